@@ -1,0 +1,22 @@
+using System.Numerics;
+using Microsoft.Xna.Framework.Input;
+
+namespace Stampwell.Engine.Input;
+
+/// <summary>Static view of the current runtime's input.</summary>
+public static class Input
+{
+    static InputState C => Runtime.Current.Input;
+    public static Vector2 mousePosition => C.mousePosition;
+    public static float mouseScrollDelta => C.mouseScrollDelta;
+    public static bool GetMouseButton(int b) => C.GetMouseButton(b);
+    public static bool GetMouseButtonDown(int b) => C.GetMouseButtonDown(b);
+    public static bool GetMouseButtonUp(int b) => C.GetMouseButtonUp(b);
+    public static bool GetKey(Keys k) => C.GetKey(k);
+    public static bool GetKeyDown(Keys k) => C.GetKeyDown(k);
+    public static bool GetKeyUp(Keys k) => C.GetKeyUp(k);
+    public static string inputString => C.inputString;
+    public static int touchCount => C.touchCount;
+    public static Touch GetTouch(int i) => C.GetTouch(i);
+    public static float GetAxis(string name) => C.GetAxis(name);
+}

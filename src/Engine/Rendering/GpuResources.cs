@@ -1,0 +1,41 @@
+using System.Runtime.CompilerServices;
+using Microsoft.Xna.Framework.Graphics;
+using XnaTexture2D = Microsoft.Xna.Framework.Graphics.Texture2D;
+
+namespace Stampwell.Engine.Rendering;
+
+/// <summary>
+/// GPU copies of engine pictures, made on first use and refreshed only when the picture's
+/// <see cref="Texture.gpuVersion"/> changed.
+/// </summary>
+public static class GpuResources
+{
+    sealed class Entry { public XnaTexture2D? tex; public int version = -1; }
+    static readonly ConditionalWeakTable<Texture, Entry> table = new();
+
+    /// <summary>The GPU texture of a picture, uploading its pixels when they changed.</summary>
+    public static XnaTexture2D For(Texture texture, GraphicsDevice device)
+    {
+        if (texture is IGpuTextureSource src) return src.GetGpuTexture(device);
+        if (texture is not Texture2D t) throw new NotSupportedException(texture.GetType().Name);
+        var e = table.GetOrCreateValue(t);
+        if (e.tex == null || e.tex.IsDisposed || e.tex.Width != t.width || e.tex.Height != t.height || e.tex.GraphicsDevice != device)
+        {
+            e.tex?.Dispose();
+            e.tex = new XnaTexture2D(device, t.width, t.height, false, SurfaceFormat.Color);
+            e.version = -1;
+        }
+        if (e.version != t.gpuVersion)
+        {
+            e.tex.SetData(t.GetPixels32Unsafe());
+            e.version = t.gpuVersion;
+        }
+        return e.tex;
+    }
+
+    /// <summary>Frees the GPU copy of a picture (when it is destroyed).</summary>
+    public static void Release(Texture texture)
+    {
+        if (table.TryGetValue(texture, out var e)) { e.tex?.Dispose(); e.tex = null; table.Remove(texture); }
+    }
+}

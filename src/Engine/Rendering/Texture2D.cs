@@ -1,0 +1,88 @@
+using System.Runtime.InteropServices;
+
+namespace Stampwell.Engine.Rendering;
+
+/// <summary>
+/// A picture whose pixels are readable and writable on the CPU. The pixel array holds rows from
+/// the top row down (as PNG files and the GPU hold them); <see cref="GetPixel"/> and
+/// <see cref="SetPixel"/> count y from the bottom row up, like texture coordinates.
+/// <see cref="Apply"/> uploads the changes.
+/// </summary>
+public class Texture2D : Texture
+{
+    Color32[] pixels;
+
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
+    {
+        if (width < 1 || height < 1) throw new ArgumentException($"A texture needs a positive size, not {width} x {height}.");
+        this.width = width;
+        this.height = height;
+        this.format = format;
+        this.mipChain = mipChain;
+        pixels = new Color32[width * height];
+        if (format == TextureFormat.RGB24) for (int i = 0; i < pixels.Length; i++) pixels[i].a = 255;
+        name = "";
+    }
+
+    public TextureFormat format { get; private set; }
+    public bool mipChain { get; }
+    public bool isReadable => true;
+
+    /// <summary>The pixel store itself, rows top-down. Call <see cref="Apply"/> after writing.</summary>
+    public Span<Color32> PixelSpan => pixels;
+    public Span<byte> RawBytes => MemoryMarshal.AsBytes(pixels.AsSpan());
+
+    internal Color32[] GetPixels32Unsafe() => pixels;
+
+    protected override void ReleaseGpu() => GpuResources.Release(this);
+
+    public Color32[] GetPixels32() => (Color32[])pixels.Clone();
+
+    public void SetPixels32(Color32[] p)
+    {
+        if (p.Length != pixels.Length) throw new ArgumentException("Pixel count does not match the texture size.");
+        p.CopyTo(pixels, 0);
+        if (format == TextureFormat.RGB24) ForceOpaque();
+    }
+
+    int Index(int x, int y) => (height - 1 - y) * width + x;
+
+    public Color GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, width - 1); y = Math.Clamp(y, 0, height - 1);
+        return pixels[Index(x, y)];
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        Color32 v = c;
+        if (format == TextureFormat.RGB24) v.a = 255;
+        pixels[Index(x, y)] = v;
+    }
+
+    /// <summary>Float colour at (x, y) without the byte rounding of <see cref="GetPixel"/>'s storage (same here).</summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        float fx = u * width - 0.5f, fy = v * height - 0.5f;
+        int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
+        float tx = fx - x0, ty = fy - y0;
+        Color c00 = GetPixel(x0, y0), c10 = GetPixel(x0 + 1, y0), c01 = GetPixel(x0, y0 + 1), c11 = GetPixel(x0 + 1, y0 + 1);
+        return Color.Lerp(Color.Lerp(c00, c10, tx), Color.Lerp(c01, c11, tx), ty);
+    }
+
+    /// <summary>Replaces size and contents (decoding a file into an existing picture).</summary>
+    public void Reinitialize(int w, int h, Color32[] rowsTopDown, TextureFormat? newFormat = null)
+    {
+        if (rowsTopDown.Length != w * h) throw new ArgumentException("Pixel count does not match the size.");
+        width = w; height = h; pixels = rowsTopDown;
+        if (newFormat != null) format = newFormat.Value;
+        if (format == TextureFormat.RGB24) ForceOpaque();
+        Apply();
+    }
+
+    void ForceOpaque() { for (int i = 0; i < pixels.Length; i++) pixels[i].a = 255; }
+
+    /// <summary>Marks the pixels for upload to the GPU at the next draw.</summary>
+    public void Apply(bool updateMipmaps = false) => gpuVersion++;
+}

@@ -1,0 +1,3 @@
+namespace Stampwell.Engine.Rendering;
+
+public enum TextureWrapMode { Repeat, Clamp }

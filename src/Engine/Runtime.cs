@@ -1,0 +1,188 @@
+using System.Reflection;
+using Stampwell.Engine.Frames;
+using Stampwell.Engine.Input;
+using Stampwell.Engine.Scenes;
+using Stampwell.Engine.Services;
+
+namespace Stampwell.Engine;
+
+/// <summary>
+/// One running engine: screens and their objects, the frame loop, time, input, the main-thread
+/// scheduler and the log. A host (the window or a test) owns it and steps it frame by frame.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic] static Runtime? threadCurrent;
+    static Runtime? processCurrent;
+
+    readonly List<Behaviour> behaviours = new();
+    readonly List<Behaviour> toStart = new();
+    readonly List<EngineObject> destroyQueue = new();
+    static readonly Dictionary<(Type, string), bool> overrides = new();
+
+    public Runtime(Log? log = null)
+    {
+        Log = log ?? new Log();
+        Time = new FrameTime();
+        Input = new InputState();
+        Scheduler = new MainThreadScheduler(this);
+        MakeCurrent();
+        Screens = new ScreenManager();
+    }
+
+    /// <summary>The runtime of this thread (the host's main thread), else the process's.</summary>
+    public static Runtime Current => threadCurrent ?? processCurrent ?? throw new InvalidOperationException("No engine runtime is running.");
+    public static Runtime? CurrentOrNull => threadCurrent ?? processCurrent;
+
+    public Log Log { get; }
+    public FrameTime Time { get; }
+    public InputState Input { get; }
+    public MainThreadScheduler Scheduler { get; }
+    public ScreenManager Screens { get; private set; } = null!;
+    public Rendering.DisplayInfo Display { get; } = new();
+
+    /// <summary>Phase 6 of the frame: drawing. Set by the rendering layer.</summary>
+    public Action? RenderPhase { get; set; }
+
+    /// <summary>In tests: a behaviour that throws fails the test instead of only being logged.</summary>
+    public bool RethrowBehaviourErrors { get; set; }
+
+    /// <summary>Errors seen from behaviours and routines (also logged).</summary>
+    public List<Exception> Errors { get; } = new();
+
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Makes this runtime the current one of this thread and of the process.</summary>
+    public void MakeCurrent()
+    {
+        threadCurrent = this;
+        processCurrent = this;
+        SynchronizationContext.SetSynchronizationContext(Scheduler.Context);
+        Scheduler.mainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>Runs one frame with this frame's input and a frame time in seconds.</summary>
+    public void Step(float dt, InputFrame? input = null)
+    {
+        MakeCurrent();
+        Time.Advance(dt);
+        // 1. input
+        Input.BeginFrame(input ?? Input.Current.Clone().WithoutEdges());
+        // 2. first-frame calls for behaviours made before this frame
+        StartPending();
+        // 3. update
+        foreach (var b in Snapshot(nameof(Behaviour.Update)))
+            if (b.started && b.isActiveAndEnabled) b.Invoke(b.Update);
+        // 4. routines
+        Scheduler.RunPending();
+        // 5. after-update
+        foreach (var b in Snapshot(nameof(Behaviour.LateUpdate)))
+            if (b.started && b.isActiveAndEnabled) b.Invoke(b.LateUpdate);
+        // 6. render
+        RenderPhase?.Invoke();
+        // 7. end of frame
+        FlushDestroyed();
+        Screens.ApplyPending();
+    }
+
+    List<Behaviour> Snapshot(string method)
+    {
+        var l = new List<Behaviour>(behaviours.Count);
+        foreach (var b in behaviours) if (Overrides(b.GetType(), method)) l.Add(b);
+        return l;
+    }
+
+    static bool Overrides(Type t, string method)
+    {
+        lock (overrides)
+        {
+            if (overrides.TryGetValue((t, method), out var v)) return v;
+            var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            v = m != null && m.DeclaringType != typeof(Behaviour);
+            overrides[(t, method)] = v;
+            return v;
+        }
+    }
+
+    void StartPending()
+    {
+        if (toStart.Count == 0) return;
+        int frame = Time.frameCount;
+        foreach (var b in toStart.ToArray())
+        {
+            if (b.IsDestroyed) { toStart.Remove(b); continue; }
+            if (!b.isActiveAndEnabled || b.awakeFrame >= frame) continue;
+            toStart.Remove(b);
+            b.started = true;
+            b.Invoke(b.Start);
+        }
+    }
+
+    internal void RegisterBehaviour(Behaviour b) => behaviours.Add(b);
+
+    internal void AwakeBehaviour(Behaviour b)
+    {
+        if (b.awoken) return;
+        b.awoken = true;
+        b.awakeFrame = Time.frameCount;
+        b.Invoke(b.Awake);
+        if (b.IsDestroyed) return;
+        if (b.enabled && b.gameObject.activeInHierarchy && !b.enabledCalled) { b.enabledCalled = true; b.Invoke(b.OnEnable); }
+        toStart.Add(b);
+    }
+
+    internal void DestroyBehaviour(Behaviour b)
+    {
+        if (b.IsDestroyed) return;
+        if (b.enabledCalled) { b.enabledCalled = false; b.Invoke(b.OnDisable); }
+        if (b.awoken) b.Invoke(b.OnDestroy);
+        b.IsDestroyed = true;
+        behaviours.Remove(b);
+        toStart.Remove(b);
+    }
+
+    internal void QueueDestroy(EngineObject o) => destroyQueue.Add(o);
+
+    /// <summary>Destroys what was destroyed during the frame (phase 7).</summary>
+    public void FlushDestroyed()
+    {
+        while (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in batch) if (!o.IsDestroyed) o.DestroyNow();
+        }
+    }
+
+    internal void ReportBehaviourError(Behaviour b, Exception e)
+    {
+        Errors.Add(e);
+        Log.Exception(e, $"Error in {b.GetType().Name} on {SafeName(b)}");
+        if (RethrowBehaviourErrors) throw new BehaviourException(b, e);
+    }
+
+    static string SafeName(Behaviour b) { try { return b.gameObject.name; } catch { return "?"; } }
+
+    /// <summary>
+    /// The app goes to the background (true) or comes back (false): every awake behaviour of a
+    /// live object gets the pause call, synchronously.
+    /// </summary>
+    public void SetPaused(bool paused)
+    {
+        IsPaused = paused;
+        MakeCurrent();
+        foreach (var b in behaviours.ToArray())
+            if (b.awoken && !b.IsDestroyed && b.gameObject.activeInHierarchy && Overrides(b.GetType(), nameof(Behaviour.OnApplicationPause)))
+                b.Invoke(() => b.OnApplicationPause(paused));
+    }
+
+    /// <summary>All live behaviours in creation order.</summary>
+    public IReadOnlyList<Behaviour> Behaviours => behaviours;
+
+    public void Dispose()
+    {
+        if (threadCurrent == this) threadCurrent = null;
+        if (processCurrent == this) processCurrent = null;
+        Log.Dispose();
+    }
+}

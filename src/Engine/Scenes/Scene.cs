@@ -1,0 +1,28 @@
+namespace Stampwell.Engine.Scenes;
+
+/// <summary>A loaded screen: its root objects in order.</summary>
+public sealed class Scene
+{
+    internal readonly List<GameObject> roots = new();
+
+    public Scene(int buildIndex, string name) { this.buildIndex = buildIndex; this.name = name; }
+
+    public int buildIndex { get; }
+    public string name { get; }
+    public bool isLoaded { get; internal set; } = true;
+
+    public GameObject[] GetRootGameObjects() => roots.Where(r => !r.IsDestroyed).ToArray();
+    public int rootCount => roots.Count;
+
+    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
+    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal int RootIndexOf(GameObject go) => roots.IndexOf(go);
+
+    internal void SetRootIndex(GameObject go, int i)
+    {
+        roots.Remove(go);
+        roots.Insert(Math.Clamp(i, 0, roots.Count), go);
+    }
+
+    public override string ToString() => $"{name} [{buildIndex}]";
+}

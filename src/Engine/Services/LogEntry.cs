@@ -1,0 +1,16 @@
+namespace Stampwell.Engine.Services;
+
+/// <summary>One entry of the log; identical consecutive entries are counted in one.</summary>
+public sealed class LogEntry
+{
+    public LogEntry(LogType type, string text, string stackTrace, DateTime time)
+    { this.type = type; this.text = text; this.stackTrace = stackTrace; this.time = time; }
+
+    public LogType type { get; }
+    public string text { get; }
+    public string stackTrace { get; }
+    public DateTime time { get; }
+    public int count { get; internal set; } = 1;
+
+    public override string ToString() => count > 1 ? $"[{type}] {text} (x{count})" : $"[{type}] {text}";
+}

@@ -1,0 +1,3 @@
+namespace Stampwell.Engine.Services;
+
+public enum LogType { Log, Warning, Error, Exception }
