@@ -1,0 +1,48 @@
+using System.Runtime.CompilerServices;
+using SkiaSharp;
+
+namespace Stampwell.Tools.IconGen;
+
+/// <summary>
+/// Writes the app's icons into src/App/assets/icons: white line art on a transparent background,
+/// NAME.png at 64 × 64 and NAME@2x.png at 128 × 128. Usage: IconGen [output folder].
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var outDir = args.Length > 0 ? Path.GetFullPath(args[0]) : Path.Combine(RepositoryRoot(), "src", "App", "assets", "icons");
+        Directory.CreateDirectory(outDir);
+        foreach (var (name, draw) in IconSet.All)
+        {
+            Write(Path.Combine(outDir, name + ".png"), 64, draw);
+            Write(Path.Combine(outDir, name + "@2x.png"), 128, draw);
+        }
+        Console.WriteLine($"{IconSet.All.Count} icons written to {outDir}");
+        return 0;
+    }
+
+    static void Write(string path, int size, Action<Pen> draw)
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            using var pen = new Pen(canvas, size);
+            draw(pen);
+        }
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        using var file = System.IO.File.Create(path);
+        data.SaveTo(file);
+    }
+
+    /// <summary>The folder holding Stampwell.slnx, found from this source file's place.</summary>
+    static string RepositoryRoot([CallerFilePath] string source = "")
+    {
+        for (var d = Path.GetDirectoryName(source); d != null; d = Path.GetDirectoryName(d))
+            if (System.IO.File.Exists(Path.Combine(d, "Stampwell.slnx"))) return d;
+        for (var d = Directory.GetCurrentDirectory(); d != null; d = Path.GetDirectoryName(d))
+            if (System.IO.File.Exists(Path.Combine(d, "Stampwell.slnx"))) return d;
+        throw new DirectoryNotFoundException("Stampwell.slnx not found above the generator's source or the current folder.");
+    }
+}
