@@ -30,6 +30,13 @@ public sealed class AnimatorTests : IDisposable
         void Burst() => bursts++;
     }
 
+    /// <summary>A behaviour of the app's kind, animated through its own members.</summary>
+    public sealed class Glow : Behaviour
+    {
+        public float intensity;
+        public int steps { get; set; }
+    }
+
     IEnumerable<LogEntry> Warnings => rt.Log.Entries.Where(e => e.type == LogType.Warning);
 
     static AnimationClip ClipWithEvent(float length, float eventTime, string method, bool loop = false)
@@ -81,6 +88,27 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(100f, panel.transform.localPosition.Y, 4);
         Assert.Equal(0f, image.color.a, 5);
         Assert.Equal(90f, icon.transform.localEulerAngles.Z, 3);
+    }
+
+    [Fact]
+    public void Fields_properties_and_the_enabled_switch_of_any_behaviour_can_be_animated()
+    {
+        var go = new GameObject("Lamp");
+        var glow = go.AddComponent<Glow>();
+        var clip = new AnimationClip("pulse");
+        clip.SetCurve("", "Glow", "m_Intensity", AnimationCurve.Linear(0, 0, 1, 2));
+        clip.SetCurve("", typeof(Glow), "steps", AnimationCurve.Linear(0, 0, 1, 10));
+        clip.SetCurve("", "Behaviour", "m_Enabled", new AnimationCurve(new Keyframe(0, 1, 0, float.PositiveInfinity), new Keyframe(0.9f, 0, float.PositiveInfinity, 0)));
+        go.AddComponent<Animator>().AddState("pulse", clip);
+        rt.Step(0.1f);
+        rt.Step(0.26f);
+        Assert.Equal(0.52f, glow.intensity, 4);
+        Assert.Equal(3, glow.steps); // rounded
+        Assert.True(glow.enabled);
+        rt.Step(1f);
+        Assert.Equal(2f, glow.intensity, 4);
+        Assert.False(glow.enabled);
+        Assert.Empty(Warnings);
     }
 
     [Fact]
