@@ -54,13 +54,16 @@ public class vm : Behaviour
         var image = blackFade ?? throw new InvalidOperationException("No object named \"BlackFade\" with an image is in the screen.");
         image.enabled = true;
         var clock = Runtime.Current.Time;
-        float t0 = clock.time;
-        while (true)
+        // Elapsed game time is summed in double from each frame's time step: the float clock
+        // would let a one-second fade at 60 frames a second run a 61st frame on rounding alone,
+        // and after hours of running it could no longer resolve a frame.
+        double elapsed = 0;
+        while (elapsed < 1.0)
         {
-            float t = clock.time - t0;
-            if (t >= 1f) break;
+            float t = (float)elapsed;
             image.color = new Color(0f, 0f, 0f, inverse ? 1f - t : t);
             await Wait.NextFrame();
+            elapsed += clock.deltaTime;
         }
     }
 

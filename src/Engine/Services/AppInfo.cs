@@ -60,7 +60,7 @@ public sealed class AppInfo
         };
     }
 
-    internal static string VersionOf(Assembly? a)
+    public static string VersionOf(Assembly? a)
     {
         var v = a?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
             ?? a?.GetName().Version?.ToString() ?? "0.0.0";
@@ -77,7 +77,7 @@ public sealed class AppInfo
     }
 
     /// <summary>MemTotal of a /proc/meminfo text in megabytes; 0 when it is not there.</summary>
-    internal static int ParseMemInfoMB(string meminfo)
+    public static int ParseMemInfoMB(string meminfo)
     {
         foreach (var line in meminfo.Split('\n'))
         {
