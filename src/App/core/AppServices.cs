@@ -45,6 +45,20 @@ public static class AppServices
     /// <summary>The clock that "today" is read from.</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>
+    /// Sets up the services of a real run: the app info from the command line and environment
+    /// (also made <see cref="AppInfo.Current"/>), the deployment settings beside the executable,
+    /// and the key-value store in the data folder. Call before the first screen loads.
+    /// </summary>
+    public static void StartUp(IReadOnlyList<string> args)
+    {
+        var info = AppInfo.FromEnvironment(args);
+        AppInfo.Current = info;
+        AppInfo = info;
+        Settings = DeploymentSettings.Load();
+        Store = KeyValueStore.OpenIn(info.DataFolder);
+    }
+
     /// <summary>Forgets every service (tests). The store and web client are not disposed here; their owner does that.</summary>
     internal static void Reset()
     {

@@ -14,6 +14,12 @@ public sealed class KeyValueStore : IDisposable
     readonly object gate = new();
     bool disposed;
 
+    /// <summary>Name of the app's store file in its data folder.</summary>
+    public const string DefaultFileName = "prefs.sqlite";
+
+    /// <summary>Opens the app's store: <see cref="DefaultFileName"/> in the given data folder.</summary>
+    public static KeyValueStore OpenIn(string dataFolder) => new(Path.Combine(dataFolder, DefaultFileName));
+
     /// <summary>Opens (or makes) the store file at <paramref name="filePath"/>; its folder is made when missing.</summary>
     public KeyValueStore(string filePath)
     {

@@ -11,7 +11,7 @@ public class ScreenTests
     public void The_editor_screen_starts_black_and_fades_in_over_its_first_second()
     {
         using var app = new AppSandbox();
-        app.Runtime.Screens.Register(EditorScreen.Index, EditorScreen.Name, EditorScreen.Build);
+        AppScreens.Register(app.Runtime.Screens);
         app.Runtime.Screens.LoadNow(EditorScreen.Index);
         var image = GameObject.Find("BlackFade")!.GetComponent<Image>()!;
         Assert.Equal(1f, image.color.a);
@@ -27,8 +27,7 @@ public class ScreenTests
     public void The_reward_screen_has_its_own_BlackFade_that_a_fade_can_drive()
     {
         using var app = new AppSandbox();
-        app.Runtime.Screens.Register(EditorScreen.Index, EditorScreen.Name, EditorScreen.Build);
-        app.Runtime.Screens.Register(RewardScreen.Index, RewardScreen.Name, RewardScreen.Build);
+        AppScreens.Register(app.Runtime.Screens);
         app.Runtime.Screens.LoadNow(EditorScreen.Index);
         var editorFade = GameObject.Find("BlackFade")!.GetComponent<Image>();
 
