@@ -1,2 +1,4 @@
-// Tests drive one engine runtime at a time: it is the current runtime of the process.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+using Xunit;
+
+// The engine runtime, the app's registry and its storage root are process-wide.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,26 @@
+namespace Stampwell.App;
+
+/// <summary>
+/// The remote configuration record: mail settings of the bug report, the community link, the
+/// notification texts and the rating switch. Addresses and the password default to the
+/// deployment settings; nothing secret is built in.
+/// </summary>
+public class Config
+{
+    public string email = AppServices.Settings.SupportMailbox;
+    public string emailUser = "apikey";
+    public string smtp = AppServices.Settings.MailRelayHost;
+    public string password = AppServices.Settings.MailPassword;
+    public int port = 587;
+    public List<string> models = DefaultModels();
+    public string discord = AppServices.Settings.CommunityInvite;
+    public string notificationTitle = "Your Skin Code is unlocked! Code:{0}";
+    public string notificationText = "Come and claim it! your new skin unlocked! Code:{0}";
+    public bool enable5star = false;
+
+    static List<string> DefaultModels()
+    {
+        var address = AppServices.Settings.SampleModelAddress;
+        return address.Length > 0 ? new List<string> { address } : new List<string>();
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Stampwell.Engine;
+using Stampwell.Engine.Frames;
+using Stampwell.Engine.Rendering;
+using Stampwell.Engine.Scenes;
+using Stampwell.Engine.UI;
+
+namespace Stampwell.App;
+
+/// <summary>
+/// Base of the app's screen objects. The static part is the registry through which the main
+/// screen objects find each other, with the configuration in force; the instance part gives each
+/// screen object the same shortcuts and the one-second fade to and from black.
+/// </summary>
+public class vm : Behaviour
+{
+    /// <summary>True from a press that began over a control until that button is released.</summary>
+    public static bool IsPointerOverUI;
+    /// <summary>Set once the start-up configuration step has finished, fetched or not.</summary>
+    public static bool configLoaded;
+    /// <summary>The bone poser of the current model (typed as the poser once that feature exists).</summary>
+    public static Behaviour? poser;
+    /// <summary>The configuration in force: built-in defaults until the start-up replaces it.</summary>
+    public static Config config = new();
+    /// <summary>The model library of the editor screen (typed as the library once that feature exists).</summary>
+    public static Behaviour? loadSave;
+    /// <summary>The start-up loader that lives for the whole process (typed as the loader once that feature exists).</summary>
+    public static Behaviour? loader;
+    /// <summary>The painting editor of the editor screen (typed as the editor once that feature exists).</summary>
+    public static Behaviour? LevelEditor;
+
+    /// <summary>The library folder, ending in "/".</summary>
+    public string dir => Paths.dir;
+
+    /// <summary>The one user settings record.</summary>
+    public UserSettings userSettings => UserSettings.instance;
+
+    /// <summary>Whether the app runs on Android: never here.</summary>
+    public bool android => false;
+
+    /// <summary>The image of the object named "BlackFade" in the loaded screens, looked up at each access.</summary>
+    public Image? blackFade => GameObject.Find("BlackFade")?.GetComponent<Image>();
+
+    /// <summary>The vector with its depth component multiplied by <paramref name="z"/>.</summary>
+    public static Vector3 ZeroZ(Vector3 v, float z) => new(v.X, v.Y, v.Z * z);
+
+    /// <summary>
+    /// Fades the screen to black (<paramref name="inverse"/> false) or from black back to the scene
+    /// (true) over one second of game time, writing the alpha once per frame. The last alpha written
+    /// stays; the image is left switched on. Without a "BlackFade" image the task ends with an error.
+    /// </summary>
+    public async Task Fade(bool inverse)
+    {
+        var image = blackFade ?? throw new InvalidOperationException("No object named \"BlackFade\" with an image is in the screen.");
+        image.enabled = true;
+        var clock = Runtime.Current.Time;
+        // Elapsed game time is summed in double from each frame's time step: the float clock
+        // would let a one-second fade at 60 frames a second run a 61st frame on rounding alone,
+        // and after hours of running it could no longer resolve a frame.
+        double elapsed = 0;
+        while (elapsed < 1.0)
+        {
+            float t = (float)elapsed;
+            image.color = new Color(0f, 0f, 0f, inverse ? 1f - t : t);
+            await Wait.NextFrame();
+            elapsed += clock.deltaTime;
+        }
+    }
+
+    /// <summary>Puts the registry back to its start values (tests).</summary>
+    internal static void ResetStatics()
+    {
+        IsPointerOverUI = false;
+        configLoaded = false;
+        poser = null;
+        config = new Config();
+        loadSave = null;
+        loader = null;
+        LevelEditor = null;
+    }
+}

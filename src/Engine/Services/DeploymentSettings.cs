@@ -1,0 +1,124 @@
+using System.Text.Json;
+
+namespace Stampwell.Engine.Services;
+
+/// <summary>
+/// Deployment settings: addresses and credentials that belong to a deployment, never to the code.
+/// They come from the file "stampwell.settings.json" beside the executable (a JSON object; comments
+/// allowed), and each one can be overridden by an environment variable. Nothing has a built-in
+/// value: a setting that neither gives is empty. The mail password is never part of the text form.
+/// </summary>
+/// <remarks>
+/// File member → environment variable:
+/// configurationAddress → STAMPWELL_CONFIGURATION_ADDRESS,
+/// translationHost → STAMPWELL_TRANSLATION_HOST,
+/// mailRelayHost → STAMPWELL_MAIL_RELAY_HOST,
+/// mailPassword → STAMPWELL_MAIL_PASSWORD,
+/// supportMailbox → STAMPWELL_SUPPORT_MAILBOX,
+/// communityInvite → STAMPWELL_COMMUNITY_INVITE,
+/// storePage → STAMPWELL_STORE_PAGE,
+/// freeModelsPage → STAMPWELL_FREE_MODELS_PAGE,
+/// sampleModelAddress → STAMPWELL_SAMPLE_MODEL_ADDRESS,
+/// gameLaunchCommand → STAMPWELL_GAME_LAUNCH_COMMAND.
+/// An environment variable that is set (even to "") wins over the file.
+/// </remarks>
+public sealed class DeploymentSettings
+{
+    public const string FileName = "stampwell.settings.json";
+
+    /// <summary>Secure web address of the remote configuration document, ending in "?".</summary>
+    public string ConfigurationAddress { get; init; } = "";
+    /// <summary>Base address (scheme, host, optional port) of the web translation service.</summary>
+    public string TranslationHost { get; init; } = "";
+    /// <summary>Host name of the outgoing mail relay.</summary>
+    public string MailRelayHost { get; init; } = "";
+    /// <summary>The mail relay's password (access key). Secret: never logged or shown.</summary>
+    public string MailPassword { get; init; } = "";
+    /// <summary>The support mailbox that bug reports are sent from and to.</summary>
+    public string SupportMailbox { get; init; } = "";
+    /// <summary>Invite address of the community chat.</summary>
+    public string CommunityInvite { get; init; } = "";
+    /// <summary>Address of the app's store page.</summary>
+    public string StorePage { get; init; } = "";
+    /// <summary>Address of the page with free models.</summary>
+    public string FreeModelsPage { get; init; } = "";
+    /// <summary>Download address of a sample GLB model (carried by the remote configuration's model list).</summary>
+    public string SampleModelAddress { get; init; } = "";
+    /// <summary>Program that opens a game link; the link is passed as its one argument.</summary>
+    public string GameLaunchCommand { get; init; } = "";
+
+    /// <summary>Where the settings were read from, or null when no file was found.</summary>
+    public string? SourceFile { get; init; }
+
+    static readonly (string member, string env)[] names =
+    {
+        ("configurationAddress", "STAMPWELL_CONFIGURATION_ADDRESS"),
+        ("translationHost", "STAMPWELL_TRANSLATION_HOST"),
+        ("mailRelayHost", "STAMPWELL_MAIL_RELAY_HOST"),
+        ("mailPassword", "STAMPWELL_MAIL_PASSWORD"),
+        ("supportMailbox", "STAMPWELL_SUPPORT_MAILBOX"),
+        ("communityInvite", "STAMPWELL_COMMUNITY_INVITE"),
+        ("storePage", "STAMPWELL_STORE_PAGE"),
+        ("freeModelsPage", "STAMPWELL_FREE_MODELS_PAGE"),
+        ("sampleModelAddress", "STAMPWELL_SAMPLE_MODEL_ADDRESS"),
+        ("gameLaunchCommand", "STAMPWELL_GAME_LAUNCH_COMMAND"),
+    };
+
+    /// <summary>The file member names with their environment variables.</summary>
+    public static IReadOnlyList<(string member, string env)> Names => names;
+
+    /// <summary>
+    /// Reads the settings file (default: beside the executable) and applies the environment
+    /// overrides. A missing file gives empty values; a file that is not a JSON object of strings
+    /// raises an <see cref="InvalidDataException"/> naming the file.
+    /// </summary>
+    public static DeploymentSettings Load(string? filePath = null, Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        filePath ??= Path.Combine(AppContext.BaseDirectory, FileName);
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        string? source = null;
+        if (File.Exists(filePath))
+        {
+            source = Path.GetFullPath(filePath);
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(filePath), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"The settings file {source} does not hold a JSON object.");
+                foreach (var (member, _) in names)
+                {
+                    if (!doc.RootElement.TryGetProperty(member, out var v) || v.ValueKind == JsonValueKind.Null) continue;
+                    if (v.ValueKind != JsonValueKind.String) throw new InvalidDataException($"The setting \"{member}\" in {source} is not a text.");
+                    values[member] = v.GetString() ?? "";
+                }
+            }
+            catch (JsonException e)
+            {
+                throw new InvalidDataException($"The settings file {source} is not valid JSON: {e.Message}", e);
+            }
+        }
+        foreach (var (member, name) in names)
+            if (env(name) is { } v) values[member] = v;
+        string V(string member) => values.TryGetValue(member, out var v) ? v.Trim() : "";
+        return new DeploymentSettings
+        {
+            ConfigurationAddress = V("configurationAddress"),
+            TranslationHost = V("translationHost"),
+            MailRelayHost = V("mailRelayHost"),
+            MailPassword = values.TryGetValue("mailPassword", out var pw) ? pw : "",
+            SupportMailbox = V("supportMailbox"),
+            CommunityInvite = V("communityInvite"),
+            StorePage = V("storePage"),
+            FreeModelsPage = V("freeModelsPage"),
+            SampleModelAddress = V("sampleModelAddress"),
+            GameLaunchCommand = V("gameLaunchCommand"),
+            SourceFile = source,
+        };
+    }
+
+    /// <summary>A text form for logs and reports; the password shows only whether it is set.</summary>
+    public override string ToString() =>
+        $"configurationAddress={ConfigurationAddress}, translationHost={TranslationHost}, mailRelayHost={MailRelayHost}, " +
+        $"mailPassword={(MailPassword.Length > 0 ? "(set)" : "(not set)")}, supportMailbox={SupportMailbox}, communityInvite={CommunityInvite}, " +
+        $"storePage={StorePage}, freeModelsPage={FreeModelsPage}, sampleModelAddress={SampleModelAddress}, gameLaunchCommand={GameLaunchCommand}";
+}

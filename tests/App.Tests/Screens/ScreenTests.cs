@@ -1,0 +1,45 @@
+using Stampwell.App.Tests.Support;
+using Stampwell.Engine.Scenes;
+using Stampwell.Engine.UI;
+using Xunit;
+
+namespace Stampwell.App.Tests.Screens;
+
+public class ScreenTests
+{
+    [Fact]
+    public void The_editor_screen_starts_black_and_fades_in_over_its_first_second()
+    {
+        using var app = new AppSandbox();
+        AppScreens.Register(app.Runtime.Screens);
+        app.Runtime.Screens.LoadNow(EditorScreen.Index);
+        var image = GameObject.Find("BlackFade")!.GetComponent<Image>()!;
+        Assert.Equal(1f, image.color.a);
+        Assert.False(image.raycastTarget);
+
+        for (int i = 0; i < 80; i++) app.Runtime.Step(1 / 60f);
+
+        Assert.Equal(1 / 60f, image.color.a, 4);
+        Assert.Empty(app.Errors);
+    }
+
+    [Fact]
+    public void The_reward_screen_has_its_own_BlackFade_that_a_fade_can_drive()
+    {
+        using var app = new AppSandbox();
+        AppScreens.Register(app.Runtime.Screens);
+        app.Runtime.Screens.LoadNow(EditorScreen.Index);
+        var editorFade = GameObject.Find("BlackFade")!.GetComponent<Image>();
+
+        app.Runtime.Screens.LoadNow(RewardScreen.Index);
+        var owner = new GameObject("owner").AddComponent<PromoButton>();
+        var image = owner.blackFade;
+
+        Assert.NotNull(image);
+        Assert.NotSame(editorFade, image);
+        var task = owner.Fade(true);
+        for (int i = 0; i < 3; i++) app.Runtime.Step(0.5f);
+        Assert.True(task.IsCompletedSuccessfully);
+        Assert.Equal(0.5f, image!.color.a);
+    }
+}

@@ -1,0 +1,73 @@
+using Stampwell.Engine.Services;
+using Xunit;
+
+namespace Stampwell.App.Tests.Services;
+
+public sealed class DeploymentSettingsTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("stampwell-settings-").FullName;
+    public void Dispose() => Directory.Delete(folder, true);
+
+    static Func<string, string?> Env(params (string k, string v)[] vars) => k => vars.FirstOrDefault(v => v.k == k).v;
+
+    [Fact]
+    public void The_file_gives_the_values_and_each_environment_variable_overrides_its_own()
+    {
+        var file = Path.Combine(folder, DeploymentSettings.FileName);
+        File.WriteAllText(file, """
+            // comments are allowed
+            { "configurationAddress": "https://cfg.example.org/c.json?", "mailRelayHost": "relay.example.org",
+              "mailPassword": "from-file", "storePage": "https://store.example.org", "somethingElse": 3 }
+            """);
+        var s = DeploymentSettings.Load(file, Env(("STAMPWELL_MAIL_RELAY_HOST", "other.example.org"), ("STAMPWELL_STORE_PAGE", ""),
+            ("STAMPWELL_MAIL_PASSWORD", "from-env"), ("STAMPWELL_GAME_LAUNCH_COMMAND", "vexmoor-launch")));
+
+        Assert.Equal("https://cfg.example.org/c.json?", s.ConfigurationAddress);
+        Assert.Equal("other.example.org", s.MailRelayHost);
+        Assert.Equal("", s.StorePage);
+        Assert.Equal("from-env", s.MailPassword);
+        Assert.Equal("vexmoor-launch", s.GameLaunchCommand);
+        Assert.Equal("", s.TranslationHost);
+        Assert.Equal(Path.GetFullPath(file), s.SourceFile);
+        Assert.DoesNotContain("from-env", s.ToString());
+        Assert.Contains("mailPassword=(set)", s.ToString());
+    }
+
+    [Fact]
+    public void Without_a_file_or_variables_every_setting_is_empty()
+    {
+        var s = DeploymentSettings.Load(Path.Combine(folder, "none.json"), Env());
+        Assert.Null(s.SourceFile);
+        foreach (var p in typeof(DeploymentSettings).GetProperties().Where(p => p.PropertyType == typeof(string) && p.Name != nameof(DeploymentSettings.SourceFile)))
+            Assert.Equal("", (string?)p.GetValue(s));
+    }
+
+    [Theory]
+    [InlineData("{ \"mailRelayHost\": ")]
+    [InlineData("[\"a\"]")]
+    [InlineData("{ \"mailRelayHost\": 25 }")]
+    public void A_broken_file_is_reported_with_its_path(string text)
+    {
+        var file = Path.Combine(folder, "bad.json");
+        File.WriteAllText(file, text);
+        var e = Assert.Throws<InvalidDataException>(() => DeploymentSettings.Load(file, Env()));
+        Assert.Contains(file, e.Message);
+    }
+
+    [Fact]
+    public void The_shipped_settings_file_names_every_setting_and_holds_no_secret()
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, DeploymentSettings.FileName);
+        Assert.True(File.Exists(shipped));
+        var text = File.ReadAllText(shipped);
+        foreach (var (member, env) in DeploymentSettings.Names)
+        {
+            Assert.Contains("\"" + member + "\"", text);
+            Assert.Contains(env, text);
+        }
+        var s = DeploymentSettings.Load(shipped, Env());
+        Assert.Equal("", s.MailPassword);
+        Assert.Equal("", s.ConfigurationAddress);
+        Assert.NotEqual("", s.MailRelayHost);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Stampwell.Engine.Services;
+using Xunit;
+
+namespace Stampwell.App.Tests.Services;
+
+public sealed class WebRequestsTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("stampwell-web-").FullName;
+    public void Dispose() => Directory.Delete(folder, true);
+
+    [Fact]
+    public async Task File_addresses_and_plain_paths_read_the_file()
+    {
+        var f = Path.Combine(folder, "a b.txt");
+        await File.WriteAllBytesAsync(f, new byte[] { 0xEF, 0xBB, 0xBF, (byte)'h', 0xC3, 0xA4 });
+        using var web = new WebRequests();
+        Assert.Equal("hä", await web.GetTextAsync(new Uri(f).AbsoluteUri));
+        Assert.Equal(6, (await web.GetBytesAsync(f)).Length);
+
+        var e = await Assert.ThrowsAsync<WebRequestException>(() => web.GetBytesAsync(new Uri(Path.Combine(folder, "gone.glb")).AbsoluteUri));
+        Assert.Equal(WebRequestError.File, e.Error);
+        var bad = await Assert.ThrowsAsync<WebRequestException>(() => web.GetTextAsync("ftp://example.org/x"));
+        Assert.Equal(WebRequestError.BadAddress, bad.Error);
+    }
+
+    [Fact]
+    public async Task An_answer_is_read_with_its_character_set_and_an_error_status_raises_with_its_code()
+    {
+        using var server = new TinyServer(async ctx =>
+        {
+            if (ctx.Request.Url!.AbsolutePath == "/ok")
+            {
+                var body = Encoding.Latin1.GetBytes("caf\u00e9");
+                ctx.Response.ContentType = "text/plain; charset=iso-8859-1";
+                await ctx.Response.OutputStream.WriteAsync(body);
+            }
+            else ctx.Response.StatusCode = 404;
+            ctx.Response.Close();
+        });
+        using var web = new WebRequests();
+        Assert.Equal("café", await web.GetTextAsync(server.Address + "ok?0.25"));
+
+        var e = await Assert.ThrowsAsync<WebRequestException>(() => web.GetTextAsync(server.Address + "missing"));
+        Assert.Equal(WebRequestError.Status, e.Error);
+        Assert.Equal(HttpStatusCode.NotFound, e.StatusCode);
+        Assert.Contains("404", e.Message);
+    }
+
+    [Fact]
+    public async Task A_closed_port_is_a_connection_error_and_a_silent_server_a_timeout()
+    {
+        using var web = new WebRequests(timeout: TimeSpan.FromMilliseconds(300));
+        var closed = await Assert.ThrowsAsync<WebRequestException>(() => web.GetBytesAsync($"http://127.0.0.1:{TinyServer.FreePort()}/"));
+        Assert.Equal(WebRequestError.Connection, closed.Error);
+
+        using var silent = new TinyServer(async ctx => { await Task.Delay(5000); ctx.Response.Close(); });
+        var slow = await Assert.ThrowsAsync<WebRequestException>(() => web.GetBytesAsync(silent.Address));
+        Assert.Equal(WebRequestError.Timeout, slow.Error);
+    }
+
+    [Fact]
+    public async Task A_handler_given_by_the_caller_serves_the_requests()
+    {
+        using var web = new WebRequests(new FixedHandler("{\"port\":25}"));
+        Assert.Equal("{\"port\":25}", await web.GetTextAsync("https://config.example.org/c.json?0.5"));
+    }
+
+    sealed class FixedHandler(string body) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+            => Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(body) });
+    }
+
+    /// <summary>An HTTP server on 127.0.0.1 that answers each request with the given handler.</summary>
+    sealed class TinyServer : IDisposable
+    {
+        readonly HttpListener listener = new();
+        public string Address { get; }
+
+        public TinyServer(Func<HttpListenerContext, Task> handle)
+        {
+            Address = $"http://127.0.0.1:{FreePort()}/";
+            listener.Prefixes.Add(Address);
+            listener.Start();
+            _ = Task.Run(async () =>
+            {
+                while (listener.IsListening)
+                {
+                    HttpListenerContext ctx;
+                    try { ctx = await listener.GetContextAsync(); }
+                    catch (Exception) { return; }
+                    _ = Task.Run(async () => { try { await handle(ctx); } catch (Exception) { } });
+                }
+            });
+        }
+
+        public static int FreePort()
+        {
+            var l = new TcpListener(IPAddress.Loopback, 0);
+            l.Start();
+            int port = ((IPEndPoint)l.LocalEndpoint).Port;
+            l.Stop();
+            return port;
+        }
+
+        public void Dispose() { listener.Stop(); listener.Close(); }
+    }
+}
