@@ -25,7 +25,6 @@ public sealed class MeshCollider : Collider
         set
         {
             _mesh = value;
-            _version++;
             Rebuild();
             ShapeChanged();
         }
@@ -52,13 +51,23 @@ public sealed class MeshCollider : Collider
         }
     }
 
-    // The mesh's own version joins the collider's, so cached bounds follow changes of the data.
-    protected override int localVersion => _version * 7919 + (Exists(_mesh) ? _mesh.version : -1);
+    // Every build counts as a change, so cached world bounds follow the mesh's data.
+    protected override int localVersion
+    {
+        get
+        {
+            var m = CurrentMesh();
+            if (m != null) EnsureBuilt(m);
+            else if (bvh != null) Rebuild();
+            return _version;
+        }
+    }
 
     Mesh? CurrentMesh() => Exists(_mesh) ? _mesh : null;
 
     void Rebuild()
     {
+        _version++;
         var m = CurrentMesh();
         if (m == null) { bvh = null; bvhMesh = null; bvhVersion = -1; bvhTriangles = Array.Empty<int>(); return; }
         bvhTriangles = m.triangles;

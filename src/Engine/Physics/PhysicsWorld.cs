@@ -19,6 +19,7 @@ public sealed class PhysicsWorld : Behaviour
     public const float fixedDeltaTime = 1f / 60f;
     const int MaxStepsPerFrame = 5;
     const float MinBoxEdge = 1e-3f;
+    const float AngularDamping = 0.001f;
 
     sealed class StaticEntry
     {
@@ -196,6 +197,8 @@ public sealed class PhysicsWorld : Behaviour
         b.Orientation = JitterMath.ToJ(rot);
         b.Position = JitterMath.ToJ(t.position + Vector3.Transform(com, rot));
         b.AffectedByGravity = rb.useGravity;
+        // No linear drag, a little angular drag: the engine's defaults for a new rigid body.
+        b.Damping = (0f, AngularDamping);
         rb.body = b;
         rb.comOffset = com;
         rb.shapeKey = key;

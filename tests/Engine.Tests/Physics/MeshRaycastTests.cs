@@ -90,13 +90,16 @@ public sealed class MeshRaycastTests : IDisposable
         Assert.Equal(built, c.buildCount); // casts alone do not rebuild
         Assert.Equal(5f, before.distance, 4);
 
-        mesh.vertices = mesh.vertices.Select(v => v + new Vector3(0, 0, 2)).ToArray();
-        Assert.True(Physics.Raycast(ray, out var after));
+        // Moved away from the old bounds, so stale cached bounds would miss it.
+        mesh.vertices = mesh.vertices.Select(v => v + new Vector3(3, 0, 2)).ToArray();
+        Assert.False(Physics.Raycast(ray, out _));
+        Assert.True(Physics.Raycast(new Ray(new Vector3(3.3f, 0.3f, -5), Vector3.UnitZ), out var after));
         Assert.Equal(7f, after.distance, 4);
         Assert.Equal(built + 1, c.buildCount);
 
         mesh.triangles = new[] { 0, 1, 2 }; // only the upper-left half is left
-        Assert.False(Physics.Raycast(new Ray(new Vector3(0.3f, -0.3f, -5), Vector3.UnitZ), out _));
+        Assert.False(Physics.Raycast(new Ray(new Vector3(3.3f, -0.3f, -5), Vector3.UnitZ), out _));
+        Assert.True(Physics.Raycast(new Ray(new Vector3(2.7f, 0.3f, -5), Vector3.UnitZ), out _));
     }
 
     [Fact]
