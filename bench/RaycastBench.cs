@@ -17,7 +17,8 @@ public sealed class RaycastBench : IBenchmark
         int triCount = triangles.Length / 3;
         var sw = System.Diagnostics.Stopwatch.StartNew();
         var bvh = new TriangleBvh(positions, triangles);
-        double buildMs = sw.Elapsed.TotalMilliseconds;
+        double firstBuildMs = sw.Elapsed.TotalMilliseconds;
+        double buildMs = Stopwatches.MedianMs(() => new TriangleBvh(positions, triangles), runs: 5, warmup: 1);
 
         var rng = new Random(1234);
         const int rayCount = 400;
@@ -52,8 +53,35 @@ public sealed class RaycastBench : IBenchmark
                 if (TriangleBvh.RaycastBruteForce(positions, triangles, origins[i], dirs[i], float.PositiveInfinity, out var h)) sink += h.distance;
         }, runs: 3, warmup: 1);
 
+        // The same rays through the engine's ray cast: a moved, turned, scaled object with a mesh collider.
+        double engineMs;
+        using (var rt = new Stampwell.Engine.Runtime())
+        {
+            var mesh = new Stampwell.Engine.Rendering.Mesh { vertices = positions };
+            mesh.triangles = triangles;
+            var go = new Stampwell.Engine.Scenes.GameObject("model");
+            go.AddComponent<MeshCollider>().sharedMesh = mesh;
+            var rays = new Ray[rayCount];
+            for (int i = 0; i < rayCount; i++) rays[i] = new Ray(origins[i], dirs[i]);
+            var col = go.GetComponent<MeshCollider>()!;
+            double directMs = Stopwatches.MedianMs(() =>
+            {
+                for (int rep = 0; rep < 25; rep++)
+                    for (int i = 0; i < rayCount; i++)
+                        if (col.Raycast(rays[i], out var h)) sink += h.distance;
+            }, runs: 7) / 25;
+            Console.WriteLine($"through the mesh collider alone: {directMs * 1000 / rayCount:F2} µs per ray");
+            engineMs = Stopwatches.MedianMs(() =>
+            {
+                for (int rep = 0; rep < 25; rep++)
+                    for (int i = 0; i < rayCount; i++)
+                        if (Physics.Raycast(rays[i], out var h)) sink += h.distance;
+            }, runs: 7) / 25;
+        }
+
         double usBvh = bvhMs * 1000 / rayCount, usBrute = bruteMs * 1000 / rayCount;
-        Console.WriteLine($"mesh: {triCount} triangles, {bvh.NodeCount} nodes, built in {buildMs:F1} ms; {rayCount} rays, {hits} hits, {mismatches} disagreements (checksum {sink:F0})");
+        Console.WriteLine($"through Physics.Raycast on a mesh collider: {engineMs * 1000 / rayCount:F2} µs per ray");
+        Console.WriteLine($"mesh: {triCount} triangles, {bvh.NodeCount} nodes, built in {buildMs:F1} ms ({firstBuildMs:F1} ms the first time); {rayCount} rays, {hits} hits, {mismatches} disagreements (checksum {sink:F0})");
         return $"raycast: {usBrute / usBvh:F0}x BVH vs brute force ({usBvh:F2} µs per ray BVH, {usBrute:F0} µs brute)";
     }
 

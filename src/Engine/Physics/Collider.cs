@@ -68,14 +68,6 @@ public abstract class Collider : Behaviour
         return true;
     }
 
-    /// <summary>Ray against the world box: a cheap test before the shape's own.</summary>
-    internal bool MayHit(Ray ray, float maxDistance, out float enter)
-    {
-        Refresh();
-        enter = 0;
-        return invertible && RayHitsBox(worldBounds.min, worldBounds.max, ray.origin, ray.direction, maxDistance, out enter);
-    }
-
     internal static bool IsUsableRay(Ray ray)
     {
         var d = ray.direction;

@@ -22,7 +22,6 @@ public static class Physics
         {
             var c = colliders[i];
             if ((layerMask & (1 << c.gameObject.layer)) == 0) continue;
-            if (!c.MayHit(ray, best, out _)) continue;
             if (c.Raycast(ray, out var h, best) && (!found || h.distance < best))
             {
                 best = h.distance;

@@ -15,7 +15,22 @@ internal sealed class PhysicsScene
 
     public static PhysicsScene Of(Runtime rt) => scenes.GetValue(rt, _ => new PhysicsScene());
 
-    public static PhysicsScene Current => Of(Runtime.Current);
+    [ThreadStatic] static Runtime? lastRuntime;
+    [ThreadStatic] static PhysicsScene? lastScene;
+
+    /// <summary>The current runtime's physics state (the last lookup is kept: casts ask often).</summary>
+    public static PhysicsScene Current
+    {
+        get
+        {
+            var rt = Runtime.Current;
+            if (ReferenceEquals(rt, lastRuntime) && lastScene != null) return lastScene;
+            var s = Of(rt);
+            lastRuntime = rt;
+            lastScene = s;
+            return s;
+        }
+    }
 
     public IReadOnlyList<Collider> Colliders => colliders;
     public IReadOnlyList<Rigidbody> Bodies => bodies;

@@ -49,6 +49,7 @@ public sealed class TriangleBvh
         var tmin = new Vector3[n];
         var tmax = new Vector3[n];
         var cen = new Vector3[n];
+        var cenAxis = new[] { new float[n], new float[n], new float[n] };
         var order = new int[n];
         for (int i = 0; i < n; i++)
         {
@@ -58,6 +59,7 @@ public sealed class TriangleBvh
             tmin[i] = Vector3.Min(a, Vector3.Min(b, c));
             tmax[i] = Vector3.Max(a, Vector3.Max(b, c));
             cen[i] = (tmin[i] + tmax[i]) * 0.5f;
+            cenAxis[0][i] = cen[i].X; cenAxis[1][i] = cen[i].Y; cenAxis[2][i] = cen[i].Z;
             order[i] = i;
         }
 
@@ -69,7 +71,7 @@ public sealed class TriangleBvh
             // An empty leaf: count 0 would read as an inner node, so mark the tree empty instead.
             isEmpty = true;
         }
-        else Build(tmin, tmax, cen, order);
+        else Build(tmin, tmax, cen, cenAxis, order);
 
         tris = new Tri[n];
         triIndex = new int[n];
@@ -92,7 +94,7 @@ public sealed class TriangleBvh
     /// <summary>The box around all triangles (empty tree: a box of inverted bounds).</summary>
     public (Vector3 min, Vector3 max) RootBounds => (nodes[0].min, nodes[0].max);
 
-    void Build(Vector3[] tmin, Vector3[] tmax, Vector3[] cen, int[] order)
+    void Build(Vector3[] tmin, Vector3[] tmax, Vector3[] cen, float[][] cenAxis, int[] order)
     {
         var work = new Stack<(int node, int first, int count, int depth)>();
         work.Push((0, 0, order.Length, 0));
@@ -119,18 +121,23 @@ public sealed class TriangleBvh
             float bestCost = float.MaxValue;
             if (count > 2 && depth < MaxDepth)
             {
-                for (int axis = 0; axis < 3; axis++)
+                // Split along the axis where the centres spread the most: one binning pass instead of
+                // three halves the build time for a slightly slower tree.
+                var ext = cmax - cmin;
+                int longest = ext.X >= ext.Y ? (ext.X >= ext.Z ? 0 : 2) : (ext.Y >= ext.Z ? 1 : 2);
+                for (int axis = longest; axis == longest; axis++)
                 {
                     float lo = cmin[axis], hi = cmax[axis];
                     if (!(hi > lo)) continue;
                     float scale = BinCount / (hi - lo);
+                    var ca = cenAxis[axis];
                     binCount.Clear();
                     binMin.Fill(new Vector3(float.MaxValue));
                     binMax.Fill(new Vector3(float.MinValue));
                     for (int i = first; i < first + count; i++)
                     {
                         int t = order[i];
-                        int b = Math.Min(BinCount - 1, (int)((cen[t][axis] - lo) * scale));
+                        int b = Math.Min(BinCount - 1, (int)((ca[t] - lo) * scale));
                         binCount[b]++;
                         binMin[b] = Vector3.Min(binMin[b], tmin[t]);
                         binMax[b] = Vector3.Max(binMax[b], tmax[t]);
@@ -170,11 +177,12 @@ public sealed class TriangleBvh
             {
                 float lo = cmin[bestAxis];
                 float scale = BinCount / (cmax[bestAxis] - lo);
+                var ca = cenAxis[bestAxis];
                 int i = first, j = first + count - 1;
                 while (i <= j)
                 {
                     int t = order[i];
-                    int b = Math.Min(BinCount - 1, (int)((cen[t][bestAxis] - lo) * scale));
+                    int b = Math.Min(BinCount - 1, (int)((ca[t] - lo) * scale));
                     if (b < bestSplit) i++;
                     else { order[i] = order[j]; order[j] = t; j--; }
                 }
