@@ -89,4 +89,22 @@ public sealed class RigidbodyTests : IDisposable
         Run(30);
         Assert.InRange(rb.velocity.X, 1.96f, 2.04f); // no force, no more speed
     }
+
+    [Fact]
+    public void Kinematic_body_follows_its_transform_and_carries_a_resting_piece()
+    {
+        var platform = Piece("platform", new Vector3(0, 0, 0));
+        platform.GetComponent<BoxCollider>()!.size = new Vector3(4, 0.5f, 4);
+        platform.isKinematic = true;
+        var rider = Piece("rider", new Vector3(0, 1, 0), 0.5f);
+        Run(90);
+        Assert.Equal(0f, platform.transform.position.Y, 3); // gravity does not move it
+        Assert.Equal(0.5f, rider.transform.position.Y, 1); // resting on it: 0.25 + 0.25
+
+        for (int i = 0; i < 60; i++) { platform.transform.position = new Vector3(0, -i / 60f, 0); rt.Step(Dt); }
+        Run(30);
+        // Lowered by code, the platform takes the rider down with it.
+        Assert.Equal(-59f / 60f, platform.transform.position.Y, 3);
+        Assert.InRange(rider.transform.position.Y - platform.transform.position.Y, 0.45f, 0.55f);
+    }
 }
