@@ -107,4 +107,47 @@ public sealed class RigidbodyTests : IDisposable
         Assert.Equal(-59f / 60f, platform.transform.position.Y, 3);
         Assert.InRange(rider.transform.position.Y - platform.transform.position.Y, 0.45f, 0.55f);
     }
+
+    /// <summary>Pushes the rigid bodies of its direct children apart on its first frame.</summary>
+    sealed class BurstOnStart : Behaviour
+    {
+        public float force = 300f, radius = 3f;
+        protected internal override void Start()
+        {
+            foreach (var child in transform.Children)
+                child.gameObject.GetComponent<Rigidbody>()?.AddExplosionForce(force, transform.position, radius);
+        }
+    }
+
+    [Fact]
+    public void Copied_broken_box_bursts_and_its_pieces_land_on_the_ground()
+    {
+        BoxObject("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var template = new GameObject("fractured");
+        template.SetActive(false);
+        template.transform.position = new Vector3(0, 1, 0);
+        template.AddComponent<BurstOnStart>();
+        foreach (var offset in new[] { new Vector3(-0.3f, 0, -0.3f), new Vector3(0.3f, 0, -0.3f), new Vector3(-0.3f, 0, 0.3f), new Vector3(0.3f, 0, 0.3f) })
+        {
+            var piece = BoxObject("piece", Vector3.Zero, new Vector3(0.5f));
+            piece.transform.SetParent(template.transform, false);
+            piece.transform.localPosition = offset;
+            piece.gameObject.AddComponent<Rigidbody>();
+        }
+        Run(10);
+        Assert.All(template.GetComponentsInChildren<Rigidbody>(true), rb => Assert.Equal(Vector3.Zero, rb.velocity)); // the template stays still
+
+        var copy = GameObject.Instantiate(template);
+        copy.SetActive(true);
+        var pieces = copy.GetComponentsInChildren<Rigidbody>();
+        var start = pieces.Select(rb => rb.transform.position).ToArray();
+        Run(240);
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var p = pieces[i].transform.position;
+            var outward = new Vector2(start[i].X, start[i].Z);
+            Assert.True(Vector2.Dot(new Vector2(p.X, p.Z), outward) > outward.LengthSquared() + 0.1f, $"piece {i} did not fly outwards: {start[i]} -> {p}");
+            Assert.InRange(p.Y, 0.2f, 0.3f); // resting on the ground, on some face
+        }
+    }
 }
