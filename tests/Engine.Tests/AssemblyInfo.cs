@@ -1,2 +1,2 @@
-// Tests drive one engine runtime at a time: it is the current runtime of the process.
+// Tests that drive a Runtime share process-wide state (the current runtime): run them one at a time.
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
