@@ -24,7 +24,7 @@ public static class Gpu
     public static T Scene<T>(Func<Runtime, RenderSystem, T> body)
     {
         T result = default!;
-        Scene((rt, rs) => result = body(rt, rs));
+        Scene((rt, rs) => { result = body(rt, rs); });
         return result;
     }
 
