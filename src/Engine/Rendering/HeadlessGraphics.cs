@@ -105,10 +105,11 @@ public sealed class HeadlessGraphics
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
             var sw = Stopwatch.StartNew();
+            // Another process may start the same server at the same moment: then ours exits and theirs serves.
             while (!File.Exists(socket))
             {
-                if (p.HasExited) throw new InvalidOperationException($"Xvfb {display} exited with code {p.ExitCode}.");
-                if (sw.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException($"Xvfb {display} did not come up.");
+                if (sw.Elapsed > TimeSpan.FromSeconds(10))
+                    throw new TimeoutException(p.HasExited ? $"Xvfb {display} exited with code {p.ExitCode}." : $"Xvfb {display} did not come up.");
                 Thread.Sleep(50);
             }
         }

@@ -275,20 +275,25 @@ public sealed class RenderSystem
         device.SamplerStates[0] = SamplerFor(mat.mainTexture);
         device.RasterizerState = mat.doubleSided ? RasterizerState.CullNone : CullBack;
         var c = mat.color;
+        // The built-in effects premultiply their colour by their alpha; blending here is straight
+        // alpha (textures are not premultiplied), so the colour is divided by it beforehand.
+        float alpha = mat.alphaMode == AlphaMode.Opaque ? 1f : Clamp01(c.a);
+        if (alpha <= 1e-4f && mat.alphaMode == AlphaMode.Blend) return;
+        var tint = alpha > 1e-4f ? new Color(c.r / alpha, c.g / alpha, c.b / alpha, alpha) : new Color(c.r, c.g, c.b, alpha);
         Effect effect;
         if (mat.alphaMode == AlphaMode.Mask)
         {
             alphaTest.World = X(world); alphaTest.View = X(view); alphaTest.Projection = X(proj);
             alphaTest.Texture = tex;
-            alphaTest.DiffuseColor = new XnaVector3(c.r, c.g, c.b);
-            alphaTest.Alpha = c.a;
+            alphaTest.DiffuseColor = new XnaVector3(tint.r, tint.g, tint.b);
+            alphaTest.Alpha = tint.a;
             alphaTest.VertexColorEnabled = true;
             alphaTest.ReferenceAlpha = Math.Clamp((int)MathF.Round(mat.alphaCutoff * 255f), 0, 255);
             effect = alphaTest;
         }
         else
         {
-            ConfigureBasic(X(world), X(view), X(proj), tex, c, lit: !mat.unlit, lights);
+            ConfigureBasic(X(world), X(view), X(proj), tex, tint, lit: !mat.unlit, lights);
             effect = basic;
         }
         device.SetVertexBuffer(vb);

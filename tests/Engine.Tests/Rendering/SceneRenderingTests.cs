@@ -116,6 +116,27 @@ public class SceneRenderingTests
     }
 
     [Fact]
+    public void Transparent_texels_of_a_sprite_leave_what_is_behind_and_half_ones_blend()
+    {
+        Gpu.Scene((rt, rs) =>
+        {
+            var cam = Shapes.CameraAt(new Vector3(0, 0, -1), Vector3.Zero, ortho: true, size: 0.5f);
+            cam.backgroundColor = new Color(0, 0, 1, 1);
+            // Three columns: clear red (rgb present, alpha 0), half-opaque white, opaque green.
+            var pic = new EngineTexture(3, 1) { filterMode = FilterMode.Point };
+            pic.SetPixel(0, 0, new Color(1, 0, 0, 0)); pic.SetPixel(1, 0, new Color(1, 1, 1, 0.5f)); pic.SetPixel(2, 0, Color.green);
+            pic.Apply();
+            var sr = new GameObject("s").AddComponent<SpriteRenderer>();
+            sr.sprite = Sprite.Create(pic, new RectF(0, 0, 3, 1), new Vector2(0.5f, 0.5f), 3);
+            var img = Gpu.RenderOffscreen(cam, 30, 30);
+            Assert.Equal(new Color32(0, 0, 255, 255), (Color32)img.GetPixel(5, 15));
+            var half = (Color32)img.GetPixel(15, 15);
+            Assert.InRange(half.r, 126, 129); Assert.InRange(half.b, 254, 255);
+            Assert.Equal(new Color32(0, 255, 0, 255), (Color32)img.GetPixel(25, 15));
+        });
+    }
+
+    [Fact]
     public void Mesh_buffers_are_uploaded_once_and_again_only_after_a_change()
     {
         Gpu.Scene((rt, rs) =>
