@@ -136,6 +136,16 @@ public static class zzTransparencyCapture
                 var vw = Vector256.Create(wt.Slice(i, 8));
                 var skip = Vector256.Equals(vb, Vector256<uint>.Zero);
                 if (skip == Vector256<uint>.AllBitsSet) continue;
+                // Background (red 0 over black, 255 over white: opacity exactly 0) and opaque pixels
+                // (the same over both, when that keeps every value exactly) need no arithmetic.
+                var clearBg = Vector256.Equals(vb & mask, Vector256<uint>.Zero) & Vector256.Equals(vw & mask, mask);
+                var same = OpaqueKeepsColour ? Vector256.Equals(vb, vw) : Vector256<uint>.Zero;
+                if ((skip | clearBg | same) == Vector256<uint>.AllBitsSet)
+                {
+                    var easy = Vector256.ConditionalSelect(clearBg, Vector256<uint>.Zero, vb | Vector256.Create(0xFF000000u));
+                    Vector256.ConditionalSelect(skip, vw, easy).CopyTo(wt.Slice(i, 8));
+                    continue;
+                }
                 // Same float steps as the single-pixel pass: c / 255, then (1 + black.r) - white.r.
                 var br = Vector256.ConvertToSingle((vb & mask).AsInt32()) / k255;
                 var bg = Vector256.ConvertToSingle((Vector256.ShiftRightLogical(vb, 8) & mask).AsInt32()) / k255;
@@ -164,8 +174,27 @@ public static class zzTransparencyCapture
         }
     }
 
+    /// <summary>
+    /// Whether a pixel that is the same over black and over white comes out of the arithmetic
+    /// exactly as it went in, with full opacity, for every channel value (checked once).
+    /// </summary>
+    static readonly bool OpaqueKeepsColour = CheckOpaqueKeepsColour();
+
+    static bool CheckOpaqueKeepsColour()
+    {
+        for (int v = 0; v < 256; v++)
+        {
+            float f = v / 255f;
+            float alpha = getAlpha(f, f);
+            if (To8(alpha) != 255 || alpha == 0) return false;
+            for (int c = 0; c < 256; c++)
+                if (To8(c / 255f / alpha) != c) return false;
+        }
+        return true;
+    }
+
     static uint To8(float v) => (uint)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     static Vector256<int> To8(Vector256<float> v, Vector256<float> k255, Vector256<int> lo, Vector256<int> hi) =>
-        Vector256.Min(Vector256.Max(Vector256.ConvertToInt32(Vector256.Round(v * k255)), lo), hi);
+        Vector256.Min(Vector256.Max(Vector256.ConvertToInt32Native(Vector256.Round(v * k255)), lo), hi);
 }
