@@ -15,13 +15,13 @@ public sealed class HeadlessGraphics
     sealed class HostGame : Game
     {
         public readonly GraphicsDeviceManager manager;
-        public HostGame(int w, int h)
+        public HostGame()
         {
+            // The window keeps MonoGame's first size (800 x 480): a resize without a window
+            // manager is not reliably applied to the drawable. Draw bigger pictures into targets.
             manager = new GraphicsDeviceManager(this)
             {
                 GraphicsProfile = GraphicsProfile.HiDef,
-                PreferredBackBufferWidth = w,
-                PreferredBackBufferHeight = h,
                 SynchronizeWithVerticalRetrace = false,
             };
             IsFixedTimeStep = false;
@@ -36,14 +36,14 @@ public sealed class HeadlessGraphics
     readonly Thread thread;
     HostGame? game;
 
-    HeadlessGraphics(int backBufferWidth, int backBufferHeight)
+    HeadlessGraphics()
     {
         var ready = new TaskCompletionSource();
         thread = new Thread(() =>
         {
             try
             {
-                game = new HostGame(backBufferWidth, backBufferHeight);
+                game = new HostGame();
                 game.RunOneFrame();
                 ready.SetResult();
             }
@@ -58,18 +58,22 @@ public sealed class HeadlessGraphics
     /// The process's shared device, made on first use. When no display is set, an X server is
     /// started on <paramref name="fallbackDisplay"/> (for example ":94") first.
     /// </summary>
-    public static HeadlessGraphics Shared(string fallbackDisplay, int backBufferWidth = 1280, int backBufferHeight = 720)
+    public static HeadlessGraphics Shared(string fallbackDisplay)
     {
         lock (gate)
         {
             if (shared != null) return shared;
             EnsureDisplay(fallbackDisplay);
-            shared = new HeadlessGraphics(backBufferWidth, backBufferHeight);
+            shared = new HeadlessGraphics();
             return shared;
         }
     }
 
     public GraphicsDevice Device => game!.GraphicsDevice;
+
+    /// <summary>Size of the window's drawing area (the screen that screen cameras draw on).</summary>
+    public int ScreenWidth => Device.PresentationParameters.BackBufferWidth;
+    public int ScreenHeight => Device.PresentationParameters.BackBufferHeight;
 
     /// <summary>Runs work on the device's thread and waits for it; errors come back to the caller.</summary>
     public T Run<T>(Func<GraphicsDevice, T> body)
