@@ -29,14 +29,16 @@ public static class GoldenImage
 
     static string SourceDir([System.Runtime.CompilerServices.CallerFilePath] string file = "") => Path.GetDirectoryName(file)!;
 
-    public static void AssertMatches(EngineTexture actual, string name)
+    public static void AssertMatches(EngineTexture actual, string name) => AssertMatches(actual, name, Folder, Path.Combine(AppContext.BaseDirectory, "golden-failures"));
+
+    public static void AssertMatches(EngineTexture actual, string name, string folder, string failureFolder)
     {
-        string path = Path.Combine(Folder, name + ".png");
+        string path = Path.Combine(folder, name + ".png");
         if (!File.Exists(path))
         {
             if (Environment.GetEnvironmentVariable("STAMPWELL_UPDATE_GOLDEN") == "1")
             {
-                Directory.CreateDirectory(Folder);
+                Directory.CreateDirectory(folder);
                 WritePng(actual.GetPixels32(), actual.width, actual.height, path);
                 return;
             }
@@ -55,7 +57,7 @@ public static class GoldenImage
         }
         double share = (double)within / got.Length;
         if (share >= RequiredShare) return;
-        string outDir = Path.Combine(AppContext.BaseDirectory, "golden-failures");
+        string outDir = failureFolder;
         Directory.CreateDirectory(outDir);
         WritePng(got, w, h, Path.Combine(outDir, name + ".actual.png"));
         WritePng(diff, w, h, Path.Combine(outDir, name + ".diff.png"));
