@@ -33,7 +33,14 @@ public sealed class RenderSystem
         }
     }
 
-    sealed class SkinBuffer { public DynamicVertexBuffer? buffer; public GpuVertex[] cpu = Array.Empty<GpuVertex>(); }
+    sealed class SkinBuffer
+    {
+        public DynamicVertexBuffer? buffer;
+        public GpuVertex[] cpu = Array.Empty<GpuVertex>();
+        // What the buffer was skinned from: unchanged, it is drawn again as it is.
+        public object? bones, mesh;
+        public long poseVersion = -1;
+    }
 
     struct DrawItem
     {
@@ -113,6 +120,9 @@ public sealed class RenderSystem
 
     /// <summary>How many times mesh data was sent to the GPU (a rebuild of a mesh's buffers counts once).</summary>
     public int meshUploads { get; private set; }
+
+    /// <summary>How many times a skinned mesh was skinned for drawing (an unchanged pose is drawn from the last pass).</summary>
+    public int skinPasses { get; private set; }
 
     /// <summary>Draw calls of the last frame or camera render.</summary>
     public int drawCalls { get; private set; }
@@ -199,7 +209,8 @@ public sealed class RenderSystem
                     var mesh = r is SkinnedMeshRenderer smr ? smr.sharedMesh : r.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
                     if (!Scenes.EngineObject.Exists(mesh) || mesh.vertexCount == 0) continue;
                     var mats = r.sharedMaterials;
-                    float d = ViewDepth(r.bounds.center, view);
+                    // A skinned renderer's bounds need a skinning pass: its position is enough for sorting.
+                    float d = ViewDepth(r is SkinnedMeshRenderer ? r.transform.position : r.bounds.center, view);
                     for (int s = 0; s < mesh.subMeshCount; s++)
                     {
                         var m = mats.Length == 0 ? DefaultMaterial : s < mats.Length ? mats[s] : null;
@@ -429,7 +440,13 @@ public sealed class RenderSystem
             sb.buffer = new DynamicVertexBuffer(device, GpuVertex.Declaration, n, BufferUsage.WriteOnly);
             sb.cpu = new GpuVertex[n];
         }
+        // Transform versions only grow, so their sum changes whenever any of them moved.
+        long pose = mesh.version + (long)smr.transform.worldVersion;
+        foreach (var bone in smr.bones) if (bone != null) pose += bone.worldVersion;
+        if (sb.poseVersion == pose && ReferenceEquals(sb.bones, smr.bones) && ReferenceEquals(sb.mesh, mesh)) return sb.buffer;
         var (p, nr) = smr.Skin();
+        skinPasses++;
+        sb.poseVersion = pose; sb.bones = smr.bones; sb.mesh = mesh;
         Array.Copy(mb.cpu, sb.cpu, n);
         for (int i = 0; i < n; i++)
         {

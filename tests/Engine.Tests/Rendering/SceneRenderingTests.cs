@@ -220,8 +220,15 @@ public class SceneRenderingTests
             smr.sharedMaterial = new Material { color = Color.white, unlit = true };
             var cam = Shapes.CameraAt(new Vector3(0, 0, -5), Vector3.Zero, ortho: true, size: 1f);
             var at0 = Gpu.RenderOffscreen(cam, 80, 40);
+            int passes = rs.skinPasses;
+            Gpu.RenderOffscreen(cam, 80, 40);
+            Assert.Equal(passes, rs.skinPasses); // same pose: not skinned again
             bone.localPosition = new Vector3(1.2f, 0, 0);
             var moved = Gpu.RenderOffscreen(cam, 80, 40);
+            Assert.Equal(passes + 1, rs.skinPasses);
+            go.transform.position = new Vector3(0, 0.5f, 0); // moving the renderer's own object changes the pose in its space too
+            Gpu.RenderOffscreen(cam, 80, 40);
+            Assert.Equal(passes + 2, rs.skinPasses);
             Assert.Equal(new Color32(255, 255, 255, 255), (Color32)at0.GetPixel(40, 20));
             Assert.Equal(Black, (Color32)moved.GetPixel(40, 20));
             Assert.Equal(new Color32(255, 255, 255, 255), (Color32)moved.GetPixel(40 + 24, 20));
