@@ -70,9 +70,13 @@ public class ReadbackTests
             src.SetPixel(0, 0, Color.blue); src.SetPixel(1, 0, Color.blue);
             src.SetPixel(0, 1, Color.red); src.SetPixel(1, 1, Color.red);
             src.Apply();
-            var dst = new RenderTexture(16, 8, 0);
+            var dst = RenderTexture.GetTemporary(16, 8);
             Graphics.Blit(src, dst);
-            var back = Gpu.ReadBack(dst);
+            Assert.Same(dst, RenderTexture.active); // ready to be read back
+            var back = new EngineTexture(16, 8);
+            back.ReadPixels(new RectF(0, 0, 16, 8), 0, 0);
+            RenderTexture.ReleaseTemporary(dst);
+            Assert.Null(RenderTexture.active);
             Assert.Equal(new Color32(255, 0, 0, 255), (Color32)back.GetPixel(3, 6));
             Assert.Equal(new Color32(0, 0, 255, 255), (Color32)back.GetPixel(12, 1));
         });
