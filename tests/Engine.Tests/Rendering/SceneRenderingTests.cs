@@ -136,6 +136,37 @@ public class SceneRenderingTests
         });
     }
 
+    [Theory]
+    [InlineData(FilterMode.Point, TextureWrapMode.Repeat)]
+    [InlineData(FilterMode.Bilinear, TextureWrapMode.Clamp)]
+    public void Filtering_and_wrapping_follow_the_picture_settings(FilterMode filter, TextureWrapMode wrap)
+    {
+        var img = Gpu.Scene((rt, rs) =>
+        {
+            // 2 x 1 picture: black left, white right, on a quad whose u runs 0..2.
+            var pic = new EngineTexture(2, 1) { filterMode = filter, wrapMode = wrap };
+            pic.SetPixel(0, 0, Color.black); pic.SetPixel(1, 0, Color.white); pic.Apply();
+            var mesh = Shapes.Quad();
+            mesh.uv = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(2, 1), new Vector2(2, 0) };
+            Shapes.MeshObject("q", mesh, new Material { mainTexture = pic, unlit = true }, Vector3.Zero);
+            var cam = Shapes.CameraAt(new Vector3(0, 0, -1), Vector3.Zero, ortho: true, size: 0.5f);
+            return Gpu.RenderOffscreen(cam, 80, 80);
+        });
+        int At(int x) => ((Color32)img.GetPixel(x, 40)).r;
+        if (wrap == TextureWrapMode.Repeat)
+        {
+            // u = 0.25 and 1.25 are black, u = 0.75 and 1.75 white, with hard steps.
+            Assert.Equal(new[] { 0, 255, 0, 255 }, new[] { At(10), At(30), At(50), At(70) });
+        }
+        else
+        {
+            // Clamped: past u = 1 the right texel stays; bilinear gives a grey between the texel centres.
+            Assert.Equal(255, At(50)); Assert.Equal(255, At(70));
+            Assert.InRange(At(20), 100, 155);
+            Assert.Equal(0, At(2));
+        }
+    }
+
     [Fact]
     public void Mesh_buffers_are_uploaded_once_and_again_only_after_a_change()
     {
