@@ -74,6 +74,12 @@ public sealed class RenderSystem
 
     static readonly RasterizerState CullBack = new() { CullMode = CullMode.CullCounterClockwiseFace };
 
+    static readonly BlendState DepthOnly = new() { Name = "DepthOnly", ColorWriteChannels = ColorWriteChannels.None };
+
+    static readonly DepthStencilState DepthEqual = new() { Name = "DepthEqual", DepthBufferEnable = true, DepthBufferWriteEnable = false, DepthBufferFunction = CompareFunction.Equal };
+
+    bool targetHasDepth;
+
     readonly Runtime runtime;
     readonly BasicEffect basic;
     readonly AlphaTestEffect alphaTest;
@@ -230,6 +236,7 @@ public sealed class RenderSystem
             return c != 0 ? c : a.order.CompareTo(b.order);
         });
         var lights = Lights(cam);
+        targetHasDepth = hasDepth;
         device.BlendState = BlendState.Opaque;
         device.DepthStencilState = hasDepth ? DepthStencilState.Default : DepthStencilState.None;
         foreach (var it in opaque) DrawMeshItem(it, view, proj, lights);
@@ -309,10 +316,31 @@ public sealed class RenderSystem
         }
         device.SetVertexBuffer(vb);
         device.Indices = ib;
+        if (mat.alphaMode == AlphaMode.Mask && !mat.unlit && targetHasDepth)
+        {
+            // Lit cut-outs: the alpha test lays down depth only where the picture is kept, then the
+            // lit effect colours exactly those pixels.
+            var blend = device.BlendState;
+            var depthState = device.DepthStencilState;
+            device.BlendState = DepthOnly;
+            Draw(alphaTest, count);
+            ConfigureBasic(X(world), X(view), X(proj), tex, new Color(tint.r, tint.g, tint.b, 1f), lit: true, lights);
+            device.BlendState = BlendState.Opaque;
+            device.DepthStencilState = DepthEqual;
+            Draw(basic, count);
+            device.BlendState = blend;
+            device.DepthStencilState = depthState;
+            return;
+        }
+        Draw(effect, count);
+    }
+
+    void Draw(Effect effect, int indexCount)
+    {
         foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();
-            device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, count / 3);
+            device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, indexCount / 3);
             drawCalls++;
         }
     }

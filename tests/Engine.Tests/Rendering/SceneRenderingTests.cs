@@ -167,6 +167,29 @@ public class SceneRenderingTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cut_out_material_hides_its_clear_texels_and_lets_what_is_behind_show(bool unlit)
+    {
+        Gpu.Scene((rt, rs) =>
+        {
+            // Left half clear, right half opaque white; a red quad behind it.
+            var pic = new EngineTexture(2, 1) { filterMode = FilterMode.Point };
+            pic.SetPixel(0, 0, new Color(1, 1, 1, 0)); pic.SetPixel(1, 0, Color.white); pic.Apply();
+            Shapes.MeshObject("front", Shapes.Quad(), new Material { mainTexture = pic, alphaMode = AlphaMode.Mask, unlit = unlit }, Vector3.Zero);
+            Shapes.MeshObject("behind", Shapes.Quad(), new Material { color = Color.red, unlit = true }, new Vector3(0, 0, 1));
+            var cam = Shapes.CameraAt(new Vector3(0, 0, -1), Vector3.Zero, ortho: true, size: 0.5f);
+            var img = Gpu.RenderOffscreen(cam, 40, 40);
+            Assert.Equal(new Color32(255, 0, 0, 255), (Color32)img.GetPixel(10, 20));
+            var kept = (Color32)img.GetPixel(30, 20);
+            if (unlit) Assert.Equal(new Color32(255, 255, 255, 255), kept);
+            else { Assert.InRange(kept.r, 80, 255); Assert.InRange(kept.r - kept.g, -12, 12); } // lit: a grey, not red
+            // No pixel of the kept half drops out of the second, lit pass.
+            for (int y = 2; y < 38; y++) for (int x = 22; x < 38; x++) Assert.True(((Color32)img.GetPixel(x, y)).g >= 80, $"dropout at {x}, {y}");
+        });
+    }
+
     [Fact]
     public void Mesh_buffers_are_uploaded_once_and_again_only_after_a_change()
     {
