@@ -191,6 +191,28 @@ public class SceneRenderingTests
     }
 
     [Fact]
+    public void A_lit_cut_out_on_a_slanted_surface_covers_the_same_pixels_as_an_unlit_one()
+    {
+        bool[] Coverage(bool unlit) => Gpu.Scene((rt, rs) =>
+        {
+            var pic = Shapes.Checker(64, 8);
+            foreach (ref var p in pic.PixelSpan) if (p.g > 150) p.a = 0; // green squares cut out
+            pic.Apply();
+            var q = Shapes.MeshObject("front", Shapes.Quad(), new Material { mainTexture = pic, alphaMode = AlphaMode.Mask, unlit = unlit }, new Vector3(0, 0, 1));
+            q.transform.eulerAngles = new Vector3(25, 50, 10);
+            var cam = Shapes.CameraAt(new Vector3(0, 0, -1), Vector3.Zero);
+            cam.backgroundColor = new Color(0, 0, 0, 1);
+            var img = Gpu.RenderOffscreen(cam, 120, 120);
+            return img.GetPixels32().Select(p => p != new Color32(0, 0, 0, 255)).ToArray();
+        });
+        var lit = Coverage(false);
+        var unlitCover = Coverage(true);
+        Assert.True(unlitCover.Count(c => c) > 400);
+        int differ = lit.Zip(unlitCover).Count(p => p.First != p.Second);
+        Assert.True(differ <= 3, $"{differ} pixels differ");
+    }
+
+    [Fact]
     public void Mesh_buffers_are_uploaded_once_and_again_only_after_a_change()
     {
         Gpu.Scene((rt, rs) =>
