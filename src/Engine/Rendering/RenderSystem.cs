@@ -53,8 +53,9 @@ public sealed class RenderSystem
 
     static readonly ConditionalWeakTable<Runtime, RenderSystem> systems = new();
 
+    // Device states belong to one device once used: each system keeps its own.
     // Straight (not premultiplied) alpha "over": colour by source alpha, alpha accumulates.
-    static readonly BlendState StraightAlpha = new()
+    readonly BlendState StraightAlpha = new()
     {
         Name = "StraightAlpha",
         ColorSourceBlend = Blend.SourceAlpha,
@@ -63,7 +64,7 @@ public sealed class RenderSystem
         AlphaDestinationBlend = Blend.InverseSourceAlpha,
     };
 
-    static readonly BlendState Multiply = new()
+    readonly BlendState Multiply = new()
     {
         Name = "Multiply",
         ColorSourceBlend = Blend.DestinationColor,
@@ -72,11 +73,11 @@ public sealed class RenderSystem
         AlphaDestinationBlend = Blend.One,
     };
 
-    static readonly RasterizerState CullBack = new() { CullMode = CullMode.CullCounterClockwiseFace };
+    readonly RasterizerState CullBack = new() { CullMode = CullMode.CullCounterClockwiseFace };
 
-    static readonly BlendState DepthOnly = new() { Name = "DepthOnly", ColorWriteChannels = ColorWriteChannels.None };
+    readonly BlendState DepthOnly = new() { Name = "DepthOnly", ColorWriteChannels = ColorWriteChannels.None };
 
-    static readonly DepthStencilState DepthEqual = new() { Name = "DepthEqual", DepthBufferEnable = true, DepthBufferWriteEnable = false, DepthBufferFunction = CompareFunction.Equal };
+    readonly DepthStencilState DepthEqual = new() { Name = "DepthEqual", DepthBufferEnable = true, DepthBufferWriteEnable = false, DepthBufferFunction = CompareFunction.Equal };
 
     bool targetHasDepth;
 
