@@ -51,9 +51,23 @@ public sealed class CaptureBenchmark : IBenchmark
         double copyMs = Stopwatches.MedianMs(() => overWhite.PixelSpan.CopyTo(work.PixelSpan), runs: 15);
         fastMs -= copyMs; literalMs -= copyMs;
 
+        // The worst case for the whole-picture pass: every pixel half transparent (no shortcut applies).
+        var mixedBlack = new EngineTexture(w, h, TextureFormat.ARGB32);
+        var mixedWhite = new EngineTexture(w, h, TextureFormat.ARGB32);
+        var rnd = new Random(3);
+        for (int i = 0; i < w * h; i++)
+        {
+            byte r = (byte)rnd.Next(1, 200);
+            mixedBlack.PixelSpan[i] = new Color32(r, (byte)rnd.Next(256), (byte)rnd.Next(256), 255);
+            mixedWhite.PixelSpan[i] = new Color32((byte)(r + 50), (byte)rnd.Next(256), (byte)rnd.Next(256), 255);
+        }
+        double mixedFast = Stopwatches.MedianMs(() => { mixedWhite.PixelSpan.CopyTo(work.PixelSpan); zzTransparencyCapture.combine(mixedBlack.PixelSpan, work.PixelSpan); }, runs: 15) - copyMs;
+        double mixedLiteral = Stopwatches.MedianMs(() => { mixedWhite.PixelSpan.CopyTo(work.PixelSpan); zzTransparencyCapture.combinePerPixel(mixedBlack, work); }, runs: 5, warmup: 1) - copyMs;
+
         double wholeMs = Stopwatches.MedianMs(() => EngineObject.DestroyImmediate(zzTransparencyCapture.capture(rect, cam)), runs: 7);
         double wholeLiteralMs = wholeMs - fastMs + literalMs;
         return $"capture: {literalMs / fastMs:F1}x alpha pass over whole pictures ({fastMs:F2} ms) against the single-pixel loop ({literalMs:F2} ms) on 1280 x 720; "
-             + $"whole capture with its two renders {wholeMs:F1} ms against {wholeLiteralMs:F1} ms ({wholeLiteralMs / wholeMs:F1}x)";
+             + $"whole capture with its two renders {wholeMs:F1} ms against {wholeLiteralMs:F1} ms ({wholeLiteralMs / wholeMs:F1}x); "
+             + $"all pixels half transparent {mixedFast:F2} ms against {mixedLiteral:F2} ms ({mixedLiteral / mixedFast:F1}x)";
     });
 }
