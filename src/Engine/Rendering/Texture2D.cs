@@ -83,6 +83,68 @@ public class Texture2D : Texture
 
     void ForceOpaque() { for (int i = 0; i < pixels.Length; i++) pixels[i].a = 255; }
 
+    /// <summary>
+    /// Copies a rectangle of the active render target (<see cref="RenderTexture.active"/>, or the
+    /// screen when none is active) into this picture with its lower left corner at (dx, dy).
+    /// Both rectangles count y from the bottom. Parts outside either picture are skipped. The
+    /// pixels are not uploaded: call <see cref="Apply"/> for that.
+    /// </summary>
+    public void ReadPixels(RectF source, int dx, int dy, bool recalculateMipMaps = true)
+    {
+        var rt = RenderTexture.active;
+        int srcW, srcH;
+        Microsoft.Xna.Framework.Graphics.GraphicsDevice device;
+        Microsoft.Xna.Framework.Graphics.RenderTarget2D? gpu = null;
+        if (rt != null)
+        {
+            device = RenderSystem.DeviceOf(Runtime.Current);
+            gpu = rt.GetRenderTarget(device);
+            srcW = rt.width; srcH = rt.height;
+        }
+        else
+        {
+            device = RenderSystem.DeviceOf(Runtime.Current);
+            srcW = device.PresentationParameters.BackBufferWidth;
+            srcH = device.PresentationParameters.BackBufferHeight;
+        }
+        int sx = (int)source.x, sy = (int)source.y, w = (int)source.width, h = (int)source.height;
+        // Clip to the source picture.
+        if (sx < 0) { w += sx; dx -= sx; sx = 0; }
+        if (sy < 0) { h += sy; dy -= sy; sy = 0; }
+        w = Math.Min(w, srcW - sx); h = Math.Min(h, srcH - sy);
+        // Clip to this picture.
+        if (dx < 0) { w += dx; sx -= dx; dx = 0; }
+        if (dy < 0) { h += dy; sy -= dy; dy = 0; }
+        w = Math.Min(w, width - dx); h = Math.Min(h, height - dy);
+        if (w <= 0 || h <= 0) return;
+        // GPU rows come top-down: the rectangle's top row is srcH - (sy + h).
+        var rect = new Microsoft.Xna.Framework.Rectangle(sx, srcH - (sy + h), w, h);
+        int top = height - (dy + h);
+        if (w == width && dx == 0)
+        {
+            Read(device, gpu, rect, pixels, top * width, w * h);
+        }
+        else
+        {
+            var tmp = System.Buffers.ArrayPool<Color32>.Shared.Rent(w * h);
+            try
+            {
+                Read(device, gpu, rect, tmp, 0, w * h);
+                for (int r = 0; r < h; r++) tmp.AsSpan(r * w, w).CopyTo(pixels.AsSpan((top + r) * width + dx, w));
+            }
+            finally { System.Buffers.ArrayPool<Color32>.Shared.Return(tmp); }
+        }
+        if (format == TextureFormat.RGB24)
+            for (int r = 0; r < h; r++)
+                foreach (ref var p in pixels.AsSpan((top + r) * width + dx, w)) p.a = 255;
+    }
+
+    static void Read(Microsoft.Xna.Framework.Graphics.GraphicsDevice device, Microsoft.Xna.Framework.Graphics.RenderTarget2D? gpu, Microsoft.Xna.Framework.Rectangle rect, Color32[] into, int start, int count)
+    {
+        if (gpu != null) gpu.GetData(0, rect, into, start, count);
+        else device.GetBackBufferData(rect, into, start, count);
+    }
+
     /// <summary>Marks the pixels for upload to the GPU at the next draw.</summary>
     public void Apply(bool updateMipmaps = false) => gpuVersion++;
 }

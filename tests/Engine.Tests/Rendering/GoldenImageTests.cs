@@ -1,0 +1,42 @@
+using Stampwell.Engine.Rendering;
+using Xunit;
+using Xunit.Sdk;
+using EngineTexture = Stampwell.Engine.Rendering.Texture2D;
+
+namespace Stampwell.Engine.Tests.Rendering;
+
+public class GoldenImageTests
+{
+    static EngineTexture Gradient()
+    {
+        var t = new EngineTexture(100, 100);
+        var p = t.PixelSpan;
+        for (int i = 0; i < p.Length; i++) p[i] = new Color32((byte)(i % 100 * 2), (byte)(i / 100 * 2), 90, (byte)(128 + i % 100));
+        return t;
+    }
+
+    [Fact]
+    public void Small_differences_pass_and_wider_ones_fail_with_a_diff_picture()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "golden-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var golden = Gradient();
+            GoldenImage.WritePng(golden.GetPixels32(), 100, 100, Path.Combine(Directory.CreateDirectory(dir).FullName, "g.png"));
+            var fail = Path.Combine(dir, "out");
+
+            var near = Gradient();
+            foreach (ref var px in near.PixelSpan) px.r = (byte)Math.Min(255, px.r + 8);   // every pixel off by the tolerance
+            for (int i = 0; i < 50; i++) near.PixelSpan[i * 7] = new Color32(255, 0, 255, 255); // 0.5 % far off
+            GoldenImage.AssertMatches(near, "g", dir, fail);
+            Assert.False(Directory.Exists(fail));
+
+            var far = Gradient();
+            for (int i = 0; i < 51; i++) far.PixelSpan[i * 7] = new Color32(255, 0, 255, 255);
+            Assert.Throws<FailException>(() => GoldenImage.AssertMatches(far, "g", dir, fail));
+            Assert.True(File.Exists(Path.Combine(fail, "g.diff.png")));
+            Assert.True(File.Exists(Path.Combine(fail, "g.actual.png")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Stampwell.Engine.Rendering;
+using Xunit;
+using EngineTexture = Stampwell.Engine.Rendering.Texture2D;
+
+namespace Stampwell.Engine.Tests.Rendering;
+
+public class ReadbackTests
+{
+    static Material Unlit(Color c) => new() { color = c, unlit = true };
+
+    [Fact]
+    public void A_pixel_drawn_upper_right_reads_back_upper_right_in_whole_and_partial_reads()
+    {
+        Gpu.Scene((rt, rs) =>
+        {
+            // Orthographic view of 4 x 2 units onto 64 x 32 pixels: 16 pixels a unit.
+            var cam = Shapes.CameraAt(new Vector3(0, 0, -10), Vector3.Zero, ortho: true, size: 1f);
+            var q = Shapes.MeshObject("dot", Shapes.Quad(), Unlit(Color.red), new Vector3(1.5f, 0.5f, 0));
+            q.transform.localScale = new Vector3(0.25f, 0.25f, 1);   // 4 x 4 pixels around (56, 24)
+            var target = new RenderTexture(64, 32, 16);
+            cam.targetTexture = target;
+            cam.Render();
+
+            RenderTexture.active = target;
+            var whole = new EngineTexture(64, 32);
+            whole.ReadPixels(new RectF(0, 0, 64, 32), 0, 0);
+            Assert.Equal(new Color32(255, 0, 0, 255), (Color32)whole.GetPixel(56, 24));
+            Assert.Equal(new Color32(0, 0, 0, 255), (Color32)whole.GetPixel(56, 8));
+            Assert.Equal(new Color32(0, 0, 0, 255), (Color32)whole.GetPixel(8, 24));
+            // Rows are stored top-down: the red pixel's row is 32 - 1 - 24 from the top.
+            Assert.Equal(new Color32(255, 0, 0, 255), whole.GetPixels32()[(32 - 1 - 24) * 64 + 56]);
+
+            // A part of the target (y from the bottom) into a smaller picture at an offset.
+            var part = new EngineTexture(20, 12);
+            part.ReadPixels(new RectF(48, 16, 16, 16), 2, 1);
+            Assert.Equal(new Color32(255, 0, 0, 255), (Color32)part.GetPixel(2 + 8, 1 + 8));
+            Assert.Equal(new Color32(0, 0, 0, 255), (Color32)part.GetPixel(2 + 8, 1 + 1));
+            Assert.Equal(new Color32(0, 0, 0, 0), (Color32)part.GetPixel(0, 0)); // outside the copied part: untouched
+            RenderTexture.active = null;
+        });
+    }
+
+    [Fact]
+    public void Three_channel_pictures_read_back_opaque()
+    {
+        Gpu.Scene((rt, rs) =>
+        {
+            var cam = Shapes.CameraAt(new Vector3(0, 0, -10), Vector3.Zero, ortho: true);
+            cam.backgroundColor = new Color(0.2f, 0.4f, 0.6f, 0f);
+            cam.targetTexture = new RenderTexture(8, 8, 0);
+            cam.Render();
+            RenderTexture.active = cam.targetTexture;
+            var rgb = new EngineTexture(8, 8, TextureFormat.RGB24);
+            rgb.ReadPixels(new RectF(0, 0, 8, 8), 0, 0);
+            var argb = new EngineTexture(8, 8, TextureFormat.ARGB32);
+            argb.ReadPixels(new RectF(0, 0, 8, 8), 0, 0);
+            Assert.Equal(new Color32(51, 102, 153, 255), (Color32)rgb.GetPixel(3, 3));
+            Assert.Equal(new Color32(51, 102, 153, 0), (Color32)argb.GetPixel(3, 3));
+        });
+    }
+
+    [Fact]
+    public void Blit_scales_a_picture_over_the_whole_target_and_keeps_its_orientation()
+    {
+        Gpu.Scene((rt, rs) =>
+        {
+            // 2 x 2 picture: top row red, bottom row blue (GetPixel/SetPixel count y from the bottom).
+            var src = new EngineTexture(2, 2) { filterMode = FilterMode.Point };
+            src.SetPixel(0, 0, Color.blue); src.SetPixel(1, 0, Color.blue);
+            src.SetPixel(0, 1, Color.red); src.SetPixel(1, 1, Color.red);
+            src.Apply();
+            var dst = RenderTexture.GetTemporary(16, 8);
+            Graphics.Blit(src, dst);
+            Assert.Same(dst, RenderTexture.active); // ready to be read back
+            var back = new EngineTexture(16, 8);
+            back.ReadPixels(new RectF(0, 0, 16, 8), 0, 0);
+            RenderTexture.ReleaseTemporary(dst);
+            Assert.Null(RenderTexture.active);
+            Assert.Equal(new Color32(255, 0, 0, 255), (Color32)back.GetPixel(3, 6));
+            Assert.Equal(new Color32(0, 0, 255, 255), (Color32)back.GetPixel(12, 1));
+        });
+    }
+}
