@@ -28,7 +28,7 @@ outDir ??= Path.Combine(RepositoryRoot.Find(), "src", "App", "assets", "streamin
 if (check) return ModelChecker.CheckFolder(outDir);
 
 Directory.CreateDirectory(outDir);
-Design[] designs = [Mannequin.Build(), Knight.Build(), Fox.Build(), Robot.Build(), Dragon.Build()];
+Design[] designs = [Mannequin.Build(), Knight.Build(), Fox.Build(), Robot.Build(), Dragon.Build(), Penguin.Build()];
 foreach (var design in designs)
 {
     var model = new ModelBuilder(design);
