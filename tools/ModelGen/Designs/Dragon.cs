@@ -66,8 +66,10 @@ public static class Dragon
                     foreach (var e in new[] { eyeL, eyeR })
                     {
                         c = Mix(c, Iris, Look(p.Normal, e, 0.965f, 0.006f));
-                        var slit = p.Normal - e * Vector3.Dot(p.Normal, e);
-                        c = Mix(c, Hex("#1a1208"), Look(p.Normal, e, 0.975f) * (1 - Smooth(0.012f, 0.02f, MathF.Abs(slit.Y - e.Y * 0) * 0 + MathF.Abs(Vector3.Dot(slit, Vector3.Normalize(new Vector3(e.Z, 0, -e.X)))))));
+                        // A vertical slit pupil: close to the eye's centre across, anywhere within the iris up and down.
+                        var offset = p.Normal - e * Vector3.Dot(p.Normal, e);
+                        float across = MathF.Abs(Vector3.Dot(offset, Vector3.Normalize(new Vector3(e.Z, 0, -e.X))));
+                        c = Mix(c, Hex("#1a1208"), Look(p.Normal, e, 0.975f) * (1 - Smooth(0.012f, 0.02f, across)));
                     }
                     return c;
                 },
