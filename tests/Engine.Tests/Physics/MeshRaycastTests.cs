@@ -106,7 +106,7 @@ public sealed class MeshRaycastTests : IDisposable
     public void Added_collider_takes_the_mesh_of_the_mesh_filter()
     {
         var go = new GameObject("model");
-        go.AddComponent<Rendering.MeshFilter>().sharedMesh = Quad();
+        go.AddComponent<Stampwell.Engine.Rendering.MeshFilter>().sharedMesh = Quad();
         go.transform.position = new Vector3(0, 0, 3);
         var c = go.AddComponent<MeshCollider>();
         Assert.NotNull(c.sharedMesh);
