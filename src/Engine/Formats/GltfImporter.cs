@@ -148,7 +148,7 @@ public sealed class GltfImporter : IDisposable
         GltfNodeDescription NodeOf(Node n, int depth)
         {
             if (depth > 512) throw new ModelFormatException("The glTF node hierarchy is too deep.");
-            var lt = n.LocalTransform;
+            var lt = n.LocalTransform.IsMatrix ? n.LocalTransform.GetDecomposed() : n.LocalTransform;
             var nd = new GltfNodeDescription
             {
                 name = string.IsNullOrEmpty(n.Name) ? $"Node{n.LogicalIndex}" : n.Name,
