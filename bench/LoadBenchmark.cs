@@ -20,7 +20,8 @@ public sealed class LoadBenchmark : IBenchmark
         void Load()
         {
             var task = new GltfImporter().LoadAsync(bytes, null);
-            while (!task.IsCompleted) runtime.Step(0f);
+            // frames at a 1 ms pace: a tight loop of frames would mostly measure its own garbage collections
+            while (!task.IsCompleted) { runtime.Step(0f); if (!task.IsCompleted) Thread.Sleep(1); }
             EngineObject.DestroyImmediate(task.GetAwaiter().GetResult());
         }
         void LoadSync() => EngineObject.DestroyImmediate(new GltfImporter().Load(bytes, null));
