@@ -166,6 +166,57 @@ public class GltfExporterTests
     }
 
     [Fact]
+    public void A_handmade_skinned_mesh_with_every_stream_validates_and_comes_back()
+    {
+        using var f = new EngineFixture();
+        var root = new GameObject("Rig");
+        var bone0 = new GameObject("Bone0"); bone0.transform.SetParent(root.transform, false);
+        var bone1 = new GameObject("Bone1"); bone1.transform.SetParent(bone0.transform, false); bone1.transform.localPosition = new Vector3(0, 1, 0);
+        var body = new GameObject("Body"); body.transform.SetParent(root.transform, false);
+        var mesh = new Mesh { name = "Body" };
+        mesh.vertices = new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 1, 0), new Vector3(1, 1, 0) };
+        mesh.normals = new[] { new Vector3(0, 0, 2), new Vector3(0, 0, 1), new Vector3(0, 0, 1), Vector3.Zero }; // not unit: the writer fixes them
+        mesh.tangents = Enumerable.Repeat(new Vector4(1, 0, 0, 0.5f), 4).ToArray();
+        mesh.uv = new[] { Vector2.Zero, Vector2.UnitX, Vector2.UnitY, Vector2.One };
+        mesh.uv2 = mesh.uv;
+        mesh.colors32 = Enumerable.Repeat(new Color32(10, 20, 30, 40), 4).ToArray();
+        mesh.boneWeights = new[]
+        {
+            new BoneWeight { boneIndex0 = 0, weight0 = 1 },
+            new BoneWeight { boneIndex0 = 0, weight0 = 0.5f, boneIndex1 = 1, weight1 = 0.5f },
+            new BoneWeight { boneIndex0 = 1, weight0 = 2 },
+            default,
+        };
+        mesh.triangles = new[] { 0, 1, 2, 2, 1, 3 };
+        var smr = body.AddComponent<SkinnedMeshRenderer>();
+        smr.sharedMesh = mesh; // no bind poses: taken from the current pose
+        smr.bones = new[] { bone0.transform, bone1.transform };
+        smr.rootBone = bone0.transform;
+        smr.sharedMaterial = new Material("Skin") { alphaMode = AlphaMode.Mask, alphaCutoff = 0.3f };
+
+        var dir = Directory.CreateTempSubdirectory("gltf-hand");
+        try
+        {
+            var glb = new GltfExporter(root).SaveGLB(dir.FullName, "Rig");
+            if (GltfValidator.Available)
+            {
+                var (errors, report) = GltfValidator.Validate(glb);
+                Assert.True(errors == 0, report);
+            }
+            var back = new GltfImporter().Load(File.ReadAllBytes(glb), null);
+            var r = Assert.Single(back.GetComponentsInChildren<SkinnedMeshRenderer>());
+            Assert.Equal(new[] { "Bone0", "Bone1" }, r.bones.Select(b => b.gameObject.name));
+            Assert.Equal(4, r.sharedMesh!.vertexCount);
+            Assert.True(r.sharedMesh.HasUV(1));
+            Assert.Equal(mesh.colors32, r.sharedMesh.colors32);
+            Assert.Equal(0.3f, r.sharedMaterial!.alphaCutoff, 5);
+            var bp = r.sharedMesh.bindposes!;
+            Assert.Equal(-1f, bp[1].M42, 5); // inverse of the second bone's place one unit up
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
     public void The_validator_check_catches_a_broken_file()
     {
         if (ModelsFolder.File("greenman.glb") is not { } path || !GltfValidator.Available) return;
