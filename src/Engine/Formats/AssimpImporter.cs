@@ -90,21 +90,43 @@ public sealed class AssimpImporter : IDisposable
     /// Files the model names (an OBJ's .mtl, pictures) are read from <paramref name="folder"/> when given.
     /// </summary>
     public GameObject Import(byte[] bytes, string fileNameHint, string? folder = null)
+        => Build(Read(bytes, fileNameHint, folder), ModelName(fileNameHint), folder);
+
+    /// <summary>
+    /// Like <see cref="Import"/>, with the native import on a worker thread; the objects are made
+    /// on the engine's main thread.
+    /// </summary>
+    public async Task<GameObject> ImportAsync(byte[] bytes, string fileNameHint, string? folder = null)
+    {
+        var runtime = Runtime.Current;
+        var ext = Path.GetExtension(Path.GetFileName(fileNameHint));
+        if (!IsSupported(ext)) throw new ModelFormatException("not supported extension " + ext);
+        var scene = await Task.Run(() => Read(bytes, fileNameHint, folder)).ConfigureAwait(false);
+        await new MainThreadHop(runtime.Scheduler);
+        return Build(scene, ModelName(fileNameHint), folder);
+    }
+
+    static string ModelName(string hint) => Path.GetFileNameWithoutExtension(Path.GetFileName(hint));
+
+    Scene Read(byte[] bytes, string fileNameHint, string? folder)
     {
         var hint = Path.GetFileName(fileNameHint);
         var ext = Path.GetExtension(hint);
         if (!IsSupported(ext)) throw new ModelFormatException("not supported extension " + ext);
-        Assimp.Scene scene;
-        context.SetIOSystem(new AssimpModelFiles(hint, bytes, folder));
-        try { scene = context.ImportFile(hint, Steps); }
-        catch (Exception e) when (e is AssimpException or InvalidOperationException or ArgumentException)
+        Scene scene;
+        lock (context)
         {
-            throw new ModelFormatException($"{hint} could not be imported: {e.Message}", e);
+            context.SetIOSystem(new AssimpModelFiles(hint, bytes, folder));
+            try { scene = context.ImportFile(hint, Steps); }
+            catch (Exception e) when (e is AssimpException or InvalidOperationException or ArgumentException)
+            {
+                throw new ModelFormatException($"{hint} could not be imported: {e.Message}", e);
+            }
+            finally { context.RemoveIOSystem(); }
         }
-        finally { context.RemoveIOSystem(); }
         if (scene == null || scene.RootNode == null) throw new ModelFormatException($"{hint} could not be imported.");
         if (!scene.HasMeshes) throw new ModelFormatException($"{hint} holds no mesh.");
-        return Build(scene, Path.GetFileNameWithoutExtension(hint), folder);
+        return scene;
     }
 
     GameObject Build(Scene scene, string modelName, string? folder)

@@ -62,7 +62,7 @@ public sealed class ZipExtractor
                     }
                 }
                 foreach (var (temp, final) in temps) File.Move(temp, final, overwrite: true);
-                return temps.Select(t => t.final).ToArray();
+                return temps.Select(t => t.final).Distinct().ToArray();
             }
             catch (InvalidDataException e)
             {

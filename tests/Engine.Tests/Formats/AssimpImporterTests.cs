@@ -51,7 +51,7 @@ public class AssimpImporterTests
         if (ModelsFolder.File("plane.obj") is not { } path) return;
         using var f = new EngineFixture();
         using var imp = new AssimpImporter();
-        var root = imp.Import(File.ReadAllBytes(path), "plane.obj", Path.GetDirectoryName(path));
+        var root = f.Await(imp.ImportAsync(File.ReadAllBytes(path), "plane.obj", Path.GetDirectoryName(path)));
         Assert.Equal("plane", root.name);
         var renderers = root.GetComponentsInChildren<MeshRenderer>();
         Assert.NotEmpty(renderers);
