@@ -32,7 +32,14 @@ public sealed class GltfExporter
     {
         var path = Target(folder, name, ".glb");
         var bytes = GetGLBBytes(name);
-        File.WriteAllBytes(path, bytes);
+        // a failed write must not leave a broken file over a good one
+        var temp = Path.Combine(folder, $".{name}.{Guid.NewGuid():N}.part");
+        try
+        {
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+        }
+        finally { if (File.Exists(temp)) File.Delete(temp); }
         return path;
     }
 
@@ -41,7 +48,15 @@ public sealed class GltfExporter
     {
         var path = Target(folder, name, ".gltf");
         var model = BuildModel(name);
-        model.SaveGLTF(path, new WriteSettings { ImageWriting = ResourceWriteMode.SatelliteFile, MergeBuffers = true, JsonIndented = false });
+        var staging = Directory.CreateDirectory(Path.Combine(folder, $".{name}.{Guid.NewGuid():N}.part"));
+        try
+        {
+            model.SaveGLTF(Path.Combine(staging.FullName, name + ".gltf"), new WriteSettings { ImageWriting = ResourceWriteMode.SatelliteFile, MergeBuffers = true, JsonIndented = false });
+            // satellite files first, the .gltf that names them last
+            foreach (var f in staging.GetFiles().OrderBy(f => f.Extension == ".gltf" ? 1 : 0))
+                f.MoveTo(Path.Combine(folder, f.Name), overwrite: true);
+        }
+        finally { if (staging.Exists) staging.Delete(true); }
         return path;
     }
 
