@@ -109,7 +109,7 @@ public class GltfExporterTests
     public void A_handmade_object_with_two_sub_meshes_and_a_transparent_texture_survives_export()
     {
         using var f = new EngineFixture();
-        var tex = new Texture2D(3, 2);
+        var tex = new Texture2D(3, 2) { filterMode = FilterMode.Point, wrapMode = TextureWrapMode.Clamp };
         var px = new Color32[] { new(255, 0, 0, 0), new(0, 255, 0, 128), new(0, 0, 255, 255), new(10, 20, 30, 1), new(200, 100, 50, 0), new(1, 2, 3, 4) };
         tex.SetPixels32(px);
         var mesh = new Mesh { name = "Quad" };
@@ -131,7 +131,9 @@ public class GltfExporterTests
         Assert.Equal(2, m.subMeshCount);
         Assert.Equal(new[] { 0, 1, 2 }, m.GetTriangles(0));
         var r = back.GetComponent<MeshRenderer>()!;
-        Assert.Equal(px, ((Texture2D)r.sharedMaterials[0].mainTexture!).GetPixels32());
+        var backTex = (Texture2D)r.sharedMaterials[0].mainTexture!;
+        Assert.Equal(px, backTex.GetPixels32());
+        Assert.Equal((FilterMode.Point, TextureWrapMode.Clamp), (backTex.filterMode, backTex.wrapMode));
         Assert.Equal(AlphaMode.Blend, r.sharedMaterials[0].alphaMode);
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 1f), r.sharedMaterials[1].color);
         var v = m.vertices;
