@@ -1,0 +1,80 @@
+using Assimp;
+
+namespace Stampwell.Engine.Formats;
+
+/// <summary>
+/// The files the general importer may open: the model itself from memory, and the files it names
+/// (material libraries, pictures) from the model's folder only.
+/// </summary>
+internal sealed class AssimpModelFiles : IOSystem
+{
+    readonly string mainName;
+    readonly byte[] mainBytes;
+    readonly string? folder;
+
+    public AssimpModelFiles(string mainName, byte[] mainBytes, string? folder)
+    {
+        this.mainName = mainName;
+        this.mainBytes = mainBytes;
+        this.folder = folder;
+    }
+
+    public override IOStream OpenFile(string pathToFile, FileIOMode fileMode)
+    {
+        var name = pathToFile.Replace('\\', '/');
+        if (name.StartsWith("./", StringComparison.Ordinal)) name = name[2..];
+        if (name == mainName || Path.GetFileName(name) == mainName && !name.Contains("..")) return new Stream(pathToFile, fileMode, mainBytes);
+        var bytes = TryRead(folder, name);
+        return new Stream(pathToFile, fileMode, bytes);
+    }
+
+    /// <summary>A file named by the model, looked for in its folder: as named, then by its bare name.</summary>
+    internal static byte[]? TryRead(string? folder, string name)
+    {
+        if (folder == null) return null;
+        foreach (var candidate in new[] { name, Path.GetFileName(name.Replace('\\', '/')) })
+        {
+            try
+            {
+                var full = ModelFolder.Resolve(folder, candidate);
+                if (File.Exists(full)) return File.ReadAllBytes(full);
+            }
+            catch (ModelFormatException) { }
+        }
+        return null;
+    }
+
+    sealed class Stream : IOStream
+    {
+        readonly byte[]? data;
+        long position;
+
+        public Stream(string path, FileIOMode mode, byte[]? data) : base(path, mode) { this.data = mode == FileIOMode.Read || mode == FileIOMode.ReadBinary || mode == FileIOMode.ReadText ? data : null; }
+
+        public override bool IsValid => data != null;
+
+        public override long Read(byte[] dataRead, long count)
+        {
+            if (data == null) return 0;
+            long n = Math.Max(0, Math.Min(count, data.Length - position));
+            Array.Copy(data, position, dataRead, 0, n);
+            position += n;
+            return n;
+        }
+
+        public override long Write(byte[] dataToWrite, long count) => 0;
+
+        public override ReturnCode Seek(long offset, Origin seekOrigin)
+        {
+            if (data == null) return ReturnCode.Failure;
+            long p = seekOrigin switch { Origin.Set => offset, Origin.Current => position + offset, _ => data.Length + offset };
+            if (p < 0 || p > data.Length) return ReturnCode.Failure;
+            position = p;
+            return ReturnCode.Success;
+        }
+
+        public override long GetPosition() => position;
+        public override long GetFileSize() => data?.Length ?? 0;
+        public override void Flush() { }
+    }
+}

@@ -1,0 +1,303 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using SharpGLTF.Memory;
+using SharpGLTF.Schema2;
+using SharpGLTF.Transforms;
+using Stampwell.Engine.Rendering;
+using Stampwell.Engine.Scenes;
+using EngineMesh = Stampwell.Engine.Rendering.Mesh;
+using EngineMaterial = Stampwell.Engine.Rendering.Material;
+using EngineAlpha = Stampwell.Engine.Rendering.AlphaMode;
+using EngineTexture = Stampwell.Engine.Rendering.Texture2D;
+
+namespace Stampwell.Engine.Formats;
+
+/// <summary>
+/// Writes scene objects as glTF: the hierarchy below the given roots, meshes with one primitive
+/// per sub-mesh, materials with their colour and main texture (as PNG), skins with joints and
+/// bind poses. Coordinates go back to glTF's right-handed space.
+/// </summary>
+public sealed class GltfExporter
+{
+    readonly GameObject[] roots;
+
+    public GltfExporter(IEnumerable<GameObject> roots) => this.roots = roots.ToArray();
+    public GltfExporter(params GameObject[] roots) => this.roots = roots;
+
+    /// <summary>zlib level of the PNG pictures written for textures.</summary>
+    public int PngZlibLevel { get; set; } = ImageCodec.DefaultZlibLevel;
+
+    /// <summary>Writes folder/name.glb with everything embedded; returns its path.</summary>
+    public string SaveGLB(string folder, string name)
+    {
+        var path = Target(folder, name, ".glb");
+        var bytes = GetGLBBytes(name);
+        // a failed write must not leave a broken file over a good one
+        var temp = Path.Combine(folder, $".{name}.{Guid.NewGuid():N}.part");
+        try
+        {
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+        }
+        finally { if (File.Exists(temp)) File.Delete(temp); }
+        return path;
+    }
+
+    /// <summary>Writes folder/name.gltf with its buffer file and PNG files beside it; returns its path.</summary>
+    public string SaveGLTF(string folder, string name)
+    {
+        var path = Target(folder, name, ".gltf");
+        var model = BuildModel(name);
+        var staging = Directory.CreateDirectory(Path.Combine(folder, $".{name}.{Guid.NewGuid():N}.part"));
+        try
+        {
+            model.SaveGLTF(Path.Combine(staging.FullName, name + ".gltf"), new WriteSettings { ImageWriting = ResourceWriteMode.SatelliteFile, MergeBuffers = true, JsonIndented = false });
+            // satellite files first, the .gltf that names them last
+            foreach (var f in staging.GetFiles().OrderBy(f => f.Extension == ".gltf" ? 1 : 0))
+                f.MoveTo(Path.Combine(folder, f.Name), overwrite: true);
+        }
+        finally { if (staging.Exists) staging.Delete(true); }
+        return path;
+    }
+
+    /// <summary>A GLB file as bytes.</summary>
+    public byte[] GetGLBBytes(string name)
+    {
+        var model = BuildModel(name);
+        return model.WriteGLB(new WriteSettings { MergeBuffers = true }).ToArray();
+    }
+
+    static string Target(string folder, string name, string ext)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name != Path.GetFileName(name) || name is "." or "..")
+            throw new ArgumentException($"\"{name}\" is not a plain file name.", nameof(name));
+        Directory.CreateDirectory(folder);
+        return Path.Combine(folder, name + ext);
+    }
+
+    /// <summary>The glTF model of the roots.</summary>
+    public ModelRoot BuildModel(string name)
+    {
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene(string.IsNullOrEmpty(name) ? "Scene" : name);
+        model.DefaultScene = scene;
+        var nodes = new Dictionary<Transform, Node>();
+        var order = new List<Transform>();
+
+        void Make(Transform t, Node node)
+        {
+            nodes[t] = node;
+            order.Add(t);
+            node.LocalTransform = AffineTransform.CreateFromAny(null, t.localScale, GltfCoordinates.Rotation(t.localRotation), GltfCoordinates.Point(t.localPosition));
+            foreach (var c in t.Children)
+                if (!c.IsDestroyed) Make(c, node.CreateNode(c.gameObject.name));
+        }
+        foreach (var r in roots)
+            if (EngineObject.Exists(r)) Make(r.transform, scene.CreateNode(r.name));
+
+        var materials = new Dictionary<EngineMaterial, SharpGLTF.Schema2.Material>();
+        var textures = new Dictionary<EngineTexture, SharpGLTF.Schema2.Image>();
+        var meshes = new Dictionary<(EngineMesh, string), SharpGLTF.Schema2.Mesh?>();
+
+        SharpGLTF.Schema2.Material MaterialOf(EngineMaterial? m)
+        {
+            m ??= DefaultMaterial;
+            if (materials.TryGetValue(m, out var gm)) return gm;
+            gm = model.CreateMaterial(m.name);
+            gm.InitializePBRMetallicRoughness();
+            gm.Alpha = m.alphaMode switch { EngineAlpha.Mask => SharpGLTF.Schema2.AlphaMode.MASK, EngineAlpha.Blend => SharpGLTF.Schema2.AlphaMode.BLEND, _ => SharpGLTF.Schema2.AlphaMode.OPAQUE };
+            if (m.alphaMode == EngineAlpha.Mask) gm.AlphaCutoff = m.alphaCutoff;
+            gm.DoubleSided = m.doubleSided;
+            var ch = gm.FindChannel("BaseColor")!.Value;
+            ch.Color = new Vector4(Clamp01(m.color.r), Clamp01(m.color.g), Clamp01(m.color.b), Clamp01(m.color.a));
+            if (m.mainTexture is EngineTexture tex)
+            {
+                if (!textures.TryGetValue(tex, out var img))
+                {
+                    img = model.UseImage(new MemoryImage(ImageCodec.EncodePng(tex, PngZlibLevel)));
+                    if (!string.IsNullOrEmpty(tex.name)) img.Name = tex.name;
+                    img.AlternateWriteFileName = $"{SafeFile(name)}_{textures.Count}.png";
+                    textures[tex] = img;
+                }
+                var wrap = tex.wrapMode == Rendering.TextureWrapMode.Clamp ? SharpGLTF.Schema2.TextureWrapMode.CLAMP_TO_EDGE : SharpGLTF.Schema2.TextureWrapMode.REPEAT;
+                var point = tex.filterMode == FilterMode.Point;
+                ch.SetTexture(0, img, null, wrap, wrap,
+                    point ? TextureMipMapFilter.NEAREST : TextureMipMapFilter.LINEAR,
+                    point ? TextureInterpolationFilter.NEAREST : TextureInterpolationFilter.LINEAR);
+            }
+            var mr = gm.FindChannel("MetallicRoughness");
+            if (mr != null) { var c = mr.Value; c.SetFactor("MetallicFactor", 0f); c.SetFactor("RoughnessFactor", 1f); }
+            return materials[m] = gm;
+        }
+
+        foreach (var t in order)
+        {
+            var go = t.gameObject;
+            var node = nodes[t];
+            EngineMesh? mesh = null; EngineMaterial[] mats; SkinnedMeshRenderer? skinned = null;
+            if (go.GetComponent<SkinnedMeshRenderer>() is { } smr && smr.sharedMesh != null) { mesh = smr.sharedMesh; mats = smr.sharedMaterials; skinned = smr; }
+            else if (go.GetComponent<MeshFilter>() is { sharedMesh: { } fm } && go.GetComponent<MeshRenderer>() is { } mr) { mesh = fm; mats = mr.sharedMaterials; }
+            else continue;
+            if (mesh.IsDestroyed || mesh.vertexCount == 0) continue;
+            var key = (mesh, string.Join(",", mats.Select(x => x?.InstanceId ?? 0)) + (skinned != null ? ":s" : ""));
+            if (!meshes.TryGetValue(key, out var gmesh))
+                meshes[key] = gmesh = WriteMesh(model, mesh, mats, skinned != null, MaterialOf);
+            if (gmesh == null) continue;
+            node.Mesh = gmesh;
+            if (skinned != null && mesh.boneWeights != null) node.Skin = WriteSkin(model, skinned, mesh, nodes);
+        }
+        return model;
+    }
+
+    static readonly EngineMaterial DefaultMaterial = new("Default");
+
+    static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
+    static string SafeFile(string s) => string.Concat(s.Select(c => char.IsLetterOrDigit(c) || c is '_' or '-' ? c : '_'));
+
+    static Skin WriteSkin(ModelRoot model, SkinnedMeshRenderer smr, EngineMesh mesh, Dictionary<Transform, Node> nodes)
+    {
+        var bind = mesh.bindposes;
+        var joints = new List<(Node, Matrix4x4)>();
+        for (int i = 0; i < smr.bones.Length; i++)
+        {
+            var bone = smr.bones[i];
+            if (bone == null || !nodes.TryGetValue(bone, out var jn))
+                throw new InvalidOperationException($"Bone {i} ({bone?.gameObject.name ?? "none"}) of {smr.gameObject.name} is not inside the exported objects.");
+            Matrix4x4 b;
+            if (bind != null && i < bind.Length) b = bind[i];
+            else
+            {
+                Matrix4x4.Invert(bone.localToWorldMatrix, out var inv);
+                b = smr.transform.localToWorldMatrix * inv;
+            }
+            joints.Add((jn, GltfCoordinates.Matrix(b)));
+        }
+        var skin = model.CreateSkin(smr.gameObject.name);
+        skin.BindJoints(joints);
+        if (smr.rootBone != null && nodes.TryGetValue(smr.rootBone, out var sk) && joints.All(j => IsBelowOrSelf(j.Item1, sk))) skin.Skeleton = sk;
+        return skin;
+    }
+
+    static bool IsBelowOrSelf(Node n, Node ancestor)
+    {
+        for (var x = n; x != null; x = x.VisualParent) if (x == ancestor) return true;
+        return false;
+    }
+
+    static SharpGLTF.Schema2.Mesh? WriteMesh(ModelRoot model, EngineMesh mesh, EngineMaterial[] mats, bool skinned, Func<EngineMaterial?, SharpGLTF.Schema2.Material> materialOf)
+    {
+        int n = mesh.vertexCount;
+        var parts = new List<(int sub, int[] vertices, int[] indices)>();
+        var ranges = new List<(int sub, int min, int max)>();
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            var tri = mesh.TrianglesView(s);
+            if (tri.Length < 3) continue;
+            int mn = int.MaxValue, mx = -1;
+            foreach (var i in tri) { mn = Math.Min(mn, i); mx = Math.Max(mx, i); }
+            ranges.Add((s, mn, mx));
+        }
+        if (ranges.Count == 0) return null;
+        bool single = ranges.Count == 1 && mesh.subMeshCount == 1;
+        var sorted = ranges.OrderBy(r => r.min).ToList();
+        bool disjoint = true;
+        for (int i = 1; i < sorted.Count; i++) if (sorted[i].min <= sorted[i - 1].max) disjoint = false;
+        foreach (var (s, mn, mx) in ranges)
+        {
+            var tri = mesh.TrianglesView(s);
+            var idx = new int[tri.Length];
+            int[] verts;
+            if (single) { verts = Enumerable.Range(0, n).ToArray(); tri.CopyTo(idx); }
+            else if (disjoint) { verts = Enumerable.Range(mn, mx - mn + 1).ToArray(); for (int k = 0; k < tri.Length; k++) idx[k] = tri[k] - mn; }
+            else
+            {
+                var map = new Dictionary<int, int>();
+                var list = new List<int>();
+                for (int k = 0; k < tri.Length; k++)
+                {
+                    if (!map.TryGetValue(tri[k], out var ni)) { ni = list.Count; map[tri[k]] = ni; list.Add(tri[k]); }
+                    idx[k] = ni;
+                }
+                verts = list.ToArray();
+            }
+            // back to glTF's winding
+            for (int k = 0; k + 2 < idx.Length; k += 3) (idx[k + 1], idx[k + 2]) = (idx[k + 2], idx[k + 1]);
+            parts.Add((s, verts, idx));
+        }
+
+        var pos = mesh.vertices; var nrm = mesh.normals ?? Array.Empty<Vector3>(); var tan = mesh.tangents ?? Array.Empty<Vector4>(); var col = mesh.colors32 ?? Array.Empty<Color32>(); var bw = mesh.boneWeights ?? Array.Empty<BoneWeight>();
+        var gmesh = model.CreateMesh(mesh.name);
+        foreach (var (s, verts, idx) in parts)
+        {
+            var prim = gmesh.CreatePrimitive();
+            var p = verts.Select(v => GltfCoordinates.Point(pos[v])).ToArray();
+            var pa = Vertex(model, p, DimensionType.VEC3);
+            pa.UpdateBounds();
+            prim.SetVertexAccessor("POSITION", pa);
+            if (nrm.Length == n) prim.SetVertexAccessor("NORMAL", Vertex(model, verts.Select(v => UnitNormal(GltfCoordinates.Point(nrm[v]))).ToArray(), DimensionType.VEC3));
+            if (tan.Length == n) prim.SetVertexAccessor("TANGENT", Vertex(model, verts.Select(v => ValidTangent(GltfCoordinates.Tangent(tan[v]))).ToArray(), DimensionType.VEC4));
+            for (int c = 0; c < 4; c++)
+            {
+                if (!mesh.HasUV(c)) continue;
+                var uv = mesh.GetUV(c)!;
+                var arr = verts.Select(v => GltfCoordinates.UV(uv[v])).ToArray();
+                prim.SetVertexAccessor("TEXCOORD_" + c, Vertex(model, arr, DimensionType.VEC2));
+            }
+            if (col.Length == n)
+                prim.SetVertexAccessor("COLOR_0", Vertex(model, verts.Select(v => new Vector4(col[v].r, col[v].g, col[v].b, col[v].a) / 255f).ToArray(), DimensionType.VEC4));
+            if (skinned && bw.Length == n)
+            {
+                var joints = new ushort[verts.Length * 4];
+                var weights = new Vector4[verts.Length];
+                for (int k = 0; k < verts.Length; k++)
+                {
+                    var w = bw[verts[k]];
+                    joints[k * 4] = (ushort)w.boneIndex0; joints[k * 4 + 1] = (ushort)w.boneIndex1; joints[k * 4 + 2] = (ushort)w.boneIndex2; joints[k * 4 + 3] = (ushort)w.boneIndex3;
+                    weights[k] = NormalizedWeights(new Vector4(w.weight0, w.weight1, w.weight2, w.weight3));
+                }
+                var jv = model.UseBufferView(MemoryMarshal.AsBytes(joints.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER);
+                var ja = model.CreateAccessor();
+                ja.SetVertexData(jv, 0, verts.Length, new AttributeFormat(DimensionType.VEC4, EncodingType.UNSIGNED_SHORT, false));
+                prim.SetVertexAccessor("JOINTS_0", ja);
+                prim.SetVertexAccessor("WEIGHTS_0", Vertex(model, weights, DimensionType.VEC4));
+            }
+            var iv = model.UseBufferView(MemoryMarshal.AsBytes(idx.AsSpan()).ToArray(), 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER);
+            var ia = model.CreateAccessor();
+            ia.SetIndexData(iv, 0, idx.Length, IndexEncodingType.UNSIGNED_INT);
+            prim.SetIndexAccessor(ia);
+            prim.Material = materialOf(s < mats.Length ? mats[s] : null);
+        }
+        return gmesh;
+    }
+
+    static Accessor Vertex<T>(ModelRoot model, T[] data, DimensionType dim) where T : unmanaged
+    {
+        var view = model.UseBufferView(MemoryMarshal.AsBytes(data.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER);
+        var a = model.CreateAccessor();
+        a.SetVertexData(view, 0, data.Length, new AttributeFormat(dim, EncodingType.FLOAT, false));
+        return a;
+    }
+
+    static Vector3 UnitNormal(Vector3 v)
+    {
+        float l = v.Length();
+        if (l < 1e-8f || float.IsNaN(l)) return Vector3.UnitY;
+        return MathF.Abs(l - 1f) > 1e-4f ? v / l : v;
+    }
+
+    static Vector4 ValidTangent(Vector4 t)
+    {
+        var x = new Vector3(t.X, t.Y, t.Z);
+        float l = x.Length();
+        x = l < 1e-8f || float.IsNaN(l) ? Vector3.UnitX : MathF.Abs(l - 1f) > 1e-4f ? x / l : x;
+        return new Vector4(x, t.W < 0 ? -1f : 1f);
+    }
+
+    static Vector4 NormalizedWeights(Vector4 w)
+    {
+        w = Vector4.Max(w, Vector4.Zero);
+        float s = w.X + w.Y + w.Z + w.W;
+        if (s <= 1e-8f) return new Vector4(1, 0, 0, 0);
+        return MathF.Abs(s - 1f) > 1e-5f ? w / s : w;
+    }
+}

@@ -1,0 +1,353 @@
+using System.Numerics;
+using SharpGLTF.Schema2;
+using SharpGLTF.Validation;
+using Stampwell.Engine.Frames;
+using Stampwell.Engine.Rendering;
+using Stampwell.Engine.Scenes;
+using EngineMesh = Stampwell.Engine.Rendering.Mesh;
+using EngineMaterial = Stampwell.Engine.Rendering.Material;
+using EngineAlpha = Stampwell.Engine.Rendering.AlphaMode;
+using EngineTexture = Stampwell.Engine.Rendering.Texture2D;
+
+namespace Stampwell.Engine.Formats;
+
+/// <summary>
+/// Reads glTF and GLB files into scene objects: nodes with their names and transforms, one mesh
+/// per glTF mesh with one sub-mesh and one material per primitive, skins as skinned renderers.
+/// Animations are not read. The file is parsed on a worker thread; the objects are made on the
+/// engine's main thread. Coordinates are converted to the engine's left-handed space.
+/// </summary>
+public sealed class GltfImporter : IDisposable
+{
+    /// <summary>The root object made by the last completed load.</summary>
+    public GameObject? LastLoadedScene { get; private set; }
+
+    /// <summary>
+    /// Parses <paramref name="bytes"/> off the main thread, then makes the objects on it.
+    /// External buffers and pictures are read from <paramref name="folderForExternalFiles"/>.
+    /// A scene index of −1 takes the file's default scene.
+    /// </summary>
+    public async Task<GameObject> LoadAsync(byte[] bytes, string? folderForExternalFiles, int sceneIndex = -1)
+    {
+        var runtime = Runtime.Current;
+        var description = await Task.Run(() => Parse(bytes, folderForExternalFiles, sceneIndex)).ConfigureAwait(false);
+        await new MainThreadHop(runtime.Scheduler);
+        return LastLoadedScene = Build(description);
+    }
+
+    /// <summary>Parses and builds at once on the calling (main) thread.</summary>
+    public GameObject Load(byte[] bytes, string? folderForExternalFiles, int sceneIndex = -1)
+        => LastLoadedScene = Build(Parse(bytes, folderForExternalFiles, sceneIndex));
+
+    /// <summary>Reads a file, with its folder for external files.</summary>
+    public Task<GameObject> LoadFileAsync(string path, int sceneIndex = -1)
+        => LoadAsync(File.ReadAllBytes(path), Path.GetDirectoryName(Path.GetFullPath(path)), sceneIndex);
+
+    public void Dispose() { }
+
+    /// <summary>Reads the glTF root only (the parse that every load starts with).</summary>
+    public static ModelRoot ReadRoot(byte[] bytes, Func<string, byte[]>? externalFile)
+    {
+        var context = ReadContext.Create(uri => new ArraySegment<byte>(externalFile != null
+            ? externalFile(uri)
+            : throw new ModelFormatException($"The model needs the external file \"{uri}\", but it was given without its folder.")));
+        context = context.WithSettingsFrom(new ReadSettings { Validation = ValidationMode.Skip });
+        try
+        {
+            using var ms = new MemoryStream(bytes, false);
+            return context.ReadSchema2(ms);
+        }
+        catch (ModelFormatException) { throw; }
+        catch (Exception e)
+        {
+            var inner = e;
+            while (inner.InnerException != null && inner is not ModelFormatException) inner = inner.InnerException;
+            if (inner is ModelFormatException mf) throw new ModelFormatException(mf.Message, e);
+            throw new ModelFormatException($"Not a readable glTF or GLB file ({bytes.Length} bytes): {e.Message}", e);
+        }
+    }
+
+    internal static GltfDescription Parse(byte[] bytes, string? folder, int sceneIndex)
+        => Parse(bytes, folder == null ? null : uri => ModelFolder.Read(folder, uri), sceneIndex);
+
+    internal static GltfDescription Parse(byte[] bytes, Func<string, byte[]>? externalFile, int sceneIndex)
+    {
+        var model = ReadRoot(bytes, externalFile);
+        try { return Describe(model, sceneIndex); }
+        catch (ModelFormatException) { throw; }
+        catch (Exception e) { throw new ModelFormatException($"The glTF file's content cannot be read: {e.Message}", e); }
+    }
+
+    static GltfDescription Describe(ModelRoot model, int sceneIndex)
+    {
+        SharpGLTF.Schema2.Scene scene;
+        if (sceneIndex < 0) scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault() ?? throw new ModelFormatException("The glTF file holds no scene.");
+        else if (sceneIndex < model.LogicalScenes.Count) scene = model.LogicalScenes[sceneIndex];
+        else throw new ModelFormatException($"The glTF file has no scene {sceneIndex} (it has {model.LogicalScenes.Count}).");
+
+        var d = new GltfDescription { sceneName = string.IsNullOrEmpty(scene.Name) ? "Scene" : scene.Name, nodeCount = model.LogicalNodes.Count };
+        var meshKeys = new Dictionary<(int mesh, int skin), int>();
+        var materialKeys = new Dictionary<int, int>();
+        var textureKeys = new Dictionary<int, int>();
+
+        int MaterialOf(SharpGLTF.Schema2.Material? m)
+        {
+            int key = m?.LogicalIndex ?? -1;
+            if (materialKeys.TryGetValue(key, out var i)) return i;
+            var md = new GltfMaterialDescription();
+            if (m != null)
+            {
+                md.name = string.IsNullOrEmpty(m.Name) ? $"Material{m.LogicalIndex}" : m.Name;
+                md.alphaMode = m.Alpha switch { SharpGLTF.Schema2.AlphaMode.MASK => EngineAlpha.Mask, SharpGLTF.Schema2.AlphaMode.BLEND => EngineAlpha.Blend, _ => EngineAlpha.Opaque };
+                md.alphaCutoff = m.AlphaCutoff;
+                md.doubleSided = m.DoubleSided;
+                md.unlit = m.Unlit;
+                var ch = m.FindChannel("BaseColor") ?? m.FindChannel("Diffuse");
+                if (ch != null)
+                {
+                    var c = ch.Value.Color;
+                    md.color = new Color(c.X, c.Y, c.Z, c.W);
+                    if (ch.Value.Texture is { } tex) md.texture = TextureOf(tex);
+                }
+            }
+            else md.name = "Default";
+            d.materials.Add(md);
+            return materialKeys[key] = d.materials.Count - 1;
+        }
+
+        int TextureOf(SharpGLTF.Schema2.Texture t)
+        {
+            if (textureKeys.TryGetValue(t.LogicalIndex, out var i)) return i;
+            var img = t.PrimaryImage ?? t.FallbackImage;
+            int result = -1;
+            if (img != null && !img.Content.IsEmpty)
+            {
+                var td = new GltfTextureDescription { name = string.IsNullOrEmpty(img.Name) ? $"Texture{t.LogicalIndex}" : img.Name };
+                td.pixels = ImageCodec.Decode(img.Content.Content.Span, out td.width, out td.height);
+                var s = t.Sampler;
+                if (s != null)
+                {
+                    td.filter = s.MagFilter == TextureInterpolationFilter.NEAREST ? FilterMode.Point : FilterMode.Bilinear;
+                    td.wrap = s.WrapS == SharpGLTF.Schema2.TextureWrapMode.CLAMP_TO_EDGE ? Rendering.TextureWrapMode.Clamp : Rendering.TextureWrapMode.Repeat;
+                }
+                d.textures.Add(td);
+                result = d.textures.Count - 1;
+            }
+            return textureKeys[t.LogicalIndex] = result;
+        }
+
+        int MeshOf(SharpGLTF.Schema2.Mesh mesh, Skin? skin)
+        {
+            var key = (mesh.LogicalIndex, skin?.LogicalIndex ?? -1);
+            if (meshKeys.TryGetValue(key, out var i)) return i;
+            var md = ReadMesh(mesh, skin, MaterialOf);
+            d.meshes.Add(md);
+            return meshKeys[key] = d.meshes.Count - 1;
+        }
+
+        GltfNodeDescription NodeOf(Node n, int depth)
+        {
+            if (depth > 512) throw new ModelFormatException("The glTF node hierarchy is too deep.");
+            var lt = n.LocalTransform.IsMatrix ? n.LocalTransform.GetDecomposed() : n.LocalTransform;
+            var nd = new GltfNodeDescription
+            {
+                name = string.IsNullOrEmpty(n.Name) ? $"Node{n.LogicalIndex}" : n.Name,
+                logicalIndex = n.LogicalIndex,
+                position = GltfCoordinates.Point(lt.Translation),
+                rotation = GltfCoordinates.Rotation(lt.Rotation),
+                scale = lt.Scale,
+            };
+            if (n.Mesh != null) nd.mesh = MeshOf(n.Mesh, n.Skin);
+            foreach (var c in n.VisualChildren) nd.children.Add(NodeOf(c, depth + 1));
+            return nd;
+        }
+
+        foreach (var r in scene.VisualChildren) d.roots.Add(NodeOf(r, 0));
+        return d;
+    }
+
+    static GltfMeshDescription ReadMesh(SharpGLTF.Schema2.Mesh mesh, Skin? skin, Func<SharpGLTF.Schema2.Material?, int> materialOf)
+    {
+        var md = new GltfMeshDescription { name = string.IsNullOrEmpty(mesh.Name) ? $"Mesh{mesh.LogicalIndex}" : mesh.Name };
+        var prims = mesh.Primitives;
+        bool Has(string attr) => prims.Any(p => p.GetVertexAccessor(attr) != null);
+        bool hasN = Has("NORMAL"), hasT = Has("TANGENT"), hasC = Has("COLOR_0"), hasW = Has("JOINTS_0") && Has("WEIGHTS_0");
+        var hasUV = new bool[4];
+        for (int c = 0; c < 4; c++) hasUV[c] = Has("TEXCOORD_" + c);
+
+        var pos = new List<Vector3>();
+        var nrm = hasN ? new List<Vector3>() : null;
+        var tan = hasT ? new List<Vector4>() : null;
+        var col = hasC ? new List<Color32>() : null;
+        var bw = hasW ? new List<BoneWeight>() : null;
+        var uvs = new List<Vector2>?[4];
+        for (int c = 0; c < 4; c++) if (hasUV[c]) uvs[c] = new List<Vector2>();
+
+        foreach (var p in prims)
+        {
+            int baseVertex = pos.Count;
+            var pa = p.GetVertexAccessor("POSITION");
+            int count = pa?.Count ?? 0;
+            if (pa != null) foreach (var v in pa.AsVector3Array()) pos.Add(GltfCoordinates.Point(v));
+            if (nrm != null)
+            {
+                var a = p.GetVertexAccessor("NORMAL");
+                if (a != null && a.Count == count) foreach (var v in a.AsVector3Array()) nrm.Add(GltfCoordinates.Point(v));
+                else nrm.AddRange(Enumerable.Repeat(Vector3.UnitY, count));
+            }
+            if (tan != null)
+            {
+                var a = p.GetVertexAccessor("TANGENT");
+                if (a != null && a.Count == count) foreach (var v in a.AsVector4Array()) tan.Add(GltfCoordinates.Tangent(v));
+                else tan.AddRange(Enumerable.Repeat(new Vector4(1, 0, 0, 1), count));
+            }
+            for (int c = 0; c < 4; c++)
+            {
+                if (uvs[c] is not { } list) continue;
+                var a = p.GetVertexAccessor("TEXCOORD_" + c);
+                if (a != null && a.Count == count) foreach (var v in a.AsVector2Array()) list.Add(GltfCoordinates.UV(v));
+                else list.AddRange(Enumerable.Repeat(Vector2.Zero, count));
+            }
+            if (col != null)
+            {
+                var a = p.GetVertexAccessor("COLOR_0");
+                if (a != null && a.Count == count) foreach (var v in a.AsColorArray(1f)) col.Add(new Color(v.X, v.Y, v.Z, v.W));
+                else col.AddRange(Enumerable.Repeat(new Color32(255, 255, 255, 255), count));
+            }
+            if (bw != null)
+            {
+                var j = p.GetVertexAccessor("JOINTS_0");
+                var w = p.GetVertexAccessor("WEIGHTS_0");
+                if (j != null && w != null && j.Count == count && w.Count == count)
+                {
+                    var ja = j.AsVector4Array(); var wa = w.AsVector4Array();
+                    for (int i = 0; i < count; i++)
+                    {
+                        var jj = ja[i]; var ww = wa[i];
+                        bw.Add(new BoneWeight
+                        {
+                            boneIndex0 = (int)jj.X, boneIndex1 = (int)jj.Y, boneIndex2 = (int)jj.Z, boneIndex3 = (int)jj.W,
+                            weight0 = ww.X, weight1 = ww.Y, weight2 = ww.Z, weight3 = ww.W,
+                        });
+                    }
+                }
+                else bw.AddRange(Enumerable.Repeat(default(BoneWeight), count));
+            }
+            var tris = new List<int>();
+            if (p.DrawPrimitiveType is PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN)
+                foreach (var (a, b, c) in p.GetTriangleIndices())
+                {
+                    if ((uint)a >= (uint)count || (uint)b >= (uint)count || (uint)c >= (uint)count)
+                        throw new ModelFormatException($"Mesh {md.name}: a triangle names vertex {Math.Max(a, Math.Max(b, c))} of {count}.");
+                    // the mirror turns the winding around: swap the last two corners back
+                    tris.Add(baseVertex + a); tris.Add(baseVertex + c); tris.Add(baseVertex + b);
+                }
+            md.submeshes.Add(tris.ToArray());
+            md.materials.Add(materialOf(p.Material));
+        }
+        md.positions = pos.ToArray();
+        md.normals = nrm?.ToArray();
+        md.tangents = tan?.ToArray();
+        md.colors = col?.ToArray();
+        md.weights = bw?.ToArray();
+        for (int c = 0; c < 4; c++) md.uv[c] = uvs[c]?.ToArray();
+
+        if (skin != null)
+        {
+            int n = skin.JointsCount;
+            md.bindposes = new Matrix4x4[n];
+            md.joints = new int[n];
+            for (int i = 0; i < n; i++)
+            {
+                var (node, ibm) = skin.GetJoint(i);
+                md.joints[i] = node.LogicalIndex;
+                md.bindposes[i] = GltfCoordinates.Matrix(ibm);
+            }
+            md.skeleton = skin.Skeleton?.LogicalIndex ?? -1;
+        }
+        return md;
+    }
+
+    /// <summary>Makes the scene objects of a description (main thread). On an error nothing stays behind.</summary>
+    internal static GameObject Build(GltfDescription d)
+    {
+        var root = new GameObject(d.sceneName);
+        try
+        {
+            var textures = d.textures.Select(t =>
+            {
+                var tex = new EngineTexture(t.width, t.height) { name = t.name, filterMode = t.filter, wrapMode = t.wrap };
+                tex.Reinitialize(t.width, t.height, t.pixels);
+                return tex;
+            }).ToArray();
+            var materials = d.materials.Select(m => new EngineMaterial(m.name)
+            {
+                color = m.color, alphaMode = m.alphaMode, alphaCutoff = m.alphaCutoff, doubleSided = m.doubleSided, unlit = m.unlit,
+                mainTexture = m.texture >= 0 ? textures[m.texture] : null,
+            }).ToArray();
+            var meshes = d.meshes.Select(MakeMesh).ToArray();
+            var nodes = new Transform?[d.nodeCount];
+            var withMesh = new List<(GameObject go, int mesh)>();
+
+            void Make(GltfNodeDescription n, Transform parent)
+            {
+                var go = new GameObject(n.name);
+                go.transform.SetParent(parent, false);
+                go.transform.localPosition = n.position;
+                go.transform.localRotation = n.rotation;
+                go.transform.localScale = n.scale;
+                if ((uint)n.logicalIndex < (uint)nodes.Length) nodes[n.logicalIndex] = go.transform;
+                if (n.mesh >= 0) withMesh.Add((go, n.mesh));
+                foreach (var c in n.children) Make(c, go.transform);
+            }
+            foreach (var r in d.roots) Make(r, root.transform);
+
+            foreach (var (go, mi) in withMesh)
+            {
+                var md = d.meshes[mi];
+                var mats = md.materials.Select(i => materials[i]).ToArray();
+                if (md.joints != null)
+                {
+                    var smr = go.AddComponent<SkinnedMeshRenderer>();
+                    smr.sharedMesh = meshes[mi];
+                    smr.bones = md.joints.Select(j => nodes[j] ?? root.transform).ToArray();
+                    smr.rootBone = md.skeleton >= 0 && nodes[md.skeleton] != null ? nodes[md.skeleton] : CommonAncestor(smr.bones) ?? root.transform;
+                    smr.sharedMaterials = mats;
+                }
+                else
+                {
+                    go.AddComponent<MeshFilter>().sharedMesh = meshes[mi];
+                    go.AddComponent<MeshRenderer>().sharedMaterials = mats;
+                }
+            }
+            return root;
+        }
+        catch
+        {
+            EngineObject.DestroyImmediate(root);
+            throw;
+        }
+    }
+
+    static EngineMesh MakeMesh(GltfMeshDescription md)
+    {
+        var m = new EngineMesh { name = md.name, vertices = md.positions };
+        for (int c = 0; c < 4; c++) if (md.uv[c] != null) m.SetUV(c, md.uv[c]);
+        m.normals = md.normals;
+        m.tangents = md.tangents;
+        m.colors32 = md.colors;
+        m.boneWeights = md.weights;
+        m.bindposes = md.bindposes;
+        m.subMeshCount = Math.Max(1, md.submeshes.Count);
+        for (int s = 0; s < md.submeshes.Count; s++) m.SetTriangles(md.submeshes[s], s);
+        return m;
+    }
+
+    static Transform? CommonAncestor(Transform[] bones)
+    {
+        if (bones.Length == 0) return null;
+        var candidate = bones[0];
+        while (candidate != null && !bones.All(b => b.IsChildOf(candidate))) candidate = candidate.parent;
+        return candidate;
+    }
+}
