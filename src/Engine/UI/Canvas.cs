@@ -33,6 +33,8 @@ public class Canvas : Behaviour, IScreenOverlay
     protected internal override void OnEnable() { runtime ??= Runtime.Current; runtime.Display.Resized += OnResized; UpdateLayout(); }
     protected internal override void OnDisable() { if (runtime != null) runtime.Display.Resized -= OnResized; }
 
+    protected internal override void LateUpdate() => UpdateLayout();
+
     void OnResized() { if (!IsDestroyed) UpdateLayout(); }
 
     /// <summary>Sizes the canvas to the window and places every element (layout groups first).</summary>

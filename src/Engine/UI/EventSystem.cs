@@ -25,8 +25,15 @@ public class EventSystem : Behaviour
     [NonCopied] readonly Dictionary<int, PointerState> pointers = new();
     [NonCopied] Selectable? _selected;
 
-    /// <summary>The event system of the running screens (the last one enabled).</summary>
-    public static EventSystem? current { get; private set; }
+    static EventSystem? _current;
+    [NonCopied] Runtime? owner;
+
+    /// <summary>The event system of the current runtime's screens (the last one enabled).</summary>
+    public static EventSystem? current
+    {
+        get => _current != null && !_current.IsDestroyed && _current.owner == Runtime.CurrentOrNull ? _current : null;
+        private set => _current = value;
+    }
 
     /// <summary>Movement in pixels after which a held pointer drags.</summary>
     public float dragThreshold { get; set; } = 6f;
@@ -34,9 +41,10 @@ public class EventSystem : Behaviour
     /// <summary>The control with the keyboard focus (a text field), or none.</summary>
     public Selectable? currentSelectedGameObject => _selected != null && Exists(_selected) ? _selected : null;
 
-    protected internal override void OnEnable() => current = this;
-    protected internal override void OnDisable() { if (current == this) current = null; }
-    protected internal override void OnDestroy() { if (current == this) current = null; }
+    protected internal override void Awake() => owner = Runtime.Current;
+    protected internal override void OnEnable() { owner ??= Runtime.Current; current = this; }
+    protected internal override void OnDisable() { if (_current == this) current = null; }
+    protected internal override void OnDestroy() { if (_current == this) current = null; }
 
     /// <summary>Gives the keyboard focus to a control (none to blur).</summary>
     public void SetSelectedGameObject(Selectable? s)

@@ -20,7 +20,10 @@ public class VerticalLayoutGroup : Behaviour, ILayoutController
     {
         if (transform is not RectTransform rt) return;
         var kids = rt.Children.OfType<RectTransform>().Where(c => c.gameObject.activeSelf).ToList();
-        float total = padding.vertical + kids.Sum(k => k.size.Y) + spacing * Math.Max(0, kids.Count - 1);
+        // A child stretched along an axis counts its size delta (what it asks for), not its stretched size.
+        static float H(RectTransform k) => k.anchorMin.Y == k.anchorMax.Y ? k.size.Y : k.sizeDelta.Y;
+        static float W(RectTransform k) => k.anchorMin.X == k.anchorMax.X ? k.size.X : k.sizeDelta.X;
+        float total = padding.vertical + kids.Sum(H) + spacing * Math.Max(0, kids.Count - 1);
         if (fitContentHeight) rt.SetSizeWithCurrentAnchors(1, total);
         var r = rt.rect;
         int row = (int)childAlignment / 3, col = (int)childAlignment % 3;
@@ -28,8 +31,8 @@ public class VerticalLayoutGroup : Behaviour, ILayoutController
         float y = row switch { 0 => -padding.top, 1 => -(r.height - total) / 2 - padding.top, _ => -(r.height - total) - padding.top };
         foreach (var k in kids)
         {
-            float h = k.size.Y;
-            float w = childControlWidth ? inner : k.size.X;
+            float h = H(k);
+            float w = childControlWidth ? inner : W(k);
             float x = padding.left + col switch { 0 => 0, 1 => (inner - w) / 2, _ => inner - w };
             k.anchorMin = new Vector2(0, 1); k.anchorMax = new Vector2(0, 1);
             k.sizeDelta = new Vector2(w, h);
