@@ -37,11 +37,13 @@ public static class FileDialog
     static readonly List<Filter> filters = new() { new Filter("All Files") };
     static readonly List<(string name, string path)> extraLinks = new();
     static FileDialogWindow? window;
+    static Runtime? windowRuntime;
 
     /// <summary>The library folder, offered as the last quick-access folder.</summary>
     public static string? libraryFolder { get; set; }
 
-    public static bool IsOpen => window != null && EngineObject.Exists(window);
+    /// <summary>Whether a dialog is open in the current runtime.</summary>
+    public static bool IsOpen => window != null && EngineObject.Exists(window) && windowRuntime == Runtime.CurrentOrNull;
 
     /// <summary>The window of the open dialog (tests and tools read its state).</summary>
     public static FileDialogWindow? Window => IsOpen ? window : null;
@@ -123,6 +125,7 @@ public static class FileDialog
         string start = !string.IsNullOrEmpty(path) && Directory.Exists(path) ? path
             : !string.IsNullOrEmpty(path) && File.Exists(path) ? Path.GetDirectoryName(path)!
             : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        windowRuntime = Runtime.Current;
         window.Open(start);
         if (!string.IsNullOrEmpty(name)) window.fileName = name;
         return true;

@@ -75,7 +75,7 @@ public sealed class FileDialogWindow : Behaviour
         for (int i = 0; i < quickLinks.Count; i++)
         {
             int k = i;
-            var b = UIFactory.Button(sideList, "Link " + quickLinks[i].name, quickLinks[i].name, () => FileDialog.GoToQuickLink(k), UITheme.panelRaised);
+            var b = UIFactory.Button(sideList, "Link " + quickLinks[i].name, quickLinks[i].name, () => FileDialog.GoToQuickLink(k), UITheme.control);
             b.targetGraphic!.rectTransform.sizeDelta = new Vector2(0, 38);
             var label = b.GetComponentInChildren<Text>()!;
             label.alignment = TextAnchor.MiddleLeft;

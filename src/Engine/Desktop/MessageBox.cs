@@ -12,10 +12,18 @@ namespace Stampwell.Engine.Desktop;
 /// </summary>
 public static class MessageBox
 {
-    static readonly List<Canvas> open = new();
+    static readonly List<(Canvas box, Runtime runtime)> open = new();
 
-    /// <summary>Open boxes, oldest first.</summary>
-    public static IReadOnlyList<Canvas> Boxes { get { open.RemoveAll(c => !EngineObject.Exists(c)); return open; } }
+    /// <summary>Open boxes of the current runtime, oldest first.</summary>
+    public static IReadOnlyList<Canvas> Boxes
+    {
+        get
+        {
+            open.RemoveAll(o => !EngineObject.Exists(o.box));
+            var rt = Runtime.CurrentOrNull;
+            return open.Where(o => o.runtime == rt).Select(o => o.box).ToList();
+        }
+    }
 
     public static Canvas Show(string title, string message, Action? onOk)
     {
@@ -41,12 +49,12 @@ public static class MessageBox
         ok.onClick.AddListener(() =>
         {
             if (!EngineObject.Exists(canvas)) return;
-            open.Remove(canvas);
+            open.RemoveAll(o => o.box == canvas);
             canvas.gameObject.SetActive(false);
             EngineObject.Destroy(canvas.gameObject);
             onOk?.Invoke();
         });
-        open.Add(canvas);
+        open.Add((canvas, Runtime.Current));
         return canvas;
     }
 

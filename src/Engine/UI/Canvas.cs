@@ -22,18 +22,42 @@ public class Canvas : Behaviour, IScreenOverlay
     public RectTransform rectTransform => transform as RectTransform
         ?? throw new InvalidOperationException($"The canvas {gameObject.name} needs a rect transform.");
 
+    static readonly List<Canvas> enabledCanvases = new();
+
     protected internal override void Awake()
     {
         runtime = Runtime.Current;
-        if (EventSystem.current == null || !Exists(EventSystem.current))
-            new GameObject("EventSystem").AddComponent<EventSystem>();
+        EnsureEventSystem();
         UpdateLayout();
     }
 
-    protected internal override void OnEnable() { runtime ??= Runtime.Current; runtime.Display.Resized += OnResized; UpdateLayout(); }
-    protected internal override void OnDisable() { if (runtime != null) runtime.Display.Resized -= OnResized; }
+    /// <summary>Pointer input needs an event system; a canvas makes one when its screen has none.</summary>
+    static void EnsureEventSystem()
+    {
+        if (EventSystem.current == null) new GameObject("EventSystem").AddComponent<EventSystem>();
+    }
 
-    protected internal override void LateUpdate() => UpdateLayout();
+    protected internal override void OnEnable()
+    {
+        runtime ??= Runtime.Current;
+        runtime.Display.Resized += OnResized;
+        lock (enabledCanvases) enabledCanvases.Add(this);
+        UpdateLayout();
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (runtime != null) runtime.Display.Resized -= OnResized;
+        lock (enabledCanvases) enabledCanvases.Remove(this);
+    }
+
+    protected internal override void OnDestroy() { lock (enabledCanvases) enabledCanvases.Remove(this); }
+
+    protected internal override void LateUpdate()
+    {
+        EnsureEventSystem();
+        UpdateLayout();
+    }
 
     void OnResized() { if (!IsDestroyed) UpdateLayout(); }
 
@@ -110,8 +134,14 @@ public class Canvas : Behaviour, IScreenOverlay
     /// <summary>Every drawn canvas of the loaded screens, topmost first.</summary>
     public static List<Canvas> ActiveCanvases()
     {
-        var l = GameObject.FindObjectsOfType<Canvas>().Where(c => c.isActiveAndEnabled && c.GetComponentInParent<Canvas>() == c).ToList();
-        // Stable: among equal sorting orders a later canvas is drawn later, so it is on top.
+        var rt = Runtime.CurrentOrNull;
+        List<Canvas> l;
+        lock (enabledCanvases)
+        {
+            enabledCanvases.RemoveAll(c => c.IsDestroyed);
+            l = enabledCanvases.Where(c => c.runtime == rt && c.isActiveAndEnabled && c.transform.parent?.gameObject.GetComponentInParent<Canvas>() == null).ToList();
+        }
+        // Among equal sorting orders the canvas enabled later counts as the upper one.
         var indexed = l.Select((c, i) => (c, i)).OrderByDescending(x => x.c.sortingOrder).ThenByDescending(x => x.i).Select(x => x.c).ToList();
         return indexed;
     }

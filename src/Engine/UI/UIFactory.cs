@@ -160,4 +160,17 @@ public static class UIFactory
         g.allowSwitchOff = allowSwitchOff;
         return g;
     }
+
+    /// <summary>
+    /// The screen fade: a full-screen black image named "BlackFade" on a canvas above the others,
+    /// switched off until a fade switches it on; with <paramref name="blocksTouches"/> it takes presses while on.
+    /// </summary>
+    public static Image BlackFade(int sortingOrder = 1000, bool blocksTouches = true)
+    {
+        var c = Canvas("BlackFade Canvas", sortingOrder);
+        var img = Image(c.transform, "BlackFade", new Color(0, 0, 0, 0));
+        img.raycastTarget = blocksTouches;
+        img.enabled = false;
+        return img;
+    }
 }

@@ -14,6 +14,18 @@ public static class UIFonts
     static readonly Dictionary<(bool, bool), FontSystem> systems = new();
     static byte[]? cjk;
     static bool cjkLooked;
+    static object? device;
+
+    /// <summary>Glyph atlases live on one graphics device: a new device starts them afresh.</summary>
+    internal static void UseDevice(object graphicsDevice)
+    {
+        lock (systems)
+        {
+            if (ReferenceEquals(device, graphicsDevice)) return;
+            device = graphicsDevice;
+            foreach (var fs in systems.Values) fs.Reset();
+        }
+    }
 
     /// <summary>The font of a style at a pixel size.</summary>
     public static SpriteFontBase Get(float size, bool bold = false, bool italic = false)

@@ -16,6 +16,12 @@ internal sealed class UIRenderer
     readonly BasicEffect effect;
     readonly SpriteBatch batch;
     readonly Microsoft.Xna.Framework.Graphics.Texture2D white;
+    // Straight-alpha colour; the target's alpha gathers coverage (so captures into render targets stay opaque where drawn).
+    readonly BlendState straightAlpha = new()
+    {
+        ColorSourceBlend = Blend.SourceAlpha, ColorDestinationBlend = Blend.InverseSourceAlpha,
+        AlphaSourceBlend = Blend.One, AlphaDestinationBlend = Blend.InverseSourceAlpha,
+    };
     readonly RasterizerState raster = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     readonly VertexPositionColorTexture[] quad = new VertexPositionColorTexture[6];
     readonly Stack<Xna.Rectangle> clips = new();
@@ -34,6 +40,7 @@ internal sealed class UIRenderer
 
     public void Begin(int w, int h)
     {
+        UIFonts.UseDevice(device);
         width = w; height = h;
         clips.Clear();
         clips.Push(new Xna.Rectangle(0, 0, w, h));
@@ -77,7 +84,7 @@ internal sealed class UIRenderer
         var c = V(P(r.xMax, r.yMax), uv1.X, uv1.Y);
         var d = V(P(r.xMax, r.yMin), uv1.X, uv0.Y);
         quad[0] = a; quad[1] = b; quad[2] = c; quad[3] = a; quad[4] = c; quad[5] = d;
-        device.BlendState = BlendState.NonPremultiplied;
+        device.BlendState = straightAlpha;
         device.DepthStencilState = DepthStencilState.None;
         device.RasterizerState = raster;
         device.ScissorRectangle = clips.Peek();

@@ -11,6 +11,7 @@ public static class UITheme
     public static Color background => Hex(0x16181D);
     public static Color panel => Hex(0x1E2127);
     public static Color panelRaised => Hex(0x272B33);
+    public static Color control => Hex(0x30353F);
     public static Color field => Hex(0x14161A);
     public static Color accent => Hex(0x4C8DFF);
     public static Color text => Hex(0xE6E6E6);
