@@ -74,8 +74,10 @@ public class Canvas : Behaviour, IScreenOverlay
         var scaler = GetComponent<CanvasScaler>();
         scaleFactor = scaler != null && scaler.enabled ? scaler.ScaleFactor(width, height) : 1f;
         rt.rootSize = new Vector2(width / scaleFactor, height / scaleFactor);
-        rt.localScale = new Vector3(scaleFactor, scaleFactor, 1);
-        rt.localPosition = new Vector3(width * rt.pivot.X, height * rt.pivot.Y, 0);
+        var scale = new Vector3(scaleFactor, scaleFactor, 1);
+        if (rt.localScale != scale) rt.localScale = scale;
+        var pos = new Vector3(width * rt.pivot.X, height * rt.pivot.Y, 0);
+        if (rt.localPosition != pos) rt.localPosition = pos;
         RunLayoutControllers(rt);
         rt.Layout();
     }

@@ -22,11 +22,11 @@ public class RectTransform : Transform
     /// <summary>Set by a canvas on its own rectangle: the size in canvas units.</summary>
     internal Vector2? rootSize;
 
-    public Vector2 anchorMin { get => _anchorMin; set { Sync(); _anchorMin = value; Layout(); } }
-    public Vector2 anchorMax { get => _anchorMax; set { Sync(); _anchorMax = value; Layout(); } }
-    public Vector2 pivot { get => _pivot; set { Sync(); _pivot = value; Layout(); } }
-    public Vector2 sizeDelta { get => _sizeDelta; set { Sync(); _sizeDelta = value; Layout(); } }
-    public Vector2 anchoredPosition { get { Sync(); return _anchoredPosition; } set { _anchoredPosition = value; Layout(); } }
+    public Vector2 anchorMin { get => _anchorMin; set { if (_anchorMin == value) return; Sync(); _anchorMin = value; Layout(); } }
+    public Vector2 anchorMax { get => _anchorMax; set { if (_anchorMax == value) return; Sync(); _anchorMax = value; Layout(); } }
+    public Vector2 pivot { get => _pivot; set { if (_pivot == value) return; Sync(); _pivot = value; Layout(); } }
+    public Vector2 sizeDelta { get => _sizeDelta; set { if (_sizeDelta == value) return; Sync(); _sizeDelta = value; Layout(); } }
+    public Vector2 anchoredPosition { get { Sync(); return _anchoredPosition; } set { Sync(); if (_anchoredPosition == value) return; _anchoredPosition = value; Layout(); } }
 
     /// <summary>The size along the axes: the anchored part of the parent plus the size delta.</summary>
     public Vector2 size
