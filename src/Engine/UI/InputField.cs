@@ -16,6 +16,7 @@ public class InputField : Selectable, IDragHandler, ICanvasDrawable
     [NonCopied] bool focused;
     [NonCopied] float blink;
     int caret, anchor;
+    [NonCopied] float scrollX;
 
     public Text? textComponent { get; set; }
     public Graphic? placeholder { get; set; }
@@ -63,6 +64,7 @@ public class InputField : Selectable, IDragHandler, ICanvasDrawable
         if (!focused) return;
         focused = false;
         anchor = caret;
+        if (scrollX != 0 && textComponent != null && Exists(textComponent)) { textComponent.rectTransform.anchoredPosition += new Vector2(scrollX, 0); scrollX = 0; }
         onEndEdit.Invoke(_text);
     }
 
@@ -132,6 +134,26 @@ public class InputField : Selectable, IDragHandler, ICanvasDrawable
         if (input.GetKeyDown(Keys.Home)) Move(0);
         if (input.GetKeyDown(Keys.End)) Move(_text.Length);
         if (input.GetKeyDown(Keys.Enter)) { onEndEdit.Invoke(_text); }
+        KeepCaretVisible();
+    }
+
+    /// <summary>Slides a text longer than the field so that the caret stays in view (the field clips it).</summary>
+    void KeepCaretVisible()
+    {
+        if (textComponent == null || !Exists(textComponent)) return;
+        var trt = textComponent.rectTransform;
+        var (top, _) = textComponent.CaretLocal(caret);
+        var r = trt.rect;
+        // The caret's place in the unshifted text.
+        float x = top.X - r.xMin;
+        float w = r.width;
+        float shift = scrollX;
+        if (x - shift > w - 2) shift = x - w + 2;
+        if (x - shift < 0) shift = x;
+        shift = Math.Max(0, shift);
+        if (shift == scrollX) return;
+        trt.anchoredPosition += new Vector2(scrollX - shift, 0);
+        scrollX = shift;
     }
 
     void ICanvasDrawable.Draw(UIRenderer r)

@@ -124,7 +124,7 @@ public static class UIFactory
         ph.italic = true;
         var tx = Text(bg.transform, "Text", "", UITheme.fontSize, TextAnchor.MiddleLeft);
         Stretch(tx.rectTransform, 12, 0, 12, 0);
-        tx.wrap = false; tx.overflow = TextOverflow.Truncate;
+        tx.wrap = false; tx.overflow = TextOverflow.Overflow; // the field clips it
         bg.gameObject.AddComponent<RectMask2D>();
         var f = bg.gameObject.AddComponent<InputField>();
         f.targetGraphic = bg;

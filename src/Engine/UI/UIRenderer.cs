@@ -42,6 +42,9 @@ internal sealed class UIRenderer
     {
         UIFonts.UseDevice(device);
         width = w; height = h;
+        // A camera may have left a partial viewport; the interface covers the whole target.
+        if (device.Viewport.X != 0 || device.Viewport.Y != 0 || device.Viewport.Width != w || device.Viewport.Height != h)
+            device.Viewport = new Viewport(0, 0, w, h);
         clips.Clear();
         clips.Push(new Xna.Rectangle(0, 0, w, h));
         effect.World = Xna.Matrix.Identity;

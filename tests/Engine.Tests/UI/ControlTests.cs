@@ -270,4 +270,44 @@ public class ControlTests
         Assert.Equal(1, lambdaCalls);
         Assert.Same(copyButton.targetGraphic, copyButton.GetComponent<Image>());
     }
+
+    [Fact]
+    public void Tooltip_shows_after_resting_on_the_control_and_hides_on_leaving()
+    {
+        using var h = new UIHost();
+        var c = UIFactory.Canvas("UI");
+        var b = MakeButton(c, "Icon", new Vector2(100, 100));
+        var tip = b.gameObject.AddComponent<Tooltip>();
+        tip.text = "Quick save";
+        h.Step();
+        h.MoveTo(b);
+        Assert.Null(Tooltip.shownText);
+        h.Step(40);
+        Assert.Equal("Quick save", Tooltip.shownText);
+        Assert.True(tip.isShowing);
+        // The bubble does not catch the pointer: the button stays hovered.
+        Assert.True(b.isHovered);
+        h.MoveTo(new Vector2(1000, 600));
+        Assert.Null(Tooltip.shownText);
+    }
+
+    [Fact]
+    public void Long_text_in_a_field_slides_to_keep_the_caret_in_view()
+    {
+        using var h = new UIHost(1920, 1080);
+        var c = UIFactory.Canvas("UI");
+        var f = UIFactory.InputField(c.transform, "Field");
+        UIFactory.Place(f.targetGraphic!.rectTransform, Vector2.Zero, new Vector2(100, 100), new Vector2(200, 50));
+        h.Step();
+        h.Click(f);
+        h.Type(new string('w', 60));
+        var trt = f.textComponent!.rectTransform;
+        var (top, _) = f.textComponent.CaretLocal(f.caretPosition);
+        var caretScreen = trt.TransformPoint(new System.Numerics.Vector3(top.X, 0, 0)).X;
+        var field = f.targetGraphic.rectTransform.ScreenRect();
+        Assert.InRange(caretScreen, field.xMin, field.xMax);
+        h.Keys(Microsoft.Xna.Framework.Input.Keys.Home);
+        (top, _) = f.textComponent.CaretLocal(0);
+        Assert.InRange(trt.TransformPoint(new System.Numerics.Vector3(top.X, 0, 0)).X, field.xMin, field.xMax);
+    }
 }
