@@ -1,0 +1,136 @@
+using Stampwell.Engine.Scenes;
+
+namespace Stampwell.Engine.Desktop;
+
+/// <summary>
+/// The in-app file browser for loading and saving: filters, files or folders, a start folder,
+/// quick-access folders, a typed name in save mode, mouse and keyboard use (arrows, Enter to open a
+/// folder or confirm, Escape to cancel, Backspace to go up). Cancelling only calls the cancel callback.
+/// </summary>
+public static class FileDialog
+{
+    public enum PickMode { Files, Folders, FilesAndFolders }
+
+    /// <summary>A named set of file extensions ("3D models": glb, gltf...), written with or without dots.</summary>
+    public sealed class Filter
+    {
+        public string name { get; }
+        /// <summary>Lower-case extensions with their dot.</summary>
+        public IReadOnlyList<string> extensions { get; }
+
+        public Filter(string name, params string[] extensions)
+        {
+            this.name = name;
+            this.extensions = extensions.Where(e => !string.IsNullOrWhiteSpace(e))
+                .Select(e => (e.StartsWith('.') ? e : "." + e).ToLowerInvariant()).Distinct().ToArray();
+        }
+
+        /// <summary>Whether a file name ends with one of the extensions (none matches all).</summary>
+        public bool Matches(string fileName) => extensions.Count == 0 || extensions.Any(e => fileName.EndsWith(e, StringComparison.OrdinalIgnoreCase));
+
+        public override string ToString() => extensions.Count == 0 ? name : $"{name} ({string.Join(", ", extensions)})";
+    }
+
+    public delegate void OnSuccess(string[] paths);
+    public delegate void OnCancel();
+
+    static readonly List<Filter> filters = new() { new Filter("All Files") };
+    static readonly List<(string name, string path)> extraLinks = new();
+    static FileDialogWindow? window;
+    static Runtime? windowRuntime;
+
+    /// <summary>The library folder, offered as the last quick-access folder.</summary>
+    public static string? libraryFolder { get; set; }
+
+    /// <summary>Whether a dialog is open in the current runtime.</summary>
+    public static bool IsOpen => window != null && EngineObject.Exists(window) && windowRuntime == Runtime.CurrentOrNull;
+
+    /// <summary>The window of the open dialog (tests and tools read its state).</summary>
+    public static FileDialogWindow? Window => IsOpen ? window : null;
+
+    public static IReadOnlyList<Filter> Filters => filters;
+
+    /// <summary>Sets the filters; with <paramref name="showAllFilesFilter"/> an "All Files" filter comes first.</summary>
+    public static void SetFilters(bool showAllFilesFilter, params Filter[] list)
+    {
+        filters.Clear();
+        if (showAllFilesFilter || list.Length == 0) filters.Add(new Filter("All Files"));
+        filters.AddRange(list);
+    }
+
+    public static void SetFilters(bool showAllFilesFilter, params string[] extensions) =>
+        SetFilters(showAllFilesFilter, extensions.Select(e => new Filter(e.TrimStart('.'), e)).ToArray());
+
+    /// <summary>Adds a quick-access folder of the app's own (kept before the library).</summary>
+    public static void AddQuickLink(string name, string path) { if (!extraLinks.Any(l => l.path == path)) extraLinks.Add((name, path)); }
+
+    /// <summary>The quick-access folders that exist now: home, desktop, documents, pictures, mounted drives, the app's own, the library.</summary>
+    public static List<(string name, string path)> QuickLinks()
+    {
+        var l = new List<(string, string)>();
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        void Add(string name, string? p)
+        {
+            if (string.IsNullOrEmpty(p) || !Directory.Exists(p)) return;
+            p = Path.GetFullPath(p);
+            if (l.Any(x => x.Item2 == p)) return;
+            l.Add((name, p));
+        }
+        Add("Home", home);
+        Add("Desktop", Path.Combine(home, "Desktop"));
+        Add("Documents", Path.Combine(home, "Documents"));
+        Add("Pictures", Path.Combine(home, "Pictures"));
+        foreach (var root in new[] { "/media", "/mnt" })
+        {
+            if (!Directory.Exists(root)) continue;
+            IEnumerable<string> dirs;
+            try { dirs = Directory.GetDirectories(root).SelectMany(d => root == "/media" && SafeDirs(d).Length > 0 ? SafeDirs(d) : new[] { d }).ToArray(); }
+            catch (Exception) { continue; }
+            foreach (var d in dirs.OrderBy(x => x, StringComparer.Ordinal)) Add(Path.GetFileName(d), d);
+        }
+        foreach (var (n, p) in extraLinks) Add(n, p);
+        Add("Library", libraryFolder);
+        return l;
+    }
+
+    static string[] SafeDirs(string d) { try { return Directory.GetDirectories(d); } catch (Exception) { return Array.Empty<string>(); } }
+
+    public static int QuickLinkCount => IsOpen ? window!.quickLinks.Count : QuickLinks().Count;
+
+    /// <summary>Moves the open dialog to a quick-access folder, as a click on it would.</summary>
+    public static bool GoToQuickLink(int index)
+    {
+        if (!IsOpen) return false;
+        var q = window!.quickLinks;
+        if (index < 0 || index >= q.Count) return false;
+        window.Open(q[index].path);
+        return true;
+    }
+
+    public static bool ShowLoadDialog(OnSuccess onSuccess, OnCancel? onCancel, PickMode pickMode = PickMode.Files, bool allowMultiSelection = false,
+        string? initialPath = null, string? initialFilename = null, string title = "Load", string loadButtonText = "Select")
+        => Show(false, onSuccess, onCancel, pickMode, allowMultiSelection, initialPath, initialFilename, title, loadButtonText);
+
+    public static bool ShowSaveDialog(OnSuccess onSuccess, OnCancel? onCancel, PickMode pickMode = PickMode.Files, bool allowMultiSelection = false,
+        string? initialPath = null, string? initialFilename = null, string title = "Save", string saveButtonText = "Save")
+        => Show(true, onSuccess, onCancel, pickMode, allowMultiSelection, initialPath, initialFilename, title, saveButtonText);
+
+    static bool Show(bool save, OnSuccess onSuccess, OnCancel? onCancel, PickMode mode, bool multi, string? path, string? name, string title, string confirm)
+    {
+        ArgumentNullException.ThrowIfNull(onSuccess);
+        if (IsOpen) return false;
+        window = FileDialogWindow.Create(new FileDialogWindow.Options(save, mode, multi && !save, title, confirm, filters.ToArray(), QuickLinks()),
+            paths => { window = null; onSuccess(paths); },
+            () => { window = null; onCancel?.Invoke(); });
+        string start = !string.IsNullOrEmpty(path) && Directory.Exists(path) ? path
+            : !string.IsNullOrEmpty(path) && File.Exists(path) ? Path.GetDirectoryName(path)!
+            : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        windowRuntime = Runtime.Current;
+        window.Open(start);
+        if (!string.IsNullOrEmpty(name)) window.fileName = name;
+        return true;
+    }
+
+    /// <summary>Closes the open dialog as Cancel would.</summary>
+    public static void HideDialog() { if (IsOpen) window!.Cancel(); }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Microsoft.Xna.Framework.Graphics;
+using Stampwell.Engine.Rendering;
+using Stampwell.Engine.Scenes;
+
+namespace Stampwell.Engine.UI;
+
+/// <summary>
+/// A screen-space overlay that draws its element tree in hierarchy order (later siblings on top)
+/// after the cameras. Canvases with a higher sorting order draw above the others.
+/// </summary>
+public class Canvas : Behaviour, IScreenOverlay
+{
+    [NonCopied] readonly Dictionary<GraphicsDevice, UIRenderer> renderers = new();
+    [NonCopied] Runtime? runtime;
+
+    public int sortingOrder { get; set; }
+    public bool overlayEnabled => isActiveAndEnabled;
+    /// <summary>Canvas units to screen pixels (from a canvas scaler, else 1).</summary>
+    public float scaleFactor { get; private set; } = 1f;
+
+    public RectTransform rectTransform => transform as RectTransform
+        ?? throw new InvalidOperationException($"The canvas {gameObject.name} needs a rect transform.");
+
+    static readonly List<Canvas> enabledCanvases = new();
+
+    protected internal override void Awake()
+    {
+        runtime = Runtime.Current;
+        EnsureEventSystem();
+        UpdateLayout();
+    }
+
+    /// <summary>Pointer input needs an event system; a canvas makes one when its screen has none.</summary>
+    static void EnsureEventSystem()
+    {
+        if (EventSystem.current == null) new GameObject("EventSystem").AddComponent<EventSystem>();
+    }
+
+    protected internal override void OnEnable()
+    {
+        runtime ??= Runtime.Current;
+        runtime.Display.Resized += OnResized;
+        lock (enabledCanvases) enabledCanvases.Add(this);
+        UpdateLayout();
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (runtime != null) runtime.Display.Resized -= OnResized;
+        lock (enabledCanvases) enabledCanvases.Remove(this);
+    }
+
+    protected internal override void OnDestroy() { lock (enabledCanvases) enabledCanvases.Remove(this); }
+
+    protected internal override void LateUpdate()
+    {
+        EnsureEventSystem();
+        UpdateLayout();
+    }
+
+    void OnResized() { if (!IsDestroyed) UpdateLayout(); }
+
+    /// <summary>Sizes the canvas to the window and places every element (layout groups first).</summary>
+    public void UpdateLayout()
+    {
+        var d = (runtime ?? Runtime.Current).Display;
+        UpdateLayout(d.width, d.height);
+    }
+
+    public void UpdateLayout(int width, int height)
+    {
+        if (transform is not RectTransform rt) return;
+        var scaler = GetComponent<CanvasScaler>();
+        scaleFactor = scaler != null && scaler.enabled ? scaler.ScaleFactor(width, height) : 1f;
+        rt.rootSize = new Vector2(width / scaleFactor, height / scaleFactor);
+        var scale = new Vector3(scaleFactor, scaleFactor, 1);
+        if (rt.localScale != scale) rt.localScale = scale;
+        var pos = new Vector3(width * rt.pivot.X, height * rt.pivot.Y, 0);
+        if (rt.localPosition != pos) rt.localPosition = pos;
+        RunLayoutControllers(rt);
+        rt.Layout();
+    }
+
+    static void RunLayoutControllers(Transform t)
+    {
+        if (!t.gameObject.activeInHierarchy) return;
+        foreach (var c in t.gameObject.Components)
+            if (c is ILayoutController lc && c is Behaviour { isActiveAndEnabled: true }) lc.SetLayout();
+        foreach (var ch in t.Children) RunLayoutControllers(ch);
+    }
+
+    public void DrawOverlay(GraphicsDevice device, int screenWidth, int screenHeight)
+    {
+        UpdateLayout(screenWidth, screenHeight);
+        if (!renderers.TryGetValue(device, out var r)) renderers[device] = r = new UIRenderer(device);
+        r.Begin(screenWidth, screenHeight);
+        DrawNode(transform, r);
+    }
+
+    static void DrawNode(Transform t, UIRenderer r)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        var mask = go.GetComponent<RectMask2D>();
+        bool clip = mask != null && mask.enabled && t is RectTransform;
+        if (clip) r.PushClip(((RectTransform)t).ScreenRect());
+        foreach (var c in go.Components)
+        {
+            if (c is Graphic g && g.enabled && !g.IsDestroyed) g.Draw(r);
+            else if (c is ICanvasDrawable d && c is Behaviour { enabled: true }) d.Draw(r);
+        }
+        foreach (var ch in t.Children) DrawNode(ch, r);
+        if (clip) r.PopClip();
+    }
+
+    /// <summary>The topmost pointer-catching graphic of this canvas under a screen point, or none.</summary>
+    public Graphic? Raycast(Vector2 screenPoint)
+    {
+        Graphic? hit = null;
+        RaycastNode(transform, screenPoint, ref hit);
+        return hit;
+    }
+
+    static void RaycastNode(Transform t, Vector2 p, ref Graphic? hit)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        var mask = go.GetComponent<RectMask2D>();
+        if (mask != null && mask.enabled && t is RectTransform mrt && !RectTransform.RectangleContainsScreenPoint(mrt, p)) return;
+        foreach (var c in go.Components)
+            if (c is Graphic g && g.enabled && g.raycastTarget && !g.IsDestroyed && t is RectTransform && g.Raycast(p)) hit = g;
+        foreach (var ch in t.Children) RaycastNode(ch, p, ref hit);
+    }
+
+    /// <summary>Every drawn canvas of the loaded screens, topmost first.</summary>
+    public static List<Canvas> ActiveCanvases()
+    {
+        var rt = Runtime.CurrentOrNull;
+        List<Canvas> l;
+        lock (enabledCanvases)
+        {
+            enabledCanvases.RemoveAll(c => c.IsDestroyed);
+            l = enabledCanvases.Where(c => c.runtime == rt && c.isActiveAndEnabled && c.transform.parent?.gameObject.GetComponentInParent<Canvas>() == null).ToList();
+        }
+        // Among equal sorting orders the canvas enabled later counts as the upper one.
+        var indexed = l.Select((c, i) => (c, i)).OrderByDescending(x => x.c.sortingOrder).ThenByDescending(x => x.i).Select(x => x.c).ToList();
+        return indexed;
+    }
+}

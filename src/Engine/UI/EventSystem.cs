@@ -1,0 +1,196 @@
+using System.Numerics;
+using Microsoft.Xna.Framework.Input;
+using Stampwell.Engine.Input;
+using Stampwell.Engine.Scenes;
+
+namespace Stampwell.Engine.UI;
+
+/// <summary>
+/// Sends pointer input to the controls of the canvases: hover, press, release, click (release
+/// over the control pressed), drag and wheel go to the topmost control under the pointer; holds the
+/// keyboard focus of text fields. A press that starts over the user interface counts as over it
+/// until it is released.
+/// </summary>
+public class EventSystem : Behaviour
+{
+    sealed class PointerState
+    {
+        public PointerEventData data = new();
+        public GameObject? hovered;
+        public IPointerPressHandler? press;
+        public IDragHandler? drag;
+        public bool pressOverUI, held, clickEligible;
+    }
+
+    [NonCopied] readonly Dictionary<int, PointerState> pointers = new();
+    [NonCopied] Selectable? _selected;
+
+    static EventSystem? _current;
+    [NonCopied] Runtime? owner;
+
+    /// <summary>The event system of the current runtime's screens (the last one enabled).</summary>
+    public static EventSystem? current
+    {
+        get => _current != null && !_current.IsDestroyed && _current.owner == Runtime.CurrentOrNull ? _current : null;
+        private set => _current = value;
+    }
+
+    /// <summary>Movement in pixels after which a held pointer drags.</summary>
+    public float dragThreshold { get; set; } = 6f;
+
+    /// <summary>The control with the keyboard focus (a text field), or none.</summary>
+    public Selectable? currentSelectedGameObject => _selected != null && Exists(_selected) ? _selected : null;
+
+    protected internal override void Awake() => owner = Runtime.Current;
+    protected internal override void OnEnable() { owner ??= Runtime.Current; current = this; }
+    protected internal override void OnDisable() { if (_current == this) current = null; }
+    protected internal override void OnDestroy() { if (_current == this) current = null; }
+
+    /// <summary>Gives the keyboard focus to a control (none to blur).</summary>
+    public void SetSelectedGameObject(Selectable? s)
+    {
+        if (s == _selected) return;
+        var old = _selected;
+        _selected = s;
+        if (old is InputField f && Exists(f)) f.OnDeselect();
+        if (s is InputField n) n.OnSelect();
+    }
+
+    /// <summary>The topmost pointer-catching graphic under a screen point on any canvas.</summary>
+    public static Graphic? RaycastTop(Vector2 screenPoint)
+    {
+        foreach (var c in Canvas.ActiveCanvases())
+        {
+            c.UpdateLayout();
+            var g = c.Raycast(screenPoint);
+            if (g != null) return g;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Whether the pointer (−1 the mouse, 0 and up the touches) is over a control: a pointer-catching
+    /// graphic is under it, or its press started over one and is still held.
+    /// </summary>
+    public bool IsPointerOverGameObject(int pointerId = -1)
+    {
+        if (pointers.TryGetValue(pointerId, out var st) && st.held && st.pressOverUI) return true;
+        var input = Runtime.Current.Input;
+        Vector2? pos = null;
+        if (pointerId < 0) pos = input.mousePosition;
+        else for (int i = 0; i < input.touchCount; i++) if (input.GetTouch(i).fingerId == pointerId) pos = input.GetTouch(i).position;
+        return pos != null && RaycastTop(pos.Value) != null;
+    }
+
+    protected internal override void Update()
+    {
+        var input = Runtime.Current.Input;
+        Process(-1, input.mousePosition, input.GetMouseButtonDown(0), input.GetMouseButtonUp(0), input.GetMouseButton(0), input.mouseScrollDelta);
+        for (int i = 0; i < input.touchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            bool down = t.phase == TouchPhase.Began, up = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
+            Process(t.fingerId, t.position, down, up, !up, 0);
+        }
+        if (currentSelectedGameObject is InputField && input.GetKeyDown(Keys.Escape)) SetSelectedGameObject(null);
+        if (currentSelectedGameObject is { } sel && !sel.IsInteractable()) SetSelectedGameObject(null);
+    }
+
+    static T? Find<T>(GameObject? go) where T : class
+    {
+        for (var t = go?.transform; t != null; t = t.parent)
+            foreach (var c in t.gameObject.Components)
+                if (c is T x && c is Behaviour { isActiveAndEnabled: true }) return x;
+        return null;
+    }
+
+    void Process(int id, Vector2 pos, bool down, bool up, bool held, float scroll)
+    {
+        if (!pointers.TryGetValue(id, out var st)) pointers[id] = st = new PointerState { data = new PointerEventData { pointerId = id, position = pos } };
+        var e = st.data;
+        e.delta = pos - e.position;
+        e.position = pos;
+        e.scrollDelta = scroll;
+        e.simulated = false;
+        var hitGo = RaycastTop(pos)?.gameObject;
+        e.pointerCurrentRaycast = hitGo;
+
+        // Hover
+        var hoverGo = (Find<IPointerHoverHandler>(hitGo) as Component)?.gameObject;
+        if (hoverGo != st.hovered)
+        {
+            if (st.hovered != null && Exists(st.hovered)) foreach (var h in st.hovered.GetComponents<IPointerHoverHandler>()) h.OnPointerExit(e);
+            st.hovered = hoverGo;
+            if (hoverGo != null) foreach (var h in hoverGo.GetComponents<IPointerHoverHandler>()) h.OnPointerEnter(e);
+        }
+
+        if (down)
+        {
+            st.held = true;
+            st.pressOverUI = hitGo != null;
+            e.pressPosition = pos;
+            e.dragging = false;
+            st.press = Find<IPointerPressHandler>(hitGo);
+            st.drag = Find<IDragHandler>(hitGo);
+            st.clickEligible = st.press != null;
+            e.pointerPress = (st.press as Component)?.gameObject;
+            // The keyboard focus goes to a pressed text field, and leaves on a press anywhere else.
+            if (id == -1 || id == 0) SetSelectedGameObject(st.press as InputField is { } f && f.IsInteractable() ? f : null);
+            st.press?.OnPointerDown(e);
+        }
+
+        if (st.held && !down && st.drag != null && Exists((Component)st.drag))
+        {
+            if (!e.dragging && Vector2.Distance(pos, e.pressPosition) >= dragThreshold)
+            {
+                e.dragging = true;
+                st.drag.OnBeginDrag(e);
+                // A drag taken by another control (a scroll list under a button) ends the press.
+                if (st.press != null && !ReferenceEquals(st.press, st.drag))
+                {
+                    st.press.OnPointerUp(e);
+                    st.press = null;
+                    st.clickEligible = false;
+                }
+            }
+            if (e.dragging && e.delta != Vector2.Zero) st.drag.OnDrag(e);
+        }
+
+        if (up && st.held)
+        {
+            st.held = false;
+            var press = st.press;
+            if (press != null && Exists((Component)press))
+            {
+                press.OnPointerUp(e);
+                var pressGo = ((Component)press).gameObject;
+                bool over = hitGo != null && hitGo.transform.IsChildOf(pressGo.transform) && ReferenceEquals(Find<IPointerPressHandler>(hitGo), press);
+                if (over && st.clickEligible) press.OnPointerClick(e);
+            }
+            if (e.dragging && st.drag != null && Exists((Component)st.drag)) st.drag.OnEndDrag(e);
+            e.dragging = false;
+            st.press = null; st.drag = null; st.pressOverUI = false;
+            e.pointerPress = null;
+        }
+
+        if (scroll != 0) Find<IScrollHandler>(hitGo)?.OnScroll(e);
+        if (!held && !up) st.held = false;
+    }
+
+    /// <summary>
+    /// A tap on a control as a user's would be: press, release and click. Inactive, disabled and
+    /// non-interactable controls ignore it. Returns whether the control took it.
+    /// </summary>
+    public static bool SimulateClick(Selectable s)
+    {
+        if (s == null || !Exists(s) || !s.IsInteractable()) return false;
+        var e = new PointerEventData { pointerId = -1, simulated = true, pointerPress = s.gameObject };
+        if (s.transform is RectTransform rt) e.position = e.pressPosition = rt.ScreenRect().center;
+        var es = current;
+        es?.SetSelectedGameObject(s is InputField ? s : null);
+        s.OnPointerDown(e);
+        s.OnPointerUp(e);
+        s.OnPointerClick(e);
+        return true;
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using FontStashSharp;
+using Stampwell.Engine.Rendering;
+
+namespace Stampwell.Engine.UI;
+
+/// <summary>Breaks styled text into lines inside a width and places each piece.</summary>
+internal sealed class TextLayout
+{
+    internal readonly record struct Style(float size, Color color, bool bold, bool italic);
+    internal readonly record struct Run(string text, Style style);
+    internal readonly record struct Piece(string text, SpriteFontBase font, float x, float y, Color color, int sourceStart);
+    internal sealed class Line { public readonly List<Piece> pieces = new(); public float width, height, top; }
+
+    public readonly List<Line> lines = new();
+    public float width, height;
+
+    static SpriteFontBase Font(Style s) => UIFonts.Get(s.size, s.bold, s.italic);
+    static float Measure(SpriteFontBase f, string t) => t.Length == 0 ? 0 : f.MeasureString(t).X;
+    static float LineHeight(Style s) => LineHeightOf(Font(s));
+    internal static float LineHeightOf(SpriteFontBase f) => f.LineHeight;
+
+    /// <summary>Lays runs out; <paramref name="maxWidth"/> below 0 means no wrapping.</summary>
+    public static TextLayout Build(IReadOnlyList<Run> runs, float maxWidth, float minLineHeight)
+    {
+        var lay = new TextLayout();
+        var line = new Line { height = minLineHeight };
+        float x = 0;
+        int sourcePos = 0;
+        void NewLine()
+        {
+            line.width = x;
+            lay.lines.Add(line);
+            line = new Line { height = minLineHeight };
+            x = 0;
+        }
+        foreach (var run in runs)
+        {
+            var font = Font(run.style);
+            float lh = LineHeight(run.style);
+            foreach (var tok in Tokens(run.text))
+            {
+                int start = sourcePos;
+                sourcePos += tok.Length;
+                if (tok == "\n") { line.height = Math.Max(line.height, lh); NewLine(); continue; }
+                bool space = tok[0] == ' ';
+                float w = Measure(font, tok);
+                if (maxWidth >= 0 && x > 0 && x + w > maxWidth + 0.01f)
+                {
+                    if (space) { line.height = Math.Max(line.height, lh); NewLine(); continue; }
+                    NewLine();
+                }
+                // A word wider than the whole line is broken between characters.
+                string rest = tok;
+                int restStart = start;
+                while (maxWidth >= 0 && !space && Measure(font, rest) > maxWidth + 0.01f && rest.Length > 1)
+                {
+                    int n = 1;
+                    while (n < rest.Length && x + Measure(font, rest[..(n + 1)]) <= maxWidth) n++;
+                    if (x > 0 && x + Measure(font, rest[..n]) > maxWidth) { NewLine(); continue; }
+                    line.pieces.Add(new Piece(rest[..n], font, x, 0, run.style.color, restStart));
+                    line.height = Math.Max(line.height, lh);
+                    x += Measure(font, rest[..n]);
+                    rest = rest[n..]; restStart += n;
+                    NewLine();
+                }
+                if (rest.Length == 0) continue;
+                line.pieces.Add(new Piece(rest, font, x, 0, run.style.color, restStart));
+                line.height = Math.Max(line.height, lh);
+                x += Measure(font, rest);
+            }
+        }
+        NewLine();
+        float top = 0;
+        foreach (var l in lay.lines)
+        {
+            l.top = top;
+            top += l.height;
+            // Trailing spaces take no room at a line's end.
+            float w = 0;
+            foreach (var p in l.pieces) if (p.text.Trim().Length > 0) w = p.x + Measure(p.font, p.text);
+            l.width = w;
+            lay.width = Math.Max(lay.width, w);
+        }
+        lay.height = top;
+        return lay;
+    }
+
+    static IEnumerable<string> Tokens(string s)
+    {
+        int i = 0;
+        while (i < s.Length)
+        {
+            if (s[i] == '\n') { yield return "\n"; i++; continue; }
+            if (s[i] == '\r') { i++; continue; }
+            int j = i;
+            bool space = s[i] == ' ';
+            if (!space && IsCjk(s[i])) { yield return s[i].ToString(); i++; continue; }
+            while (j < s.Length && s[j] != '\n' && (s[j] == ' ') == space && (space || !IsCjk(s[j]))) j++;
+            yield return s[i..j];
+            i = j;
+        }
+    }
+
+    static bool IsCjk(char c) => c >= 0x2E80 && c <= 0xFFEF && !(c >= 0xFE00 && c <= 0xFE0F);
+
+    /// <summary>Cuts lines that do not fit a rectangle, adding an ellipsis where asked.</summary>
+    public void Fit(float maxWidth, float maxHeight, bool ellipsis)
+    {
+        bool cut = false;
+        while (lines.Count > 1 && lines[^1].top + lines[^1].height > maxHeight + 0.5f) { lines.RemoveAt(lines.Count - 1); cut = true; }
+        foreach (var l in lines)
+        {
+            bool last = l == lines[^1];
+            if (l.width <= maxWidth + 0.5f && !(last && cut && ellipsis)) continue;
+            CutLine(l, maxWidth, ellipsis);
+        }
+        height = lines.Count == 0 ? 0 : lines[^1].top + lines[^1].height;
+        width = lines.Count == 0 ? 0 : lines.Max(l => l.width);
+    }
+
+    static void CutLine(Line l, float maxWidth, bool ellipsis)
+    {
+        const string dots = "…";
+        var lastFont = l.pieces.Count > 0 ? l.pieces[^1].font : null;
+        float dw = ellipsis && lastFont != null ? Measure(lastFont, dots) : 0;
+        float limit = maxWidth - dw;
+        var kept = new List<Piece>();
+        foreach (var p in l.pieces)
+        {
+            float pw = Measure(p.font, p.text);
+            if (p.x + pw <= limit) { kept.Add(p); continue; }
+            int n = p.text.Length;
+            while (n > 0 && p.x + Measure(p.font, p.text[..n]) > limit) n--;
+            if (n > 0) kept.Add(p with { text = p.text[..n].TrimEnd() });
+            break;
+        }
+        while (ellipsis && kept.Count > 0 && kept[^1].text.Trim().Length == 0) kept.RemoveAt(kept.Count - 1);
+        l.pieces.Clear();
+        l.pieces.AddRange(kept);
+        float x = kept.Count == 0 ? 0 : kept[^1].x + Measure(kept[^1].font, kept[^1].text);
+        if (ellipsis && lastFont != null) { l.pieces.Add(new Piece(dots, lastFont, x, 0, kept.Count > 0 ? kept[^1].color : l.pieces.Count > 0 ? l.pieces[0].color : Color.white, -1)); x += dw; }
+        l.width = x;
+    }
+
+    /// <summary>Horizontal start of a line and vertical start of the block for an alignment in a rectangle.</summary>
+    public static (float x, float y) Align(TextAnchor a, RectF rect, float lineWidth, float blockHeight)
+    {
+        int col = (int)a % 3, row = (int)a / 3;
+        float x = col switch { 0 => rect.xMin, 1 => rect.xMin + (rect.width - lineWidth) / 2, _ => rect.xMax - lineWidth };
+        float y = row switch { 0 => rect.yMax, 1 => rect.yMax - (rect.height - blockHeight) / 2, _ => rect.yMin + blockHeight };
+        return (MathF.Round(x), MathF.Round(y));
+    }
+
+    public static float MeasureText(SpriteFontBase font, string t) => Measure(font, t);
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Stampwell.Engine.Scenes;
+
+namespace Stampwell.Engine.UI;
+
+/// <summary>
+/// A short text shown in a bubble beside the pointer while it rests on the control (after
+/// <see cref="delay"/> seconds); for icon buttons. Put it on the control's own object.
+/// </summary>
+public class Tooltip : Behaviour, IPointerHoverHandler
+{
+    static Canvas? bubbleCanvas;
+    static Runtime? bubbleRuntime;
+    [NonCopied] bool hovering;
+    [NonCopied] float since;
+
+    public string text { get; set; } = "";
+    public float delay { get; set; } = 0.5f;
+
+    /// <summary>Whether this control's bubble is showing now.</summary>
+    public bool isShowing => hovering && since >= delay && bubbleCanvas != null && Exists(bubbleCanvas) && bubbleCanvas.gameObject.activeSelf;
+
+    /// <summary>The text of the bubble on screen, or none when no bubble shows.</summary>
+    public static string? shownText => bubbleCanvas != null && Exists(bubbleCanvas) && bubbleRuntime == Runtime.CurrentOrNull && bubbleCanvas.gameObject.activeSelf
+        ? bubbleCanvas.transform.Find("Bubble/Text")?.gameObject.GetComponent<Text>()?.text : null;
+
+    public void OnPointerEnter(PointerEventData e) { hovering = true; since = 0; }
+    public void OnPointerExit(PointerEventData e) { hovering = false; Hide(); }
+
+    protected internal override void OnDisable() { if (hovering) Hide(); hovering = false; }
+
+    protected internal override void Update()
+    {
+        if (!hovering || text.Length == 0) return;
+        since += Runtime.Current.Time.unscaledDeltaTime;
+        if (since >= delay) Show(Runtime.Current.Input.mousePosition);
+    }
+
+    void Show(Vector2 pointer)
+    {
+        if (bubbleCanvas == null || !Exists(bubbleCanvas) || bubbleRuntime != Runtime.Current)
+        {
+            bubbleCanvas = UIFactory.Canvas("Tooltip", 5000);
+            bubbleRuntime = Runtime.Current;
+            GameObject.DontDestroyOnLoad(bubbleCanvas.gameObject);
+            var bg = UIFactory.Panel(bubbleCanvas.transform, "Bubble", UITheme.panelRaised, 6);
+            bg.raycastTarget = false;
+            var t = UIFactory.Text(bg.transform, "Text", "", 20, TextAnchor.MiddleCenter);
+            t.wrap = false; t.overflow = TextOverflow.Overflow;
+            UIFactory.Stretch(t.rectTransform, 10, 0, 10, 0);
+        }
+        var canvas = bubbleCanvas;
+        canvas.gameObject.SetActive(true);
+        var bubble = (RectTransform)canvas.transform.Find("Bubble")!;
+        var label = bubble.Find("Text")!.gameObject.GetComponent<Text>()!;
+        label.text = text;
+        float s = canvas.scaleFactor;
+        var size = new Vector2(label.preferredWidth + 20, 36);
+        var screen = canvas.rectTransform.rect;
+        // Below-right of the pointer, kept on the screen.
+        var p = pointer / s + new Vector2(14, -22);
+        p.X = Math.Clamp(p.X, 0, Math.Max(0, screen.width - size.X));
+        p.Y = Math.Clamp(p.Y, size.Y, screen.height);
+        UIFactory.Place(bubble, Vector2.Zero, p, size, new Vector2(0, 1));
+    }
+
+    static void Hide() { if (bubbleCanvas != null && Exists(bubbleCanvas)) bubbleCanvas.gameObject.SetActive(false); }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Stampwell.Engine.Rendering;
+
+namespace Stampwell.Engine.UI;
+
+/// <summary>The calm dark look shared by the screens and dialogs, and its rounded panel sprites.</summary>
+public static class UITheme
+{
+    static Color Hex(uint rgb) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, 1f);
+
+    public static Color background => Hex(0x16181D);
+    public static Color panel => Hex(0x1E2127);
+    public static Color panelRaised => Hex(0x272B33);
+    public static Color control => Hex(0x30353F);
+    public static Color field => Hex(0x14161A);
+    public static Color accent => Hex(0x4C8DFF);
+    public static Color text => Hex(0xE6E6E6);
+    public static Color textDim => Hex(0x9AA0AA);
+    public static Color selection => new(0.30f, 0.55f, 1f, 0.35f);
+    public static Color overlayDim => new(0, 0, 0, 0.55f);
+
+    public const int spacing = 8;
+    public const int padding = 16;
+    public const int fontSize = 22;
+    public const int titleSize = 28;
+    public const float rowHeight = 40;
+
+    static readonly Dictionary<int, Sprite> rounded = new();
+
+    /// <summary>A white rounded rectangle with nine-slice borders of the radius (tint it with an image's colour).</summary>
+    public static Sprite Rounded(int radius = 10)
+    {
+        lock (rounded)
+        {
+            if (rounded.TryGetValue(radius, out var s) && Sprite.Exists(s) && Sprite.Exists(s.texture)) return s;
+            int size = radius * 2 + 2;
+            var tex = new Texture2D(size, size) { name = $"rounded{radius}", filterMode = FilterMode.Bilinear };
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                {
+                    // Distance from the rounded outline, anti-aliased over one pixel.
+                    float cx = Math.Clamp(x + 0.5f, radius, size - radius), cy = Math.Clamp(y + 0.5f, radius, size - radius);
+                    float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(cx, cy));
+                    float a = Math.Clamp(radius - d + 0.5f, 0f, 1f);
+                    tex.SetPixel(x, y, new Color(1, 1, 1, a));
+                }
+            tex.Apply();
+            s = Sprite.Create(tex, new RectF(0, 0, size, size), new Vector2(0.5f, 0.5f));
+            s.border = new Vector4(radius, radius, radius, radius);
+            rounded[radius] = s;
+            return s;
+        }
+    }
+}

@@ -1,0 +1,137 @@
+using Stampwell.Engine.Desktop;
+using Stampwell.Engine.UI;
+using Xunit;
+using XKeys = Microsoft.Xna.Framework.Input.Keys;
+
+namespace Stampwell.Engine.Tests.UI;
+
+public sealed class DialogTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "stampwell-dialog-" + Guid.NewGuid().ToString("N"));
+
+    public DialogTests()
+    {
+        Directory.CreateDirectory(Path.Combine(root, "b-folder", "inner"));
+        Directory.CreateDirectory(Path.Combine(root, "a-folder"));
+        Directory.CreateDirectory(Path.Combine(root, ".hidden"));
+        foreach (var f in new[] { "skin.glb", "Model.GLTF", "notes.txt", "b-folder/deep.glb" })
+            File.WriteAllText(Path.Combine(root, f), "x");
+    }
+
+    public void Dispose() { FileDialog.libraryFolder = null; FileDialog.SetFilters(true, Array.Empty<FileDialog.Filter>()); Directory.Delete(root, true); }
+
+    [Fact]
+    public void Filters_choose_the_listed_files_and_folders_come_first()
+    {
+        using var h = new UIHost();
+        FileDialog.SetFilters(true, new FileDialog.Filter("3D models", "glb", ".gltf"));
+        Assert.Equal(new[] { "All Files", "3D models" }, FileDialog.Filters.Select(f => f.name));
+        Assert.True(FileDialog.ShowLoadDialog(_ => { }, null, initialPath: root));
+        var w = FileDialog.Window!;
+        Assert.Equal(new[] { "a-folder", "b-folder", "Model.GLTF", "notes.txt", "skin.glb" }, w.Entries.Select(e => e.name));
+        w.SetFilterIndex(1);
+        Assert.Equal(new[] { "a-folder", "b-folder", "Model.GLTF", "skin.glb" }, w.Entries.Select(e => e.name));
+        Assert.False(FileDialog.ShowLoadDialog(_ => { }, null)); // one at a time
+        w.Cancel();
+
+        // Without the dialog's own filter the first given filter is in force.
+        FileDialog.SetFilters(false, new FileDialog.Filter("gltf", ".json"), new FileDialog.Filter("glb", ".glb"));
+        Assert.Equal(2, FileDialog.Filters.Count);
+        FileDialog.ShowSaveDialog(_ => { }, null, initialPath: root);
+        Assert.Equal(new[] { "a-folder", "b-folder" }, FileDialog.Window!.Entries.Select(e => e.name));
+        FileDialog.HideDialog();
+    }
+
+    [Fact]
+    public void Keyboard_moves_opens_goes_up_and_confirms()
+    {
+        using var h = new UIHost();
+        FileDialog.SetFilters(true, new FileDialog.Filter("3D models", "glb", "gltf"));
+        string[]? got = null; int cancels = 0;
+        FileDialog.ShowLoadDialog(p => got = p, () => cancels++, initialPath: root, title: "Load", loadButtonText: "Select");
+        var w = FileDialog.Window!;
+        h.Step();
+        h.Keys(XKeys.Down); h.Keys(XKeys.Down);
+        Assert.Equal("b-folder", w.Entries[w.selectedIndex].name);
+        h.Keys(XKeys.Enter);
+        Assert.Equal(Path.Combine(root, "b-folder"), w.currentPath);
+        Assert.Equal(new[] { "inner", "deep.glb" }, w.Entries.Select(e => e.name));
+        h.Keys(XKeys.Back);
+        Assert.Equal(root, w.currentPath);
+        Assert.Equal("b-folder", w.Entries[w.selectedIndex].name); // back where we came from
+        h.Keys(XKeys.End);
+        Assert.Equal("skin.glb", w.Entries[w.selectedIndex].name);
+        h.Keys(XKeys.Up); h.Keys(XKeys.Up); // past notes.txt: the all-files filter is in force
+        h.Keys(XKeys.Enter);
+        Assert.Equal(Path.Combine(root, "Model.GLTF"), Assert.Single(got!));
+        Assert.False(FileDialog.IsOpen);
+        Assert.Equal(0, cancels);
+    }
+
+    [Fact]
+    public void Escape_cancels_without_a_choice_and_quick_links_end_with_the_library()
+    {
+        using var h = new UIHost();
+        FileDialog.libraryFolder = Path.Combine(root, "a-folder");
+        string[]? got = null; int cancels = 0;
+        FileDialog.ShowLoadDialog(p => got = p, () => cancels++, initialPath: Path.Combine(root, "b-folder"));
+        h.Step();
+        Assert.True(FileDialog.GoToQuickLink(FileDialog.QuickLinkCount - 1));
+        Assert.Equal(Path.Combine(root, "a-folder"), FileDialog.Window!.currentPath);
+        Assert.False(FileDialog.GoToQuickLink(FileDialog.QuickLinkCount));
+        h.Keys(XKeys.Escape);
+        Assert.Null(got);
+        Assert.Equal(1, cancels);
+        Assert.False(FileDialog.IsOpen);
+    }
+
+    [Fact]
+    public void Save_mode_takes_a_typed_name_in_the_shown_folder_with_the_filter_extension()
+    {
+        using var h = new UIHost();
+        FileDialog.SetFilters(false, new FileDialog.Filter("glb", ".glb"));
+        string[]? got = null;
+        FileDialog.ShowSaveDialog(p => got = p, null, initialPath: root, title: "Save", saveButtonText: "Save");
+        var w = FileDialog.Window!;
+        var field = w.GetComponentsInChildren<InputField>().Single();
+        h.Step();
+        h.Click(field);
+        h.Type("../escape");
+        h.Keys(XKeys.Enter);
+        Assert.Equal(new[] { Path.Combine(root, "escape.glb") }, got);
+    }
+
+    [Fact]
+    public void Folder_mode_returns_the_chosen_folder_by_click()
+    {
+        using var h = new UIHost();
+        string[]? got = null;
+        FileDialog.ShowLoadDialog(p => got = p, null, FileDialog.PickMode.Folders, initialPath: root);
+        var w = FileDialog.Window!;
+        Assert.All(w.Entries, e => Assert.True(e.isFolder));
+        h.Step();
+        var row = w.transform.Find("Panel/ListBack/Scroll/Viewport/Content/Row b-folder")!;
+        h.Click(row.GetComponent<Button>()!);
+        h.Click(w.transform.Find("Panel/Confirm")!.GetComponent<Button>()!);
+        Assert.Equal(new[] { Path.Combine(root, "b-folder") }, got);
+    }
+
+    [Fact]
+    public void Two_message_boxes_stack_and_each_ok_runs_its_own_callback()
+    {
+        using var h = new UIHost();
+        var done = new List<string>();
+        var first = MessageBox.Show("One", "First message", () => done.Add("one"));
+        var second = MessageBox.Show("Two", "Second message", () => done.Add("two"));
+        h.Step();
+        Assert.Equal(2, MessageBox.Boxes.Count);
+        Assert.True(second.sortingOrder > first.sortingOrder);
+        // The newest box is on top: a tap on its "OK" closes only it.
+        h.Click(MessageBox.OkButton(second));
+        Assert.Equal(new[] { "two" }, done);
+        Assert.Single(MessageBox.Boxes);
+        h.Click(MessageBox.OkButton(first));
+        Assert.Equal(new[] { "two", "one" }, done);
+        Assert.Empty(MessageBox.Boxes);
+    }
+}
