@@ -1,0 +1,277 @@
+using System.Numerics;
+using Stampwell.Engine.Input;
+using Stampwell.Engine.Physics;
+using Stampwell.Engine.Rendering;
+using Stampwell.Engine.Scenes;
+using Stampwell.Engine.Services;
+using Stampwell.Engine.UI;
+
+namespace Stampwell.App;
+
+/// <summary>
+/// The painting editor: the paint canvas (a 2048 × 2048 render target that the active part shows
+/// as its texture), the live decal on it, the hit test that turns a touch into a canvas point, and
+/// the commit that bakes the canvas into the part's base texture.
+/// </summary>
+public class LevelEditor : vm
+{
+    public GameObject brushCursor = null!;
+    public GameObject brushContainer = null!;
+    public Camera sceneCamera = null!;
+    public Camera canvasCam = null!;
+    public Sprite? Decal;
+    public float scaleSensitivity;
+    public float rotateSensitivity;
+    public Vector2 oldMpos;
+    DecalColorPicker? _decalColorPicker;
+    public Vector2 pixelUV;
+    public Toggle[] toolButtons = Array.Empty<Toggle>();
+    public Renderer baseMaterial = null!;
+    public static bool lockCam = true;
+    int _tool;
+    public int tool { get => _tool; set => _tool = value; }
+    public Vector3 offset;
+    public Renderer? renderer;
+    public RenderTexture canvasTexture = null!;
+    public Vector3 oldSize = Vector3.One;
+    public Vector3 oldRotation;
+
+    /// <summary>The tool values; they index <see cref="toolButtons"/>.</summary>
+    public static class Tool
+    {
+        public const int Move = 0;
+        public const int Rotate = 1;
+        public const int Scale = 2;
+        public const int Pose = 3;
+    }
+
+    /// <summary>Raised with a short text the user should read (shown by the screen as a notice).</summary>
+    public static event Action<string>? Notice;
+
+    public const string NoUVNotice = "This part has no texture coordinates, so it cannot be painted. Pose it or paint another part.";
+
+    [NonCopied] readonly HashSet<Mesh> notifiedNoUV = new(ReferenceEqualityComparer.Instance);
+    [NonCopied] CanvasState drawnState;
+
+    /// <summary>How many times the canvas camera has drawn the canvas (diagnostics and tests).</summary>
+    public int canvasDraws { get; private set; }
+
+    SpriteRenderer cursorRenderer => brushCursor.GetComponent<SpriteRenderer>() ?? throw new InvalidOperationException("The live decal has no sprite renderer.");
+
+    protected internal override void Awake()
+    {
+        vm.LevelEditor = this;
+        cursorRenderer.color = new Color(1, 1, 1, 1);
+        canvasTexture = new RenderTexture(2048, 2048, 0) { name = "Paint canvas", wrapMode = TextureWrapMode.Repeat };
+        canvasTexture.Create();
+        canvasCam.targetTexture = canvasTexture;
+        // The canvas is drawn on demand, when something on it changed (see RenderCanvasIfChanged).
+        canvasCam.enabled = false;
+        _decalColorPicker = GameObject.FindObjectOfType<DecalColorPicker>(true);
+        Clear();
+        for (int i = 0; i < toolButtons.Length; i++)
+        {
+            int index = i;
+            toolButtons[i].onValueChanged.AddListener(on => { if (on) tool = index; });
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (Input.GetMouseButtonUp(0)) IsPointerOverUI = false;
+        var es = EventSystem.current;
+        if (es != null && es.IsPointerOverGameObject(-1) && Input.GetMouseButtonDown(0))
+        {
+            IsPointerOverUI = true;
+            lockCam = true;
+        }
+        var sr = cursorRenderer;
+        sr.sprite = Decal;
+        if (_decalColorPicker != null) sr.color = _decalColorPicker.resultColor;
+        if (IsPointerOverUI) return;
+        if (Input.GetMouseButton(0)) Input2.mousePosition = Input.mousePosition;
+        var p = poser as Behaviour;
+        if (toolButtons.Length > Tool.Pose)
+            toolButtons[Tool.Pose].gameObject.SetActive(EngineObject.Exists(p));
+        if (EngineObject.Exists(p)) p.enabled = tool == Tool.Pose;
+        UpdateBrush();
+        if (lockCam) RotateAndScale();
+    }
+
+    protected internal override void LateUpdate() => RenderCanvasIfChanged();
+
+    public void UpdateBrush()
+    {
+        bool hasSprite = cursorRenderer.sprite != null;
+        for (int i = 0; i <= Tool.Scale && i < toolButtons.Length; i++) toolButtons[i].gameObject.SetActive(hasSprite);
+        if (tool >= 0 && tool < toolButtons.Length) toolButtons[tool].isOn = true;
+
+        bool found = HitTestUVPosition(out var p, out var h);
+        bool down = Input.GetMouseButtonDown(0);
+        if (tool == Tool.Pose)
+        {
+            if (down) lockCam = found;
+            return;
+        }
+        var containerPos = brushContainer.transform.position;
+        if (down)
+        {
+            lockCam = found;
+            offset = brushCursor.activeSelf ? brushCursor.transform.position - (p + containerPos) : Vector3.Zero;
+            if (offset.Length() > 0.1f)
+            {
+                offset = Vector3.Zero;
+                lockCam = false;
+            }
+            else if (lockCam && h.collider != null)
+            {
+                var touched = h.collider.gameObject.GetComponent<Renderer>();
+                if (touched != null && (!EngineObject.Exists(renderer) || touched != renderer)) Activate(touched);
+            }
+        }
+        if (Input.GetMouseButton(0) && lockCam)
+        {
+            bool place = tool == Tool.Move ? found : down && found && !brushCursor.activeSelf;
+            if (place)
+            {
+                brushCursor.transform.position = offset + p + containerPos;
+                brushCursor.SetActive(true);
+            }
+        }
+    }
+
+    void Activate(Renderer touched)
+    {
+        if (EngineObject.Exists(renderer)) renderer.material!.mainTexture = baseMaterial.material!.mainTexture;
+        renderer = touched;
+        var mat = renderer.material ?? throw new InvalidOperationException($"{renderer.gameObject.name} has no material.");
+        var tex = mat.mainTexture;
+        if (tex == null)
+        {
+            var blank = new Texture2D(1024, 1024, TextureFormat.RGBA32, false) { name = "Blank" };
+            blank.PixelSpan.Fill(new Color32(255, 255, 255, 255));
+            blank.Apply();
+            tex = blank;
+        }
+        var c = mat.color;
+        if (c.r < 1 || c.g < 1 || c.b < 1)
+        {
+            var copy = ext.CloneTexture(tex)!;
+            var px = copy.PixelSpan;
+            for (int i = 0; i < px.Length; i++)
+            {
+                var q = px[i];
+                px[i] = new Color32((byte)MathF.Round(q.r * c.r), (byte)MathF.Round(q.g * c.g), (byte)MathF.Round(q.b * c.b), (byte)MathF.Round(q.a * c.a));
+            }
+            copy.Apply();
+            mat.color = new Color(1, 1, 1, c.a);
+            tex = copy;
+        }
+        baseMaterial.material!.mainTexture = tex;
+        mat.mainTexture = canvasTexture;
+    }
+
+    public bool HitTestUVPosition(out Vector3 uvWorldPosition, out RaycastHit hit)
+    {
+        uvWorldPosition = Vector3.Zero;
+        var ray = sceneCamera.ScreenPointToRay(new Vector3(Input2.mousePosition.X, Input2.mousePosition.Y, 0));
+        if (!Physics.Raycast(ray, out hit, 200f)) return false;
+        if (hit.collider is not MeshCollider mc || mc.sharedMesh == null) return false;
+        if (!mc.sharedMesh.HasUV(0))
+        {
+            // Such a part has nowhere to put paint: say so once instead of painting at coordinate 0.
+            if (Input.GetMouseButtonDown(0) && notifiedNoUV.Add(mc.sharedMesh))
+            {
+                Debug.Log(NoUVNotice + " (" + mc.gameObject.name + ")");
+                Notice?.Invoke(NoUVNotice);
+            }
+            return false;
+        }
+        float u = Math2.Mod(hit.textureCoord.X, 1), v = Math2.Mod(hit.textureCoord.Y, 1);
+        pixelUV = new Vector2(u, v);
+        float s = canvasCam.orthographicSize;
+        uvWorldPosition = new Vector3(u - s, v - s, 0);
+        return true;
+    }
+
+    public void PasteDecal()
+    {
+        baseMaterial.material!.mainTexture = SaveTexture(canvasTexture);
+        foreach (var c in brushContainer.transform.Children.ToArray()) EngineObject.Destroy(c.gameObject);
+    }
+
+    /// <summary>Reads a whole render target back into a new readable picture (three channels).</summary>
+    public Texture2D SaveTexture(RenderTexture renderTexture)
+    {
+        if (renderTexture == canvasTexture) RenderCanvasIfChanged();
+        RenderTexture.active = renderTexture;
+        var img = new Texture2D(renderTexture.width, renderTexture.height, TextureFormat.RGB24, false) { name = "Painted" };
+        img.ReadPixels(new RectF(0, 0, renderTexture.width, renderTexture.height), 0, 0);
+        img.Apply();
+        RenderTexture.active = null;
+        return img;
+    }
+
+    public void Clear() => brushCursor.SetActive(false);
+
+    public void SelectTool(int i) => tool = i;
+
+    /// <summary>Makes the picture the brush, committing the previous one.</summary>
+    public void SelectDecal(Sprite? Img)
+    {
+        var sr = cursorRenderer;
+        if (sr.sprite != null && sr.sprite.name == "DELETE" && EngineObject.Exists(renderer))
+            EngineObject.DestroyImmediate(renderer.gameObject);
+        if (Decal != null) PasteDecal();
+        Decal = Img;
+        Clear();
+        if (tool == Tool.Pose) tool = Tool.Move;
+    }
+
+    /// <summary>The rotate and scale gestures, relative to the press.</summary>
+    public void RotateAndScale()
+    {
+        var m = Input.mousePosition;
+        float x = m.X, y = m.Y;
+        var t = brushCursor.transform;
+        if (Input.GetMouseButtonDown(0))
+        {
+            oldMpos = new Vector2(x, y);
+            oldSize = t.localScale;
+            oldRotation = t.localEulerAngles;
+        }
+        float ox = oldMpos.X, oy = oldMpos.Y;
+        if (Input.GetMouseButton(0) && tool == Tool.Scale)
+        {
+            float k = scaleSensitivity * ((x - y) - (ox - oy)) * 0.01f;
+            t.localScale = oldSize + new Vector3(k, k, k);
+        }
+        if (Input.GetMouseButton(0) && tool == Tool.Rotate)
+            t.localEulerAngles = new Vector3(0, 0, oldRotation.Z + rotateSensitivity * ((x + y) - (ox + oy)));
+    }
+
+    /// <summary>Draws the canvas when the base texture, the live decal or the canvas camera changed.</summary>
+    public void RenderCanvasIfChanged()
+    {
+        if (canvasCam == null || canvasTexture == null) return;
+        var state = CanvasState.Of(this);
+        if (state.Equals(drawnState) && canvasDraws > 0) return;
+        canvasCam.Render();
+        drawnState = state;
+        canvasDraws++;
+    }
+
+    /// <summary>What the canvas picture depends on.</summary>
+    readonly record struct CanvasState(object? baseTex, int baseVersion, bool cursorShown, object? sprite, Color color, Matrix4x4 cursorPose,
+        Matrix4x4 camPose, float camSize, int childCount)
+    {
+        public static CanvasState Of(LevelEditor e)
+        {
+            var bt = e.baseMaterial.sharedMaterial?.mainTexture;
+            var sr = e.brushCursor.GetComponent<SpriteRenderer>();
+            return new CanvasState(bt, bt?.gpuVersion ?? 0, e.brushCursor.activeInHierarchy, sr?.sprite, sr?.color ?? default,
+                e.brushCursor.transform.localToWorldMatrix, e.canvasCam.transform.localToWorldMatrix, e.canvasCam.orthographicSize,
+                e.brushContainer.transform.childCount);
+        }
+    }
+}

@@ -1,0 +1,28 @@
+using Stampwell.Engine.Animation;
+using Stampwell.Engine.Rendering;
+using Stampwell.Engine.Scenes;
+using Stampwell.Engine.UI;
+
+namespace Stampwell.App;
+
+/// <summary>Sits on a decal button: its picture is the decal that the button chooses.</summary>
+public class SelectDecal : Behaviour
+{
+    public LevelEditor? _levelEditor;
+    public Sprite? Img;
+
+    protected internal override void Start()
+    {
+        _levelEditor = GameObject.FindObjectOfType<LevelEditor>(true);
+        Img = gameObject.GetComponent<Image>()?.sprite;
+    }
+
+    /// <summary>Bound to the decal button's click.</summary>
+    public void SendDecal()
+    {
+        foreach (var a in GameObject.FindObjectsOfType<Animator>())
+            if (a.HasState("up")) a.Play("up");
+        _levelEditor ??= GameObject.FindObjectOfType<LevelEditor>(true);
+        _levelEditor?.SelectDecal(Img);
+    }
+}

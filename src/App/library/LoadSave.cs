@@ -1,0 +1,381 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Stampwell.Engine.Desktop;
+using Stampwell.Engine.Formats;
+using Stampwell.Engine.Rendering;
+using Stampwell.Engine.Scenes;
+using Stampwell.Engine.Services;
+using Stampwell.Engine.UI;
+
+namespace Stampwell.App;
+
+/// <summary>
+/// The model library of the editor screen: the list of saved models, loading a model of any
+/// supported kind, saving (quick save, save dialog, autosave) and the screen's start-up step.
+/// </summary>
+public class LoadSave : vm
+{
+    public List<ModelFile> references = new();
+    public ModelDataUI button = null!;
+    public Button OpenWindow = null!;
+    public Button loadGameButton = null!;
+    public Text pathText = null!;
+    public ModelFile defFile = new();
+    public GameObject? target;
+
+    /// <summary>A library file whose path holds this text is the online services' settings file, never listed.</summary>
+    public const string ServicesSettingsMarker = "services-settings";
+
+    /// <summary>Game time (seconds) after start before the autosave may run.</summary>
+    public const float AutosaveGraceSeconds = 5f;
+
+    protected internal override void Awake()
+    {
+        loadSave = this;
+        if (loadGameButton != null) loadGameButton.gameObject.SetActive(false);
+    }
+
+    // ---------------------------------------------------------------- listing
+
+    /// <summary>The files directly in the library folder, under-age filter applied, newest first (stable).</summary>
+    public static FileInfo[] GetFiles()
+    {
+        var all = Directory.GetFiles(Paths.dir);
+        bool hide = UserSettings.instance.underAge;
+        return all
+            .Where(p => !Path.GetFileName(p).StartsWith('_') || !hide)
+            .Select(p => new FileInfo(p))
+            .OrderByDescending(f => f.LastWriteTime)
+            .ToArray();
+    }
+
+    /// <summary>Rebuilds the library list from the built-in entries and the record files.</summary>
+    public void RefreshDirs()
+    {
+        button.gameObject.SetActive(false);
+        foreach (var e in GameObject.FindObjectsOfType<ModelDataUI>())
+            if (e != button && e.gameObject.activeInHierarchy) EngineObject.Destroy(e.gameObject);
+        foreach (var r in references) CreateIcon(r);
+        foreach (var file in GetFiles())
+        {
+            var f = file.FullName;
+            if (AppInfo.Current.developmentMode && f.EndsWith(".glb", StringComparison.Ordinal)) CreateIcon(ModelFile.FromFile(f));
+            if (!f.EndsWith(".json", StringComparison.Ordinal) || f.Contains(ServicesSettingsMarker, StringComparison.Ordinal)) continue;
+            ModelFile d;
+            try
+            {
+                d = ModelFile.FromJson(File2.ReadAllText(f));
+            }
+            catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException)
+            {
+                // One bad record must not hide the others.
+                Debug.LogWarning($"Skipping the library record {f}: {ex.Message}");
+                continue;
+            }
+            d.date = file.LastWriteTime;
+            d.name = Path.GetFileNameWithoutExtension(f);
+            CreateIcon(d);
+        }
+    }
+
+    /// <summary>Appends one entry for a record to the list.</summary>
+    public void CreateIcon(ModelFile d)
+    {
+        var copy = GameObject.Instantiate(button, button.transform.parent);
+        if (!string.IsNullOrEmpty(d.icon) && File2.Exists(d.icon))
+        {
+            var tex = LoadTexture(d.icon);
+            copy.image.texture = tex;
+            copy.image.sprite = null;
+        }
+        copy.name.text = d.name ?? "";
+        copy.modelFile = d;
+        copy.gameObject.SetActive(true);
+    }
+
+    /// <summary>Reads a PNG or JPEG file into a new picture.</summary>
+    public static Texture2D LoadTexture(string file)
+    {
+        var tex = new Texture2D(1, 1) { name = Path.GetFileName(file) };
+        try { ImageCodec.DecodeInto(File2.ReadAllBytes(file), tex); }
+        catch (Exception e) when (e is not IOException) { Debug.LogWarning($"Could not decode the picture {file}: {e.Message}"); }
+        return tex;
+    }
+
+    // ---------------------------------------------------------------- loading
+
+    /// <summary>Replaces the current model by the record's, prepares it and turns it to its viewing angle.</summary>
+    public async Task<GameObject> Load(ModelFile model)
+    {
+        if (EngineObject.Exists(target)) EngineObject.Destroy(target);
+        var go = await LoadModel(model);
+        target = go;
+        SkinLoader.InitModel(go!);
+        SkinLoader.CenterObject(target!);
+        var pivot = target!.transform.parent!;
+        pivot.eulerAngles += new Vector3(0, 230, 0);
+        defFile = model;
+        return target;
+    }
+
+    /// <summary>Reads the record's model file with the reader its name selects.</summary>
+    public static async Task<GameObject?> LoadModel(ModelFile model)
+    {
+        var x = model.gltf ?? throw new ArgumentException("The record names no model file.");
+        var e = Path.GetExtension(x);
+        GameObject? result;
+        if (x.EndsWith(".zip", StringComparison.Ordinal)) result = await LoadArchive(x);
+        else if (x.Contains(SceneArchive.Extension, StringComparison.Ordinal)) return await LoadPackedScene(x);
+        else if (!x.EndsWith(".glb", StringComparison.Ordinal) && !x.EndsWith(".gltf", StringComparison.Ordinal)) result = LoadGeneral(model, x, e);
+        else result = await LoadGltf(x);
+        model.loadedModel = result;
+        return result;
+    }
+
+    static async Task<GameObject?> LoadArchive(string x)
+    {
+        var folder = Path.Combine(AppInfo.Current.cacheFolder, Path.GetFileNameWithoutExtension(x));
+        Directory.CreateDirectory(folder);
+        ZipExtractor.ExtractFlat(x, folder);
+        foreach (var f in Directory.GetFiles(folder, "*.*", SearchOption.AllDirectories))
+        {
+            try { return await LoadModel(ModelFile.FromFile(f)); }
+            catch (Exception ex) { Debug.Log($"Archive entry {Path.GetFileName(f)} did not load: {ex.Message}"); }
+        }
+        return null;
+    }
+
+    static async Task<GameObject?> LoadPackedScene(string x)
+    {
+        var archive = SceneArchive.Open(x);
+        if (archive.isSceneArchive)
+        {
+            await archive.LoadSceneAsync(archive.GetAllScenePaths()[0]);
+            await Stampwell.Engine.Frames.Wait.NextFrame();
+            return Runtime.Current.Screens.GetSceneAt(1).GetRootGameObjects()[0];
+        }
+        return archive.LoadAllAssets().First();
+    }
+
+    static GameObject LoadGeneral(ModelFile model, string x, string e)
+    {
+        if (!AssimpImporter.IsSupported(e)) throw new NotSupportedException("not supported extension " + e);
+        var bytes = File2.ReadAllBytes(x);
+        var root = AssimpImporter.ImportFromMemory(bytes, Path.GetFileName(model.name ?? x), Path.GetDirectoryName(Path.GetFullPath(x)));
+        root.transform.eulerAngles += new Vector3(90, 0, 0);
+        return root;
+    }
+
+    static async Task<GameObject> LoadGltf(string x)
+    {
+        var bytes = File2.ReadAllBytes(x);
+        var importer = new GltfImporter();
+        return await importer.LoadAsync(bytes, Path.GetDirectoryName(Path.GetFullPath(x)), -1);
+    }
+
+    /// <summary>Shows a random reward model not given out yet; none when there is none left.</summary>
+    public static async Task<ModelFile?> LoadRandom()
+    {
+        var unlocked = UserSettings.instance.unlocked;
+        var candidates = GetFiles()
+            .Where(f => f.Name.EndsWith(".glb", StringComparison.Ordinal) && !unlocked.Contains(f.FullName))
+            .ToList();
+        var pick = ext.Random(candidates);
+        if (pick == null) return null;
+        unlocked.Add(pick.FullName);
+        var rec = new ModelFile { gltf = pick.FullName, name = Path.GetFileNameWithoutExtension(pick.Name) };
+        var go = await LoadModel(rec);
+        SkinLoader.CenterObject(go!, new Vector2(5, 5));
+        return rec;
+    }
+
+    /// <summary>The extensions (without dots) of the general importer's list of supported formats.</summary>
+    public static string[] ImporterExtensions()
+    {
+        var text = AssimpImporter.SupportedExtensionsText;
+        return Regex.Split(text, @"[^\w]+").Skip(1).Where(s => s.Length > 0).ToArray();
+    }
+
+    /// <summary>Opens the load dialog.</summary>
+    public void LoadWindow()
+    {
+        var exts = ImporterExtensions().ToList();
+        // glTF, archives and packed scenes load too; list them with the importer's formats.
+        foreach (var own in new[] { "glb", "gltf", "zip", SceneArchive.Extension.TrimStart('.') })
+            if (!exts.Contains(own)) exts.Add(own);
+        var dialog = FileDialog.Current;
+        dialog.SetFilters(true, new FileDialog.Filter("3D models", exts.ToArray()));
+        dialog.ShowLoadDialog(paths =>
+        {
+            if (paths.Length == 0) return;
+            var rec = ModelFile.FromFile(paths[0]);
+            Runtime.Current.Scheduler.Run(() => Load(rec), this, "Load");
+        }, null, FileDialog.PickMode.Files, false, RootDir.docs, null, "Load", "Select");
+        dialog.GoToQuickLink(dialog.QuickLinkCount - 1);
+    }
+
+    // ---------------------------------------------------------------- saving
+
+    /// <summary>Exports the model with its painting, captures the icon and writes the record.</summary>
+    public void Save(string? fileName, bool fast)
+    {
+        var editor = LevelEditor;
+        editor?.PasteDecal();
+        Texture? t = null;
+        var part = editor?.renderer;
+        if (EngineObject.Exists(part)) { t = part.material!.mainTexture; part.material!.mainTexture = editor!.baseMaterial.material!.mainTexture; }
+        fileName ??= Paths.autoSaveFile;
+        var r = new ModelFile { json = Path.ChangeExtension(fileName, ".json") };
+        int dot = fileName.LastIndexOf('.');
+        if (dot < 0) throw new ArgumentException($"The file name {fileName} has no extension.");
+        var B = fileName[..dot];
+        Directory.CreateDirectory(B);
+        Directory.CreateDirectory(B + "/gltf/");
+        r.icon = B + "/icon.png";
+        var model = target;
+        if (!EngineObject.Exists(model) || model.transform.childCount == 0) throw new InvalidOperationException("There is no model to save.");
+        bool glb = fileName.EndsWith(".glb", StringComparison.Ordinal);
+        ExportModel(model.transform.GetChild(0).gameObject, B + "/gltf/", model.name, glb);
+        r.gltf = B + "/gltf/" + "/" + model.name + (glb ? ".glb" : ".gltf");
+        if (EngineObject.Exists(part)) part.material!.mainTexture = t;
+
+        var canvases = GameObject.FindObjectsOfType<Canvas>().Where(c => c.enabled).ToArray();
+        foreach (var c in canvases) c.enabled = false;
+        try
+        {
+            var cam = Camera.main ?? throw new InvalidOperationException("The icon needs a main camera.");
+            var icon = zzTransparencyCapture.capture(new RectF(0, 0, 256, 256), cam);
+            var png = ImageCodec.EncodePng(icon);
+            EngineObject.DestroyImmediate(icon);
+            SafeFiles.WriteAllBytes(r.icon, png);
+        }
+        finally
+        {
+            foreach (var c in canvases) c.enabled = true;
+        }
+        // The record goes last: until it is in place, the previous save stays whole.
+        SafeFiles.WriteAllText(r.json!, r.ToJson());
+        RefreshDirs();
+    }
+
+    /// <summary>
+    /// Writes the model into its folder without ever leaving a half-written model: the export goes
+    /// to a scratch folder, side files get names of their own, and the main file is renamed into
+    /// place last; files no longer referenced are removed afterwards.
+    /// </summary>
+    static void ExportModel(GameObject root, string folder, string name, bool glb)
+    {
+        var scratch = Path.Combine(folder, ".export-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(scratch);
+        try
+        {
+            var exporter = new GltfExporter(new[] { root });
+            var main = Path.Combine(folder, name + (glb ? ".glb" : ".gltf"));
+            if (glb)
+            {
+                exporter.SaveGLB(scratch, name);
+                SafeFiles.MoveIntoPlace(Path.Combine(scratch, name + ".glb"), main);
+                return;
+            }
+            exporter.SaveGLTF(scratch, name);
+            var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmssfff");
+            var doc = JsonNode.Parse(File.ReadAllText(Path.Combine(scratch, name + ".gltf")))!.AsObject();
+            var keep = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var listName in new[] { "buffers", "images" })
+            {
+                if (doc[listName] is not JsonArray list) continue;
+                foreach (var item in list)
+                {
+                    if (item?["uri"]?.GetValue<string>() is not { } uri || uri.StartsWith("data:", StringComparison.Ordinal)) continue;
+                    var src = Path.Combine(scratch, Uri.UnescapeDataString(uri));
+                    var unique = Path.GetFileNameWithoutExtension(uri) + "-" + stamp + Path.GetExtension(uri);
+                    SafeFiles.MoveIntoPlace(src, Path.Combine(folder, unique));
+                    item["uri"] = Uri.EscapeDataString(unique);
+                    keep.Add(unique);
+                }
+            }
+            SafeFiles.WriteAllText(main, doc.ToJsonString());
+            keep.Add(name + ".gltf");
+            foreach (var old in Directory.GetFiles(folder))
+            {
+                var fn = Path.GetFileName(old);
+                if (!keep.Contains(fn) && (fn.StartsWith(name + "-", StringComparison.Ordinal) || fn.StartsWith(name + ".", StringComparison.Ordinal) || fn.EndsWith(".tmp", StringComparison.Ordinal)))
+                    TryDelete(old);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(scratch, true); } catch (IOException) { }
+        }
+    }
+
+    static void TryDelete(string path) { try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
+
+    /// <summary>Quick save into the library under the model's name and the time "hh-mm-ss".</summary>
+    public void SaveAs()
+    {
+        Debug.Log("SaveAs");
+        Save(QuickSaveName(defFile.name, AppServices.Now()), false);
+    }
+
+    /// <summary>The quick-save path: library folder, model name, 12-hour time "hh-mm-ss", ".json".</summary>
+    public static string QuickSaveName(string? modelName, DateTime now) => Paths.dir + (modelName ?? "") + now.ToString("hh-mm-ss") + ".json";
+
+    /// <summary>Opens the save dialog.</summary>
+    public void SaveWindow()
+    {
+        var dialog = FileDialog.Current;
+        dialog.SetFilters(false, new FileDialog.Filter("gltf", ".json"), new FileDialog.Filter("glb", ".glb"));
+        dialog.ShowSaveDialog(paths =>
+        {
+            if (paths.Length > 0) RunSave(() => Save(paths[0], false));
+        }, null, FileDialog.PickMode.Files, false, RootDir.docs, null, "Save", "Save");
+    }
+
+    void RunSave(Action save)
+    {
+        try { save(); }
+        catch (Exception e) { Debug.LogException(e, "Unhandled error in routine Save"); }
+    }
+
+    /// <summary>Hides the live decal.</summary>
+    public void CreateNew() => LevelEditor?.Clear();
+
+    protected internal override void OnApplicationPause(bool ps)
+    {
+        if (Stampwell.Engine.Frames.Time.time < AutosaveGraceSeconds || !ps || !EngineObject.Exists(target)) return;
+        try
+        {
+            var link = loader?.deepLink;
+            if (!string.IsNullOrEmpty(link))
+            {
+                var bytes = new GltfExporter(new[] { target }).GetGLBBytes(target.name);
+                File2.WriteAllBytes(link, bytes);
+            }
+            Save(null, false);
+        }
+        catch (Exception e) { Debug.LogException(e, "Unhandled error in routine autosave"); }
+    }
+
+    protected internal override void Start()
+    {
+        RefreshDirs();
+        if (pathText != null) pathText.text = Paths.dir;
+        var handed = AppServices.LaunchFile;
+        if (!string.IsNullOrEmpty(handed))
+        {
+            AppServices.LaunchFile = null;
+            var rec = ModelFile.FromFile(handed);
+            Runtime.Current.Scheduler.Run(() => Load(rec), this, "Load");
+        }
+    }
+
+    /// <summary>Opens a file dropped on the window or handed over on the command line.</summary>
+    public void OpenHandedFile(string path)
+    {
+        var rec = ModelFile.FromFile(path);
+        Runtime.Current.Scheduler.Run(() => Load(rec), this, "Load");
+    }
+}

@@ -1,0 +1,21 @@
+using Stampwell.Engine.UI;
+
+namespace Stampwell.App;
+
+/// <summary>One entry of the library list: the model's icon and name; a tap opens it.</summary>
+public class ModelDataUI : vm
+{
+    public Image image = null!;
+    public Text name = null!;
+    public ModelFile modelFile = new();
+    public Button button = null!;
+
+    /// <summary>Bound to the entry's button: starts loading the entry's model and returns at once.</summary>
+    public void OnClick()
+    {
+        var ls = loadSave;
+        if (ls == null) return;
+        var record = modelFile;
+        Runtime.Current.Scheduler.Run(() => ls.Load(record), ls, "Load");
+    }
+}

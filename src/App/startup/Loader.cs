@@ -1,0 +1,147 @@
+using Stampwell.Engine.Scenes;
+using Stampwell.Engine.Services;
+using Stampwell.Engine.UI;
+
+namespace Stampwell.App;
+
+/// <summary>
+/// Prepares a run: one loader per process that survives screen changes, the library folder as the
+/// working directory, packaged files copied into the library, the last autosave reopened, and the
+/// remote configuration with its cached fallback.
+/// </summary>
+public class Loader : vm
+{
+    public List<string> streamingFiles = new();
+    public string? deepLink;
+    public string testLanguageCountry = "ChineseSimplified";
+    public Text? versionText;
+
+    /// <summary>The default model a first run opens (one of the packaged files).</summary>
+    public string defaultModel = "Mannequin.glb";
+
+    /// <summary>The start-up routine (a task that ends when the configuration step is done).</summary>
+    public Task? startup { get; private set; }
+
+    protected internal override void Awake()
+    {
+        // 1. a second loader (the editor screen loaded again) removes itself
+        if (GameObject.FindObjectsOfType<Loader>(true).Count(l => EngineObject.Exists(l)) >= 2)
+        {
+            EngineObject.DestroyImmediate(gameObject);
+            return;
+        }
+        // 2.–5.
+        GameObject.DontDestroyOnLoad(gameObject);
+        AppServices.DeepLinkActivated += onDeepLinkActivated;
+        if (!AppInfo.Current.developmentMode)
+        {
+            Debug.Log("Current Dir:" + Directory.GetCurrentDirectory());
+            Directory.SetCurrentDirectory(Paths.dir);
+        }
+        loader = this;
+        startup = Runtime.Current.Scheduler.Run(StartUp, this, "Loader start-up");
+    }
+
+    protected internal override void OnDestroy() => AppServices.DeepLinkActivated -= onDeepLinkActivated;
+
+    async Task StartUp()
+    {
+        // 6. packaged files the library does not have yet
+        foreach (var f in streamingFiles)
+        {
+            var target = Paths.dir + "/" + Path.GetFileName(f);
+            if (File2.Exists(target)) continue;
+            byte[] bytes;
+            try { bytes = await AppServices.Web.GetBytesAsync(new Uri(Path.Combine(AppInfo.Current.assetFolder, f)).AbsoluteUri); }
+            catch (WebRequestException) { continue; }
+            File2.WriteAllBytes(target, bytes);
+        }
+        // 7. the last autosave, or the link the app was opened with
+        if (EngineObject.Exists(loadSave))
+        {
+            var link = AppServices.LaunchLink;
+            if (string.IsNullOrEmpty(link)) await ReopenLastWork();
+            else onDeepLinkActivated(link);
+        }
+        // 8. the cached configuration
+        var store = AppServices.Store;
+        if (store.Has("config")) config = Config.Parse(store.Get("config")!);
+        // 9. the remote configuration
+        try
+        {
+            var address = AppServices.Settings.configurationAddress;
+            if (string.IsNullOrEmpty(address))
+            {
+                Debug.Log("No configuration address is set; using the cached configuration.");
+            }
+            else
+            {
+                var text = await AppServices.Web.GetTextAsync(address + Random.Shared.NextDouble().ToString(System.Globalization.CultureInfo.InvariantCulture));
+                config = Config.Parse(text);
+                store.Set("config", text);
+            }
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, "Configuration fetch failed");
+        }
+        // 10.
+        configLoaded = true;
+    }
+
+    /// <summary>
+    /// Opens the autosave; without one (a first run, or a record that cannot be read) the default
+    /// model opens instead, and the start-up goes on either way.
+    /// </summary>
+    async Task ReopenLastWork()
+    {
+        ModelFile? record = null;
+        try
+        {
+            if (File.Exists(Paths.autoSaveFile)) record = ModelFile.FromJson(File2.ReadAllText(Paths.autoSaveFile));
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"The autosave record cannot be read ({e.Message}); starting without it.");
+        }
+        var fallback = Paths.dir + defaultModel;
+        if (record == null)
+        {
+            if (!File.Exists(fallback)) return;
+            record = ModelFile.FromFile(fallback);
+        }
+        try
+        {
+            await loadSave!.Load(record);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, "The last work could not be opened");
+        }
+    }
+
+    protected internal override void Start()
+    {
+        if (AppInfo.Current.systemMemoryMB < 2000) QualitySettings.SetQualityLevel(1);
+        if (versionText != null) versionText.text = versionText.text + " v" + AppInfo.Current.version;
+    }
+
+    /// <summary>Rebuilds <see cref="streamingFiles"/> from the packaged asset folder (development tool).</summary>
+    public void RefreshFiles()
+    {
+        streamingFiles.Clear();
+        var folder = AppInfo.Current.assetFolder;
+        if (!Directory.Exists(folder)) return;
+        foreach (var entry in Directory.GetFileSystemEntries(folder))
+        {
+            if (Path.GetExtension(entry).EndsWith("meta", StringComparison.Ordinal)) continue;
+            streamingFiles.Add(Path.GetRelativePath(folder, entry));
+        }
+    }
+
+    /// <summary>A link that arrives while the app runs (or the one it was started with).</summary>
+    public void onDeepLinkActivated(string url)
+    {
+        Debug.Log("onDeepLinkActivated:" + url);
+    }
+}

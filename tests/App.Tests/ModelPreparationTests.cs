@@ -1,0 +1,166 @@
+using System.Numerics;
+using Stampwell.App;
+using Stampwell.Engine;
+using Stampwell.Engine.Physics;
+using Stampwell.Engine.Rendering;
+using Stampwell.Engine.Scenes;
+using Xunit;
+
+namespace Stampwell.App.Tests;
+
+public class ModelPreparationTests : IDisposable
+{
+    readonly Runtime runtime = new();
+
+    public void Dispose() => runtime.Dispose();
+
+    static Mesh Box(Vector3 center, Vector3 size)
+    {
+        var h = size / 2;
+        var v = new List<Vector3>();
+        for (int i = 0; i < 8; i++)
+            v.Add(center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z));
+        var m = new Mesh { name = "box" };
+        m.vertices = v.ToArray();
+        m.triangles = new[] { 0, 1, 2, 1, 3, 2, 4, 6, 5, 5, 6, 7, 0, 4, 1, 1, 4, 5, 2, 3, 6, 3, 7, 6, 0, 2, 4, 2, 6, 4, 1, 5, 3, 3, 5, 7 };
+        return m;
+    }
+
+    static GameObject Model(Mesh mesh, string name = "Model")
+    {
+        var root = new GameObject(name);
+        var part = new GameObject("part");
+        part.transform.SetParent(root.transform, false);
+        part.AddComponent<MeshFilter>().sharedMesh = mesh;
+        part.AddComponent<MeshRenderer>().sharedMaterials = new[] { new Material() };
+        return root;
+    }
+
+    [Fact]
+    public void CenterObject_with_a_custom_scale_fits_the_largest_extent_and_centres_on_the_pivot()
+    {
+        var go = Model(Box(new Vector3(1, 0, 0), new Vector3(2, 1, 0.5f)));
+        var pivot = SkinLoader.CenterObject(go, new Vector2(5, 5));
+        Assert.Equal(2.5f, go.transform.localScale.X, 4);
+        Assert.Equal("center", pivot.name);
+        Assert.Equal(new Vector3(0, 0, 5), pivot.transform.position);
+        Assert.Same(pivot.transform, go.transform.parent);
+        var b = ext.GetBounds(go.GetComponentsInChildren<Renderer>());
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 5), b.center) < 1e-4f);
+    }
+
+    [Fact]
+    public void CenterObject_fits_the_main_cameras_view_at_five_units()
+    {
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 60;
+        cam.aspect = 0.5f;
+        var go = Model(Box(Vector3.Zero, new Vector3(1, 1, 1)));
+        SkinLoader.CenterObject(go);
+        Assert.Equal(10f * MathF.Tan(30f * MathF.PI / 180f) * 0.5f, go.transform.localScale.X, 3);
+    }
+
+    [Fact]
+    public void CenterObject_of_a_flat_model_ignores_the_zero_extent()
+    {
+        var go = Model(Box(Vector3.Zero, new Vector3(2, 0, 2)));
+        SkinLoader.CenterObject(go, new Vector2(5, 5));
+        Assert.Equal(2.5f, go.transform.localScale.X, 4);
+    }
+
+    [Fact]
+    public void CenterObject_without_visible_bounds_keeps_the_model_at_its_size()
+    {
+        var go = Model(Box(Vector3.Zero, Vector3.One));
+        go.GetComponentInChildren<MeshRenderer>()!.enabled = false;
+        SkinLoader.CenterObject(go, new Vector2(5, 5));
+        Assert.Equal(Vector3.One, go.transform.localScale);
+        Assert.True(float.IsFinite(go.transform.position.X));
+    }
+
+    [Fact]
+    public void InitModel_gives_colliders_only_to_meshes_of_more_than_four_vertices()
+    {
+        var quad = new Mesh();
+        quad.vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.One };
+        quad.triangles = new[] { 0, 2, 1, 1, 2, 3 };
+        var five = new Mesh();
+        five.vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.One, Vector3.UnitZ };
+        five.triangles = new[] { 0, 2, 1, 1, 2, 3, 0, 1, 4 };
+        var root = Model(quad);
+        var other = new GameObject("five");
+        other.transform.SetParent(root.transform, false);
+        other.AddComponent<MeshFilter>().sharedMesh = five;
+        root.transform.position = new Vector3(3, 3, 3);
+        SkinLoader.InitModel(root);
+        Assert.Equal(Vector3.Zero, root.transform.position);
+        Assert.Null(root.transform.GetChild(0).gameObject.GetComponent<MeshCollider>());
+        Assert.Same(five, other.GetComponent<MeshCollider>()!.sharedMesh);
+    }
+
+    static Mesh TwoSubmeshes()
+    {
+        var m = new Mesh();
+        m.vertices = new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 1, 0), new Vector3(1, 1, 0), new Vector3(2, 0, 0), new Vector3(2, 1, 0) };
+        m.uv = m.vertices.Select(v => new Vector2(v.X / 2, v.Y)).ToArray();
+        m.subMeshCount = 2;
+        m.SetTriangles(new[] { 0, 1, 2 }, 0);
+        m.SetTriangles(new[] { 2, 3, 4, 4, 3, 5 }, 1);
+        return m;
+    }
+
+    [Fact]
+    public void GetSubmesh_keeps_only_used_vertices_in_order_of_first_use()
+    {
+        var m = TwoSubmeshes();
+        var part = m.GetSubmesh(1)!;
+        Assert.Equal(4, part.vertexCount);
+        Assert.Equal(new[] { 0, 1, 2, 2, 1, 3 }, part.GetTriangles(0));
+        Assert.Equal(m.vertices[2], part.vertices[0]);
+        Assert.Equal(m.uv![5], part.uv![3]);
+        Assert.Null(m.GetSubmesh(-1));
+        Assert.Null(m.GetSubmesh(2));
+    }
+
+    [Fact]
+    public void Splitting_makes_one_child_per_sub_mesh_with_its_material_and_hides_the_source()
+    {
+        var mats = new[] { new Material("a"), new Material("b"), new Material("c") };
+        var m = TwoSubmeshes();
+        m.subMeshCount = 3;
+        m.SetTriangles(new[] { 3, 4, 5 }, 2);
+        var hull = new GameObject("Hull");
+        hull.AddComponent<MeshFilter>().sharedMesh = m;
+        var r = hull.AddComponent<MeshRenderer>();
+        r.sharedMaterials = mats;
+        var mc = hull.AddComponent<MeshCollider>();
+        mc.sharedMesh = m;
+        var splitter = hull.AddComponent<MeshSplitter>();
+        var parts = splitter.ProcessObject(hull)!;
+        Assert.Equal(3, parts.Length);
+        for (int i = 0; i < 3; i++)
+        {
+            var child = hull.transform.GetChild(i).gameObject;
+            Assert.Equal("Hull_sub_" + i, child.name);
+            Assert.Same(mats[i], child.GetComponent<MeshRenderer>()!.sharedMaterial);
+            Assert.NotNull(child.GetComponent<MeshCollider>());
+        }
+        Assert.False(r.enabled);
+        Assert.False(mc.enabled);
+    }
+
+    [Fact]
+    public void An_object_with_one_sub_mesh_stays_drawn_and_the_split_logs_why()
+    {
+        var go = Model(Box(Vector3.Zero, Vector3.One));
+        var part = go.transform.GetChild(0).gameObject;
+        var splitter = part.AddComponent<MeshSplitter>();
+        var made = splitter.ProcessObject(part)!;
+        Assert.Empty(made);
+        Assert.True(part.GetComponent<MeshRenderer>()!.enabled);
+        Assert.Contains(runtime.Log.Entries, e => e.text == "Only 1 submeshes in mesh passed to GetAllSubMeshAsIsolatedMeshes");
+        splitter.GetAllSubMeshAsIsolatedMeshes(null);
+        Assert.Contains(runtime.Log.Entries, e => e.text == "No mesh passed into GetAllSubMeshAsIsolatedMeshes!");
+    }
+}
