@@ -1,4 +1,5 @@
 using Stampwell.App;
+using Stampwell.App.Tests.Support;
 using Xunit;
 
 namespace Stampwell.App.Tests;
@@ -51,6 +52,9 @@ public class ModelFileTests
     [InlineData(15, 3, 42, "robot", "robot03-03-42.json")]
     [InlineData(3, 3, 42, "robot", "robot03-03-42.json")]
     [InlineData(0, 5, 9, null, "12-05-09.json")]
-    public void Quick_save_names_use_the_12_hour_clock(int h, int m, int s, string? name, string expected) =>
-        Assert.EndsWith("/" + expected, LoadSave.QuickSaveName(name, new DateTime(2026, 12, 22, h, m, s)).Replace("//", "/"));
+    public void Quick_save_names_use_the_12_hour_clock(int h, int m, int s, string? name, string expected)
+    {
+        using var sandbox = new AppSandbox();
+        Assert.Equal(sandbox.Root + "Paint/" + expected, LoadSave.QuickSaveName(name, new DateTime(2026, 12, 22, h, m, s)));
+    }
 }

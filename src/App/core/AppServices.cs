@@ -42,6 +42,34 @@ public static class AppServices
         set => web = value;
     }
 
+    /// <summary>A model file handed over on the command line or dropped on the window, not opened yet.</summary>
+    public static string? LaunchFile { get; set; }
+
+    /// <summary>The link the app was started with ("skin://..."), if any.</summary>
+    public static string? LaunchLink { get; set; }
+
+    /// <summary>Raised with a link that arrives while the app runs.</summary>
+    public static event Action<string>? DeepLinkActivated;
+
+    public static void RaiseDeepLink(string url) => DeepLinkActivated?.Invoke(url);
+
+    /// <summary>Opens a web address in the desktop's browser (only http and https addresses are passed on).</summary>
+    public static void OpenAddress(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Debug.LogWarning("Not opening an address that is no web page: " + address);
+            return;
+        }
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            System.Diagnostics.Process.Start(psi);
+        }
+        catch (Exception e) { Debug.LogException(e, "Opening " + uri.AbsoluteUri); }
+    }
+
     /// <summary>The clock that "today" is read from.</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -67,5 +95,8 @@ public static class AppServices
         appInfo = null;
         web = null;
         Clock = TimeProvider.System;
+        LaunchFile = null;
+        LaunchLink = null;
+        DeepLinkActivated = null;
     }
 }

@@ -1,3 +1,4 @@
+using Stampwell.Engine.Services;
 namespace Stampwell.App;
 
 /// <summary>
@@ -17,6 +18,9 @@ public class Config
     public string notificationTitle = "Your Skin Code is unlocked! Code:{0}";
     public string notificationText = "Come and claim it! your new skin unlocked! Code:{0}";
     public bool enable5star = false;
+
+    /// <summary>Reads a configuration document; members it lacks keep the built-in defaults, unknown ones are dropped.</summary>
+    public static Config Parse(string text) => JsonRecord.Deserialize<Config>(text) ?? throw new FormatException("The configuration document is empty.");
 
     static List<string> DefaultModels()
     {

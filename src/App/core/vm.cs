@@ -18,16 +18,16 @@ public class vm : Behaviour
     public static bool IsPointerOverUI;
     /// <summary>Set once the start-up configuration step has finished, fetched or not.</summary>
     public static bool configLoaded;
-    /// <summary>The bone poser of the current model (typed as the poser once that feature exists).</summary>
-    public static Behaviour? poser;
+    /// <summary>The bone poser of the current model .</summary>
+    public static Poser? poser;
     /// <summary>The configuration in force: built-in defaults until the start-up replaces it.</summary>
     public static Config config = new();
-    /// <summary>The model library of the editor screen (typed as the library once that feature exists).</summary>
-    public static Behaviour? loadSave;
-    /// <summary>The start-up loader that lives for the whole process (typed as the loader once that feature exists).</summary>
-    public static Behaviour? loader;
-    /// <summary>The painting editor of the editor screen (typed as the editor once that feature exists).</summary>
-    public static Behaviour? LevelEditor;
+    /// <summary>The model library of the editor screen .</summary>
+    public static LoadSave? loadSave;
+    /// <summary>The start-up loader that lives for the whole process .</summary>
+    public static Loader? loader;
+    /// <summary>The painting editor of the editor screen .</summary>
+    public static LevelEditor? LevelEditor;
 
     /// <summary>The library folder, ending in "/".</summary>
     public string dir => Paths.dir;

@@ -39,9 +39,9 @@ public class DecalColorPicker : Behaviour
 
     public void SetOnValueChangeCallback(Action<Color> onValueChange) => _onValueChange = onValueChange;
 
-    protected internal override void Awake() => Setup(new Color(1, 1, 1, 1));
+    protected override void Awake() => Setup(new Color(1, 1, 1, 1));
 
-    protected internal override void Update() => _update?.Invoke();
+    protected override void Update() => _update?.Invoke();
 
     public RectTransform GO(string name) => (RectTransform)(transform.Find(name) ?? throw new InvalidOperationException($"No child {name} under the colour picker."));
 

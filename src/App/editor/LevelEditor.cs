@@ -58,7 +58,7 @@ public class LevelEditor : vm
 
     SpriteRenderer cursorRenderer => brushCursor.GetComponent<SpriteRenderer>() ?? throw new InvalidOperationException("The live decal has no sprite renderer.");
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         vm.LevelEditor = this;
         cursorRenderer.color = new Color(1, 1, 1, 1);
@@ -76,7 +76,7 @@ public class LevelEditor : vm
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.GetMouseButtonUp(0)) IsPointerOverUI = false;
         var es = EventSystem.current;
@@ -98,7 +98,7 @@ public class LevelEditor : vm
         if (lockCam) RotateAndScale();
     }
 
-    protected internal override void LateUpdate() => RenderCanvasIfChanged();
+    protected override void LateUpdate() => RenderCanvasIfChanged();
 
     public void UpdateBrush()
     {

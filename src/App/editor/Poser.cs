@@ -28,14 +28,14 @@ public class Poser : vm
         return p;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (target == null) target = gameObject;
         camera = Camera.main ?? throw new InvalidOperationException("The poser needs a main camera.");
         RefreshMeshes();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (Input.touchCount > 1 || IsPointerOverUI) return;
         var m = Input.mousePosition;

@@ -11,7 +11,7 @@ public class SelectDecal : Behaviour
     public LevelEditor? _levelEditor;
     public Sprite? Img;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _levelEditor = GameObject.FindObjectOfType<LevelEditor>(true);
         Img = gameObject.GetComponent<Image>()?.sprite;

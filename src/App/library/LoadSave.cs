@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Stampwell.Engine;
 using Stampwell.Engine.Desktop;
 using Stampwell.Engine.Formats;
 using Stampwell.Engine.Rendering;
@@ -31,7 +32,7 @@ public class LoadSave : vm
     /// <summary>Game time (seconds) after start before the autosave may run.</summary>
     public const float AutosaveGraceSeconds = 5f;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         loadSave = this;
         if (loadGameButton != null) loadGameButton.gameObject.SetActive(false);
@@ -61,7 +62,7 @@ public class LoadSave : vm
         foreach (var file in GetFiles())
         {
             var f = file.FullName;
-            if (AppInfo.Current.developmentMode && f.EndsWith(".glb", StringComparison.Ordinal)) CreateIcon(ModelFile.FromFile(f));
+            if (AppServices.AppInfo.DevelopmentMode && f.EndsWith(".glb", StringComparison.Ordinal)) CreateIcon(ModelFile.FromFile(f));
             if (!f.EndsWith(".json", StringComparison.Ordinal) || f.Contains(ServicesSettingsMarker, StringComparison.Ordinal)) continue;
             ModelFile d;
             try
@@ -99,7 +100,7 @@ public class LoadSave : vm
     public static Texture2D LoadTexture(string file)
     {
         var tex = new Texture2D(1, 1) { name = Path.GetFileName(file) };
-        try { ImageCodec.DecodeInto(File2.ReadAllBytes(file), tex); }
+        try { ImageCodec.LoadInto(tex, File2.ReadAllBytes(file)); }
         catch (Exception e) when (e is not IOException) { Debug.LogWarning($"Could not decode the picture {file}: {e.Message}"); }
         return tex;
     }
@@ -136,9 +137,9 @@ public class LoadSave : vm
 
     static async Task<GameObject?> LoadArchive(string x)
     {
-        var folder = Path.Combine(AppInfo.Current.cacheFolder, Path.GetFileNameWithoutExtension(x));
+        var folder = Path.Combine(AppServices.AppInfo.CacheFolder, Path.GetFileNameWithoutExtension(x));
         Directory.CreateDirectory(folder);
-        ZipExtractor.ExtractFlat(x, folder);
+        new ZipExtractor().ExtractAll(x, folder);
         foreach (var f in Directory.GetFiles(folder, "*.*", SearchOption.AllDirectories))
         {
             try { return await LoadModel(ModelFile.FromFile(f)); }
@@ -163,7 +164,8 @@ public class LoadSave : vm
     {
         if (!AssimpImporter.IsSupported(e)) throw new NotSupportedException("not supported extension " + e);
         var bytes = File2.ReadAllBytes(x);
-        var root = AssimpImporter.ImportFromMemory(bytes, Path.GetFileName(model.name ?? x), Path.GetDirectoryName(Path.GetFullPath(x)));
+        using var importer = new AssimpImporter();
+        var root = importer.Import(bytes, Path.GetFileName(model.name ?? x), Path.GetDirectoryName(Path.GetFullPath(x)));
         root.transform.eulerAngles += new Vector3(90, 0, 0);
         return root;
     }
@@ -205,15 +207,14 @@ public class LoadSave : vm
         // glTF, archives and packed scenes load too; list them with the importer's formats.
         foreach (var own in new[] { "glb", "gltf", "zip", SceneArchive.Extension.TrimStart('.') })
             if (!exts.Contains(own)) exts.Add(own);
-        var dialog = FileDialog.Current;
-        dialog.SetFilters(true, new FileDialog.Filter("3D models", exts.ToArray()));
-        dialog.ShowLoadDialog(paths =>
+        FileDialog.SetFilters(true, new FileDialog.Filter("3D models", exts.Select(x => "." + x).ToArray()));
+        FileDialog.ShowLoadDialog(paths =>
         {
             if (paths.Length == 0) return;
             var rec = ModelFile.FromFile(paths[0]);
             Runtime.Current.Scheduler.Run(() => Load(rec), this, "Load");
         }, null, FileDialog.PickMode.Files, false, RootDir.docs, null, "Load", "Select");
-        dialog.GoToQuickLink(dialog.QuickLinkCount - 1);
+        FileDialog.GoToQuickLink(FileDialog.QuickLinkCount - 1);
     }
 
     // ---------------------------------------------------------------- saving
@@ -317,7 +318,7 @@ public class LoadSave : vm
     public void SaveAs()
     {
         Debug.Log("SaveAs");
-        Save(QuickSaveName(defFile.name, AppServices.Now()), false);
+        Save(QuickSaveName(defFile.name, AppServices.Clock.GetLocalNow().DateTime), false);
     }
 
     /// <summary>The quick-save path: library folder, model name, 12-hour time "hh-mm-ss", ".json".</summary>
@@ -326,9 +327,8 @@ public class LoadSave : vm
     /// <summary>Opens the save dialog.</summary>
     public void SaveWindow()
     {
-        var dialog = FileDialog.Current;
-        dialog.SetFilters(false, new FileDialog.Filter("gltf", ".json"), new FileDialog.Filter("glb", ".glb"));
-        dialog.ShowSaveDialog(paths =>
+        FileDialog.SetFilters(false, new FileDialog.Filter("gltf", ".json"), new FileDialog.Filter("glb", ".glb"));
+        FileDialog.ShowSaveDialog(paths =>
         {
             if (paths.Length > 0) RunSave(() => Save(paths[0], false));
         }, null, FileDialog.PickMode.Files, false, RootDir.docs, null, "Save", "Save");
@@ -343,7 +343,7 @@ public class LoadSave : vm
     /// <summary>Hides the live decal.</summary>
     public void CreateNew() => LevelEditor?.Clear();
 
-    protected internal override void OnApplicationPause(bool ps)
+    protected override void OnApplicationPause(bool ps)
     {
         if (Stampwell.Engine.Frames.Time.time < AutosaveGraceSeconds || !ps || !EngineObject.Exists(target)) return;
         try
@@ -359,7 +359,7 @@ public class LoadSave : vm
         catch (Exception e) { Debug.LogException(e, "Unhandled error in routine autosave"); }
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         RefreshDirs();
         if (pathText != null) pathText.text = Paths.dir;

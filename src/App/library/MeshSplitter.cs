@@ -16,7 +16,7 @@ public class MeshSplitter : Behaviour
         public int id;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         foreach (var r in gameObject.GetComponentsInChildren<MeshRenderer>()) ProcessObject(r.gameObject);
     }

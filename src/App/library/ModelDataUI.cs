@@ -1,3 +1,4 @@
+using Stampwell.Engine;
 using Stampwell.Engine.UI;
 
 namespace Stampwell.App;
@@ -6,7 +7,7 @@ namespace Stampwell.App;
 public class ModelDataUI : vm
 {
     public Image image = null!;
-    public Text name = null!;
+    public new Text name = null!;
     public ModelFile modelFile = new();
     public Button button = null!;
 

@@ -6,7 +6,7 @@ namespace Stampwell.App;
 /// <summary>Shown once the community reward is unlocked; opens the free-models page.</summary>
 public class SketchFabButton : vm
 {
-    protected internal override void Start()
+    protected override void Start()
     {
         gameObject.SetActive(userSettings.discordUnlocked);
         gameObject.GetComponent<Button>()?.onClick.AddListener(Open);
@@ -14,7 +14,7 @@ public class SketchFabButton : vm
 
     public void Open()
     {
-        var page = AppServices.Settings.freeModelsPage;
+        var page = AppServices.Settings.FreeModelsPage;
         if (string.IsNullOrEmpty(page)) { Debug.LogWarning("No free-models page is set."); return; }
         AppServices.OpenAddress(page);
     }

@@ -6,5 +6,5 @@ namespace Stampwell.App;
 /// <summary>Initialises the online services client; on the desktop there is none, so it only logs.</summary>
 public class GooglePlayShop : Behaviour
 {
-    protected internal override void Start() => Debug.Log("Online services: none on the desktop (environment \"production\")");
+    protected override void Start() => Debug.Log("Online services: none on the desktop (environment \"production\")");
 }

@@ -1,3 +1,4 @@
+using Stampwell.Engine;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.Services;
 using Stampwell.Engine.UI;
@@ -22,7 +23,7 @@ public class Loader : vm
     /// <summary>The start-up routine (a task that ends when the configuration step is done).</summary>
     public Task? startup { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         // 1. a second loader (the editor screen loaded again) removes itself
         if (GameObject.FindObjectsOfType<Loader>(true).Count(l => EngineObject.Exists(l)) >= 2)
@@ -33,7 +34,7 @@ public class Loader : vm
         // 2.–5.
         GameObject.DontDestroyOnLoad(gameObject);
         AppServices.DeepLinkActivated += onDeepLinkActivated;
-        if (!AppInfo.Current.developmentMode)
+        if (!AppServices.AppInfo.DevelopmentMode)
         {
             Debug.Log("Current Dir:" + Directory.GetCurrentDirectory());
             Directory.SetCurrentDirectory(Paths.dir);
@@ -42,7 +43,7 @@ public class Loader : vm
         startup = Runtime.Current.Scheduler.Run(StartUp, this, "Loader start-up");
     }
 
-    protected internal override void OnDestroy() => AppServices.DeepLinkActivated -= onDeepLinkActivated;
+    protected override void OnDestroy() => AppServices.DeepLinkActivated -= onDeepLinkActivated;
 
     async Task StartUp()
     {
@@ -52,7 +53,7 @@ public class Loader : vm
             var target = Paths.dir + "/" + Path.GetFileName(f);
             if (File2.Exists(target)) continue;
             byte[] bytes;
-            try { bytes = await AppServices.Web.GetBytesAsync(new Uri(Path.Combine(AppInfo.Current.assetFolder, f)).AbsoluteUri); }
+            try { bytes = await AppServices.Web.GetBytesAsync(new Uri(Path.Combine(AppServices.AppInfo.AssetFolder, f)).AbsoluteUri); }
             catch (WebRequestException) { continue; }
             File2.WriteAllBytes(target, bytes);
         }
@@ -69,7 +70,7 @@ public class Loader : vm
         // 9. the remote configuration
         try
         {
-            var address = AppServices.Settings.configurationAddress;
+            var address = AppServices.Settings.ConfigurationAddress;
             if (string.IsNullOrEmpty(address))
             {
                 Debug.Log("No configuration address is set; using the cached configuration.");
@@ -120,17 +121,17 @@ public class Loader : vm
         }
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
-        if (AppInfo.Current.systemMemoryMB < 2000) QualitySettings.SetQualityLevel(1);
-        if (versionText != null) versionText.text = versionText.text + " v" + AppInfo.Current.version;
+        if (AppServices.AppInfo.SystemMemoryMB < 2000) QualitySettings.Current.SetQualityLevel(1);
+        if (versionText != null) versionText.text = versionText.text + " v" + AppServices.AppInfo.Version;
     }
 
     /// <summary>Rebuilds <see cref="streamingFiles"/> from the packaged asset folder (development tool).</summary>
     public void RefreshFiles()
     {
         streamingFiles.Clear();
-        var folder = AppInfo.Current.assetFolder;
+        var folder = AppServices.AppInfo.AssetFolder;
         if (!Directory.Exists(folder)) return;
         foreach (var entry in Directory.GetFileSystemEntries(folder))
         {

@@ -9,7 +9,7 @@ public class HorizontalFOVLock : Behaviour
     public float fixedHorizontalFOV = 60f;
     VirtualCamera? vcam;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         vcam ??= gameObject.GetComponent<VirtualCamera>();
         var main = Camera.main;

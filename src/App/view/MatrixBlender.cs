@@ -11,9 +11,9 @@ public class MatrixBlender : Behaviour
     public Camera m_camera = null!;
     int generation;
 
-    protected internal override void Awake() => m_camera = gameObject.GetComponent<Camera>()!;
+    protected override void Awake() => m_camera = gameObject.GetComponent<Camera>()!;
 
-    protected internal override void Start() => m_camera = gameObject.GetComponent<Camera>()!;
+    protected override void Start() => m_camera = gameObject.GetComponent<Camera>()!;
 
     /// <summary>Stops any running blend and starts a new one from the current projection.</summary>
     public Task BlendToMatrix(Matrix4x4 targetMatrix, float duration, float ease, bool reverse)

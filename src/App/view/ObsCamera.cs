@@ -30,7 +30,7 @@ public class ObsCamera : Behaviour
     public Touch oldtouch, oldtouch2;
     public int oldTouchCount;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var e = transform.eulerAngles;
         rotationYAxis = e.Y;
@@ -41,7 +41,7 @@ public class ObsCamera : Behaviour
         toRotation = transform.rotation;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         float dt = Time.deltaTime;
         // 1. apply the pose computed last frame

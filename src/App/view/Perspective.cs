@@ -20,7 +20,7 @@ public class Perspective : Behaviour
     public bool orthoOn;
     public Camera m_camera = null!;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         aspect = (float)Screen.width / Screen.height;
         float s = orthographicSize;
@@ -31,7 +31,7 @@ public class Perspective : Behaviour
         orthoOn = false;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.GetKeyDown(Keys.O)) OrthoCubeToggle();
     }

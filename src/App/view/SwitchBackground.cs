@@ -8,7 +8,7 @@ public class SwitchBackground : Behaviour
     public List<GameObject> background = new();
     public int iterator;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         for (int i = 0; i < background.Count; i++) background[i].SetActive(i == 0);
     }
