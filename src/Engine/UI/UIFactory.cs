@@ -165,6 +165,9 @@ public static class UIFactory
         var vl = content.gameObject.AddComponent<VerticalLayoutGroup>();
         vl.spacing = spacing; vl.fitContentHeight = true;
         sr.viewport = vp; sr.content = content;
+        var handle = Panel(bg.transform, "Scrollbar", new Color(1, 1, 1, 0.18f), 3);
+        handle.raycastTarget = false;
+        sr.scrollbarHandle = handle;
         return sr;
     }
 

@@ -235,6 +235,9 @@ public class ControlTests
 
         h.Wheel(-100);
         Assert.Equal(1600, content.anchoredPosition.Y, 3); // clamped at the bottom
+        var bar = sr.scrollbarHandle!.rectTransform.ScreenRect();
+        Assert.Equal(80, bar.height, 1); // 400 of 2000 shown
+        Assert.Equal(100, bar.yMin, 1); // at the bottom of the list
 
         // Rows scrolled out of the viewport cannot be hit through it.
         h.MoveTo(new Vector2(300, 550)); // above the list
