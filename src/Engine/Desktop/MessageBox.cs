@@ -44,6 +44,8 @@ public static class MessageBox
         UIFactory.Place(t.rectTransform, new Vector2(0, 1), new Vector2(44, -24), new Vector2(650, 34));
         var m = UIFactory.Text(prt, "Message", message, UITheme.fontSize, TextAnchor.UpperLeft, UITheme.text);
         UIFactory.Stretch(m.rectTransform, 44, 96, 32, 80);
+        // The box grows with its message, up to most of the screen.
+        prt.sizeDelta = new Vector2(720, Math.Clamp(80 + 96 + m.preferredHeight + 8, 260, 900));
         var ok = UIFactory.Button(prt, "OK", "OK", null, UITheme.accent);
         UIFactory.Place(ok.targetGraphic!.rectTransform, new Vector2(1, 0), new Vector2(-28, 28), new Vector2(160, 52));
         ok.onClick.AddListener(() =>

@@ -17,6 +17,11 @@ public class InputField : Selectable, IDragHandler, ICanvasDrawable
     [NonCopied] float blink;
     int caret, anchor;
     [NonCopied] float scrollX;
+    [NonCopied] Keys repeatKey;
+    [NonCopied] float repeatHeld, repeatNext;
+
+    /// <summary>Seconds a held editing key waits before repeating, and between repeats.</summary>
+    public const float repeatDelay = 0.45f, repeatInterval = 0.035f;
 
     public Text? textComponent { get; set; }
     public Graphic? placeholder { get; set; }
@@ -112,6 +117,17 @@ public class InputField : Selectable, IDragHandler, ICanvasDrawable
         bool ctrl = input.GetKey(Keys.LeftControl) || input.GetKey(Keys.RightControl);
         int n = _text.Length;
         void Move(int to) { caret = Math.Clamp(to, 0, _text.Length); if (!shift) anchor = caret; blink = 0; }
+        float dt = Runtime.Current.Time.unscaledDeltaTime;
+        // Editing keys fire when pressed and, held, again after a delay at a steady rate.
+        bool Hit(Keys k)
+        {
+            if (input.GetKeyDown(k)) { repeatKey = k; repeatHeld = 0; repeatNext = repeatDelay; return true; }
+            if (repeatKey != k || !input.GetKey(k)) return false;
+            repeatHeld += dt;
+            if (repeatHeld < repeatNext) return false;
+            repeatNext += repeatInterval;
+            return true;
+        }
 
         if (ctrl && input.GetKeyDown(Keys.A)) { anchor = 0; caret = n; }
         else if (ctrl && input.GetKeyDown(Keys.C)) { if (caret != anchor) Clipboard.text = selectedText; }
@@ -119,18 +135,18 @@ public class InputField : Selectable, IDragHandler, ICanvasDrawable
         else if (ctrl && input.GetKeyDown(Keys.V)) { var clip = Clipboard.text.Replace("\r", "").Replace("\n", " "); if (clip.Length > 0) Replace(clip); }
         else if (!ctrl && input.inputString.Length > 0) Replace(input.inputString);
 
-        if (input.GetKeyDown(Keys.Back))
+        if (Hit(Keys.Back))
         {
             if (caret != anchor) Replace("");
             else if (caret > 0) { anchor = caret - 1; Replace(""); }
         }
-        if (input.GetKeyDown(Keys.Delete))
+        if (Hit(Keys.Delete))
         {
             if (caret != anchor) Replace("");
             else if (caret < _text.Length) { anchor = caret + 1; Replace(""); }
         }
-        if (input.GetKeyDown(Keys.Left)) Move(!shift && caret != anchor ? Math.Min(caret, anchor) : caret - 1);
-        if (input.GetKeyDown(Keys.Right)) Move(!shift && caret != anchor ? Math.Max(caret, anchor) : caret + 1);
+        if (Hit(Keys.Left)) Move(!shift && caret != anchor ? Math.Min(caret, anchor) : caret - 1);
+        if (Hit(Keys.Right)) Move(!shift && caret != anchor ? Math.Max(caret, anchor) : caret + 1);
         if (input.GetKeyDown(Keys.Home)) Move(0);
         if (input.GetKeyDown(Keys.End)) Move(_text.Length);
         if (input.GetKeyDown(Keys.Enter)) { onEndEdit.Invoke(_text); }

@@ -100,5 +100,24 @@ public class ScrollRect : Behaviour, IDragHandler, IScrollHandler, ILayoutContro
         }
     }
 
-    public void SetLayout() => Clamp();
+    /// <summary>A thin handle along the right edge that shows the shown part of the content (hidden when all fits).</summary>
+    public Image? scrollbarHandle { get; set; }
+
+    public void SetLayout()
+    {
+        Clamp();
+        if (scrollbarHandle == null || !Exists(scrollbarHandle) || content == null || !Exists(content)) return;
+        var (cMin, cMax) = ContentBoundsInView();
+        var vr = View.rect;
+        float ch = cMax.Y - cMin.Y;
+        bool show = vertical && ch > vr.height + 0.5f;
+        scrollbarHandle.enabled = show;
+        if (!show) return;
+        float h = Math.Max(24, vr.height * vr.height / ch);
+        float y = (vr.height - h) * (1 - normalizedPosition.Y);
+        var hr = scrollbarHandle.rectTransform;
+        hr.anchorMin = new Vector2(1, 1); hr.anchorMax = new Vector2(1, 1); hr.pivot = new Vector2(1, 1);
+        hr.sizeDelta = new Vector2(6, h);
+        hr.anchoredPosition = new Vector2(-2, -y);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stampwell.Engine.Rendering;
+using Stampwell.Engine.Scenes;
 
 namespace Stampwell.Engine.UI;
 
@@ -21,11 +22,19 @@ public class Text : Graphic
     internal virtual IReadOnlyList<TextLayout.Run> Runs() =>
         new[] { new TextLayout.Run(_text, new TextLayout.Style(fontSize, color, bold, italic)) };
 
+    readonly record struct LayoutKey(string text, int size, bool bold, bool italic, bool wrap, TextOverflow overflow, float w, float h, Color color);
+    [NonCopied] LayoutKey? cachedKey;
+    [NonCopied] TextLayout? cached;
+
+    /// <summary>The laid-out lines, kept until the text, its style or the rectangle's size changes.</summary>
     internal TextLayout Layout()
     {
         var r = rectTransform.rect;
+        var key = new LayoutKey(_text, fontSize, bold, italic, wrap, overflow, r.width, r.height, color);
+        if (cached != null && cachedKey == key) return cached;
         var lay = TextLayout.Build(Runs(), wrap ? r.width : -1, 0);
         if (overflow != TextOverflow.Overflow) lay.Fit(r.width, r.height, overflow == TextOverflow.Ellipsis);
+        cachedKey = key; cached = lay;
         return lay;
     }
 

@@ -94,6 +94,21 @@ public static class UIFactory
         return b;
     }
 
+    /// <summary>A square rounded button showing an icon (child "Icon") with a tooltip.</summary>
+    public static Button IconButton(Transform parent, string name, Sprite? icon, string tooltip, Action? onClick = null, Color? color = null)
+    {
+        var bg = Panel(parent, name, color ?? UITheme.panelRaised, 8);
+        var b = bg.gameObject.AddComponent<Button>();
+        b.targetGraphic = bg;
+        var img = Image(bg.transform, "Icon", UITheme.text, icon);
+        Stretch(img.rectTransform, 8, 8, 8, 8);
+        img.preserveAspect = true;
+        img.raycastTarget = false;
+        bg.gameObject.AddComponent<Tooltip>().text = tooltip;
+        if (onClick != null) b.onClick.AddListener(onClick);
+        return b;
+    }
+
     /// <summary>A toggle: a box with a check mark (child "Background/Checkmark") and a label (child "Label").</summary>
     public static Toggle Toggle(Transform parent, string name, string label, bool isOn = false, ToggleGroup? group = null)
     {
@@ -150,6 +165,9 @@ public static class UIFactory
         var vl = content.gameObject.AddComponent<VerticalLayoutGroup>();
         vl.spacing = spacing; vl.fitContentHeight = true;
         sr.viewport = vp; sr.content = content;
+        var handle = Panel(bg.transform, "Scrollbar", new Color(1, 1, 1, 0.18f), 3);
+        handle.raycastTarget = false;
+        sr.scrollbarHandle = handle;
         return sr;
     }
 

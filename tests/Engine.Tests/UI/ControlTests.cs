@@ -132,6 +132,8 @@ public class ControlTests
         Assert.False(f.placeholder.enabled);
         Assert.Equal("ab", f.textComponent!.text);
 
+
+
         h.Keys(XKeys.Home);
         h.Type("x");
         Assert.Equal("xab", f.text);
@@ -233,6 +235,9 @@ public class ControlTests
 
         h.Wheel(-100);
         Assert.Equal(1600, content.anchoredPosition.Y, 3); // clamped at the bottom
+        var bar = sr.scrollbarHandle!.rectTransform.ScreenRect();
+        Assert.Equal(80, bar.height, 1); // 400 of 2000 shown
+        Assert.Equal(100, bar.yMin, 1); // at the bottom of the list
 
         // Rows scrolled out of the viewport cannot be hit through it.
         h.MoveTo(new Vector2(300, 550)); // above the list
@@ -309,5 +314,21 @@ public class ControlTests
         h.Keys(Microsoft.Xna.Framework.Input.Keys.Home);
         (top, _) = f.textComponent.CaretLocal(0);
         Assert.InRange(trt.TransformPoint(new System.Numerics.Vector3(top.X, 0, 0)).X, field.xMin, field.xMax);
+    }
+
+    [Fact]
+    public void Held_backspace_repeats_after_a_pause()
+    {
+        using var h = new UIHost();
+        var c = UIFactory.Canvas("UI");
+        var f = UIFactory.InputField(c.transform, "Field", "", "abcdefghij");
+        UIFactory.Place(f.targetGraphic!.rectTransform, Vector2.Zero, new Vector2(100, 100), new Vector2(500, 60));
+        h.Step();
+        h.Click(f);
+        h.Keys(XKeys.End);
+        h.Hold(XKeys.Back, 12); // 0.2 s: inside the pause
+        Assert.Equal("abcdefghi", f.text);
+        h.Hold(XKeys.Back, 36); // 0.6 s: repeats at a steady rate
+        Assert.InRange(f.text.Length, 0, 6);
     }
 }

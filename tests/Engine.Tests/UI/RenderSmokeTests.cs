@@ -23,22 +23,34 @@ public class RenderSmokeTests
 
     [DllImport("libc")] static extern int setenv(string name, string value, int overwrite);
 
-    static void EnsureDisplay()
+    /// <summary>Uses the display of the environment, else starts Xvfb on :96 (returned, to be stopped after).</summary>
+    static Process? EnsureDisplay()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        Process? started = null;
         if (!File.Exists("/tmp/.X11-unix/X96"))
         {
-            Process.Start(new ProcessStartInfo("Xvfb", ":96 -screen 0 1280x720x24 -nolisten tcp") { UseShellExecute = false });
+            started = Process.Start(new ProcessStartInfo("Xvfb", ":96 -screen 0 1280x720x24 -nolisten tcp") { UseShellExecute = false });
             for (int i = 0; i < 50 && !File.Exists("/tmp/.X11-unix/X96"); i++) Thread.Sleep(100);
         }
         Environment.SetEnvironmentVariable("DISPLAY", ":96");
         setenv("DISPLAY", ":96", 1); // the window library reads the process environment
+        return started;
     }
 
     [Fact]
     public void Canvas_draws_images_fractional_sprites_and_text()
     {
-        EnsureDisplay();
+        var xvfb = EnsureDisplay();
+        try { DrawAndCheck(); }
+        finally
+        {
+            if (xvfb != null) { xvfb.Kill(); xvfb.WaitForExit(); }
+        }
+    }
+
+    static void DrawAndCheck()
+    {
         using var host = new UIHost(256, 128);
         using var game = new DeviceGame();
         game.RunOneFrame();

@@ -47,5 +47,14 @@ sealed class UIHost : IDisposable
         Step();
     }
 
+    /// <summary>Holds a key down for a number of frames, then lets it go.</summary>
+    public void Hold(Keys key, int frames)
+    {
+        frame.keys.Add(key);
+        Step(frames);
+        frame.keys.Remove(key);
+        Step();
+    }
+
     public void Dispose() => rt.Dispose();
 }
