@@ -19,8 +19,7 @@ public sealed class AppLifecycleTests
         Assert.True(app.WaitForLog("starting"), app.Output);
         // Without a window manager focus follows the pointer.
         app.MoveTo(400, 300);
-        Assert.True(app.WaitForLog("paused: false"), app.Output);
-        Thread.Sleep(300);
+        Thread.Sleep(500);
 
         switch (how)
         {
@@ -47,7 +46,10 @@ public sealed class AppLifecycleTests
         var geometry = app.Xdo("getwindowgeometry", window.ToString());
         Assert.Contains("1280x720", geometry);
         app.MoveTo(400, 300);
-        Assert.True(app.WaitForLog("paused: false"), app.Output);
+        Assert.True(app.WaitForLog("starting"), app.Output);
+        Thread.Sleep(1000);
+        // Starting is no trip to the background.
+        Assert.DoesNotContain("paused:", app.ReadLog());
 
         var shot = app.Screenshot("started");
         using (var bmp = SKBitmap.Decode(shot))

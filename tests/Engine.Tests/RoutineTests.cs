@@ -116,6 +116,7 @@ public sealed class RoutineTests : IDisposable
         var errors = host.Runtime.Log.Entries.Where(e => e.type == LogType.Exception).Select(e => e.text).ToArray();
         Assert.Contains(errors, t => t.Contains("Unhandled error in routine Exploder") && t.Contains("routine broke"));
         Assert.Contains(errors, t => t.Contains("Unhandled error in routine Early") && t.Contains("at once"));
+        Assert.Equal(2, host.Runtime.Errors.Count);
     }
 
     sealed class Counter : Behaviour

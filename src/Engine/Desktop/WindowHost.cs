@@ -26,6 +26,10 @@ public sealed class WindowHost : Game
     int closeRequested;
     bool paused;
     bool seenActive;
+    int inactiveFrames;
+    /// <summary>Frames the window must stay without focus before the app pauses (the window
+    /// manager's focus hand-over at start flickers for a frame).</summary>
+    const int PauseAfterInactiveFrames = 3;
     bool shutDown;
 
     public WindowHost(Runtime runtime, int width = 1280, int height = 720)
@@ -66,8 +70,6 @@ public sealed class WindowHost : Game
         Window.ClientSizeChanged += (_, _) => SyncDisplaySize();
         Window.TextInput += (_, e) => input.AddText(e.Character);
         Window.FileDrop += (_, e) => FilesDropped?.Invoke(e.Files);
-        Activated += (_, _) => RefreshPause();
-        Deactivated += (_, _) => RefreshPause();
         base.Initialize();
     }
 
@@ -91,8 +93,10 @@ public sealed class WindowHost : Game
         // without focus is not sent to the background.
         if (IsActive) seenActive = true;
         if (!seenActive) return;
-        bool now = !IsActive || windowState.IsMinimized(Window.Handle);
-        if (paused == now) return;
+        bool away = !IsActive || windowState.IsMinimized(Window.Handle);
+        inactiveFrames = away ? inactiveFrames + 1 : 0;
+        bool now = away && inactiveFrames >= PauseAfterInactiveFrames;
+        if (paused == now || (away && !now)) return;
         paused = now;
         SendPause(now);
     }

@@ -80,7 +80,7 @@ public sealed class MainThreadScheduler
     void RunGuarded(Action a)
     {
         try { a(); }
-        catch (Exception e) { runtime.Log.Exception(e, "Unhandled error in a routine continuation"); }
+        catch (Exception e) { runtime.Errors.Add(e); runtime.Log.Exception(e, "Unhandled error in a routine continuation"); }
     }
 
     /// <summary>
@@ -101,7 +101,7 @@ public sealed class MainThreadScheduler
     async Task Wrap(Func<Task> routine, string name)
     {
         try { await routine(); }
-        catch (Exception e) { runtime.Log.Exception(e, $"Unhandled error in routine {name}"); }
+        catch (Exception e) { runtime.Errors.Add(e); runtime.Log.Exception(e, $"Unhandled error in routine {name}"); }
     }
 
     sealed class MainThreadContext : SynchronizationContext
