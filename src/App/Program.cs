@@ -2,9 +2,5 @@ namespace Stampwell.App;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("Stampwell");
-        return 0;
-    }
+    public static int Main(string[] args) => AppHost.Run(args);
 }

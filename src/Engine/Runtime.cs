@@ -44,6 +44,19 @@ public sealed class Runtime : IDisposable
     /// <summary>Phase 6 of the frame: drawing. Set by the rendering layer.</summary>
     public Action? RenderPhase { get; set; }
 
+    /// <summary>
+    /// True (the default): <see cref="Step"/> draws in phase 6. A host with a draw call of its own
+    /// (the window) turns this off and calls <see cref="Render"/> there.
+    /// </summary>
+    public bool RendersInStep { get; set; } = true;
+
+    /// <summary>Draws the frame (phase 6) outside <see cref="Step"/>.</summary>
+    public void Render()
+    {
+        MakeCurrent();
+        RenderPhase?.Invoke();
+    }
+
     /// <summary>In tests: a behaviour that throws fails the test instead of only being logged.</summary>
     public bool RethrowBehaviourErrors { get; set; }
 
@@ -51,6 +64,20 @@ public sealed class Runtime : IDisposable
     public List<Exception> Errors { get; } = new();
 
     public bool IsPaused { get; private set; }
+
+    readonly List<Task> exitWork = new();
+
+    /// <summary>
+    /// Work that must finish before the process may end (an autosave started by the pause call):
+    /// a host that is closing keeps running frames until it is done.
+    /// </summary>
+    public void HoldExitUntil(Task work) { lock (exitWork) exitWork.Add(work); }
+
+    /// <summary>True while work handed to <see cref="HoldExitUntil"/> is still running.</summary>
+    public bool HasExitWork
+    {
+        get { lock (exitWork) { exitWork.RemoveAll(t => t.IsCompleted); return exitWork.Count > 0; } }
+    }
 
     /// <summary>Makes this runtime the current one of this thread and of the process.</summary>
     public void MakeCurrent()
@@ -79,7 +106,7 @@ public sealed class Runtime : IDisposable
         foreach (var b in Snapshot(nameof(Behaviour.LateUpdate)))
             if (b.started && b.isActiveAndEnabled) b.Invoke(b.LateUpdate);
         // 6. render
-        RenderPhase?.Invoke();
+        if (RendersInStep) RenderPhase?.Invoke();
         // 7. end of frame
         FlushDestroyed();
         Screens.ApplyPending();
@@ -97,7 +124,8 @@ public sealed class Runtime : IDisposable
         lock (overrides)
         {
             if (overrides.TryGetValue((t, method), out var v)) return v;
-            var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            var parameters = method == nameof(Behaviour.OnApplicationPause) ? new[] { typeof(bool) } : Type.EmptyTypes;
+            var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
             v = m != null && m.DeclaringType != typeof(Behaviour);
             overrides[(t, method)] = v;
             return v;
@@ -181,6 +209,7 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
+        if (SynchronizationContext.Current == Scheduler.Context) SynchronizationContext.SetSynchronizationContext(null);
         if (threadCurrent == this) threadCurrent = null;
         if (processCurrent == this) processCurrent = null;
         Log.Dispose();

@@ -80,7 +80,7 @@ public sealed class MainThreadScheduler
     void RunGuarded(Action a)
     {
         try { a(); }
-        catch (Exception e) { runtime.Log.Exception(e, "Unhandled error in a routine continuation"); }
+        catch (Exception e) { runtime.Errors.Add(e); runtime.Log.Exception(e, "Unhandled error in a routine continuation"); }
     }
 
     /// <summary>
@@ -90,6 +90,8 @@ public sealed class MainThreadScheduler
     /// </summary>
     public Task Run(Func<Task> routine, Behaviour? owner = null, string? name = null)
     {
+        // Routines resume through this scheduler even when started under another context.
+        if (IsMainThread && SynchronizationContext.Current != Context) SynchronizationContext.SetSynchronizationContext(Context);
         var prevOwner = currentOwner.Value;
         currentOwner.Value = owner;
         try { return Wrap(routine, name ?? routine.Method.Name); }
@@ -99,7 +101,7 @@ public sealed class MainThreadScheduler
     async Task Wrap(Func<Task> routine, string name)
     {
         try { await routine(); }
-        catch (Exception e) { runtime.Log.Exception(e, $"Unhandled error in routine {name}"); }
+        catch (Exception e) { runtime.Errors.Add(e); runtime.Log.Exception(e, $"Unhandled error in routine {name}"); }
     }
 
     sealed class MainThreadContext : SynchronizationContext
@@ -107,9 +109,20 @@ public sealed class MainThreadScheduler
         readonly MainThreadScheduler s;
         public MainThreadContext(MainThreadScheduler s) => this.s = s;
         public override void Post(SendOrPostCallback d, object? state) => s.Post(() => d(state));
+        /// <summary>On the main thread at once; from another thread that thread waits for the next routine phase.</summary>
         public override void Send(SendOrPostCallback d, object? state)
         {
-            if (s.IsMainThread) d(state); else throw new InvalidOperationException("Send from another thread would block the main thread.");
+            if (s.IsMainThread) { d(state); return; }
+            using var done = new ManualResetEventSlim();
+            Exception? error = null;
+            s.Post(() =>
+            {
+                try { d(state); }
+                catch (Exception e) { error = e; }
+                finally { done.Set(); }
+            });
+            done.Wait();
+            if (error != null) throw new AggregateException(error);
         }
         public override SynchronizationContext CreateCopy() => this;
     }

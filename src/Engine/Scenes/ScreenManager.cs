@@ -55,7 +55,8 @@ public sealed class ScreenManager
 
     Task<Scene> Queue(string name, int index, Action<Scene> build, SceneLoadMode mode)
     {
-        var tcs = new TaskCompletionSource<Scene>(TaskCreationOptions.None);
+        // Awaiting routines resume in the routine phase of the next frame, not inside the end of this one.
+        var tcs = new TaskCompletionSource<Scene>(TaskCreationOptions.RunContinuationsAsynchronously);
         pending.Add((name, index, build, mode, tcs));
         return tcs.Task;
     }

@@ -1,0 +1,71 @@
+using Stampwell.Engine;
+using Stampwell.Engine.Desktop;
+using Stampwell.Engine.Scenes;
+using Stampwell.Engine.Services;
+
+namespace Stampwell.App;
+
+/// <summary>
+/// Starts the app: reads the command line, opens the log file in the data folder, makes the engine
+/// runtime and its window, registers the two screens and opens the editor screen.
+/// </summary>
+public static class AppHost
+{
+    public const string LogFileName = "stampwell.log";
+
+    /// <summary>What this process was started with.</summary>
+    public static LaunchOptions launch { get; private set; } = new();
+
+    /// <summary>The window of this process, once it runs.</summary>
+    public static WindowHost? window { get; private set; }
+
+    /// <summary>Files dropped on the window, handed on to whoever opens them.</summary>
+    public static event Action<string[]>? FilesDropped;
+
+    /// <summary>The app's data folder: $XDG_DATA_HOME/stampwell, else ~/.local/share/stampwell.</summary>
+    public static string DataFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "stampwell");
+    }
+
+    public static int Run(string[] args)
+    {
+        launch = LaunchOptions.Parse(args, Environment.GetEnvironmentVariable);
+        var log = new Log(OpenLogFile());
+        using var runtime = new Runtime(log);
+        log.Info($"Stampwell {typeof(AppHost).Assembly.GetName().Version} starting");
+        foreach (var u in launch.unknown) log.Warning($"unknown option {u}");
+        if (launch.launchFile != null) log.Info($"launch file: {launch.launchFile}");
+        if (launch.launchLink != null) log.Info($"launch link: {launch.launchLink}");
+
+        using var host = new WindowHost(runtime);
+        window = host;
+        host.FilesDropped += files => FilesDropped?.Invoke(files);
+        host.Initialized += () =>
+        {
+            var keep = new GameObject("App");
+            GameObject.DontDestroyOnLoad(keep);
+            keep.AddComponent<QuitShortcut>().quit = host.RequestClose;
+            ScreenRegistry.RegisterAll(runtime.Screens);
+            runtime.Screens.LoadNow(ScreenRegistry.Editor);
+        };
+        host.Run();
+        window = null;
+        log.Info("Stampwell ended");
+        return 0;
+    }
+
+    /// <summary>The log file of this run; the previous run's log is kept beside it.</summary>
+    static string OpenLogFile()
+    {
+        var folder = DataFolder();
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, LogFileName);
+        if (File.Exists(path)) File.Move(path, Path.Combine(folder, "stampwell.prev.log"), overwrite: true);
+        return path;
+    }
+}

@@ -1,0 +1,17 @@
+using Microsoft.Xna.Framework.Input;
+using Stampwell.Engine.Scenes;
+using Input = Stampwell.Engine.Input.Input;
+
+namespace Stampwell.App;
+
+/// <summary>Ctrl+Q closes the app the way closing its window does.</summary>
+public sealed class QuitShortcut : Behaviour
+{
+    public Action? quit;
+
+    protected override void Update()
+    {
+        bool ctrl = Input.GetKey(Keys.LeftControl) || Input.GetKey(Keys.RightControl);
+        if (ctrl && Input.GetKeyDown(Keys.Q)) quit?.Invoke();
+    }
+}

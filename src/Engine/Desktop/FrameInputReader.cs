@@ -1,0 +1,51 @@
+using System.Numerics;
+using System.Text;
+using Microsoft.Xna.Framework.Input;
+using Stampwell.Engine.Input;
+
+namespace Stampwell.Engine.Desktop;
+
+/// <summary>
+/// Turns MonoGame's device state into one <see cref="InputFrame"/> per frame: the pointer with its
+/// origin at the bottom-left, the wheel in notches, the held keys and the text typed since the
+/// last frame without control characters (Backspace and Enter come as keys).
+/// </summary>
+public sealed class FrameInputReader
+{
+    /// <summary>Wheel units of one notch.</summary>
+    public const float WheelNotch = 120f;
+
+    readonly StringBuilder text = new();
+    readonly object gate = new();
+    int? lastWheel;
+
+    public void AddText(char c)
+    {
+        if (char.IsControl(c)) return;
+        lock (gate) text.Append(c);
+    }
+
+    public InputFrame Read(int screenHeight, bool hasFocus)
+    {
+        var m = Mouse.GetState();
+        int wheel = m.ScrollWheelValue;
+        float notches = lastWheel is int w ? (wheel - w) / WheelNotch : 0f;
+        lastWheel = wheel;
+        string typed;
+        lock (gate) { typed = text.ToString(); text.Clear(); }
+        return new InputFrame
+        {
+            mousePosition = new Vector2(m.X, screenHeight - 1 - m.Y),
+            mouseButtons = new[]
+            {
+                m.LeftButton == ButtonState.Pressed,
+                m.RightButton == ButtonState.Pressed,
+                m.MiddleButton == ButtonState.Pressed,
+            },
+            scrollDelta = notches,
+            keys = new HashSet<Keys>(Keyboard.GetState().GetPressedKeys()),
+            text = typed,
+            hasFocus = hasFocus,
+        };
+    }
+}

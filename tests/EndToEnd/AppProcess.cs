@@ -1,0 +1,260 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Stampwell.EndToEnd;
+
+/// <summary>
+/// The built app running in a process of its own, on a private X display, with a private home and
+/// private data, cache and config folders. Tests drive it with xdotool as a person would, take
+/// screenshots and read its log. It builds nothing: ./test builds the app first.
+/// </summary>
+public sealed class AppProcess : IDisposable
+{
+    readonly XvfbDisplay display;
+    readonly Process process;
+    readonly StringBuilder output = new();
+    bool disposed;
+
+    AppProcess(XvfbDisplay display, Process process, string folder)
+    {
+        this.display = display;
+        this.process = process;
+        Folder = folder;
+    }
+
+    /// <summary>The temporary folder holding the private home and XDG folders of this run.</summary>
+    public string Folder { get; }
+    public string Home => Path.Combine(Folder, "home");
+    public string DataHome => Path.Combine(Folder, "data");
+    public string AppDataFolder => Path.Combine(DataHome, "stampwell");
+    public string LogPath => Path.Combine(AppDataFolder, "stampwell.log");
+    public string DisplayName => display.Name;
+    public int ProcessId => process.Id;
+    /// <summary>The X window of the app once <see cref="WaitForWindow"/> found it.</summary>
+    public ulong Window { get; private set; }
+
+    /// <summary>Everything the app wrote to its terminal so far.</summary>
+    public string Output { get { lock (output) return output.ToString(); } }
+
+    /// <summary>Starts the app; the returned process has not necessarily opened its window yet.</summary>
+    public static AppProcess Start(params string[] args) => Start(args, null);
+
+    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string>? env)
+    {
+        var app = FindApp();
+        var folder = Directory.CreateTempSubdirectory("stampwell-e2e-").FullName;
+        foreach (var sub in new[] { "home", "data", "cache", "config", "shots" }) Directory.CreateDirectory(Path.Combine(folder, sub));
+        var display = XvfbDisplay.Start();
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = folder,
+        };
+        psi.ArgumentList.Add(app);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        psi.Environment["HOME"] = Path.Combine(folder, "home");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(folder, "cache");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
+        psi.Environment.Remove("XDG_RUNTIME_DIR");
+        psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        psi.Environment.Remove("STAMPWELL_DEV");
+        psi.Environment["DOTNET_CLI_HOME"] = Path.Combine(folder, "home");
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        Process p;
+        try { p = Process.Start(psi) ?? throw new InvalidOperationException("The app did not start."); }
+        catch { display.Dispose(); throw; }
+        var ap = new AppProcess(display, p, folder);
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (ap.output) ap.output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (ap.output) ap.output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return ap;
+    }
+
+    /// <summary>
+    /// The built app: STAMPWELL_APP, else the newest Release or Debug build of src/App (in the
+    /// repository or under STAMPWELL_BUILD_ROOT).
+    /// </summary>
+    public static string FindApp()
+    {
+        var env = Environment.GetEnvironmentVariable("STAMPWELL_APP");
+        if (!string.IsNullOrEmpty(env))
+            return File.Exists(env) ? Path.GetFullPath(env) : throw new FileNotFoundException($"STAMPWELL_APP names no file: {env}");
+        var roots = new List<string>();
+        var buildRoot = Environment.GetEnvironmentVariable("STAMPWELL_BUILD_ROOT");
+        if (!string.IsNullOrEmpty(buildRoot)) roots.Add(Path.Combine(buildRoot, "bin", "App"));
+        var repo = RepositoryRoot();
+        if (repo != null) roots.Add(Path.Combine(repo, "src", "App", "bin"));
+        var found = roots
+            .SelectMany(r => new[] { "Release", "Debug" }.Select(c => Path.Combine(r, c, "net10.0", "Stampwell.dll")))
+            .Where(File.Exists)
+            .OrderByDescending(File.GetLastWriteTimeUtc)
+            .FirstOrDefault();
+        return found ?? throw new FileNotFoundException("The app is not built: run ./test (or build src/App) first, or set STAMPWELL_APP.");
+    }
+
+    /// <summary>The folder holding Stampwell.slnx above the test's own folder, if any.</summary>
+    public static string? RepositoryRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Stampwell.slnx"))) return d.FullName;
+        return null;
+    }
+
+    public bool HasExited => process.HasExited;
+
+    /// <summary>Waits until the app's window is mapped and returns it.</summary>
+    public ulong WaitForWindow(TimeSpan? timeout = null)
+    {
+        var until = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(60));
+        while (DateTime.UtcNow < until)
+        {
+            if (process.HasExited) throw new InvalidOperationException($"The app ended with status {process.ExitCode} before showing its window:\n{Output}");
+            var (code, text) = RunTool("xdotool", TimeSpan.FromSeconds(2), "search", "--onlyvisible", "--name", "^Stampwell$");
+            var first = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+            if (code == 0 && first != null && ulong.TryParse(first, out var w)) { Window = w; return w; }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"No Stampwell window appeared:\n{Output}");
+    }
+
+    /// <summary>Runs xdotool on the app's display and returns what it printed.</summary>
+    public string Xdo(params string[] args)
+    {
+        var (code, text) = RunTool("xdotool", TimeSpan.FromSeconds(20), args);
+        if (code != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({code}): {text}");
+        return text;
+    }
+
+    /// <summary>Puts the pointer on a point of the window (pixels from its top-left corner).</summary>
+    public void MoveTo(int x, int y) => Xdo("mousemove", "--window", Window.ToString(), x.ToString(), y.ToString());
+
+    /// <summary>A click as a person makes it: press, a tenth of a second, release.</summary>
+    public void Click(int x, int y, int button = 1)
+    {
+        MoveTo(x, y);
+        Thread.Sleep(100);
+        Xdo("mousedown", button.ToString());
+        Thread.Sleep(100);
+        Xdo("mouseup", button.ToString());
+        Thread.Sleep(100);
+    }
+
+    /// <summary>Presses at a point and drags by (dx, dy) in small relative moves while held.</summary>
+    public void Drag(int x, int y, int dx, int dy, int steps = 10, int button = 1)
+    {
+        MoveTo(x, y);
+        Thread.Sleep(100);
+        Xdo("mousedown", button.ToString());
+        Thread.Sleep(100);
+        int doneX = 0, doneY = 0;
+        for (int i = 1; i <= steps; i++)
+        {
+            int tx = dx * i / steps, ty = dy * i / steps;
+            Xdo("mousemove_relative", "--", (tx - doneX).ToString(), (ty - doneY).ToString());
+            doneX = tx; doneY = ty;
+            Thread.Sleep(40);
+        }
+        Thread.Sleep(100);
+        Xdo("mouseup", button.ToString());
+        Thread.Sleep(100);
+    }
+
+    /// <summary>Presses and releases a key or chord ("ctrl+q", "Return") with a pause between.</summary>
+    public void Key(string keys)
+    {
+        Xdo("keydown", keys);
+        Thread.Sleep(100);
+        Xdo("keyup", keys);
+        Thread.Sleep(100);
+    }
+
+    public void Type(string text) => Xdo("type", "--delay", "50", text);
+
+    /// <summary>A picture of the whole display, written into this run's folder.</summary>
+    public string Screenshot(string name)
+    {
+        var path = Path.Combine(Folder, "shots", name.EndsWith(".png") ? name : name + ".png");
+        var (code, text) = RunTool("import", TimeSpan.FromSeconds(30), "-window", "root", path);
+        if (code != 0 || !File.Exists(path)) throw new InvalidOperationException($"Screenshot failed ({code}): {text}");
+        return path;
+    }
+
+    /// <summary>The app's log file as it is now (empty before the app opened it).</summary>
+    public string ReadLog()
+    {
+        if (!File.Exists(LogPath)) return "";
+        using var s = new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var r = new StreamReader(s);
+        return r.ReadToEnd();
+    }
+
+    /// <summary>Waits until the log holds a line containing the text.</summary>
+    public bool WaitForLog(string text, TimeSpan? timeout = null) => WaitForLog(l => l.Contains(text), timeout);
+
+    public bool WaitForLog(Func<string, bool> logHolds, TimeSpan? timeout = null)
+    {
+        var until = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(30));
+        do
+        {
+            if (logHolds(ReadLog())) return true;
+            Thread.Sleep(50);
+        } while (DateTime.UtcNow < until && !process.HasExited);
+        return logHolds(ReadLog());
+    }
+
+    [DllImport("libc", SetLastError = true)] static extern int kill(int pid, int sig);
+
+    /// <summary>Sends SIGTERM, as a session ending or `kill` does.</summary>
+    public void Terminate()
+    {
+        if (!process.HasExited && kill(process.Id, 15) != 0) throw new InvalidOperationException($"kill failed: {Marshal.GetLastPInvokeError()}");
+    }
+
+    /// <summary>Closes the window the way a window manager's close button does.</summary>
+    public void CloseWindow() => X11Close.Send(display.Name, Window);
+
+    /// <summary>Waits for the process to end and returns its status (null when it is still running).</summary>
+    public int? WaitForExit(TimeSpan? timeout = null)
+    {
+        if (!process.WaitForExit(timeout ?? TimeSpan.FromSeconds(30))) return null;
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    (int code, string text) RunTool(string tool, TimeSpan timeout, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"{tool} did not start.");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout)) { p.Kill(); p.WaitForExit(); return (-1, $"{tool} timed out"); }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        try
+        {
+            if (!process.HasExited)
+            {
+                Terminate();
+                if (!process.WaitForExit(TimeSpan.FromSeconds(10))) { process.Kill(); process.WaitForExit(); }
+            }
+        }
+        catch (InvalidOperationException) { }
+        process.Dispose();
+        display.Dispose();
+        if (Environment.GetEnvironmentVariable("STAMPWELL_E2E_KEEP") != "1")
+            try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

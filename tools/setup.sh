@@ -1,0 +1,66 @@
+#!/usr/bin/env bash
+# Shared set-up for ./run and ./test: the apt packages the app and the tests need, and the .NET SDK check.
+# Sourced by the scripts; safe to run on its own.
+set -euo pipefail
+
+STAMPWELL_APT_PACKAGES=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxext6 libxcursor1 libxi6
+    libxrandr2 libxss1 libicu72 libminizip1 xdotool imagemagick fonts-dejavu-core fonts-wqy-microhei)
+
+stampwell_missing_packages() {
+    local status
+    status=$(dpkg-query -W -f='${Package} ${Status}\n' "${STAMPWELL_APT_PACKAGES[@]}" 2>/dev/null || true)
+    local p
+    for p in "${STAMPWELL_APT_PACKAGES[@]}"; do
+        if ! grep -q "^$p install ok installed$" <<<"$status"; then
+            printf '%s\n' "$p"
+        fi
+    done
+}
+
+stampwell_setup() {
+    if ! command -v dpkg-query >/dev/null 2>&1; then
+        echo "stampwell: this set-up expects a Debian-based system (dpkg-query not found)." >&2
+        return 1
+    fi
+    local missing
+    missing=$(stampwell_missing_packages)
+    if [[ -n "$missing" ]]; then
+        # shellcheck disable=SC2086
+        local list; list=$(echo $missing)
+        echo "stampwell: installing missing packages: $list"
+        local sudo=()
+        if [[ $(id -u) -ne 0 ]]; then
+            if command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null; then
+                sudo=(sudo -n)
+            else
+                echo "stampwell: these packages are missing and cannot be installed without root: $list" >&2
+                echo "stampwell: install them with: sudo apt-get install $list" >&2
+                return 1
+            fi
+        fi
+        # shellcheck disable=SC2086
+        "${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get update -q
+        # shellcheck disable=SC2086
+        "${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -q --no-install-recommends $list
+    fi
+    if ! command -v dotnet >/dev/null 2>&1; then
+        echo "stampwell: 'dotnet' is not on PATH. The .NET 10 SDK is required: https://dotnet.microsoft.com/download/dotnet/10.0" >&2
+        return 1
+    fi
+    export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+}
+
+# The folder the build writes a project's output to (follows STAMPWELL_BUILD_ROOT when set).
+stampwell_out_dir() {
+    local project=$1 config=$2 root
+    root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
+    if [[ -n "${STAMPWELL_BUILD_ROOT:-}" ]]; then
+        echo "$STAMPWELL_BUILD_ROOT/bin/$project/$config/net10.0"
+    else
+        echo "$root/src/$project/bin/$config/net10.0"
+    fi
+}
+
+if [[ "${BASH_SOURCE[0]}" == "$0" ]]; then
+    stampwell_setup
+fi
