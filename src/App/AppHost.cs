@@ -1,5 +1,6 @@
 using Stampwell.Engine;
 using Stampwell.Engine.Desktop;
+using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.Services;
 
@@ -42,16 +43,26 @@ public static class AppHost
         if (launch.launchFile != null) log.Info($"launch file: {launch.launchFile}");
         if (launch.launchLink != null) log.Info($"launch link: {launch.launchLink}");
 
+        AppServices.StartUp(args);
+        AppServices.LaunchFile = launch.launchFile;
+        AppServices.LaunchLink = launch.launchLink;
+
         using var host = new WindowHost(runtime);
         window = host;
         host.FilesDropped += files => FilesDropped?.Invoke(files);
+        // A file dropped on the window opens as one handed over at start would.
+        FilesDropped += files =>
+        {
+            if (files.Length > 0 && EngineObject.Exists(vm.loadSave)) vm.loadSave.OpenHandedFile(files[0]);
+        };
         host.Initialized += () =>
         {
             var keep = new GameObject("App");
             GameObject.DontDestroyOnLoad(keep);
             keep.AddComponent<QuitShortcut>().quit = host.RequestClose;
-            ScreenRegistry.RegisterAll(runtime.Screens);
-            runtime.Screens.LoadNow(ScreenRegistry.Editor);
+            RenderSystem.Install(runtime, host.GraphicsDevice);
+            AppScreens.Register(runtime.Screens);
+            runtime.Screens.LoadNow(EditorScreen.Index);
         };
         host.Run();
         window = null;

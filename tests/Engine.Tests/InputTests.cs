@@ -114,7 +114,7 @@ public sealed class InputTests : IDisposable
         host.Click(120, 80);
         Assert.Equal(new[] { new Vector2(120, 80) }, c.downs);
         Assert.Equal(1, c.ups);
-        Assert.Equal(800, Rendering.Screen.width);
+        Assert.Equal(800, Stampwell.Engine.Rendering.Screen.width);
     }
 
     sealed class ClickCatcher : Scenes.Behaviour
