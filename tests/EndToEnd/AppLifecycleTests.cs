@@ -39,7 +39,7 @@ public sealed class AppLifecycleTests
     }
 
     [Fact]
-    public void Shows_a_window_on_screen_and_pauses_while_it_is_hidden()
+    public void Shows_a_resizable_window_and_pauses_while_it_is_hidden()
     {
         using var app = AppProcess.Start();
         var window = app.WaitForWindow();
@@ -65,6 +65,9 @@ public sealed class AppLifecycleTests
         app.Xdo("windowmap", window.ToString());
         app.Xdo("windowfocus", window.ToString());
         Assert.True(app.WaitForLog(l => Count(l, "paused: false") == resumed + 1), app.ReadLog());
+
+        app.Xdo("windowsize", window.ToString(), "900", "600");
+        Assert.True(app.WaitForLog("window size: 900x600"), app.ReadLog());
 
         app.Terminate();
         Assert.Equal(0, app.WaitForExit(Exit));

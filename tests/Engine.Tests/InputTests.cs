@@ -117,12 +117,29 @@ public sealed class InputTests : IDisposable
         Assert.Equal(800, Stampwell.Engine.Rendering.Screen.width);
     }
 
+    [Fact]
+    public void A_drag_holds_the_button_while_the_pointer_travels_and_run_until_stops_at_the_condition()
+    {
+        var c = new Scenes.GameObject("c").AddComponent<ClickCatcher>();
+        host.Drag(new Vector2(0, 0), new Vector2(100, 50), frames: 4);
+        Assert.Equal(new[] { Vector2.Zero }, c.downs);
+        Assert.Equal(new[] { new Vector2(25, 12.5f), new Vector2(50, 25), new Vector2(75, 37.5f), new Vector2(100, 50) }, c.heldMoves);
+        Assert.Equal(1, c.ups);
+        int start = Time.frameCount;
+        Assert.True(host.RunUntil(() => Time.frameCount == start + 7, maxFrames: 10));
+        Assert.Equal(start + 7, Time.frameCount);
+        Assert.False(host.RunUntil(() => false, maxFrames: 3));
+        Assert.Equal(start + 10, Time.frameCount);
+    }
+
     sealed class ClickCatcher : Scenes.Behaviour
     {
         public readonly List<Vector2> downs = new();
         public int ups;
+        public readonly List<Vector2> heldMoves = new();
         protected internal override void Update()
         {
+            if (EngineInput.GetMouseButton(0) && !EngineInput.GetMouseButtonDown(0)) heldMoves.Add(EngineInput.mousePosition);
             if (EngineInput.GetMouseButtonDown(0)) downs.Add(EngineInput.mousePosition);
             if (EngineInput.GetMouseButtonUp(0)) ups++;
         }

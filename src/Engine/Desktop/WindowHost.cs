@@ -83,7 +83,9 @@ public sealed class WindowHost : Game
     void SyncDisplaySize()
     {
         var b = Window.ClientBounds;
-        if (b.Width > 0 && b.Height > 0) Runtime.Display.SetSize(b.Width, b.Height);
+        if (b.Width <= 0 || b.Height <= 0 || (b.Width == Runtime.Display.width && b.Height == Runtime.Display.height)) return;
+        Runtime.Display.SetSize(b.Width, b.Height);
+        Runtime.Log.Info($"window size: {b.Width}x{b.Height}");
     }
 
     void RefreshPause()
