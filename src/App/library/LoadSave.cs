@@ -238,7 +238,9 @@ public class LoadSave : vm
         var model = target;
         if (!EngineObject.Exists(model) || model.transform.childCount == 0) throw new InvalidOperationException("There is no model to save.");
         bool glb = fileName.EndsWith(".glb", StringComparison.Ordinal);
-        ExportModel(model.transform.GetChild(0).gameObject, B + "/gltf/", model.name, glb);
+        // The model's root objects: a scene with several roots (a mesh beside its skeleton) needs all of them.
+        var roots = model.transform.Children.Select(c => c.gameObject).ToArray();
+        ExportModel(roots, B + "/gltf/", model.name, glb);
         r.gltf = B + "/gltf/" + "/" + model.name + (glb ? ".glb" : ".gltf");
         if (EngineObject.Exists(part)) part.material!.mainTexture = t;
 
@@ -266,13 +268,13 @@ public class LoadSave : vm
     /// to a scratch folder, side files get names of their own, and the main file is renamed into
     /// place last; files no longer referenced are removed afterwards.
     /// </summary>
-    static void ExportModel(GameObject root, string folder, string name, bool glb)
+    static void ExportModel(GameObject[] roots, string folder, string name, bool glb)
     {
         var scratch = Path.Combine(folder, ".export-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(scratch);
         try
         {
-            var exporter = new GltfExporter(new[] { root });
+            var exporter = new GltfExporter(roots);
             var main = Path.Combine(folder, name + (glb ? ".glb" : ".gltf"));
             if (glb)
             {

@@ -19,6 +19,17 @@ public sealed class FrameInputReader
     readonly object gate = new();
     int? lastWheel;
 
+    readonly HashSet<Keys> pressedSinceLastFrame = new();
+
+    /// <summary>
+    /// A key went down. Held keys are polled each frame; a key pressed and released between two
+    /// frames (a slow frame) would be missed, so every press is also kept until the next read.
+    /// </summary>
+    public void KeyDown(Keys k)
+    {
+        lock (gate) pressedSinceLastFrame.Add(k);
+    }
+
     public void AddText(char c)
     {
         if (char.IsControl(c)) return;
@@ -32,7 +43,14 @@ public sealed class FrameInputReader
         float notches = lastWheel is int w ? (wheel - w) / WheelNotch : 0f;
         lastWheel = wheel;
         string typed;
-        lock (gate) { typed = text.ToString(); text.Clear(); }
+        var keys = new HashSet<Keys>(Keyboard.GetState().GetPressedKeys());
+        lock (gate)
+        {
+            typed = text.ToString();
+            text.Clear();
+            keys.UnionWith(pressedSinceLastFrame);
+            pressedSinceLastFrame.Clear();
+        }
         return new InputFrame
         {
             mousePosition = new Vector2(m.X, screenHeight - 1 - m.Y),
@@ -43,7 +61,7 @@ public sealed class FrameInputReader
                 m.MiddleButton == ButtonState.Pressed,
             },
             scrollDelta = notches,
-            keys = new HashSet<Keys>(Keyboard.GetState().GetPressedKeys()),
+            keys = keys,
             text = typed,
             hasFocus = hasFocus,
         };

@@ -69,6 +69,7 @@ public sealed class WindowHost : Game
     {
         Window.ClientSizeChanged += (_, _) => SyncDisplaySize();
         Window.TextInput += (_, e) => input.AddText(e.Character);
+        Window.KeyDown += (_, e) => input.KeyDown(e.Key);
         Window.FileDrop += (_, e) => FilesDropped?.Invoke(e.Files);
         base.Initialize();
     }
@@ -122,11 +123,20 @@ public sealed class WindowHost : Game
         base.Update(gameTime);
     }
 
+    readonly bool logFrames = Environment.GetEnvironmentVariable("STAMPWELL_LOG_FRAMES") == "1";
+    readonly System.Diagnostics.Stopwatch frameClock = System.Diagnostics.Stopwatch.StartNew();
+    int framesDrawn;
+
     protected override void Draw(GameTime gameTime)
     {
         GraphicsDevice.Clear(Color.Black);
         Runtime.Render();
         base.Draw(gameTime);
+        if (logFrames && ++framesDrawn % 120 == 0)
+        {
+            Runtime.Log.Info($"frames: {120 / frameClock.Elapsed.TotalSeconds:F1} per second");
+            frameClock.Restart();
+        }
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
