@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stampwell.Engine;
 using Stampwell.Engine.Input;
 using Stampwell.Engine.Physics;
 using Stampwell.Engine.Rendering;
@@ -253,7 +254,7 @@ public class LevelEditor : vm
     /// <summary>Draws the canvas when the base texture, the live decal or the canvas camera changed.</summary>
     public void RenderCanvasIfChanged()
     {
-        if (canvasCam == null || canvasTexture == null) return;
+        if (canvasCam == null || canvasTexture == null || !RenderSystem.IsInstalled(Runtime.Current)) return;
         var state = CanvasState.Of(this);
         if (state.Equals(drawnState) && canvasDraws > 0) return;
         canvasCam.Render();

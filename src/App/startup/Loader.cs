@@ -36,7 +36,10 @@ public class Loader : vm
         AppServices.DeepLinkActivated += onDeepLinkActivated;
         if (!AppServices.AppInfo.DevelopmentMode)
         {
-            Debug.Log("Current Dir:" + Directory.GetCurrentDirectory());
+            string current;
+            // The folder the process started in may be gone by now; that is no reason to stop.
+            try { current = Directory.GetCurrentDirectory(); } catch (IOException) { current = "(removed)"; }
+            Debug.Log("Current Dir:" + current);
             Directory.SetCurrentDirectory(Paths.dir);
         }
         loader = this;

@@ -42,6 +42,8 @@ public sealed class RenderTexture : Texture, IGpuTextureSource
     public bool Create()
     {
         if (IsDestroyed) throw new InvalidOperationException("The render texture was destroyed.");
+        // Without a device yet (logic tests, a host still starting) the target is made on first use.
+        if (!RenderSystem.IsInstalled(Runtime.Current)) return true;
         GetGpuTexture(RenderSystem.DeviceOf(Runtime.Current));
         return true;
     }

@@ -13,6 +13,7 @@ public sealed class AppSandbox : IDisposable
     public AppSandbox(bool developmentMode = false, bool withRoot = true)
     {
         Folder = Directory.CreateTempSubdirectory("stampwell-test-").FullName;
+        startFolder = SafeCurrentDirectory();
         AppServices.Reset();
         Info = new AppInfo
         {
@@ -36,6 +37,13 @@ public sealed class AppSandbox : IDisposable
         vm.ResetStatics();
     }
 
+    readonly string startFolder;
+
+    static string SafeCurrentDirectory()
+    {
+        try { return Directory.GetCurrentDirectory(); } catch (IOException) { return Path.GetTempPath(); }
+    }
+
     public string Folder { get; }
     public string Root { get; }
     public AppInfo Info { get; }
@@ -55,6 +63,8 @@ public sealed class AppSandbox : IDisposable
         Paths.Reset();
         UserSettings.ResetInstance();
         vm.ResetStatics();
+        // The start-up loader moves the process into the library folder; go back before removing it.
+        try { Directory.SetCurrentDirectory(startFolder); } catch (IOException) { Directory.SetCurrentDirectory(Path.GetTempPath()); }
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Game = Microsoft.Xna.Framework.Game;
-using GraphicsDeviceManager = Microsoft.Xna.Framework.GraphicsDeviceManager;
 using Microsoft.Xna.Framework.Graphics;
 using Stampwell.Engine.UI;
 using Xunit;
@@ -11,51 +9,19 @@ using EngineTexture = Stampwell.Engine.Rendering.Texture2D;
 using RectF = Stampwell.Engine.Rendering.RectF;
 using Sprite = Stampwell.Engine.Rendering.Sprite;
 
+using Stampwell.Engine.Tests.Rendering;
+
 namespace Stampwell.Engine.Tests.UI;
 
-/// <summary>Draws a canvas on a real graphics device (under Xvfb on display :96) and reads pixels back.</summary>
+/// <summary>Draws a canvas on the shared graphics device and reads pixels back.</summary>
 public class RenderSmokeTests
 {
-    sealed class DeviceGame : Game
-    {
-        public DeviceGame() { _ = new GraphicsDeviceManager(this) { GraphicsProfile = GraphicsProfile.HiDef, PreferredBackBufferWidth = 64, PreferredBackBufferHeight = 64 }; }
-    }
-
-    [DllImport("libc")] static extern int setenv(string name, string value, int overwrite);
-
-    /// <summary>Uses the display of the environment, else starts Xvfb on :96 (returned, to be stopped after).</summary>
-    static Process? EnsureDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        Process? started = null;
-        if (!File.Exists("/tmp/.X11-unix/X96"))
-        {
-            started = Process.Start(new ProcessStartInfo("Xvfb", ":96 -screen 0 1280x720x24 -nolisten tcp") { UseShellExecute = false });
-            for (int i = 0; i < 50 && !File.Exists("/tmp/.X11-unix/X96"); i++) Thread.Sleep(100);
-        }
-        Environment.SetEnvironmentVariable("DISPLAY", ":96");
-        setenv("DISPLAY", ":96", 1); // the window library reads the process environment
-        return started;
-    }
-
     [Fact]
-    public void Canvas_draws_images_fractional_sprites_and_text()
-    {
-        var xvfb = EnsureDisplay();
-        try { DrawAndCheck(); }
-        finally
-        {
-            if (xvfb != null) { xvfb.Kill(); xvfb.WaitForExit(); }
-        }
-    }
+    public void Canvas_draws_images_fractional_sprites_and_text() => Gpu.Host.Run(DrawAndCheck);
 
-    static void DrawAndCheck()
+    static void DrawAndCheck(GraphicsDevice device)
     {
         using var host = new UIHost(256, 128);
-        using var game = new DeviceGame();
-        game.RunOneFrame();
-        var device = game.GraphicsDevice;
-
         var canvas = UIFactory.Canvas("UI", 0, 256, 128);
         var red = UIFactory.Image(canvas.transform, "Red", new Color(1, 0, 0, 1));
         UIFactory.Place(red.rectTransform, Vector2.Zero, Vector2.Zero, new Vector2(64, 64));
