@@ -1,5 +1,6 @@
 using Stampwell.Engine.Animation;
 using Stampwell.Engine.Desktop;
+using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.UI;
 
@@ -87,6 +88,12 @@ public static class EditorScreen
         ui.railToggle.onClick.AddListener(slides.BodyPaintShowUp);
         ui.decalToggle.onClick.AddListener(slides.DecalPaintShowUp);
         ui.pickerToggle.onClick.AddListener(slides.DecalPaintPickerShowUp);
+
+        var bonesGo = new GameObject("Bone Lines");
+        bonesGo.SetActive(false);
+        var bones = bonesGo.AddComponent<BoneLines>();
+        bones.overlay = bonesGo.AddComponent<LineOverlay>();
+        bonesGo.SetActive(true);
 
         var toastGo = new GameObject("Notices");
         toastGo.SetActive(false);
