@@ -97,6 +97,7 @@ public static class AppServices
         Clock = TimeProvider.System;
         LaunchFile = null;
         LaunchLink = null;
+        LoadSave.ResetLaunch();
         DeepLinkActivated = null;
     }
 }

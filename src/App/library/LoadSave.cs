@@ -29,6 +29,11 @@ public class LoadSave : vm
     /// <summary>A library file whose path holds this text is the online services' settings file, never listed.</summary>
     public const string ServicesSettingsMarker = "services-settings";
 
+    static bool launchFileOpened;
+
+    /// <summary>Forgets that the handed-over file was opened (tests).</summary>
+    internal static void ResetLaunch() => launchFileOpened = false;
+
     /// <summary>Game time (seconds) after start before the autosave may run.</summary>
     public const float AutosaveGraceSeconds = 5f;
 
@@ -366,9 +371,10 @@ public class LoadSave : vm
         RefreshDirs();
         if (pathText != null) pathText.text = Paths.dir;
         var handed = AppServices.LaunchFile;
-        if (!string.IsNullOrEmpty(handed))
+        if (!string.IsNullOrEmpty(handed) && !launchFileOpened)
         {
-            AppServices.LaunchFile = null;
+            // Once per run: coming back to this screen later does not open it again.
+            launchFileOpened = true;
             var rec = ModelFile.FromFile(handed);
             Runtime.Current.Scheduler.Run(() => Load(rec), this, "Load");
         }

@@ -64,8 +64,12 @@ public class Loader : vm
         if (EngineObject.Exists(loadSave))
         {
             var link = AppServices.LaunchLink;
-            if (string.IsNullOrEmpty(link)) await ReopenLastWork();
-            else onDeepLinkActivated(link);
+            // A file handed over at start is opened by the library instead of the last work.
+            if (string.IsNullOrEmpty(AppServices.LaunchFile))
+            {
+                if (string.IsNullOrEmpty(link)) await ReopenLastWork();
+                else onDeepLinkActivated(link);
+            }
         }
         // 8. the cached configuration
         var store = AppServices.Store;
