@@ -61,8 +61,9 @@ public class LoadSave : vm
     public void RefreshDirs()
     {
         button.gameObject.SetActive(false);
-        foreach (var e in GameObject.FindObjectsOfType<ModelDataUI>())
-            if (e != button && e.gameObject.activeInHierarchy) EngineObject.Destroy(e.gameObject);
+        // Entries are "shown" by their own switch: a closed library window hides them but they still count.
+        foreach (var e in GameObject.FindObjectsOfType<ModelDataUI>(true))
+            if (e != button && e.gameObject.activeSelf) EngineObject.Destroy(e.gameObject);
         foreach (var r in references) CreateIcon(r);
         foreach (var file in GetFiles())
         {
