@@ -63,7 +63,8 @@ public class LevelEditor : vm
         vm.LevelEditor = this;
         cursorRenderer.color = new Color(1, 1, 1, 1);
         canvasTexture = new RenderTexture(2048, 2048, 0) { name = "Paint canvas", wrapMode = TextureWrapMode.Repeat };
-        canvasTexture.Create();
+        // Made on the device at once; a headless runtime (no device) makes it at the first draw instead.
+        if (RenderSystem.IsInstalled(Stampwell.Engine.Runtime.Current)) canvasTexture.Create();
         canvasCam.targetTexture = canvasTexture;
         // The canvas is drawn on demand, when something on it changed (see RenderCanvasIfChanged).
         canvasCam.enabled = false;
@@ -254,6 +255,8 @@ public class LevelEditor : vm
     public void RenderCanvasIfChanged()
     {
         if (canvasCam == null || canvasTexture == null) return;
+        // A runtime without a graphics device (a headless host) has nothing to draw the canvas with.
+        if (!RenderSystem.IsInstalled(Stampwell.Engine.Runtime.Current)) return;
         var state = CanvasState.Of(this);
         if (state.Equals(drawnState) && canvasDraws > 0) return;
         canvasCam.Render();

@@ -366,4 +366,38 @@ public class PaintingTests
             Assert.Equal(draws, r.Editor.canvasDraws);
         });
     }
+
+    [Fact]
+    public void A_model_without_texture_coordinates_says_so_once_and_places_nothing()
+    {
+        var path = EditorRig.SharedModel("robot.glb");
+        if (path == null) return;
+        EditorRig.Run(r =>
+        {
+            r.Load(path);
+            var notices = new List<string>();
+            LevelEditor.Notice += notices.Add;
+            try
+            {
+                r.DecalButton("star").SendDecal();
+                r.Host.Step();
+                var px = r.FindPixel(new Vector2(640, 360), (_, h) => h.collider is MeshCollider);
+                Assert.NotNull(px);
+                var toast = GameObject.FindObjectOfType<NoticeToast>()!;
+                Assert.False(toast.panel.activeSelf);
+
+                r.Touch(px!.Value);
+                r.Touch(px.Value);
+
+                Assert.Equal(new[] { LevelEditor.NoUVNotice }, notices);
+                Assert.True(toast.panel.activeSelf);
+                Assert.Equal(LevelEditor.NoUVNotice, toast.label.text);
+                Assert.False(r.Editor.brushCursor.activeSelf);
+                Assert.Null(r.Editor.renderer);
+                Assert.Equal(Vector2.Zero, r.Editor.pixelUV);
+                Assert.False(LevelEditor.lockCam);
+            }
+            finally { LevelEditor.Notice -= notices.Add; }
+        });
+    }
 }

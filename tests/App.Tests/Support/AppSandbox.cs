@@ -12,6 +12,8 @@ public sealed class AppSandbox : IDisposable
 {
     public AppSandbox(bool developmentMode = false, bool withRoot = true)
     {
+        // The loader makes the library the working folder: it is put back when the sandbox goes.
+        workingFolder = Directory.GetCurrentDirectory();
         Folder = Directory.CreateTempSubdirectory("stampwell-test-").FullName;
         AppServices.Reset();
         Info = new AppInfo
@@ -36,6 +38,8 @@ public sealed class AppSandbox : IDisposable
         vm.ResetStatics();
     }
 
+    readonly string workingFolder;
+
     public string Folder { get; }
     public string Root { get; }
     public AppInfo Info { get; }
@@ -55,6 +59,7 @@ public sealed class AppSandbox : IDisposable
         Paths.Reset();
         UserSettings.ResetInstance();
         vm.ResetStatics();
+        Directory.SetCurrentDirectory(workingFolder);
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }
