@@ -12,7 +12,7 @@ public readonly record struct IslandOrientation(bool Rotated, bool FlipAround, b
     /// The orientation that shows a picture drawn into the island upright on the model: of the four
     /// that are not mirrored when the surface is seen from outside, the one whose picture-up follows
     /// the body's up (+Y) best, weighted by surface area and by how much a point faces the front
-    /// (+Z, where the models look), so that a lying part is upright on its visible side.
+    /// (+Z, where the models look) and, after it, the left side (+X).
     /// </summary>
     public static IslandOrientation Upright(Surface s)
     {
@@ -60,7 +60,10 @@ public readonly record struct IslandOrientation(bool Rotated, bool FlipAround, b
                 var bodyUp = Vector3.UnitY - Vector3.Dot(Vector3.UnitY, n) * n;
                 float upLength = bodyUp.Length();
                 if (upLength < 1e-4f || up.LengthSquared() < 1e-12f) continue;
-                float facing = 1 + n.Z;
+                // The front counts most, then the left side (+X): a part lying along the body (a
+                // quadruped's trunk, a tail) is upright on the left, and therefore upside down on
+                // the right, since one island wraps all the way around it.
+                float facing = 1 + n.Z + 0.5f * n.X;
                 score += area * facing * upLength * Vector3.Dot(Vector3.Normalize(up), bodyUp / upLength);
             }
         }

@@ -12,17 +12,28 @@ public class DecalOrientationTests
 {
     static bool IsRed(Color c) => c.a > 0.5f && c.r > 0.6f && c.g < 0.35f && c.b < 0.35f;
 
-    /// <summary>Stamps a red "7" at the pixel with the Move tool and takes a picture of the main camera's view.</summary>
+    /// <summary>
+    /// Stamps a red "7" at the pixel with the Move tool; returns the main camera's view with every
+    /// pixel that the stamp did not change made transparent.
+    /// </summary>
     static Texture2D StampSeven(EditorRig r, Vector2 px, float scale)
     {
         GameObject.FindObjectOfType<DecalColorPicker>()!.Color = new Color(1, 0, 0, 1);
         r.DecalButton("number-7").SendDecal();
         r.Host.Step();
+        var before = zzTransparencyCapture.captureScreenshot(r.MainCamera, 1).GetPixels32();
         r.Editor.brushCursor.transform.localScale = new Vector3(scale, scale, scale);
         r.Touch(px);
         Assert.True(r.Editor.brushCursor.activeSelf, "the touch placed no decal");
         r.Host.Step(2);
-        return zzTransparencyCapture.captureScreenshot(r.MainCamera, 1);
+        var after = zzTransparencyCapture.captureScreenshot(r.MainCamera, 1);
+        var px32 = after.PixelSpan;
+        for (int i = 0; i < px32.Length; i++)
+        {
+            var (a, b) = (px32[i], before[i]);
+            if (Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) < 60) px32[i] = default;
+        }
+        return after;
     }
 
     /// <summary>
@@ -67,15 +78,21 @@ public class DecalOrientationTests
     }
 
     [Theory]
-    [InlineData("Mannequin", "chest")]
-    [InlineData("Knight", "chest")]
-    public void On_a_packaged_figure_a_decal_on_the_chest_reads_upright(string model, string bone)
+    [InlineData("Mannequin", "chest", 180)]
+    [InlineData("Knight", "chest", 180)]
+    [InlineData("Robot", "chest", 180)]
+    [InlineData("Penguin", "chest", 180)]
+    // A trunk lying along the body is one island wrapped around it: upright on the left side
+    // (seen at 270), so upside down on the right.
+    [InlineData("Fox", "spine", 270)]
+    [InlineData("Dragon", "spine", 270)]
+    public void On_a_packaged_model_a_decal_on_the_body_reads_upright(string model, string bone, float yaw)
     {
         EditorRig.Run(r =>
         {
             var go = r.Load(Path.Combine(AppContext.BaseDirectory, "assets", "streaming", model + ".glb"));
-            // Face the camera: the figures face +Z, the camera looks along +Z.
-            go.transform.parent!.eulerAngles = new Vector3(0, 180, 0);
+            // The models face +Z and the camera looks along +Z: 180 shows the front, 90 and 270 the sides.
+            go.transform.parent!.eulerAngles = new Vector3(0, yaw, 0);
             r.Host.Step(2);
             var chest = go.transform.SelfAndDescendants().First(t => t.gameObject.name == bone);
             var sp = r.MainCamera.WorldToScreenPoint(chest.position);
