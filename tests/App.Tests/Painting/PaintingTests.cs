@@ -296,9 +296,11 @@ public class PaintingTests
             r.Touch(Chest);
             var placed = r.Editor.brushCursor.transform.position;
             var part = r.Editor.renderer;
-            // A point where a panel lies over the model: the model alone would take the press.
-            var overUI = r.FindPixel(new Vector2(1000, 250), (px, _) => EventSystem.RaycastTop(px) != null, 400);
+            // A decal button that lies over the model: without the interface the model would take the press.
+            var overUI = r.FindPixel(new Vector2(1000, 250), (px, _) => EventSystem.RaycastTop(px)?.gameObject.GetComponent<Button>() != null, 400);
             Assert.NotNull(overUI);
+            var button = EventSystem.RaycastTop(overUI!.Value)!.gameObject.GetComponent<SelectDecal>();
+            Assert.NotNull(button);
             var cameraPose = r.MainCamera.transform.localToWorldMatrix;
             var uvBefore = r.Editor.pixelUV;
 
@@ -313,9 +315,12 @@ public class PaintingTests
             Assert.Equal(cameraPose, r.MainCamera.transform.localToWorldMatrix);
             Assert.Same(part, r.Editor.renderer);
 
+            // Let go over the model: no click, and the decal that was chosen stays.
             r.Release();
             Assert.False(vm.IsPointerOverUI);
             Near(placed, r.Editor.brushCursor.transform.position, 0);
+            Assert.True(r.Editor.brushCursor.activeSelf);
+            Assert.Equal("circle", r.Editor.Decal?.name);
             Assert.Equal(cameraPose, r.MainCamera.transform.localToWorldMatrix);
         });
     }
