@@ -187,6 +187,10 @@ public class PaintingTests
             r.Touch(Chest);
             var placed = r.Editor.brushCursor.transform.position;
             Assert.True(r.Editor.brushCursor.activeSelf);
+            Near(r.CanvasPoint(r.Editor.pixelUV), placed);
+            r.Touch(PixelAtCanvasDistance(r, Chest, 0.03f, 0.08f));
+            Assert.True(LevelEditor.lockCam);
+            Near(placed, r.Editor.brushCursor.transform.position, 0);
 
             r.PressAt(Chest);
             r.MoveTo(Chest + new Vector2(10, 5));
@@ -242,6 +246,44 @@ public class PaintingTests
             Assert.False(IsRed(exported.GetPixel((ex + exported.width / 5) % exported.width, ey)));
             // The active part shows the canvas again after the save.
             Assert.Same(r.Editor.canvasTexture, r.Editor.renderer!.sharedMaterial!.mainTexture);
+            Assert.Empty(r.App.Errors);
+        });
+    }
+
+    [Fact]
+    public void Saving_twice_with_the_same_live_decal_bakes_it_each_time_in_the_same_place()
+    {
+        WithGreenman("circle", r =>
+        {
+            r.Touch(Chest);
+            var uv = r.Editor.pixelUV;
+            var placed = r.Editor.brushCursor.transform.position;
+            int tx = (int)(uv.X * 2048), ty = (int)(uv.Y * 2048);
+            var file = Path.Combine(r.App.Root, "Paint", "twice.json");
+
+            r.LoadSave.Save(file, false);
+            var first = Assert.IsType<Texture2D>(r.Editor.baseMaterial.sharedMaterial!.mainTexture);
+            r.Host.Step(2);
+            r.LoadSave.Save(file, false);
+            var second = Assert.IsType<Texture2D>(r.Editor.baseMaterial.sharedMaterial!.mainTexture);
+
+            Assert.NotSame(first, second);
+            Assert.True(r.Editor.brushCursor.activeSelf);
+            Near(placed, r.Editor.brushCursor.transform.position, 0);
+            Assert.True(IsRed(first.GetPixel(tx, ty)));
+            // Only the decal's soft rim, drawn over itself once more, may differ; the rest is the same picture.
+            var a = first.GetPixels32();
+            var b = second.GetPixels32();
+            int differ = 0;
+            for (int i = 0; i < a.Length; i++)
+            {
+                if (a[i].Equals(b[i])) continue;
+                differ++;
+                int x = i % 2048, y = 2047 - i / 2048;
+                Assert.True(Math.Abs(x - tx) <= 210 && Math.Abs(y - ty) <= 210, $"texel ({x}, {y}) changed, far from the decal at ({tx}, {ty})");
+            }
+            Assert.True(differ < 10000, $"{differ} texels changed");
+            Assert.Equal(first.GetPixel(tx, ty), second.GetPixel(tx, ty));
             Assert.Empty(r.App.Errors);
         });
     }
