@@ -19,7 +19,8 @@ public sealed class ModelBuilder
         var surfaces = design.Parts.Select(p => new Surface(p)).ToList();
         Normalise(design, surfaces);
         Surfaces = surfaces;
-        Islands = AtlasPacker.Pack(surfaces.Select(s => (s.AroundLength, s.AlongLength)).ToList(), AtlasSize, Padding);
+        var orientations = surfaces.Select(IslandOrientation.Upright).ToList();
+        Islands = AtlasPacker.Pack(surfaces.Select(s => (s.AroundLength, s.AlongLength)).ToList(), orientations, AtlasSize, Padding);
         for (int k = 0; k < surfaces.Count; k++) Emit(surfaces[k], Islands[k]);
     }
 

@@ -1,0 +1,124 @@
+using Microsoft.Xna.Framework.Graphics;
+using Stampwell.App;
+using Stampwell.Engine;
+using Stampwell.Engine.Frames;
+using Stampwell.Engine.Rendering;
+using Stampwell.Engine.Scenes;
+using Stampwell.Engine.Services;
+using Stampwell.Engine.UI;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Stampwell.Bench;
+
+/// <summary>
+/// One frame of the real editor screen at 1280 × 720 with greenman and a shown live decal (update,
+/// backdrop, model, interface, and the canvas when it changed), against a frame that only clears
+/// the 1280 × 720 picture: the floor of this renderer. Also the same frame with the canvas drawn
+/// on every frame instead of on change. Every frame ends by reading one pixel back, so that the
+/// GPU's work is inside the time. The screen's post-processing pass, which only draws onto the
+/// window itself, is not part of either frame.
+/// </summary>
+public sealed class FrameBenchmark : IBenchmark
+{
+    const int W = 1280, H = 720;
+
+    public string Name => "frame";
+
+    public string Run()
+    {
+        var model = BenchModels.File("greenman.glb");
+        if (model == null) return "frame: skipped (../shared/models/greenman.glb is missing)";
+        var folder = Directory.CreateTempSubdirectory("stampwell-bench-frame-").FullName;
+        try { return Measure(model, folder); }
+        finally { try { Directory.Delete(folder, true); } catch (IOException) { } }
+    }
+
+    static string Measure(string model, string folder)
+    {
+        // A private library, store and data folder for this run.
+        Environment.SetEnvironmentVariable("STAMPWELL_ROOT", Path.Combine(folder, "root"));
+        AppServices.AppInfo = new AppInfo
+        {
+            Version = "bench",
+            Platform = "Linux",
+            DataFolder = Path.Combine(folder, "data"),
+            CacheFolder = Path.Combine(folder, "cache"),
+            AssetFolder = Path.Combine(folder, "assets"),
+            DevelopmentMode = true,
+            SystemMemoryMB = 8192,
+        };
+        using var store = new KeyValueStore(Path.Combine(folder, "data", "prefs.db"));
+        AppServices.Store = store;
+
+        return HeadlessGraphics.Shared(":95").Run(device =>
+        {
+            using var rt = new Runtime(new Log(echoToConsole: false));
+            var rs = RenderSystem.Install(rt, device);
+            using var host = new TestHost(rt);
+            host.SetScreenSize(W, H);
+            // The screen cameras and the interface draw into a 1280 × 720 picture (the device's own window is smaller).
+            rt.RendersInStep = false;
+            var screen = new RenderTexture(W, H, 24) { name = "Screen" };
+            var probe = new XnaColor[1];
+
+            AppScreens.Register(rt.Screens);
+            rt.Screens.LoadNow(EditorScreen.Index);
+            var editor = vm.LevelEditor!;
+            var load = rt.Scheduler.Run(() => vm.loadSave!.Load(ModelFile.FromFile(model)), vm.loadSave, "bench load");
+            if (!host.RunUntil(() => load.IsCompleted, 600)) throw new TimeoutException("greenman did not load");
+            load.GetAwaiter().GetResult();
+            host.Step(90);
+            var decal = GameObject.FindObjectsOfType<SelectDecal>().First(s => s.Img?.name == "star");
+            decal.SendDecal();
+            host.Step();
+            host.Click(640, 400);
+            host.Step(5);
+            if (!editor.brushCursor.activeSelf) throw new InvalidOperationException("the touch placed no live decal");
+
+            var screenCams = Camera.allCameras.Where(c => c != editor.canvasCam).OrderBy(c => c.depth).ToArray();
+            foreach (var c in screenCams) c.targetTexture = screen;
+            var canvases = GameObject.FindObjectsOfType<Canvas>();
+            var target = screen.GetRenderTarget(device);
+
+            void Sync()
+            {
+                target.GetData(0, new Microsoft.Xna.Framework.Rectangle(0, 0, 1, 1), probe, 0, 1);
+            }
+            void Frame(bool canvasEveryFrame)
+            {
+                host.Step();
+                if (canvasEveryFrame) editor.canvasCam.Render();
+                foreach (var c in screenCams) rs.RenderCamera(c);
+                device.SetRenderTarget(target);
+                foreach (var c in canvases) if (c.isActiveAndEnabled && c.overlayEnabled) c.DrawOverlay(device, W, H);
+                device.SetRenderTarget(null);
+                Sync();
+            }
+            void ClearOnly()
+            {
+                device.SetRenderTarget(target);
+                device.Clear(XnaColor.Black);
+                device.SetRenderTarget(null);
+                Sync();
+            }
+
+            // Warm-up, then the three kinds in turns so that drifts of the machine touch all of them.
+            for (int i = 0; i < 20; i++) { Frame(false); Frame(true); ClearOnly(); }
+            int drawsBefore = editor.canvasDraws;
+            var full = new List<double>(); var every = new List<double>(); var clear = new List<double>();
+            for (int round = 0; round < 7; round++)
+            {
+                full.Add(Stopwatches.MedianMs(() => Frame(false), runs: 15, warmup: 1));
+                every.Add(Stopwatches.MedianMs(() => Frame(true), runs: 15, warmup: 1));
+                clear.Add(Stopwatches.MedianMs(ClearOnly, runs: 15, warmup: 1));
+            }
+            int onChangeDraws = editor.canvasDraws - drawsBefore;
+            double fullMs = full.Order().ElementAt(3), everyMs = every.Order().ElementAt(3), clearMs = clear.Order().ElementAt(3);
+            Console.WriteLine($"frame with the canvas drawn on change: {fullMs:F2} ms (the canvas was drawn {onChangeDraws} times by the editor over {7 * 16 * 2} frames)");
+            Console.WriteLine($"frame with the canvas drawn every frame: {everyMs:F2} ms");
+            Console.WriteLine($"clear-only frame: {clearMs:F3} ms");
+            EngineObject.DestroyImmediate(screen);
+            return $"frame: {fullMs / clearMs:F1}x full frame vs clear-only ({fullMs:F2} ms vs {clearMs:F3} ms; canvas on change {fullMs:F2} ms vs every frame {everyMs:F2} ms)";
+        });
+    }
+}
