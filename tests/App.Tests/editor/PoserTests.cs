@@ -32,6 +32,7 @@ public sealed class PoserTests : IDisposable
         vm.ResetStatics();
         LevelEditor.lockCam = true;
         rt.Dispose();
+        SynchronizationContext.SetSynchronizationContext(null);
     }
 
     sealed class Chain

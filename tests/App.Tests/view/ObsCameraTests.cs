@@ -33,6 +33,7 @@ public sealed class ObsCameraTests : IDisposable
     {
         LevelEditor.lockCam = true;
         rt.Dispose();
+        SynchronizationContext.SetSynchronizationContext(null);
     }
 
     static Touch Finger(int id, Vector2 at, Vector2 delta) => new() { fingerId = id, position = at, deltaPosition = delta, phase = TouchPhase.Moved };
