@@ -120,6 +120,26 @@ public sealed class PoserTests : IDisposable
     }
 
     [Theory]
+    // camera x, y: B at the centre of the view, right of it, above it
+    [InlineData(2f, 0f)]
+    [InlineData(0f, 0f)]
+    [InlineData(-3f, -3f)]
+    public void The_lines_of_a_joints_children_are_ruled_out_when_the_joint_lies_under_the_pointer(float camX, float camY)
+    {
+        cam.transform.position = new Vector3(camX, camY, -10);
+        var ch = BuildChain();
+        // just above B: nearest is the line B–C (it would turn B), but B lies under the pointer,
+        // so B's own line to A is taken and A turns
+        Frame(Screen(ch.B.position) + new Vector2(0, 5), true);
+        Assert.Same(ch.A, ch.poser.selectedActive);
+        Frame(Screen(ch.B.position) + new Vector2(0, 5), false);
+
+        // far enough from B (over 3% of the view), the line B–C wins
+        Frame(Screen(new Vector3(2, 0.9f, 0)), true);
+        Assert.Same(ch.B, ch.poser.selectedActive);
+    }
+
+    [Theory]
     [InlineData(90f)]
     [InlineData(45f)]
     [InlineData(-90f)]
@@ -240,17 +260,21 @@ public sealed class PoserTests : IDisposable
     }
 
     [Fact]
-    public void A_press_that_hits_nothing_keeps_the_last_depth()
+    public void The_depth_is_that_of_the_touched_surface_and_a_press_that_hits_nothing_keeps_it()
     {
         var ch = BuildChain();
         Assert.Equal(0f, ch.poser.distance);
         Frame(Screen(ch.A.position), true);
         Frame(Screen(ch.A.position), false);
-        // along the ray from the near plane (0.3 in front of the camera) to the strip 10 away
-        Assert.Equal(9.7f, ch.poser.distance, 3);
+        // the depth of the touched strip in front of the camera, wherever on the view it is touched
+        Assert.Equal(10f, ch.poser.distance, 3);
+        Frame(Screen(new Vector3(2.8f, 0.9f, 0)), true);
+        Frame(Screen(new Vector3(2.8f, 0.9f, 0)), false);
+        Assert.Equal(10f, ch.poser.distance, 3);
+        // a press that hits nothing keeps it
         Frame(Screen(new Vector3(0, 6, 0)), true);
         Frame(Screen(new Vector3(0, 6, 0)), false);
-        Assert.Equal(9.7f, ch.poser.distance, 3);
+        Assert.Equal(10f, ch.poser.distance, 3);
     }
 
     [Fact]
