@@ -299,6 +299,8 @@ public class DecalColorPickerTests
         r.Frame(r.Area(0.2f, 0.7f), true);
         Near(shown, r.picker.resultColor);
         Assert.Single(r.reports);
+        // the replaced picture is released by the end of the frame
+        Assert.False(EngineObject.Exists(oldArea));
     }
 
     sealed class ColorComparer : IEqualityComparer<Color>
