@@ -93,7 +93,6 @@ public static class ext
         rt.Create();
         Graphics.Blit(txt, rt);
         var tex = new Texture2D(w, h, TextureFormat.ARGB32, false) { name = "Clone of " + txt.name };
-        var previous = RenderTexture.active;
         RenderTexture.active = rt;
         tex.ReadPixels(new RectF(0, 0, w, h), 0, 0);
         tex.Apply(false);

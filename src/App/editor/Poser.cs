@@ -40,8 +40,11 @@ public class Poser : vm
         if (Input.touchCount > 1 || IsPointerOverUI) return;
         var m = Input.mousePosition;
         if (Input.GetMouseButtonUp(0)) RefreshMeshes();
+        // The pointer is placed at the depth of the touched surface. The ray starts on the near plane and
+        // runs slanted away from the centre of the view, so its length overshoots that depth; a joint
+        // under the pointer would then no longer count as under it.
         if (Input.GetMouseButtonDown(0) && Physics.Raycast(camera.ScreenPointToRay(new Vector3(m.X, m.Y, 0)), out var hit))
-            distance = hit.distance;
+            distance = camera.WorldToViewportPoint(hit.point).Z;
         var point = GetPoint();
         var chosen = ext.SelectMin(Candidates(), a => Score(a, point)) ?? target!.transform;
         if (Input.GetMouseButtonDown(0)) selectedActive = chosen.parent;

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Microsoft.Xna.Framework.Input;
+using Stampwell.Engine;
+using Stampwell.Engine.Input;
+using Stampwell.Engine.Rendering;
+using Stampwell.Engine.Scenes;
+using Xunit;
+
+namespace Stampwell.App.Tests.View;
+
+/// <summary>
+/// The perspective/orthographic toggle on a real camera of a 1280 × 720 screen. The camera's own
+/// field of view (40) differs from the toggle's perspective (60), so the first blend's start shows.
+/// Frame times are binary fractions, so the blend's elapsed times are exact.
+/// </summary>
+public sealed class ProjectionBlendTests : IDisposable
+{
+    const float Aspect = 1280f / 720f;
+    readonly Runtime rt = new() { RethrowBehaviourErrors = true };
+    readonly Camera cam;
+    readonly Perspective toggle;
+    readonly MatrixBlender blender;
+
+    public ProjectionBlendTests()
+    {
+        var go = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam = go.AddComponent<Camera>();
+        cam.fieldOfView = 40;
+        blender = go.AddComponent<MatrixBlender>();
+        toggle = go.AddComponent<Perspective>();
+        Step(1 / 32f);
+    }
+
+    public void Dispose()
+    {
+        rt.Dispose();
+        // the runtime made its scheduler this thread's context: give the thread back to the test host
+        SynchronizationContext.SetSynchronizationContext(null);
+    }
+
+    void Step(float dt, bool keyO = false)
+    {
+        var f = new InputFrame();
+        if (keyO) f.keys.Add(Keys.O);
+        rt.Step(dt, f);
+    }
+
+    static void Same(Matrix4x4 want, Matrix4x4 got, float tol = 1e-4f)
+    {
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.True(MathF.Abs(want[r, c] - got[r, c]) <= tol * MathF.Max(1, MathF.Abs(want[r, c])), $"element [{r},{c}]: expected {want[r, c]}, got {got[r, c]}");
+    }
+
+    static Matrix4x4 Blend(Matrix4x4 from, Matrix4x4 to, float k) => MatrixBlender.MatrixLerp(from, to, k);
+
+    [Fact]
+    public void The_first_frame_builds_both_projections_in_the_cameras_convention_and_leaves_the_camera_alone()
+    {
+        Assert.False(toggle.orthoOn);
+        Assert.Same(cam, toggle.m_camera);
+        Assert.Same(blender, toggle.blender);
+        Assert.Equal(Aspect, toggle.aspect, 5);
+        Assert.False(cam.hasCustomProjection);
+
+        // the engine's own cameras with the same settings compute the same matrices
+        var probe = new GameObject("probe").AddComponent<Camera>();
+        probe.fieldOfView = 60;
+        Same(probe.projectionMatrix, toggle.perspective);
+        probe.orthographic = true;
+        probe.orthographicSize = 50;
+        Same(probe.projectionMatrix, toggle.ortho);
+        Same(Matrix4x4.CreateOrthographicOffCenter(-50 * Aspect, 50 * Aspect, -50, 50, 0.3f, 1000), toggle.ortho);
+    }
+
+    [Fact]
+    public void The_first_toggle_blends_from_the_cameras_own_projection_to_orthographic_in_half_a_second()
+    {
+        var own = cam.projectionMatrix;
+        Assert.NotEqual(own, toggle.perspective);
+
+        Step(1 / 32f, keyO: true);
+        Assert.True(toggle.orthoOn);
+        Same(own, cam.projectionMatrix);
+        foreach (var e in new[] { 0.125f, 0.25f, 0.375f })
+        {
+            Step(0.125f);
+            float t = e / 0.5f;
+            Same(Blend(own, toggle.ortho, 1 - MathF.Pow(1 - t, 8)), cam.projectionMatrix);
+        }
+        Step(0.125f);
+        Assert.Equal(toggle.ortho, cam.projectionMatrix);
+
+        // the matrix stays fixed afterwards, even when the window changes shape
+        Step(0.125f);
+        rt.Display.SetSize(720, 1280);
+        Step(0.125f);
+        Assert.Equal(toggle.ortho, cam.projectionMatrix);
+        Assert.Equal(Aspect, toggle.aspect, 5);
+    }
+
+    [Fact]
+    public void Toggling_back_within_a_tenth_of_a_second_turns_from_the_partly_blended_matrix_in_a_full_half_second()
+    {
+        var own = cam.projectionMatrix;
+        Step(1 / 32f, keyO: true);
+        Step(1 / 32f);
+        var partly = cam.projectionMatrix;
+        Same(Blend(own, toggle.ortho, 1 - MathF.Pow(1 - 1 / 16f, 8)), partly);
+
+        // the second press, 1/16 s after the first
+        Step(1 / 32f, keyO: true);
+        Assert.False(toggle.orthoOn);
+        Same(partly, cam.projectionMatrix);
+        foreach (var e in new[] { 0.125f, 0.25f, 0.375f })
+        {
+            Step(0.125f);
+            Same(Blend(partly, toggle.perspective, MathF.Pow(e / 0.5f, 8)), cam.projectionMatrix);
+        }
+        Step(0.125f);
+        Assert.Equal(toggle.perspective, cam.projectionMatrix);
+        // nothing of the stopped blend comes back later
+        Step(0.125f);
+        Step(0.125f);
+        Assert.Equal(toggle.perspective, cam.projectionMatrix);
+    }
+
+    [Fact]
+    public void A_held_key_toggles_once_and_the_button_entry_toggles_too()
+    {
+        Step(1 / 32f, keyO: true);
+        Step(1 / 32f, keyO: true);
+        Step(1 / 32f, keyO: true);
+        Assert.True(toggle.orthoOn);
+        Step(1 / 32f);
+        toggle.OrthoCubeToggle();
+        Assert.False(toggle.orthoOn);
+        for (int i = 0; i < 5; i++) Step(0.125f);
+        Assert.Equal(toggle.perspective, cam.projectionMatrix);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    public void A_blend_without_duration_sets_the_target_at_once(float duration)
+    {
+        var target = Matrix4x4.CreateOrthographic(4, 2, 0.3f, 100);
+        blender.BlendToMatrix(target, duration, 8, false);
+        Assert.Equal(target, cam.projectionMatrix);
+        Step(1 / 32f);
+        Assert.Equal(target, cam.projectionMatrix);
+    }
+
+    [Fact]
+    public void A_new_blend_stops_the_running_one_where_it_is()
+    {
+        var a = Matrix4x4.CreateOrthographic(4, 2, 0.3f, 100);
+        var b = Matrix4x4.CreateOrthographic(8, 4, 0.3f, 100);
+        var own = cam.projectionMatrix;
+        blender.BlendToMatrix(a, 1, 1, false);
+        Step(0.25f);
+        var quarter = cam.projectionMatrix;
+        Same(Blend(own, a, 0.25f), quarter);
+        blender.BlendToMatrix(b, 1, 1, false);
+        Same(quarter, cam.projectionMatrix);
+        Step(0.5f);
+        Same(Blend(quarter, b, 0.5f), cam.projectionMatrix);
+        // let it end: a routine still waiting when the test returns would hold up the test host
+        Step(1f);
+        Assert.Equal(b, cam.projectionMatrix);
+    }
+}
