@@ -162,13 +162,17 @@ public class LoadSave : vm
 
     static GameObject LoadGeneral(ModelFile model, string x, string e)
     {
-        if (!AssimpImporter.IsSupported(e)) throw new NotSupportedException("not supported extension " + e);
+        // The general importer lists glTF too, but its glTF reader is broken and takes the process
+        // down on a GLB; an upper-case .GLB/.GLTF name (not the glTF reader's) is refused instead.
+        if (!AssimpImporter.IsSupported(e) || IsGltfFamily(e)) throw new NotSupportedException("not supported extension " + e);
         var bytes = File2.ReadAllBytes(x);
         using var importer = new AssimpImporter();
         var root = importer.Import(bytes, Path.GetFileName(model.name ?? x), Path.GetDirectoryName(Path.GetFullPath(x)));
         root.transform.eulerAngles += new Vector3(90, 0, 0);
         return root;
     }
+
+    static bool IsGltfFamily(string e) => e.Equals(".glb", StringComparison.OrdinalIgnoreCase) || e.Equals(".gltf", StringComparison.OrdinalIgnoreCase);
 
     static async Task<GameObject> LoadGltf(string x)
     {
