@@ -97,8 +97,9 @@ public sealed class Runtime : IDisposable
         lock (overrides)
         {
             if (overrides.TryGetValue((t, method), out var v)) return v;
-            var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-            v = m != null && m.DeclaringType != typeof(Behaviour);
+            // By name, whatever the parameters: OnApplicationPause takes its flag.
+            v = t.GetMethods(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)
+                .Any(m => m.Name == method && m.DeclaringType != typeof(Behaviour));
             overrides[(t, method)] = v;
             return v;
         }

@@ -13,6 +13,8 @@ public sealed class AppSandbox : IDisposable
     public AppSandbox(bool developmentMode = false, bool withRoot = true)
     {
         Folder = Directory.CreateTempSubdirectory("stampwell-test-").FullName;
+        // The loader makes the library folder the working directory; it is put back on Dispose.
+        workingDirectory = Directory.GetCurrentDirectory();
         AppServices.Reset();
         Info = new AppInfo
         {
@@ -36,6 +38,8 @@ public sealed class AppSandbox : IDisposable
         vm.ResetStatics();
     }
 
+    readonly string workingDirectory;
+
     public string Folder { get; }
     public string Root { get; }
     public AppInfo Info { get; }
@@ -55,6 +59,7 @@ public sealed class AppSandbox : IDisposable
         Paths.Reset();
         UserSettings.ResetInstance();
         vm.ResetStatics();
+        Directory.SetCurrentDirectory(workingDirectory);
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }
