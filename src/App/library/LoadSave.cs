@@ -242,7 +242,11 @@ public class LoadSave : vm
         var model = target;
         if (!EngineObject.Exists(model) || model.transform.childCount == 0) throw new InvalidOperationException("There is no model to save.");
         bool glb = fileName.EndsWith(".glb", StringComparison.Ordinal);
-        ExportModel(model.transform.GetChild(0).gameObject, B + "/gltf/", model.name, glb);
+        // The model's own objects, without the root: normally its one child. A model whose glTF
+        // scene has several top nodes (a skinned mesh beside its skeleton) keeps them all, so the
+        // skeleton is never cut off from its mesh.
+        var roots = Enumerable.Range(0, model.transform.childCount).Select(i => model.transform.GetChild(i).gameObject).ToArray();
+        ExportModel(roots, B + "/gltf/", model.name, glb);
         r.gltf = B + "/gltf/" + "/" + model.name + (glb ? ".glb" : ".gltf");
         if (EngineObject.Exists(part)) part.material!.mainTexture = t;
 
@@ -270,13 +274,13 @@ public class LoadSave : vm
     /// to a scratch folder, side files get names of their own, and the main file is renamed into
     /// place last; files no longer referenced are removed afterwards.
     /// </summary>
-    static void ExportModel(GameObject root, string folder, string name, bool glb)
+    static void ExportModel(GameObject[] roots, string folder, string name, bool glb)
     {
         var scratch = Path.Combine(folder, ".export-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(scratch);
         try
         {
-            var exporter = new GltfExporter(new[] { root });
+            var exporter = new GltfExporter(roots);
             var main = Path.Combine(folder, name + (glb ? ".glb" : ".gltf"));
             if (glb)
             {
@@ -306,15 +310,23 @@ public class LoadSave : vm
             foreach (var old in Directory.GetFiles(folder))
             {
                 var fn = Path.GetFileName(old);
-                if (!keep.Contains(fn) && (fn.StartsWith(name + "-", StringComparison.Ordinal) || fn.StartsWith(name + ".", StringComparison.Ordinal) || fn.EndsWith(".tmp", StringComparison.Ordinal)))
+                if (!keep.Contains(fn) && (fn.StartsWith(name + "-", StringComparison.Ordinal) || fn.StartsWith(name + ".", StringComparison.Ordinal)
+                        || fn.EndsWith(".tmp", StringComparison.Ordinal) || StampedSideFile.IsMatch(fn)))
                     TryDelete(old);
             }
+            // Scratch folders of exports that never finished (the process was killed).
+            foreach (var dir in Directory.GetDirectories(folder, ".export-*"))
+                if (!string.Equals(Path.GetFullPath(dir), Path.GetFullPath(scratch), StringComparison.Ordinal))
+                    try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         finally
         {
             try { Directory.Delete(scratch, true); } catch (IOException) { }
         }
     }
+
+    /// <summary>A buffer or texture file of an earlier export: its name ends in "-" and the 17-digit time stamp.</summary>
+    static readonly Regex StampedSideFile = new(@"-\d{17}\.[^.]+$", RegexOptions.CultureInvariant);
 
     static void TryDelete(string path) { try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
 

@@ -83,16 +83,6 @@ public sealed class LibraryScene
         return cam;
     }
 
-    /// <summary>The repository's small packaged mannequin.</summary>
-    public static string Mannequin => Path.Combine(RepoRoot, "src", "App", "assets", "streaming", "Mannequin.glb");
-
-    public static string RepoRoot
-    {
-        get
-        {
-            var d = new DirectoryInfo(AppContext.BaseDirectory);
-            while (d != null && !File.Exists(Path.Combine(d.FullName, "Stampwell.slnx"))) d = d.Parent;
-            return d?.FullName ?? throw new InvalidOperationException("No Stampwell.slnx above the test folder.");
-        }
-    }
+    /// <summary>The small packaged mannequin, copied beside the tests with the app's assets.</summary>
+    public static string Mannequin => Path.Combine(AppContext.BaseDirectory, "assets", "streaming", "Mannequin.glb");
 }
