@@ -58,11 +58,13 @@ public class LoadSave : vm
         button.gameObject.SetActive(false);
         foreach (var e in GameObject.FindObjectsOfType<ModelDataUI>())
             if (e != button && e.gameObject.activeInHierarchy) EngineObject.Destroy(e.gameObject);
-        foreach (var r in references) CreateIcon(r);
+        // The records first, in list order; their icons are then decoded together, off the main
+        // thread, before the entries are made one by one.
+        var records = new List<ModelFile>(references);
         foreach (var file in GetFiles())
         {
             var f = file.FullName;
-            if (AppServices.AppInfo.DevelopmentMode && f.EndsWith(".glb", StringComparison.Ordinal)) CreateIcon(ModelFile.FromFile(f));
+            if (AppServices.AppInfo.DevelopmentMode && f.EndsWith(".glb", StringComparison.Ordinal)) records.Add(ModelFile.FromFile(f));
             if (!f.EndsWith(".json", StringComparison.Ordinal) || f.Contains(ServicesSettingsMarker, StringComparison.Ordinal)) continue;
             ModelFile d;
             try
@@ -77,19 +79,26 @@ public class LoadSave : vm
             }
             d.date = file.LastWriteTime;
             d.name = Path.GetFileNameWithoutExtension(f);
-            CreateIcon(d);
+            records.Add(d);
         }
+        var icons = IconDecoder.DecodeAll(records.Select(r => HasIcon(r) ? r.icon! : null));
+        foreach (var r in records) CreateIcon(r, icons);
     }
 
+    static bool HasIcon(ModelFile d) => !string.IsNullOrEmpty(d.icon) && File2.Exists(d.icon);
+
     /// <summary>Appends one entry for a record to the list.</summary>
-    public void CreateIcon(ModelFile d)
+    public void CreateIcon(ModelFile d) => CreateIcon(d, null);
+
+    void CreateIcon(ModelFile d, IconDecoder? decoded)
     {
         var copy = GameObject.Instantiate(button, button.transform.parent);
-        if (!string.IsNullOrEmpty(d.icon) && File2.Exists(d.icon))
+        if (decoded != null ? decoded.Has(d.icon) : HasIcon(d))
         {
-            var tex = LoadTexture(d.icon);
+            var tex = decoded?.Take(d.icon!) ?? LoadTexture(d.icon!);
             copy.image.texture = tex;
             copy.image.sprite = null;
+            copy.icon = tex;
         }
         copy.name.text = d.name ?? "";
         copy.modelFile = d;

@@ -115,6 +115,38 @@ public class LibraryListingTests
         Assert.Same(scene.Placeholder, e[2].image.texture);
     }
 
+    [Fact]
+    public void Icons_are_pictures_of_their_own_even_when_shared_an_undecodable_one_leaves_the_placeholder_and_old_ones_are_released()
+    {
+        using var app = new AppSandbox();
+        var scene = new LibraryScene();
+        var shared = Paths.dir + "shared.png";
+        var pic = new Texture2D(256, 256);
+        pic.SetPixel(3, 4, Color.red);
+        File.WriteAllBytes(shared, ImageCodec.EncodePng(pic));
+        File.WriteAllText(Paths.dir + "bad.png", "not a picture");
+        LibraryScene.WriteRecord("one.json", new ModelFile { icon = shared }, Ten.AddHours(2));
+        LibraryScene.WriteRecord("two.json", new ModelFile { icon = shared }, Ten.AddHours(1));
+        LibraryScene.WriteRecord("bad.json", new ModelFile { icon = Paths.dir + "bad.png" }, Ten);
+
+        scene.Library.RefreshDirs();
+        var first = scene.Entries.Select(e => (Texture2D)e.image.texture!).ToArray();
+
+        Assert.NotSame(first[0], first[1]);
+        first[0].SetPixel(3, 4, Color.blue);
+        Assert.Equal(new Color32(255, 0, 0, 255), (Color32)first[1].GetPixel(3, 4));
+        Assert.Equal((1, 1), (first[2].width, first[2].height));
+        Assert.Contains(app.Runtime.Log.Entries, l => l.type == LogType.Warning && l.text.Contains("bad.png"));
+        Assert.Empty(app.Errors);
+
+        scene.Library.RefreshDirs();
+        app.Runtime.Step(1 / 60f);
+
+        Assert.All(first, t => Assert.False(Stampwell.Engine.Scenes.EngineObject.Exists(t)));
+        Assert.All(scene.Entries, e => Assert.True(Stampwell.Engine.Scenes.EngineObject.Exists(e.image.texture)));
+        Assert.True(Stampwell.Engine.Scenes.EngineObject.Exists(scene.Placeholder));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("{\"name\":")]
