@@ -16,7 +16,7 @@ public class LibraryListingTests
         using var app = new AppSandbox();
         var scene = new LibraryScene(new ModelFile { name = "Builtin A" }, new ModelFile { name = "Builtin B" });
         LibraryScene.WriteRecord("a.json", new ModelFile { name = "" }, Ten);
-        LibraryScene.WriteRecord("b.json", new ModelFile { name = "stored name" }, Ten.AddHours(1));
+        LibraryScene.WriteFile("b.json", Ten.AddHours(1), "{\"date\":\"1999-01-01T00:00:00\",\"name\":\"stored name\",\"gltf\":\"/m/b.gltf\",\"colour\":[1,2]}"u8.ToArray());
         LibraryScene.WriteRecord("autosave.json", new ModelFile(), Ten.AddHours(2));
 
         scene.Library.RefreshDirs();
@@ -24,6 +24,7 @@ public class LibraryListingTests
         Assert.Equal(new[] { "Builtin A", "Builtin B", "autosave", "b", "a" }, scene.Names);
         var b = scene.Entries[3].modelFile;
         Assert.Equal(Ten.AddHours(1), b.date);
+        Assert.Equal("/m/b.gltf", b.gltf);
         Assert.False(scene.Template.gameObject.activeSelf);
     }
 
@@ -182,5 +183,28 @@ public class LibraryListingTests
 
         // The record names a missing model file: the load it started fails and reports that.
         Assert.Contains(app.Errors, l => l.ToString().Contains("Model.gltf"));
+    }
+
+    [Fact]
+    public void The_first_frame_builds_the_list_shows_the_folder_and_opens_a_file_handed_over_on_start()
+    {
+        using var app = new AppSandbox();
+        LibraryScene.MainCamera();
+        var scene = new LibraryScene();
+        var canvas = Stampwell.Engine.UI.UIFactory.Canvas("path");
+        scene.Library.pathText = Stampwell.Engine.UI.UIFactory.Text(canvas.transform, "Path", "");
+        var handed = Path.Combine(app.Folder, "Downloads", "given.glb");
+        Directory.CreateDirectory(Path.GetDirectoryName(handed)!);
+        File.WriteAllBytes(handed, TinyModel.Glb());
+        AppServices.LaunchFile = handed;
+        LibraryScene.WriteRecord("rec.json", new ModelFile(), Ten);
+
+        for (int i = 0; i < 300 && scene.Library.target == null; i++) { app.Runtime.Step(1 / 60f); Thread.Sleep(1); }
+
+        Assert.Equal(new[] { "rec" }, scene.Names);
+        Assert.Equal(Paths.dir, scene.Library.pathText.text);
+        Assert.Equal(handed, scene.Library.defFile.gltf);
+        Assert.Equal("given.glb", scene.Library.defFile.name);
+        Assert.True(Stampwell.Engine.Scenes.EngineObject.Exists(scene.Library.target));
     }
 }
