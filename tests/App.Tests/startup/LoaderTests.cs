@@ -133,6 +133,25 @@ public class LoaderTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_cached_configuration_that_no_longer_parses_is_passed_over_and_the_fetch_replaces_it(bool online)
+    {
+        using var app = new AppSandbox();
+        app.Store.Set("config", "{\"email\":");
+        const string fresh = "{\"email\":\"fresh@example.org\"}";
+        using var server = new TinyServer(200, fresh);
+        ConfigAt(online ? server.Address + "config.json?" : ClosedPort());
+
+        Start();
+        Until(app, () => vm.configLoaded);
+
+        Assert.Equal(online ? "fresh@example.org" : new Config().email, vm.config.email);
+        Assert.Equal(online ? fresh : "{\"email\":", app.Store.Get("config"));
+        Assert.Contains(app.Runtime.Log.Entries, l => l.type == LogType.Warning && l.text.Contains("cached configuration"));
+    }
+
+    [Theory]
     [InlineData("<html><body>Service unavailable</body></html>", 200)]
     [InlineData("[1,2,3]", 200)]
     [InlineData("{\"email\":\"new@example.org\"}", 500)]
