@@ -8,22 +8,23 @@ using Stampwell.Engine.UI;
 namespace Stampwell.AutosaveWriter;
 
 /// <summary>
-/// Usage: AutosaveWriter ROOT MODEL [SAVES]
-/// Makes ROOT the app's storage root, opens MODEL in a small library scene drawing on a real
-/// graphics device, then autosaves it SAVES times (default: until killed), printing "saved N"
-/// after each save has returned. Meant to be killed at any moment.
+/// Usage: AutosaveWriter ROOT MODEL OTHER-MODEL [SAVES]
+/// Makes ROOT the app's storage root, opens both models in a small library scene drawing on a real
+/// graphics device, then autosaves SAVES times (default: until killed), switching between the two
+/// models (both named "Model", so every save writes the same file names with different contents),
+/// printing "saved N" after each save has returned. Meant to be killed at any moment.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length < 2)
+        if (args.Length < 3)
         {
-            Console.Error.WriteLine("usage: AutosaveWriter ROOT MODEL [SAVES]");
+            Console.Error.WriteLine("usage: AutosaveWriter ROOT MODEL OTHER-MODEL [SAVES]");
             return 2;
         }
         var root = Path.GetFullPath(args[0]);
-        int saves = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : int.MaxValue;
+        int saves = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : int.MaxValue;
         Environment.SetEnvironmentVariable("STAMPWELL_ROOT", root);
         var info = new AppInfo
         {
@@ -40,14 +41,25 @@ public static class Program
             RenderSystem.Install(rt, device);
             rt.Display.SetSize(640, 480);
             var library = Scene();
-            var load = library.Load(ModelFile.FromFile(args[1]));
-            while (!load.IsCompleted) { rt.Step(1 / 60f); Thread.Sleep(1); }
-            load.GetAwaiter().GetResult();
+            var models = new List<GameObject>();
+            foreach (var path in new[] { args[1], args[2] })
+            {
+                var load = library.Load(ModelFile.FromFile(path));
+                while (!load.IsCompleted) { rt.Step(1 / 60f); Thread.Sleep(1); }
+                var go = load.GetAwaiter().GetResult();
+                go.name = "Model";
+                models.Add(go);
+                library.target = null; // keep this one: the next load must not destroy it
+            }
             rt.Step(1 / 60f);
             Console.Out.WriteLine("loaded");
             Console.Out.Flush();
             for (int i = 1; i <= saves; i++)
             {
+                var shown = models[i % 2];
+                models[1 - i % 2].transform.parent!.gameObject.SetActive(false);
+                shown.transform.parent!.gameObject.SetActive(true);
+                library.target = shown;
                 library.Save(null, false);
                 Console.Out.WriteLine("saved " + i);
                 Console.Out.Flush();

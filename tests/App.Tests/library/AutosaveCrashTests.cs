@@ -12,8 +12,8 @@ public class AutosaveCrashTests
 {
     const int Kills = 50;
 
-    /// <summary>Starts the autosave writer on the root; it loads the model and autosaves it over and over.</summary>
-    static Process StartWriter(string root, string model)
+    /// <summary>Starts the autosave writer on the root; it loads two models and autosaves them in turn, over and over.</summary>
+    static Process StartWriter(string root, string model, string other)
     {
         var writer = Path.Combine(AppContext.BaseDirectory, "Stampwell.AutosaveWriter.dll");
         Assert.True(File.Exists(writer), "the autosave writer was not built beside the tests");
@@ -23,7 +23,7 @@ public class AutosaveCrashTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "exec", writer, root, model }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "exec", writer, root, model, other }) psi.ArgumentList.Add(a);
         return Process.Start(psi)!;
     }
 
@@ -46,7 +46,9 @@ public class AutosaveCrashTests
 
         for (int kill = 0; kill < Kills; kill++)
         {
-            using var child = StartWriter(root, LibraryScene.Mannequin);
+            // Two models of different sizes under one name: a record, model and buffer from
+            // different saves would not fit together.
+            using var child = StartWriter(root, LibraryScene.Mannequin, LibraryScene.Packaged("Penguin.glb"));
             using var output = new BlockingCollection<string>();
             child.OutputDataReceived += (_, e) => { if (e.Data != null) output.Add(e.Data); };
             child.BeginOutputReadLine();

@@ -84,5 +84,7 @@ public sealed class LibraryScene
     }
 
     /// <summary>The small packaged mannequin, copied beside the tests with the app's assets.</summary>
-    public static string Mannequin => Path.Combine(AppContext.BaseDirectory, "assets", "streaming", "Mannequin.glb");
+    public static string Mannequin => Packaged("Mannequin.glb");
+
+    public static string Packaged(string file) => Path.Combine(AppContext.BaseDirectory, "assets", "streaming", file);
 }
