@@ -64,11 +64,13 @@ public class LoadSave : vm
         // Entries are "shown" by their own switch: a closed library window hides them but they still count.
         foreach (var e in GameObject.FindObjectsOfType<ModelDataUI>(true))
             if (e != button && e.gameObject.activeSelf) EngineObject.Destroy(e.gameObject);
-        foreach (var r in references) CreateIcon(r);
+        // The records first, in list order; their icons are then decoded together, off the main
+        // thread, before the entries are made one by one.
+        var records = new List<ModelFile>(references);
         foreach (var file in GetFiles())
         {
             var f = file.FullName;
-            if (AppServices.AppInfo.DevelopmentMode && f.EndsWith(".glb", StringComparison.Ordinal)) CreateIcon(ModelFile.FromFile(f));
+            if (AppServices.AppInfo.DevelopmentMode && f.EndsWith(".glb", StringComparison.Ordinal)) records.Add(ModelFile.FromFile(f));
             if (!f.EndsWith(".json", StringComparison.Ordinal) || f.Contains(ServicesSettingsMarker, StringComparison.Ordinal)) continue;
             ModelFile d;
             try
@@ -83,19 +85,26 @@ public class LoadSave : vm
             }
             d.date = file.LastWriteTime;
             d.name = Path.GetFileNameWithoutExtension(f);
-            CreateIcon(d);
+            records.Add(d);
         }
+        var icons = IconDecoder.DecodeAll(records.Select(r => HasIcon(r) ? r.icon! : null));
+        foreach (var r in records) CreateIcon(r, icons);
     }
 
+    static bool HasIcon(ModelFile d) => !string.IsNullOrEmpty(d.icon) && File2.Exists(d.icon);
+
     /// <summary>Appends one entry for a record to the list.</summary>
-    public void CreateIcon(ModelFile d)
+    public void CreateIcon(ModelFile d) => CreateIcon(d, null);
+
+    void CreateIcon(ModelFile d, IconDecoder? decoded)
     {
         var copy = GameObject.Instantiate(button, button.transform.parent);
-        if (!string.IsNullOrEmpty(d.icon) && File2.Exists(d.icon))
+        if (decoded != null ? decoded.Has(d.icon) : HasIcon(d))
         {
-            var tex = LoadTexture(d.icon);
+            var tex = decoded?.Take(d.icon!) ?? LoadTexture(d.icon!);
             copy.image.texture = tex;
             copy.image.sprite = null;
+            copy.icon = tex;
         }
         copy.name.text = d.name ?? "";
         copy.modelFile = d;
@@ -168,13 +177,17 @@ public class LoadSave : vm
 
     static GameObject LoadGeneral(ModelFile model, string x, string e)
     {
-        if (!AssimpImporter.IsSupported(e)) throw new NotSupportedException("not supported extension " + e);
+        // The general importer lists glTF too, but its glTF reader is broken and takes the process
+        // down on a GLB; an upper-case .GLB/.GLTF name (not the glTF reader's) is refused instead.
+        if (!AssimpImporter.IsSupported(e) || IsGltfFamily(e)) throw new NotSupportedException("not supported extension " + e);
         var bytes = File2.ReadAllBytes(x);
         using var importer = new AssimpImporter();
         var root = importer.Import(bytes, Path.GetFileName(model.name ?? x), Path.GetDirectoryName(Path.GetFullPath(x)));
         root.transform.eulerAngles += new Vector3(90, 0, 0);
         return root;
     }
+
+    static bool IsGltfFamily(string e) => e.Equals(".glb", StringComparison.OrdinalIgnoreCase) || e.Equals(".gltf", StringComparison.OrdinalIgnoreCase);
 
     static async Task<GameObject> LoadGltf(string x)
     {
@@ -310,15 +323,23 @@ public class LoadSave : vm
             foreach (var old in Directory.GetFiles(folder))
             {
                 var fn = Path.GetFileName(old);
-                if (!keep.Contains(fn) && (fn.StartsWith(name + "-", StringComparison.Ordinal) || fn.StartsWith(name + ".", StringComparison.Ordinal) || fn.EndsWith(".tmp", StringComparison.Ordinal)))
+                if (!keep.Contains(fn) && (fn.StartsWith(name + "-", StringComparison.Ordinal) || fn.StartsWith(name + ".", StringComparison.Ordinal)
+                        || fn.EndsWith(".tmp", StringComparison.Ordinal) || StampedSideFile.IsMatch(fn)))
                     TryDelete(old);
             }
+            // Scratch folders of exports that never finished (the process was killed).
+            foreach (var dir in Directory.GetDirectories(folder, ".export-*"))
+                if (!string.Equals(Path.GetFullPath(dir), Path.GetFullPath(scratch), StringComparison.Ordinal))
+                    try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         finally
         {
             try { Directory.Delete(scratch, true); } catch (IOException) { }
         }
     }
+
+    /// <summary>A buffer or texture file of an earlier export: its name ends in "-" and the 17-digit time stamp.</summary>
+    static readonly Regex StampedSideFile = new(@"-\d{17}\.[^.]+$", RegexOptions.CultureInvariant);
 
     static void TryDelete(string path) { try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
 

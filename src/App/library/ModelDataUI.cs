@@ -1,4 +1,6 @@
 using Stampwell.Engine;
+using Stampwell.Engine.Rendering;
+using Stampwell.Engine.Scenes;
 using Stampwell.Engine.UI;
 
 namespace Stampwell.App;
@@ -11,6 +13,9 @@ public class ModelDataUI : vm
     public ModelFile modelFile = new();
     public Button button = null!;
 
+    /// <summary>The icon picture this entry loaded for itself; released with the entry.</summary>
+    internal Texture2D? icon;
+
     /// <summary>Bound to the entry's button: starts loading the entry's model and returns at once.</summary>
     public void OnClick()
     {
@@ -18,5 +23,11 @@ public class ModelDataUI : vm
         if (ls == null) return;
         var record = modelFile;
         Runtime.Current.Scheduler.Run(() => ls.Load(record), ls, "Load");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (icon != null && EngineObject.Exists(icon)) EngineObject.DestroyImmediate(icon);
+        icon = null;
     }
 }

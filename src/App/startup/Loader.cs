@@ -73,7 +73,16 @@ public class Loader : vm
         }
         // 8. the cached configuration
         var store = AppServices.Store;
-        if (store.Has("config")) config = Config.Parse(store.Get("config")!);
+        // A cached text that no longer parses is passed over: it must not stop the fetch that
+        // would replace it, nor keep the configuration from ever counting as loaded.
+        if (store.Has("config"))
+        {
+            try { config = Config.Parse(store.Get("config")!); }
+            catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or NotSupportedException)
+            {
+                Debug.LogWarning($"The cached configuration cannot be read ({e.Message}); using the built-in one.");
+            }
+        }
         // 9. the remote configuration
         try
         {

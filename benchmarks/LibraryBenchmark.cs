@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Numerics;
+using Stampwell.App;
+using Stampwell.Engine;
+using Stampwell.Engine.Formats;
+using Stampwell.Engine.Rendering;
+using Stampwell.Engine.Scenes;
+using Stampwell.Engine.Services;
+using Stampwell.Engine.UI;
+
+namespace Stampwell.Bench;
+
+/// <summary>
+/// Rebuilding the library list over 200 records with 256 x 256 icons, against reading and decoding
+/// those 200 icons one after the other (what the refresh would cost if it did nothing else).
+/// </summary>
+public sealed class LibraryBenchmark : IBenchmark
+{
+    const int Records = 200;
+
+    public string Name => "library";
+
+    public string Run()
+    {
+        var root = Directory.CreateTempSubdirectory("stampwell-bench-library-").FullName;
+        try { return Measure(root); }
+        finally { try { Directory.Delete(root, true); } catch (IOException) { } }
+    }
+
+    static string Measure(string root)
+    {
+        Environment.SetEnvironmentVariable("STAMPWELL_ROOT", root);
+        var info = new AppInfo
+        {
+            Version = "0", Platform = "Linux",
+            DataFolder = Path.Combine(root, "data"), CacheFolder = Path.Combine(root, "cache"), AssetFolder = Path.Combine(root, "assets"),
+        };
+        AppServices.AppInfo = info;
+        using var store = KeyValueStore.OpenIn(info.DataFolder);
+        AppServices.Store = store;
+        using var rt = new Runtime(new Log(echoToConsole: false));
+
+        var icons = WriteLibrary(Records);
+        var library = Scene(out var list);
+
+        double decode = Stopwatches.MedianMs(() =>
+        {
+            foreach (var icon in icons) EngineObject.DestroyImmediate(ImageCodec.DecodeTexture(File.ReadAllBytes(icon)));
+        }, runs: 9, warmup: 2);
+
+        var times = new List<double>();
+        for (int i = 0; i < 11; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            library.RefreshDirs();
+            sw.Stop();
+            rt.Step(1 / 60f); // the replaced entries go at the end of the frame
+            if (i >= 2) times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        double refresh = times[times.Count / 2];
+        int entries = list.childCount - 1;
+        if (entries != Records) throw new InvalidOperationException($"The list shows {entries} entries, not {Records}.");
+
+        Console.WriteLine($"RefreshDirs over {Records} records with 256 x 256 icons: {refresh:F1} ms (median of 9); {Environment.ProcessorCount} cores");
+        Console.WriteLine($"Reading and decoding the {Records} icons one after the other: {decode:F1} ms");
+        return $"library: {refresh / decode:F2}x RefreshDirs vs decoding the icons alone ({refresh:F0} ms for {Records} records)";
+    }
+
+    /// <summary>Records like the ones saves write, each with its model folder and an icon of a shaded disc on a clear background.</summary>
+    static List<string> WriteLibrary(int count)
+    {
+        var rnd = new Random(5);
+        var icons = new List<string>();
+        var when = new DateTime(2023, 3, 6, 12, 0, 0);
+        for (int n = 0; n < count; n++)
+        {
+            var name = $"model{n:D3}";
+            var B = Paths.dir + name;
+            Directory.CreateDirectory(B + "/gltf/");
+            var px = new Color32[256 * 256];
+            var tint = new Vector3(rnd.NextSingle(), rnd.NextSingle(), rnd.NextSingle());
+            for (int y = 0; y < 256; y++)
+                for (int x = 0; x < 256; x++)
+                {
+                    float dx = (x - 128) / 100f, dy = (y - 128) / 100f, d = dx * dx + dy * dy;
+                    if (d > 1) continue;
+                    float shade = 0.4f + 0.6f * MathF.Sqrt(1 - d) + rnd.NextSingle() * 0.05f;
+                    var c = tint * Math.Min(shade, 1f) * 255f;
+                    px[y * 256 + x] = new Color32((byte)c.X, (byte)c.Y, (byte)c.Z, 255);
+                }
+            File.WriteAllBytes(B + "/icon.png", ImageCodec.EncodePng(px, 256, 256));
+            icons.Add(B + "/icon.png");
+            var record = new ModelFile { json = B + ".json", icon = B + "/icon.png", gltf = B + "/gltf//Model.gltf" };
+            File.WriteAllText(B + ".json", record.ToJson());
+            File.SetLastWriteTime(B + ".json", when.AddMinutes(n));
+        }
+        return icons;
+    }
+
+    static LoadSave Scene(out RectTransform list)
+    {
+        var canvas = UIFactory.Canvas("Library");
+        list = UIFactory.Element(canvas.transform, "Entries");
+        var entry = UIFactory.Element(list, "Entry");
+        var template = entry.gameObject.AddComponent<ModelDataUI>();
+        template.image = UIFactory.Image(entry, "Icon", Color.white);
+        template.name = UIFactory.Text(entry, "Name", "");
+        template.button = UIFactory.Button(entry, "Open", "");
+        var library = new GameObject("LoadSave").AddComponent<LoadSave>();
+        library.button = template;
+        return library;
+    }
+}

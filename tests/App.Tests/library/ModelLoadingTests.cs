@@ -1,0 +1,232 @@
+using System.IO.Compression;
+using System.Numerics;
+using Stampwell.App.Tests.Support;
+using Stampwell.Engine.Formats;
+using Stampwell.Engine.Physics;
+using Stampwell.Engine.Rendering;
+using Stampwell.Engine.Scenes;
+using Xunit;
+
+namespace Stampwell.App.Tests.Library;
+
+public class ModelLoadingTests
+{
+    const string Obj = "v 0 0 0\nv 1 0 0\nv 1 1 0\nv 0 1 0\nv 0 0 1\nvt 0 0\nvt 1 0\nvt 1 1\nf 1/1 2/2 3/3\nf 1/1 3/3 4/2\nf 1/1 2/2 5/3\n";
+
+    static string Write(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    static int Meshes(GameObject go) => go.GetComponentsInChildren<MeshFilter>().Count(f => f.sharedMesh is { vertexCount: > 0 });
+
+    [Theory]
+    [InlineData("model.glb")]
+    [InlineData("model.gltf")]
+    public void glTF_and_GLB_records_load_through_the_glTF_reader_and_remember_the_loaded_object(string file)
+    {
+        using var app = new AppSandbox();
+        var path = Paths.dir + "m/" + file;
+        var box = TinyModel.Build();
+        Directory.CreateDirectory(Paths.dir + "m");
+        if (file.EndsWith(".glb")) new GltfExporter(box).SaveGLB(Paths.dir + "m", "model");
+        else new GltfExporter(box).SaveGLTF(Paths.dir + "m", "model");
+        EngineObject.DestroyImmediate(box);
+        var record = ModelFile.FromFile(path);
+
+        var go = LibraryScene.Drive(app, LoadSave.LoadModel(record));
+
+        Assert.NotNull(go);
+        Assert.Same(go, record.loadedModel);
+        Assert.Equal(1, Meshes(go!));
+        Assert.Equal(Vector3.Zero, go!.transform.eulerAngles); // the general importer's turn is not applied
+    }
+
+    [Theory]
+    [InlineData("MODEL.GLB", ".GLB")]
+    [InlineData("Scene.GLTF", ".GLTF")]
+    [InlineData("Odd.Glb", ".Glb")]
+    public void Extension_tests_are_case_sensitive_and_an_upper_case_glTF_name_is_refused_not_crashed_on(string file, string ext)
+    {
+        using var app = new AppSandbox();
+        var path = Write(Paths.dir + file, TinyModel.Glb());
+
+        var error = Assert.ThrowsAny<Exception>(() => LibraryScene.Drive(app, LoadSave.LoadModel(ModelFile.FromFile(path))));
+
+        Assert.Equal("not supported extension " + ext, error.Message);
+    }
+
+    [Fact]
+    public void An_obj_file_is_imported_and_turned_90_degrees_about_X()
+    {
+        using var app = new AppSandbox();
+        var path = Write(Paths.dir + "tri.obj", System.Text.Encoding.ASCII.GetBytes(Obj));
+        var record = ModelFile.FromFile(path);
+
+        var go = LibraryScene.Drive(app, LoadSave.LoadModel(record));
+
+        Assert.Same(go, record.loadedModel);
+        var e = go!.transform.eulerAngles;
+        Assert.Equal(90f, e.X, 2);
+        Assert.Equal(0f, e.Y, 2);
+        Assert.True(Meshes(go) >= 1);
+    }
+
+    [Theory]
+    [InlineData("thing.xyz", "not supported extension .xyz")]
+    [InlineData("noextension", "not supported extension ")]
+    public void An_unknown_extension_fails_with_its_name(string file, string message)
+    {
+        using var app = new AppSandbox();
+        var path = Write(Paths.dir + file, new byte[] { 1, 2, 3 });
+
+        var task = LoadSave.LoadModel(ModelFile.FromFile(path));
+        var error = Assert.ThrowsAny<Exception>(() => LibraryScene.Drive(app, task));
+
+        Assert.Equal(message, error.Message);
+    }
+
+    [Fact]
+    public void A_zip_with_a_text_file_and_a_model_loads_the_model_and_skips_the_text()
+    {
+        using var app = new AppSandbox();
+        var zip = Paths.dir + "pack.zip";
+        using (var z = ZipFile.Open(zip, ZipArchiveMode.Create))
+        {
+            using (var s = z.CreateEntry("readme.txt").Open()) s.Write("hello"u8);
+            using (var s = z.CreateEntry("model.glb").Open()) s.Write(TinyModel.Glb());
+        }
+        var record = ModelFile.FromFile(zip);
+
+        var go = LibraryScene.Drive(app, LoadSave.LoadModel(record));
+
+        Assert.NotNull(go);
+        Assert.Same(go, record.loadedModel);
+        Assert.Equal(1, Meshes(go!));
+    }
+
+    [Fact]
+    public void A_zip_whose_entries_sit_in_folders_is_extracted_flat_into_one_cache_folder()
+    {
+        using var app = new AppSandbox();
+        var zip = Paths.dir + "nested.zip";
+        using (var z = ZipFile.Open(zip, ZipArchiveMode.Create))
+        {
+            using (var s = z.CreateEntry("docs/deep/readme.txt").Open()) s.Write("hello"u8);
+            using (var s = z.CreateEntry("models/v1/model.glb").Open()) s.Write(TinyModel.Glb());
+        }
+
+        var go = LibraryScene.Drive(app, LoadSave.LoadModel(ModelFile.FromFile(zip)));
+
+        var folder = Path.Combine(app.Info.CacheFolder, "nested");
+        Assert.Equal(new[] { "model.glb", "readme.txt" }, Directory.GetFiles(folder).Select(Path.GetFileName).Order().ToArray());
+        Assert.Empty(Directory.GetDirectories(folder));
+        Assert.NotNull(go);
+    }
+
+    [Fact]
+    public void A_zip_in_which_nothing_loads_gives_none_and_Load_then_fails_at_the_preparation()
+    {
+        using var app = new AppSandbox();
+        LibraryScene.MainCamera();
+        var library = new LibraryScene().Library;
+        var zip = Paths.dir + "text.zip";
+        using (var z = ZipFile.Open(zip, ZipArchiveMode.Create))
+            using (var s = z.CreateEntry("readme.txt").Open()) s.Write("hello"u8);
+
+        Assert.Null(LibraryScene.Drive(app, LoadSave.LoadModel(ModelFile.FromFile(zip))));
+        Assert.ThrowsAny<Exception>(() => LibraryScene.Drive(app, library.Load(ModelFile.FromFile(zip))));
+    }
+
+    [Fact]
+    public void Load_replaces_the_model_turns_its_pivot_230_degrees_and_remembers_the_record()
+    {
+        using var app = new AppSandbox();
+        LibraryScene.MainCamera();
+        var library = new LibraryScene().Library;
+        var first = ModelFile.FromFile(Write(Paths.dir + "one.glb", TinyModel.Glb()));
+        var second = ModelFile.FromFile(Write(Paths.dir + "two.glb", TinyModel.Glb()));
+
+        var old = LibraryScene.Drive(app, library.Load(first));
+        var go = LibraryScene.Drive(app, library.Load(second));
+        app.Runtime.Step(1 / 60f);
+
+        Assert.False(EngineObject.Exists(old));
+        Assert.Same(go, library.target);
+        Assert.Same(second, library.defFile);
+        var pivot = go.transform.parent!;
+        Assert.Equal("center", pivot.gameObject.name);
+        Assert.Equal(new Vector3(0, 0, 5), pivot.position);
+        var e = pivot.eulerAngles;
+        Assert.Equal(0f, e.X, 3);
+        Assert.Equal(230f, e.Y, 3);
+        Assert.Equal(0f, e.Z, 3);
+        Assert.NotEmpty(go.GetComponentsInChildren<MeshCollider>());
+    }
+
+    [Fact]
+    public void A_failed_load_leaves_no_model_and_keeps_the_previous_record()
+    {
+        using var app = new AppSandbox();
+        LibraryScene.MainCamera();
+        var library = new LibraryScene().Library;
+        var good = ModelFile.FromFile(Write(Paths.dir + "one.glb", TinyModel.Glb()));
+        LibraryScene.Drive(app, library.Load(good));
+
+        Assert.ThrowsAny<Exception>(() => LibraryScene.Drive(app, library.Load(ModelFile.FromFile(Paths.dir + "missing.glb"))));
+        app.Runtime.Step(1 / 60f);
+
+        Assert.False(EngineObject.Exists(library.target));
+        Assert.Same(good, library.defFile);
+    }
+
+    [Fact]
+    public void The_random_pick_takes_only_reward_models_not_given_out_yet()
+    {
+        using var app = new AppSandbox();
+        var glb = TinyModel.Glb();
+        var a = Write(Paths.dir + "a.glb", glb);
+        var b = Write(Paths.dir + "b.glb", glb);
+        var c = Write(Paths.dir + "c.glb", glb);
+        Write(Paths.dir + "c.json", "{}"u8.ToArray());
+        var unlocked = UserSettings.instance.unlocked;
+
+        for (int round = 0; round < 6; round++)
+        {
+            unlocked.Clear();
+            unlocked.AddRange(new[] { a, b });
+            var pick = LibraryScene.Drive(app, LoadSave.LoadRandom());
+            Assert.Equal(c, pick!.gltf);
+            Assert.Equal("c", pick.name);
+            Assert.Equal(new[] { a, b, c }, unlocked);
+            Assert.Equal("center", pick.loadedModel!.transform.parent!.gameObject.name);
+        }
+        Assert.Null(LibraryScene.Drive(app, LoadSave.LoadRandom()));
+        Assert.Equal(3, unlocked.Count);
+    }
+
+    [Theory]
+    [InlineData(true, null)]
+    [InlineData(false, "_reward.glb")]
+    public void A_reward_named_with_an_underscore_is_never_picked_for_an_under_age_user(bool underAge, string? expected)
+    {
+        using var app = new AppSandbox();
+        UserSettings.instance.underAge = underAge;
+        Write(Paths.dir + "_reward.glb", TinyModel.Glb());
+
+        var pick = LibraryScene.Drive(app, LoadSave.LoadRandom());
+
+        Assert.Equal(expected, pick == null ? null : Path.GetFileName(pick.gltf));
+    }
+
+    [Fact]
+    public void The_load_dialog_lists_the_importer_extensions_without_dots()
+    {
+        var exts = LoadSave.ImporterExtensions();
+        Assert.Contains("obj", exts);
+        Assert.Contains("fbx", exts);
+        Assert.DoesNotContain(exts, e => e.Length == 0 || e.Contains('.') || e.Contains('*'));
+    }
+}

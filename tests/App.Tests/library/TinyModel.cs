@@ -1,0 +1,50 @@
+using System.Numerics;
+using Stampwell.Engine.Formats;
+using Stampwell.Engine.Rendering;
+using Stampwell.Engine.Scenes;
+
+namespace Stampwell.App.Tests.Library;
+
+/// <summary>A small textured box model: a root named "Model" with one mesh child "Body".</summary>
+public static class TinyModel
+{
+    public static GameObject Build(string rootName = "Model")
+    {
+        var root = new GameObject(rootName);
+        var body = new GameObject("Body");
+        body.transform.SetParent(root.transform, false);
+        var m = new Mesh { name = "Box" };
+        var v = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var tris = new List<int>();
+        // six faces, four corners each
+        var axes = new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        foreach (var n in axes)
+        {
+            var a = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var b = Vector3.Cross(n, a);
+            int s = v.Count;
+            v.Add((n - a - b) * 0.5f); v.Add((n - a + b) * 0.5f); v.Add((n + a + b) * 0.5f); v.Add((n + a - b) * 0.5f);
+            uv.Add(new(0, 0)); uv.Add(new(0, 1)); uv.Add(new(1, 1)); uv.Add(new(1, 0));
+            tris.AddRange(new[] { s, s + 1, s + 2, s, s + 2, s + 3 });
+        }
+        m.vertices = v.ToArray();
+        m.uv = uv.ToArray();
+        m.triangles = tris.ToArray();
+        m.RecalculateNormals();
+        var tex = new Texture2D(8, 8) { name = "skin" };
+        for (int y = 0; y < 8; y++) for (int x = 0; x < 8; x++) tex.SetPixel(x, y, new Color(x / 8f, y / 8f, 0.5f, 1));
+        tex.Apply();
+        body.AddComponent<MeshFilter>().sharedMesh = m;
+        body.AddComponent<MeshRenderer>().sharedMaterial = new Material("Skin") { mainTexture = tex };
+        return root;
+    }
+
+    /// <summary>The box as GLB bytes (the objects made for it are destroyed again).</summary>
+    public static byte[] Glb()
+    {
+        var root = Build();
+        try { return new GltfExporter(root).GetGLBBytes("Model"); }
+        finally { EngineObject.DestroyImmediate(root); }
+    }
+}

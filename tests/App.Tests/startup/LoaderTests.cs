@@ -1,0 +1,297 @@
+using System.Net;
+using System.Net.Sockets;
+using Stampwell.App.Tests.Library;
+using Stampwell.App.Tests.Support;
+using Stampwell.Engine.Scenes;
+using Stampwell.Engine.Services;
+using Stampwell.Engine.UI;
+using Xunit;
+
+namespace Stampwell.App.Tests.Startup;
+
+public class LoaderTests
+{
+    const string Cached = "{\"email\":\"cached@example.org\",\"port\":25}";
+
+    static Loader Start(params string[] streamingFiles)
+    {
+        var go = new GameObject("Loader");
+        go.SetActive(false);
+        var loader = go.AddComponent<Loader>();
+        loader.streamingFiles.AddRange(streamingFiles);
+        go.SetActive(true);
+        return loader;
+    }
+
+    static void Until(AppSandbox app, Func<bool> done, int frames = 600)
+    {
+        for (int i = 0; i < frames && !done(); i++) { app.Runtime.Step(1 / 60f); Thread.Sleep(1); }
+        Assert.True(done(), "the start-up did not get there");
+    }
+
+    static void Asset(AppSandbox app, string name, string text)
+    {
+        Directory.CreateDirectory(app.Info.AssetFolder);
+        File.WriteAllText(Path.Combine(app.Info.AssetFolder, name), text);
+    }
+
+    static void ConfigAt(string address) => AppServices.Settings = new DeploymentSettings { ConfigurationAddress = address };
+
+    static string ClosedPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return $"http://127.0.0.1:{port}/config.json?";
+    }
+
+    [Fact]
+    public void A_second_start_with_every_file_present_asks_for_nothing_and_reaches_the_autosave_at_once()
+    {
+        using var app = new AppSandbox();
+        Asset(app, "a.glb", "packaged");
+        File.WriteAllText(Paths.dir + "a.glb", "the user's copy");
+        File.WriteAllText(Paths.autoSaveFile, new ModelFile { gltf = Paths.dir + "autosave/gltf//Model.gltf" }.ToJson());
+        new LibraryScene();
+
+        Start("a.glb");
+
+        // Nothing was awaited before the reopen: it has already failed on the missing model file.
+        Assert.Contains(app.Runtime.Log.Entries, l => l.text.Contains("The last work could not be opened"));
+        Assert.Equal("the user's copy", File.ReadAllText(Paths.dir + "a.glb"));
+        Assert.True(vm.configLoaded);
+    }
+
+    [Fact]
+    public void A_packaged_file_the_user_deleted_is_copied_again_and_one_still_there_is_kept()
+    {
+        using var app = new AppSandbox();
+        Asset(app, "a.glb", "packaged a");
+        Asset(app, "b.txt", "packaged b");
+        File.WriteAllText(Paths.dir + "a.glb", "the user's a");
+
+        Start("a.glb", "missing-from-package.bin", "b.txt");
+        Assert.False(vm.configLoaded);
+        Until(app, () => vm.configLoaded);
+
+        Assert.Equal("the user's a", File.ReadAllText(Paths.dir + "a.glb"));
+        Assert.Equal("packaged b", File.ReadAllText(Paths.dir + "b.txt"));
+        Assert.False(File.Exists(Paths.dir + "missing-from-package.bin"));
+    }
+
+    [Fact]
+    public void Loading_the_editor_screen_again_leaves_the_first_loader_alone_in_the_registry()
+    {
+        using var app = new AppSandbox();
+        var screens = app.Runtime.Screens;
+        screens.Register(0, "editor", _ => Start());
+        screens.Register(1, "reward", _ => new GameObject("Box"));
+        screens.LoadNow(0);
+        var first = vm.loader;
+        Assert.NotNull(first);
+
+        screens.LoadNow(1);
+        screens.LoadNow(0);
+        app.Runtime.Step(1 / 60f);
+
+        var loaders = GameObject.FindObjectsOfType<Loader>(true);
+        Assert.Same(first, Assert.Single(loaders));
+        Assert.Same(first, vm.loader);
+        Assert.True(EngineObject.Exists(first));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_offline_start_uses_the_cached_configuration_or_the_defaults_and_still_finishes(bool cached)
+    {
+        using var app = new AppSandbox();
+        if (cached) app.Store.Set("config", Cached);
+        ConfigAt(ClosedPort());
+
+        Start();
+        Until(app, () => vm.configLoaded);
+
+        Assert.Equal(cached ? "cached@example.org" : new Config().email, vm.config.email);
+        Assert.Equal(cached ? 25 : 587, vm.config.port);
+        Assert.Equal(cached ? Cached : null, app.Store.Get("config"));
+        Assert.Contains(app.Runtime.Log.Entries, l => l.type == LogType.Exception);
+    }
+
+    [Fact]
+    public void Without_a_configuration_address_the_fetch_is_skipped_with_a_log_line()
+    {
+        using var app = new AppSandbox();
+        app.Store.Set("config", Cached);
+
+        Start();
+        Until(app, () => vm.configLoaded);
+
+        Assert.Equal("cached@example.org", vm.config.email);
+        Assert.Contains(app.Runtime.Log.Entries, l => l.text.Contains("No configuration address"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_cached_configuration_that_no_longer_parses_is_passed_over_and_the_fetch_replaces_it(bool online)
+    {
+        using var app = new AppSandbox();
+        app.Store.Set("config", "{\"email\":");
+        const string fresh = "{\"email\":\"fresh@example.org\"}";
+        using var server = new TinyServer(200, fresh);
+        ConfigAt(online ? server.Address + "config.json?" : ClosedPort());
+
+        Start();
+        Until(app, () => vm.configLoaded);
+
+        Assert.Equal(online ? "fresh@example.org" : new Config().email, vm.config.email);
+        Assert.Equal(online ? fresh : "{\"email\":", app.Store.Get("config"));
+        Assert.Contains(app.Runtime.Log.Entries, l => l.type == LogType.Warning && l.text.Contains("cached configuration"));
+    }
+
+    [Theory]
+    [InlineData("<html><body>Service unavailable</body></html>", 200)]
+    [InlineData("[1,2,3]", 200)]
+    [InlineData("{\"email\":\"new@example.org\"}", 500)]
+    public void A_server_answering_garbage_or_an_error_logs_it_and_keeps_the_cache(string body, int status)
+    {
+        using var app = new AppSandbox();
+        app.Store.Set("config", Cached);
+        using var server = new TinyServer(status, body);
+        ConfigAt(server.Address + "config.json?");
+
+        Start();
+        Until(app, () => vm.configLoaded);
+
+        Assert.Equal("cached@example.org", vm.config.email);
+        Assert.Equal(Cached, app.Store.Get("config"));
+        Assert.Contains(app.Runtime.Log.Entries, l => l.type == LogType.Exception);
+        Assert.Single(server.Requests);
+    }
+
+    [Fact]
+    public void A_fetched_configuration_is_put_in_force_and_cached_and_the_address_ends_in_a_random_number()
+    {
+        using var app = new AppSandbox();
+        app.Store.Set("config", Cached);
+        const string fresh = "{\"email\":\"fresh@example.org\",\"enable5star\":true}";
+        using var server = new TinyServer(200, fresh);
+        ConfigAt(server.Address + "config.json?");
+
+        Start();
+        Until(app, () => vm.configLoaded);
+
+        Assert.Equal("fresh@example.org", vm.config.email);
+        Assert.True(vm.config.enable5star);
+        Assert.Equal(fresh, app.Store.Get("config"));
+        var query = Assert.Single(server.Requests).TrimStart('?');
+        Assert.True(double.TryParse(query, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var r) && r is >= 0 and < 1, query);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("{\"gltf\":")]
+    [InlineData("\u0001\u0002 not a record")]
+    public void A_missing_or_unreadable_autosave_opens_the_default_model_and_the_configuration_still_loads(string? autosave)
+    {
+        using var app = new AppSandbox();
+        LibraryScene.MainCamera();
+        var scene = new LibraryScene();
+        File.WriteAllBytes(Paths.dir + "Mannequin.glb", TinyModel.Glb());
+        if (autosave != null) File.WriteAllText(Paths.autoSaveFile, autosave);
+        app.Store.Set("config", Cached);
+
+        Start();
+        Until(app, () => vm.configLoaded);
+
+        Assert.True(EngineObject.Exists(scene.Library.target));
+        Assert.Equal(Paths.dir + "Mannequin.glb", scene.Library.defFile.gltf);
+        Assert.Equal("cached@example.org", vm.config.email);
+    }
+
+    [Fact]
+    public void An_autosave_that_is_there_is_reopened()
+    {
+        using var app = new AppSandbox();
+        LibraryScene.MainCamera();
+        var scene = new LibraryScene();
+        Directory.CreateDirectory(Paths.dir + "autosave/gltf");
+        File.WriteAllBytes(Paths.dir + "autosave/gltf/Model.glb", TinyModel.Glb());
+        File.WriteAllBytes(Paths.dir + "Mannequin.glb", TinyModel.Glb());
+        File.WriteAllText(Paths.autoSaveFile, new ModelFile { gltf = Paths.dir + "autosave/gltf//Model.glb" }.ToJson());
+
+        Start();
+        Until(app, () => vm.configLoaded);
+
+        Assert.Equal(Paths.dir + "autosave/gltf//Model.glb", scene.Library.defFile.gltf);
+        Assert.True(EngineObject.Exists(scene.Library.target));
+    }
+
+    [Theory]
+    [InlineData(1999, 1)]
+    [InlineData(2000, 2)]
+    public void The_first_frame_lowers_the_quality_on_small_memory_and_appends_the_version(int memoryMB, int level)
+    {
+        using var app = new AppSandbox();
+        AppServices.AppInfo = new AppInfo
+        {
+            Version = "1.2", Platform = "Linux", SystemMemoryMB = memoryMB,
+            DataFolder = app.Info.DataFolder, CacheFolder = app.Info.CacheFolder, AssetFolder = app.Info.AssetFolder,
+        };
+        var previous = QualitySettings.Current;
+        QualitySettings.Current = new QualitySettings("Low", "Medium", "High");
+        QualitySettings.Current.SetQualityLevel(2);
+        try
+        {
+            var canvas = UIFactory.Canvas("ui");
+            var label = UIFactory.Text(canvas.transform, "Version", "T");
+            var go = new GameObject("Loader");
+            go.SetActive(false);
+            go.AddComponent<Loader>().versionText = label;
+            go.SetActive(true);
+
+            app.Runtime.Step(1 / 60f);
+            app.Runtime.Step(1 / 60f);
+
+            Assert.Equal(level, QualitySettings.Current.GetQualityLevel());
+            Assert.Equal("T v1.2", label.text);
+        }
+        finally { QualitySettings.Current = previous; }
+    }
+
+    /// <summary>An HTTP server on 127.0.0.1 that gives every request the same answer and notes its query.</summary>
+    sealed class TinyServer : IDisposable
+    {
+        readonly HttpListener listener = new();
+        public string Address { get; }
+        public List<string> Requests { get; } = new();
+
+        public TinyServer(int status, string body)
+        {
+            var port = new Uri(ClosedPort()).Port;
+            Address = $"http://127.0.0.1:{port}/";
+            listener.Prefixes.Add(Address);
+            listener.Start();
+            _ = Task.Run(async () =>
+            {
+                while (listener.IsListening)
+                {
+                    HttpListenerContext ctx;
+                    try { ctx = await listener.GetContextAsync(); }
+                    catch (Exception) { return; }
+                    lock (Requests) Requests.Add(ctx.Request.Url!.Query);
+                    var bytes = System.Text.Encoding.UTF8.GetBytes(body);
+                    ctx.Response.StatusCode = status;
+                    ctx.Response.ContentType = "application/json";
+                    await ctx.Response.OutputStream.WriteAsync(bytes);
+                    ctx.Response.Close();
+                }
+            });
+        }
+
+        public void Dispose() { listener.Stop(); listener.Close(); }
+    }
+}

@@ -1,0 +1,87 @@
+using Stampwell.App;
+using Stampwell.Engine;
+using Stampwell.Engine.Rendering;
+using Stampwell.Engine.Scenes;
+using Stampwell.Engine.Services;
+using Stampwell.Engine.UI;
+
+namespace Stampwell.AutosaveWriter;
+
+/// <summary>
+/// Usage: AutosaveWriter ROOT MODEL OTHER-MODEL [SAVES]
+/// Makes ROOT the app's storage root, opens both models in a small library scene drawing on a real
+/// graphics device, then autosaves SAVES times (default: until killed), switching between the two
+/// models (both named "Model", so every save writes the same file names with different contents),
+/// printing "saved N" after each save has returned. Meant to be killed at any moment.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length < 3)
+        {
+            Console.Error.WriteLine("usage: AutosaveWriter ROOT MODEL OTHER-MODEL [SAVES]");
+            return 2;
+        }
+        var root = Path.GetFullPath(args[0]);
+        int saves = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : int.MaxValue;
+        Environment.SetEnvironmentVariable("STAMPWELL_ROOT", root);
+        var info = new AppInfo
+        {
+            Version = "0", Platform = "Linux",
+            DataFolder = Path.Combine(root, "data"), CacheFolder = Path.Combine(root, "cache"), AssetFolder = Path.Combine(root, "assets"),
+        };
+        AppInfo.Current = info;
+        AppServices.AppInfo = info;
+        AppServices.Store = KeyValueStore.OpenIn(info.DataFolder);
+
+        HeadlessGraphics.Shared(":111").Run(device =>
+        {
+            var rt = new Runtime(new Log(echoToConsole: false)) { RethrowBehaviourErrors = true };
+            RenderSystem.Install(rt, device);
+            rt.Display.SetSize(640, 480);
+            var library = Scene();
+            var models = new List<GameObject>();
+            foreach (var path in new[] { args[1], args[2] })
+            {
+                var load = library.Load(ModelFile.FromFile(path));
+                while (!load.IsCompleted) { rt.Step(1 / 60f); Thread.Sleep(1); }
+                var go = load.GetAwaiter().GetResult();
+                go.name = "Model";
+                models.Add(go);
+                library.target = null; // keep this one: the next load must not destroy it
+            }
+            rt.Step(1 / 60f);
+            Console.Out.WriteLine("loaded");
+            Console.Out.Flush();
+            for (int i = 1; i <= saves; i++)
+            {
+                var shown = models[i % 2];
+                models[1 - i % 2].transform.parent!.gameObject.SetActive(false);
+                shown.transform.parent!.gameObject.SetActive(true);
+                library.target = shown;
+                library.Save(null, false);
+                Console.Out.WriteLine("saved " + i);
+                Console.Out.Flush();
+                rt.Step(1 / 60f);
+            }
+        });
+        return 0;
+    }
+
+    static LoadSave Scene()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.transform.position = System.Numerics.Vector3.Zero;
+        var canvas = UIFactory.Canvas("Library");
+        var list = UIFactory.Element(canvas.transform, "Entries");
+        var entry = UIFactory.Element(list, "Entry");
+        var template = entry.gameObject.AddComponent<ModelDataUI>();
+        template.image = UIFactory.Image(entry, "Icon", Color.white);
+        template.name = UIFactory.Text(entry, "Name", "");
+        template.button = UIFactory.Button(entry, "Open", "");
+        var library = new GameObject("LoadSave").AddComponent<LoadSave>();
+        library.button = template;
+        return library;
+    }
+}
