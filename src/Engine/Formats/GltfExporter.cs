@@ -144,7 +144,13 @@ public sealed class GltfExporter
                 meshes[key] = gmesh = WriteMesh(model, mesh, mats, skinned != null, MaterialOf);
             if (gmesh == null) continue;
             node.Mesh = gmesh;
-            if (skinned != null && mesh.boneWeights != null) node.Skin = WriteSkin(model, skinned, mesh, nodes);
+            if (skinned != null && mesh.boneWeights != null)
+            {
+                // A skinned mesh is placed by its joints alone; its own node must carry no transform
+                // (the poser rescales that object, for one), so it is written as the identity.
+                if (!node.VisualChildren.Any()) node.LocalTransform = AffineTransform.Identity;
+                node.Skin = WriteSkin(model, skinned, mesh, nodes);
+            }
         }
         return model;
     }
