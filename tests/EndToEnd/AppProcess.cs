@@ -25,6 +25,12 @@ public sealed class AppProcess : IDisposable
 
     /// <summary>The temporary folder holding the private home and XDG folders of this run.</summary>
     public string Folder { get; }
+    /// <summary>Leaves <see cref="Folder"/> in place at the end, for a later run to start in.</summary>
+    public bool KeepFolder { get; set; }
+    /// <summary>Where screenshots go: the test output folder, so they outlive the run.</summary>
+    public static string ShotsFolder => Path.Combine(AppContext.BaseDirectory, "shots");
+    public string DocumentsFolder => Path.Combine(Home, "Documents");
+    public string LibraryFolder => Path.Combine(Home, "Documents", "Vexmoor", "Paint") + "/";
     public string Home => Path.Combine(Folder, "home");
     public string DataHome => Path.Combine(Folder, "data");
     public string AppDataFolder => Path.Combine(DataHome, "stampwell");
@@ -40,10 +46,16 @@ public sealed class AppProcess : IDisposable
     /// <summary>Starts the app; the returned process has not necessarily opened its window yet.</summary>
     public static AppProcess Start(params string[] args) => Start(args, null);
 
-    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string>? env)
+    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string>? env) => Start(args, env, null);
+
+    /// <summary>
+    /// Starts the app on the home and data folders of an earlier run when <paramref name="folder"/>
+    /// is given (a second start after a quit); the earlier run must have set <see cref="KeepFolder"/>.
+    /// </summary>
+    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string>? env, string? folder)
     {
         var app = FindApp();
-        var folder = Directory.CreateTempSubdirectory("stampwell-e2e-").FullName;
+        folder ??= Directory.CreateTempSubdirectory("stampwell-e2e-").FullName;
         foreach (var sub in new[] { "home", "data", "cache", "config", "shots" }) Directory.CreateDirectory(Path.Combine(folder, sub));
         var display = XvfbDisplay.Start();
         var psi = new ProcessStartInfo("dotnet")
@@ -176,10 +188,11 @@ public sealed class AppProcess : IDisposable
 
     public void Type(string text) => Xdo("type", "--delay", "50", text);
 
-    /// <summary>A picture of the whole display, written into this run's folder.</summary>
+    /// <summary>A picture of the whole display, written into the test output folder.</summary>
     public string Screenshot(string name)
     {
-        var path = Path.Combine(Folder, "shots", name.EndsWith(".png") ? name : name + ".png");
+        Directory.CreateDirectory(ShotsFolder);
+        var path = Path.Combine(ShotsFolder, name.EndsWith(".png") ? name : name + ".png");
         var (code, text) = RunTool("import", TimeSpan.FromSeconds(30), "-window", "root", path);
         if (code != 0 || !File.Exists(path)) throw new InvalidOperationException($"Screenshot failed ({code}): {text}");
         return path;
@@ -254,7 +267,7 @@ public sealed class AppProcess : IDisposable
         catch (InvalidOperationException) { }
         process.Dispose();
         display.Dispose();
-        if (Environment.GetEnvironmentVariable("STAMPWELL_E2E_KEEP") != "1")
+        if (!KeepFolder && Environment.GetEnvironmentVariable("STAMPWELL_E2E_KEEP") != "1")
             try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

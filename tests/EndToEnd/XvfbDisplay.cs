@@ -5,7 +5,7 @@ namespace Stampwell.EndToEnd;
 
 /// <summary>
 /// A private X server for one app run: the first free display number of the range in
-/// STAMPWELL_E2E_DISPLAYS ("FIRST-LAST", default 100-199).
+/// STAMPWELL_E2E_DISPLAYS ("FIRST-LAST", default 130-169, clear of the displays other tools use).
 /// </summary>
 public sealed class XvfbDisplay : IDisposable
 {
@@ -67,7 +67,7 @@ public sealed class XvfbDisplay : IDisposable
             var parts = r.Split('-');
             if (parts.Length == 2 && int.TryParse(parts[0], out var a) && int.TryParse(parts[1], out var b)) return (a, b);
         }
-        return (100, 199);
+        return (130, 169);
     }
 
     public void Dispose()
