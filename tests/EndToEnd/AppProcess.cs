@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -110,10 +111,15 @@ public sealed class AppProcess : IDisposable
         return found ?? throw new FileNotFoundException("The app is not built: run ./test (or build src/App) first, or set STAMPWELL_APP.");
     }
 
-    /// <summary>The folder holding Stampwell.slnx above the test's own folder, if any.</summary>
-    public static string? RepositoryRoot()
+    /// <summary>The folder holding Stampwell.slnx above the test's output or source folder, if any.</summary>
+    public static string? RepositoryRoot() => RootAbove(AppContext.BaseDirectory) ?? RootAbove(SourceFolder());
+
+    // Builds may go to an output root outside the repository: this file's own folder is the fallback.
+    static string SourceFolder([CallerFilePath] string file = "") => Path.GetDirectoryName(file) ?? "";
+
+    static string? RootAbove(string start)
     {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        for (var d = start.Length == 0 ? null : new DirectoryInfo(start); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Stampwell.slnx"))) return d.FullName;
         return null;
     }
