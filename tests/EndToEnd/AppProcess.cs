@@ -152,13 +152,19 @@ public sealed class AppProcess : IDisposable
     /// <summary>Puts the pointer on a point of the window (pixels from its top-left corner).</summary>
     public void MoveTo(int x, int y) => Xdo("mousemove", "--window", Window.ToString(), x.ToString(), y.ToString());
 
-    /// <summary>A click as a person makes it: press, a tenth of a second, release.</summary>
+    /// <summary>
+    /// How long a button or key stays down: the app polls input once a frame, and a software-rendered
+    /// frame on a busy machine can take well over a tenth of a second.
+    /// </summary>
+    public static int HoldMilliseconds { get; set; } = 200;
+
+    /// <summary>A click as a person makes it: press, a moment, release.</summary>
     public void Click(int x, int y, int button = 1)
     {
         MoveTo(x, y);
         Thread.Sleep(100);
         Xdo("mousedown", button.ToString());
-        Thread.Sleep(100);
+        Thread.Sleep(HoldMilliseconds);
         Xdo("mouseup", button.ToString());
         Thread.Sleep(100);
     }
@@ -187,7 +193,7 @@ public sealed class AppProcess : IDisposable
     public void Key(string keys)
     {
         Xdo("keydown", keys);
-        Thread.Sleep(100);
+        Thread.Sleep(HoldMilliseconds);
         Xdo("keyup", keys);
         Thread.Sleep(100);
     }
