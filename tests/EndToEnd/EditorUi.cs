@@ -85,6 +85,11 @@ public static class EditorUi
         return copy;
     }
 
+    /// <summary>Pixels of the 3D view that are brighter or more colourful than the dark backdrop.</summary>
+    public static int ModelPixels(SKBitmap shot) =>
+        CountPixels(shot, new SKRectI(100, 90, 980, 680), c =>
+            Math.Max(c.Red, Math.Max(c.Green, c.Blue)) > 110 || Math.Max(c.Red, Math.Max(c.Green, c.Blue)) - Math.Min(c.Red, Math.Min(c.Green, c.Blue)) > 40);
+
     /// <summary>Pixels within a window rectangle whose colour passes the test.</summary>
     public static int CountPixels(SKBitmap bmp, SKRectI area, Func<SKColor, bool> test)
     {

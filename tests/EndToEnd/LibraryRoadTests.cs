@@ -103,7 +103,10 @@ public sealed class LibraryRoadTests(ITestOutputHelper output)
             Assert.True(again.WaitForLog(l => EditorUi.CountShown(ThisRun(l)) >= 1, TimeSpan.FromSeconds(40)), again.ReadLog());
             var second = EditorUi.LastShown(ThisRun(again.ReadLog()));
             Assert.Equal(again.LibraryFolder + "autosave/gltf//" + savedObject + ".gltf", second.Groups["file"].Value);
-            again.WindowShot("autosave-reopened");
+            // Past the fade-in, the reopened model is on screen.
+            Thread.Sleep(2000);
+            using var shot = again.WindowShot("autosave-reopened");
+            Assert.True(EditorUi.ModelPixels(shot) > 20000, "the reopened autosave is not seen");
         }
     }
 

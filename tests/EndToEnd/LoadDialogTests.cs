@@ -42,7 +42,7 @@ public sealed class LoadDialogTests
             Assert.Equal("230", shown.Groups["y"].Value);
             Thread.Sleep(500);
             using var shot = app.WindowShot("opened-" + file);
-            Assert.True(ModelPixels(shot) > 2000, $"no model is seen after opening {file}");
+            Assert.True(EditorUi.ModelPixels(shot) > 2000, $"no model is seen after opening {file}");
         }
         var log = app.ReadLog();
         Assert.Contains("Archive entry readme.txt did not load", log);
@@ -53,11 +53,6 @@ public sealed class LoadDialogTests
         Assert.True(app.OpenFromDocuments("fox.glb").Success, app.ReadLog());
         Assert.False(app.HasExited);
     }
-
-    /// <summary>Pixels of the 3D view that are brighter or more colourful than the dark backdrop.</summary>
-    static int ModelPixels(SKBitmap shot) =>
-        EditorUi.CountPixels(shot, new SKRectI(100, 90, 980, 680), c =>
-            Math.Max(c.Red, Math.Max(c.Green, c.Blue)) > 110 || Math.Max(c.Red, Math.Max(c.Green, c.Blue)) - Math.Min(c.Red, Math.Min(c.Green, c.Blue)) > 40);
 
     /// <summary>A GLB rewritten as a .gltf with its buffer beside it.</summary>
     static void SplitGlb(byte[] glb, string folder, string name)
