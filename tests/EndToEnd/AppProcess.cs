@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -25,6 +26,12 @@ public sealed class AppProcess : IDisposable
 
     /// <summary>The temporary folder holding the private home and XDG folders of this run.</summary>
     public string Folder { get; }
+    /// <summary>Leaves <see cref="Folder"/> in place at the end, for a later run to start in.</summary>
+    public bool KeepFolder { get; set; }
+    /// <summary>Where screenshots go: the test output folder, so they outlive the run.</summary>
+    public static string ShotsFolder => Path.Combine(AppContext.BaseDirectory, "shots");
+    public string DocumentsFolder => Path.Combine(Home, "Documents");
+    public string LibraryFolder => Path.Combine(Home, "Documents", "Vexmoor", "Paint") + "/";
     public string Home => Path.Combine(Folder, "home");
     public string DataHome => Path.Combine(Folder, "data");
     public string AppDataFolder => Path.Combine(DataHome, "stampwell");
@@ -40,10 +47,16 @@ public sealed class AppProcess : IDisposable
     /// <summary>Starts the app; the returned process has not necessarily opened its window yet.</summary>
     public static AppProcess Start(params string[] args) => Start(args, null);
 
-    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string>? env)
+    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string>? env) => Start(args, env, null);
+
+    /// <summary>
+    /// Starts the app on the home and data folders of an earlier run when <paramref name="folder"/>
+    /// is given (a second start after a quit); the earlier run must have set <see cref="KeepFolder"/>.
+    /// </summary>
+    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string>? env, string? folder)
     {
         var app = FindApp();
-        var folder = Directory.CreateTempSubdirectory("stampwell-e2e-").FullName;
+        folder ??= Directory.CreateTempSubdirectory("stampwell-e2e-").FullName;
         foreach (var sub in new[] { "home", "data", "cache", "config", "shots" }) Directory.CreateDirectory(Path.Combine(folder, sub));
         var display = XvfbDisplay.Start();
         var psi = new ProcessStartInfo("dotnet")
@@ -98,10 +111,15 @@ public sealed class AppProcess : IDisposable
         return found ?? throw new FileNotFoundException("The app is not built: run ./test (or build src/App) first, or set STAMPWELL_APP.");
     }
 
-    /// <summary>The folder holding Stampwell.slnx above the test's own folder, if any.</summary>
-    public static string? RepositoryRoot()
+    /// <summary>The folder holding Stampwell.slnx above the test's output or source folder, if any.</summary>
+    public static string? RepositoryRoot() => RootAbove(AppContext.BaseDirectory) ?? RootAbove(SourceFolder());
+
+    // Builds may go to an output root outside the repository: this file's own folder is the fallback.
+    static string SourceFolder([CallerFilePath] string file = "") => Path.GetDirectoryName(file) ?? "";
+
+    static string? RootAbove(string start)
     {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        for (var d = start.Length == 0 ? null : new DirectoryInfo(start); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Stampwell.slnx"))) return d.FullName;
         return null;
     }
@@ -134,13 +152,19 @@ public sealed class AppProcess : IDisposable
     /// <summary>Puts the pointer on a point of the window (pixels from its top-left corner).</summary>
     public void MoveTo(int x, int y) => Xdo("mousemove", "--window", Window.ToString(), x.ToString(), y.ToString());
 
-    /// <summary>A click as a person makes it: press, a tenth of a second, release.</summary>
+    /// <summary>
+    /// How long a button or key stays down: the app polls input once a frame, and a software-rendered
+    /// frame on a busy machine can take well over a tenth of a second.
+    /// </summary>
+    public static int HoldMilliseconds { get; set; } = 200;
+
+    /// <summary>A click as a person makes it: press, a moment, release.</summary>
     public void Click(int x, int y, int button = 1)
     {
         MoveTo(x, y);
         Thread.Sleep(100);
         Xdo("mousedown", button.ToString());
-        Thread.Sleep(100);
+        Thread.Sleep(HoldMilliseconds);
         Xdo("mouseup", button.ToString());
         Thread.Sleep(100);
     }
@@ -169,17 +193,18 @@ public sealed class AppProcess : IDisposable
     public void Key(string keys)
     {
         Xdo("keydown", keys);
-        Thread.Sleep(100);
+        Thread.Sleep(HoldMilliseconds);
         Xdo("keyup", keys);
         Thread.Sleep(100);
     }
 
     public void Type(string text) => Xdo("type", "--delay", "50", text);
 
-    /// <summary>A picture of the whole display, written into this run's folder.</summary>
+    /// <summary>A picture of the whole display, written into the test output folder.</summary>
     public string Screenshot(string name)
     {
-        var path = Path.Combine(Folder, "shots", name.EndsWith(".png") ? name : name + ".png");
+        Directory.CreateDirectory(ShotsFolder);
+        var path = Path.Combine(ShotsFolder, name.EndsWith(".png") ? name : name + ".png");
         var (code, text) = RunTool("import", TimeSpan.FromSeconds(30), "-window", "root", path);
         if (code != 0 || !File.Exists(path)) throw new InvalidOperationException($"Screenshot failed ({code}): {text}");
         return path;
@@ -254,7 +279,7 @@ public sealed class AppProcess : IDisposable
         catch (InvalidOperationException) { }
         process.Dispose();
         display.Dispose();
-        if (Environment.GetEnvironmentVariable("STAMPWELL_E2E_KEEP") != "1")
+        if (!KeepFolder && Environment.GetEnvironmentVariable("STAMPWELL_E2E_KEEP") != "1")
             try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -1,4 +1,5 @@
 using Xunit;
 
-// Each test runs a real app on its own X server with a software renderer: a few at a time.
-[assembly: CollectionBehavior(MaxParallelThreads = 4)]
+// Each test drives a whole app on its own display; run side by side they starve each other of the
+// software renderer and their timed steps (5 s autosave, double clicks) stop being reliable.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -47,9 +47,13 @@ internal sealed class EditorPanels
         p.BuildSide(root);
         p.BuildLibrary(root);
         p.BuildToast(root);
-        var hint = UIFactory.Text(root, "Hint", "Drag on the model to place the decal · drag beside it to orbit · wheel to zoom · right-drag to pan · O: orthographic",
+        // The hint sits over the 3D view: a dark strip keeps it readable over a light model.
+        var hintBack = UIFactory.Panel(root, "Hint Bar", Dim(UITheme.panel, 0.82f), 8);
+        hintBack.raycastTarget = false;
+        UIFactory.Place(hintBack.rectTransform, new Vector2(0, 0), new Vector2(RailWidth + Gap * 2, 12), new Vector2(1020, 36));
+        var hint = UIFactory.Text(hintBack.transform, "Hint", "Drag on the model to place the decal · drag beside it to orbit · wheel to zoom · right-drag to pan · O: orthographic",
             18, TextAnchor.MiddleLeft, UITheme.textDim);
-        UIFactory.Place(hint.rectTransform, new Vector2(0, 0), new Vector2(RailWidth + Gap * 2, 12), new Vector2(1100, 32));
+        UIFactory.Stretch(hint.rectTransform, 14, 0, 10, 0);
         return p;
     }
 

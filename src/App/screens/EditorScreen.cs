@@ -111,6 +111,7 @@ public static class EditorScreen
         loaderGo.SetActive(true);
         new GameObject("Online Services").AddComponent<GooglePlayShop>();
 
+        new GameObject("Model Log").AddComponent<ModelShownLog>();
         BlackFadeObject.Create();
         new GameObject("Fade In").AddComponent<ScreenFadeIn>();
     }

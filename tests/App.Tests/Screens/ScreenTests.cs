@@ -1,4 +1,5 @@
 using Stampwell.App.Tests.Support;
+using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.UI;
 using Xunit;
@@ -7,10 +8,20 @@ namespace Stampwell.App.Tests.Screens;
 
 public class ScreenTests
 {
-    [Fact]
-    public void The_editor_screen_starts_black_and_fades_in_over_its_first_second()
+    /// <summary>The editor screen draws into render targets from its first frame: it needs a real device.</summary>
+    static void WithDevice(Action<AppSandbox> body) => HeadlessGraphics.Shared(":94").Run(device =>
     {
         using var app = new AppSandbox();
+        RenderSystem.Install(app.Runtime, device);
+        // The loader moves the working directory into the sandbox, which goes at the end.
+        Directory.SetCurrentDirectory(app.Folder);
+        try { body(app); }
+        finally { Directory.SetCurrentDirectory(AppContext.BaseDirectory); }
+    });
+
+    [Fact]
+    public void The_editor_screen_starts_black_and_fades_in_over_its_first_second() => WithDevice(app =>
+    {
         AppScreens.Register(app.Runtime.Screens);
         app.Runtime.Screens.LoadNow(EditorScreen.Index);
         var image = GameObject.Find("BlackFade")!.GetComponent<Image>()!;
@@ -21,12 +32,11 @@ public class ScreenTests
 
         Assert.Equal(1 / 60f, image.color.a, 4);
         Assert.Empty(app.Errors);
-    }
+    });
 
     [Fact]
-    public void The_reward_screen_has_its_own_BlackFade_that_a_fade_can_drive()
+    public void The_reward_screen_has_its_own_BlackFade_that_a_fade_can_drive() => WithDevice(app =>
     {
-        using var app = new AppSandbox();
         AppScreens.Register(app.Runtime.Screens);
         app.Runtime.Screens.LoadNow(EditorScreen.Index);
         var editorFade = GameObject.Find("BlackFade")!.GetComponent<Image>();
@@ -41,5 +51,5 @@ public class ScreenTests
         for (int i = 0; i < 3; i++) app.Runtime.Step(0.5f);
         Assert.True(task.IsCompletedSuccessfully);
         Assert.Equal(0.5f, image!.color.a);
-    }
+    });
 }

@@ -1,0 +1,102 @@
+using System.Text.RegularExpressions;
+using SkiaSharp;
+
+namespace Stampwell.EndToEnd;
+
+/// <summary>
+/// Where the editor screen's controls sit in a 1280 × 720 window (the interface is laid out on a
+/// 1920 × 1080 canvas scaled by two thirds), and the steps a person takes with them.
+/// </summary>
+public static class EditorUi
+{
+    /// <summary>A point of the 1920 × 1080 layout (from the top-left) in window pixels.</summary>
+    public static (int x, int y) At(float x, float y) => ((int)MathF.Round(x * 2 / 3f), (int)MathF.Round(y * 2 / 3f));
+
+    public static readonly (int x, int y) Library = At(278, 38), Open = At(418, 38), Save = At(546, 38);
+    /// <summary>The first entry of the library window and the next ones (a grid of five per row).</summary>
+    public static (int x, int y) LibraryEntry(int i) => At(472 + (i % 5) * 222, 332 + (i / 5) * 262);
+    /// <summary>A decal cell of the decal panel (four per row).</summary>
+    public static (int x, int y) Decal(int column, int row) => At(1544 + column * 96, 648 + row * 96);
+    /// <summary>A point of the saturation/value square: (0, 0) grey-black corner, (1, 1) the pure hue.</summary>
+    public static (int x, int y) SaturationValue(float s, float v) => At(1504 + s * 300, 508 - v * 300);
+    public static (int x, int y) Tool(int i) => At(16 + 52, 92 + 12 + i * 104 + 48);
+
+    // The file dialog
+    static (int x, int y) QuickLink(int i) => At(284 + 8 + 106, 190 + 19 + i * 44);
+    static (int x, int y) Row(int i) => At(900, 258 + i * 42);
+
+    /// <summary>The log line the editor writes when it shows another model.</summary>
+    public static readonly Regex Shown = new(@"Model shown: (?<name>.+) from (?<file>.+), turned \((?<x>-?\d+), (?<y>-?\d+), (?<z>-?\d+)\)");
+
+    public static int CountShown(string log) => Shown.Matches(log).Count;
+
+    public static Match LastShown(string log)
+    {
+        var all = Shown.Matches(log);
+        return all.Count > 0 ? all[^1] : Match.Empty;
+    }
+
+    public static void Click(this AppProcess app, (int x, int y) p) => app.Click(p.x, p.y);
+
+    /// <summary>
+    /// Opens a file of the sandbox's Documents folder through the Open dialog: the Documents quick
+    /// link, a click on its row (folders first, then files by name), Enter. Waits for the next
+    /// model to be shown and returns that log line (an empty match when none came).
+    /// </summary>
+    public static Match OpenFromDocuments(this AppProcess app, string fileName, TimeSpan? timeout = null)
+    {
+        var docs = new DirectoryInfo(app.DocumentsFolder);
+        var rows = docs.EnumerateDirectories().Where(d => !d.Name.StartsWith('.')).OrderBy(d => d.Name, StringComparer.OrdinalIgnoreCase).Select(d => d.Name)
+            .Concat(docs.EnumerateFiles().Where(f => !f.Name.StartsWith('.')).OrderBy(f => f.Name, StringComparer.OrdinalIgnoreCase).Select(f => f.Name))
+            .ToList();
+        int row = rows.IndexOf(fileName);
+        if (row < 0) throw new ArgumentException($"{fileName} is not in {docs.FullName}");
+        int before = CountShown(app.ReadLog());
+        app.Click(Open);
+        Thread.Sleep(700);
+        // Home, then Documents (the sandbox has no Desktop folder).
+        app.Click(QuickLink(1));
+        Thread.Sleep(300);
+        app.Click(Row(row));
+        app.Key("Return");
+        app.WaitForLog(l => CountShown(l) > before, timeout ?? TimeSpan.FromSeconds(30));
+        var log = app.ReadLog();
+        return CountShown(log) > before ? LastShown(log) : Match.Empty;
+    }
+
+    /// <summary>The window's top-left corner on the screen.</summary>
+    public static (int x, int y) WindowOrigin(this AppProcess app)
+    {
+        var g = app.Xdo("getwindowgeometry", app.Window.ToString());
+        var m = Regex.Match(g, @"Position: (\d+),(\d+)");
+        return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+    }
+
+    /// <summary>A screenshot cut to the window (1280 × 720), written beside the full one.</summary>
+    public static SKBitmap WindowShot(this AppProcess app, string name)
+    {
+        var path = app.Screenshot(name);
+        var (ox, oy) = app.WindowOrigin();
+        using var full = SKBitmap.Decode(path);
+        var cut = new SKBitmap(1280, 720, SKColorType.Rgba8888, SKAlphaType.Premul);
+        full.ExtractSubset(cut, new SKRectI(ox, oy, ox + 1280, oy + 720));
+        var copy = cut.Copy();
+        cut.Dispose();
+        return copy;
+    }
+
+    /// <summary>Pixels of the 3D view that are brighter or more colourful than the dark backdrop.</summary>
+    public static int ModelPixels(SKBitmap shot) =>
+        CountPixels(shot, new SKRectI(100, 90, 980, 680), c =>
+            Math.Max(c.Red, Math.Max(c.Green, c.Blue)) > 110 || Math.Max(c.Red, Math.Max(c.Green, c.Blue)) - Math.Min(c.Red, Math.Min(c.Green, c.Blue)) > 40);
+
+    /// <summary>Pixels within a window rectangle whose colour passes the test.</summary>
+    public static int CountPixels(SKBitmap bmp, SKRectI area, Func<SKColor, bool> test)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, area.Top); y < Math.Min(bmp.Height, area.Bottom); y++)
+            for (int x = Math.Max(0, area.Left); x < Math.Min(bmp.Width, area.Right); x++)
+                if (test(bmp.GetPixel(x, y))) n++;
+        return n;
+    }
+}
