@@ -15,16 +15,12 @@ public sealed class LibraryRoadTests(ITestOutputHelper output)
 {
     static readonly TimeSpan Exit = TimeSpan.FromSeconds(40);
 
-    public const string SecondSaveFault = "Fault in the glTF export: a second save of the same skinned model (here the autosave after a quick save) fails with \"Node instances with a Skin must not contain spatial transformations\" (the exporter keeps the local transform of skinned-mesh nodes), so no autosave is written";
-    public const string PaintedSaveFault = "Fault in the glTF export: saving a skinned model after painting on it fails with \"Node instances with a Skin must not contain spatial transformations\" (the exporter keeps the local transform of skinned-mesh nodes)";
-    public const string DuplicateEntriesFault = "Fault in the library refresh: entries under the closed library window are not found (inactive objects), so every save adds the built-in entries again and the saved record is no longer right after them";
-    const string PackagedFault = "Fault in the packaged models: each has two scene roots (mesh and skeleton), the save exports only the first and fails with \"Bone 0 (root) ... is not inside the exported objects\", so no packaged model can be saved";
 
     [Theory]
     [InlineData("greenman.glb", true, false)]
     [InlineData("greenman.glb", false, true)]
-    [InlineData("greenman.glb", true, true, Skip = SecondSaveFault)]
-    [InlineData(null, true, true, Skip = PackagedFault)]
+    [InlineData("greenman.glb", true, true)]
+    [InlineData(null, true, true)]
     public void Opens_saves_autosaves_and_reopens_the_autosave(string? sharedModel, bool quickSave, bool autosaveAndRestart)
     {
         string? source = null;
@@ -110,7 +106,7 @@ public sealed class LibraryRoadTests(ITestOutputHelper output)
         }
     }
 
-    [Fact(Skip = DuplicateEntriesFault)]
+    [Fact]
     public void After_a_save_the_library_lists_the_built_in_entry_and_the_record_once()
     {
         var shared = Sandbox.SharedModels();

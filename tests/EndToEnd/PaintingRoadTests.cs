@@ -14,7 +14,7 @@ public sealed class PaintingRoadTests(ITestOutputHelper output)
 
     [Theory]
     [InlineData(false)]
-    [InlineData(true, Skip = LibraryRoadTests.PaintedSaveFault + "; and " + LibraryRoadTests.DuplicateEntriesFault)]
+    [InlineData(true)]
     public void A_stamped_moved_and_scaled_decal_is_on_the_saved_model_when_it_is_reopened(bool saveAndReopen)
     {
         var shared = Sandbox.SharedModels();
