@@ -112,6 +112,13 @@ internal sealed class EditorPanels
         var panel = UIFactory.Panel(root, "Tool Rail", UITheme.panel, 12);
         rail = panel.rectTransform;
         UIFactory.Place(rail, new Vector2(0, 1), new Vector2(Gap, -(TopBar + Gap)), new Vector2(RailWidth, 4 * 96 + 3 * 8 + 2 * 72 + 64 + 40), new Vector2(0, 1));
+        // The rail stacks what is shown: the move, rotate and scale tiles appear only with a decal.
+        var stack = panel.gameObject.AddComponent<VerticalLayoutGroup>();
+        stack.padding = new RectOffset { left = 0, right = 0, top = 10, bottom = 10 };
+        stack.spacing = 8;
+        stack.childAlignment = TextAnchor.UpperCenter;
+        stack.childControlWidth = false;
+        stack.fitContentHeight = true;
         var group = UIFactory.ToggleGroup(panel.transform);
         string[] names = { "Move", "Rotate", "Scale", "Pose" };
         string[] icons = { "move", "rotate", "scale", "pose" };

@@ -70,6 +70,9 @@ internal sealed class EditorStage
         s.orbitTarget.transform.position = new Vector3(0, 0, 5);
         var orbit = camGo.AddComponent<ObsCamera>();
         orbit.target = s.orbitTarget;
+        // A little farther than the fitted distance, so the fitted model shows whole with a margin.
+        orbit.distance = 6.4f;
+        camGo.transform.position = s.orbitTarget.transform.position - new Vector3(0, 0, orbit.distance);
         camGo.AddComponent<MatrixBlender>();
         s.perspective = camGo.AddComponent<Perspective>();
         s.perspective.fov = 60;
