@@ -339,6 +339,9 @@ public class PaintingTests
     {
         WithGreenman("circle", r =>
         {
+            // Large enough to reach under the decal panel.
+            var pivot = r.LoadSave.target!.transform.parent!;
+            pivot.localScale *= 2.5f;
             r.Touch(Chest);
             var placed = r.Editor.brushCursor.transform.position;
             var part = r.Editor.renderer;
