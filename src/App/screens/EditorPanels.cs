@@ -205,15 +205,7 @@ internal sealed class EditorPanels
         UIFactory.Place(dTitle.rectTransform, new Vector2(0, 1), new Vector2(20, -10), new Vector2(200, 36), new Vector2(0, 1));
         decalToggle = UIFactory.IconButton(decals.transform, "Hide Decals", AppAssets.Icon("decal"), "Slide the decal panel down or back");
         UIFactory.Place((RectTransform)decalToggle.transform, new Vector2(1, 1), new Vector2(-14, -8), new Vector2(44, 40), new Vector2(1, 1));
-        var scroll = UIFactory.ScrollView(decals.transform, "Decal List", out var content);
-        UIFactory.Stretch((RectTransform)scroll.transform, 12, 12, 12, 56);
-        var vl = content.gameObject.GetComponent<VerticalLayoutGroup>();
-        if (vl != null) vl.enabled = false;
-        var grid = content.gameObject.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(88, 88);
-        grid.spacing = new Vector2(8, 8);
-        grid.padding = new RectOffset { left = 4, right = 4, top = 4, bottom = 4 };
-        grid.fitContentHeight = true;
+        var content = ScrollGrid(decals.transform, "Decal List", new RectOffset(12, 12, 56, 12), new Vector2(88, 88), 8);
         decalGrid = content;
         foreach (var sprite in AppAssets.Decals())
         {
@@ -230,6 +222,21 @@ internal sealed class EditorPanels
         }
     }
 
+    /// <summary>A scroll list inside a parent (margins left, right, top, bottom) whose content is a grid of cells.</summary>
+    static RectTransform ScrollGrid(Transform parent, string name, RectOffset margin, Vector2 cell, float spacing)
+    {
+        var scroll = UIFactory.ScrollView(parent, name, out var content);
+        UIFactory.Stretch((RectTransform)scroll.transform, margin.left, margin.bottom, margin.right, margin.top);
+        var vl = content.gameObject.GetComponent<VerticalLayoutGroup>();
+        if (vl != null) vl.enabled = false;
+        var grid = content.gameObject.AddComponent<GridLayoutGroup>();
+        grid.cellSize = cell;
+        grid.spacing = new Vector2(spacing, spacing);
+        grid.padding = new RectOffset(4, 4, 4, 4);
+        grid.fitContentHeight = true;
+        return content;
+    }
+
     void BuildLibrary(Transform root)
     {
         var dim = UIFactory.Image(root, "Library Window", UITheme.overlayDim);
@@ -241,15 +248,7 @@ internal sealed class EditorPanels
         UIFactory.Place(title.rectTransform, new Vector2(0, 1), new Vector2(28, -16), new Vector2(400, 44), new Vector2(0, 1));
         libraryClose = UIFactory.IconButton(win.transform, "Close", AppAssets.Icon("close"), "Close the library");
         UIFactory.Place((RectTransform)libraryClose.transform, new Vector2(1, 1), new Vector2(-16, -14), new Vector2(48, 48), new Vector2(1, 1));
-        var scroll = UIFactory.ScrollView(win.transform, "Entries", out var content);
-        UIFactory.Stretch((RectTransform)scroll.transform, 24, 64, 24, 76);
-        var vl = content.gameObject.GetComponent<VerticalLayoutGroup>();
-        if (vl != null) vl.enabled = false;
-        var grid = content.gameObject.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(208, 248);
-        grid.spacing = new Vector2(14, 14);
-        grid.padding = new RectOffset { left = 4, right = 4, top = 4, bottom = 4 };
-        grid.fitContentHeight = true;
+        var content = ScrollGrid(win.transform, "Entries", new RectOffset(24, 24, 76, 64), new Vector2(208, 248), 14);
         pathText = UIFactory.Text(win.transform, "Path", "", 18, TextAnchor.MiddleLeft, UITheme.textDim);
         UIFactory.Place(pathText.rectTransform, new Vector2(0, 0), new Vector2(28, 16), new Vector2(1180, 36), new Vector2(0, 0));
 
