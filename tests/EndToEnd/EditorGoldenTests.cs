@@ -1,6 +1,5 @@
 using SkiaSharp;
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Stampwell.EndToEnd;
 
