@@ -39,4 +39,27 @@ public class GoldenImageTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void A_missing_golden_fails_and_leaves_the_picture_beside_it_as_a_candidate()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "golden-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var fail = Path.Combine(dir, "out");
+            var e = Assert.Throws<FailException>(() => GoldenImage.AssertMatches(Gradient(), "absent", dir, fail));
+            Assert.Contains("absent.png is missing", e.Message);
+            Assert.False(File.Exists(Path.Combine(dir, "absent.png")), "the golden was made from the output under test");
+            var candidate = Path.Combine(dir, "absent.candidate.png");
+            Assert.Contains(candidate, e.Message);
+            var (pixels, w, h) = GoldenImage.ReadPng(candidate);
+            Assert.Equal((100, 100), (w, h));
+            Assert.Equal(Gradient().GetPixels32(), pixels);
+
+            // Accepted by renaming, the candidate is the golden the same picture matches.
+            File.Move(candidate, Path.Combine(dir, "absent.png"));
+            GoldenImage.AssertMatches(Gradient(), "absent", dir, fail);
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
 }
