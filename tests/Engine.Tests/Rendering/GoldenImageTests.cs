@@ -5,8 +5,13 @@ using EngineTexture = Stampwell.Engine.Rendering.Texture2D;
 
 namespace Stampwell.Engine.Tests.Rendering;
 
-public class GoldenImageTests
+public sealed class GoldenImageTests : IDisposable
 {
+    // These check the comparison itself: a golden update run must not turn them into rewrites.
+    readonly string? updating = Environment.GetEnvironmentVariable(GoldenPicture.UpdateVariable);
+    public GoldenImageTests() => Environment.SetEnvironmentVariable(GoldenPicture.UpdateVariable, null);
+    public void Dispose() => Environment.SetEnvironmentVariable(GoldenPicture.UpdateVariable, updating);
+
     static EngineTexture Gradient()
     {
         var t = new EngineTexture(100, 100);
