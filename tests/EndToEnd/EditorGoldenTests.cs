@@ -1,14 +1,13 @@
 using SkiaSharp;
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Stampwell.EndToEnd;
 
 /// <summary>
-/// The editor screen of a first run at 1280 × 720 against a stored picture. STAMPWELL_UPDATE_GOLDEN=1
-/// (or a missing picture) writes the picture instead.
+/// The editor screen of a first run at 1280 × 720 against a stored picture. A missing picture fails
+/// and leaves the shot beside it as a candidate; STAMPWELL_UPDATE_GOLDEN=1 rewrites it (see <see cref="GoldenPicture"/>).
 /// </summary>
-public sealed class EditorGoldenTests(ITestOutputHelper output)
+public sealed class EditorGoldenTests
 {
     const string GoldenName = "editor-1280x720.png";
 
@@ -24,15 +23,12 @@ public sealed class EditorGoldenTests(ITestOutputHelper output)
         Thread.Sleep(3000);
         using var shot = app.WindowShot("editor-first-run");
 
-        var golden = Path.Combine(AppProcess.RepositoryRoot() ?? throw new InvalidOperationException("No repository"), "tests", "EndToEnd", "Golden", GoldenName);
-        if (Environment.GetEnvironmentVariable("STAMPWELL_UPDATE_GOLDEN") == "1" || !File.Exists(golden))
+        var golden = Path.Combine(TestRepository.Root, "tests", "EndToEnd", "Golden", GoldenName);
+        GoldenPicture.RequireGolden(golden, file =>
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(golden)!);
             using var data = shot.Encode(SKEncodedImageFormat.Png, 100);
-            File.WriteAllBytes(golden, data.ToArray());
-            output.WriteLine("wrote " + golden);
-            return;
-        }
+            File.WriteAllBytes(file, data.ToArray());
+        });
 
         using var expected = SKBitmap.Decode(golden);
         Assert.Equal((expected.Width, expected.Height), (shot.Width, shot.Height));

@@ -2,7 +2,6 @@ using System.Text;
 using System.Text.RegularExpressions;
 using SkiaSharp;
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Stampwell.EndToEnd;
 
@@ -11,7 +10,7 @@ namespace Stampwell.EndToEnd;
 /// a quick save, the window sent away (autosave), a quit and a second start that reopens the
 /// autosave.
 /// </summary>
-public sealed class LibraryRoadTests(ITestOutputHelper output)
+public sealed class LibraryRoadTests
 {
     static readonly TimeSpan Exit = TimeSpan.FromSeconds(40);
 
@@ -23,13 +22,7 @@ public sealed class LibraryRoadTests(ITestOutputHelper output)
     [InlineData(null, true, true)]
     public void Opens_saves_autosaves_and_reopens_the_autosave(string? sharedModel, bool quickSave, bool autosaveAndRestart)
     {
-        string? source = null;
-        if (sharedModel != null)
-        {
-            var shared = Sandbox.SharedModels();
-            if (shared == null) { output.WriteLine("../shared/models is absent: skipped"); return; }
-            source = Path.Combine(shared, sharedModel);
-        }
+        string? source = sharedModel == null ? null : SharedModels.Require(sharedModel);
 
         string folder;
         string savedObject;
@@ -109,14 +102,13 @@ public sealed class LibraryRoadTests(ITestOutputHelper output)
     [Fact]
     public void After_a_save_the_library_lists_the_built_in_entry_and_the_record_once()
     {
-        var shared = Sandbox.SharedModels();
-        if (shared == null) { output.WriteLine("../shared/models is absent: skipped"); return; }
+        var greenman = SharedModels.Require("greenman.glb");
         using var app = AppProcess.Start();
         app.WaitForWindow();
         app.MoveTo(640, 360);
         Assert.True(app.WaitForLog(l => EditorUi.CountShown(l) == 1), app.ReadLog());
         Thread.Sleep(1000);
-        File.Copy(Path.Combine(shared, "greenman.glb"), Path.Combine(app.DocumentsFolder, "greenman.glb"));
+        File.Copy(greenman, Path.Combine(app.DocumentsFolder, "greenman.glb"));
         var m = app.OpenFromDocuments("greenman.glb");
         Assert.True(m.Success, app.ReadLog());
         QuickSave(app, "greenman.glb", m.Groups["name"].Value);

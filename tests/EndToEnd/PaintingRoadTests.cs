@@ -1,6 +1,5 @@
 using SkiaSharp;
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Stampwell.EndToEnd;
 
@@ -8,7 +7,7 @@ namespace Stampwell.EndToEnd;
 /// Painting as a person does it: open a model, choose a colour and a decal, stamp it on the chest,
 /// move it, scale it, commit it by choosing another decal, save, and reopen the saved model.
 /// </summary>
-public sealed class PaintingRoadTests(ITestOutputHelper output)
+public sealed class PaintingRoadTests
 {
     static bool Red(SKColor c) => c.Red > 150 && c.Green < 90 && c.Blue < 90;
 
@@ -17,11 +16,10 @@ public sealed class PaintingRoadTests(ITestOutputHelper output)
     [InlineData(true)]
     public void A_stamped_moved_and_scaled_decal_is_on_the_saved_model_when_it_is_reopened(bool saveAndReopen)
     {
-        var shared = Sandbox.SharedModels();
-        if (shared == null) { output.WriteLine("../shared/models is absent: skipped"); return; }
+        var greenman = SharedModels.Require("greenman.glb");
         using var app = AppProcess.Start();
         Directory.CreateDirectory(app.DocumentsFolder);
-        File.Copy(Path.Combine(shared, "greenman.glb"), Path.Combine(app.DocumentsFolder, "greenman.glb"));
+        File.Copy(greenman, Path.Combine(app.DocumentsFolder, "greenman.glb"));
         app.WaitForWindow();
         app.MoveTo(640, 360);
         Assert.True(app.WaitForLog(l => EditorUi.CountShown(l) == 1), app.ReadLog());

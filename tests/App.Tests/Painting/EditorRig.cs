@@ -43,24 +43,8 @@ public sealed class EditorRig : IDisposable
         body(rig);
     });
 
-    /// <summary>A model of ../shared/models beside the repository, or null when that folder is absent.</summary>
-    public static string? SharedModel(string name)
-    {
-        // The build may go to an output root outside the repository: this source file's folder is the fallback.
-        var root = RepoRoot(AppContext.BaseDirectory) ?? RepoRoot(SourceFolder());
-        if (root == null) return null;
-        var p = Path.GetFullPath(Path.Combine(root, "..", "shared", "models", name));
-        return File.Exists(p) ? p : null;
-    }
-
-    static string SourceFolder([System.Runtime.CompilerServices.CallerFilePath] string file = "") => Path.GetDirectoryName(file) ?? "";
-
-    static string? RepoRoot(string start)
-    {
-        var d = start.Length == 0 ? null : new DirectoryInfo(start);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "Stampwell.slnx"))) d = d.Parent;
-        return d?.FullName;
-    }
+    /// <summary>A model of the shared models folder; skips the running test when it is absent.</summary>
+    public static string SharedModel(string name) => SharedModels.Require(name);
 
     /// <summary>Opens a model file through the library, stepping frames until the load is done.</summary>
     public GameObject Load(string path)

@@ -19,8 +19,7 @@ public class PaintingTests
     /// <summary>Greenman loaded, the brush colour red and a decal chosen (which leaves the pose tool).</summary>
     static void WithGreenman(string decal, Action<EditorRig> body)
     {
-        var path = EditorRig.SharedModel("greenman.glb");
-        if (path == null) return;
+        var path = SharedModels.Require("greenman.glb");
         EditorRig.Run(r =>
         {
             r.Load(path);
@@ -424,8 +423,7 @@ public class PaintingTests
     [Fact]
     public void A_model_without_texture_coordinates_says_so_once_and_places_nothing()
     {
-        var path = EditorRig.SharedModel("robot.glb");
-        if (path == null) return;
+        var path = SharedModels.Require("robot.glb");
         EditorRig.Run(r =>
         {
             r.Load(path);

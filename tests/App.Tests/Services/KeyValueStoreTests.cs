@@ -63,7 +63,8 @@ public sealed class KeyValueStoreTests : IDisposable
         foreach (var a in new[] { "exec", writer, StoreFile, "before", "new", "big", big, "settings", "{\"day\":7}" }) psi.ArgumentList.Add(a);
 
         using var child = Process.Start(psi)!;
-        var line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        var ct = TestContext.Current.CancellationToken;
+        var line = await child.StandardOutput.ReadLineAsync(ct).AsTask().WaitAsync(TimeSpan.FromSeconds(60), ct);
         Assert.Equal("written", line);
         child.Kill();   // SIGKILL: no clean shutdown, the store is never closed
         Assert.True(child.WaitForExit(10_000));

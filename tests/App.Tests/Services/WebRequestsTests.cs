@@ -11,18 +11,20 @@ public sealed class WebRequestsTests : IDisposable
     readonly string folder = Directory.CreateTempSubdirectory("stampwell-web-").FullName;
     public void Dispose() => Directory.Delete(folder, true);
 
+    static CancellationToken Ct => TestContext.Current.CancellationToken;
+
     [Fact]
     public async Task File_addresses_and_plain_paths_read_the_file()
     {
         var f = Path.Combine(folder, "a b.txt");
-        await File.WriteAllBytesAsync(f, new byte[] { 0xEF, 0xBB, 0xBF, (byte)'h', 0xC3, 0xA4 });
+        await File.WriteAllBytesAsync(f, new byte[] { 0xEF, 0xBB, 0xBF, (byte)'h', 0xC3, 0xA4 }, Ct);
         using var web = new WebRequests();
-        Assert.Equal("hä", await web.GetTextAsync(new Uri(f).AbsoluteUri));
-        Assert.Equal(6, (await web.GetBytesAsync(f)).Length);
+        Assert.Equal("hä", await web.GetTextAsync(new Uri(f).AbsoluteUri, Ct));
+        Assert.Equal(6, (await web.GetBytesAsync(f, Ct)).Length);
 
-        var e = await Assert.ThrowsAsync<WebRequestException>(() => web.GetBytesAsync(new Uri(Path.Combine(folder, "gone.glb")).AbsoluteUri));
+        var e = await Assert.ThrowsAsync<WebRequestException>(() => web.GetBytesAsync(new Uri(Path.Combine(folder, "gone.glb")).AbsoluteUri, Ct));
         Assert.Equal(WebRequestError.File, e.Error);
-        var bad = await Assert.ThrowsAsync<WebRequestException>(() => web.GetTextAsync("ftp://example.org/x"));
+        var bad = await Assert.ThrowsAsync<WebRequestException>(() => web.GetTextAsync("ftp://example.org/x", Ct));
         Assert.Equal(WebRequestError.BadAddress, bad.Error);
     }
 
@@ -41,9 +43,9 @@ public sealed class WebRequestsTests : IDisposable
             ctx.Response.Close();
         });
         using var web = new WebRequests();
-        Assert.Equal("café", await web.GetTextAsync(server.Address + "ok?0.25"));
+        Assert.Equal("café", await web.GetTextAsync(server.Address + "ok?0.25", Ct));
 
-        var e = await Assert.ThrowsAsync<WebRequestException>(() => web.GetTextAsync(server.Address + "missing"));
+        var e = await Assert.ThrowsAsync<WebRequestException>(() => web.GetTextAsync(server.Address + "missing", Ct));
         Assert.Equal(WebRequestError.Status, e.Error);
         Assert.Equal(HttpStatusCode.NotFound, e.StatusCode);
         Assert.Contains("404", e.Message);
@@ -53,11 +55,11 @@ public sealed class WebRequestsTests : IDisposable
     public async Task A_closed_port_is_a_connection_error_and_a_silent_server_a_timeout()
     {
         using var web = new WebRequests(timeout: TimeSpan.FromMilliseconds(300));
-        var closed = await Assert.ThrowsAsync<WebRequestException>(() => web.GetBytesAsync($"http://127.0.0.1:{TinyServer.FreePort()}/"));
+        var closed = await Assert.ThrowsAsync<WebRequestException>(() => web.GetBytesAsync($"http://127.0.0.1:{TinyServer.FreePort()}/", Ct));
         Assert.Equal(WebRequestError.Connection, closed.Error);
 
         using var silent = new TinyServer(async ctx => { await Task.Delay(5000); ctx.Response.Close(); });
-        var slow = await Assert.ThrowsAsync<WebRequestException>(() => web.GetBytesAsync(silent.Address));
+        var slow = await Assert.ThrowsAsync<WebRequestException>(() => web.GetBytesAsync(silent.Address, Ct));
         Assert.Equal(WebRequestError.Timeout, slow.Error);
     }
 
@@ -65,7 +67,7 @@ public sealed class WebRequestsTests : IDisposable
     public async Task A_handler_given_by_the_caller_serves_the_requests()
     {
         using var web = new WebRequests(new FixedHandler("{\"port\":25}"));
-        Assert.Equal("{\"port\":25}", await web.GetTextAsync("https://config.example.org/c.json?0.5"));
+        Assert.Equal("{\"port\":25}", await web.GetTextAsync("https://config.example.org/c.json?0.5", Ct));
     }
 
     sealed class FixedHandler(string body) : HttpMessageHandler

@@ -31,7 +31,7 @@ public class AssimpImporterTests
     [Fact]
     public void Cube_obj_finds_its_conventional_diffuse_texture_beside_it()
     {
-        if (ModelsFolder.File("cube.obj") is not { } path) return;
+        var path = SharedModels.Require("cube.obj");
         using var f = new EngineFixture();
         using var imp = new AssimpImporter();
         var root = imp.ImportFile(path);
@@ -48,7 +48,7 @@ public class AssimpImporterTests
     [Fact]
     public void Plane_obj_loads_with_its_texture_from_memory_and_folder()
     {
-        if (ModelsFolder.File("plane.obj") is not { } path) return;
+        var path = SharedModels.Require("plane.obj");
         using var f = new EngineFixture();
         using var imp = new AssimpImporter();
         var root = f.Await(imp.ImportAsync(File.ReadAllBytes(path), "plane.obj", Path.GetDirectoryName(path)));

@@ -57,7 +57,7 @@ public class GltfExporterTests
     [InlineData("RiggedFigure.glb")]
     public void A_round_trip_through_GLB_and_gltf_keeps_meshes_texture_and_skeleton(string file)
     {
-        if (ModelsFolder.File(file) is not { } path) return;
+        var path = SharedModels.Require(file);
         using var f = new EngineFixture();
         var dir = Directory.CreateTempSubdirectory("gltf-export");
         try
@@ -90,7 +90,7 @@ public class GltfExporterTests
     [Fact]
     public void Textures_are_written_beside_a_gltf_and_embedded_in_a_GLB()
     {
-        if (ModelsFolder.File("greenman.glb") is not { } path) return;
+        var path = SharedModels.Require("greenman.glb");
         using var f = new EngineFixture();
         var dir = Directory.CreateTempSubdirectory("gltf-export");
         try
@@ -151,7 +151,8 @@ public class GltfExporterTests
     [InlineData("RiggedFigure.glb")]
     public void Exports_pass_the_Khronos_validator_with_no_errors(string file)
     {
-        if (ModelsFolder.File(file) is not { } path || !GltfValidator.Available) return;
+        var path = SharedModels.Require(file);
+        GltfValidator.SkipUnlessAvailable();
         using var f = new EngineFixture();
         var dir = Directory.CreateTempSubdirectory("gltf-validate");
         try
@@ -167,10 +168,9 @@ public class GltfExporterTests
         finally { dir.Delete(true); }
     }
 
-    [Fact]
-    public void A_handmade_skinned_mesh_with_every_stream_validates_and_comes_back()
+    /// <summary>Two bones and a four-vertex body skinned to them, with every vertex stream filled.</summary>
+    static (GameObject root, Mesh mesh) HandmadeRig()
     {
-        using var f = new EngineFixture();
         var root = new GameObject("Rig");
         var bone0 = new GameObject("Bone0"); bone0.transform.SetParent(root.transform, false);
         var bone1 = new GameObject("Bone1"); bone1.transform.SetParent(bone0.transform, false); bone1.transform.localPosition = new Vector3(0, 1, 0);
@@ -195,16 +195,18 @@ public class GltfExporterTests
         smr.bones = new[] { bone0.transform, bone1.transform };
         smr.rootBone = bone0.transform;
         smr.sharedMaterial = new Material("Skin") { alphaMode = AlphaMode.Mask, alphaCutoff = 0.3f };
+        return (root, mesh);
+    }
 
+    [Fact]
+    public void A_handmade_skinned_mesh_with_every_stream_comes_back()
+    {
+        using var f = new EngineFixture();
+        var (root, mesh) = HandmadeRig();
         var dir = Directory.CreateTempSubdirectory("gltf-hand");
         try
         {
             var glb = new GltfExporter(root).SaveGLB(dir.FullName, "Rig");
-            if (GltfValidator.Available)
-            {
-                var (errors, report) = GltfValidator.Validate(glb);
-                Assert.True(errors == 0, report);
-            }
             var back = new GltfImporter().Load(File.ReadAllBytes(glb), null);
             var r = Assert.Single(back.GetComponentsInChildren<SkinnedMeshRenderer>());
             Assert.Equal(new[] { "Bone0", "Bone1" }, r.bones.Select(b => b.gameObject.name));
@@ -219,9 +221,25 @@ public class GltfExporterTests
     }
 
     [Fact]
+    public void A_handmade_skinned_mesh_with_every_stream_passes_the_Khronos_validator()
+    {
+        GltfValidator.SkipUnlessAvailable();
+        using var f = new EngineFixture();
+        var (root, _) = HandmadeRig();
+        var dir = Directory.CreateTempSubdirectory("gltf-hand");
+        try
+        {
+            var (errors, report) = GltfValidator.Validate(new GltfExporter(root).SaveGLB(dir.FullName, "Rig"));
+            Assert.True(errors == 0, report);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
     public void The_validator_check_catches_a_broken_file()
     {
-        if (ModelsFolder.File("greenman.glb") is not { } path || !GltfValidator.Available) return;
+        var path = SharedModels.Require("greenman.glb");
+        GltfValidator.SkipUnlessAvailable();
         using var f = new EngineFixture();
         var dir = Directory.CreateTempSubdirectory("gltf-validate");
         try

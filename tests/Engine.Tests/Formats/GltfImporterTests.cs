@@ -20,7 +20,7 @@ public class GltfImporterTests
     [Fact]
     public void Greenman_is_one_skinned_primitive_with_twelve_joints_and_its_texture()
     {
-        if (ModelsFolder.File("greenman.glb") is not { } path) return;
+        var path = SharedModels.Require("greenman.glb");
         using var f = new EngineFixture();
         var go = LoadModel(f, path);
         var skinned = go.GetComponentsInChildren<SkinnedMeshRenderer>();
@@ -42,7 +42,7 @@ public class GltfImporterTests
     [Fact]
     public void Robot_has_nineteen_primitives_fortythree_joints_and_three_colour_materials()
     {
-        if (ModelsFolder.File("robot.glb") is not { } path) return;
+        var path = SharedModels.Require("robot.glb");
         using var f = new EngineFixture();
         var go = LoadModel(f, path);
         var renderers = go.GetComponentsInChildren<Renderer>();
@@ -60,7 +60,7 @@ public class GltfImporterTests
     [Fact]
     public void RiggedFigure_has_nineteen_joints_and_no_texture_coordinates()
     {
-        if (ModelsFolder.File("RiggedFigure.glb") is not { } path) return;
+        var path = SharedModels.Require("RiggedFigure.glb");
         using var f = new EngineFixture();
         var go = LoadModel(f, path);
         var s = go.GetComponentsInChildren<SkinnedMeshRenderer>();
@@ -71,7 +71,7 @@ public class GltfImporterTests
     [Fact]
     public void Coordinates_are_mirrored_on_x_and_texture_v_flipped()
     {
-        if (ModelsFolder.File("greenman.glb") is not { } path) return;
+        var path = SharedModels.Require("greenman.glb");
         var raw = ModelRoot.Load(path);
         var prim = raw.LogicalMeshes[0].Primitives[0];
         var p = prim.GetVertexAccessor("POSITION").AsVector3Array();
@@ -93,7 +93,7 @@ public class GltfImporterTests
     [Fact]
     public void The_scene_objects_are_made_on_the_main_thread_after_a_frame()
     {
-        if (ModelsFolder.File("RiggedFigure.glb") is not { } path) return;
+        var path = SharedModels.Require("RiggedFigure.glb");
         using var f = new EngineFixture();
         var task = new GltfImporter().LoadAsync(File.ReadAllBytes(path), null);
         Assert.False(task.IsCompleted);
@@ -101,13 +101,15 @@ public class GltfImporterTests
         Assert.Contains(go, f.Runtime.Screens.ActiveScene.GetRootGameObjects());
     }
 
-    public static TheoryData<string, byte[]> BadFiles()
+    public static IEnumerable<TheoryDataRow<string, byte[]>> BadFiles()
     {
         var random = new byte[5000];
         new Random(7).NextBytes(random);
-        var d = new TheoryData<string, byte[]> { { "random bytes", random }, { "empty", Array.Empty<byte>() }, { "JSON that is no glTF", "{\"hello\":1}"u8.ToArray() } };
-        if (ModelsFolder.File("greenman.glb") is { } g) { var b = File.ReadAllBytes(g); d.Add("truncated GLB", b[..(b.Length / 2)]); }
-        return d;
+        yield return new("random bytes", random);
+        yield return new("empty", Array.Empty<byte>());
+        yield return new("JSON that is no glTF", "{\"hello\":1}"u8.ToArray());
+        if (SharedModels.Find("greenman.glb") is { } g) { var b = File.ReadAllBytes(g); yield return new("truncated GLB", b[..(b.Length / 2)]); }
+        else yield return new("truncated GLB", Array.Empty<byte>()) { Skip = SharedModels.Missing("greenman.glb") };
     }
 
     [Theory]
@@ -142,7 +144,7 @@ public class GltfImporterTests
     [Fact]
     public void A_scene_index_out_of_range_is_an_error()
     {
-        if (ModelsFolder.File("RiggedFigure.glb") is not { } path) return;
+        var path = SharedModels.Require("RiggedFigure.glb");
         using var f = new EngineFixture();
         var e = Assert.Throws<ModelFormatException>(() => new GltfImporter().Load(File.ReadAllBytes(path), null, 5));
         Assert.Contains("no scene 5", e.Message);

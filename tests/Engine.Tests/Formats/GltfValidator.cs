@@ -1,27 +1,35 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Xunit.Sdk;
 
 namespace Stampwell.Engine.Tests.Formats;
 
 /// <summary>Runs the Khronos glTF validator (npm package in tests/Engine.Tests/validator) through node.</summary>
 public static class GltfValidator
 {
-    public static string Folder => Path.Combine(ModelsFolder.RepoRoot, "tests", "Engine.Tests", "validator");
+    public static string Folder => Path.Combine(TestRepository.Root, "tests", "Engine.Tests", "validator");
 
-    /// <summary>Whether node and the installed validator package are there.</summary>
-    public static bool Available
+    /// <summary>Why the validator cannot run (node or the installed package missing), or null when it can.</summary>
+    public static string? Missing
     {
         get
         {
-            if (!File.Exists(Path.Combine(Folder, "node_modules", "gltf-validator", "package.json"))) return false;
+            var package = Path.Combine(Folder, "node_modules", "gltf-validator", "package.json");
+            if (!File.Exists(package)) return $"the glTF validator is not installed ({package} is missing; run npm ci in {Folder})";
             try
             {
                 using var p = Process.Start(new ProcessStartInfo("node", "--version") { RedirectStandardOutput = true, UseShellExecute = false });
-                p!.WaitForExit(10000);
-                return p.ExitCode == 0;
+                if (!p!.WaitForExit(10000)) { p.Kill(); return "node --version did not answer within 10 s"; }
+                return p.ExitCode == 0 ? null : $"node --version exited with {p.ExitCode}";
             }
-            catch (System.ComponentModel.Win32Exception) { return false; }
+            catch (System.ComponentModel.Win32Exception) { return "node is not on PATH"; }
         }
+    }
+
+    /// <summary>Skips the running test when the validator cannot run, saying why.</summary>
+    public static void SkipUnlessAvailable()
+    {
+        if (Missing is { } why) throw SkipException.ForSkip(why);
     }
 
     /// <summary>The number of errors the validator reports (−1: it could not read the file at all) and its report.</summary>

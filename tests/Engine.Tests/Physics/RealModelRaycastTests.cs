@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using SharpGLTF.Schema2;
 using Stampwell.Engine.Physics;
 using Xunit;
@@ -15,9 +14,7 @@ public sealed class RealModelRaycastTests
     [InlineData("RiggedFigure.glb")]
     public void Hierarchy_agrees_with_brute_force_on_real_meshes(string file)
     {
-        var dir = ModelsFolder();
-        if (dir == null) return;
-        var model = ModelRoot.Load(Path.Combine(dir, file), new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
+        var model = ModelRoot.Load(SharedModels.Require(file), new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
         var pos = new List<Vector3>();
         var tris = new List<int>();
         foreach (var mesh in model.LogicalMeshes)
@@ -50,17 +47,5 @@ public sealed class RealModelRaycastTests
             Assert.True(MathF.Abs(ha.distance - hb.distance) <= 1e-4f * MathF.Max(1f, size));
         }
         Assert.True(hits > 750, $"only {hits} hits");
-    }
-
-    static string? ModelsFolder([CallerFilePath] string source = "")
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(source) ?? "" })
-            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Stampwell.slnx")))
-                {
-                    var models = Path.GetFullPath(Path.Combine(d.FullName, "..", "shared", "models"));
-                    return Directory.Exists(models) ? models : null;
-                }
-        return null;
     }
 }

@@ -9,41 +9,22 @@ namespace Stampwell.Engine.Tests.Rendering;
 /// Compares rendered pictures with the PNG files in tests/Engine.Tests/Golden under one shared
 /// tolerance: a channel may differ by at most <see cref="ChannelTolerance"/> on at least
 /// <see cref="RequiredShare"/> of the pixels. On failure the rendered picture and a diff picture
-/// are written beside the test output. With STAMPWELL_UPDATE_GOLDEN=1 a missing golden is made
-/// from the current output.
+/// are written beside the test output. A missing golden fails the test and leaves the rendered
+/// picture beside it for review (see <see cref="GoldenPicture"/>).
 /// </summary>
 public static class GoldenImage
 {
     public const int ChannelTolerance = 8;
     public const double RequiredShare = 0.995;
 
-    public static string Folder => Path.Combine(RepoRoot(), "tests", "Engine.Tests", "Golden");
-
-    public static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Stampwell.slnx"))) return d.FullName;
-        // Builds under a separate output root: fall back to the source tree of this file.
-        return Path.GetFullPath(Path.Combine(SourceDir(), "..", "..", ".."));
-    }
-
-    static string SourceDir([System.Runtime.CompilerServices.CallerFilePath] string file = "") => Path.GetDirectoryName(file)!;
+    public static string Folder => Path.Combine(TestRepository.Root, "tests", "Engine.Tests", "Golden");
 
     public static void AssertMatches(EngineTexture actual, string name) => AssertMatches(actual, name, Folder, Path.Combine(AppContext.BaseDirectory, "golden-failures"));
 
     public static void AssertMatches(EngineTexture actual, string name, string folder, string failureFolder)
     {
         string path = Path.Combine(folder, name + ".png");
-        if (!File.Exists(path))
-        {
-            if (Environment.GetEnvironmentVariable("STAMPWELL_UPDATE_GOLDEN") == "1")
-            {
-                Directory.CreateDirectory(folder);
-                WritePng(actual.GetPixels32(), actual.width, actual.height, path);
-                return;
-            }
-            Assert.Fail($"Golden image {path} is missing; run with STAMPWELL_UPDATE_GOLDEN=1 to make it from the current output.");
-        }
+        GoldenPicture.RequireGolden(path, file => WritePng(actual.GetPixels32(), actual.width, actual.height, file));
         var (expected, w, h) = ReadPng(path);
         Assert.True(w == actual.width && h == actual.height, $"{name}: size {actual.width} x {actual.height} differs from the golden {w} x {h}.");
         var got = actual.GetPixels32();

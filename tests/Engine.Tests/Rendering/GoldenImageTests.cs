@@ -5,8 +5,13 @@ using EngineTexture = Stampwell.Engine.Rendering.Texture2D;
 
 namespace Stampwell.Engine.Tests.Rendering;
 
-public class GoldenImageTests
+public sealed class GoldenImageTests : IDisposable
 {
+    // These check the comparison itself: a golden update run must not turn them into rewrites.
+    readonly string? updating = Environment.GetEnvironmentVariable(GoldenPicture.UpdateVariable);
+    public GoldenImageTests() => Environment.SetEnvironmentVariable(GoldenPicture.UpdateVariable, null);
+    public void Dispose() => Environment.SetEnvironmentVariable(GoldenPicture.UpdateVariable, updating);
+
     static EngineTexture Gradient()
     {
         var t = new EngineTexture(100, 100);
@@ -38,5 +43,28 @@ public class GoldenImageTests
             Assert.True(File.Exists(Path.Combine(fail, "g.actual.png")));
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_missing_golden_fails_and_leaves_the_picture_beside_it_as_a_candidate()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "golden-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var fail = Path.Combine(dir, "out");
+            var e = Assert.Throws<FailException>(() => GoldenImage.AssertMatches(Gradient(), "absent", dir, fail));
+            Assert.Contains("absent.png is missing", e.Message);
+            Assert.False(File.Exists(Path.Combine(dir, "absent.png")), "the golden was made from the output under test");
+            var candidate = Path.Combine(dir, "absent.candidate.png");
+            Assert.Contains(candidate, e.Message);
+            var (pixels, w, h) = GoldenImage.ReadPng(candidate);
+            Assert.Equal((100, 100), (w, h));
+            Assert.Equal(Gradient().GetPixels32(), pixels);
+
+            // Accepted by renaming, the candidate is the golden the same picture matches.
+            File.Move(candidate, Path.Combine(dir, "absent.png"));
+            GoldenImage.AssertMatches(Gradient(), "absent", dir, fail);
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
 }

@@ -11,12 +11,6 @@ namespace Stampwell.Engine.Tests.Rendering;
 
 public class RealModelRenderingTests
 {
-    static string? ModelPath(string file)
-    {
-        var p = Path.Combine(GoldenImage.RepoRoot(), "..", "shared", "models", file);
-        return File.Exists(p) ? p : null;
-    }
-
     /// <summary>The first primitive of a glTF file as an engine mesh (z mirrored into the left-handed frame, v flipped) and its picture.</summary>
     static (EngineMesh mesh, EngineTexture? tex) Load(string path)
     {
@@ -49,9 +43,7 @@ public class RealModelRenderingTests
     [Fact]
     public void A_textured_character_is_drawn_lit_with_its_picture()
     {
-        var path = ModelPath("greenman.glb");
-        if (path == null) return; // the shared models are not present in a fresh clone
-        var (mesh, tex) = Load(path);
+        var (mesh, tex) = Load(SharedModels.Require("greenman.glb"));
         Assert.NotNull(tex);
         var img = Gpu.Scene((rt, rs) =>
         {

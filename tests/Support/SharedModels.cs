@@ -1,0 +1,49 @@
+using Xunit.Sdk;
+
+namespace Stampwell.Tests;
+
+/// <summary>
+/// The third-party test models kept outside the repository, in ../shared/models beside it (or in the
+/// folder that STAMPWELL_SHARED_MODELS names). A test that needs them is skipped, naming what is
+/// missing, when they are not there; it never passes without having run.
+/// </summary>
+public static class SharedModels
+{
+    public const string FolderVariable = "STAMPWELL_SHARED_MODELS";
+
+    /// <summary>Where the models are looked for, whether or not the folder is there.</summary>
+    public static string ExpectedFolder
+    {
+        get
+        {
+            var chosen = Environment.GetEnvironmentVariable(FolderVariable);
+            return string.IsNullOrEmpty(chosen)
+                ? Path.GetFullPath(Path.Combine(TestRepository.Root, "..", "shared", "models"))
+                : Path.GetFullPath(chosen);
+        }
+    }
+
+    /// <summary>The models folder, or null when it is absent.</summary>
+    public static string? Folder => Directory.Exists(ExpectedFolder) ? ExpectedFolder : null;
+
+    /// <summary>The full path of one model, or null when it (or the whole folder) is absent.</summary>
+    public static string? Find(string name)
+    {
+        var path = Path.Combine(ExpectedFolder, name);
+        return File.Exists(path) ? path : null;
+    }
+
+    /// <summary>Why <paramref name="name"/> cannot be had, or null when it is there.</summary>
+    public static string? Missing(string name)
+    {
+        if (Folder == null) return $"the shared models folder {ExpectedFolder} is missing";
+        return Find(name) == null ? $"the shared model {name} is missing from {ExpectedFolder}" : null;
+    }
+
+    /// <summary>The models folder; skips the running test when it is absent.</summary>
+    public static string RequireFolder() =>
+        Folder ?? throw SkipException.ForSkip($"the shared models folder {ExpectedFolder} is missing");
+
+    /// <summary>The full path of one model; skips the running test when it is absent.</summary>
+    public static string Require(string name) => Find(name) ?? throw SkipException.ForSkip(Missing(name)!);
+}
