@@ -57,4 +57,20 @@ public class ModelFileTests
         using var sandbox = new AppSandbox();
         Assert.Equal(sandbox.Root + "Paint/" + expected, LoadSave.QuickSaveName(name, new DateTime(2026, 12, 22, h, m, s)));
     }
+
+    [Theory]
+    [InlineData("", null, "robot03-03-42.json")]                                          // free
+    [InlineData("robot03-03-42.json", null, "robot03-03-42-2.json")]                      // another save has it
+    [InlineData("robot03-03-42.json", "robot03-03-42.json", "robot03-03-42.json")]        // the open record is saved again
+    [InlineData("robot03-03-42.json robot03-03-42-2.json", "other.json", "robot03-03-42-3.json")]
+    [InlineData("robot03-03-42-2.json", null, "robot03-03-42.json")]                      // only the number is taken
+    public void A_quick_save_name_of_another_record_gets_the_next_free_number(string existing, string? open, string expected)
+    {
+        using var sandbox = new AppSandbox();
+        foreach (var f in existing.Split(' ', StringSplitOptions.RemoveEmptyEntries)) File.WriteAllText(Paths.dir + f, "{}");
+
+        var name = LoadSave.UnclaimedName(Paths.dir + "robot03-03-42.json", open == null ? null : Paths.dir + open);
+
+        Assert.Equal(Paths.dir + expected, name);
+    }
 }

@@ -11,20 +11,35 @@ public sealed class AppLifecycleTests
     [Theory]
     [InlineData("sigterm")]
     [InlineData("ctrl+q")]
+    [InlineData("ctrl+q within one slow frame")]
     [InlineData("window close")]
     public void Ends_with_status_zero_after_the_pause_call(string how)
     {
         using var app = AppProcess.Start();
         app.WaitForWindow();
-        Assert.True(app.WaitForLog("starting"), app.Output);
-        // Without a window manager focus follows the pointer.
+        // Keys reach the app once its window has the keyboard and its frame loop runs.
+        Assert.True(app.WaitForLog(l => l.Contains("first frame drawn") && l.Contains("window has focus")), app.ReadLog() + app.Output);
         app.MoveTo(400, 300);
-        Thread.Sleep(500);
+        Thread.Sleep(200);
 
         switch (how)
         {
             case "sigterm": app.Terminate(); break;
             case "ctrl+q": app.Key("ctrl+q"); break;
+            case "ctrl+q within one slow frame":
+                // Ctrl is seen held; then, while the app is held still in the middle of a frame,
+                // Q goes down and both keys come up again before the next frame reads the keyboard.
+                app.Xdo("keydown", "ctrl");
+                Thread.Sleep(AppProcess.HoldMilliseconds);
+                app.Suspend();
+                try
+                {
+                    app.Xdo("keydown", "q");
+                    app.Xdo("keyup", "ctrl");
+                    app.Xdo("keyup", "q");
+                }
+                finally { app.Resume(); }
+                break;
             case "window close": app.CloseWindow(); break;
         }
 

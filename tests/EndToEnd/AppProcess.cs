@@ -241,6 +241,17 @@ public sealed class AppProcess : IDisposable
         if (!process.HasExited && kill(process.Id, 15) != 0) throw new InvalidOperationException($"kill failed: {Marshal.GetLastPInvokeError()}");
     }
 
+    /// <summary>Stops the process where it is (SIGSTOP), as a frame that takes very long would; input queues meanwhile.</summary>
+    public void Suspend() => Signal(19);
+
+    /// <summary>Lets a suspended process go on (SIGCONT).</summary>
+    public void Resume() => Signal(18);
+
+    void Signal(int sig)
+    {
+        if (!process.HasExited && kill(process.Id, sig) != 0) throw new InvalidOperationException($"kill -{sig} failed: {Marshal.GetLastPInvokeError()}");
+    }
+
     /// <summary>Closes the window the way a window manager's close button does.</summary>
     public void CloseWindow() => X11Close.Send(display.Name, Window);
 

@@ -46,8 +46,10 @@ public class vm : Behaviour
 
     /// <summary>
     /// Fades the screen to black (<paramref name="inverse"/> false) or from black back to the scene
-    /// (true) over one second of game time, writing the alpha once per frame. The last alpha written
-    /// stays; the image is left switched on. Without a "BlackFade" image the task ends with an error.
+    /// (true) over one second of game time, writing the alpha once per frame. It ends on the end
+    /// value: a fade to black leaves the image on and fully black, a fade back leaves it clear and
+    /// switched off, so nothing of it stays over the screen. Without a "BlackFade" image the task
+    /// ends with an error.
     /// </summary>
     public async Task Fade(bool inverse)
     {
@@ -65,6 +67,8 @@ public class vm : Behaviour
             await Wait.NextFrame();
             elapsed += clock.deltaTime;
         }
+        image.color = new Color(0f, 0f, 0f, inverse ? 0f : 1f);
+        if (inverse) image.enabled = false;
     }
 
     /// <summary>Puts the registry back to its start values (tests).</summary>

@@ -49,7 +49,13 @@ public class LevelEditor : vm
     /// <summary>Raised with a short text the user should read (shown by the screen as a notice).</summary>
     public static event Action<string>? Notice;
 
+    /// <summary>Shows a notice to the user (saving tells with it what it did).</summary>
+    public static void ShowNotice(string text) => Notice?.Invoke(text);
+
+    /// <summary>The notice for a part without texture coordinates of a model that can be posed.</summary>
     public const string NoUVNotice = "This part has no texture coordinates, so it cannot be painted. Pose it or paint another part.";
+    /// <summary>The same notice for a model without bones, which has no pose tool.</summary>
+    public const string NoUVNoBonesNotice = "This part has no texture coordinates, so it cannot be painted. Paint another part.";
 
     [NonCopied] readonly HashSet<Mesh> notifiedNoUV = new(ReferenceEqualityComparer.Instance);
     [NonCopied] CanvasState drawnState;
@@ -158,6 +164,9 @@ public class LevelEditor : vm
         if (c.r < 1 || c.g < 1 || c.b < 1)
         {
             var copy = ext.CloneTexture(tex)!;
+            // A readable texture comes back as itself: baking into it would tint every other
+            // material that shows it too.
+            if (copy == tex && IsUsedByAnotherMaterial(tex, mat)) copy = CopyOf(copy);
             var px = copy.PixelSpan;
             for (int i = 0; i < px.Length; i++)
             {
@@ -172,6 +181,22 @@ public class LevelEditor : vm
         mat.mainTexture = canvasTexture;
     }
 
+    /// <summary>Whether a material other than <paramref name="own"/> on any renderer in the scene shows the texture.</summary>
+    static bool IsUsedByAnotherMaterial(Texture tex, Material own)
+    {
+        foreach (var r in GameObject.FindObjectsOfType<Renderer>(true))
+            foreach (var m in r.sharedMaterials)
+                if (m != null && m != own && m.mainTexture == tex) return true;
+        return false;
+    }
+
+    static Texture2D CopyOf(Texture2D t)
+    {
+        var c = new Texture2D(t.width, t.height, t.format, t.mipChain) { name = t.name, filterMode = t.filterMode, wrapMode = t.wrapMode };
+        c.SetPixels32(t.GetPixels32());
+        return c;
+    }
+
     public bool HitTestUVPosition(out Vector3 uvWorldPosition, out RaycastHit hit)
     {
         uvWorldPosition = Vector3.Zero;
@@ -183,8 +208,9 @@ public class LevelEditor : vm
             // Such a part has nowhere to put paint: say so once instead of painting at coordinate 0.
             if (Input.GetMouseButtonDown(0) && notifiedNoUV.Add(mc.sharedMesh))
             {
-                Debug.Log(NoUVNotice + " (" + mc.gameObject.name + ")");
-                Notice?.Invoke(NoUVNotice);
+                var text = EngineObject.Exists(poser) ? NoUVNotice : NoUVNoBonesNotice;
+                Debug.Log(text + " (" + mc.gameObject.name + ")");
+                ShowNotice(text);
             }
             return false;
         }

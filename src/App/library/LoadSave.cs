@@ -245,23 +245,32 @@ public class LoadSave : vm
         editor?.PasteDecal();
         Texture? t = null;
         var part = editor?.renderer;
-        if (EngineObject.Exists(part)) { t = part.material!.mainTexture; part.material!.mainTexture = editor!.baseMaterial.material!.mainTexture; }
+        bool swapped = EngineObject.Exists(part);
+        // The export writes the painted picture instead of the live canvas.
+        if (swapped) { t = part!.material!.mainTexture; part.material!.mainTexture = editor!.baseMaterial.material!.mainTexture; }
         fileName ??= Paths.autoSaveFile;
         var r = new ModelFile { json = Path.ChangeExtension(fileName, ".json") };
-        int dot = fileName.LastIndexOf('.');
-        if (dot < 0) throw new ArgumentException($"The file name {fileName} has no extension.");
-        var B = fileName[..dot];
-        Directory.CreateDirectory(B);
-        Directory.CreateDirectory(B + "/gltf/");
-        r.icon = B + "/icon.png";
-        var model = target;
-        if (!EngineObject.Exists(model) || model.transform.childCount == 0) throw new InvalidOperationException("There is no model to save.");
-        bool glb = fileName.EndsWith(".glb", StringComparison.Ordinal);
-        // The model's root objects: a scene with several roots (a mesh beside its skeleton) needs all of them.
-        var roots = model.transform.Children.Select(c => c.gameObject).ToArray();
-        ExportModel(roots, B + "/gltf/", model.name, glb);
-        r.gltf = B + "/gltf/" + "/" + model.name + (glb ? ".glb" : ".gltf");
-        if (EngineObject.Exists(part)) part.material!.mainTexture = t;
+        try
+        {
+            int dot = fileName.LastIndexOf('.');
+            if (dot < 0) throw new ArgumentException($"The file name {fileName} has no extension.");
+            var B = fileName[..dot];
+            Directory.CreateDirectory(B);
+            Directory.CreateDirectory(B + "/gltf/");
+            r.icon = B + "/icon.png";
+            var model = target;
+            if (!EngineObject.Exists(model) || model.transform.childCount == 0) throw new InvalidOperationException("There is no model to save.");
+            bool glb = fileName.EndsWith(".glb", StringComparison.Ordinal);
+            // The model's root objects: a scene with several roots (a mesh beside its skeleton) needs all of them.
+            var roots = model.transform.Children.Select(c => c.gameObject).ToArray();
+            ExportModel(roots, B + "/gltf/", model.name, glb);
+            r.gltf = B + "/gltf/" + "/" + model.name + (glb ? ".glb" : ".gltf");
+        }
+        finally
+        {
+            // Whether the export went through or not, the part shows its canvas again.
+            if (swapped && EngineObject.Exists(part)) part!.material!.mainTexture = t;
+        }
 
         var canvases = GameObject.FindObjectsOfType<Canvas>().Where(c => c.enabled).ToArray();
         foreach (var c in canvases) c.enabled = false;
@@ -279,6 +288,7 @@ public class LoadSave : vm
         }
         // The record goes last: until it is in place, the previous save stays whole.
         SafeFiles.WriteAllText(r.json!, r.ToJson());
+        Debug.Log("saved " + r.json);
         RefreshDirs();
     }
 
@@ -343,15 +353,55 @@ public class LoadSave : vm
 
     static void TryDelete(string path) { try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
 
-    /// <summary>Quick save into the library under the model's name and the time "hh-mm-ss".</summary>
+    /// <summary>
+    /// Quick save into the library under the model's name and the time "hh-mm-ss". The clock has
+    /// twelve hours, so that name may already belong to another save: that one is kept and this one
+    /// gets a number (<see cref="UnclaimedName"/>). Says on screen that it saved, or why it did not.
+    /// </summary>
     public void SaveAs()
     {
         Debug.Log("SaveAs");
-        Save(QuickSaveName(defFile.name, AppServices.Clock.GetLocalNow().DateTime), false);
+        var path = UnclaimedName(QuickSaveName(defFile.name, AppServices.Clock.GetLocalNow().DateTime), defFile.json);
+        Debug.Log("quick save to " + path);
+        SaveAndTell(path);
     }
 
     /// <summary>The quick-save path: library folder, model name, 12-hour time "hh-mm-ss", ".json".</summary>
     public static string QuickSaveName(string? modelName, DateTime now) => Paths.dir + (modelName ?? "") + now.ToString("hh-mm-ss") + ".json";
+
+    /// <summary>
+    /// <paramref name="path"/> when no record is there yet or the record there is
+    /// <paramref name="openRecord"/> (saving the open record again replaces it); otherwise the first of
+    /// "name-2.json", "name-3.json", ... that no other record has.
+    /// </summary>
+    public static string UnclaimedName(string path, string? openRecord)
+    {
+        if (!IsOtherRecord(path, openRecord)) return path;
+        var extension = Path.GetExtension(path);
+        var stem = path[..^extension.Length];
+        for (int n = 2; ; n++)
+        {
+            var candidate = stem + "-" + n + extension;
+            if (!IsOtherRecord(candidate, openRecord)) return candidate;
+        }
+    }
+
+    static bool IsOtherRecord(string path, string? openRecord) =>
+        File2.Exists(path) && (string.IsNullOrEmpty(openRecord) || !string.Equals(Path.GetFullPath(path), Path.GetFullPath(openRecord), StringComparison.Ordinal));
+
+    /// <summary>A save the user asked for: a notice says that it saved, or why it did not.</summary>
+    void SaveAndTell(string path)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        try { Save(path, false); }
+        catch (Exception e)
+        {
+            Debug.LogException(e, "Unhandled error in routine Save");
+            App.LevelEditor.ShowNotice($"Could not save {name}: {e.Message}");
+            return;
+        }
+        App.LevelEditor.ShowNotice("Saved " + name);
+    }
 
     /// <summary>Opens the save dialog.</summary>
     public void SaveWindow()
@@ -359,14 +409,10 @@ public class LoadSave : vm
         FileDialog.SetFilters(false, new FileDialog.Filter("gltf", ".json"), new FileDialog.Filter("glb", ".glb"));
         FileDialog.ShowSaveDialog(paths =>
         {
-            if (paths.Length > 0) RunSave(() => Save(paths[0], false));
+            if (paths.Length == 0) return;
+            Debug.Log("save dialog: saving to " + paths[0]);
+            SaveAndTell(paths[0]);
         }, null, FileDialog.PickMode.Files, false, RootDir.docs, null, "Save", "Save");
-    }
-
-    void RunSave(Action save)
-    {
-        try { save(); }
-        catch (Exception e) { Debug.LogException(e, "Unhandled error in routine Save"); }
     }
 
     /// <summary>Hides the live decal.</summary>
@@ -380,9 +426,11 @@ public class LoadSave : vm
             var link = loader?.deepLink;
             if (!string.IsNullOrEmpty(link))
             {
+                Debug.Log("autosave: writing the model back to " + link);
                 var bytes = new GltfExporter(new[] { target }).GetGLBBytes(target.name);
                 File2.WriteAllBytes(link, bytes);
             }
+            Debug.Log("autosave to " + Paths.autoSaveFile);
             Save(null, false);
         }
         catch (Exception e) { Debug.LogException(e, "Unhandled error in routine autosave"); }

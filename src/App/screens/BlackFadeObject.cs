@@ -8,7 +8,7 @@ internal static class BlackFadeObject
 {
     public static Image Create()
     {
-        // The fade never switches the image off, so it must not catch presses meant for the screen.
+        // It must not catch presses meant for the screen while it fades.
         var image = UIFactory.BlackFade(1000, blocksTouches: false);
         image.color = Color.black;
         image.enabled = true;

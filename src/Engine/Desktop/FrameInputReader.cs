@@ -19,15 +19,22 @@ public sealed class FrameInputReader
     readonly object gate = new();
     int? lastWheel;
 
-    readonly HashSet<Keys> pressedSinceLastFrame = new();
+    readonly HashSet<Keys> downSinceLastFrame = new();
 
     /// <summary>
-    /// A key went down. Held keys are polled each frame; a key pressed and released between two
-    /// frames (a slow frame) would be missed, so every press is also kept until the next read.
+    /// A key went down while <paramref name="heldNow"/> were held (the key itself among them or not).
+    /// Held keys are polled each frame, so a key pressed and released between two frames (a slow
+    /// frame) would be missed, and so would the modifier of a chord released in that gap: Ctrl held
+    /// on one frame, then Q pressed and both let go before the next. So every press is kept until
+    /// the next read, together with the keys that were down at that moment.
     /// </summary>
-    public void KeyDown(Keys k)
+    public void KeyDown(Keys k, IEnumerable<Keys> heldNow)
     {
-        lock (gate) pressedSinceLastFrame.Add(k);
+        lock (gate)
+        {
+            downSinceLastFrame.Add(k);
+            downSinceLastFrame.UnionWith(heldNow);
+        }
     }
 
     public void AddText(char c)
@@ -36,20 +43,24 @@ public sealed class FrameInputReader
         lock (gate) text.Append(c);
     }
 
-    public InputFrame Read(int screenHeight, bool hasFocus)
+    /// <summary>This frame's input from the devices as they are now.</summary>
+    public InputFrame Read(int screenHeight, bool hasFocus) =>
+        Read(Mouse.GetState(), Keyboard.GetState().GetPressedKeys(), screenHeight, hasFocus);
+
+    /// <summary>This frame's input from the given device state (the keys held at this moment).</summary>
+    public InputFrame Read(MouseState m, IEnumerable<Keys> held, int screenHeight, bool hasFocus)
     {
-        var m = Mouse.GetState();
         int wheel = m.ScrollWheelValue;
         float notches = lastWheel is int w ? (wheel - w) / WheelNotch : 0f;
         lastWheel = wheel;
         string typed;
-        var keys = new HashSet<Keys>(Keyboard.GetState().GetPressedKeys());
+        var keys = new HashSet<Keys>(held);
         lock (gate)
         {
             typed = text.ToString();
             text.Clear();
-            keys.UnionWith(pressedSinceLastFrame);
-            pressedSinceLastFrame.Clear();
+            keys.UnionWith(downSinceLastFrame);
+            downSinceLastFrame.Clear();
         }
         return new InputFrame
         {

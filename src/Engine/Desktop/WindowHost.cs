@@ -69,7 +69,8 @@ public sealed class WindowHost : Game
     {
         Window.ClientSizeChanged += (_, _) => SyncDisplaySize();
         Window.TextInput += (_, e) => input.AddText(e.Character);
-        Window.KeyDown += (_, e) => input.KeyDown(e.Key);
+        // The platform has taken the key into its held state before it raises the event.
+        Window.KeyDown += (_, e) => input.KeyDown(e.Key, Keyboard.GetState().GetPressedKeys());
         Window.FileDrop += (_, e) => FilesDropped?.Invoke(e.Files);
         base.Initialize();
     }
@@ -94,7 +95,11 @@ public sealed class WindowHost : Game
         if (shutDown) return;
         // Until the window has had focus once the app counts as running: a window that starts
         // without focus is not sent to the background.
-        if (IsActive) seenActive = true;
+        if (IsActive && !seenActive)
+        {
+            seenActive = true;
+            Runtime.Log.Info("window has focus");
+        }
         if (!seenActive) return;
         bool away = !IsActive || windowState.IsMinimized(Window.Handle);
         inactiveFrames = away ? inactiveFrames + 1 : 0;
@@ -126,12 +131,18 @@ public sealed class WindowHost : Game
     readonly bool logFrames = Environment.GetEnvironmentVariable("STAMPWELL_LOG_FRAMES") == "1";
     readonly System.Diagnostics.Stopwatch frameClock = System.Diagnostics.Stopwatch.StartNew();
     int framesDrawn;
+    bool firstFrameDrawn;
 
     protected override void Draw(GameTime gameTime)
     {
         GraphicsDevice.Clear(Color.Black);
         Runtime.Render();
         base.Draw(gameTime);
+        if (!firstFrameDrawn)
+        {
+            firstFrameDrawn = true;
+            Runtime.Log.Info("first frame drawn");
+        }
         if (logFrames && ++framesDrawn % 120 == 0)
         {
             Runtime.Log.Info($"frames: {120 / frameClock.Elapsed.TotalSeconds:F1} per second");

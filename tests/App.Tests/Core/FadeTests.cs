@@ -35,9 +35,9 @@ public class FadeTests
         Assert.True(task.IsCompletedSuccessfully);
         Assert.Equal(new[] { 0f, 0.5f }, alphas);
 
-        // Nothing rounds the last alpha up to 1, and the image stays on.
+        // The fade ends fully black, and the image stays on.
         app.Runtime.Step(0.5f);
-        Assert.Equal(0.5f, image.color.a);
+        Assert.Equal(1f, image.color.a);
         Assert.True(image.enabled);
         Assert.Equal((0f, 0f, 0f), (image.color.r, image.color.g, image.color.b));
     }
@@ -45,7 +45,7 @@ public class FadeTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void At_sixty_frames_a_second_the_fade_takes_one_second_and_stops_just_short_of_its_end(bool inverse)
+    public void At_sixty_frames_a_second_the_fade_takes_one_second_and_ends_on_its_end_value(bool inverse)
     {
         using var app = new AppSandbox();
         var (owner, image) = Screen();
@@ -56,9 +56,9 @@ public class FadeTests
 
         Assert.True(task.IsCompletedSuccessfully);
         Assert.Equal(60, frames);
-        float distanceFromEnd = inverse ? image.color.a : 1f - image.color.a;
-        Assert.Equal(1 / 60f, distanceFromEnd, 4);
-        Assert.True(image.enabled);
+        // To black: fully black over the screen. Back: clear, and the image no longer drawn.
+        Assert.Equal(inverse ? 0f : 1f, image.color.a);
+        Assert.Equal(!inverse, image.enabled);
     }
 
     [Fact]

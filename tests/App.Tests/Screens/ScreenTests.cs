@@ -30,7 +30,9 @@ public class ScreenTests
 
         for (int i = 0; i < 80; i++) app.Runtime.Step(1 / 60f);
 
-        Assert.Equal(1 / 60f, image.color.a, 4);
+        // Faded back fully, and the image is no longer drawn over the screen.
+        Assert.Equal(0f, image.color.a);
+        Assert.False(image.enabled);
         Assert.Empty(app.Errors);
     });
 
@@ -50,6 +52,7 @@ public class ScreenTests
         var task = owner.Fade(true);
         for (int i = 0; i < 3; i++) app.Runtime.Step(0.5f);
         Assert.True(task.IsCompletedSuccessfully);
-        Assert.Equal(0.5f, image!.color.a);
+        Assert.Equal(0f, image!.color.a);
+        Assert.False(image.enabled);
     });
 }

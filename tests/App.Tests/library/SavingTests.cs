@@ -100,27 +100,59 @@ public class SavingTests
     }
 
     [Fact]
-    public void Quick_saves_at_15_03_42_and_03_03_42_share_a_name_and_the_second_overwrites_the_first()
+    public void Quick_saves_at_15_03_42_and_03_03_42_of_the_same_model_are_both_kept()
     {
         SaveGpu.Run(app =>
         {
             var scene = WithModel("First");
             scene.Library.defFile = new ModelFile { name = "robot" };
-            app.Clock.Now = new DateTimeOffset(2023, 3, 6, 15, 3, 42, TimeSpan.Zero);
-            scene.Library.SaveAs();
+            var notices = new List<string>();
+            LevelEditor.Notice += notices.Add;
+            try
+            {
+                app.Clock.Now = new DateTimeOffset(2023, 3, 6, 15, 3, 42, TimeSpan.Zero);
+                scene.Library.SaveAs();
 
-            var path = Paths.dir + "robot03-03-42.json";
-            Assert.EndsWith("/robot03-03-42/gltf//First.gltf", ModelFile.FromJson(File.ReadAllText(path)).gltf);
+                var other = new GameObject("Second");
+                scene.Library.target!.transform.GetChild(0).SetParent(other.transform, false);
+                scene.Library.target = other;
+                app.Clock.Now = new DateTimeOffset(2023, 3, 6, 3, 3, 42, TimeSpan.Zero);
+                scene.Library.SaveAs();
+            }
+            finally { LevelEditor.Notice -= notices.Add; }
 
-            var other = new GameObject("Second");
-            scene.Library.target!.transform.GetChild(0).SetParent(other.transform, false);
-            scene.Library.target = other;
-            app.Clock.Now = new DateTimeOffset(2023, 3, 6, 3, 3, 42, TimeSpan.Zero);
-            scene.Library.SaveAs();
+            // The twelve-hour name is the same; the later save takes the next free number.
+            var first = Paths.dir + "robot03-03-42.json";
+            var second = Paths.dir + "robot03-03-42-2.json";
+            Assert.EndsWith("/robot03-03-42/gltf//First.gltf", ModelFile.FromJson(File.ReadAllText(first)).gltf);
+            Assert.EndsWith("/robot03-03-42-2/gltf//Second.gltf", ModelFile.FromJson(File.ReadAllText(second)).gltf);
+            Assert.True(File.Exists(Paths.dir + "robot03-03-42/gltf/First.gltf"));
+            Assert.Equal(new[] { "robot03-03-42-2.json", "robot03-03-42.json" }, Directory.GetFiles(Paths.dir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray());
+            Assert.Equal(new[] { "Saved robot03-03-42", "Saved robot03-03-42-2" }, notices);
+            var log = app.Runtime.Log.Entries.Select(l => l.text).ToList();
+            Assert.Contains("SaveAs", log);
+            Assert.Contains("quick save to " + first, log);
+            Assert.Contains("quick save to " + second, log);
+            Assert.Contains("saved " + second, log);
+            app.Runtime.Step(1 / 60f);
+            Assert.Equal(3, scene.Names.Length);
+        });
+    }
 
-            Assert.EndsWith("/robot03-03-42/gltf//Second.gltf", ModelFile.FromJson(File.ReadAllText(path)).gltf);
-            Assert.Equal(new[] { "robot03-03-42.json" }, Directory.GetFiles(Paths.dir).Select(Path.GetFileName).ToArray());
-            Assert.Contains(app.Runtime.Log.Entries, l => l.text == "SaveAs");
+    [Fact]
+    public void A_quick_save_without_a_model_writes_no_record_and_says_why()
+    {
+        SaveGpu.Run(app =>
+        {
+            var scene = new LibraryScene();
+            var notices = new List<string>();
+            LevelEditor.Notice += notices.Add;
+            try { scene.Library.SaveAs(); }
+            finally { LevelEditor.Notice -= notices.Add; }
+
+            Assert.Equal(new[] { "Could not save 12-00-00: There is no model to save." }, notices);
+            Assert.False(File.Exists(Paths.dir + "12-00-00.json"));
+            Assert.Contains(app.Errors, e => e.text.Contains("There is no model to save."));
         });
     }
 

@@ -1,0 +1,50 @@
+using Microsoft.Xna.Framework.Input;
+using Stampwell.Engine.Desktop;
+using Stampwell.Engine.Input;
+using Xunit;
+
+namespace Stampwell.Engine.Tests;
+
+/// <summary>
+/// The window's input reader over key events that fall between frames: a slow frame must not
+/// lose a key, nor the modifier that was down when it was pressed.
+/// </summary>
+public sealed class FrameInputReaderTests
+{
+    // Scripts of key events; "|" is a frame read. "+ctrl" presses Left Control, "-q" releases Q.
+    [Theory]
+    [InlineData("+ctrl | +q -ctrl -q |", 1)]            // Ctrl seen held, then Q and both releases inside one slow frame
+    [InlineData("+ctrl +q -ctrl -q |", 1)]              // the whole chord between two frames
+    [InlineData("+ctrl +q | | -q | -ctrl |", 1)]        // held over several frames: one press
+    [InlineData("+ctrl | -ctrl +q -q |", 0)]            // Ctrl let go before Q went down: no chord
+    [InlineData("+q -q | +ctrl | -ctrl |", 0)]          // Q before Ctrl
+    public void Ctrl_q_is_seen_exactly_when_q_went_down_while_ctrl_was_held(string script, int chords)
+    {
+        var reader = new FrameInputReader();
+        var state = new InputState();
+        var held = new List<Keys>();
+        int seen = 0;
+        foreach (var step in script.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (step == "|")
+            {
+                state.BeginFrame(reader.Read(new MouseState(), held.ToArray(), 720, true));
+                if (state.GetKey(Keys.LeftControl) && state.GetKeyDown(Keys.Q)) seen++;
+                continue;
+            }
+            var key = step[1..] == "ctrl" ? Keys.LeftControl : Keys.Q;
+            if (step[0] == '+')
+            {
+                // As the platform does: the key joins the held state, then the event is raised.
+                held.Add(key);
+                reader.KeyDown(key, held.ToArray());
+            }
+            else held.Remove(key);
+        }
+        Assert.Equal(chords, seen);
+
+        // Nothing stays down once every key is up.
+        state.BeginFrame(reader.Read(new MouseState(), held.ToArray(), 720, true));
+        Assert.Empty(state.Current.keys);
+    }
+}
