@@ -183,8 +183,35 @@ public class LoadSave : vm
         var bytes = File2.ReadAllBytes(x);
         using var importer = new AssimpImporter();
         var root = importer.Import(bytes, Path.GetFileName(model.name ?? x), Path.GetDirectoryName(Path.GetFullPath(x)));
-        root.transform.eulerAngles += new Vector3(90, 0, 0);
+        StandUpright(root, importer.UpAxis);
         return root;
+    }
+
+    /// <summary>
+    /// Turns a model whose file is not Y-up (a Z-up FBX or STL) so that its up points along +Y, as
+    /// glTF models and Y-up files (OBJ) already stand. The turn goes into the root's children, so
+    /// a saved copy (which holds the children) stands the same way when it is opened again.
+    /// </summary>
+    internal static void StandUpright(GameObject root, Vector3 up)
+    {
+        var turn = UprightTurn(up);
+        if (turn == Quaternion.Identity) return;
+        foreach (var c in root.transform.Children)
+        {
+            c.localPosition = Vector3.Transform(c.localPosition, turn);
+            c.localRotation = Quaternion.Normalize(turn * c.localRotation);
+        }
+    }
+
+    /// <summary>The shortest turn that brings the direction up to +Y (half a turn about X for −Y).</summary>
+    internal static Quaternion UprightTurn(Vector3 up)
+    {
+        up = Vector3.Normalize(up);
+        float d = Vector3.Dot(up, Vector3.UnitY);
+        if (d > 0.9999f) return Quaternion.Identity;
+        if (d < -0.9999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(up, Vector3.UnitY));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(Math.Clamp(d, -1f, 1f)));
     }
 
     static bool IsGltfFamily(string e) => e.Equals(".glb", StringComparison.OrdinalIgnoreCase) || e.Equals(".gltf", StringComparison.OrdinalIgnoreCase);
