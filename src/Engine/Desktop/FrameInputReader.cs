@@ -36,14 +36,17 @@ public sealed class FrameInputReader
         lock (gate) text.Append(c);
     }
 
-    public InputFrame Read(int screenHeight, bool hasFocus)
+    /// <summary>This frame's input from the devices of the window.</summary>
+    public InputFrame Read(int screenHeight, bool hasFocus) => Read(Mouse.GetState(), Keyboard.GetState(), screenHeight, hasFocus);
+
+    /// <summary>This frame's input from given device states (the window's, or a test's).</summary>
+    public InputFrame Read(MouseState m, KeyboardState keyboard, int screenHeight, bool hasFocus)
     {
-        var m = Mouse.GetState();
         int wheel = m.ScrollWheelValue;
         float notches = lastWheel is int w ? (wheel - w) / WheelNotch : 0f;
         lastWheel = wheel;
         string typed;
-        var keys = new HashSet<Keys>(Keyboard.GetState().GetPressedKeys());
+        var keys = new HashSet<Keys>(keyboard.GetPressedKeys());
         lock (gate)
         {
             typed = text.ToString();
