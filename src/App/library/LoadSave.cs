@@ -34,6 +34,9 @@ public class LoadSave : vm
     /// <summary>Forgets that the handed-over file was opened (tests).</summary>
     internal static void ResetLaunch() => launchFileOpened = false;
 
+    /// <summary>The turn (degrees about the vertical axis) a loaded model is shown at.</summary>
+    public const float ViewingTurn = 230f;
+
     /// <summary>Game time (seconds) after start before the autosave may run.</summary>
     public const float AutosaveGraceSeconds = 5f;
 
@@ -129,9 +132,10 @@ public class LoadSave : vm
         var go = await LoadModel(model);
         target = go;
         SkinLoader.InitModel(go!);
-        SkinLoader.CenterObject(target!);
+        // Fitted as it is shown: turned 230 degrees about the vertical axis.
+        SkinLoader.CenterObject(target!, null, Stampwell.Engine.Scenes.MathUtil.Euler(0, ViewingTurn, 0));
         var pivot = target!.transform.parent!;
-        pivot.eulerAngles += new Vector3(0, 230, 0);
+        pivot.eulerAngles += new Vector3(0, ViewingTurn, 0);
         defFile = model;
         return target;
     }
@@ -295,7 +299,7 @@ public class LoadSave : vm
         try
         {
             var cam = Camera.main ?? throw new InvalidOperationException("The icon needs a main camera.");
-            var icon = zzTransparencyCapture.capture(new RectF(0, 0, 256, 256), cam);
+            var icon = CaptureIcon(cam);
             var png = ImageCodec.EncodePng(icon);
             EngineObject.DestroyImmediate(icon);
             SafeFiles.WriteAllBytes(r.icon, png);
@@ -363,6 +367,15 @@ public class LoadSave : vm
         {
             try { Directory.Delete(scratch, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The 256 × 256 icon, with the model in its middle: the camera's aim at the free part of the window is left out.</summary>
+    static Texture2D CaptureIcon(Camera cam)
+    {
+        var shift = cam.lensShift;
+        cam.lensShift = Vector2.Zero;
+        try { return zzTransparencyCapture.capture(new RectF(0, 0, 256, 256), cam); }
+        finally { cam.lensShift = shift; }
     }
 
     /// <summary>A buffer or texture file of an earlier export: its name ends in "-" and the 17-digit time stamp.</summary>

@@ -11,7 +11,8 @@ namespace Stampwell.App;
 /// Both projections follow the window: when its shape (or the field of view) changes they are
 /// built again, and the orthographic view in force, or a blend under way, takes the new one. Once
 /// the blend back to perspective has ended, the camera goes back to its own projection, so that
-/// what drives its lens (the horizontal field-of-view lock) holds again.
+/// what drives its lens (the horizontal field-of-view lock) holds again. Both projections carry
+/// the camera's lens shift, so the picture stays where the camera's own projection puts it.
 /// </summary>
 public class Perspective : Behaviour
 {
@@ -26,8 +27,8 @@ public class Perspective : Behaviour
     public bool orthoOn;
     public Camera m_camera = null!;
 
-    /// <summary>What the matrices were built for: aspect, field of view, clip planes, size.</summary>
-    (float aspect, float fov, float near, float far, float size) builtFor;
+    /// <summary>What the matrices were built for: aspect, field of view, clip planes, size, lens shift.</summary>
+    (float aspect, float fov, float near, float far, float size, Vector2 shift) builtFor;
 
     protected override void Start()
     {
@@ -48,12 +49,13 @@ public class Perspective : Behaviour
     {
         aspect = (float)Screen.width / Screen.height;
         float s = orthographicSize;
-        ortho = Matrix4x4.CreateOrthographicOffCenter(-s * aspect, s * aspect, -s, s, near, far);
-        perspective = Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, aspect, near, far);
+        var shift = m_camera.lensShift;
+        ortho = Camera.Shifted(Matrix4x4.CreateOrthographicOffCenter(-s * aspect, s * aspect, -s, s, near, far), shift);
+        perspective = Camera.Shifted(Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, aspect, near, far), shift);
         builtFor = Key();
     }
 
-    (float, float, float, float, float) Key() => ((float)Screen.width / Screen.height, fov, near, far, orthographicSize);
+    (float, float, float, float, float, Vector2) Key() => ((float)Screen.width / Screen.height, fov, near, far, orthographicSize, m_camera.lensShift);
 
     /// <summary>Rebuilds the projections after a change of the window's shape and hands the new one on.</summary>
     void FollowWindow()
