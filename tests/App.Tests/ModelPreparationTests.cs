@@ -49,13 +49,55 @@ public class ModelPreparationTests : IDisposable
         Assert.True(Vector3.Distance(new Vector3(0, 0, 5), b.center) < 1e-4f);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0f, false)]   // a tall narrow view, no turn
+    [InlineData(16 / 9f, 230f, false)]
+    [InlineData(16 / 9f, 230f, true)] // the editor's free part of the window, right of a rail, left of panels
+    public void CenterObject_fits_the_model_whole_with_a_margin_into_the_cameras_view_as_it_will_be_turned(float aspect, float turn, bool area)
+    {
+        runtime.Display.SetSize(1280, 720);
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 60;
+        cam.aspect = aspect;
+        if (area)
+        {
+            var va = camGo.AddComponent<ViewArea>();
+            (va.left, va.right, va.top, va.bottom) = (80, 290, 50, 32);
+            va.Apply();
+        }
+        var go = Model(Box(new Vector3(3, 1, -2), new Vector3(1, 2.5f, 0.6f)));
+        var rotation = MathUtil.Euler(0, turn, 0);
+
+        var pivot = SkinLoader.CenterObject(go, null, rotation);
+        pivot.transform.rotation = rotation;
+
+        var rect = area ? camGo.GetComponent<ViewArea>()!.PixelRect(1280, 720) : new RectF(0, 0, 1280, 720);
+        float margin = SkinLoader.FitMargin * MathF.Min(rect.width, rect.height);
+        var mesh = go.GetComponentInChildren<MeshFilter>()!;
+        var corners = mesh.sharedMesh!.vertices.Select(v => cam.WorldToScreenPoint(Vector3.Transform(v, mesh.transform.localToWorldMatrix))).ToList();
+        const float eps = 0.05f;
+        Assert.All(corners, c => Assert.True(c.X >= rect.xMin + margin - eps && c.X <= rect.xMax - margin + eps
+            && c.Y >= rect.yMin + margin - eps && c.Y <= rect.yMax - margin + eps && c.Z > cam.nearClipPlane, $"corner {c} leaves {rect} less its margin"));
+        // tight: one corner is on the margin
+        float room = corners.Min(c => new[] { c.X - rect.xMin, rect.xMax - c.X, c.Y - rect.yMin, rect.yMax - c.Y }.Min()) - margin;
+        Assert.True(MathF.Abs(room) < 0.5f, $"{room} pixels more room than the margin");
+        // the bounds' centre is on the pivot, which the camera shows in the middle of the rectangle
+        var b = ext.GetBounds(go.GetComponentsInChildren<Renderer>());
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 5), b.center) < 1e-3f);
+        var mid = cam.WorldToScreenPoint(pivot.transform.position);
+        Assert.Equal(rect.xMin + rect.width / 2, mid.X, 2);
+        Assert.Equal(rect.yMin + rect.height / 2, mid.Y, 2);
+    }
+
     [Fact]
-    public void CenterObject_fits_the_main_cameras_view_at_five_units()
+    public void CenterObject_falls_back_to_the_views_size_at_five_units_when_the_camera_looks_away_from_the_pivot()
     {
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 60;
         cam.aspect = 0.5f;
+        camGo.transform.eulerAngles = new Vector3(0, 180, 0);
         var go = Model(Box(Vector3.Zero, new Vector3(1, 1, 1)));
         SkinLoader.CenterObject(go);
         Assert.Equal(10f * MathF.Tan(30f * MathF.PI / 180f) * 0.5f, go.transform.localScale.X, 3);

@@ -34,6 +34,9 @@ public class LoadSave : vm
     /// <summary>Forgets that the handed-over file was opened (tests).</summary>
     internal static void ResetLaunch() => launchFileOpened = false;
 
+    /// <summary>The turn (degrees about the vertical axis) a loaded model is shown at.</summary>
+    public const float ViewingTurn = 230f;
+
     /// <summary>Game time (seconds) after start before the autosave may run.</summary>
     public const float AutosaveGraceSeconds = 5f;
 
@@ -129,9 +132,10 @@ public class LoadSave : vm
         var go = await LoadModel(model);
         target = go;
         SkinLoader.InitModel(go!);
-        SkinLoader.CenterObject(target!);
+        // Fitted as it is shown: turned 230 degrees about the vertical axis.
+        SkinLoader.CenterObject(target!, null, Stampwell.Engine.Scenes.MathUtil.Euler(0, ViewingTurn, 0));
         var pivot = target!.transform.parent!;
-        pivot.eulerAngles += new Vector3(0, 230, 0);
+        pivot.eulerAngles += new Vector3(0, ViewingTurn, 0);
         defFile = model;
         return target;
     }
@@ -183,8 +187,35 @@ public class LoadSave : vm
         var bytes = File2.ReadAllBytes(x);
         using var importer = new AssimpImporter();
         var root = importer.Import(bytes, Path.GetFileName(model.name ?? x), Path.GetDirectoryName(Path.GetFullPath(x)));
-        root.transform.eulerAngles += new Vector3(90, 0, 0);
+        StandUpright(root, importer.UpAxis);
         return root;
+    }
+
+    /// <summary>
+    /// Turns a model whose file is not Y-up (a Z-up FBX or STL) so that its up points along +Y, as
+    /// glTF models and Y-up files (OBJ) already stand. The turn goes into the root's children, so
+    /// a saved copy (which holds the children) stands the same way when it is opened again.
+    /// </summary>
+    internal static void StandUpright(GameObject root, Vector3 up)
+    {
+        var turn = UprightTurn(up);
+        if (turn == Quaternion.Identity) return;
+        foreach (var c in root.transform.Children)
+        {
+            c.localPosition = Vector3.Transform(c.localPosition, turn);
+            c.localRotation = Quaternion.Normalize(turn * c.localRotation);
+        }
+    }
+
+    /// <summary>The shortest turn that brings the direction up to +Y (half a turn about X for −Y).</summary>
+    internal static Quaternion UprightTurn(Vector3 up)
+    {
+        up = Vector3.Normalize(up);
+        float d = Vector3.Dot(up, Vector3.UnitY);
+        if (d > 0.9999f) return Quaternion.Identity;
+        if (d < -0.9999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(up, Vector3.UnitY));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(Math.Clamp(d, -1f, 1f)));
     }
 
     static bool IsGltfFamily(string e) => e.Equals(".glb", StringComparison.OrdinalIgnoreCase) || e.Equals(".gltf", StringComparison.OrdinalIgnoreCase);
@@ -277,7 +308,7 @@ public class LoadSave : vm
         try
         {
             var cam = Camera.main ?? throw new InvalidOperationException("The icon needs a main camera.");
-            var icon = zzTransparencyCapture.capture(new RectF(0, 0, 256, 256), cam);
+            var icon = CaptureIcon(cam);
             var png = ImageCodec.EncodePng(icon);
             EngineObject.DestroyImmediate(icon);
             SafeFiles.WriteAllBytes(r.icon, png);
@@ -346,6 +377,15 @@ public class LoadSave : vm
         {
             try { Directory.Delete(scratch, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The 256 × 256 icon, with the model in its middle: the camera's aim at the free part of the window is left out.</summary>
+    static Texture2D CaptureIcon(Camera cam)
+    {
+        var shift = cam.lensShift;
+        cam.lensShift = Vector2.Zero;
+        try { return zzTransparencyCapture.capture(new RectF(0, 0, 256, 256), cam); }
+        finally { cam.lensShift = shift; }
     }
 
     /// <summary>A buffer or texture file of an earlier export: its name ends in "-" and the 17-digit time stamp.</summary>

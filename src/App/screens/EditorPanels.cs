@@ -16,6 +16,14 @@ internal sealed class EditorPanels
     public const float RailWidth = 104;
     public const float SideWidth = 420;
     public const float Gap = 16;
+    /// <summary>The hint line over the bottom of the 3D view: its distance from the bottom and its height.</summary>
+    public const float HintBottom = 12, HintHeight = 36;
+
+    /// <summary>
+    /// What the interface covers of the window on each side, in canvas units: the 3D view is seen
+    /// in the rest (right of the tool rail, left of the side panels, below the top bar, above the hint).
+    /// </summary>
+    public static (float left, float right, float top, float bottom) ViewInsets => (Gap + RailWidth, SideWidth + Gap, TopBar, HintBottom + HintHeight);
 
     public Canvas canvas = null!;
     public Toggle[] toolButtons = Array.Empty<Toggle>();
@@ -50,7 +58,7 @@ internal sealed class EditorPanels
         // The hint sits over the 3D view: a dark strip keeps it readable over a light model.
         var hintBack = UIFactory.Panel(root, "Hint Bar", Dim(UITheme.panel, 0.82f), 8);
         hintBack.raycastTarget = false;
-        UIFactory.Place(hintBack.rectTransform, new Vector2(0, 0), new Vector2(RailWidth + Gap * 2, 12), new Vector2(1020, 36));
+        UIFactory.Place(hintBack.rectTransform, new Vector2(0, 0), new Vector2(RailWidth + Gap * 2, HintBottom), new Vector2(1020, HintHeight));
         var hint = UIFactory.Text(hintBack.transform, "Hint", "Drag on the model to place the decal · drag beside it to orbit · wheel to zoom · right-drag to pan · O: orthographic",
             18, TextAnchor.MiddleLeft, UITheme.textDim);
         UIFactory.Stretch(hint.rectTransform, 14, 0, 10, 0);

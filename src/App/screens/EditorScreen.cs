@@ -16,6 +16,11 @@ public static class EditorScreen
     {
         var stage = EditorStage.Build();
         var ui = EditorPanels.Build();
+        // The 3D view is seen between the panels: the camera aims there and models are fitted into it.
+        var area = stage.mainCamera.gameObject.AddComponent<ViewArea>();
+        area.scaler = ui.canvas.gameObject.GetComponent<CanvasScaler>();
+        (area.left, area.right, area.top, area.bottom) = EditorPanels.ViewInsets;
+        area.Apply();
         FileDialog.libraryFolder = Paths.dir;
 
         // The colour picker: its references are set before it wakes up.

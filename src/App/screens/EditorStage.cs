@@ -70,7 +70,7 @@ internal sealed class EditorStage
         s.orbitTarget.transform.position = new Vector3(0, 0, 5);
         var orbit = camGo.AddComponent<ObsCamera>();
         orbit.target = s.orbitTarget;
-        // A little farther than the fitted distance, so the fitted model shows whole with a margin.
+        // The camera's home distance; each loaded model is scaled to fit the view from here.
         orbit.distance = 6.4f;
         camGo.transform.position = s.orbitTarget.transform.position - new Vector3(0, 0, orbit.distance);
         camGo.AddComponent<MatrixBlender>();

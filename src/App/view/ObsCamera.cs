@@ -3,12 +3,16 @@ using Microsoft.Xna.Framework.Input;
 using Stampwell.Engine.Frames;
 using Stampwell.Engine.Input;
 using Stampwell.Engine.Scenes;
+using Stampwell.Engine.UI;
 
 namespace Stampwell.App;
 
 /// <summary>
 /// The orbit camera: a primary drag orbits with inertia, pinch or wheel change the distance, a
-/// secondary drag (or two fingers) pans. It gives way while the editor holds the camera lock.
+/// secondary drag (or two fingers) pans. It gives way while the editor holds the camera lock,
+/// except for the wheel: that zooms whenever the pointer is over the 3D view (the lock stays set
+/// from the last press on the model or the interface, which the wheel has nothing to do with),
+/// and never while it is over the interface, where it scrolls lists instead.
 /// </summary>
 public class ObsCamera : Behaviour
 {
@@ -49,7 +53,12 @@ public class ObsCamera : Behaviour
         transform.position = new Vector3(position.X, MathF.Max(position.Y, groundHitPos), position.Z);
         // 2.
         int n = Input.touchCount;
-        if ((n <= 1 && App.LevelEditor.lockCam) || !EngineObject.Exists(target)) return;
+        if (!EngineObject.Exists(target)) return;
+        if (n <= 1 && App.LevelEditor.lockCam)
+        {
+            if (Zoom(dt, whileLocked: true)) position = Vector3.Transform(new Vector3(camX, camY, -distance), toRotation ?? transform.rotation) + target.transform.position;
+            return;
+        }
         // 3.
         App.LevelEditor.lockCam = false;
         // 4.
@@ -79,12 +88,9 @@ public class ObsCamera : Behaviour
         rotationYAxis += velocityX;
         rotationXAxis -= velocityY;
         toRotation = Stampwell.Engine.Scenes.MathUtil.Euler(rotationXAxis, rotationYAxis, 0);
-        // 10.
-        smoothdist += Input.GetAxis("Mouse ScrollWheel") * -5f;
-        smoothdist = MathF.Max(0.3f, smoothdist);
-        // 11.
+        // 10, 11.
+        Zoom(dt, whileLocked: false);
         float k = Math.Clamp(dt * smoothTime, 0f, 1f);
-        distance += (smoothdist - distance) * k;
         // 12. pan
         if (Input.GetMouseButton(1))
         {
@@ -100,5 +106,29 @@ public class ObsCamera : Behaviour
         oldtouch = t0;
         oldtouch2 = t1;
         oldTouchCount = Input.touchCount;
+    }
+
+    /// <summary>
+    /// The wheel over the 3D view moves the wanted distance (never below 0.3); the distance follows
+    /// it. While locked, false when there was nothing to do (no wheel, the distance already there).
+    /// </summary>
+    bool Zoom(float dt, bool whileLocked)
+    {
+        float wheel = WheelOverView();
+        if (whileLocked && wheel == 0 && smoothdist == distance) return false;
+        smoothdist += wheel * -5f;
+        smoothdist = MathF.Max(0.3f, smoothdist);
+        float k = Math.Clamp(dt * smoothTime, 0f, 1f);
+        distance += (smoothdist - distance) * k;
+        return true;
+    }
+
+    /// <summary>The wheel axis, or 0 while the pointer is over the interface (a list takes the wheel there).</summary>
+    static float WheelOverView()
+    {
+        float wheel = Input.GetAxis("Mouse ScrollWheel");
+        if (wheel == 0) return 0;
+        var es = EventSystem.current;
+        return es != null && es.IsPointerOverGameObject(-1) ? 0 : wheel;
     }
 }

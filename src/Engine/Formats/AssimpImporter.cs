@@ -17,6 +17,10 @@ namespace Stampwell.Engine.Formats;
 /// meshes of a node become one mesh with one sub-mesh (and material) each. Animations are not
 /// imported. Coordinates are converted like glTF's (a mirror of X); texture coordinates stay as
 /// assimp gives them (v up, as the engine counts them).
+/// The returned root is a plain holder at the origin named after the model; the file's own root
+/// node, with the turn assimp gives some formats (3DS, DAE, DXF are brought to Y-up that way), is
+/// its one child, so that moving or exporting the holder's children keeps that turn.
+/// Assimp leaves other up axes as they are: <see cref="UpAxis"/> tells which way the last file's up points.
 /// </summary>
 public sealed class AssimpImporter : IDisposable
 {
@@ -32,6 +36,27 @@ public sealed class AssimpImporter : IDisposable
         | PostProcessSteps.ValidateDataStructure;
 
     public PostProcessSteps Steps { get; set; } = DefaultSteps;
+
+    /// <summary>
+    /// Which way up points in the last imported model, in the engine's coordinates: +Y unless the
+    /// file declares another up axis (FBX's global settings) or its format is Z-up by convention
+    /// (the 3D-printing formats STL, 3MF and AMF), and assimp has not turned it already.
+    /// </summary>
+    public Vector3 UpAxis { get; private set; } = Vector3.UnitY;
+
+    /// <summary>Formats whose coordinates are Z-up by convention and that assimp does not turn.</summary>
+    static readonly string[] ZUpFormats = { ".stl", ".3mf", ".amf" };
+
+    /// <summary>The up direction a file declares or its format's convention gives, in the file's own (right-handed) axes.</summary>
+    internal static Vector3 DeclaredUp(ReadOnlySpan<byte> bytes, string extension)
+    {
+        var e = extension.ToLowerInvariant();
+        if (e == ".fbx") return FbxGlobalSettings.UpDirection(bytes) ?? Vector3.UnitY;
+        return ZUpFormats.Contains(e) ? Vector3.UnitZ : Vector3.UnitY;
+    }
+
+    /// <summary>A direction of the file's axes in the engine's (X mirrored, as for the geometry).</summary>
+    static Vector3 ToEngine(Vector3 v) => new(-v.X, v.Y, v.Z);
 
     public AssimpImporter()
     {
@@ -90,7 +115,12 @@ public sealed class AssimpImporter : IDisposable
     /// Files the model names (an OBJ's .mtl, pictures) are read from <paramref name="folder"/> when given.
     /// </summary>
     public GameObject Import(byte[] bytes, string fileNameHint, string? folder = null)
-        => Build(Read(bytes, fileNameHint, folder), ModelName(fileNameHint), folder);
+    {
+        var (scene, up) = Read(bytes, fileNameHint, folder);
+        var root = Build(scene, ModelName(fileNameHint), folder);
+        UpAxis = up;
+        return root;
+    }
 
     /// <summary>
     /// Like <see cref="Import"/>, with the native import on a worker thread; the objects are made
@@ -101,14 +131,16 @@ public sealed class AssimpImporter : IDisposable
         var runtime = Runtime.Current;
         var ext = Path.GetExtension(Path.GetFileName(fileNameHint));
         if (!IsSupported(ext)) throw new ModelFormatException("not supported extension " + ext);
-        var scene = await Task.Run(() => Read(bytes, fileNameHint, folder)).ConfigureAwait(false);
+        var (scene, up) = await Task.Run(() => Read(bytes, fileNameHint, folder)).ConfigureAwait(false);
         await new MainThreadHop(runtime.Scheduler);
-        return Build(scene, ModelName(fileNameHint), folder);
+        var root = Build(scene, ModelName(fileNameHint), folder);
+        UpAxis = up;
+        return root;
     }
 
     static string ModelName(string hint) => Path.GetFileNameWithoutExtension(Path.GetFileName(hint));
 
-    Scene Read(byte[] bytes, string fileNameHint, string? folder)
+    (Scene scene, Vector3 up) Read(byte[] bytes, string fileNameHint, string? folder)
     {
         var hint = Path.GetFileName(fileNameHint);
         var ext = Path.GetExtension(hint);
@@ -126,7 +158,7 @@ public sealed class AssimpImporter : IDisposable
         }
         if (scene == null || scene.RootNode == null) throw new ModelFormatException($"{hint} could not be imported.");
         if (!scene.HasMeshes) throw new ModelFormatException($"{hint} holds no mesh.");
-        return scene;
+        return (scene, ToEngine(DeclaredUp(bytes, ext)));
     }
 
     GameObject Build(Scene scene, string modelName, string? folder)
@@ -173,11 +205,11 @@ public sealed class AssimpImporter : IDisposable
 
         var byName = new Dictionary<string, Transform>();
         var withMeshes = new List<(GameObject go, Node node)>();
-        GameObject Make(Node n, Transform? parent, int depth)
+        GameObject Make(Node n, Transform parent, int depth)
         {
             if (depth > 512) throw new ModelFormatException($"{modelName}: the node hierarchy is too deep.");
-            var go = new GameObject(parent == null ? modelName : string.IsNullOrEmpty(n.Name) ? "Node" : n.Name);
-            if (parent != null) go.transform.SetParent(parent, false);
+            var go = new GameObject(string.IsNullOrEmpty(n.Name) ? "Node" : n.Name);
+            go.transform.SetParent(parent, false);
             var m = GltfCoordinates.Matrix(ToNumerics(n.Transform));
             if (Matrix4x4.Decompose(m, out var s, out var r, out var p)) { go.transform.localPosition = p; go.transform.localRotation = r; go.transform.localScale = s; }
             if (!string.IsNullOrEmpty(n.Name)) byName.TryAdd(n.Name, go.transform);
@@ -186,9 +218,10 @@ public sealed class AssimpImporter : IDisposable
             return go;
         }
 
-        var root = Make(scene.RootNode, null, 0);
+        var root = new GameObject(modelName);
         try
         {
+            Make(scene.RootNode, root.transform, 0);
             foreach (var (go, node) in withMeshes)
             {
                 var parts = node.MeshIndices.Where(i => i >= 0 && i < scene.MeshCount).Select(i => scene.Meshes[i])

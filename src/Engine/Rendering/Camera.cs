@@ -31,6 +31,24 @@ public sealed class Camera : Behaviour
     /// <summary>Order among the cameras that draw to the same place; lower draws first.</summary>
     public float depth { get; set; }
 
+    /// <summary>
+    /// Where the view's centre line meets the picture, as an offset from the middle in fractions
+    /// of the view's width and height ((0.1, 0) is a tenth of the width to the right): the picture
+    /// moves, the field of view stays. It shifts the projection computed from the settings.
+    /// </summary>
+    public Vector2 lensShift { get; set; }
+
+    /// <summary>A centred projection moved by a lens shift (see <see cref="lensShift"/>).</summary>
+    public static Matrix4x4 Shifted(Matrix4x4 projection, Vector2 shift)
+    {
+        if (shift == Vector2.Zero) return projection;
+        // clip.xy += 2 · shift · clip.w: the normalised position moves by twice the fraction
+        var t = Matrix4x4.Identity;
+        t.M41 = 2f * shift.X;
+        t.M42 = 2f * shift.Y;
+        return projection * t;
+    }
+
     /// <summary>Width over height: set explicitly, else from the target texture or the screen.</summary>
     public float aspect
     {
@@ -67,9 +85,9 @@ public sealed class Camera : Behaviour
         float n = MathF.Max(nearClipPlane, 1e-5f);
         float f = MathF.Max(farClipPlane, n + 1e-4f);
         if (orthographic)
-            return Matrix4x4.CreateOrthographic(2f * orthographicSize * a, 2f * orthographicSize, n, f);
+            return Shifted(Matrix4x4.CreateOrthographic(2f * orthographicSize * a, 2f * orthographicSize, n, f), lensShift);
         float fov = Math.Clamp(fieldOfView, 0.01f, 179.99f) * MathUtil.Deg2Rad;
-        return Matrix4x4.CreatePerspectiveFieldOfView(fov, a, n, f);
+        return Shifted(Matrix4x4.CreatePerspectiveFieldOfView(fov, a, n, f), lensShift);
     }
 
     /// <summary>World to view space (right-handed, looking down −Z); the object's scale is ignored.</summary>

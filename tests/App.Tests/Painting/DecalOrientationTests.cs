@@ -67,7 +67,8 @@ public class DecalOrientationTests
             board.transform.position = new Vector3(0, 0, 5);
             board.transform.localScale = new Vector3(4, 4, 1);
             board.AddComponent<MeshCollider>().sharedMesh = board.GetComponent<MeshFilter>()!.sharedMesh;
-            var px = new Vector2(EditorRig.Width / 2f, EditorRig.Height / 2f);
+            var centre = r.MainCamera.WorldToScreenPoint(board.transform.position);
+            var px = new Vector2(centre.X, centre.Y);
 
             var pic = StampSeven(r, px, 1f);
 

@@ -15,12 +15,12 @@ public sealed class EditorRig : IDisposable
 {
     public const int Width = 1280, Height = 720;
 
-    EditorRig()
+    EditorRig(int width, int height)
     {
         App = new AppSandbox(developmentMode: true);
         Render = RenderSystem.Install(App.Runtime, HeadlessGraphics.Shared(":94").Device);
         Host = new TestHost(App.Runtime);
-        Host.SetScreenSize(Width, Height);
+        Host.SetScreenSize(width, height);
         AppScreens.Register(App.Runtime.Screens);
         App.Runtime.Screens.LoadNow(EditorScreen.Index);
         Editor = vm.LevelEditor ?? throw new InvalidOperationException("The editor screen made no painting editor.");
@@ -36,10 +36,10 @@ public sealed class EditorRig : IDisposable
     public LoadSave LoadSave { get; }
     public Camera MainCamera => Editor.sceneCamera;
 
-    /// <summary>Runs a test body with a fresh editor screen.</summary>
-    public static void Run(Action<EditorRig> body) => HeadlessGraphics.Shared(":94").Run(_ =>
+    /// <summary>Runs a test body with a fresh editor screen in a window of the given size.</summary>
+    public static void Run(Action<EditorRig> body, int width = Width, int height = Height) => HeadlessGraphics.Shared(":94").Run(_ =>
     {
-        using var rig = new EditorRig();
+        using var rig = new EditorRig(width, height);
         body(rig);
     });
 

@@ -426,19 +426,23 @@ public class PaintingTests
         var path = SharedModels.Require("robot.glb");
         EditorRig.Run(r =>
         {
-            r.Load(path);
+            var model = r.Load(path);
             var notices = new List<string>();
             LevelEditor.Notice += notices.Add;
             try
             {
                 r.DecalButton("star").SendDecal();
                 r.Host.Step();
-                var px = r.FindPixel(new Vector2(640, 360), (_, h) => h.collider is MeshCollider);
+                var middle = r.MainCamera.WorldToScreenPoint(model.transform.parent!.position);
+                var px = r.FindPixel(new Vector2(middle.X, middle.Y), (_, h) => h.collider is MeshCollider);
                 Assert.NotNull(px);
                 var toast = GameObject.FindObjectOfType<NoticeToast>()!;
                 Assert.False(toast.panel.activeSelf);
 
-                r.Touch(px!.Value);
+                // The pointer comes to the pixel first, as a mouse does: no jump that would orbit the view.
+                r.Host.MovePointer(px!.Value);
+                r.Host.Step();
+                r.Touch(px.Value);
                 r.Touch(px.Value);
 
                 Assert.Equal(new[] { LevelEditor.NoUVNotice }, notices);

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Numerics;
 using Stampwell.App.Tests.Support;
+using Stampwell.Engine.Tests.Formats;
 using Stampwell.Engine.Formats;
 using Stampwell.Engine.Physics;
 using Stampwell.Engine.Rendering;
@@ -59,7 +60,7 @@ public class ModelLoadingTests
     }
 
     [Fact]
-    public void An_obj_file_is_imported_and_turned_90_degrees_about_X()
+    public void An_obj_file_is_imported_and_remembered_without_a_turn_since_obj_is_y_up()
     {
         using var app = new AppSandbox();
         var path = Write(Paths.dir + "tri.obj", System.Text.Encoding.ASCII.GetBytes(Obj));
@@ -68,10 +69,43 @@ public class ModelLoadingTests
         var go = LibraryScene.Drive(app, LoadSave.LoadModel(record));
 
         Assert.Same(go, record.loadedModel);
-        var e = go!.transform.eulerAngles;
-        Assert.Equal(90f, e.X, 2);
-        Assert.Equal(0f, e.Y, 2);
+        Assert.Equal(Quaternion.Identity, go!.transform.rotation);
+        Assert.All(go.GetComponentsInChildren<Transform>(), t => Assert.Equal(Quaternion.Identity, t.rotation));
         Assert.True(Meshes(go) >= 1);
+    }
+
+    [Theory]
+    [InlineData("tower.obj")]       // Y-up by convention
+    [InlineData("tower.stl")]       // Z-up by convention
+    [InlineData("tower.dae")]       // says Z_UP; the importer turns it itself
+    [InlineData("tower-z.fbx")]     // ASCII, UpAxis 2
+    [InlineData("tower-y.fbx")]     // ASCII, UpAxis 1
+    [InlineData("tower-zb.fbx")]    // binary, UpAxis 2
+    public void A_model_stands_with_its_up_along_world_Y_after_loading_and_so_does_a_saved_copy(string file)
+    {
+        using var app = new AppSandbox();
+        LibraryScene.MainCamera();
+        var library = new LibraryScene().Library;
+        var bytes = file switch
+        {
+            "tower.obj" => TowerFiles.Obj(),
+            "tower.stl" => TowerFiles.Stl(),
+            "tower.dae" => TowerFiles.DaeZUp(),
+            "tower-z.fbx" => TowerFiles.FbxAscii(2, 1),
+            "tower-y.fbx" => TowerFiles.FbxAscii(1, 1),
+            _ => TowerFiles.FbxBinary(2, 1),
+        };
+        var record = ModelFile.FromFile(Write(Paths.dir + file, bytes));
+
+        var go = LibraryScene.Drive(app, library.Load(record));
+
+        var up = TowerFiles.TipDirection(go);
+        Assert.True(up.Y > 0.99f, $"{file} points its top along {up}");
+
+        // The save writes the model's children; opened again, the copy stands the same way.
+        new GltfExporter(go.transform.Children.Select(c => c.gameObject).ToArray()).SaveGLB(Paths.dir + "copy", "tower");
+        var copy = LibraryScene.Drive(app, LoadSave.LoadModel(ModelFile.FromFile(Paths.dir + "copy/tower.glb")));
+        Assert.True(TowerFiles.TipDirection(copy!).Y > 0.99f, $"the saved copy of {file} points its top along {TowerFiles.TipDirection(copy!)}");
     }
 
     [Theory]

@@ -90,13 +90,8 @@ public sealed class ProjectionBlendTests : IDisposable
         }
         Step(0.125f);
         Assert.Equal(toggle.ortho, cam.projectionMatrix);
-
-        // the matrix stays fixed afterwards, even when the window changes shape
-        Step(0.125f);
-        rt.Display.SetSize(720, 1280);
         Step(0.125f);
         Assert.Equal(toggle.ortho, cam.projectionMatrix);
-        Assert.Equal(Aspect, toggle.aspect, 5);
     }
 
     [Fact]
@@ -117,12 +112,14 @@ public sealed class ProjectionBlendTests : IDisposable
             Step(0.125f);
             Same(Blend(partly, toggle.perspective, MathF.Pow(e / 0.5f, 8)), cam.projectionMatrix);
         }
+        // at the end the camera has its own projection again
         Step(0.125f);
-        Assert.Equal(toggle.perspective, cam.projectionMatrix);
+        Assert.False(cam.hasCustomProjection);
         // nothing of the stopped blend comes back later
         Step(0.125f);
         Step(0.125f);
-        Assert.Equal(toggle.perspective, cam.projectionMatrix);
+        Assert.False(cam.hasCustomProjection);
+        Assert.Equal(own, cam.projectionMatrix);
     }
 
     [Fact]
@@ -136,7 +133,7 @@ public sealed class ProjectionBlendTests : IDisposable
         toggle.OrthoCubeToggle();
         Assert.False(toggle.orthoOn);
         for (int i = 0; i < 5; i++) Step(0.125f);
-        Assert.Equal(toggle.perspective, cam.projectionMatrix);
+        Assert.False(cam.hasCustomProjection);
     }
 
     [Theory]
@@ -168,5 +165,103 @@ public sealed class ProjectionBlendTests : IDisposable
         // let it end: a routine still waiting when the test returns would hold up the test host
         Step(1f);
         Assert.Equal(b, cam.projectionMatrix);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_resize_the_orthographic_view_takes_the_new_shape_settled_or_mid_blend(bool midBlend)
+    {
+        Step(1 / 32f, keyO: true);
+        if (!midBlend) for (int i = 0; i < 5; i++) Step(0.125f);
+        else Step(0.125f);
+
+        rt.Display.SetSize(720, 1280);
+        Step(1 / 32f);
+
+        const float tall = 720f / 1280f;
+        Assert.Equal(tall, toggle.aspect, 5);
+        Same(Matrix4x4.CreateOrthographicOffCenter(-50 * tall, 50 * tall, -50, 50, 0.3f, 1000), toggle.ortho);
+        Same(Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 3, tall, 0.3f, 1000), toggle.perspective);
+        for (int i = 0; i < 5; i++) Step(0.125f);
+        Same(toggle.ortho, cam.projectionMatrix);
+        // a square on the screen stays square: x and y scale by the same pixels per unit
+        Assert.Equal(cam.projectionMatrix.M11 * 720, cam.projectionMatrix.M22 * 1280, 2);
+    }
+}
+
+/// <summary>
+/// The toggle on a camera whose lens keeps a horizontal field of view of 90° (as the editor's),
+/// through changes of the window's shape: back in perspective, the lock holds again.
+/// </summary>
+public sealed class ProjectionWithFovLockTests : IDisposable
+{
+    readonly Runtime rt = new() { RethrowBehaviourErrors = true };
+    readonly Camera cam;
+    readonly Perspective toggle;
+
+    public ProjectionWithFovLockTests()
+    {
+        var go = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam = go.AddComponent<Camera>();
+        go.AddComponent<MatrixBlender>();
+        toggle = go.AddComponent<Perspective>();
+        toggle.orthographicSize = 3.2f;
+        go.AddComponent<VirtualCamera>().output = cam;
+        go.AddComponent<HorizontalFOVLock>().fixedHorizontalFOV = 90;
+        Step();
+    }
+
+    public void Dispose()
+    {
+        rt.Dispose();
+        SynchronizationContext.SetSynchronizationContext(null);
+    }
+
+    void Step(bool keyO = false, float dt = 1 / 32f)
+    {
+        var f = new InputFrame();
+        if (keyO) f.keys.Add(Keys.O);
+        rt.Step(dt, f);
+    }
+
+    static float HorizontalFov(Matrix4x4 p) => 2 * MathF.Atan(1 / p.M11) * 180 / MathF.PI;
+
+    [Theory]
+    [InlineData(1280, 720, 960, 960)]
+    [InlineData(1920, 1080, 1280, 1024)]
+    [InlineData(800, 600, 1600, 600)]
+    public void Toggling_back_after_a_resize_ends_on_the_cameras_own_projection_and_the_lock_holds(int w0, int h0, int w1, int h1)
+    {
+        rt.Display.SetSize(w0, h0);
+        Step();
+        Assert.Equal(90f, HorizontalFov(cam.projectionMatrix), 2);
+
+        Step(keyO: true);
+        for (int i = 0; i < 20; i++) Step();
+        Assert.True(cam.hasCustomProjection);
+
+        rt.Display.SetSize(w1, h1);
+        Step();
+        Step();
+        float a = (float)w1 / h1;
+        Assert.Equal(3.2f * a, 1 / cam.projectionMatrix.M11, 3);
+        Assert.Equal(3.2f, 1 / cam.projectionMatrix.M22, 3);
+
+        Step(keyO: true);
+        for (int i = 0; i < 20; i++) Step();
+        Assert.False(cam.hasCustomProjection);
+        Assert.Equal(90f, HorizontalFov(cam.projectionMatrix), 2);
+        // the blend ended on the camera's own projection: no jump when the camera takes over
+        var own = cam.projectionMatrix;
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.Equal(own[r, c], toggle.perspective[r, c], 3);
+
+        // and the lock keeps holding through the next change of shape
+        rt.Display.SetSize(h1, w1);
+        Step();
+        Step();
+        Assert.Equal(90f, HorizontalFov(cam.projectionMatrix), 2);
     }
 }

@@ -1,6 +1,8 @@
+using System.Numerics;
 using System.Text.RegularExpressions;
 using Stampwell.Engine.Formats;
 using Stampwell.Engine.Rendering;
+using Stampwell.Engine.Scenes;
 using Xunit;
 
 namespace Stampwell.Engine.Tests.Formats;
@@ -94,5 +96,60 @@ public class AssimpImporterTests
         int before = f.Runtime.Screens.ActiveScene.rootCount;
         Assert.Throws<ModelFormatException>(() => imp.Import(bytes, "junk.3ds"));
         Assert.Equal(before, f.Runtime.Screens.ActiveScene.rootCount);
+    }
+
+    [Theory]
+    [InlineData("ascii", 7400, 2, 1)]
+    [InlineData("ascii", 7400, 1, 1)]
+    [InlineData("ascii", 7400, 0, -1)]
+    [InlineData("binary", 7400, 2, 1)]
+    [InlineData("binary", 7500, 2, 1)]
+    [InlineData("binary", 7500, 1, -1)]
+    [InlineData("binary", 7300, 0, 1)]
+    public void The_up_axis_an_FBX_file_declares_is_read_from_ascii_and_binary_and_matches_its_geometry(string kind, int version, int axis, int sign)
+    {
+        using var f = new EngineFixture();
+        var bytes = kind == "ascii" ? TowerFiles.FbxAscii(axis, sign) : TowerFiles.FbxBinary(axis, sign, version);
+        var declared = new Vector3(axis == 0 ? sign : 0, axis == 1 ? sign : 0, axis == 2 ? sign : 0);
+        Assert.Equal(declared, FbxGlobalSettings.UpDirection(bytes));
+
+        using var imp = new AssimpImporter();
+        var root = imp.Import(bytes, "tower.fbx");
+        // the engine mirrors X; the reported up is where the tower's tip points
+        Assert.Equal(new Vector3(-declared.X, declared.Y, declared.Z), imp.UpAxis);
+        Assert.True(Vector3.Dot(TowerFiles.TipDirection(root), imp.UpAxis) > 0.99f);
+    }
+
+    [Fact]
+    public void An_FBX_file_without_settings_or_with_broken_records_declares_no_up_axis()
+    {
+        Assert.Null(FbxGlobalSettings.UpDirection(TowerFiles.FbxAscii(2, 1, withSettings: false)));
+        Assert.Null(FbxGlobalSettings.UpDirection(TowerFiles.FbxBinary(2, 1, withSettings: false)));
+        var whole = TowerFiles.FbxBinary(2, 1);
+        int settings = whole.AsSpan().IndexOf("UpAxis"u8);
+        foreach (var cut in new[] { 20, 40, settings, settings + 30 })
+            Assert.Null(FbxGlobalSettings.UpDirection(whole.AsSpan(0, cut)));
+        var garbage = (byte[])whole.Clone();
+        for (int i = 27; i < 60; i++) garbage[i] = 0xff;
+        Assert.Null(FbxGlobalSettings.UpDirection(garbage));
+    }
+
+    [Theory]
+    [InlineData("tower.obj", false)]
+    [InlineData("tower.stl", true)]
+    [InlineData("tower.dae", false)]
+    public void Formats_report_their_up_assimp_turns_collada_itself_and_the_root_stays_a_plain_holder(string file, bool zUp)
+    {
+        using var f = new EngineFixture();
+        var bytes = file switch { "tower.obj" => TowerFiles.Obj(), "tower.stl" => TowerFiles.Stl(), _ => TowerFiles.DaeZUp() };
+        using var imp = new AssimpImporter();
+        var root = imp.Import(bytes, file);
+
+        Assert.Equal(zUp ? Vector3.UnitZ : Vector3.UnitY, imp.UpAxis);
+        Assert.True(Vector3.Dot(TowerFiles.TipDirection(root), imp.UpAxis) > 0.99f);
+        Assert.Equal("tower", root.name);
+        Assert.Equal(Quaternion.Identity, root.transform.localRotation);
+        Assert.Equal(Vector3.Zero, root.transform.localPosition);
+        Assert.Equal(1, root.transform.childCount);
     }
 }

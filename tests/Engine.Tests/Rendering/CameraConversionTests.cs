@@ -41,6 +41,29 @@ public class CameraConversionTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lens_shift_moves_the_centre_line_keeps_the_size_and_keeps_rays_true(bool ortho)
+    {
+        using var rt = new Runtime();
+        var cam = MakeCamera(rt, ortho);
+        var centred = cam.projectionMatrix;
+        cam.lensShift = new Vector2(-0.15f, 0.05f);
+        var ahead = cam.transform.position + cam.transform.forward * 10;
+
+        var v = cam.WorldToViewportPoint(ahead);
+        Assert.Equal(0.35f, v.X, 4);
+        Assert.Equal(0.55f, v.Y, 4);
+        // the size of things on the screen stays: only the place moves
+        Assert.Equal(centred.M11, cam.projectionMatrix.M11, 5);
+        Assert.Equal(centred.M22, cam.projectionMatrix.M22, 5);
+        var s = cam.WorldToScreenPoint(ahead + cam.transform.right);
+        var ray = cam.ScreenPointToRay(new Vector3(s.X, s.Y, 0));
+        var toP = ahead + cam.transform.right - ray.origin;
+        Assert.True((toP - ray.direction * Vector3.Dot(toP, ray.direction)).Length() < 1e-3f);
+    }
+
     [Fact]
     public void Screen_pixels_count_from_the_lower_left_and_the_centre_looks_forward()
     {
