@@ -274,14 +274,11 @@ public class LoadSave : vm
     {
         var editor = LevelEditor;
         editor?.PasteDecal();
-        Texture? t = null;
-        var part = editor?.renderer;
-        bool swapped = EngineObject.Exists(part);
-        // The export writes the painted picture instead of the live canvas.
-        if (swapped) { t = part!.material!.mainTexture; part.material!.mainTexture = editor!.baseMaterial.material!.mainTexture; }
         fileName ??= Paths.autoSaveFile;
         var r = new ModelFile { json = Path.ChangeExtension(fileName, ".json") };
-        try
+        // The export writes the painted picture instead of the live canvas; the part shows its
+        // canvas again afterwards, whether the export went through or not.
+        using (editor?.paint?.ShowingPainted())
         {
             int dot = fileName.LastIndexOf('.');
             if (dot < 0) throw new ArgumentException($"The file name {fileName} has no extension.");
@@ -296,11 +293,6 @@ public class LoadSave : vm
             var roots = model.transform.Children.Select(c => c.gameObject).ToArray();
             ExportModel(roots, B + "/gltf/", model.name, glb);
             r.gltf = B + "/gltf/" + "/" + model.name + (glb ? ".glb" : ".gltf");
-        }
-        finally
-        {
-            // Whether the export went through or not, the part shows its canvas again.
-            if (swapped && EngineObject.Exists(part)) part!.material!.mainTexture = t;
         }
 
         var canvases = GameObject.FindObjectsOfType<Canvas>().Where(c => c.enabled).ToArray();
