@@ -1,6 +1,6 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Stampwell.Engine;
 using Stampwell.Engine.Desktop;
@@ -303,72 +303,64 @@ public class LoadSave : vm
             var icon = CaptureIcon(cam);
             var png = ImageCodec.EncodePng(icon);
             EngineObject.DestroyImmediate(icon);
-            SafeFiles.WriteAllBytes(r.icon, png);
+            AtomicFile.WriteAllBytes(r.icon, png);
+            AtomicFile.RemoveLeftovers(r.icon);
         }
         finally
         {
             foreach (var c in canvases) c.enabled = true;
         }
         // The record goes last: until it is in place, the previous save stays whole.
-        SafeFiles.WriteAllText(r.json!, r.ToJson());
+        AtomicFile.WriteAllText(r.json!, r.ToJson());
+        AtomicFile.RemoveLeftovers(r.json!);
         Debug.Log("saved " + r.json);
         RefreshDirs();
     }
 
     /// <summary>
-    /// Writes the model into its folder without ever leaving a half-written model: the export goes
-    /// to a scratch folder, side files get names of their own, and the main file is renamed into
-    /// place last; files no longer referenced are removed afterwards.
+    /// Writes the model into its folder without ever leaving a half-written model: every file is
+    /// written in one step, side files under names of their own first and the main file that names
+    /// them last; files of earlier saves that it no longer names are removed afterwards.
     /// </summary>
     static void ExportModel(GameObject[] roots, string folder, string name, bool glb)
     {
-        var scratch = Path.Combine(folder, ".export-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(scratch);
-        try
+        var exporter = new GltfExporter(roots);
+        if (glb)
         {
-            var exporter = new GltfExporter(roots);
-            var main = Path.Combine(folder, name + (glb ? ".glb" : ".gltf"));
-            if (glb)
-            {
-                exporter.SaveGLB(scratch, name);
-                SafeFiles.MoveIntoPlace(Path.Combine(scratch, name + ".glb"), main);
-                return;
-            }
-            exporter.SaveGLTF(scratch, name);
-            var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmssfff");
-            var doc = JsonNode.Parse(File.ReadAllText(Path.Combine(scratch, name + ".gltf")))!.AsObject();
-            var keep = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var listName in new[] { "buffers", "images" })
-            {
-                if (doc[listName] is not JsonArray list) continue;
-                foreach (var item in list)
-                {
-                    if (item?["uri"]?.GetValue<string>() is not { } uri || uri.StartsWith("data:", StringComparison.Ordinal)) continue;
-                    var src = Path.Combine(scratch, Uri.UnescapeDataString(uri));
-                    var unique = Path.GetFileNameWithoutExtension(uri) + "-" + stamp + Path.GetExtension(uri);
-                    SafeFiles.MoveIntoPlace(src, Path.Combine(folder, unique));
-                    item["uri"] = Uri.EscapeDataString(unique);
-                    keep.Add(unique);
-                }
-            }
-            SafeFiles.WriteAllText(main, doc.ToJsonString());
-            keep.Add(name + ".gltf");
-            foreach (var old in Directory.GetFiles(folder))
-            {
-                var fn = Path.GetFileName(old);
-                if (!keep.Contains(fn) && (fn.StartsWith(name + "-", StringComparison.Ordinal) || fn.StartsWith(name + ".", StringComparison.Ordinal)
-                        || fn.EndsWith(".tmp", StringComparison.Ordinal) || StampedSideFile.IsMatch(fn)))
-                    TryDelete(old);
-            }
-            // Scratch folders of exports that never finished (the process was killed).
-            foreach (var dir in Directory.GetDirectories(folder, ".export-*"))
-                if (!string.Equals(Path.GetFullPath(dir), Path.GetFullPath(scratch), StringComparison.Ordinal))
-                    try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            AtomicFile.RemoveLeftovers(exporter.SaveGLB(folder, name));
+            return;
         }
-        finally
+        var files = exporter.GetGLTFFiles(name, SideFileSuffix(folder, name));
+        files.SaveTo(folder);
+        RemoveStale(folder, name, files.Names.ToHashSet(StringComparer.Ordinal));
+    }
+
+    /// <summary>"-" and a 17-digit time stamp, one no side file of the folder has yet.</summary>
+    static string SideFileSuffix(string folder, string name)
+    {
+        var t = DateTime.UtcNow;
+        string suffix;
+        while (File.Exists(Path.Combine(folder, name + (suffix = "-" + t.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture)) + ".bin")))
+            t = t.AddMilliseconds(1);
+        return suffix;
+    }
+
+    /// <summary>
+    /// Removes what earlier saves of the model left in its folder and the current one does not name:
+    /// their main and side files, temporary files of interrupted writes, and the scratch folders
+    /// older versions exported into.
+    /// </summary>
+    static void RemoveStale(string folder, string name, HashSet<string> keep)
+    {
+        foreach (var old in Directory.GetFiles(folder))
         {
-            try { Directory.Delete(scratch, true); } catch (IOException) { }
+            var fn = Path.GetFileName(old);
+            if (!keep.Contains(fn) && (fn.StartsWith(name + "-", StringComparison.Ordinal) || fn.StartsWith(name + ".", StringComparison.Ordinal)
+                    || AtomicFile.IsTemporary(fn) || StampedSideFile.IsMatch(fn)))
+                TryDelete(old);
         }
+        foreach (var dir in Directory.GetDirectories(folder, ".export-*"))
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>The 256 × 256 icon, with the model in its middle: the camera's aim at the free part of the window is left out.</summary>
