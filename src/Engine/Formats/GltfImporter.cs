@@ -189,11 +189,11 @@ public sealed class GltfImporter : IDisposable
             var pa = p.GetVertexAccessor("POSITION");
             int count = pa?.Count ?? 0;
             if (pa != null) foreach (var v in pa.AsVector3Array()) pos.Add(GltfCoordinates.Point(v));
-            AppendStream(nrm, p, "NORMAL", count, a => a.AsVector3Array().Select(GltfCoordinates.Point), Vector3.UnitY);
-            AppendStream(tan, p, "TANGENT", count, a => a.AsVector4Array().Select(GltfCoordinates.Tangent), new Vector4(1, 0, 0, 1));
+            AppendStream(nrm, p, "NORMAL", count, a => a.AsVector3Array(), GltfCoordinates.Point, Vector3.UnitY);
+            AppendStream(tan, p, "TANGENT", count, a => a.AsVector4Array(), GltfCoordinates.Tangent, new Vector4(1, 0, 0, 1));
             for (int c = 0; c < 4; c++)
-                AppendStream(uvs[c], p, "TEXCOORD_" + c, count, a => a.AsVector2Array().Select(GltfCoordinates.UV), Vector2.Zero);
-            AppendStream(col, p, "COLOR_0", count, a => a.AsColorArray(1f).Select(v => (Color32)new Color(v.X, v.Y, v.Z, v.W)), new Color32(255, 255, 255, 255));
+                AppendStream(uvs[c], p, "TEXCOORD_" + c, count, a => a.AsVector2Array(), GltfCoordinates.UV, Vector2.Zero);
+            AppendStream(col, p, "COLOR_0", count, a => a.AsColorArray(1f), v => (Color32)new Color(v.X, v.Y, v.Z, v.W), new Color32(255, 255, 255, 255));
             if (bw != null) AppendWeights(bw, p, count);
             md.submeshes.Add(ReadTriangles(p, baseVertex, count, md.name));
             md.materials.Add(materialOf(p.Material));
@@ -209,12 +209,17 @@ public sealed class GltfImporter : IDisposable
     }
 
     /// <summary>Appends a primitive's values of one stream, or <paramref name="missing"/> for each vertex when it lacks the stream.</summary>
-    static void AppendStream<T>(List<T>? stream, MeshPrimitive p, string attribute, int count, Func<Accessor, IEnumerable<T>> read, T missing)
+    static void AppendStream<TFile, T>(List<T>? stream, MeshPrimitive p, string attribute, int count, Func<Accessor, IEnumerable<TFile>> read, Func<TFile, T> convert, T missing)
     {
         if (stream == null) return;
         var a = p.GetVertexAccessor(attribute);
-        if (a != null && a.Count == count) stream.AddRange(read(a));
-        else stream.AddRange(Enumerable.Repeat(missing, count));
+        if (a == null || a.Count != count)
+        {
+            stream.AddRange(Enumerable.Repeat(missing, count));
+            return;
+        }
+        stream.EnsureCapacity(stream.Count + count);
+        foreach (var v in read(a)) stream.Add(convert(v));
     }
 
     /// <summary>Appends the four joint indices and weights per vertex; none (all zero) when the primitive lacks them.</summary>
