@@ -55,7 +55,7 @@ public class ModelFileTests
     public void Quick_save_names_use_the_12_hour_clock(int h, int m, int s, string? name, string expected)
     {
         using var sandbox = new AppSandbox();
-        Assert.Equal(sandbox.Root + "Paint/" + expected, LoadSave.QuickSaveName(name, new DateTime(2026, 12, 22, h, m, s)));
+        Assert.Equal(sandbox.Root + "Paint/" + expected, ModelSaver.QuickSaveName(name, new DateTime(2026, 12, 22, h, m, s)));
     }
 
     [Theory]
@@ -69,7 +69,7 @@ public class ModelFileTests
         using var sandbox = new AppSandbox();
         foreach (var f in existing.Split(' ', StringSplitOptions.RemoveEmptyEntries)) File.WriteAllText(Paths.dir + f, "{}");
 
-        var name = LoadSave.UnclaimedName(Paths.dir + "robot03-03-42.json", open == null ? null : Paths.dir + open);
+        var name = ModelSaver.UnclaimedName(Paths.dir + "robot03-03-42.json", open == null ? null : Paths.dir + open);
 
         Assert.Equal(Paths.dir + expected, name);
     }

@@ -56,9 +56,26 @@ public class DecalColorPicker : Behaviour
         hexCode = GO("HEX CODE");
     }
 
+    /// <summary>
+    /// Builds a fresh working state for <paramref name="inputColor"/>: the stops, the two pictures,
+    /// the actions that apply hue, saturation and value, the knobs' places and the input states.
+    /// </summary>
     void Setup(Color inputColor)
     {
-        // 1.
+        MakeStops();
+        BuildHueBar();
+        BuildSatValArea();
+        MakeApplyActions(satvalTex!);
+        RGBToHSV(inputColor, out Hue, out Saturation, out Value);
+        applyHue!();
+        applySaturationValue!();
+        PlaceKnobs();
+        MakeInputStates();
+    }
+
+    /// <summary>The hue stops and the area's corners (the upper right one the pure hue, at first red).</summary>
+    void MakeStops()
+    {
         hueColors = new[]
         {
             new Color(1, 0, 0, 1),
@@ -75,24 +92,31 @@ public class DecalColorPicker : Behaviour
             new Color(0.95f, 0.95f, 0.95f, 1),
             hueColors[0],
         };
+    }
 
-        // 2. the hue bar: a 1 × 7 picture, row i from the bottom holding hueColors[i mod 6]
+    /// <summary>The hue bar: a 1 × 7 picture, row i from the bottom holding hueColors[i mod 6], cut from pixel centre to pixel centre.</summary>
+    void BuildHueBar()
+    {
         if (hueTex != null) EngineObject.Destroy(hueTex);
         hueTex = new Texture2D(1, 7, TextureFormat.RGBA32, false) { name = "Hue", filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
         for (int i = 0; i < 7; i++) hueTex.SetPixel(0, i, hueColors[i % 6]);
         hueTex.Apply();
         ImageOf(hueGO).sprite = Sprite.Create(hueTex, new RectF(0, 0.5f, 1, 6), new Vector2(0.5f, 0.5f));
-        // 3.
         hueSz = GetWidgetSize(hueGO);
+    }
 
-        // 4. the area: a 2 × 2 picture of the four corners
+    /// <summary>The area: a 2 × 2 picture of the four corners, cut from pixel centre to pixel centre (filled by the hue).</summary>
+    void BuildSatValArea()
+    {
         if (satvalTex != null) EngineObject.Destroy(satvalTex);
         satvalTex = new Texture2D(2, 2, TextureFormat.RGBA32, false) { name = "SatVal", filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
         ImageOf(satvalGO).sprite = Sprite.Create(satvalTex, new RectF(0.5f, 0.5f, 1, 1), new Vector2(0.5f, 0.5f));
-        // 5.
         satvalSz = GetWidgetSize(satvalGO);
+    }
 
-        var tex = satvalTex;
+    /// <summary>The actions that write the area's picture, apply the hue to its corner and compute, show and report the result.</summary>
+    void MakeApplyActions(Texture2D tex)
+    {
         resetSatValTexture = () =>
         {
             for (int y = 0; y < 2; y++)
@@ -119,21 +143,24 @@ public class DecalColorPicker : Behaviour
                 _color = resultColor;
             }
         };
+    }
 
-        // 6.–8.
-        RGBToHSV(inputColor, out Hue, out Saturation, out Value);
-        applyHue();
-        applySaturationValue();
+    /// <summary>The area's knob at (saturation, value) of its size, the hue knob at the hue's height.</summary>
+    void PlaceKnobs()
+    {
         satvalKnob.localPosition = new Vector3(Saturation * satvalSz.X, Value * satvalSz.Y, 0);
         hueKnob.localPosition = new Vector3(hueKnob.localPosition.X, Hue / 6 * hueSz.Y, 0);
+    }
 
-        // 9. the input states
+    /// <summary>The idle, hue-drag and area-drag states; the picker starts idle.</summary>
+    void MakeInputStates()
+    {
         dragH = () =>
         {
             GetLocalMouse(hueGO, out var p);
             Hue = p.Y / hueSz.Y * 6;
-            applyHue();
-            applySaturationValue();
+            applyHue!();
+            applySaturationValue!();
             hueKnob.localPosition = new Vector3(hueKnob.localPosition.X, p.Y, 0);
             if (Input.GetMouseButtonUp(0)) _update = idle;
         };
@@ -142,7 +169,7 @@ public class DecalColorPicker : Behaviour
             GetLocalMouse(satvalGO, out var p);
             Saturation = p.X / satvalSz.X;
             Value = p.Y / satvalSz.Y;
-            applySaturationValue();
+            applySaturationValue!();
             satvalKnob.localPosition = new Vector3(p.X, p.Y, 0);
             if (Input.GetMouseButtonUp(0)) _update = idle;
         };

@@ -32,7 +32,8 @@ public class LevelEditor : vm
     int _tool;
     public int tool { get => _tool; set => _tool = value; }
     public Vector3 offset;
-    public Renderer? renderer;
+    /// <summary>The active part: the model part whose material shows the canvas (kept by <see cref="paint"/>).</summary>
+    public Renderer? renderer => paint?.part;
     public RenderTexture canvasTexture = null!;
     public Vector3 oldSize = Vector3.One;
     public Vector3 oldRotation;
@@ -60,6 +61,10 @@ public class LevelEditor : vm
     [NonCopied] readonly HashSet<Mesh> notifiedNoUV = new(ReferenceEqualityComparer.Instance);
     [NonCopied] CanvasState drawnState;
 
+    /// <summary>The painted part's texture slot: which part shows the canvas, and the base texture.</summary>
+    public PaintLayer? paint => _paint;
+    [NonCopied] PaintLayer? _paint;
+
     /// <summary>How many times the canvas camera has drawn the canvas (diagnostics and tests).</summary>
     public int canvasDraws { get; private set; }
 
@@ -72,6 +77,7 @@ public class LevelEditor : vm
         canvasTexture = new RenderTexture(2048, 2048, 0) { name = "Paint canvas", wrapMode = TextureWrapMode.Repeat };
         canvasTexture.Create();
         canvasCam.targetTexture = canvasTexture;
+        _paint = new PaintLayer(baseMaterial, canvasTexture);
         // The canvas is drawn on demand, when something on it changed (see RenderCanvasIfChanged).
         canvasCam.enabled = false;
         _decalColorPicker = GameObject.FindObjectOfType<DecalColorPicker>(true);
@@ -133,7 +139,7 @@ public class LevelEditor : vm
             else if (lockCam && h.collider != null)
             {
                 var touched = h.collider.gameObject.GetComponent<Renderer>();
-                if (touched != null && (!EngineObject.Exists(renderer) || touched != renderer)) Activate(touched);
+                if (touched != null && touched != renderer) paint!.Activate(touched);
             }
         }
         if (Input.GetMouseButton(0) && lockCam)
@@ -145,56 +151,6 @@ public class LevelEditor : vm
                 brushCursor.SetActive(true);
             }
         }
-    }
-
-    void Activate(Renderer touched)
-    {
-        if (EngineObject.Exists(renderer)) renderer.material!.mainTexture = baseMaterial.material!.mainTexture;
-        renderer = touched;
-        var mat = renderer.material ?? throw new InvalidOperationException($"{renderer.gameObject.name} has no material.");
-        var tex = mat.mainTexture;
-        if (tex == null)
-        {
-            var blank = new Texture2D(1024, 1024, TextureFormat.RGBA32, false) { name = "Blank" };
-            blank.PixelSpan.Fill(new Color32(255, 255, 255, 255));
-            blank.Apply();
-            tex = blank;
-        }
-        var c = mat.color;
-        if (c.r < 1 || c.g < 1 || c.b < 1)
-        {
-            var copy = ext.CloneTexture(tex)!;
-            // A readable texture comes back as itself: baking into it would tint every other
-            // material that shows it too.
-            if (copy == tex && IsUsedByAnotherMaterial(tex, mat)) copy = CopyOf(copy);
-            var px = copy.PixelSpan;
-            for (int i = 0; i < px.Length; i++)
-            {
-                var q = px[i];
-                px[i] = new Color32((byte)MathF.Round(q.r * c.r), (byte)MathF.Round(q.g * c.g), (byte)MathF.Round(q.b * c.b), (byte)MathF.Round(q.a * c.a));
-            }
-            copy.Apply();
-            mat.color = new Color(1, 1, 1, c.a);
-            tex = copy;
-        }
-        baseMaterial.material!.mainTexture = tex;
-        mat.mainTexture = canvasTexture;
-    }
-
-    /// <summary>Whether a material other than <paramref name="own"/> on any renderer in the scene shows the texture.</summary>
-    static bool IsUsedByAnotherMaterial(Texture tex, Material own)
-    {
-        foreach (var r in GameObject.FindObjectsOfType<Renderer>(true))
-            foreach (var m in r.sharedMaterials)
-                if (m != null && m != own && m.mainTexture == tex) return true;
-        return false;
-    }
-
-    static Texture2D CopyOf(Texture2D t)
-    {
-        var c = new Texture2D(t.width, t.height, t.format, t.mipChain) { name = t.name, filterMode = t.filterMode, wrapMode = t.wrapMode };
-        c.SetPixels32(t.GetPixels32());
-        return c;
     }
 
     public bool HitTestUVPosition(out Vector3 uvWorldPosition, out RaycastHit hit)
@@ -223,7 +179,7 @@ public class LevelEditor : vm
 
     public void PasteDecal()
     {
-        baseMaterial.material!.mainTexture = SaveTexture(canvasTexture);
+        paint!.baseTexture = SaveTexture(canvasTexture);
         foreach (var c in brushContainer.transform.Children.ToArray()) EngineObject.Destroy(c.gameObject);
     }
 

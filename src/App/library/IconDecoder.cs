@@ -6,7 +6,7 @@ namespace Stampwell.App;
 /// <summary>
 /// Reads and decodes the icon files of a list refresh in parallel, off the main thread; the
 /// pictures themselves are made on the main thread when the entries take them. An icon that could
-/// not be read or decoded here is left to <see cref="LoadSave.LoadTexture"/>, so it fails or falls
+/// not be read or decoded here is left to <see cref="LibraryList.LoadTexture"/>, so it fails or falls
 /// back exactly as a single load would.
 /// </summary>
 public sealed class IconDecoder
@@ -40,7 +40,7 @@ public sealed class IconDecoder
     public Texture2D Take(string path)
     {
         var (pixels, w, h) = decoded[path];
-        if (pixels == null) return LoadSave.LoadTexture(path);
+        if (pixels == null) return LibraryList.LoadTexture(path);
         var tex = new Texture2D(1, 1) { name = Path.GetFileName(path) };
         tex.Reinitialize(w, h, taken.Add(path) ? pixels : (Color32[])pixels.Clone());
         return tex;

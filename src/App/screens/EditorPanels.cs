@@ -138,26 +138,7 @@ internal sealed class EditorPanels
             "Pose: drag a bone line to turn the joint",
         };
         toolButtons = new Toggle[4];
-        for (int i = 0; i < 4; i++)
-        {
-            var tile = UIFactory.Panel(panel.transform, names[i], UITheme.panelRaised, 10);
-            UIFactory.Place(tile.rectTransform, new Vector2(0.5f, 1), new Vector2(0, -(12 + i * 104)), new Vector2(84, 96), new Vector2(0.5f, 1));
-            var on = UIFactory.Panel(tile.transform, "Selected", UITheme.accent, 10);
-            on.raycastTarget = false;
-            var icon = UIFactory.Image(tile.transform, "Icon", UITheme.text, AppAssets.Icon(icons[i]));
-            UIFactory.Place(icon.rectTransform, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(44, 44), new Vector2(0.5f, 1));
-            icon.preserveAspect = true;
-            icon.raycastTarget = false;
-            var label = UIFactory.Text(tile.transform, "Label", names[i], 17, TextAnchor.MiddleCenter);
-            UIFactory.Place(label.rectTransform, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(84, 28), new Vector2(0.5f, 0));
-            var t = tile.gameObject.AddComponent<Toggle>();
-            t.targetGraphic = tile;
-            t.graphic = on;
-            t.group = group;
-            t.SetIsOnWithoutNotify(i == 0);
-            tile.gameObject.AddComponent<Tooltip>().text = tips[i];
-            toolButtons[i] = t;
-        }
+        for (int i = 0; i < 4; i++) toolButtons[i] = ToolTile(panel.transform, group, i, names[i], icons[i], tips[i]);
         float y = -(12 + 4 * 104 + 12);
         orthoButton = UIFactory.IconButton(panel.transform, "Orthographic", AppAssets.Icon("ortho"), "Blend between perspective and orthographic view (O)");
         UIFactory.Place((RectTransform)orthoButton.transform, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(72, 64), new Vector2(0.5f, 1));
@@ -167,9 +148,37 @@ internal sealed class EditorPanels
         UIFactory.Place((RectTransform)railToggle.transform, new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(72, 40), new Vector2(0.5f, 0));
     }
 
+    /// <summary>A tile of the rail: a toggle of the tool group with its icon and label, lit while on (the first one at start).</summary>
+    static Toggle ToolTile(Transform rail, ToggleGroup group, int i, string name, string iconName, string tip)
+    {
+        var tile = UIFactory.Panel(rail, name, UITheme.panelRaised, 10);
+        UIFactory.Place(tile.rectTransform, new Vector2(0.5f, 1), new Vector2(0, -(12 + i * 104)), new Vector2(84, 96), new Vector2(0.5f, 1));
+        var on = UIFactory.Panel(tile.transform, "Selected", UITheme.accent, 10);
+        on.raycastTarget = false;
+        var icon = UIFactory.Image(tile.transform, "Icon", UITheme.text, AppAssets.Icon(iconName));
+        UIFactory.Place(icon.rectTransform, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(44, 44), new Vector2(0.5f, 1));
+        icon.preserveAspect = true;
+        icon.raycastTarget = false;
+        var label = UIFactory.Text(tile.transform, "Label", name, 17, TextAnchor.MiddleCenter);
+        UIFactory.Place(label.rectTransform, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(84, 28), new Vector2(0.5f, 0));
+        var t = tile.gameObject.AddComponent<Toggle>();
+        t.targetGraphic = tile;
+        t.graphic = on;
+        t.group = group;
+        t.SetIsOnWithoutNotify(i == 0);
+        tile.gameObject.AddComponent<Tooltip>().text = tip;
+        return t;
+    }
+
     void BuildSide(Transform root)
     {
-        // Colour picker panel
+        BuildPickerPanel(root);
+        BuildDecalPanel(root);
+    }
+
+    /// <summary>The colour panel at the top right, holding the picker's widget.</summary>
+    void BuildPickerPanel(Transform root)
+    {
         var picker = UIFactory.Panel(root, "Colour Panel", UITheme.panel, 12);
         pickerPanel = picker.rectTransform;
         UIFactory.Place(pickerPanel, new Vector2(1, 1), new Vector2(-Gap, -(TopBar + Gap)), new Vector2(SideWidth, 436), new Vector2(1, 1));
@@ -181,6 +190,15 @@ internal sealed class EditorPanels
 
         pickerRoot = UIFactory.Element(picker.transform, "Color Picker");
         UIFactory.Place(pickerRoot, new Vector2(0, 0), new Vector2(20, 20), new Vector2(SideWidth - 40, 360), new Vector2(0, 0));
+        BuildPickerWidget(pickerRoot);
+    }
+
+    /// <summary>
+    /// The picker's parts under its root, by the paths the picker knows them by: the saturation/value
+    /// area and the hue bar with their knobs (pivots at their lower left corners), the result swatch and the hex code.
+    /// </summary>
+    static void BuildPickerWidget(RectTransform pickerRoot)
+    {
         var sv = UIFactory.Image(pickerRoot, "SaturationValue", Color.white);
         UIFactory.Place(sv.rectTransform, new Vector2(0, 0), new Vector2(0, 0), new Vector2(300, 300), new Vector2(0, 0));
         var svKnob = UIFactory.Image(sv.transform, "Knob", Color.white, UITheme.Rounded(9));
@@ -201,8 +219,11 @@ internal sealed class EditorPanels
         UIFactory.Place(result.rectTransform, new Vector2(0, 0), new Vector2(0, 314), new Vector2(120, 40), new Vector2(0, 0));
         var hex = UIFactory.Text(pickerRoot, "HEX CODE", "", 20, TextAnchor.MiddleLeft, UITheme.textDim);
         UIFactory.Place(hex.rectTransform, new Vector2(0, 0), new Vector2(136, 314), new Vector2(224, 40), new Vector2(0, 0));
+    }
 
-        // Decal panel
+    /// <summary>The decal panel below the colour panel: a scrolling grid with one button per decal picture.</summary>
+    void BuildDecalPanel(Transform root)
+    {
         var decals = UIFactory.Panel(root, "Decal Panel", UITheme.panel, 12);
         decalPanel = decals.rectTransform;
         decalPanel.anchorMin = new Vector2(1, 0); decalPanel.anchorMax = new Vector2(1, 1); decalPanel.pivot = new Vector2(1, 1);
@@ -260,7 +281,13 @@ internal sealed class EditorPanels
         pathText = UIFactory.Text(win.transform, "Path", "", 18, TextAnchor.MiddleLeft, UITheme.textDim);
         UIFactory.Place(pathText.rectTransform, new Vector2(0, 0), new Vector2(28, 16), new Vector2(1180, 36), new Vector2(0, 0));
 
-        // The template entry: hidden; every entry is a copy of it under the same parent.
+        template = TemplateEntry(content);
+        libraryWindow.SetActive(false);
+    }
+
+    /// <summary>The template entry: hidden; every entry is a copy of it under the same parent.</summary>
+    static ModelDataUI TemplateEntry(RectTransform content)
+    {
         var cell = UIFactory.Panel(content, "Entry", UITheme.panelRaised, 12);
         cell.gameObject.SetActive(false);
         var b = cell.gameObject.AddComponent<Button>();
@@ -276,8 +303,7 @@ internal sealed class EditorPanels
         entry.name = name;
         entry.button = b;
         b.onClick.AddListener(entry.OnClick);
-        template = entry;
-        libraryWindow.SetActive(false);
+        return entry;
     }
 
     void BuildToast(Transform root)

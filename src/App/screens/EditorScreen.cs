@@ -16,30 +16,61 @@ public static class EditorScreen
     {
         var stage = EditorStage.Build();
         var ui = EditorPanels.Build();
-        // The 3D view is seen between the panels: the camera aims there and models are fitted into it.
+        FitViewBetweenPanels(stage, ui);
+        FileDialog.libraryFolder = Paths.dir;
+        BuildColourPicker(ui);
+        BuildPaintingEditor(stage, ui);
+        var loadSave = BuildLibrary(ui);
+        WireTopBar(stage, ui, loadSave);
+        BuildDecalButtons(ui);
+        BuildPanelSlides(ui);
+        BuildBoneLines();
+        BuildNotices(ui);
+        BuildStartUp(ui);
+        new GameObject("Model Log").AddComponent<ModelShownLog>();
+        BlackFadeObject.Create();
+        new GameObject("Fade In").AddComponent<ScreenFadeIn>();
+    }
+
+    /// <summary>Makes a behaviour on a new object whose fields are set before it wakes up.</summary>
+    static T Add<T>(string name, Action<T> set) where T : Behaviour
+    {
+        var go = new GameObject(name);
+        go.SetActive(false);
+        var b = go.AddComponent<T>();
+        set(b);
+        go.SetActive(true);
+        return b;
+    }
+
+    /// <summary>The 3D view is seen between the panels: the camera aims there and models are fitted into it.</summary>
+    static void FitViewBetweenPanels(EditorStage stage, EditorPanels ui)
+    {
         var area = stage.mainCamera.gameObject.AddComponent<ViewArea>();
         area.scaler = ui.canvas.gameObject.GetComponent<CanvasScaler>();
         (area.left, area.right, area.top, area.bottom) = EditorPanels.ViewInsets;
         area.Apply();
-        FileDialog.libraryFolder = Paths.dir;
+    }
 
-        // The colour picker: its references are set before it wakes up.
+    /// <summary>The colour picker on the widget the panels built: its references are set before it wakes up.</summary>
+    static void BuildColourPicker(EditorPanels ui)
+    {
         var pickerGo = ui.pickerRoot.gameObject;
         pickerGo.SetActive(false);
         var picker = pickerGo.AddComponent<DecalColorPicker>();
-        picker.satvalGO = (RectTransform)ui.pickerRoot.Find("SaturationValue")!;
-        picker.satvalKnob = (RectTransform)ui.pickerRoot.Find("SaturationValue/Knob")!;
-        picker.hueGO = (RectTransform)ui.pickerRoot.Find("Hue")!;
-        picker.hueKnob = (RectTransform)ui.pickerRoot.Find("Hue/Knob")!;
-        picker.result = (RectTransform)ui.pickerRoot.Find("Result")!;
-        picker.hueKnobImg = (RectTransform)ui.pickerRoot.Find("Hue/Knob/Image")!;
-        picker.hexCode = (RectTransform)ui.pickerRoot.Find("HEX CODE")!;
+        RectTransform Part(string path) => (RectTransform)ui.pickerRoot.Find(path)!;
+        picker.satvalGO = Part("SaturationValue");
+        picker.satvalKnob = Part("SaturationValue/Knob");
+        picker.hueGO = Part("Hue");
+        picker.hueKnob = Part("Hue/Knob");
+        picker.result = Part("Result");
+        picker.hueKnobImg = Part("Hue/Knob/Image");
+        picker.hexCode = Part("HEX CODE");
         pickerGo.SetActive(true);
+    }
 
-        // The painting editor.
-        var editorGo = new GameObject("Level Editor");
-        editorGo.SetActive(false);
-        var editor = editorGo.AddComponent<LevelEditor>();
+    static void BuildPaintingEditor(EditorStage stage, EditorPanels ui) => Add<LevelEditor>("Level Editor", editor =>
+    {
         editor.brushCursor = stage.brushCursor;
         editor.brushContainer = stage.brushContainer;
         editor.sceneCamera = stage.mainCamera;
@@ -48,9 +79,11 @@ public static class EditorScreen
         editor.toolButtons = ui.toolButtons;
         editor.scaleSensitivity = 1f;
         editor.rotateSensitivity = 0.5f;
-        editorGo.SetActive(true);
+    });
 
-        // The library.
+    /// <summary>The library with its window; the built-in entry is the packaged mannequin.</summary>
+    static LoadSave BuildLibrary(EditorPanels ui)
+    {
         var libraryGo = new GameObject("Library");
         libraryGo.SetActive(false);
         var windows = libraryGo.AddComponent<LibraryWindow>();
@@ -62,10 +95,15 @@ public static class EditorScreen
         loadSave.pathText = ui.pathText;
         loadSave.references.Add(new ModelFile { name = "Mannequin", gltf = Paths.dir + "Mannequin.glb" });
         libraryGo.SetActive(true);
-
         ui.template.button.onClick.AddListener(windows.Close);
         ui.libraryClose.onClick.AddListener(windows.Close);
         ui.libraryButton.onClick.AddListener(windows.Toggle);
+        return loadSave;
+    }
+
+    /// <summary>The file and view buttons; the sharing ones wait for their features.</summary>
+    static void WireTopBar(EditorStage stage, EditorPanels ui, LoadSave loadSave)
+    {
         ui.loadButton.onClick.AddListener(loadSave.LoadWindow);
         ui.saveButton.onClick.AddListener(loadSave.SaveAs);
         ui.saveAsButton.onClick.AddListener(loadSave.SaveWindow);
@@ -74,50 +112,47 @@ public static class EditorScreen
         ui.backgroundButton.onClick.AddListener(stage.backgrounds.SwitchBg);
         foreach (var b in new[] { ui.shareButton, ui.bugButton, ui.rewardButton }) b.interactable = false;
         ui.freeModels.gameObject.AddComponent<SketchFabButton>();
+    }
 
+    static void BuildDecalButtons(EditorPanels ui)
+    {
         foreach (var (button, _) in ui.decalButtons)
         {
             var select = button.gameObject.AddComponent<SelectDecal>();
             button.onClick.AddListener(select.SendDecal);
         }
+    }
 
-        // Panel slides.
-        var slidesGo = new GameObject("Panel Slides");
-        slidesGo.SetActive(false);
-        var slides = slidesGo.AddComponent<CanvasAnimations>();
-        slides.bp = ui.rail;
-        slides.dp = ui.decalPanel;
-        slides.dpp = ui.pickerPanel;
-        slides.motion = AnimationCurve.EaseInOut(0, 0, 0.9f, 1);
-        slidesGo.SetActive(true);
+    static void BuildPanelSlides(EditorPanels ui)
+    {
+        var slides = Add<CanvasAnimations>("Panel Slides", s =>
+        {
+            s.bp = ui.rail;
+            s.dp = ui.decalPanel;
+            s.dpp = ui.pickerPanel;
+            s.motion = AnimationCurve.EaseInOut(0, 0, 0.9f, 1);
+        });
         ui.railToggle.onClick.AddListener(slides.BodyPaintShowUp);
         ui.decalToggle.onClick.AddListener(slides.DecalPaintShowUp);
         ui.pickerToggle.onClick.AddListener(slides.DecalPaintPickerShowUp);
+    }
 
-        var bonesGo = new GameObject("Bone Lines");
-        bonesGo.SetActive(false);
-        var bones = bonesGo.AddComponent<BoneLines>();
-        bones.overlay = bonesGo.AddComponent<LineOverlay>();
-        bonesGo.SetActive(true);
+    static void BuildBoneLines() => Add<BoneLines>("Bone Lines", bones => bones.overlay = bones.gameObject.AddComponent<LineOverlay>());
 
-        var toastGo = new GameObject("Notices");
-        toastGo.SetActive(false);
-        var toast = toastGo.AddComponent<NoticeToast>();
+    static void BuildNotices(EditorPanels ui) => Add<NoticeToast>("Notices", toast =>
+    {
         toast.panel = ui.toastPanel;
         toast.label = ui.toastText;
-        toastGo.SetActive(true);
+    });
 
-        // Start-up: the loader (one per process) and the online services stand-in.
-        var loaderGo = new GameObject("Loader");
-        loaderGo.SetActive(false);
-        var loader = loaderGo.AddComponent<Loader>();
-        loader.versionText = ui.versionText;
-        loader.RefreshFiles();
-        loaderGo.SetActive(true);
+    /// <summary>Start-up: the loader (one per process) and the online services stand-in.</summary>
+    static void BuildStartUp(EditorPanels ui)
+    {
+        Add<Loader>("Loader", loader =>
+        {
+            loader.versionText = ui.versionText;
+            loader.RefreshFiles();
+        });
         new GameObject("Online Services").AddComponent<GooglePlayShop>();
-
-        new GameObject("Model Log").AddComponent<ModelShownLog>();
-        BlackFadeObject.Create();
-        new GameObject("Fade In").AddComponent<ScreenFadeIn>();
     }
 }

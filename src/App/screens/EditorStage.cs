@@ -29,8 +29,15 @@ internal sealed class EditorStage
     public static EditorStage Build()
     {
         var s = new EditorStage();
+        s.BuildBackdrops();
+        s.BuildMainCamera();
+        s.BuildCanvasScene();
+        return s;
+    }
 
-        // Backdrops: a camera of their own behind everything, so captures of the main camera stay transparent.
+    /// <summary>Backdrops: a camera of their own behind everything, so captures of the main camera stay transparent.</summary>
+    void BuildBackdrops()
+    {
         var bgCamGo = new GameObject("Backdrop Camera");
         var bgCam = bgCamGo.AddComponent<Camera>();
         bgCam.orthographic = true;
@@ -44,7 +51,7 @@ internal sealed class EditorStage
         bgCamGo.transform.position = new Vector3(0, -1000, 0);
         var switcher = new GameObject("Backgrounds");
         switcher.SetActive(false);
-        s.backgrounds = switcher.AddComponent<SwitchBackground>();
+        backgrounds = switcher.AddComponent<SwitchBackground>();
         foreach (var (name, top, bottom, grid) in Backdrops.all)
         {
             var quad = Quad(name, Backdrops.Paint(top, bottom, grid), unlit: true);
@@ -52,11 +59,14 @@ internal sealed class EditorStage
             quad.transform.SetParent(bgCamGo.transform, false);
             quad.transform.localPosition = new Vector3(0, 0, 5);
             quad.transform.localScale = new Vector3(12, 2, 1);
-            s.backgrounds.background.Add(quad);
+            backgrounds.background.Add(quad);
         }
         switcher.SetActive(true);
+    }
 
-        // The main camera looks along +Z at the model's pivot five units away.
+    /// <summary>The main camera looks along +Z at the model's pivot five units away, orbiting it.</summary>
+    void BuildMainCamera()
+    {
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         camGo.SetActive(false);
         var cam = camGo.AddComponent<Camera>();
@@ -66,17 +76,17 @@ internal sealed class EditorStage
         cam.clearFlags = CameraClearFlags.Depth;
         cam.backgroundColor = new Color(0, 0, 0, 0);
         cam.cullingMask = ~((1 << PaintLayer) | (1 << BackdropLayer) | (1 << UILayer));
-        s.orbitTarget = new GameObject("Orbit Target");
-        s.orbitTarget.transform.position = new Vector3(0, 0, 5);
+        orbitTarget = new GameObject("Orbit Target");
+        orbitTarget.transform.position = new Vector3(0, 0, 5);
         var orbit = camGo.AddComponent<ObsCamera>();
-        orbit.target = s.orbitTarget;
+        orbit.target = orbitTarget;
         // The camera's home distance; each loaded model is scaled to fit the view from here.
         orbit.distance = 6.4f;
-        camGo.transform.position = s.orbitTarget.transform.position - new Vector3(0, 0, orbit.distance);
+        camGo.transform.position = orbitTarget.transform.position - new Vector3(0, 0, orbit.distance);
         camGo.AddComponent<MatrixBlender>();
-        s.perspective = camGo.AddComponent<Perspective>();
-        s.perspective.fov = 60;
-        s.perspective.orthographicSize = 3.2f;
+        perspective = camGo.AddComponent<Perspective>();
+        perspective.fov = 60;
+        perspective.orthographicSize = 3.2f;
         // The lens keeps the horizontal view when the window changes shape (90° wide ≈ 60° high at 16:9).
         var lens = camGo.AddComponent<VirtualCamera>();
         lens.output = cam;
@@ -84,15 +94,18 @@ internal sealed class EditorStage
         camGo.AddComponent<PostProcess>();
         camGo.AddComponent<DisablePostProcess>();
         camGo.SetActive(true);
-        s.mainCamera = cam;
+        mainCamera = cam;
+    }
 
-        // The canvas scene: base quad and live decal, drawn into the paint canvas on demand.
+    /// <summary>The canvas scene: base quad and live decal, drawn into the paint canvas on demand.</summary>
+    void BuildCanvasScene()
+    {
         var canvasRoot = new GameObject("Canvas Scene");
         canvasRoot.transform.position = CanvasOrigin;
         canvasRoot.layer = PaintLayer;
         var container = new GameObject("Brush Container") { layer = PaintLayer };
         container.transform.SetParent(canvasRoot.transform, false);
-        s.brushContainer = container;
+        brushContainer = container;
         var ccGo = new GameObject("Canvas Camera") { layer = PaintLayer };
         ccGo.transform.SetParent(canvasRoot.transform, false);
         ccGo.transform.localPosition = new Vector3(0, 0, -1);
@@ -105,17 +118,16 @@ internal sealed class EditorStage
         cc.clearFlags = CameraClearFlags.SolidColor;
         cc.backgroundColor = new Color(1, 1, 1, 1);
         cc.depth = -10;
-        s.canvasCamera = cc;
+        canvasCamera = cc;
         var baseGo = Quad("Base", null, unlit: true);
         baseGo.layer = PaintLayer;
         baseGo.transform.SetParent(canvasRoot.transform, false);
         baseGo.transform.localPosition = new Vector3(0, 0, 1);
-        s.baseQuad = baseGo.GetComponent<MeshRenderer>()!;
+        baseQuad = baseGo.GetComponent<MeshRenderer>()!;
         var cursor = new GameObject("Live Decal") { layer = PaintLayer };
         cursor.transform.SetParent(canvasRoot.transform, false);
         cursor.AddComponent<SpriteRenderer>();
-        s.brushCursor = cursor;
-        return s;
+        brushCursor = cursor;
     }
 
     /// <summary>A unit quad facing the cameras, texture coordinates (0, 0) at its lower left.</summary>

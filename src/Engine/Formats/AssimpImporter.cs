@@ -79,7 +79,10 @@ public sealed class AssimpImporter : IDisposable
         }
     }
 
-    /// <summary>The lower-case extensions with their dot (".obj", ".3ds", ...).</summary>
+    /// <summary>
+    /// The lower-case extensions with their dot (".obj", ".3ds", ...). glTF is left out: assimp's
+    /// glTF reader is broken (a GLB takes the process down), and glTF has a reader of its own.
+    /// </summary>
     public static IReadOnlyList<string> SupportedExtensions
     {
         get
@@ -89,7 +92,8 @@ public sealed class AssimpImporter : IDisposable
                 if (formats != null) return formats;
             }
             using var imp = new AssimpImporter();
-            var list = imp.context.GetSupportedImportFormats().Select(e => e.StartsWith('.') ? e.ToLowerInvariant() : "." + e.ToLowerInvariant()).Distinct().ToArray();
+            var list = imp.context.GetSupportedImportFormats().Select(e => e.StartsWith('.') ? e.ToLowerInvariant() : "." + e.ToLowerInvariant())
+                .Where(e => !ModelFormats.IsGltf(e)).Distinct().ToArray();
             lock (gate) formats = list;
             return list;
         }
@@ -98,12 +102,15 @@ public sealed class AssimpImporter : IDisposable
     /// <summary>All supported extensions as one text, each preceded by non-word characters: "*.3ds;*.obj;...".</summary>
     public static string SupportedExtensionsText => string.Join(";", SupportedExtensions.Select(e => "*" + e));
 
-    /// <summary>Whether an extension with its dot (".obj") is supported; the extension alone decides.</summary>
+    /// <summary>
+    /// Whether an extension with its dot (".obj") is supported; the extension alone decides, compared
+    /// by the model readers' one rule (<see cref="ModelFormats.ExtensionComparison"/>).
+    /// </summary>
     public static bool IsSupported(string extension)
     {
         if (string.IsNullOrEmpty(extension)) return false;
         var e = extension.StartsWith('.') ? extension : "." + extension;
-        return SupportedExtensions.Contains(e.ToLowerInvariant());
+        return SupportedExtensions.Any(s => string.Equals(s, e, ModelFormats.ExtensionComparison));
     }
 
     /// <summary>Imports a model file with the files beside it.</summary>

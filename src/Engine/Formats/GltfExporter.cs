@@ -5,6 +5,7 @@ using SharpGLTF.Schema2;
 using SharpGLTF.Transforms;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
+using Stampwell.Engine.Services;
 using EngineMesh = Stampwell.Engine.Rendering.Mesh;
 using EngineMaterial = Stampwell.Engine.Rendering.Material;
 using EngineAlpha = Stampwell.Engine.Rendering.AlphaMode;
@@ -27,37 +28,48 @@ public sealed class GltfExporter
     /// <summary>zlib level of the PNG pictures written for textures.</summary>
     public int PngZlibLevel { get; set; } = ImageCodec.DefaultZlibLevel;
 
-    /// <summary>Writes folder/name.glb with everything embedded; returns its path.</summary>
+    /// <summary>Writes folder/name.glb with everything embedded, in one step; returns its path.</summary>
     public string SaveGLB(string folder, string name)
     {
         var path = Target(folder, name, ".glb");
-        var bytes = GetGLBBytes(name);
-        // a failed write must not leave a broken file over a good one
-        var temp = Path.Combine(folder, $".{name}.{Guid.NewGuid():N}.part");
-        try
-        {
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, overwrite: true);
-        }
-        finally { if (File.Exists(temp)) File.Delete(temp); }
+        AtomicFile.WriteAllBytes(path, GetGLBBytes(name));
         return path;
     }
 
-    /// <summary>Writes folder/name.gltf with its buffer file and PNG files beside it; returns its path.</summary>
+    /// <summary>Writes folder/name.gltf with its buffer file and PNG files beside it (see <see cref="GltfFiles.SaveTo"/>); returns its path.</summary>
     public string SaveGLTF(string folder, string name)
     {
-        var path = Target(folder, name, ".gltf");
+        Target(folder, name, ".gltf");
+        return GetGLTFFiles(name).SaveTo(folder);
+    }
+
+    /// <summary>
+    /// A glTF file with its buffer file and PNG files, named and held in memory: the main file is
+    /// name.gltf; every side file's name ends in <paramref name="sideFileSuffix"/> before its
+    /// extension (name + suffix + ".bin", name_0 + suffix + ".png", ...), and the main file names them so.
+    /// </summary>
+    public GltfFiles GetGLTFFiles(string name, string sideFileSuffix = "")
+    {
         var model = BuildModel(name);
-        var staging = Directory.CreateDirectory(Path.Combine(folder, $".{name}.{Guid.NewGuid():N}.part"));
-        try
+        var written = new Dictionary<string, ArraySegment<byte>>(StringComparer.Ordinal);
+        var context = WriteContext.CreateFromDictionary(written).WithSettingsFrom(new WriteSettings
         {
-            model.SaveGLTF(Path.Combine(staging.FullName, name + ".gltf"), new WriteSettings { ImageWriting = ResourceWriteMode.SatelliteFile, MergeBuffers = true, JsonIndented = false });
-            // satellite files first, the .gltf that names them last
-            foreach (var f in staging.GetFiles().OrderBy(f => f.Extension == ".gltf" ? 1 : 0))
-                f.MoveTo(Path.Combine(folder, f.Name), overwrite: true);
-        }
-        finally { if (staging.Exists) staging.Delete(true); }
-        return path;
+            ImageWriting = ResourceWriteMode.SatelliteFile,
+            MergeBuffers = true,
+            JsonIndented = false,
+            ImageWriteCallback = (ctx, assetName, image) =>
+            {
+                var uri = Path.GetFileNameWithoutExtension(assetName) + sideFileSuffix + Path.GetExtension(assetName);
+                ctx.WriteAllBytesToEnd(uri, MemoryMarshal.TryGetArray(image.Content, out var segment) ? segment : new ArraySegment<byte>(image.Content.ToArray()));
+                return uri;
+            },
+        });
+        // The buffer file takes the name given here; the main file is renamed below.
+        var mainName = name + sideFileSuffix + ".gltf";
+        context.WriteTextSchema2(mainName, model);
+        var main = written[mainName];
+        var sides = written.Where(f => f.Key != mainName).Select(f => new KeyValuePair<string, byte[]>(f.Key, f.Value.ToArray())).ToArray();
+        return new GltfFiles(name + ".gltf", main.ToArray(), sides);
     }
 
     /// <summary>A GLB file as bytes.</summary>

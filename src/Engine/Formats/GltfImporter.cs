@@ -166,22 +166,22 @@ public sealed class GltfImporter : IDisposable
         return d;
     }
 
+    /// <summary>
+    /// One glTF mesh as one vertex list with one sub-mesh (and material) per primitive. A vertex
+    /// stream that any primitive has is kept for all of them, with a neutral value where one lacks it.
+    /// </summary>
     static GltfMeshDescription ReadMesh(SharpGLTF.Schema2.Mesh mesh, Skin? skin, Func<SharpGLTF.Schema2.Material?, int> materialOf)
     {
         var md = new GltfMeshDescription { name = string.IsNullOrEmpty(mesh.Name) ? $"Mesh{mesh.LogicalIndex}" : mesh.Name };
         var prims = mesh.Primitives;
-        bool Has(string attr) => prims.Any(p => p.GetVertexAccessor(attr) != null);
-        bool hasN = Has("NORMAL"), hasT = Has("TANGENT"), hasC = Has("COLOR_0"), hasW = Has("JOINTS_0") && Has("WEIGHTS_0");
-        var hasUV = new bool[4];
-        for (int c = 0; c < 4; c++) hasUV[c] = Has("TEXCOORD_" + c);
-
+        List<T>? StreamIf<T>(params string[] attributes) => attributes.All(a => prims.Any(p => p.GetVertexAccessor(a) != null)) ? new List<T>() : null;
         var pos = new List<Vector3>();
-        var nrm = hasN ? new List<Vector3>() : null;
-        var tan = hasT ? new List<Vector4>() : null;
-        var col = hasC ? new List<Color32>() : null;
-        var bw = hasW ? new List<BoneWeight>() : null;
+        var nrm = StreamIf<Vector3>("NORMAL");
+        var tan = StreamIf<Vector4>("TANGENT");
+        var col = StreamIf<Color32>("COLOR_0");
+        var bw = StreamIf<BoneWeight>("JOINTS_0", "WEIGHTS_0");
         var uvs = new List<Vector2>?[4];
-        for (int c = 0; c < 4; c++) if (hasUV[c]) uvs[c] = new List<Vector2>();
+        for (int c = 0; c < 4; c++) uvs[c] = StreamIf<Vector2>("TEXCOORD_" + c);
 
         foreach (var p in prims)
         {
@@ -189,60 +189,13 @@ public sealed class GltfImporter : IDisposable
             var pa = p.GetVertexAccessor("POSITION");
             int count = pa?.Count ?? 0;
             if (pa != null) foreach (var v in pa.AsVector3Array()) pos.Add(GltfCoordinates.Point(v));
-            if (nrm != null)
-            {
-                var a = p.GetVertexAccessor("NORMAL");
-                if (a != null && a.Count == count) foreach (var v in a.AsVector3Array()) nrm.Add(GltfCoordinates.Point(v));
-                else nrm.AddRange(Enumerable.Repeat(Vector3.UnitY, count));
-            }
-            if (tan != null)
-            {
-                var a = p.GetVertexAccessor("TANGENT");
-                if (a != null && a.Count == count) foreach (var v in a.AsVector4Array()) tan.Add(GltfCoordinates.Tangent(v));
-                else tan.AddRange(Enumerable.Repeat(new Vector4(1, 0, 0, 1), count));
-            }
+            AppendStream(nrm, p, "NORMAL", count, a => a.AsVector3Array(), GltfCoordinates.Point, Vector3.UnitY);
+            AppendStream(tan, p, "TANGENT", count, a => a.AsVector4Array(), GltfCoordinates.Tangent, new Vector4(1, 0, 0, 1));
             for (int c = 0; c < 4; c++)
-            {
-                if (uvs[c] is not { } list) continue;
-                var a = p.GetVertexAccessor("TEXCOORD_" + c);
-                if (a != null && a.Count == count) foreach (var v in a.AsVector2Array()) list.Add(GltfCoordinates.UV(v));
-                else list.AddRange(Enumerable.Repeat(Vector2.Zero, count));
-            }
-            if (col != null)
-            {
-                var a = p.GetVertexAccessor("COLOR_0");
-                if (a != null && a.Count == count) foreach (var v in a.AsColorArray(1f)) col.Add(new Color(v.X, v.Y, v.Z, v.W));
-                else col.AddRange(Enumerable.Repeat(new Color32(255, 255, 255, 255), count));
-            }
-            if (bw != null)
-            {
-                var j = p.GetVertexAccessor("JOINTS_0");
-                var w = p.GetVertexAccessor("WEIGHTS_0");
-                if (j != null && w != null && j.Count == count && w.Count == count)
-                {
-                    var ja = j.AsVector4Array(); var wa = w.AsVector4Array();
-                    for (int i = 0; i < count; i++)
-                    {
-                        var jj = ja[i]; var ww = wa[i];
-                        bw.Add(new BoneWeight
-                        {
-                            boneIndex0 = (int)jj.X, boneIndex1 = (int)jj.Y, boneIndex2 = (int)jj.Z, boneIndex3 = (int)jj.W,
-                            weight0 = ww.X, weight1 = ww.Y, weight2 = ww.Z, weight3 = ww.W,
-                        });
-                    }
-                }
-                else bw.AddRange(Enumerable.Repeat(default(BoneWeight), count));
-            }
-            var tris = new List<int>();
-            if (p.DrawPrimitiveType is PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN)
-                foreach (var (a, b, c) in p.GetTriangleIndices())
-                {
-                    if ((uint)a >= (uint)count || (uint)b >= (uint)count || (uint)c >= (uint)count)
-                        throw new ModelFormatException($"Mesh {md.name}: a triangle names vertex {Math.Max(a, Math.Max(b, c))} of {count}.");
-                    // the mirror turns the winding around: swap the last two corners back
-                    tris.Add(baseVertex + a); tris.Add(baseVertex + c); tris.Add(baseVertex + b);
-                }
-            md.submeshes.Add(tris.ToArray());
+                AppendStream(uvs[c], p, "TEXCOORD_" + c, count, a => a.AsVector2Array(), GltfCoordinates.UV, Vector2.Zero);
+            AppendStream(col, p, "COLOR_0", count, a => a.AsColorArray(1f), v => (Color32)new Color(v.X, v.Y, v.Z, v.W), new Color32(255, 255, 255, 255));
+            if (bw != null) AppendWeights(bw, p, count);
+            md.submeshes.Add(ReadTriangles(p, baseVertex, count, md.name));
             md.materials.Add(materialOf(p.Material));
         }
         md.positions = pos.ToArray();
@@ -251,21 +204,77 @@ public sealed class GltfImporter : IDisposable
         md.colors = col?.ToArray();
         md.weights = bw?.ToArray();
         for (int c = 0; c < 4; c++) md.uv[c] = uvs[c]?.ToArray();
-
-        if (skin != null)
-        {
-            int n = skin.JointsCount;
-            md.bindposes = new Matrix4x4[n];
-            md.joints = new int[n];
-            for (int i = 0; i < n; i++)
-            {
-                var (node, ibm) = skin.GetJoint(i);
-                md.joints[i] = node.LogicalIndex;
-                md.bindposes[i] = GltfCoordinates.Matrix(ibm);
-            }
-            md.skeleton = skin.Skeleton?.LogicalIndex ?? -1;
-        }
+        if (skin != null) ReadSkin(md, skin);
         return md;
+    }
+
+    /// <summary>Appends a primitive's values of one stream, or <paramref name="missing"/> for each vertex when it lacks the stream.</summary>
+    static void AppendStream<TFile, T>(List<T>? stream, MeshPrimitive p, string attribute, int count, Func<Accessor, IEnumerable<TFile>> read, Func<TFile, T> convert, T missing)
+    {
+        if (stream == null) return;
+        var a = p.GetVertexAccessor(attribute);
+        if (a == null || a.Count != count)
+        {
+            stream.AddRange(Enumerable.Repeat(missing, count));
+            return;
+        }
+        stream.EnsureCapacity(stream.Count + count);
+        foreach (var v in read(a)) stream.Add(convert(v));
+    }
+
+    /// <summary>Appends the four joint indices and weights per vertex; none (all zero) when the primitive lacks them.</summary>
+    static void AppendWeights(List<BoneWeight> weights, MeshPrimitive p, int count)
+    {
+        var j = p.GetVertexAccessor("JOINTS_0");
+        var w = p.GetVertexAccessor("WEIGHTS_0");
+        if (j == null || w == null || j.Count != count || w.Count != count)
+        {
+            weights.AddRange(Enumerable.Repeat(default(BoneWeight), count));
+            return;
+        }
+        var ja = j.AsVector4Array(); var wa = w.AsVector4Array();
+        for (int i = 0; i < count; i++)
+        {
+            var jj = ja[i]; var ww = wa[i];
+            weights.Add(new BoneWeight
+            {
+                boneIndex0 = (int)jj.X, boneIndex1 = (int)jj.Y, boneIndex2 = (int)jj.Z, boneIndex3 = (int)jj.W,
+                weight0 = ww.X, weight1 = ww.Y, weight2 = ww.Z, weight3 = ww.W,
+            });
+        }
+    }
+
+    /// <summary>
+    /// The primitive's triangles as indices into the mesh's vertex list (its vertices start at
+    /// <paramref name="baseVertex"/>), wound for the engine's mirrored space; none for points and lines.
+    /// </summary>
+    static int[] ReadTriangles(MeshPrimitive p, int baseVertex, int count, string meshName)
+    {
+        var tris = new List<int>();
+        if (p.DrawPrimitiveType is not (PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN)) return tris.ToArray();
+        foreach (var (a, b, c) in p.GetTriangleIndices())
+        {
+            if ((uint)a >= (uint)count || (uint)b >= (uint)count || (uint)c >= (uint)count)
+                throw new ModelFormatException($"Mesh {meshName}: a triangle names vertex {Math.Max(a, Math.Max(b, c))} of {count}.");
+            // the mirror turns the winding around: swap the last two corners back
+            tris.Add(baseVertex + a); tris.Add(baseVertex + c); tris.Add(baseVertex + b);
+        }
+        return tris.ToArray();
+    }
+
+    /// <summary>The skin's bind poses, the logical nodes of its joints and its skeleton root.</summary>
+    static void ReadSkin(GltfMeshDescription md, Skin skin)
+    {
+        int n = skin.JointsCount;
+        md.bindposes = new Matrix4x4[n];
+        md.joints = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            var (node, ibm) = skin.GetJoint(i);
+            md.joints[i] = node.LogicalIndex;
+            md.bindposes[i] = GltfCoordinates.Matrix(ibm);
+        }
+        md.skeleton = skin.Skeleton?.LogicalIndex ?? -1;
     }
 
     /// <summary>Makes the scene objects of a description (main thread). On an error nothing stays behind.</summary>

@@ -147,8 +147,7 @@ public sealed class SceneArchive
             var path = Normalize(o.Model);
             if (path.Split('/').Contains("..")) throw new ModelFormatException($"{Name}: model path {o.Model} leaves the archive.");
             if (!files.TryGetValue(path, out var bytes)) throw new ModelFormatException($"{Name}: the model {o.Model} is missing in the archive.");
-            var ext = Path.GetExtension(path).ToLowerInvariant();
-            if (ext is ".glb" or ".gltf")
+            if (ModelFormats.IsGltf(path))
             {
                 var dir = Path.GetDirectoryName(path)?.Replace('\\', '/') ?? "";
                 result[o.Model] = GltfImporter.Parse(bytes, uri =>

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Stampwell.Engine.Services;
 
 namespace Stampwell.Engine.Formats;
 
@@ -41,28 +42,31 @@ public sealed class ZipExtractor
             }
 
             Directory.CreateDirectory(folder);
-            var temps = new List<(string temp, string final)>();
+            // Every entry is staged first and all are put in place at the end: nothing shows
+            // in the folder unless the whole archive unpacked.
+            var staged = new List<(string temp, string final)>();
             try
             {
                 long written = 0;
                 var buffer = new byte[81920];
                 foreach (var (entry, name) in entries)
                 {
-                    var temp = Path.Combine(folder, $".{name}.{Guid.NewGuid():N}.part");
-                    temps.Add((temp, Path.Combine(folder, name)));
-                    using var src = entry.Open();
-                    using var dst = File.Create(temp);
-                    int n;
-                    while ((n = src.Read(buffer, 0, buffer.Length)) > 0)
+                    var final = Path.Combine(folder, name);
+                    staged.Add((AtomicFile.Stage(final, dst =>
                     {
-                        written += n;
-                        if (written > MaxTotalBytes)
-                            throw new ModelFormatException($"{displayName} unpacks to more than {MaxTotalBytes} bytes; it is not extracted.");
-                        dst.Write(buffer, 0, n);
-                    }
+                        using var src = entry.Open();
+                        int n;
+                        while ((n = src.Read(buffer, 0, buffer.Length)) > 0)
+                        {
+                            written += n;
+                            if (written > MaxTotalBytes)
+                                throw new ModelFormatException($"{displayName} unpacks to more than {MaxTotalBytes} bytes; it is not extracted.");
+                            dst.Write(buffer, 0, n);
+                        }
+                    }), final));
                 }
-                foreach (var (temp, final) in temps) File.Move(temp, final, overwrite: true);
-                return temps.Select(t => t.final).Distinct().ToArray();
+                foreach (var (temp, final) in staged) AtomicFile.Commit(temp, final);
+                return staged.Select(t => t.final).Distinct().ToArray();
             }
             catch (InvalidDataException e)
             {
@@ -70,7 +74,7 @@ public sealed class ZipExtractor
             }
             finally
             {
-                foreach (var (temp, _) in temps) if (File.Exists(temp)) File.Delete(temp);
+                foreach (var (temp, _) in staged) AtomicFile.Discard(temp);
             }
         }
     }

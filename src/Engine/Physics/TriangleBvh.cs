@@ -46,22 +46,9 @@ public sealed class TriangleBvh
         if (triangles.Length % 3 != 0) throw new ArgumentException("A triangle list needs three indices per triangle.", nameof(triangles));
         int n = triangles.Length / 3;
         TriangleCount = n;
-        var tmin = new Vector3[n];
-        var tmax = new Vector3[n];
-        var cen = new Vector3[n];
-        var cenAxis = new[] { new float[n], new float[n], new float[n] };
+        var boxes = TriangleBoxes.Of(positions, triangles);
         var order = new int[n];
-        for (int i = 0; i < n; i++)
-        {
-            var a = positions[triangles[3 * i]];
-            var b = positions[triangles[3 * i + 1]];
-            var c = positions[triangles[3 * i + 2]];
-            tmin[i] = Vector3.Min(a, Vector3.Min(b, c));
-            tmax[i] = Vector3.Max(a, Vector3.Max(b, c));
-            cen[i] = (tmin[i] + tmax[i]) * 0.5f;
-            cenAxis[0][i] = cen[i].X; cenAxis[1][i] = cen[i].Y; cenAxis[2][i] = cen[i].Z;
-            order[i] = i;
-        }
+        for (int i = 0; i < n; i++) order[i] = i;
 
         nodes = new Node[Math.Max(1, 2 * n - 1)];
         nodeCount = 1;
@@ -71,18 +58,19 @@ public sealed class TriangleBvh
             // An empty leaf: count 0 would read as an inner node, so mark the tree empty instead.
             isEmpty = true;
         }
-        else Build(tmin, tmax, cen, cenAxis, order);
+        else Build(boxes, order);
 
+        // The triangles in leaf order, as a corner and two edges for the intersection test.
         tris = new Tri[n];
         triIndex = new int[n];
-        for (int s = 0; s < n; s++)
+        for (int slot = 0; slot < n; slot++)
         {
-            int t = order[s];
+            int t = order[slot];
             var a = positions[triangles[3 * t]];
             var b = positions[triangles[3 * t + 1]];
             var c = positions[triangles[3 * t + 2]];
-            tris[s] = new Tri { v0 = a, e1 = b - a, e2 = c - a };
-            triIndex[s] = t;
+            tris[slot] = new Tri { v0 = a, e1 = b - a, e2 = c - a };
+            triIndex[slot] = t;
         }
     }
 
@@ -94,107 +82,167 @@ public sealed class TriangleBvh
     /// <summary>The box around all triangles (empty tree: a box of inverted bounds).</summary>
     public (Vector3 min, Vector3 max) RootBounds => (nodes[0].min, nodes[0].max);
 
-    void Build(Vector3[] tmin, Vector3[] tmax, Vector3[] cen, float[][] cenAxis, int[] order)
+    /// <summary>Per triangle: its bounding box and the box's centre (also per axis, for the binning).</summary>
+    readonly struct TriangleBoxes
+    {
+        public readonly Vector3[] min, max, centre;
+        public readonly float[][] centreOnAxis;
+
+        TriangleBoxes(int n)
+        {
+            min = new Vector3[n];
+            max = new Vector3[n];
+            centre = new Vector3[n];
+            centreOnAxis = new[] { new float[n], new float[n], new float[n] };
+        }
+
+        public static TriangleBoxes Of(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangles)
+        {
+            var b = new TriangleBoxes(triangles.Length / 3);
+            for (int i = 0; i < b.min.Length; i++)
+            {
+                var p0 = positions[triangles[3 * i]];
+                var p1 = positions[triangles[3 * i + 1]];
+                var p2 = positions[triangles[3 * i + 2]];
+                b.min[i] = Vector3.Min(p0, Vector3.Min(p1, p2));
+                b.max[i] = Vector3.Max(p0, Vector3.Max(p1, p2));
+                var c = b.centre[i] = (b.min[i] + b.max[i]) * 0.5f;
+                b.centreOnAxis[0][i] = c.X; b.centreOnAxis[1][i] = c.Y; b.centreOnAxis[2][i] = c.Z;
+            }
+            return b;
+        }
+    }
+
+    /// <summary>The working space of one split search: per bin its triangle count and box, and the cost of the bins right of it.</summary>
+    ref struct Bins
+    {
+        public Span<int> count;
+        public Span<Vector3> min, max;
+        public Span<float> rightCost;
+    }
+
+    /// <summary>A split of a node's slots: along an axis, bins below <see cref="bin"/> go left; an axis of −1 is none.</summary>
+    readonly record struct Split(int axis, int bin, float cost)
+    {
+        public static readonly Split None = new(-1, -1, float.MaxValue);
+    }
+
+    /// <summary>Fills the node array top-down: each node's box, then a leaf or the best binned split into two children.</summary>
+    void Build(TriangleBoxes boxes, int[] order)
     {
         var work = new Stack<(int node, int first, int count, int depth)>();
         work.Push((0, 0, order.Length, 0));
-        Span<int> binCount = stackalloc int[BinCount];
-        Span<Vector3> binMin = stackalloc Vector3[BinCount];
-        Span<Vector3> binMax = stackalloc Vector3[BinCount];
-        Span<float> rightCost = stackalloc float[BinCount];
+        var bins = new Bins
+        {
+            count = stackalloc int[BinCount],
+            min = stackalloc Vector3[BinCount],
+            max = stackalloc Vector3[BinCount],
+            rightCost = stackalloc float[BinCount],
+        };
 
         while (work.Count > 0)
         {
             var (ni, first, count, depth) = work.Pop();
-            Vector3 bmin = new(float.MaxValue), bmax = new(float.MinValue);
-            Vector3 cmin = new(float.MaxValue), cmax = new(float.MinValue);
-            for (int i = first; i < first + count; i++)
-            {
-                int t = order[i];
-                bmin = Vector3.Min(bmin, tmin[t]); bmax = Vector3.Max(bmax, tmax[t]);
-                cmin = Vector3.Min(cmin, cen[t]); cmax = Vector3.Max(cmax, cen[t]);
-            }
+            var (bmin, bmax, cmin, cmax) = Bounds(boxes, order, first, count);
             ref var node = ref nodes[ni];
             node.min = bmin; node.max = bmax;
 
-            int bestAxis = -1, bestSplit = -1;
-            float bestCost = float.MaxValue;
-            if (count > 2 && depth < MaxDepth)
-            {
-                // Split along the axis where the centres spread the most: one binning pass instead of
-                // three halves the build time for a slightly slower tree.
-                var ext = cmax - cmin;
-                int longest = ext.X >= ext.Y ? (ext.X >= ext.Z ? 0 : 2) : (ext.Y >= ext.Z ? 1 : 2);
-                for (int axis = longest; axis == longest; axis++)
-                {
-                    float lo = cmin[axis], hi = cmax[axis];
-                    if (!(hi > lo)) continue;
-                    float scale = BinCount / (hi - lo);
-                    var ca = cenAxis[axis];
-                    binCount.Clear();
-                    binMin.Fill(new Vector3(float.MaxValue));
-                    binMax.Fill(new Vector3(float.MinValue));
-                    for (int i = first; i < first + count; i++)
-                    {
-                        int t = order[i];
-                        int b = Math.Min(BinCount - 1, (int)((ca[t] - lo) * scale));
-                        binCount[b]++;
-                        binMin[b] = Vector3.Min(binMin[b], tmin[t]);
-                        binMax[b] = Vector3.Max(binMax[b], tmax[t]);
-                    }
-                    // Sweep from the right: cost of the right side for each split position.
-                    Vector3 rmin = new(float.MaxValue), rmax = new(float.MinValue);
-                    int rc = 0;
-                    for (int b = BinCount - 1; b > 0; b--)
-                    {
-                        rc += binCount[b];
-                        if (binCount[b] > 0) { rmin = Vector3.Min(rmin, binMin[b]); rmax = Vector3.Max(rmax, binMax[b]); }
-                        rightCost[b] = rc == 0 ? 0 : rc * HalfArea(rmin, rmax);
-                    }
-                    Vector3 lmin = new(float.MaxValue), lmax = new(float.MinValue);
-                    int lc = 0;
-                    for (int b = 0; b < BinCount - 1; b++)
-                    {
-                        lc += binCount[b];
-                        if (binCount[b] > 0) { lmin = Vector3.Min(lmin, binMin[b]); lmax = Vector3.Max(lmax, binMax[b]); }
-                        if (lc == 0 || lc == count) continue;
-                        float cost = lc * HalfArea(lmin, lmax) + rightCost[b + 1];
-                        if (cost < bestCost) { bestCost = cost; bestAxis = axis; bestSplit = b + 1; }
-                    }
-                }
-            }
-
-            float leafCost = count * HalfArea(bmin, bmax);
-            bool makeLeaf = bestAxis < 0 || (count <= MaxLeafSize && bestCost >= leafCost);
-            if (makeLeaf)
+            var split = count > 2 && depth < MaxDepth ? BestSplit(boxes, order, first, count, cmin, cmax, ref bins) : Split.None;
+            if (split.axis < 0 || (count <= MaxLeafSize && split.cost >= count * HalfArea(bmin, bmax)))
             {
                 node.start = first;
                 node.count = count;
                 continue;
             }
 
-            // Partition the slots by the chosen bin.
-            {
-                float lo = cmin[bestAxis];
-                float scale = BinCount / (cmax[bestAxis] - lo);
-                var ca = cenAxis[bestAxis];
-                int i = first, j = first + count - 1;
-                while (i <= j)
-                {
-                    int t = order[i];
-                    int b = Math.Min(BinCount - 1, (int)((ca[t] - lo) * scale));
-                    if (b < bestSplit) i++;
-                    else { order[i] = order[j]; order[j] = t; j--; }
-                }
-                int leftCount = i - first;
-                int left = nodeCount;
-                nodeCount += 2;
-                node.start = left;
-                node.count = 0;
-                work.Push((left + 1, i, count - leftCount, depth + 1));
-                work.Push((left, first, leftCount, depth + 1));
-            }
+            int mid = Partition(boxes, order, first, count, split, cmin, cmax);
+            int left = nodeCount;
+            nodeCount += 2;
+            node.start = left;
+            node.count = 0;
+            work.Push((left + 1, mid, first + count - mid, depth + 1));
+            work.Push((left, first, mid - first, depth + 1));
         }
+    }
+
+    /// <summary>The box around the slots' triangles, and the box around their centres.</summary>
+    static (Vector3 min, Vector3 max, Vector3 cmin, Vector3 cmax) Bounds(TriangleBoxes boxes, int[] order, int first, int count)
+    {
+        Vector3 bmin = new(float.MaxValue), bmax = new(float.MinValue);
+        Vector3 cmin = new(float.MaxValue), cmax = new(float.MinValue);
+        for (int i = first; i < first + count; i++)
+        {
+            int t = order[i];
+            bmin = Vector3.Min(bmin, boxes.min[t]); bmax = Vector3.Max(bmax, boxes.max[t]);
+            cmin = Vector3.Min(cmin, boxes.centre[t]); cmax = Vector3.Max(cmax, boxes.centre[t]);
+        }
+        return (bmin, bmax, cmin, cmax);
+    }
+
+    /// <summary>The bin of a triangle's centre along an axis whose centres span lo to lo + BinCount / scale.</summary>
+    static int BinOf(float centre, float lo, float scale) => Math.Min(BinCount - 1, (int)((centre - lo) * scale));
+
+    /// <summary>
+    /// The cheapest split by the surface-area heuristic over <see cref="BinCount"/> bins, along the axis
+    /// where the centres spread the most (one binning pass instead of three halves the build time
+    /// for a slightly slower tree); none when the centres do not spread.
+    /// </summary>
+    static Split BestSplit(TriangleBoxes boxes, int[] order, int first, int count, Vector3 cmin, Vector3 cmax, ref Bins bins)
+    {
+        var ext = cmax - cmin;
+        int axis = ext.X >= ext.Y ? (ext.X >= ext.Z ? 0 : 2) : (ext.Y >= ext.Z ? 1 : 2);
+        float lo = cmin[axis], hi = cmax[axis];
+        if (!(hi > lo)) return Split.None;
+        float scale = BinCount / (hi - lo);
+        var ca = boxes.centreOnAxis[axis];
+        bins.count.Clear();
+        bins.min.Fill(new Vector3(float.MaxValue));
+        bins.max.Fill(new Vector3(float.MinValue));
+        for (int i = first; i < first + count; i++)
+        {
+            int t = order[i];
+            int b = BinOf(ca[t], lo, scale);
+            bins.count[b]++;
+            bins.min[b] = Vector3.Min(bins.min[b], boxes.min[t]);
+            bins.max[b] = Vector3.Max(bins.max[b], boxes.max[t]);
+        }
+        // Sweep from the right: cost of the right side for each split position.
+        Vector3 rmin = new(float.MaxValue), rmax = new(float.MinValue);
+        int rc = 0;
+        for (int b = BinCount - 1; b > 0; b--)
+        {
+            rc += bins.count[b];
+            if (bins.count[b] > 0) { rmin = Vector3.Min(rmin, bins.min[b]); rmax = Vector3.Max(rmax, bins.max[b]); }
+            bins.rightCost[b] = rc == 0 ? 0 : rc * HalfArea(rmin, rmax);
+        }
+        var best = Split.None;
+        Vector3 lmin = new(float.MaxValue), lmax = new(float.MinValue);
+        int lc = 0;
+        for (int b = 0; b < BinCount - 1; b++)
+        {
+            lc += bins.count[b];
+            if (bins.count[b] > 0) { lmin = Vector3.Min(lmin, bins.min[b]); lmax = Vector3.Max(lmax, bins.max[b]); }
+            if (lc == 0 || lc == count) continue;
+            float cost = lc * HalfArea(lmin, lmax) + bins.rightCost[b + 1];
+            if (cost < best.cost) best = new Split(axis, b + 1, cost);
+        }
+        return best;
+    }
+
+    /// <summary>Reorders the slots so that those left of the split come first; returns the first slot of the right side.</summary>
+    static int Partition(TriangleBoxes boxes, int[] order, int first, int count, Split split, Vector3 cmin, Vector3 cmax)
+    {
+        float lo = cmin[split.axis];
+        float scale = BinCount / (cmax[split.axis] - lo);
+        var ca = boxes.centreOnAxis[split.axis];
+        int i = first, j = first + count - 1;
+        while (i <= j)
+        {
+            int t = order[i];
+            if (BinOf(ca[t], lo, scale) < split.bin) i++;
+            else { order[i] = order[j]; order[j] = t; j--; }
+        }
+        return i;
     }
 
     static float HalfArea(Vector3 mn, Vector3 mx)

@@ -69,7 +69,7 @@ public class LibraryListingTests
         var scene = new LibraryScene();
         LibraryScene.WriteFile("loose.glb", Ten.AddHours(2));
         LibraryScene.WriteFile("notes.txt", Ten.AddHours(2));
-        LibraryScene.WriteFile(LoadSave.ServicesSettingsMarker + ".json", Ten.AddHours(3), "{\"client\":\"x\"}"u8.ToArray());
+        LibraryScene.WriteFile(LibraryIndex.ServicesSettingsMarker + ".json", Ten.AddHours(3), "{\"client\":\"x\"}"u8.ToArray());
         LibraryScene.WriteRecord("rec.json", new ModelFile(), Ten);
 
         scene.Library.RefreshDirs();

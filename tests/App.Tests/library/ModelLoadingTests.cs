@@ -49,6 +49,7 @@ public class ModelLoadingTests
     [InlineData("MODEL.GLB", ".GLB")]
     [InlineData("Scene.GLTF", ".GLTF")]
     [InlineData("Odd.Glb", ".Glb")]
+    [InlineData("TOWER.OBJ", ".OBJ")]       // one rule for every extension: the importer's are lower case
     public void Extension_tests_are_case_sensitive_and_an_upper_case_glTF_name_is_refused_not_crashed_on(string file, string ext)
     {
         using var app = new AppSandbox();

@@ -1,0 +1,127 @@
+using Stampwell.Engine.Rendering;
+using Stampwell.Engine.Scenes;
+
+namespace Stampwell.App;
+
+/// <summary>
+/// The painted part's texture slot, and the only code that swaps it. The active part shows the
+/// paint canvas through its own material instance; the canvas scene's base quad shows the base
+/// texture, the part's painting so far. A part that stops being active keeps the base texture as
+/// its own, and while a save exports the model the active part shows its painted picture instead of
+/// the live canvas.
+/// </summary>
+public sealed class PaintLayer
+{
+    readonly Renderer baseQuad;
+
+    public PaintLayer(Renderer baseQuad, RenderTexture canvas)
+    {
+        this.baseQuad = baseQuad;
+        this.canvas = canvas;
+    }
+
+    /// <summary>The render target the active part shows.</summary>
+    public RenderTexture canvas { get; }
+
+    /// <summary>The active part; none until a part is first touched, and none again once it is destroyed.</summary>
+    public Renderer? part => EngineObject.Exists(active) ? active : null;
+    Renderer? active;
+
+    /// <summary>The main texture of the base quad's material: the painting of the active part.</summary>
+    public Texture? baseTexture
+    {
+        get => baseQuad.material!.mainTexture;
+        set => baseQuad.material!.mainTexture = value;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="touched"/> the active part: the outgoing part keeps the base texture as its
+    /// painting, the touched part's picture (see <see cref="PictureOf"/>) becomes the base texture and
+    /// the part shows the canvas.
+    /// </summary>
+    public void Activate(Renderer touched)
+    {
+        if (part is { } outgoing) outgoing.material!.mainTexture = baseTexture;
+        active = touched;
+        var mat = touched.material ?? throw new InvalidOperationException($"{touched.gameObject.name} has no material.");
+        baseTexture = PictureOf(mat);
+        mat.mainTexture = canvas;
+    }
+
+    /// <summary>
+    /// While the returned scope lives, the active part shows its painted picture (the base texture)
+    /// instead of the live canvas; disposing it puts the canvas back, whatever happened in between.
+    /// Without an active part the scope changes nothing.
+    /// </summary>
+    public IDisposable ShowingPainted()
+    {
+        if (part is not { } p) return Nothing.Instance;
+        var mat = p.material!;
+        var shown = mat.mainTexture;
+        mat.mainTexture = baseTexture;
+        return new Restore(p, shown);
+    }
+
+    sealed class Restore(Renderer part, Texture? shown) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (EngineObject.Exists(part)) part.material!.mainTexture = shown;
+        }
+    }
+
+    sealed class Nothing : IDisposable
+    {
+        public static readonly Nothing Instance = new();
+        public void Dispose() { }
+    }
+
+    /// <summary>
+    /// The picture a part starts its painting from: its main texture, or a blank white 1024 × 1024
+    /// one. A tint below white is baked into a copy of the pixels once (and the material's colour
+    /// set to white), since the canvas ignores the material colour.
+    /// </summary>
+    static Texture PictureOf(Material mat)
+    {
+        var tex = mat.mainTexture ?? Blank();
+        var c = mat.color;
+        if (!(c.r < 1 || c.g < 1 || c.b < 1)) return tex;
+        var copy = ext.CloneTexture(tex)!;
+        // A readable texture comes back as itself: baking into it would tint every other
+        // material that shows it too.
+        if (copy == tex && IsUsedByAnotherMaterial(tex, mat)) copy = CopyOf(copy);
+        var px = copy.PixelSpan;
+        for (int i = 0; i < px.Length; i++)
+        {
+            var q = px[i];
+            px[i] = new Color32((byte)MathF.Round(q.r * c.r), (byte)MathF.Round(q.g * c.g), (byte)MathF.Round(q.b * c.b), (byte)MathF.Round(q.a * c.a));
+        }
+        copy.Apply();
+        mat.color = new Color(1, 1, 1, c.a);
+        return copy;
+    }
+
+    static Texture2D Blank()
+    {
+        var blank = new Texture2D(1024, 1024, TextureFormat.RGBA32, false) { name = "Blank" };
+        blank.PixelSpan.Fill(new Color32(255, 255, 255, 255));
+        blank.Apply();
+        return blank;
+    }
+
+    /// <summary>Whether a material other than <paramref name="own"/> on any renderer in the scene shows the texture.</summary>
+    static bool IsUsedByAnotherMaterial(Texture tex, Material own)
+    {
+        foreach (var r in GameObject.FindObjectsOfType<Renderer>(true))
+            foreach (var m in r.sharedMaterials)
+                if (m != null && m != own && m.mainTexture == tex) return true;
+        return false;
+    }
+
+    static Texture2D CopyOf(Texture2D t)
+    {
+        var c = new Texture2D(t.width, t.height, t.format, t.mipChain) { name = t.name, filterMode = t.filterMode, wrapMode = t.wrapMode };
+        c.SetPixels32(t.GetPixels32());
+        return c;
+    }
+}
