@@ -103,14 +103,15 @@ public sealed class AssimpImporter : IDisposable
     public static string SupportedExtensionsText => string.Join(";", SupportedExtensions.Select(e => "*" + e));
 
     /// <summary>
-    /// Whether an extension with its dot (".obj") is supported; the extension alone decides, compared
-    /// by the model readers' one rule (<see cref="ModelFormats.ExtensionComparison"/>).
+    /// Whether an extension with its dot (".obj") is supported; the extension alone decides, in any
+    /// case, as the importer itself matches them (MODEL.OBJ is an OBJ file). glTF names are never in
+    /// the list, so ".GLB" is refused here rather than read by the importer's broken glTF reader.
     /// </summary>
     public static bool IsSupported(string extension)
     {
         if (string.IsNullOrEmpty(extension)) return false;
         var e = extension.StartsWith('.') ? extension : "." + extension;
-        return SupportedExtensions.Any(s => string.Equals(s, e, ModelFormats.ExtensionComparison));
+        return SupportedExtensions.Any(s => string.Equals(s, e, StringComparison.OrdinalIgnoreCase));
     }
 
     /// <summary>Imports a model file with the files beside it.</summary>

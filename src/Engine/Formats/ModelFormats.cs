@@ -1,9 +1,10 @@
 namespace Stampwell.Engine.Formats;
 
 /// <summary>
-/// Which reader a model file goes to, by its name. Every extension test of the model readers uses
-/// one rule, <see cref="ExtensionComparison"/>: the texts are compared as written, so MODEL.GLB is
-/// no glTF file by its name (and no general-importer file either, whose extensions are lower case).
+/// Which reader a model file goes to, by its name. The branch tests use one rule,
+/// <see cref="ExtensionComparison"/>: the texts are compared as written, so MODEL.GLB is no glTF file
+/// by its name. The general importer then answers for the extension alone, in any case, as it reads
+/// them (MODEL.OBJ loads); glTF names are not among its extensions, so MODEL.GLB is refused.
 /// </summary>
 public static class ModelFormats
 {

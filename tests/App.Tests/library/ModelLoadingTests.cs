@@ -49,7 +49,6 @@ public class ModelLoadingTests
     [InlineData("MODEL.GLB", ".GLB")]
     [InlineData("Scene.GLTF", ".GLTF")]
     [InlineData("Odd.Glb", ".Glb")]
-    [InlineData("TOWER.OBJ", ".OBJ")]       // one rule for every extension: the importer's are lower case
     public void Extension_tests_are_case_sensitive_and_an_upper_case_glTF_name_is_refused_not_crashed_on(string file, string ext)
     {
         using var app = new AppSandbox();
@@ -60,11 +59,13 @@ public class ModelLoadingTests
         Assert.Equal("not supported extension " + ext, error.Message);
     }
 
-    [Fact]
-    public void An_obj_file_is_imported_and_remembered_without_a_turn_since_obj_is_y_up()
+    [Theory]
+    [InlineData("tri.obj")]
+    [InlineData("TRI.OBJ")]         // the general importer takes its extensions in any case
+    public void An_obj_file_is_imported_and_remembered_without_a_turn_since_obj_is_y_up(string file)
     {
         using var app = new AppSandbox();
-        var path = Write(Paths.dir + "tri.obj", System.Text.Encoding.ASCII.GetBytes(Obj));
+        var path = Write(Paths.dir + file, System.Text.Encoding.ASCII.GetBytes(Obj));
         var record = ModelFile.FromFile(path);
 
         var go = LibraryScene.Drive(app, LoadSave.LoadModel(record));
