@@ -21,7 +21,7 @@ public static class EditorScreen
         area.scaler = ui.canvas.gameObject.GetComponent<CanvasScaler>();
         (area.left, area.right, area.top, area.bottom) = EditorPanels.ViewInsets;
         area.Apply();
-        FileDialog.libraryFolder = Paths.dir;
+        FileDialog.AddQuickLink("Library", Paths.dir);
 
         // The colour picker: its references are set before it wakes up.
         var pickerGo = ui.pickerRoot.gameObject;

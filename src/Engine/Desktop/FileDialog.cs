@@ -39,9 +39,6 @@ public static class FileDialog
     static FileDialogWindow? window;
     static Runtime? windowRuntime;
 
-    /// <summary>The library folder, offered as the last quick-access folder.</summary>
-    public static string? libraryFolder { get; set; }
-
     /// <summary>Whether a dialog is open in the current runtime.</summary>
     public static bool IsOpen => window != null && EngineObject.Exists(window) && windowRuntime == Runtime.CurrentOrNull;
 
@@ -61,10 +58,10 @@ public static class FileDialog
     public static void SetFilters(bool showAllFilesFilter, params string[] extensions) =>
         SetFilters(showAllFilesFilter, extensions.Select(e => new Filter(e.TrimStart('.'), e)).ToArray());
 
-    /// <summary>Adds a quick-access folder of the app's own (kept before the library).</summary>
+    /// <summary>Adds a quick-access folder of the app's own; they follow the system's, in the order added.</summary>
     public static void AddQuickLink(string name, string path) { if (!extraLinks.Any(l => l.path == path)) extraLinks.Add((name, path)); }
 
-    /// <summary>The quick-access folders that exist now: home, desktop, documents, pictures, mounted drives, the app's own, the library.</summary>
+    /// <summary>The quick-access folders that exist now: home, desktop, documents, pictures, mounted drives, then the app's own.</summary>
     public static List<(string name, string path)> QuickLinks()
     {
         var l = new List<(string, string)>();
@@ -89,7 +86,6 @@ public static class FileDialog
             foreach (var d in dirs.OrderBy(x => x, StringComparer.Ordinal)) Add(Path.GetFileName(d), d);
         }
         foreach (var (n, p) in extraLinks) Add(n, p);
-        Add("Library", libraryFolder);
         return l;
     }
 

@@ -8,14 +8,13 @@ namespace Stampwell.Engine.Desktop;
 
 /// <summary>
 /// The desktop window running the frame loop of one <see cref="Engine.Runtime"/>: a resizable
-/// window titled "Stampwell" that polls the mouse, keyboard and typed text into an
+/// window with the app's title that polls the mouse, keyboard and typed text into an
 /// <see cref="InputFrame"/> each frame, steps the runtime and draws it. Losing focus or being
 /// minimised pauses the app, coming back resumes it; closing the window, a termination signal or
 /// <see cref="RequestClose"/> pause it once more and let that finish before the process ends.
 /// </summary>
 public sealed class WindowHost : Game
 {
-    public const string Title = "Stampwell";
     /// <summary>The longest a close waits for work held by the pause call.</summary>
     static readonly TimeSpan ExitWorkLimit = TimeSpan.FromSeconds(20);
 
@@ -32,7 +31,7 @@ public sealed class WindowHost : Game
     const int PauseAfterInactiveFrames = 3;
     bool shutDown;
 
-    public WindowHost(Runtime runtime, int width = 1280, int height = 720)
+    public WindowHost(Runtime runtime, string title, int width = 1280, int height = 720)
     {
         Runtime = runtime;
         graphics = new GraphicsDeviceManager(this)
@@ -47,7 +46,7 @@ public sealed class WindowHost : Game
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = Title;
+        Window.Title = title;
         runtime.RendersInStep = false;
         runtime.Display.SetSize(width, height);
         foreach (var s in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })

@@ -18,7 +18,7 @@ public sealed class DialogTests : IDisposable
             File.WriteAllText(Path.Combine(root, f), "x");
     }
 
-    public void Dispose() { FileDialog.libraryFolder = null; FileDialog.SetFilters(true, Array.Empty<FileDialog.Filter>()); Directory.Delete(root, true); }
+    public void Dispose() { FileDialog.SetFilters(true, Array.Empty<FileDialog.Filter>()); Directory.Delete(root, true); }
 
     [Fact]
     public void Filters_choose_the_listed_files_and_folders_come_first()
@@ -69,10 +69,10 @@ public sealed class DialogTests : IDisposable
     }
 
     [Fact]
-    public void Escape_cancels_without_a_choice_and_quick_links_end_with_the_library()
+    public void Escape_cancels_without_a_choice_and_quick_links_end_with_the_app_s_own()
     {
         using var h = new UIHost();
-        FileDialog.libraryFolder = Path.Combine(root, "a-folder");
+        FileDialog.AddQuickLink("Library", Path.Combine(root, "a-folder"));
         string[]? got = null; int cancels = 0;
         FileDialog.ShowLoadDialog(p => got = p, () => cancels++, initialPath: Path.Combine(root, "b-folder"));
         h.Step();
