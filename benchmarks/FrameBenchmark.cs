@@ -1,12 +1,12 @@
 using Microsoft.Xna.Framework.Graphics;
 using Stampwell.App;
 using Stampwell.Engine;
-using Stampwell.Engine.Frames;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.Services;
 using Stampwell.Engine.UI;
 using XnaColor = Microsoft.Xna.Framework.Color;
+using Stampwell.Engine.Testing;
 
 namespace Stampwell.Bench;
 

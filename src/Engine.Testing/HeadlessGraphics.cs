@@ -3,7 +3,7 @@ using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
-namespace Stampwell.Engine.Rendering;
+namespace Stampwell.Engine.Testing;
 
 /// <summary>
 /// A real graphics device without a game loop, for tests and benchmarks: a small MonoGame game is

@@ -2,7 +2,7 @@ using System.Numerics;
 using Microsoft.Xna.Framework.Input;
 using Stampwell.Engine.Input;
 
-namespace Stampwell.Engine.Frames;
+namespace Stampwell.Engine.Testing;
 
 /// <summary>
 /// Runs a <see cref="Engine.Runtime"/> without a window: a test steps frames of a fixed length and
