@@ -1,6 +1,5 @@
 using Stampwell.Engine;
 using Stampwell.Engine.Desktop;
-using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.Services;
 
@@ -51,7 +50,6 @@ public static class AppHost
             var keep = new GameObject("App");
             GameObject.DontDestroyOnLoad(keep);
             keep.AddComponent<QuitShortcut>().quit = host.RequestClose;
-            RenderSystem.Install(runtime, host.GraphicsDevice);
             AppScreens.Register(runtime.Screens);
             runtime.Screens.LoadNow(EditorScreen.Index);
         };

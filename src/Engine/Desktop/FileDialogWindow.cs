@@ -1,5 +1,5 @@
 using System.Numerics;
-using Microsoft.Xna.Framework.Input;
+using Stampwell.Engine.Input;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.UI;
@@ -206,7 +206,7 @@ public sealed class FileDialogWindow : Behaviour
         float now = Runtime.Current.Time.unscaledTime;
         bool dbl = i == lastClickIndex && now - lastClickTime < 0.45f;
         lastClickIndex = i; lastClickTime = now;
-        Select(i, input.GetKey(Keys.LeftControl) || input.GetKey(Keys.RightControl));
+        Select(i, input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl));
         if (dbl) Submit();
     }
 
@@ -283,13 +283,13 @@ public sealed class FileDialogWindow : Behaviour
         if (closed) return;
         var input = Runtime.Current.Input;
         bool typing = nameField.isFocused;
-        if (input.GetKeyDown(Keys.Escape)) { Cancel(); return; }
-        if (input.GetKeyDown(Keys.Enter)) { if (typing) Confirm(); else Submit(); return; }
+        if (input.GetKeyDown(Key.Escape)) { Cancel(); return; }
+        if (input.GetKeyDown(Key.Enter)) { if (typing) Confirm(); else Submit(); return; }
         if (typing) return;
-        if (input.GetKeyDown(Keys.Down)) Select(selectedIndex + 1);
-        if (input.GetKeyDown(Keys.Up)) Select(selectedIndex < 0 ? 0 : selectedIndex - 1);
-        if (input.GetKeyDown(Keys.Home)) Select(0);
-        if (input.GetKeyDown(Keys.End)) Select(entries.Count - 1);
-        if (input.GetKeyDown(Keys.Back)) GoUp();
+        if (input.GetKeyDown(Key.Down)) Select(selectedIndex + 1);
+        if (input.GetKeyDown(Key.Up)) Select(selectedIndex < 0 ? 0 : selectedIndex - 1);
+        if (input.GetKeyDown(Key.Home)) Select(0);
+        if (input.GetKeyDown(Key.End)) Select(entries.Count - 1);
+        if (input.GetKeyDown(Key.Backspace)) GoUp();
     }
 }

@@ -1,5 +1,3 @@
-using Microsoft.Xna.Framework.Graphics;
-
 namespace Stampwell.Engine.Rendering;
 
 /// <summary>
@@ -10,5 +8,5 @@ public interface IScreenOverlay
 {
     int sortingOrder { get; }
     bool overlayEnabled { get; }
-    void DrawOverlay(GraphicsDevice device, int screenWidth, int screenHeight);
+    void DrawOverlay(RenderDevice device, int screenWidth, int screenHeight);
 }

@@ -93,21 +93,22 @@ public sealed class RenderSystem
     static readonly short[] QuadIndices = { 0, 1, 2, 0, 2, 3 };
     XnaTexture2D? vignetteTexture;
 
-    RenderSystem(Runtime runtime, GraphicsDevice device)
+    RenderSystem(Runtime runtime, RenderDevice device)
     {
         this.runtime = runtime;
         this.device = device;
-        basic = new BasicEffect(device);
-        alphaTest = new AlphaTestEffect(device) { AlphaFunction = CompareFunction.GreaterEqual };
-        white = new XnaTexture2D(device, 1, 1, false, SurfaceFormat.Color);
+        gpu = device.Gpu;
+        basic = new BasicEffect(gpu);
+        alphaTest = new AlphaTestEffect(gpu) { AlphaFunction = CompareFunction.GreaterEqual };
+        white = new XnaTexture2D(gpu, 1, 1, false, SurfaceFormat.Color);
         white.SetData(new[] { XnaColor.White });
-        spriteBatch = new SpriteBatch(device);
+        spriteBatch = new SpriteBatch(gpu);
     }
 
     /// <summary>Makes this system draw the runtime's frames (its render phase) on the device.</summary>
-    public static RenderSystem Install(Runtime runtime, GraphicsDevice device)
+    public static RenderSystem Install(Runtime runtime, RenderDevice device)
     {
-        if (systems.TryGetValue(runtime, out var old) && old.device == device) { runtime.RenderPhase = old.RenderFrame; return old; }
+        if (systems.TryGetValue(runtime, out var old) && old.gpu == device.Gpu) { runtime.RenderPhase = old.RenderFrame; return old; }
         systems.Remove(runtime);
         var s = new RenderSystem(runtime, device);
         systems.Add(runtime, s);
@@ -119,11 +120,14 @@ public sealed class RenderSystem
     public static RenderSystem Of(Runtime runtime) =>
         systems.TryGetValue(runtime, out var s) ? s : throw new InvalidOperationException("No graphics device is installed on this runtime.");
 
-    public static GraphicsDevice DeviceOf(Runtime runtime) => Of(runtime).device;
+    internal static GraphicsDevice DeviceOf(Runtime runtime) => Of(runtime).gpu;
 
     public static bool IsInstalled(Runtime runtime) => systems.TryGetValue(runtime, out _);
 
-    public GraphicsDevice device { get; }
+    /// <summary>The device this system draws with.</summary>
+    public RenderDevice device { get; }
+
+    readonly GraphicsDevice gpu;
 
     /// <summary>How many times mesh data was sent to the GPU (a rebuild of a mesh's buffers counts once).</summary>
     public int meshUploads { get; private set; }
@@ -144,8 +148,8 @@ public sealed class RenderSystem
         foreach (var c in offscreen) RenderCamera(c);
         if (onscreen.Count == 0)
         {
-            device.SetRenderTarget(null);
-            device.Clear(XnaColor.Black);
+            gpu.SetRenderTarget(null);
+            gpu.Clear(XnaColor.Black);
         }
         foreach (var c in onscreen) RenderCamera(c);
         DrawOverlays();
@@ -161,9 +165,9 @@ public sealed class RenderSystem
             .Select(p => p.o)
             .ToList();
         if (overlays.Count == 0) return;
-        device.SetRenderTarget(null);
-        var pp = device.PresentationParameters;
-        device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        gpu.SetRenderTarget(null);
+        var pp = gpu.PresentationParameters;
+        gpu.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         foreach (var o in overlays) o.DrawOverlay(device, runtime.Display.width, runtime.Display.height);
     }
 
@@ -171,27 +175,27 @@ public sealed class RenderSystem
     public void RenderCamera(Camera cam)
     {
         var rt = Scenes.EngineObject.Exists(cam.targetTexture) ? cam.targetTexture : null;
-        var gpuTarget = rt?.GetRenderTarget(device);
-        device.SetRenderTarget(gpuTarget);
-        int w = gpuTarget?.Width ?? device.PresentationParameters.BackBufferWidth;
-        int h = gpuTarget?.Height ?? device.PresentationParameters.BackBufferHeight;
-        device.Viewport = new Viewport(0, 0, w, h);
-        bool hasDepth = gpuTarget == null ? device.PresentationParameters.DepthStencilFormat != DepthFormat.None : gpuTarget.DepthStencilFormat != DepthFormat.None;
+        var gpuTarget = rt?.GetRenderTarget(gpu);
+        gpu.SetRenderTarget(gpuTarget);
+        int w = gpuTarget?.Width ?? gpu.PresentationParameters.BackBufferWidth;
+        int h = gpuTarget?.Height ?? gpu.PresentationParameters.BackBufferHeight;
+        gpu.Viewport = new Viewport(0, 0, w, h);
+        bool hasDepth = gpuTarget == null ? gpu.PresentationParameters.DepthStencilFormat != DepthFormat.None : gpuTarget.DepthStencilFormat != DepthFormat.None;
         var bg = cam.backgroundColor;
         switch (cam.clearFlags)
         {
             case CameraClearFlags.SolidColor:
-                device.Clear(hasDepth ? ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil : ClearOptions.Target,
+                gpu.Clear(hasDepth ? ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil : ClearOptions.Target,
                     new XnaVector4(Clamp01(bg.r), Clamp01(bg.g), Clamp01(bg.b), Clamp01(bg.a)), 1f, 0);
                 break;
             case CameraClearFlags.Depth:
-                if (hasDepth) device.Clear(ClearOptions.DepthBuffer | ClearOptions.Stencil, XnaVector4.Zero, 1f, 0);
+                if (hasDepth) gpu.Clear(ClearOptions.DepthBuffer | ClearOptions.Stencil, XnaVector4.Zero, 1f, 0);
                 break;
         }
         DrawScene(cam, hasDepth);
         if (gpuTarget == null && cam == Camera.main && cam.gameObject.GetComponent<PostProcess>() is { isActiveAndEnabled: true } pp)
             ApplyPostProcess(pp, w, h);
-        device.SetRenderTarget(null);
+        gpu.SetRenderTarget(null);
     }
 
     static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
@@ -238,18 +242,18 @@ public sealed class RenderSystem
         });
         var lights = Lights(cam);
         targetHasDepth = hasDepth;
-        device.BlendState = BlendState.Opaque;
-        device.DepthStencilState = hasDepth ? DepthStencilState.Default : DepthStencilState.None;
+        gpu.BlendState = BlendState.Opaque;
+        gpu.DepthStencilState = hasDepth ? DepthStencilState.Default : DepthStencilState.None;
         foreach (var it in opaque) DrawMeshItem(it, view, proj, lights);
-        device.DepthStencilState = hasDepth ? DepthStencilState.DepthRead : DepthStencilState.None;
+        gpu.DepthStencilState = hasDepth ? DepthStencilState.DepthRead : DepthStencilState.None;
         foreach (var it in transparent)
         {
-            device.BlendState = StraightAlpha;
+            gpu.BlendState = StraightAlpha;
             if (it.renderer is SpriteRenderer sr) DrawSprite(sr, view, proj);
             else DrawMeshItem(it, view, proj, lights);
         }
-        device.BlendState = BlendState.Opaque;
-        device.DepthStencilState = DepthStencilState.Default;
+        gpu.BlendState = BlendState.Opaque;
+        gpu.DepthStencilState = DepthStencilState.Default;
     }
 
     static readonly Material DefaultMaterial = new("Default");
@@ -290,9 +294,9 @@ public sealed class RenderSystem
         int count = buffers.indexCounts[it.submesh];
         if (ib == null || count == 0) return;
 
-        var tex = Scenes.EngineObject.Exists(mat.mainTexture) ? GpuResources.For(mat.mainTexture, device) : white;
-        device.SamplerStates[0] = SamplerFor(mat.mainTexture);
-        device.RasterizerState = mat.doubleSided ? RasterizerState.CullNone : CullBack;
+        var tex = Scenes.EngineObject.Exists(mat.mainTexture) ? GpuResources.For(mat.mainTexture, gpu) : white;
+        gpu.SamplerStates[0] = SamplerFor(mat.mainTexture);
+        gpu.RasterizerState = mat.doubleSided ? RasterizerState.CullNone : CullBack;
         var c = mat.color;
         // The built-in effects premultiply their colour by their alpha; blending here is straight
         // alpha (textures are not premultiplied), so the colour is divided by it beforehand.
@@ -315,22 +319,22 @@ public sealed class RenderSystem
             ConfigureBasic(X(world), X(view), X(proj), tex, tint, lit: !mat.unlit, lights);
             effect = basic;
         }
-        device.SetVertexBuffer(vb);
-        device.Indices = ib;
+        gpu.SetVertexBuffer(vb);
+        gpu.Indices = ib;
         if (mat.alphaMode == AlphaMode.Mask && !mat.unlit && targetHasDepth)
         {
             // Lit cut-outs: the alpha test lays down depth only where the picture is kept, then the
             // lit effect colours exactly those pixels.
-            var blend = device.BlendState;
-            var depthState = device.DepthStencilState;
-            device.BlendState = DepthOnly;
+            var blend = gpu.BlendState;
+            var depthState = gpu.DepthStencilState;
+            gpu.BlendState = DepthOnly;
             Draw(alphaTest, count);
             ConfigureBasic(X(world), X(view), X(proj), tex, new Color(tint.r, tint.g, tint.b, 1f), lit: true, lights);
-            device.BlendState = BlendState.Opaque;
-            device.DepthStencilState = DepthEqual;
+            gpu.BlendState = BlendState.Opaque;
+            gpu.DepthStencilState = DepthEqual;
             Draw(basic, count);
-            device.BlendState = blend;
-            device.DepthStencilState = depthState;
+            gpu.BlendState = blend;
+            gpu.DepthStencilState = depthState;
             return;
         }
         Draw(effect, count);
@@ -341,7 +345,7 @@ public sealed class RenderSystem
         foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();
-            device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, indexCount / 3);
+            gpu.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, indexCount / 3);
             drawCalls++;
         }
     }
@@ -396,14 +400,14 @@ public sealed class RenderSystem
         quad[1] = new GpuVertex { position = new XnaVector3(x0, y1, 0), normal = n, uv = new XnaVector2(uvMin.X, 1 - uvMax.Y), color = tint };
         quad[2] = new GpuVertex { position = new XnaVector3(x1, y1, 0), normal = n, uv = new XnaVector2(uvMax.X, 1 - uvMax.Y), color = tint };
         quad[3] = new GpuVertex { position = new XnaVector3(x1, y0, 0), normal = n, uv = new XnaVector2(uvMax.X, 1 - uvMin.Y), color = tint };
-        var tex = GpuResources.For(sp.texture, device);
-        device.SamplerStates[0] = SamplerFor(sp.texture, forceClamp: true);
-        device.RasterizerState = RasterizerState.CullNone;
+        var tex = GpuResources.For(sp.texture, gpu);
+        gpu.SamplerStates[0] = SamplerFor(sp.texture, forceClamp: true);
+        gpu.RasterizerState = RasterizerState.CullNone;
         ConfigureBasic(X(sr.transform.localToWorldMatrix), X(view), X(proj), tex, Color.white, lit: false, default);
         foreach (var pass in basic.CurrentTechnique.Passes)
         {
             pass.Apply();
-            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, quad, 0, 4, QuadIndices, 0, 2);
+            gpu.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, quad, 0, 4, QuadIndices, 0, 2);
             drawCalls++;
         }
     }
@@ -411,7 +415,7 @@ public sealed class RenderSystem
     static XnaColor ToXna(Color c) => new(Clamp01(c.r), Clamp01(c.g), Clamp01(c.b), Clamp01(c.a));
 
     /// <summary>The sampler that a texture's filter and wrap settings ask for.</summary>
-    public static SamplerState SamplerFor(Texture? t, bool forceClamp = false)
+    internal static SamplerState SamplerFor(Texture? t, bool forceClamp = false)
     {
         if (t == null) return SamplerState.LinearClamp;
         bool clamp = forceClamp || t.wrapMode == TextureWrapMode.Clamp;
@@ -441,7 +445,7 @@ public sealed class RenderSystem
             cpu[i].color = col.Length == n ? new XnaColor(col[i].r, col[i].g, col[i].b, col[i].a) : XnaColor.White;
         }
         b.cpu = cpu;
-        b.vertices = new VertexBuffer(device, GpuVertex.Declaration, Math.Max(1, n), BufferUsage.WriteOnly);
+        b.vertices = new VertexBuffer(gpu, GpuVertex.Declaration, Math.Max(1, n), BufferUsage.WriteOnly);
         if (n > 0) b.vertices.SetData(cpu);
         b.indices = new IndexBuffer?[mesh.subMeshCount];
         b.indexCounts = new int[mesh.subMeshCount];
@@ -450,7 +454,7 @@ public sealed class RenderSystem
             var tri = mesh.TrianglesView(s);
             b.indexCounts[s] = tri.Length;
             if (tri.Length == 0) continue;
-            var ib = new IndexBuffer(device, IndexElementSize.ThirtyTwoBits, tri.Length, BufferUsage.WriteOnly);
+            var ib = new IndexBuffer(gpu, IndexElementSize.ThirtyTwoBits, tri.Length, BufferUsage.WriteOnly);
             ib.SetData(tri.ToArray());
             b.indices[s] = ib;
         }
@@ -466,7 +470,7 @@ public sealed class RenderSystem
         if (sb.buffer == null || sb.buffer.IsDisposed || sb.buffer.VertexCount != n)
         {
             sb.buffer?.Dispose();
-            sb.buffer = new DynamicVertexBuffer(device, GpuVertex.Declaration, n, BufferUsage.WriteOnly);
+            sb.buffer = new DynamicVertexBuffer(gpu, GpuVertex.Declaration, n, BufferUsage.WriteOnly);
             sb.cpu = new GpuVertex[n];
         }
         // Transform versions only grow, so their sum changes whenever any of them moved.
@@ -488,7 +492,7 @@ public sealed class RenderSystem
 
     void ApplyPostProcess(PostProcess pp, int w, int h)
     {
-        vignetteTexture ??= MakeVignette(device);
+        vignetteTexture ??= MakeVignette(gpu);
         spriteBatch.Begin(SpriteSortMode.Immediate, Multiply, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         var g = pp.grade;
         spriteBatch.Draw(white, new XnaRectangle(0, 0, w, h), new XnaColor(Clamp01(g.r), Clamp01(g.g), Clamp01(g.b), 1f));
@@ -524,14 +528,14 @@ public sealed class RenderSystem
     public void Blit(Texture source, RenderTexture dest)
     {
         if (ReferenceEquals(source, dest)) throw new ArgumentException("A render texture cannot be copied into itself.");
-        var src = GpuResources.For(source, device);
-        var dst = dest.GetRenderTarget(device);
-        device.SetRenderTarget(dst);
-        device.Viewport = new Viewport(0, 0, dst.Width, dst.Height);
+        var src = GpuResources.For(source, gpu);
+        var dst = dest.GetRenderTarget(gpu);
+        gpu.SetRenderTarget(dst);
+        gpu.Viewport = new Viewport(0, 0, dst.Width, dst.Height);
         spriteBatch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerFor(source, forceClamp: true), DepthStencilState.None, RasterizerState.CullNone);
         spriteBatch.Draw(src, new XnaRectangle(0, 0, dst.Width, dst.Height), XnaColor.White);
         spriteBatch.End();
-        device.SetRenderTarget(null);
+        gpu.SetRenderTarget(null);
     }
 
     static XnaMatrix X(Matrix4x4 m) => new(m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44);

@@ -44,7 +44,7 @@ public sealed class RenderTexture : Texture, IGpuTextureSource
         if (IsDestroyed) throw new InvalidOperationException("The render texture was destroyed.");
         // Without a device yet (logic tests, a host still starting) the target is made on first use.
         if (!RenderSystem.IsInstalled(Runtime.Current)) return true;
-        GetGpuTexture(RenderSystem.DeviceOf(Runtime.Current));
+        GetRenderTarget(RenderSystem.DeviceOf(Runtime.Current));
         return true;
     }
 
@@ -58,7 +58,7 @@ public sealed class RenderTexture : Texture, IGpuTextureSource
     protected override void ReleaseGpu() => Release();
 
     /// <summary>The render target itself (made on first use).</summary>
-    public RenderTarget2D GetRenderTarget(GraphicsDevice device)
+    internal RenderTarget2D GetRenderTarget(GraphicsDevice device)
     {
         if (IsDestroyed) throw new InvalidOperationException("The render texture was destroyed.");
         if (target == null || target.IsDisposed || target.GraphicsDevice != device)
@@ -70,7 +70,7 @@ public sealed class RenderTexture : Texture, IGpuTextureSource
         return target;
     }
 
-    public XnaTexture2D GetGpuTexture(GraphicsDevice device) => GetRenderTarget(device);
+    XnaTexture2D IGpuTextureSource.GetGpuTexture(GraphicsDevice device) => GetRenderTarget(device);
 
     /// <summary>The render target that pixel reads come from in the current runtime; none means the screen.</summary>
     public static RenderTexture? active

@@ -90,8 +90,9 @@ public class Canvas : Behaviour, IScreenOverlay
         foreach (var ch in t.Children) RunLayoutControllers(ch);
     }
 
-    public void DrawOverlay(GraphicsDevice device, int screenWidth, int screenHeight)
+    public void DrawOverlay(RenderDevice renderDevice, int screenWidth, int screenHeight)
     {
+        var device = renderDevice.Gpu;
         UpdateLayout(screenWidth, screenHeight);
         if (!renderers.TryGetValue(device, out var r)) renderers[device] = r = new UIRenderer(device);
         r.Begin(screenWidth, screenHeight);

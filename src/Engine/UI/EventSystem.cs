@@ -1,5 +1,4 @@
 using System.Numerics;
-using Microsoft.Xna.Framework.Input;
 using Stampwell.Engine.Input;
 using Stampwell.Engine.Scenes;
 
@@ -92,7 +91,7 @@ public class EventSystem : Behaviour
             bool down = t.phase == TouchPhase.Began, up = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
             Process(t.fingerId, t.position, down, up, !up, 0);
         }
-        if (currentSelectedGameObject is InputField && input.GetKeyDown(Keys.Escape)) SetSelectedGameObject(null);
+        if (currentSelectedGameObject is InputField && input.GetKeyDown(Key.Escape)) SetSelectedGameObject(null);
         if (currentSelectedGameObject is { } sel && !sel.IsInteractable()) SetSelectedGameObject(null);
     }
 

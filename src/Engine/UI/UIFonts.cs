@@ -28,7 +28,7 @@ public static class UIFonts
     }
 
     /// <summary>The font of a style at a pixel size.</summary>
-    public static SpriteFontBase Get(float size, bool bold = false, bool italic = false)
+    internal static SpriteFontBase Get(float size, bool bold = false, bool italic = false)
     {
         lock (systems)
         {

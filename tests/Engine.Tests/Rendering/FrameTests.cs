@@ -1,5 +1,4 @@
 using System.Numerics;
-using Microsoft.Xna.Framework.Graphics;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Xunit;
@@ -15,7 +14,7 @@ public class FrameTests
         public int order;
         public int sortingOrder => order;
         public bool overlayEnabled => true;
-        public void DrawOverlay(GraphicsDevice device, int screenWidth, int screenHeight) => drawn.Add(gameObject.name);
+        public void DrawOverlay(RenderDevice device, int screenWidth, int screenHeight) => drawn.Add(gameObject.name);
     }
 
     static EngineTexture ReadScreen(int w, int h)
