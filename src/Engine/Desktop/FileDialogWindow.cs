@@ -75,7 +75,7 @@ public sealed class FileDialogWindow : Behaviour
         for (int i = 0; i < quickLinks.Count; i++)
         {
             int k = i;
-            var b = UIFactory.Button(sideList, "Link " + quickLinks[i].name, quickLinks[i].name, () => FileDialog.GoToQuickLink(k), UITheme.control);
+            var b = UIFactory.Button(sideList, "Link " + quickLinks[i].name, quickLinks[i].name, () => GoToQuickLink(k), UITheme.control);
             b.targetGraphic!.rectTransform.sizeDelta = new Vector2(0, 38);
             var label = b.GetComponentInChildren<Text>()!;
             label.alignment = TextAnchor.MiddleLeft;
@@ -106,6 +106,14 @@ public sealed class FileDialogWindow : Behaviour
         errorText = UIFactory.Text(panel, "Error", "", 18, TextAnchor.MiddleLeft, new Color(1f, 0.55f, 0.5f, 1f));
         UIFactory.Place(errorText.rectTransform, new Vector2(0, 0), new Vector2(pad + 8, pad + 8), new Vector2(230, 52));
         ShowFilter();
+    }
+
+    /// <summary>Shows a quick-access folder, as a click on it does; false for an index out of range.</summary>
+    public bool GoToQuickLink(int index)
+    {
+        if (index < 0 || index >= quickLinks.Count) return false;
+        Open(quickLinks[index].path);
+        return true;
     }
 
     void ShowFilter() => filterText.text = activeFilter.ToString();

@@ -51,8 +51,6 @@ public sealed class RenderSystem
         public int order;
     }
 
-    static readonly ConditionalWeakTable<Runtime, RenderSystem> systems = new();
-
     // Device states belong to one device once used: each system keeps its own.
     // Straight (not premultiplied) alpha "over": colour by source alpha, alpha accumulates.
     readonly BlendState StraightAlpha = new()
@@ -108,21 +106,20 @@ public sealed class RenderSystem
     /// <summary>Makes this system draw the runtime's frames (its render phase) on the device.</summary>
     public static RenderSystem Install(Runtime runtime, RenderDevice device)
     {
-        if (systems.TryGetValue(runtime, out var old) && old.gpu == device.Gpu) { runtime.RenderPhase = old.RenderFrame; return old; }
-        systems.Remove(runtime);
+        if (runtime.Get<RenderSystem>() is { } old && old.gpu == device.Gpu) { runtime.RenderPhase = old.RenderFrame; return old; }
         var s = new RenderSystem(runtime, device);
-        systems.Add(runtime, s);
+        runtime.Set(s);
         runtime.RenderPhase = s.RenderFrame;
         return s;
     }
 
     /// <summary>The system installed on a runtime.</summary>
     public static RenderSystem Of(Runtime runtime) =>
-        systems.TryGetValue(runtime, out var s) ? s : throw new InvalidOperationException("No graphics device is installed on this runtime.");
+        runtime.Get<RenderSystem>() ?? throw new InvalidOperationException("No graphics device is installed on this runtime.");
 
     internal static GraphicsDevice DeviceOf(Runtime runtime) => Of(runtime).gpu;
 
-    public static bool IsInstalled(Runtime runtime) => systems.TryGetValue(runtime, out _);
+    public static bool IsInstalled(Runtime runtime) => runtime.Get<RenderSystem>() != null;
 
     /// <summary>The device this system draws with.</summary>
     public RenderDevice device { get; }

@@ -18,7 +18,7 @@ public sealed class DialogTests : IDisposable
             File.WriteAllText(Path.Combine(root, f), "x");
     }
 
-    public void Dispose() { FileDialog.SetFilters(true, Array.Empty<FileDialog.Filter>()); Directory.Delete(root, true); }
+    public void Dispose() => Directory.Delete(root, true);
 
     [Fact]
     public void Filters_choose_the_listed_files_and_folders_come_first()
