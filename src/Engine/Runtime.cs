@@ -206,14 +206,14 @@ public sealed class Runtime : IDisposable
         b.awakeFrame = Time.frameCount;
         b.Invoke(b.Awake);
         if (b.IsDestroyed) return;
-        if (b.enabled && b.gameObject.activeInHierarchy && !b.enabledCalled) { b.enabledCalled = true; b.Invoke(b.OnEnable); }
+        if (b.enabled && b.gameObject.activeInHierarchy && !b.enabledCalled) b.CallEnable();
         toStart.Add(b);
     }
 
     internal void DestroyBehaviour(Behaviour b)
     {
         if (b.IsDestroyed) return;
-        if (b.enabledCalled) { b.enabledCalled = false; b.Invoke(b.OnDisable); }
+        if (b.enabledCalled) b.CallDisable();
         if (b.awoken) b.Invoke(b.OnDestroy);
         b.IsDestroyed = true;
         behaviours.Remove(b);

@@ -87,6 +87,10 @@ public sealed class RenderSystem
     readonly ConditionalWeakTable<Mesh, MeshBuffers> meshes = new();
     readonly ConditionalWeakTable<SkinnedMeshRenderer, SkinBuffer> skins = new();
     readonly List<DrawItem> opaque = new(), transparent = new();
+    readonly List<Camera> frameCameras = new();
+    readonly List<Renderer> frameRenderers = new();
+    readonly List<IScreenOverlay> frameOverlays = new();
+    bool inFrame;
     readonly GpuVertex[] quad = new GpuVertex[4];
     static readonly short[] QuadIndices = { 0, 1, 2, 0, 2, 3 };
     XnaTexture2D? vignetteTexture;
@@ -139,23 +143,44 @@ public sealed class RenderSystem
     public void RenderFrame()
     {
         drawCalls = 0;
-        var cams = Camera.allCameras;
-        var offscreen = cams.Where(c => Scenes.EngineObject.Exists(c.targetTexture)).OrderBy(c => c.depth).ToList();
-        var onscreen = cams.Where(c => !Scenes.EngineObject.Exists(c.targetTexture)).OrderBy(c => c.depth).ToList();
-        foreach (var c in offscreen) RenderCamera(c);
+        var registry = RenderRegistry.Of(runtime);
+        registry.Cameras(runtime.Screens, frameCameras);
+        // One hierarchy-ordered list of renderers serves every camera of the frame.
+        registry.Renderers(runtime.Screens, frameRenderers);
+        inFrame = true;
+        try
+        {
+            RenderTargetCameras();
+            RenderScreenCameras();
+            DrawOverlays(registry);
+        }
+        finally { inFrame = false; }
+    }
+
+    /// <summary>Cameras with a target texture (the paint canvas) draw first, by depth.</summary>
+    void RenderTargetCameras()
+    {
+        foreach (var c in frameCameras.Where(c => Scenes.EngineObject.Exists(c.targetTexture)).OrderBy(c => c.depth).ToList())
+            RenderCamera(c, frameRenderers);
+    }
+
+    /// <summary>Then the cameras of the screen, by depth; a frame without one shows black.</summary>
+    void RenderScreenCameras()
+    {
+        var onscreen = frameCameras.Where(c => !Scenes.EngineObject.Exists(c.targetTexture)).OrderBy(c => c.depth).ToList();
         if (onscreen.Count == 0)
         {
             gpu.SetRenderTarget(null);
             gpu.Clear(XnaColor.Black);
         }
-        foreach (var c in onscreen) RenderCamera(c);
-        DrawOverlays();
+        foreach (var c in onscreen) RenderCamera(c, frameRenderers);
     }
 
-    void DrawOverlays()
+    /// <summary>Last the enabled screen overlays (the user interface), by sorting order.</summary>
+    void DrawOverlays(RenderRegistry registry)
     {
-        var overlays = GameObject.FindObjectsOfType<IScreenOverlay>()
-            .Where(o => o is not Behaviour b || b.isActiveAndEnabled)
+        registry.Overlays(runtime.Screens, frameOverlays);
+        var overlays = frameOverlays
             .Where(o => o.overlayEnabled)
             .Select((o, i) => (o, i))
             .OrderBy(p => p.o.sortingOrder).ThenBy(p => p.i)
@@ -171,6 +196,25 @@ public sealed class RenderSystem
     /// <summary>Draws one camera now into its target texture, or onto the screen.</summary>
     public void RenderCamera(Camera cam)
     {
+        if (inFrame) { RenderCamera(cam, frameRenderers); return; }
+        var renderers = new List<Renderer>();
+        RenderRegistry.Of(runtime).Renderers(runtime.Screens, renderers);
+        RenderCamera(cam, renderers);
+    }
+
+    void RenderCamera(Camera cam, List<Renderer> renderers)
+    {
+        var (gpuTarget, w, h, hasDepth) = BindTarget(cam);
+        ClearFor(cam, hasDepth);
+        DrawScene(cam, hasDepth, renderers);
+        if (gpuTarget == null && cam == Camera.main && cam.gameObject.GetComponent<PostProcess>() is { isActiveAndEnabled: true } pp)
+            ApplyPostProcess(pp, w, h);
+        gpu.SetRenderTarget(null);
+    }
+
+    /// <summary>Makes the camera's target (or the screen) the one drawn into, over its whole size.</summary>
+    (RenderTarget2D? target, int width, int height, bool hasDepth) BindTarget(Camera cam)
+    {
         var rt = Scenes.EngineObject.Exists(cam.targetTexture) ? cam.targetTexture : null;
         var gpuTarget = rt?.GetRenderTarget(gpu);
         gpu.SetRenderTarget(gpuTarget);
@@ -178,6 +222,11 @@ public sealed class RenderSystem
         int h = gpuTarget?.Height ?? gpu.PresentationParameters.BackBufferHeight;
         gpu.Viewport = new Viewport(0, 0, w, h);
         bool hasDepth = gpuTarget == null ? gpu.PresentationParameters.DepthStencilFormat != DepthFormat.None : gpuTarget.DepthStencilFormat != DepthFormat.None;
+        return (gpuTarget, w, h, hasDepth);
+    }
+
+    void ClearFor(Camera cam, bool hasDepth)
+    {
         var bg = cam.backgroundColor;
         switch (cam.clearFlags)
         {
@@ -189,24 +238,28 @@ public sealed class RenderSystem
                 if (hasDepth) gpu.Clear(ClearOptions.DepthBuffer | ClearOptions.Stencil, XnaVector4.Zero, 1f, 0);
                 break;
         }
-        DrawScene(cam, hasDepth);
-        if (gpuTarget == null && cam == Camera.main && cam.gameObject.GetComponent<PostProcess>() is { isActiveAndEnabled: true } pp)
-            ApplyPostProcess(pp, w, h);
-        gpu.SetRenderTarget(null);
     }
 
     static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
 
-    void DrawScene(Camera cam, bool hasDepth)
+    void DrawScene(Camera cam, bool hasDepth, List<Renderer> renderers)
     {
         var view = cam.worldToCameraMatrix;
         var proj = cam.projectionMatrix;
+        CollectDrawItems(renderers, cam.cullingMask, view);
+        SortTransparent();
+        DrawItems(view, proj, Lights(cam), hasDepth);
+    }
+
+    /// <summary>What the camera's layers see, split into opaque and transparent draws, in hierarchy order.</summary>
+    void CollectDrawItems(List<Renderer> renderers, int cullingMask, Matrix4x4 view)
+    {
         opaque.Clear();
         transparent.Clear();
         int order = 0;
-        foreach (var r in GameObject.FindObjectsOfType<Renderer>())
+        foreach (var r in renderers)
         {
-            if (!r.isActiveAndEnabled || !r.VisibleTo(cam.cullingMask)) continue;
+            if (!r.isActiveAndEnabled || !r.VisibleTo(cullingMask)) continue;
             switch (r)
             {
                 case SpriteRenderer sr:
@@ -229,15 +282,20 @@ public sealed class RenderSystem
                     break;
             }
         }
-        // Transparent things back to front; the render queue first, then the far ones.
-        transparent.Sort((a, b) =>
-        {
-            int qa = a.material?.renderQueue ?? 0, qb = b.material?.renderQueue ?? 0;
-            if (qa != qb) return qa.CompareTo(qb);
-            int c = b.depth.CompareTo(a.depth);
-            return c != 0 ? c : a.order.CompareTo(b.order);
-        });
-        var lights = Lights(cam);
+    }
+
+    /// <summary>Transparent things back to front; the render queue first, then the far ones.</summary>
+    void SortTransparent() => transparent.Sort((a, b) =>
+    {
+        int qa = a.material?.renderQueue ?? 0, qb = b.material?.renderQueue ?? 0;
+        if (qa != qb) return qa.CompareTo(qb);
+        int c = b.depth.CompareTo(a.depth);
+        return c != 0 ? c : a.order.CompareTo(b.order);
+    });
+
+    /// <summary>Opaque draws with depth writes, then transparent ones over them with depth reads.</summary>
+    void DrawItems(Matrix4x4 view, Matrix4x4 proj, LightRig lights, bool hasDepth)
+    {
         targetHasDepth = hasDepth;
         gpu.BlendState = BlendState.Opaque;
         gpu.DepthStencilState = hasDepth ? DepthStencilState.Default : DepthStencilState.None;

@@ -26,6 +26,42 @@ public class FrameTests
     }
 
     [Fact]
+    public void Cameras_and_the_main_camera_follow_the_hierarchy_not_the_order_they_joined_in()
+    {
+        using var rt = new Runtime { RethrowBehaviourErrors = true };
+        Camera Cam(string name, Transform? parent = null)
+        {
+            var go = new GameObject(name) { tag = "MainCamera" };
+            if (parent != null) go.transform.SetParent(parent, false);
+            return go.AddComponent<Camera>();
+        }
+        string Names() => string.Join(" ", Camera.allCameras.Select(c => c.name));
+        var kept = Cam("kept");
+        GameObject.DontDestroyOnLoad(kept.gameObject); // the survivors' screen comes last
+        var a = Cam("a");
+        var b = Cam("b");
+        var child = Cam("child", a.transform);
+        var second = a.gameObject.AddComponent<Camera>(); // after a's own first camera, before its children
+        Assert.Equal("a a child b kept", Names());
+
+        a.enabled = false;
+        a.enabled = true; // joins again last, still drawn in its place
+        b.transform.SetAsFirstSibling();
+        Assert.Equal("b a a child kept", Names());
+        Assert.Same(b, Camera.main);
+
+        b.gameObject.SetActive(false);
+        second.enabled = false;
+        Assert.Equal("a child kept", Names());
+        Assert.Same(a, Camera.main);
+        child.transform.SetParent(null, false); // a root of its own, after a
+        a.gameObject.tag = "Untagged";
+        child.gameObject.tag = "Untagged";
+        Assert.Equal("a child kept", Names());
+        Assert.Same(kept, Camera.main);
+    }
+
+    [Fact]
     public void A_frame_draws_target_cameras_first_so_the_screen_shows_this_frame_canvas_upright()
     {
         Gpu.Scene((rt, rs) =>
