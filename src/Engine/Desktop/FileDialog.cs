@@ -1,4 +1,5 @@
 using Stampwell.Engine.Scenes;
+using Stampwell.Engine.UI.Dialogs;
 
 namespace Stampwell.Engine.Desktop;
 

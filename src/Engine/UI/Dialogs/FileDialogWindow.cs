@@ -1,12 +1,16 @@
 using System.Numerics;
+using Stampwell.Engine.Desktop;
 using Stampwell.Engine.Input;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.UI;
 
-namespace Stampwell.Engine.Desktop;
+namespace Stampwell.Engine.UI.Dialogs;
 
-/// <summary>The open file dialog: its own top canvas, the folder listing, the selection and the keyboard.</summary>
+/// <summary>
+/// The open file dialog of <see cref="FileDialog"/>, drawn with the user-interface controls: its own
+/// top canvas, the quick-access column, the folder listing, the selection and the keyboard.
+/// </summary>
 public sealed class FileDialogWindow : Behaviour
 {
     internal sealed record Options(bool save, FileDialog.PickMode mode, bool multi, string title, string confirm, FileDialog.Filter[] filters, List<(string name, string path)> links);
