@@ -329,14 +329,45 @@ public sealed class RenderSystem
     void DrawMeshItem(DrawItem it, Matrix4x4 view, Matrix4x4 proj, LightRig lights)
     {
         var mat = it.material;
+        var (vb, ib, count) = GeometryOf(it);
+        if (ib == null || count == 0) return;
+        // The built-in effects premultiply their colour by their alpha; blending here is straight
+        // alpha (textures are not premultiplied), so the colour is divided by it beforehand.
+        var c = mat.color;
+        float alpha = mat.alphaMode == AlphaMode.Opaque ? 1f : Clamp01(c.a);
+        if (alpha <= 1e-4f && mat.alphaMode == AlphaMode.Blend) return;
+        var tint = alpha > 1e-4f ? new Color(c.r / alpha, c.g / alpha, c.b / alpha, alpha) : new Color(c.r, c.g, c.b, alpha);
+
+        var tex = Scenes.EngineObject.Exists(mat.mainTexture) ? GpuResources.For(mat.mainTexture, gpu) : white;
+        gpu.SamplerStates[0] = SamplerFor(mat.mainTexture);
+        gpu.RasterizerState = mat.doubleSided ? RasterizerState.CullNone : CullBack;
+        var world = X(it.renderer.transform.localToWorldMatrix);
+        Effect effect;
+        if (mat.alphaMode == AlphaMode.Mask)
+        {
+            ConfigureAlphaTest(world, X(view), X(proj), tex, tint, mat.alphaCutoff);
+            effect = alphaTest;
+        }
+        else
+        {
+            ConfigureBasic(world, X(view), X(proj), tex, tint, lit: !mat.unlit, lights);
+            effect = basic;
+        }
+        gpu.SetVertexBuffer(vb);
+        gpu.Indices = ib;
+        if (mat.alphaMode == AlphaMode.Mask && !mat.unlit && targetHasDepth) DrawLitCutout(world, X(view), X(proj), tex, tint, lights, count);
+        else Draw(effect, count);
+    }
+
+    /// <summary>The vertices (skinned for this pose when the renderer is skinned) and one sub-mesh's indices of an item.</summary>
+    (VertexBuffer vertices, IndexBuffer? indices, int count) GeometryOf(DrawItem it)
+    {
         Mesh mesh;
         VertexBuffer vb;
-        Matrix4x4 world = it.renderer.transform.localToWorldMatrix;
         if (it.renderer is SkinnedMeshRenderer smr)
         {
             mesh = smr.sharedMesh!;
-            var mb = Buffers(mesh);
-            vb = SkinnedVertices(smr, mesh, mb);
+            vb = SkinnedVertices(smr, mesh, Buffers(mesh));
         }
         else
         {
@@ -344,55 +375,36 @@ public sealed class RenderSystem
             vb = Buffers(mesh).vertices!;
         }
         var buffers = Buffers(mesh);
-        if (it.submesh >= buffers.indices.Length) return;
-        var ib = buffers.indices[it.submesh];
-        int count = buffers.indexCounts[it.submesh];
-        if (ib == null || count == 0) return;
+        if (it.submesh >= buffers.indices.Length) return (vb, null, 0);
+        return (vb, buffers.indices[it.submesh], buffers.indexCounts[it.submesh]);
+    }
 
-        var tex = Scenes.EngineObject.Exists(mat.mainTexture) ? GpuResources.For(mat.mainTexture, gpu) : white;
-        gpu.SamplerStates[0] = SamplerFor(mat.mainTexture);
-        gpu.RasterizerState = mat.doubleSided ? RasterizerState.CullNone : CullBack;
-        var c = mat.color;
-        // The built-in effects premultiply their colour by their alpha; blending here is straight
-        // alpha (textures are not premultiplied), so the colour is divided by it beforehand.
-        float alpha = mat.alphaMode == AlphaMode.Opaque ? 1f : Clamp01(c.a);
-        if (alpha <= 1e-4f && mat.alphaMode == AlphaMode.Blend) return;
-        var tint = alpha > 1e-4f ? new Color(c.r / alpha, c.g / alpha, c.b / alpha, alpha) : new Color(c.r, c.g, c.b, alpha);
-        Effect effect;
-        if (mat.alphaMode == AlphaMode.Mask)
-        {
-            alphaTest.World = X(world); alphaTest.View = X(view); alphaTest.Projection = X(proj);
-            alphaTest.Texture = tex;
-            alphaTest.DiffuseColor = new XnaVector3(tint.r, tint.g, tint.b);
-            alphaTest.Alpha = tint.a;
-            alphaTest.VertexColorEnabled = true;
-            alphaTest.ReferenceAlpha = Math.Clamp((int)MathF.Round(mat.alphaCutoff * 255f), 0, 255);
-            effect = alphaTest;
-        }
-        else
-        {
-            ConfigureBasic(X(world), X(view), X(proj), tex, tint, lit: !mat.unlit, lights);
-            effect = basic;
-        }
-        gpu.SetVertexBuffer(vb);
-        gpu.Indices = ib;
-        if (mat.alphaMode == AlphaMode.Mask && !mat.unlit && targetHasDepth)
-        {
-            // Lit cut-outs: the alpha test lays down depth only where the picture is kept, then the
-            // lit effect colours exactly those pixels.
-            var blend = gpu.BlendState;
-            var depthState = gpu.DepthStencilState;
-            gpu.BlendState = DepthOnly;
-            Draw(alphaTest, count);
-            ConfigureBasic(X(world), X(view), X(proj), tex, new Color(tint.r, tint.g, tint.b, 1f), lit: true, lights);
-            gpu.BlendState = BlendState.Opaque;
-            gpu.DepthStencilState = DepthEqual;
-            Draw(basic, count);
-            gpu.BlendState = blend;
-            gpu.DepthStencilState = depthState;
-            return;
-        }
-        Draw(effect, count);
+    void ConfigureAlphaTest(XnaMatrix world, XnaMatrix view, XnaMatrix proj, XnaTexture2D tex, Color tint, float cutoff)
+    {
+        alphaTest.World = world; alphaTest.View = view; alphaTest.Projection = proj;
+        alphaTest.Texture = tex;
+        alphaTest.DiffuseColor = new XnaVector3(tint.r, tint.g, tint.b);
+        alphaTest.Alpha = tint.a;
+        alphaTest.VertexColorEnabled = true;
+        alphaTest.ReferenceAlpha = Math.Clamp((int)MathF.Round(cutoff * 255f), 0, 255);
+    }
+
+    /// <summary>
+    /// Lit cut-outs: the alpha test lays down depth only where the picture is kept, then the lit
+    /// effect colours exactly those pixels.
+    /// </summary>
+    void DrawLitCutout(XnaMatrix world, XnaMatrix view, XnaMatrix proj, XnaTexture2D tex, Color tint, LightRig lights, int count)
+    {
+        var blend = gpu.BlendState;
+        var depthState = gpu.DepthStencilState;
+        gpu.BlendState = DepthOnly;
+        Draw(alphaTest, count);
+        ConfigureBasic(world, view, proj, tex, new Color(tint.r, tint.g, tint.b, 1f), lit: true, lights);
+        gpu.BlendState = BlendState.Opaque;
+        gpu.DepthStencilState = DepthEqual;
+        Draw(basic, count);
+        gpu.BlendState = blend;
+        gpu.DepthStencilState = depthState;
     }
 
     void Draw(Effect effect, int indexCount)

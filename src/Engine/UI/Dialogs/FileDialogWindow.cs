@@ -49,29 +49,43 @@ public sealed class FileDialogWindow : Behaviour
         return w;
     }
 
+    const float pad = UITheme.padding;
+    const float panelWidth = 1400, listLeft = 260, barTop = 72;
+
     void Build(RectTransform root)
     {
         UIFactory.Image(root, "Backdrop", UITheme.overlayDim);
         var panel = UIFactory.Panel(root, "Panel", UITheme.panel, 16).rectTransform;
-        UIFactory.Place(panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1400, 860), new Vector2(0.5f, 0.5f));
-        const float pad = UITheme.padding;
+        UIFactory.Place(panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(panelWidth, 860), new Vector2(0.5f, 0.5f));
+        BuildTitleAndPath(panel);
+        BuildQuickLinks(panel);
+        BuildListing(panel);
+        BuildBottomBar(panel);
+        ShowFilter();
+    }
 
+    /// <summary>The title, the Up button and the bar that shows the folder's path.</summary>
+    void BuildTitleAndPath(RectTransform panel)
+    {
         var title = UIFactory.Text(panel, "Title", opts.title, UITheme.titleSize);
         title.bold = true;
         UIFactory.Place(title.rectTransform, new Vector2(0, 1), new Vector2(pad + 8, -pad), new Vector2(600, 44));
 
         var up = UIFactory.Button(panel, "Up", "Up", GoUp);
-        UIFactory.Place(up.targetGraphic!.rectTransform, new Vector2(0, 1), new Vector2(260, -72), new Vector2(90, 40));
+        UIFactory.Place(up.targetGraphic!.rectTransform, new Vector2(0, 1), new Vector2(listLeft, -barTop), new Vector2(90, 40));
         var pathBack = UIFactory.Panel(panel, "PathBar", UITheme.field, 6);
-        UIFactory.Place(pathBack.rectTransform, new Vector2(0, 1), new Vector2(360, -72), new Vector2(1400 - 360 - pad - 8, 40));
+        UIFactory.Place(pathBack.rectTransform, new Vector2(0, 1), new Vector2(360, -barTop), new Vector2(panelWidth - 360 - pad - 8, 40));
         pathText = UIFactory.Text(pathBack.transform, "Path", "", 20, TextAnchor.MiddleLeft, UITheme.textDim);
         UIFactory.Stretch(pathText.rectTransform, 12, 0, 12, 0);
         pathText.wrap = false;
+    }
 
-        // Quick-access column
+    /// <summary>The column of quick-access folders on the left, a button each.</summary>
+    void BuildQuickLinks(RectTransform panel)
+    {
         var side = UIFactory.Panel(panel, "QuickLinks", UITheme.panelRaised, 10).rectTransform;
         side.anchorMin = new Vector2(0, 0); side.anchorMax = new Vector2(0, 1); side.pivot = new Vector2(0, 1);
-        side.sizeDelta = new Vector2(228, -(72 + 96 + pad)); side.anchoredPosition = new Vector2(pad + 8, -72);
+        side.sizeDelta = new Vector2(228, -(barTop + 96 + pad)); side.anchoredPosition = new Vector2(pad + 8, -barTop);
         var sideList = UIFactory.Element(side, "List");
         UIFactory.Stretch(sideList, 8, 8, 8, 8);
         var vl = sideList.gameObject.AddComponent<VerticalLayoutGroup>();
@@ -85,22 +99,28 @@ public sealed class FileDialogWindow : Behaviour
             label.alignment = TextAnchor.MiddleLeft;
             label.fontSize = 20;
         }
+    }
 
-        // Listing
+    /// <summary>The scrolling list of the folder's entries.</summary>
+    void BuildListing(RectTransform panel)
+    {
         var listBack = UIFactory.Panel(panel, "ListBack", UITheme.field, 10).rectTransform;
         listBack.anchorMin = Vector2.Zero; listBack.anchorMax = Vector2.One;
         listBack.pivot = new Vector2(0, 1);
-        listBack.sizeDelta = new Vector2(-(260 + pad + 8), -(72 + 50 + 96 + pad));
-        listBack.anchoredPosition = new Vector2(260, -(72 + 50));
+        listBack.sizeDelta = new Vector2(-(listLeft + pad + 8), -(barTop + 50 + 96 + pad));
+        listBack.anchoredPosition = new Vector2(listLeft, -(barTop + 50));
         scroll = UIFactory.ScrollView(listBack, "Scroll", out listContent, 2);
         UIFactory.Stretch((RectTransform)scroll.transform, 6, 6, 6, 6);
+    }
 
-        // Bottom bar: name, filter, buttons
+    /// <summary>The bottom bar: the file name field, the filter, Confirm and Cancel, and the error line.</summary>
+    void BuildBottomBar(RectTransform panel)
+    {
         nameField = UIFactory.InputField(panel, "FileName", opts.save ? "File name" : "");
-        UIFactory.Place(nameField.targetGraphic!.rectTransform, new Vector2(0, 0), new Vector2(260, pad + 8), new Vector2(560, 52));
+        UIFactory.Place(nameField.targetGraphic!.rectTransform, new Vector2(0, 0), new Vector2(listLeft, pad + 8), new Vector2(560, 52));
         nameField.interactable = opts.save;
         var filterButton = UIFactory.Button(panel, "Filter", "", CycleFilter);
-        UIFactory.Place(filterButton.targetGraphic!.rectTransform, new Vector2(0, 0), new Vector2(260 + 560 + 12, pad + 8), new Vector2(250, 52));
+        UIFactory.Place(filterButton.targetGraphic!.rectTransform, new Vector2(0, 0), new Vector2(listLeft + 560 + 12, pad + 8), new Vector2(250, 52));
         filterText = filterButton.GetComponentInChildren<Text>()!;
         filterText.fontSize = 18;
         var ok = UIFactory.Button(panel, "Confirm", opts.confirm, Confirm, UITheme.accent);
@@ -109,7 +129,6 @@ public sealed class FileDialogWindow : Behaviour
         UIFactory.Place(cancelB.targetGraphic!.rectTransform, new Vector2(1, 0), new Vector2(-(pad + 8 + 150 + 12), pad + 8), new Vector2(150, 52));
         errorText = UIFactory.Text(panel, "Error", "", 18, TextAnchor.MiddleLeft, new Color(1f, 0.55f, 0.5f, 1f));
         UIFactory.Place(errorText.rectTransform, new Vector2(0, 0), new Vector2(pad + 8, pad + 8), new Vector2(230, 52));
-        ShowFilter();
     }
 
     /// <summary>Shows a quick-access folder, as a click on it does; false for an index out of range.</summary>
