@@ -2,6 +2,7 @@ using System.Numerics;
 using Stampwell.Engine;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
+using Stampwell.Engine.Testing;
 
 namespace Stampwell.Bench;
 

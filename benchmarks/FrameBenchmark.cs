@@ -1,12 +1,10 @@
-using Microsoft.Xna.Framework.Graphics;
 using Stampwell.App;
 using Stampwell.Engine;
-using Stampwell.Engine.Frames;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.Services;
 using Stampwell.Engine.UI;
-using XnaColor = Microsoft.Xna.Framework.Color;
+using Stampwell.Engine.Testing;
 
 namespace Stampwell.Bench;
 
@@ -59,7 +57,7 @@ public sealed class FrameBenchmark : IBenchmark
             // The screen cameras and the interface draw into a 1280 × 720 picture (the device's own window is smaller).
             rt.RendersInStep = false;
             var screen = new RenderTexture(W, H, 24) { name = "Screen" };
-            var probe = new XnaColor[1];
+            var probe = new Texture2D(1, 1);
 
             AppScreens.Register(rt.Screens);
             rt.Screens.LoadNow(EditorScreen.Index);
@@ -78,27 +76,24 @@ public sealed class FrameBenchmark : IBenchmark
             var screenCams = Camera.allCameras.Where(c => c != editor.canvasCam).OrderBy(c => c.depth).ToArray();
             foreach (var c in screenCams) c.targetTexture = screen;
             var canvases = GameObject.FindObjectsOfType<Canvas>();
-            var target = screen.GetRenderTarget(device);
 
             void Sync()
             {
-                target.GetData(0, new Microsoft.Xna.Framework.Rectangle(0, 0, 1, 1), probe, 0, 1);
+                RenderTexture.active = screen;
+                probe.ReadPixels(new RectF(0, 0, 1, 1), 0, 0, false);
+                RenderTexture.active = null;
             }
             void Frame(bool canvasEveryFrame)
             {
                 host.Step();
                 if (canvasEveryFrame) editor.canvasCam.Render();
                 foreach (var c in screenCams) rs.RenderCamera(c);
-                device.SetRenderTarget(target);
-                foreach (var c in canvases) if (c.isActiveAndEnabled && c.overlayEnabled) c.DrawOverlay(device, W, H);
-                device.SetRenderTarget(null);
+                TargetDrawing.DrawOverlays(screen, canvases.Where(c => c.isActiveAndEnabled && c.overlayEnabled));
                 Sync();
             }
             void ClearOnly()
             {
-                device.SetRenderTarget(target);
-                device.Clear(XnaColor.Black);
-                device.SetRenderTarget(null);
+                TargetDrawing.Clear(screen, Color.black);
                 Sync();
             }
 
@@ -118,6 +113,7 @@ public sealed class FrameBenchmark : IBenchmark
             Console.WriteLine($"frame with the canvas drawn every frame: {everyMs:F2} ms");
             Console.WriteLine($"clear-only frame: {clearMs:F3} ms");
             EngineObject.DestroyImmediate(screen);
+            EngineObject.DestroyImmediate(probe);
             return $"frame: {fullMs / clearMs:F1}x full frame vs clear-only ({fullMs:F2} ms vs {clearMs:F3} ms; canvas on change {fullMs:F2} ms vs every frame {everyMs:F2} ms)";
         });
     }

@@ -1,6 +1,5 @@
 using Stampwell.Engine;
 using Stampwell.Engine.Desktop;
-using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.Services;
 
@@ -23,31 +22,22 @@ public static class AppHost
     /// <summary>Files dropped on the window, handed on to whoever opens them.</summary>
     public static event Action<string[]>? FilesDropped;
 
-    /// <summary>The app's data folder: $XDG_DATA_HOME/stampwell, else ~/.local/share/stampwell.</summary>
-    public static string DataFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "stampwell");
-    }
-
     public static int Run(string[] args)
     {
         launch = LaunchOptions.Parse(args, Environment.GetEnvironmentVariable);
-        var log = new Log(OpenLogFile());
+        var info = AppIdentity.FromEnvironment(launch.devMode);
+        var log = new Log(OpenLogFile(info.DataFolder));
         using var runtime = new Runtime(log);
-        log.Info($"Stampwell {typeof(AppHost).Assembly.GetName().Version} starting");
+        log.Info($"{info.Name} {typeof(AppHost).Assembly.GetName().Version} starting");
         foreach (var u in launch.unknown) log.Warning($"unknown option {u}");
         if (launch.launchFile != null) log.Info($"launch file: {launch.launchFile}");
         if (launch.launchLink != null) log.Info($"launch link: {launch.launchLink}");
 
-        AppServices.StartUp(args);
+        AppServices.StartUp(info);
         AppServices.LaunchFile = launch.launchFile;
         AppServices.LaunchLink = launch.launchLink;
 
-        using var host = new WindowHost(runtime);
+        using var host = new WindowHost(runtime, info.Name);
         window = host;
         host.FilesDropped += files => FilesDropped?.Invoke(files);
         // A file dropped on the window opens as one handed over at start would.
@@ -60,20 +50,18 @@ public static class AppHost
             var keep = new GameObject("App");
             GameObject.DontDestroyOnLoad(keep);
             keep.AddComponent<QuitShortcut>().quit = host.RequestClose;
-            RenderSystem.Install(runtime, host.GraphicsDevice);
             AppScreens.Register(runtime.Screens);
             runtime.Screens.LoadNow(EditorScreen.Index);
         };
         host.Run();
         window = null;
-        log.Info("Stampwell ended");
+        log.Info($"{info.Name} ended");
         return 0;
     }
 
     /// <summary>The log file of this run; the previous run's log is kept beside it.</summary>
-    static string OpenLogFile()
+    static string OpenLogFile(string folder)
     {
-        var folder = DataFolder();
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, LogFileName);
         if (File.Exists(path)) File.Move(path, Path.Combine(folder, "stampwell.prev.log"), overwrite: true);

@@ -1,4 +1,4 @@
-using Microsoft.Xna.Framework.Input;
+using Stampwell.Engine.Input;
 using Stampwell.Engine.Scenes;
 using Input = Stampwell.Engine.Input.Input;
 
@@ -11,7 +11,7 @@ public sealed class QuitShortcut : Behaviour
 
     protected override void Update()
     {
-        bool ctrl = Input.GetKey(Keys.LeftControl) || Input.GetKey(Keys.RightControl);
-        if (ctrl && Input.GetKeyDown(Keys.Q)) quit?.Invoke();
+        bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        if (ctrl && Input.GetKeyDown(Key.Q)) quit?.Invoke();
     }
 }

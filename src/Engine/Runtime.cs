@@ -8,12 +8,16 @@ namespace Stampwell.Engine;
 
 /// <summary>
 /// One running engine: screens and their objects, the frame loop, time, input, the main-thread
-/// scheduler and the log. A host (the window or a test) owns it and steps it frame by frame.
+/// scheduler and the log, and the per-runtime state of the subsystems in typed slots. A host (the
+/// window or a test) owns it and steps it frame by frame on one thread, whose current runtime it is.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
     [ThreadStatic] static Runtime? threadCurrent;
-    static Runtime? processCurrent;
+    static int slotCount;
+    object?[] slots = Array.Empty<object?>();
+    readonly object slotGate = new();
+    bool disposed;
 
     readonly List<Behaviour> behaviours = new();
     readonly List<Behaviour> toStart = new();
@@ -30,9 +34,57 @@ public sealed class Runtime : IDisposable
         Screens = new ScreenManager();
     }
 
-    /// <summary>The runtime of this thread (the host's main thread), else the process's.</summary>
-    public static Runtime Current => threadCurrent ?? processCurrent ?? throw new InvalidOperationException("No engine runtime is running.");
-    public static Runtime? CurrentOrNull => threadCurrent ?? processCurrent;
+    /// <summary>
+    /// The runtime of this thread: the one that last ran a frame or was made here. Other threads
+    /// (workers, finalizers) have none: work that goes there takes its runtime along.
+    /// </summary>
+    public static Runtime Current => CurrentOrNull ?? throw new InvalidOperationException("No engine runtime is running on this thread.");
+    public static Runtime? CurrentOrNull => threadCurrent is { disposed: false } r ? r : null;
+
+    /// <summary>A subsystem's state in this runtime, made on first use.</summary>
+    public T GetOrAdd<T>() where T : class, new() => Get<T>() ?? AddIfMissing(new T());
+
+    /// <summary>A subsystem's state in this runtime, or none.</summary>
+    public T? Get<T>() where T : class
+    {
+        var s = slots;
+        int i = Slot<T>.index;
+        return i < s.Length ? (T?)s[i] : null;
+    }
+
+    /// <summary>Sets (or with none, clears) a subsystem's state in this runtime.</summary>
+    public void Set<T>(T? value) where T : class
+    {
+        lock (slotGate)
+        {
+            int i = Slot<T>.index;
+            var s = slots;
+            if (i >= s.Length)
+            {
+                if (value == null) return;
+                Array.Resize(ref s, Math.Max(i + 1, slotCount));
+            }
+            else s = (object?[])s.Clone();
+            s[i] = value;
+            slots = s;
+        }
+    }
+
+    T AddIfMissing<T>(T made) where T : class
+    {
+        lock (slotGate)
+        {
+            if (Get<T>() is { } there) return there;
+            Set(made);
+            return made;
+        }
+    }
+
+    /// <summary>The slot number of one kind of state, the same in every runtime.</summary>
+    static class Slot<T>
+    {
+        internal static readonly int index = Interlocked.Increment(ref slotCount) - 1;
+    }
 
     public Log Log { get; }
     public FrameTime Time { get; }
@@ -79,11 +131,10 @@ public sealed class Runtime : IDisposable
         get { lock (exitWork) { exitWork.RemoveAll(t => t.IsCompleted); return exitWork.Count > 0; } }
     }
 
-    /// <summary>Makes this runtime the current one of this thread and of the process.</summary>
+    /// <summary>Makes this runtime the current one of this thread.</summary>
     public void MakeCurrent()
     {
         threadCurrent = this;
-        processCurrent = this;
         SynchronizationContext.SetSynchronizationContext(Scheduler.Context);
         Scheduler.mainThreadId = Environment.CurrentManagedThreadId;
     }
@@ -155,14 +206,14 @@ public sealed class Runtime : IDisposable
         b.awakeFrame = Time.frameCount;
         b.Invoke(b.Awake);
         if (b.IsDestroyed) return;
-        if (b.enabled && b.gameObject.activeInHierarchy && !b.enabledCalled) { b.enabledCalled = true; b.Invoke(b.OnEnable); }
+        if (b.enabled && b.gameObject.activeInHierarchy && !b.enabledCalled) b.CallEnable();
         toStart.Add(b);
     }
 
     internal void DestroyBehaviour(Behaviour b)
     {
         if (b.IsDestroyed) return;
-        if (b.enabledCalled) { b.enabledCalled = false; b.Invoke(b.OnDisable); }
+        if (b.enabledCalled) b.CallDisable();
         if (b.awoken) b.Invoke(b.OnDestroy);
         b.IsDestroyed = true;
         behaviours.Remove(b);
@@ -211,7 +262,8 @@ public sealed class Runtime : IDisposable
     {
         if (SynchronizationContext.Current == Scheduler.Context) SynchronizationContext.SetSynchronizationContext(null);
         if (threadCurrent == this) threadCurrent = null;
-        if (processCurrent == this) processCurrent = null;
+        // A thread that this runtime was current on, but that did not dispose it, sees none from now on.
+        disposed = true;
         Log.Dispose();
     }
 }

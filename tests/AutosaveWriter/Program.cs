@@ -4,6 +4,7 @@ using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.Services;
 using Stampwell.Engine.UI;
+using Stampwell.Engine.Testing;
 
 namespace Stampwell.AutosaveWriter;
 

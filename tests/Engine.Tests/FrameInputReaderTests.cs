@@ -29,7 +29,7 @@ public sealed class FrameInputReaderTests
             if (step == "|")
             {
                 state.BeginFrame(reader.Read(new MouseState(), held.ToArray(), 720, true));
-                if (state.GetKey(Keys.LeftControl) && state.GetKeyDown(Keys.Q)) seen++;
+                if (state.GetKey(Key.LeftControl) && state.GetKeyDown(Key.Q)) seen++;
                 continue;
             }
             var key = step[1..] == "ctrl" ? Keys.LeftControl : Keys.Q;
@@ -46,5 +46,23 @@ public sealed class FrameInputReaderTests
         // Nothing stays down once every key is up.
         state.BeginFrame(reader.Read(new MouseState(), held.ToArray(), 720, true));
         Assert.Empty(state.Current.keys);
+    }
+
+    [Theory]
+    [InlineData(Keys.A, Key.A)]
+    [InlineData(Keys.Z, Key.Z)]
+    [InlineData(Keys.D7, Key.D7)]
+    [InlineData(Keys.F12, Key.F12)]
+    [InlineData(Keys.NumPad3, Key.NumPad3)]
+    [InlineData(Keys.Back, Key.Backspace)]
+    [InlineData(Keys.OemQuestion, Key.Slash)]
+    [InlineData(Keys.RightControl, Key.RightControl)]
+    [InlineData(Keys.BrowserBack, Key.None)]
+    public void Window_keys_arrive_as_engine_keys_and_unknown_ones_not_at_all(Keys pressed, Key expected)
+    {
+        var reader = new FrameInputReader();
+        reader.KeyDown(pressed, new[] { pressed });
+        var frame = reader.Read(new MouseState(), new[] { pressed }, 720, true);
+        Assert.Equal(expected == Key.None ? Array.Empty<Key>() : new[] { expected }, frame.keys.ToArray());
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Microsoft.Xna.Framework.Input;
 using Stampwell.Engine.Frames;
 using Stampwell.Engine.Input;
 using Xunit;
@@ -31,31 +30,31 @@ public sealed class InputTests : IDisposable
     [Fact]
     public void A_key_is_pressed_held_and_released_on_the_right_frames()
     {
-        host.KeyDown(Keys.A);
+        host.KeyDown(Key.A);
         host.Step();
-        Assert.True(EngineInput.GetKeyDown(Keys.A) && EngineInput.GetKey(Keys.A));
+        Assert.True(EngineInput.GetKeyDown(Key.A) && EngineInput.GetKey(Key.A));
         host.Step();
-        Assert.True(!EngineInput.GetKeyDown(Keys.A) && EngineInput.GetKey(Keys.A));
-        host.KeyUp(Keys.A);
+        Assert.True(!EngineInput.GetKeyDown(Key.A) && EngineInput.GetKey(Key.A));
+        host.KeyUp(Key.A);
         host.Step();
-        Assert.True(EngineInput.GetKeyUp(Keys.A) && !EngineInput.GetKey(Keys.A));
+        Assert.True(EngineInput.GetKeyUp(Key.A) && !EngineInput.GetKey(Key.A));
         host.Step();
-        Assert.False(EngineInput.GetKeyUp(Keys.A));
+        Assert.False(EngineInput.GetKeyUp(Key.A));
     }
 
     [Fact]
     public void A_frame_without_new_input_keeps_held_state_and_drops_the_edges()
     {
         host.Press();
-        host.KeyDown(Keys.B);
+        host.KeyDown(Key.B);
         host.Scroll(1);
         host.Type("x");
         host.Step();
         host.Runtime.Step(1f / 60f);
         Assert.True(EngineInput.GetMouseButton(0));
         Assert.False(EngineInput.GetMouseButtonDown(0));
-        Assert.True(EngineInput.GetKey(Keys.B));
-        Assert.False(EngineInput.GetKeyDown(Keys.B));
+        Assert.True(EngineInput.GetKey(Key.B));
+        Assert.False(EngineInput.GetKeyDown(Key.B));
         Assert.Equal(0f, EngineInput.mouseScrollDelta);
         Assert.Equal("", EngineInput.inputString);
     }

@@ -30,9 +30,10 @@ public static class AppServices
         set => settings = value;
     }
 
+    /// <summary>The app info: the one set, else the process's, else one read from the environment.</summary>
     public static AppInfo AppInfo
     {
-        get => appInfo ?? AppInfo.Current;
+        get => appInfo ?? AppInfo.CurrentOrNull ?? (appInfo = AppIdentity.FromEnvironment(developmentMode: false));
         set => appInfo = value;
     }
 
@@ -74,13 +75,12 @@ public static class AppServices
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>
-    /// Sets up the services of a real run: the app info from the command line and environment
-    /// (also made <see cref="AppInfo.Current"/>), the deployment settings beside the executable,
-    /// and the key-value store in the data folder. Call before the first screen loads.
+    /// Sets up the services of a real run: the app info (also made <see cref="AppInfo.Current"/>),
+    /// the deployment settings beside the executable, and the key-value store in the data folder.
+    /// Call before the first screen loads.
     /// </summary>
-    public static void StartUp(IReadOnlyList<string> args)
+    public static void StartUp(AppInfo info)
     {
-        var info = AppInfo.FromEnvironment(args);
         AppInfo.Current = info;
         AppInfo = info;
         Settings = DeploymentSettings.Load();

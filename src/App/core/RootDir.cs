@@ -38,7 +38,7 @@ public static class RootDir
         {
             try
             {
-                var candidate = (documentsOverride ?? UserDocumentsFolder()) + "/Vexmoor/";
+                var candidate = (documentsOverride ?? UserDocumentsFolder()) + "/" + AppIdentity.DocumentsFolder + "/";
                 Directory.CreateDirectory(candidate);
                 if (Directory.Exists(candidate)) p = WithSeparator(new DirectoryInfo(candidate).FullName);
             }

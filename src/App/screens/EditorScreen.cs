@@ -17,7 +17,7 @@ public static class EditorScreen
         var stage = EditorStage.Build();
         var ui = EditorPanels.Build();
         FitViewBetweenPanels(stage, ui);
-        FileDialog.libraryFolder = Paths.dir;
+        FileDialog.AddQuickLink("Library", Paths.dir);
         BuildColourPicker(ui);
         BuildPaintingEditor(stage, ui);
         var loadSave = BuildLibrary(ui);

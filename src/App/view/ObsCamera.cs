@@ -1,5 +1,4 @@
 using System.Numerics;
-using Microsoft.Xna.Framework.Input;
 using Stampwell.Engine.Frames;
 using Stampwell.Engine.Input;
 using Stampwell.Engine.Scenes;
@@ -69,7 +68,7 @@ public class ObsCamera : Behaviour
         // 6.
         var d = new Vector2(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y")) + t0.deltaPosition * 0.01f;
         // 7. orbit
-        if (Input.GetMouseButton(0) && n <= 1 && !Input.GetKey(Keys.LeftShift) && oldTouchCount <= 1)
+        if (Input.GetMouseButton(0) && n <= 1 && !Input.GetKey(Key.LeftShift) && oldTouchCount <= 1)
         {
             velocityX += xSpeed * d.X * 0.02f;
             velocityY += ySpeed * d.Y * 0.02f;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Microsoft.Xna.Framework.Input;
 using Stampwell.Engine.Input;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
@@ -40,7 +39,7 @@ public class Perspective : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Keys.O)) OrthoCubeToggle();
+        if (Input.GetKeyDown(Key.O)) OrthoCubeToggle();
         else FollowWindow();
     }
 
@@ -52,15 +51,15 @@ public class Perspective : Behaviour
         var shift = m_camera.lensShift;
         ortho = Camera.Shifted(Matrix4x4.CreateOrthographicOffCenter(-s * aspect, s * aspect, -s, s, near, far), shift);
         perspective = Camera.Shifted(Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, aspect, near, far), shift);
-        builtFor = Key();
+        builtFor = ViewShape();
     }
 
-    (float, float, float, float, float, Vector2) Key() => ((float)Screen.width / Screen.height, fov, near, far, orthographicSize, m_camera.lensShift);
+    (float, float, float, float, float, Vector2) ViewShape() => ((float)Screen.width / Screen.height, fov, near, far, orthographicSize, m_camera.lensShift);
 
     /// <summary>Rebuilds the projections after a change of the window's shape and hands the new one on.</summary>
     void FollowWindow()
     {
-        if (Key() == builtFor) return;
+        if (ViewShape() == builtFor) return;
         BuildMatrices();
         var current = orthoOn ? ortho : perspective;
         // A blend under way heads for the new matrix; a settled orthographic view takes it at once.
@@ -71,7 +70,7 @@ public class Perspective : Behaviour
     /// <summary>Toggles the view; bound to the orthographic button.</summary>
     public void OrthoCubeToggle()
     {
-        if (Key() != builtFor) BuildMatrices();
+        if (ViewShape() != builtFor) BuildMatrices();
         bool was = orthoOn;
         orthoOn = !orthoOn;
         if (was) blender.BlendToMatrix(perspective, 0.5f, 8, false, () => m_camera.ResetProjectionMatrix());

@@ -1,4 +1,5 @@
 using Stampwell.Engine.Scenes;
+using Stampwell.Engine.UI.Dialogs;
 
 namespace Stampwell.Engine.Desktop;
 
@@ -34,25 +35,28 @@ public static class FileDialog
     public delegate void OnSuccess(string[] paths);
     public delegate void OnCancel();
 
-    static readonly List<Filter> filters = new() { new Filter("All Files") };
-    static readonly List<(string name, string path)> extraLinks = new();
-    static FileDialogWindow? window;
-    static Runtime? windowRuntime;
+    /// <summary>A runtime's dialog set-up and its open dialog.</summary>
+    sealed class State
+    {
+        public readonly List<Filter> filters = new() { new Filter("All Files") };
+        public readonly List<(string name, string path)> extraLinks = new();
+        public FileDialogWindow? window;
+    }
 
-    /// <summary>The library folder, offered as the last quick-access folder.</summary>
-    public static string? libraryFolder { get; set; }
+    static State Current => Runtime.Current.GetOrAdd<State>();
 
     /// <summary>Whether a dialog is open in the current runtime.</summary>
-    public static bool IsOpen => window != null && EngineObject.Exists(window) && windowRuntime == Runtime.CurrentOrNull;
+    public static bool IsOpen => Window != null;
 
     /// <summary>The window of the open dialog (tests and tools read its state).</summary>
-    public static FileDialogWindow? Window => IsOpen ? window : null;
+    public static FileDialogWindow? Window => Runtime.CurrentOrNull?.Get<State>()?.window is { } w && EngineObject.Exists(w) ? w : null;
 
-    public static IReadOnlyList<Filter> Filters => filters;
+    public static IReadOnlyList<Filter> Filters => Current.filters;
 
     /// <summary>Sets the filters; with <paramref name="showAllFilesFilter"/> an "All Files" filter comes first.</summary>
     public static void SetFilters(bool showAllFilesFilter, params Filter[] list)
     {
+        var filters = Current.filters;
         filters.Clear();
         if (showAllFilesFilter || list.Length == 0) filters.Add(new Filter("All Files"));
         filters.AddRange(list);
@@ -61,10 +65,14 @@ public static class FileDialog
     public static void SetFilters(bool showAllFilesFilter, params string[] extensions) =>
         SetFilters(showAllFilesFilter, extensions.Select(e => new Filter(e.TrimStart('.'), e)).ToArray());
 
-    /// <summary>Adds a quick-access folder of the app's own (kept before the library).</summary>
-    public static void AddQuickLink(string name, string path) { if (!extraLinks.Any(l => l.path == path)) extraLinks.Add((name, path)); }
+    /// <summary>Adds a quick-access folder of the app's own; they follow the system's, in the order added.</summary>
+    public static void AddQuickLink(string name, string path)
+    {
+        var links = Current.extraLinks;
+        if (!links.Any(l => l.path == path)) links.Add((name, path));
+    }
 
-    /// <summary>The quick-access folders that exist now: home, desktop, documents, pictures, mounted drives, the app's own, the library.</summary>
+    /// <summary>The quick-access folders that exist now: home, desktop, documents, pictures, mounted drives, then the app's own.</summary>
     public static List<(string name, string path)> QuickLinks()
     {
         var l = new List<(string, string)>();
@@ -88,24 +96,16 @@ public static class FileDialog
             catch (Exception) { continue; }
             foreach (var d in dirs.OrderBy(x => x, StringComparer.Ordinal)) Add(Path.GetFileName(d), d);
         }
-        foreach (var (n, p) in extraLinks) Add(n, p);
-        Add("Library", libraryFolder);
+        foreach (var (n, p) in Current.extraLinks) Add(n, p);
         return l;
     }
 
     static string[] SafeDirs(string d) { try { return Directory.GetDirectories(d); } catch (Exception) { return Array.Empty<string>(); } }
 
-    public static int QuickLinkCount => IsOpen ? window!.quickLinks.Count : QuickLinks().Count;
+    public static int QuickLinkCount => Window is { } w ? w.quickLinks.Count : QuickLinks().Count;
 
     /// <summary>Moves the open dialog to a quick-access folder, as a click on it would.</summary>
-    public static bool GoToQuickLink(int index)
-    {
-        if (!IsOpen) return false;
-        var q = window!.quickLinks;
-        if (index < 0 || index >= q.Count) return false;
-        window.Open(q[index].path);
-        return true;
-    }
+    public static bool GoToQuickLink(int index) => Window is { } w && w.GoToQuickLink(index);
 
     public static bool ShowLoadDialog(OnSuccess onSuccess, OnCancel? onCancel, PickMode pickMode = PickMode.Files, bool allowMultiSelection = false,
         string? initialPath = null, string? initialFilename = null, string title = "Load", string loadButtonText = "Select")
@@ -119,18 +119,19 @@ public static class FileDialog
     {
         ArgumentNullException.ThrowIfNull(onSuccess);
         if (IsOpen) return false;
-        window = FileDialogWindow.Create(new FileDialogWindow.Options(save, mode, multi && !save, title, confirm, filters.ToArray(), QuickLinks()),
-            paths => { window = null; onSuccess(paths); },
-            () => { window = null; onCancel?.Invoke(); });
+        var state = Current;
+        var window = FileDialogWindow.Create(new FileDialogWindow.Options(save, mode, multi && !save, title, confirm, state.filters.ToArray(), QuickLinks()),
+            paths => { state.window = null; onSuccess(paths); },
+            () => { state.window = null; onCancel?.Invoke(); });
+        state.window = window;
         string start = !string.IsNullOrEmpty(path) && Directory.Exists(path) ? path
             : !string.IsNullOrEmpty(path) && File.Exists(path) ? Path.GetDirectoryName(path)!
             : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        windowRuntime = Runtime.Current;
         window.Open(start);
         if (!string.IsNullOrEmpty(name)) window.fileName = name;
         return true;
     }
 
     /// <summary>Closes the open dialog as Cancel would.</summary>
-    public static void HideDialog() { if (IsOpen) window!.Cancel(); }
+    public static void HideDialog() => Window?.Cancel();
 }

@@ -7,10 +7,10 @@ namespace Stampwell.Engine.Desktop;
 
 /// <summary>
 /// Turns MonoGame's device state into one <see cref="InputFrame"/> per frame: the pointer with its
-/// origin at the bottom-left, the wheel in notches, the held keys and the text typed since the
-/// last frame without control characters (Backspace and Enter come as keys).
+/// origin at the bottom-left, the wheel in notches, the held keys as engine keys and the text typed
+/// since the last frame without control characters (Backspace and Enter come as keys).
 /// </summary>
-public sealed class FrameInputReader
+internal sealed class FrameInputReader
 {
     /// <summary>Wheel units of one notch.</summary>
     public const float WheelNotch = 120f;
@@ -19,7 +19,7 @@ public sealed class FrameInputReader
     readonly object gate = new();
     int? lastWheel;
 
-    readonly HashSet<Keys> downSinceLastFrame = new();
+    readonly HashSet<Key> downSinceLastFrame = new();
 
     /// <summary>
     /// A key went down while <paramref name="heldNow"/> were held (the key itself among them or not).
@@ -32,8 +32,8 @@ public sealed class FrameInputReader
     {
         lock (gate)
         {
-            downSinceLastFrame.Add(k);
-            downSinceLastFrame.UnionWith(heldNow);
+            AddMapped(downSinceLastFrame, k);
+            foreach (var h in heldNow) AddMapped(downSinceLastFrame, h);
         }
     }
 
@@ -54,7 +54,8 @@ public sealed class FrameInputReader
         float notches = lastWheel is int w ? (wheel - w) / WheelNotch : 0f;
         lastWheel = wheel;
         string typed;
-        var keys = new HashSet<Keys>(held);
+        var keys = new HashSet<Key>();
+        foreach (var k in held) AddMapped(keys, k);
         lock (gate)
         {
             typed = text.ToString();
@@ -77,4 +78,66 @@ public sealed class FrameInputReader
             hasFocus = hasFocus,
         };
     }
+
+    static void AddMapped(HashSet<Key> into, Keys k)
+    {
+        var key = Map(k);
+        if (key != Key.None) into.Add(key);
+    }
+
+    /// <summary>The engine key of a MonoGame key; <see cref="Key.None"/> for the keys the engine does not know.</summary>
+    internal static Key Map(Keys k) => k switch
+    {
+        >= Keys.A and <= Keys.Z => Key.A + (k - Keys.A),
+        >= Keys.D0 and <= Keys.D9 => Key.D0 + (k - Keys.D0),
+        >= Keys.F1 and <= Keys.F12 => Key.F1 + (k - Keys.F1),
+        >= Keys.NumPad0 and <= Keys.NumPad9 => Key.NumPad0 + (k - Keys.NumPad0),
+        Keys.Add => Key.NumPadAdd,
+        Keys.Subtract => Key.NumPadSubtract,
+        Keys.Multiply => Key.NumPadMultiply,
+        Keys.Divide => Key.NumPadDivide,
+        Keys.Decimal => Key.NumPadDecimal,
+        Keys.Space => Key.Space,
+        Keys.Enter => Key.Enter,
+        Keys.Escape => Key.Escape,
+        Keys.Back => Key.Backspace,
+        Keys.Tab => Key.Tab,
+        Keys.Delete => Key.Delete,
+        Keys.Insert => Key.Insert,
+        Keys.Home => Key.Home,
+        Keys.End => Key.End,
+        Keys.PageUp => Key.PageUp,
+        Keys.PageDown => Key.PageDown,
+        Keys.Left => Key.Left,
+        Keys.Right => Key.Right,
+        Keys.Up => Key.Up,
+        Keys.Down => Key.Down,
+        Keys.LeftShift => Key.LeftShift,
+        Keys.RightShift => Key.RightShift,
+        Keys.LeftControl => Key.LeftControl,
+        Keys.RightControl => Key.RightControl,
+        Keys.LeftAlt => Key.LeftAlt,
+        Keys.RightAlt => Key.RightAlt,
+        Keys.LeftWindows => Key.LeftSuper,
+        Keys.RightWindows => Key.RightSuper,
+        Keys.Apps => Key.Menu,
+        Keys.CapsLock => Key.CapsLock,
+        Keys.NumLock => Key.NumLock,
+        Keys.Scroll => Key.ScrollLock,
+        Keys.PrintScreen => Key.PrintScreen,
+        Keys.Pause => Key.Pause,
+        Keys.OemMinus => Key.Minus,
+        Keys.OemPlus => Key.Equals,
+        Keys.OemOpenBrackets => Key.LeftBracket,
+        Keys.OemCloseBrackets => Key.RightBracket,
+        Keys.OemPipe => Key.Backslash,
+        Keys.OemSemicolon => Key.Semicolon,
+        Keys.OemQuotes => Key.Quote,
+        Keys.OemTilde => Key.Grave,
+        Keys.OemComma => Key.Comma,
+        Keys.OemPeriod => Key.Period,
+        Keys.OemQuestion => Key.Slash,
+        Keys.OemBackslash => Key.IntlBackslash,
+        _ => Key.None,
+    };
 }

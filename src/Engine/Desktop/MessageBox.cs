@@ -12,22 +12,28 @@ namespace Stampwell.Engine.Desktop;
 /// </summary>
 public static class MessageBox
 {
-    static readonly List<(Canvas box, Runtime runtime)> open = new();
+    /// <summary>A runtime's open boxes, oldest first.</summary>
+    sealed class Open
+    {
+        public readonly List<Canvas> boxes = new();
+    }
 
     /// <summary>Open boxes of the current runtime, oldest first.</summary>
     public static IReadOnlyList<Canvas> Boxes
     {
         get
         {
-            open.RemoveAll(o => !EngineObject.Exists(o.box));
-            var rt = Runtime.CurrentOrNull;
-            return open.Where(o => o.runtime == rt).Select(o => o.box).ToList();
+            var open = Runtime.CurrentOrNull?.Get<Open>()?.boxes;
+            if (open == null) return Array.Empty<Canvas>();
+            open.RemoveAll(b => !EngineObject.Exists(b));
+            return open.ToList();
         }
     }
 
     public static Canvas Show(string title, string message, Action? onOk)
     {
         int depth = Boxes.Count;
+        var open = Runtime.Current.GetOrAdd<Open>().boxes;
         var canvas = UIFactory.Canvas("MessageBox", 3000 + depth);
         GameObject.DontDestroyOnLoad(canvas.gameObject);
         var root = canvas.transform;
@@ -51,12 +57,12 @@ public static class MessageBox
         ok.onClick.AddListener(() =>
         {
             if (!EngineObject.Exists(canvas)) return;
-            open.RemoveAll(o => o.box == canvas);
+            open.Remove(canvas);
             canvas.gameObject.SetActive(false);
             EngineObject.Destroy(canvas.gameObject);
             onOk?.Invoke();
         });
-        open.Add((canvas, Runtime.Current));
+        open.Add(canvas);
         return canvas;
     }
 

@@ -1,185 +1,44 @@
-using System.Runtime.InteropServices;
-using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Graphics;
-using Microsoft.Xna.Framework.Input;
-using Stampwell.Engine.Input;
+using Stampwell.Engine.Rendering;
 
 namespace Stampwell.Engine.Desktop;
 
 /// <summary>
 /// The desktop window running the frame loop of one <see cref="Engine.Runtime"/>: a resizable
-/// window titled "Stampwell" that polls the mouse, keyboard and typed text into an
-/// <see cref="InputFrame"/> each frame, steps the runtime and draws it. Losing focus or being
-/// minimised pauses the app, coming back resumes it; closing the window, a termination signal or
-/// <see cref="RequestClose"/> pause it once more and let that finish before the process ends.
+/// window with the app's title that reads the mouse, keyboard and typed text each frame, steps the
+/// runtime and draws it with a render system installed on the window's graphics device. Losing
+/// focus or being minimised pauses the app, coming back resumes it; closing the window, a
+/// termination signal or <see cref="RequestClose"/> pause it once more and let that finish before
+/// the process ends.
 /// </summary>
-public sealed class WindowHost : Game
+public sealed class WindowHost : IDisposable
 {
-    public const string Title = "Stampwell";
-    /// <summary>The longest a close waits for work held by the pause call.</summary>
-    static readonly TimeSpan ExitWorkLimit = TimeSpan.FromSeconds(20);
+    readonly WindowGame game;
 
-    readonly GraphicsDeviceManager graphics;
-    readonly FrameInputReader input = new();
-    readonly List<PosixSignalRegistration> signals = new();
-    readonly WindowStateProbe windowState = new();
-    int closeRequested;
-    bool paused;
-    bool seenActive;
-    int inactiveFrames;
-    /// <summary>Frames the window must stay without focus before the app pauses (the window
-    /// manager's focus hand-over at start flickers for a frame).</summary>
-    const int PauseAfterInactiveFrames = 3;
-    bool shutDown;
-
-    public WindowHost(Runtime runtime, int width = 1280, int height = 720)
+    public WindowHost(Runtime runtime, string title, int width = 1280, int height = 720)
     {
         Runtime = runtime;
-        graphics = new GraphicsDeviceManager(this)
+        game = new WindowGame(runtime, title, width, height);
+        game.Initialized += device =>
         {
-            GraphicsProfile = GraphicsProfile.HiDef,
-            PreferredBackBufferWidth = width,
-            PreferredBackBufferHeight = height,
-            SynchronizeWithVerticalRetrace = true,
-            PreferMultiSampling = false,
+            RenderSystem.Install(runtime, new RenderDevice(device));
+            Initialized?.Invoke();
         };
-        IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
-        IsMouseVisible = true;
-        Window.AllowUserResizing = true;
-        Window.Title = Title;
-        runtime.RendersInStep = false;
-        runtime.Display.SetSize(width, height);
-        foreach (var s in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
-            signals.Add(PosixSignalRegistration.Create(s, ctx => { ctx.Cancel = true; RequestClose(); }));
+        game.FilesDropped += files => FilesDropped?.Invoke(files);
     }
 
     public Runtime Runtime { get; }
 
-    /// <summary>Raised once the graphics device exists (install renderers here).</summary>
+    /// <summary>Raised once the window can draw: the runtime's render system is installed.</summary>
     public event Action? Initialized;
 
     /// <summary>Files dropped on the window, with their full paths.</summary>
     public event Action<string[]>? FilesDropped;
 
     /// <summary>Asks the window to close at the start of the next frame (any thread).</summary>
-    public void RequestClose() => Interlocked.Exchange(ref closeRequested, 1);
+    public void RequestClose() => game.RequestClose();
 
-    protected override void Initialize()
-    {
-        Window.ClientSizeChanged += (_, _) => SyncDisplaySize();
-        Window.TextInput += (_, e) => input.AddText(e.Character);
-        // The platform has taken the key into its held state before it raises the event.
-        Window.KeyDown += (_, e) => input.KeyDown(e.Key, Keyboard.GetState().GetPressedKeys());
-        Window.FileDrop += (_, e) => FilesDropped?.Invoke(e.Files);
-        base.Initialize();
-    }
+    /// <summary>Runs the frame loop until the window closes.</summary>
+    public void Run() => game.Run();
 
-    protected override void LoadContent()
-    {
-        base.LoadContent();
-        SyncDisplaySize();
-        Initialized?.Invoke();
-    }
-
-    void SyncDisplaySize()
-    {
-        var b = Window.ClientBounds;
-        if (b.Width <= 0 || b.Height <= 0 || (b.Width == Runtime.Display.width && b.Height == Runtime.Display.height)) return;
-        Runtime.Display.SetSize(b.Width, b.Height);
-        Runtime.Log.Info($"window size: {b.Width}x{b.Height}");
-    }
-
-    void RefreshPause()
-    {
-        if (shutDown) return;
-        // Until the window has had focus once the app counts as running: a window that starts
-        // without focus is not sent to the background.
-        if (IsActive && !seenActive)
-        {
-            seenActive = true;
-            Runtime.Log.Info("window has focus");
-        }
-        if (!seenActive) return;
-        bool away = !IsActive || windowState.IsMinimized(Window.Handle);
-        inactiveFrames = away ? inactiveFrames + 1 : 0;
-        bool now = away && inactiveFrames >= PauseAfterInactiveFrames;
-        if (paused == now || (away && !now)) return;
-        paused = now;
-        SendPause(now);
-    }
-
-    void SendPause(bool value)
-    {
-        Runtime.Log.Info(value ? "paused: true" : "paused: false");
-        Runtime.SetPaused(value);
-    }
-
-    protected override void Update(GameTime gameTime)
-    {
-        if (Interlocked.Exchange(ref closeRequested, 0) == 1)
-        {
-            Exit();
-            return;
-        }
-        RefreshPause();
-        var frame = input.Read(Runtime.Display.height, IsActive);
-        Runtime.Step((float)gameTime.ElapsedGameTime.TotalSeconds, frame);
-        base.Update(gameTime);
-    }
-
-    readonly bool logFrames = Environment.GetEnvironmentVariable("STAMPWELL_LOG_FRAMES") == "1";
-    readonly System.Diagnostics.Stopwatch frameClock = System.Diagnostics.Stopwatch.StartNew();
-    int framesDrawn;
-    bool firstFrameDrawn;
-
-    protected override void Draw(GameTime gameTime)
-    {
-        GraphicsDevice.Clear(Color.Black);
-        Runtime.Render();
-        base.Draw(gameTime);
-        if (!firstFrameDrawn)
-        {
-            firstFrameDrawn = true;
-            Runtime.Log.Info("first frame drawn");
-        }
-        if (logFrames && ++framesDrawn % 120 == 0)
-        {
-            Runtime.Log.Info($"frames: {120 / frameClock.Elapsed.TotalSeconds:F1} per second");
-            frameClock.Restart();
-        }
-    }
-
-    protected override void OnExiting(object sender, ExitingEventArgs args)
-    {
-        Shutdown();
-        base.OnExiting(sender, args);
-    }
-
-    /// <summary>The pause call of a closing app, then the frames its held work needs.</summary>
-    void Shutdown()
-    {
-        if (shutDown) return;
-        shutDown = true;
-        SendPause(true);
-        var until = DateTime.UtcNow + ExitWorkLimit;
-        const float dt = 1f / 60f;
-        while (Runtime.HasExitWork && DateTime.UtcNow < until)
-        {
-            Runtime.Step(dt, input.Read(Runtime.Display.height, false));
-            Thread.Sleep(5);
-        }
-        if (Runtime.HasExitWork) Runtime.Log.Warning("closing before the pause work finished");
-        Runtime.Log.Info("closed");
-    }
-
-    protected override void Dispose(bool disposing)
-    {
-        if (disposing)
-        {
-            foreach (var s in signals) s.Dispose();
-            signals.Clear();
-        }
-        base.Dispose(disposing);
-    }
+    public void Dispose() => game.Dispose();
 }

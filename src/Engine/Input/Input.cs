@@ -1,5 +1,4 @@
 using System.Numerics;
-using Microsoft.Xna.Framework.Input;
 
 namespace Stampwell.Engine.Input;
 
@@ -12,9 +11,9 @@ public static class Input
     public static bool GetMouseButton(int b) => C.GetMouseButton(b);
     public static bool GetMouseButtonDown(int b) => C.GetMouseButtonDown(b);
     public static bool GetMouseButtonUp(int b) => C.GetMouseButtonUp(b);
-    public static bool GetKey(Keys k) => C.GetKey(k);
-    public static bool GetKeyDown(Keys k) => C.GetKeyDown(k);
-    public static bool GetKeyUp(Keys k) => C.GetKeyUp(k);
+    public static bool GetKey(Key k) => C.GetKey(k);
+    public static bool GetKeyDown(Key k) => C.GetKeyDown(k);
+    public static bool GetKeyUp(Key k) => C.GetKeyUp(k);
     public static string inputString => C.inputString;
     public static int touchCount => C.touchCount;
     public static Touch GetTouch(int i) => C.GetTouch(i);

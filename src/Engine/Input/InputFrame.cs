@@ -1,5 +1,4 @@
 using System.Numerics;
-using Microsoft.Xna.Framework.Input;
 
 namespace Stampwell.Engine.Input;
 
@@ -14,7 +13,7 @@ public sealed class InputFrame
     public bool[] mouseButtons = new bool[3];
     /// <summary>Wheel movement in notches (positive away from the user).</summary>
     public float scrollDelta;
-    public HashSet<Keys> keys = new();
+    public HashSet<Key> keys = new();
     public string text = "";
     public List<Touch> touches = new();
     /// <summary>Paste requests and the like go through the host; this is the clipboard text when asked.</summary>
@@ -28,7 +27,7 @@ public sealed class InputFrame
         mousePosition = mousePosition,
         mouseButtons = (bool[])mouseButtons.Clone(),
         scrollDelta = scrollDelta,
-        keys = new HashSet<Keys>(keys),
+        keys = new HashSet<Key>(keys),
         text = text,
         touches = new List<Touch>(touches),
         hasFocus = hasFocus,

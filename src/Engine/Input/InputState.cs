@@ -1,5 +1,4 @@
 using System.Numerics;
-using Microsoft.Xna.Framework.Input;
 
 namespace Stampwell.Engine.Input;
 
@@ -31,9 +30,9 @@ public sealed class InputState
     public bool GetMouseButtonDown(int b) => GetMouseButton(b) && !(b < prev.mouseButtons.Length && prev.mouseButtons[b]);
     public bool GetMouseButtonUp(int b) => !GetMouseButton(b) && b < prev.mouseButtons.Length && prev.mouseButtons[b];
 
-    public bool GetKey(Keys k) => cur.keys.Contains(k);
-    public bool GetKeyDown(Keys k) => cur.keys.Contains(k) && !prev.keys.Contains(k);
-    public bool GetKeyUp(Keys k) => !cur.keys.Contains(k) && prev.keys.Contains(k);
+    public bool GetKey(Key k) => cur.keys.Contains(k);
+    public bool GetKeyDown(Key k) => cur.keys.Contains(k) && !prev.keys.Contains(k);
+    public bool GetKeyUp(Key k) => !cur.keys.Contains(k) && prev.keys.Contains(k);
     public bool anyKeyDown => cur.keys.Any(k => !prev.keys.Contains(k)) || Enumerable.Range(0, 3).Any(GetMouseButtonDown);
 
     /// <summary>Text typed this frame, control characters removed.</summary>

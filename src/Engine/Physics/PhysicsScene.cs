@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Stampwell.Engine.Physics;
 
 /// <summary>
@@ -8,29 +6,13 @@ namespace Stampwell.Engine.Physics;
 /// </summary>
 internal sealed class PhysicsScene
 {
-    static readonly ConditionalWeakTable<Runtime, PhysicsScene> scenes = new();
-
     readonly List<Collider> colliders = new();
     readonly List<Rigidbody> bodies = new();
 
-    public static PhysicsScene Of(Runtime rt) => scenes.GetValue(rt, _ => new PhysicsScene());
+    public static PhysicsScene Of(Runtime rt) => rt.GetOrAdd<PhysicsScene>();
 
-    [ThreadStatic] static Runtime? lastRuntime;
-    [ThreadStatic] static PhysicsScene? lastScene;
-
-    /// <summary>The current runtime's physics state (the last lookup is kept: casts ask often).</summary>
-    public static PhysicsScene Current
-    {
-        get
-        {
-            var rt = Runtime.Current;
-            if (ReferenceEquals(rt, lastRuntime) && lastScene != null) return lastScene;
-            var s = Of(rt);
-            lastRuntime = rt;
-            lastScene = s;
-            return s;
-        }
-    }
+    /// <summary>The current runtime's physics state.</summary>
+    public static PhysicsScene Current => Of(Runtime.Current);
 
     public IReadOnlyList<Collider> Colliders => colliders;
     public IReadOnlyList<Rigidbody> Bodies => bodies;

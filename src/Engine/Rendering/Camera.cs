@@ -163,19 +163,34 @@ public sealed class Camera : Behaviour
 
     // ---- registry ----
 
+    internal override void TakePart(bool on)
+    {
+        base.TakePart(on);
+        RenderRegistry.Current.Set(this, on);
+    }
+
     /// <summary>The first enabled camera on an active object tagged "MainCamera", or none.</summary>
     public static Camera? main
     {
         get
         {
-            foreach (var c in GameObject.FindObjectsOfType<Camera>())
-                if (c.isActiveAndEnabled && c.gameObject.tag == "MainCamera") return c;
+            foreach (var c in InOrder())
+                if (c.gameObject.tag == "MainCamera") return c;
             return null;
         }
     }
 
     /// <summary>Every enabled camera on an active object in the loaded screens.</summary>
-    public static Camera[] allCameras => GameObject.FindObjectsOfType<Camera>().Where(c => c.isActiveAndEnabled).ToArray();
+    public static Camera[] allCameras => InOrder().ToArray();
+
+    /// <summary>The cameras that take part, in hierarchy order.</summary>
+    internal static List<Camera> InOrder()
+    {
+        var rt = Runtime.Current;
+        var l = new List<Camera>();
+        RenderRegistry.Of(rt).Cameras(rt.Screens, l);
+        return l;
+    }
 
     public static int allCamerasCount => allCameras.Length;
 

@@ -8,7 +8,7 @@ namespace Stampwell.Engine.Rendering;
 /// GPU copies of engine pictures, made on first use and refreshed only when the picture's
 /// <see cref="Texture.gpuVersion"/> changed.
 /// </summary>
-public static class GpuResources
+internal static class GpuResources
 {
     sealed class Entry { public XnaTexture2D? tex; public int version = -1; }
     static readonly ConditionalWeakTable<Texture, Entry> table = new();

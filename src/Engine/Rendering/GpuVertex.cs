@@ -8,7 +8,7 @@ namespace Stampwell.Engine.Rendering;
 
 /// <summary>The vertex layout drawn on the GPU: position, normal, texture coordinate (GPU convention, v down) and colour.</summary>
 [StructLayout(LayoutKind.Sequential, Pack = 1)]
-public struct GpuVertex : IVertexType
+internal struct GpuVertex : IVertexType
 {
     public XnaVector3 position;
     public XnaVector3 normal;

@@ -1,14 +1,12 @@
-using Microsoft.Xna.Framework.Graphics;
-
 namespace Stampwell.Engine.Rendering;
 
 /// <summary>
-/// A component drawn over the 3D view after every camera (user-interface canvases). The frame's
-/// render pass finds these in the loaded screens and draws the enabled ones by sorting order.
+/// A behaviour drawn over the 3D view after every camera (user-interface canvases). While it is
+/// enabled on an active object the frame draws it, by sorting order (equal orders in hierarchy order).
 /// </summary>
 public interface IScreenOverlay
 {
     int sortingOrder { get; }
     bool overlayEnabled { get; }
-    void DrawOverlay(GraphicsDevice device, int screenWidth, int screenHeight);
+    void DrawOverlay(RenderDevice device, int screenWidth, int screenHeight);
 }

@@ -26,8 +26,9 @@ public sealed class LineOverlay : Behaviour, IScreenOverlay
     public void AddLine(Vector2 a, Vector2 b, Color color) => segments.Add((a, b, color));
     public void AddDot(Vector2 p, float radius, Color color) => dots.Add((p, radius, color));
 
-    public void DrawOverlay(GraphicsDevice device, int screenWidth, int screenHeight)
+    public void DrawOverlay(RenderDevice renderDevice, int screenWidth, int screenHeight)
     {
+        var device = renderDevice.Gpu;
         int quads = segments.Count + dots.Count;
         if (quads == 0) return;
         if (buffer.Length < quads * 6) buffer = new VertexPositionColor[quads * 6];

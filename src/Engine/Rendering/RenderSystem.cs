@@ -51,8 +51,6 @@ public sealed class RenderSystem
         public int order;
     }
 
-    static readonly ConditionalWeakTable<Runtime, RenderSystem> systems = new();
-
     // Device states belong to one device once used: each system keeps its own.
     // Straight (not premultiplied) alpha "over": colour by source alpha, alpha accumulates.
     readonly BlendState StraightAlpha = new()
@@ -89,41 +87,48 @@ public sealed class RenderSystem
     readonly ConditionalWeakTable<Mesh, MeshBuffers> meshes = new();
     readonly ConditionalWeakTable<SkinnedMeshRenderer, SkinBuffer> skins = new();
     readonly List<DrawItem> opaque = new(), transparent = new();
+    readonly List<Camera> frameCameras = new();
+    readonly List<Renderer> frameRenderers = new();
+    readonly List<IScreenOverlay> frameOverlays = new();
+    bool inFrame;
     readonly GpuVertex[] quad = new GpuVertex[4];
     static readonly short[] QuadIndices = { 0, 1, 2, 0, 2, 3 };
     XnaTexture2D? vignetteTexture;
 
-    RenderSystem(Runtime runtime, GraphicsDevice device)
+    RenderSystem(Runtime runtime, RenderDevice device)
     {
         this.runtime = runtime;
         this.device = device;
-        basic = new BasicEffect(device);
-        alphaTest = new AlphaTestEffect(device) { AlphaFunction = CompareFunction.GreaterEqual };
-        white = new XnaTexture2D(device, 1, 1, false, SurfaceFormat.Color);
+        gpu = device.Gpu;
+        basic = new BasicEffect(gpu);
+        alphaTest = new AlphaTestEffect(gpu) { AlphaFunction = CompareFunction.GreaterEqual };
+        white = new XnaTexture2D(gpu, 1, 1, false, SurfaceFormat.Color);
         white.SetData(new[] { XnaColor.White });
-        spriteBatch = new SpriteBatch(device);
+        spriteBatch = new SpriteBatch(gpu);
     }
 
     /// <summary>Makes this system draw the runtime's frames (its render phase) on the device.</summary>
-    public static RenderSystem Install(Runtime runtime, GraphicsDevice device)
+    public static RenderSystem Install(Runtime runtime, RenderDevice device)
     {
-        if (systems.TryGetValue(runtime, out var old) && old.device == device) { runtime.RenderPhase = old.RenderFrame; return old; }
-        systems.Remove(runtime);
+        if (runtime.Get<RenderSystem>() is { } old && old.gpu == device.Gpu) { runtime.RenderPhase = old.RenderFrame; return old; }
         var s = new RenderSystem(runtime, device);
-        systems.Add(runtime, s);
+        runtime.Set(s);
         runtime.RenderPhase = s.RenderFrame;
         return s;
     }
 
     /// <summary>The system installed on a runtime.</summary>
     public static RenderSystem Of(Runtime runtime) =>
-        systems.TryGetValue(runtime, out var s) ? s : throw new InvalidOperationException("No graphics device is installed on this runtime.");
+        runtime.Get<RenderSystem>() ?? throw new InvalidOperationException("No graphics device is installed on this runtime.");
 
-    public static GraphicsDevice DeviceOf(Runtime runtime) => Of(runtime).device;
+    internal static GraphicsDevice DeviceOf(Runtime runtime) => Of(runtime).gpu;
 
-    public static bool IsInstalled(Runtime runtime) => systems.TryGetValue(runtime, out _);
+    public static bool IsInstalled(Runtime runtime) => runtime.Get<RenderSystem>() != null;
 
-    public GraphicsDevice device { get; }
+    /// <summary>The device this system draws with.</summary>
+    public RenderDevice device { get; }
+
+    readonly GraphicsDevice gpu;
 
     /// <summary>How many times mesh data was sent to the GPU (a rebuild of a mesh's buffers counts once).</summary>
     public int meshUploads { get; private set; }
@@ -138,74 +143,123 @@ public sealed class RenderSystem
     public void RenderFrame()
     {
         drawCalls = 0;
-        var cams = Camera.allCameras;
-        var offscreen = cams.Where(c => Scenes.EngineObject.Exists(c.targetTexture)).OrderBy(c => c.depth).ToList();
-        var onscreen = cams.Where(c => !Scenes.EngineObject.Exists(c.targetTexture)).OrderBy(c => c.depth).ToList();
-        foreach (var c in offscreen) RenderCamera(c);
-        if (onscreen.Count == 0)
+        var registry = RenderRegistry.Of(runtime);
+        registry.Cameras(runtime.Screens, frameCameras);
+        // One hierarchy-ordered list of renderers serves every camera of the frame.
+        registry.Renderers(runtime.Screens, frameRenderers);
+        inFrame = true;
+        try
         {
-            device.SetRenderTarget(null);
-            device.Clear(XnaColor.Black);
+            RenderTargetCameras();
+            RenderScreenCameras();
+            DrawOverlays(registry);
         }
-        foreach (var c in onscreen) RenderCamera(c);
-        DrawOverlays();
+        finally { inFrame = false; }
     }
 
-    void DrawOverlays()
+    /// <summary>Cameras with a target texture (the paint canvas) draw first, by depth.</summary>
+    void RenderTargetCameras()
     {
-        var overlays = GameObject.FindObjectsOfType<IScreenOverlay>()
-            .Where(o => o is not Behaviour b || b.isActiveAndEnabled)
+        foreach (var c in frameCameras.Where(c => Scenes.EngineObject.Exists(c.targetTexture)).OrderBy(c => c.depth).ToList())
+            RenderCamera(c, frameRenderers);
+    }
+
+    /// <summary>Then the cameras of the screen, by depth; a frame without one shows black.</summary>
+    void RenderScreenCameras()
+    {
+        var onscreen = frameCameras.Where(c => !Scenes.EngineObject.Exists(c.targetTexture)).OrderBy(c => c.depth).ToList();
+        if (onscreen.Count == 0)
+        {
+            gpu.SetRenderTarget(null);
+            gpu.Clear(XnaColor.Black);
+        }
+        foreach (var c in onscreen) RenderCamera(c, frameRenderers);
+    }
+
+    /// <summary>Last the enabled screen overlays (the user interface), by sorting order.</summary>
+    void DrawOverlays(RenderRegistry registry)
+    {
+        registry.Overlays(runtime.Screens, frameOverlays);
+        var overlays = frameOverlays
             .Where(o => o.overlayEnabled)
             .Select((o, i) => (o, i))
             .OrderBy(p => p.o.sortingOrder).ThenBy(p => p.i)
             .Select(p => p.o)
             .ToList();
         if (overlays.Count == 0) return;
-        device.SetRenderTarget(null);
-        var pp = device.PresentationParameters;
-        device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        gpu.SetRenderTarget(null);
+        var pp = gpu.PresentationParameters;
+        gpu.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         foreach (var o in overlays) o.DrawOverlay(device, runtime.Display.width, runtime.Display.height);
     }
 
     /// <summary>Draws one camera now into its target texture, or onto the screen.</summary>
     public void RenderCamera(Camera cam)
     {
+        if (inFrame) { RenderCamera(cam, frameRenderers); return; }
+        var renderers = new List<Renderer>();
+        RenderRegistry.Of(runtime).Renderers(runtime.Screens, renderers);
+        RenderCamera(cam, renderers);
+    }
+
+    void RenderCamera(Camera cam, List<Renderer> renderers)
+    {
+        var (gpuTarget, w, h, hasDepth) = BindTarget(cam);
+        ClearFor(cam, hasDepth);
+        DrawScene(cam, hasDepth, renderers);
+        if (gpuTarget == null && cam == Camera.main && cam.gameObject.GetComponent<PostProcess>() is { isActiveAndEnabled: true } pp)
+            ApplyPostProcess(pp, w, h);
+        gpu.SetRenderTarget(null);
+    }
+
+    /// <summary>Makes the camera's target (or the screen) the one drawn into, over its whole size.</summary>
+    (RenderTarget2D? target, int width, int height, bool hasDepth) BindTarget(Camera cam)
+    {
         var rt = Scenes.EngineObject.Exists(cam.targetTexture) ? cam.targetTexture : null;
-        var gpuTarget = rt?.GetRenderTarget(device);
-        device.SetRenderTarget(gpuTarget);
-        int w = gpuTarget?.Width ?? device.PresentationParameters.BackBufferWidth;
-        int h = gpuTarget?.Height ?? device.PresentationParameters.BackBufferHeight;
-        device.Viewport = new Viewport(0, 0, w, h);
-        bool hasDepth = gpuTarget == null ? device.PresentationParameters.DepthStencilFormat != DepthFormat.None : gpuTarget.DepthStencilFormat != DepthFormat.None;
+        var gpuTarget = rt?.GetRenderTarget(gpu);
+        gpu.SetRenderTarget(gpuTarget);
+        int w = gpuTarget?.Width ?? gpu.PresentationParameters.BackBufferWidth;
+        int h = gpuTarget?.Height ?? gpu.PresentationParameters.BackBufferHeight;
+        gpu.Viewport = new Viewport(0, 0, w, h);
+        bool hasDepth = gpuTarget == null ? gpu.PresentationParameters.DepthStencilFormat != DepthFormat.None : gpuTarget.DepthStencilFormat != DepthFormat.None;
+        return (gpuTarget, w, h, hasDepth);
+    }
+
+    void ClearFor(Camera cam, bool hasDepth)
+    {
         var bg = cam.backgroundColor;
         switch (cam.clearFlags)
         {
             case CameraClearFlags.SolidColor:
-                device.Clear(hasDepth ? ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil : ClearOptions.Target,
+                gpu.Clear(hasDepth ? ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil : ClearOptions.Target,
                     new XnaVector4(Clamp01(bg.r), Clamp01(bg.g), Clamp01(bg.b), Clamp01(bg.a)), 1f, 0);
                 break;
             case CameraClearFlags.Depth:
-                if (hasDepth) device.Clear(ClearOptions.DepthBuffer | ClearOptions.Stencil, XnaVector4.Zero, 1f, 0);
+                if (hasDepth) gpu.Clear(ClearOptions.DepthBuffer | ClearOptions.Stencil, XnaVector4.Zero, 1f, 0);
                 break;
         }
-        DrawScene(cam, hasDepth);
-        if (gpuTarget == null && cam == Camera.main && cam.gameObject.GetComponent<PostProcess>() is { isActiveAndEnabled: true } pp)
-            ApplyPostProcess(pp, w, h);
-        device.SetRenderTarget(null);
     }
 
     static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
 
-    void DrawScene(Camera cam, bool hasDepth)
+    void DrawScene(Camera cam, bool hasDepth, List<Renderer> renderers)
     {
         var view = cam.worldToCameraMatrix;
         var proj = cam.projectionMatrix;
+        CollectDrawItems(renderers, cam.cullingMask, view);
+        SortTransparent();
+        DrawItems(view, proj, Lights(cam), hasDepth);
+    }
+
+    /// <summary>What the camera's layers see, split into opaque and transparent draws, in hierarchy order.</summary>
+    void CollectDrawItems(List<Renderer> renderers, int cullingMask, Matrix4x4 view)
+    {
         opaque.Clear();
         transparent.Clear();
         int order = 0;
-        foreach (var r in GameObject.FindObjectsOfType<Renderer>())
+        foreach (var r in renderers)
         {
-            if (!r.isActiveAndEnabled || !r.VisibleTo(cam.cullingMask)) continue;
+            if (!r.isActiveAndEnabled || !r.VisibleTo(cullingMask)) continue;
             switch (r)
             {
                 case SpriteRenderer sr:
@@ -228,28 +282,33 @@ public sealed class RenderSystem
                     break;
             }
         }
-        // Transparent things back to front; the render queue first, then the far ones.
-        transparent.Sort((a, b) =>
-        {
-            int qa = a.material?.renderQueue ?? 0, qb = b.material?.renderQueue ?? 0;
-            if (qa != qb) return qa.CompareTo(qb);
-            int c = b.depth.CompareTo(a.depth);
-            return c != 0 ? c : a.order.CompareTo(b.order);
-        });
-        var lights = Lights(cam);
+    }
+
+    /// <summary>Transparent things back to front; the render queue first, then the far ones.</summary>
+    void SortTransparent() => transparent.Sort((a, b) =>
+    {
+        int qa = a.material?.renderQueue ?? 0, qb = b.material?.renderQueue ?? 0;
+        if (qa != qb) return qa.CompareTo(qb);
+        int c = b.depth.CompareTo(a.depth);
+        return c != 0 ? c : a.order.CompareTo(b.order);
+    });
+
+    /// <summary>Opaque draws with depth writes, then transparent ones over them with depth reads.</summary>
+    void DrawItems(Matrix4x4 view, Matrix4x4 proj, LightRig lights, bool hasDepth)
+    {
         targetHasDepth = hasDepth;
-        device.BlendState = BlendState.Opaque;
-        device.DepthStencilState = hasDepth ? DepthStencilState.Default : DepthStencilState.None;
+        gpu.BlendState = BlendState.Opaque;
+        gpu.DepthStencilState = hasDepth ? DepthStencilState.Default : DepthStencilState.None;
         foreach (var it in opaque) DrawMeshItem(it, view, proj, lights);
-        device.DepthStencilState = hasDepth ? DepthStencilState.DepthRead : DepthStencilState.None;
+        gpu.DepthStencilState = hasDepth ? DepthStencilState.DepthRead : DepthStencilState.None;
         foreach (var it in transparent)
         {
-            device.BlendState = StraightAlpha;
+            gpu.BlendState = StraightAlpha;
             if (it.renderer is SpriteRenderer sr) DrawSprite(sr, view, proj);
             else DrawMeshItem(it, view, proj, lights);
         }
-        device.BlendState = BlendState.Opaque;
-        device.DepthStencilState = DepthStencilState.Default;
+        gpu.BlendState = BlendState.Opaque;
+        gpu.DepthStencilState = DepthStencilState.Default;
     }
 
     static readonly Material DefaultMaterial = new("Default");
@@ -270,14 +329,45 @@ public sealed class RenderSystem
     void DrawMeshItem(DrawItem it, Matrix4x4 view, Matrix4x4 proj, LightRig lights)
     {
         var mat = it.material;
+        var (vb, ib, count) = GeometryOf(it);
+        if (ib == null || count == 0) return;
+        // The built-in effects premultiply their colour by their alpha; blending here is straight
+        // alpha (textures are not premultiplied), so the colour is divided by it beforehand.
+        var c = mat.color;
+        float alpha = mat.alphaMode == AlphaMode.Opaque ? 1f : Clamp01(c.a);
+        if (alpha <= 1e-4f && mat.alphaMode == AlphaMode.Blend) return;
+        var tint = alpha > 1e-4f ? new Color(c.r / alpha, c.g / alpha, c.b / alpha, alpha) : new Color(c.r, c.g, c.b, alpha);
+
+        var tex = Scenes.EngineObject.Exists(mat.mainTexture) ? GpuResources.For(mat.mainTexture, gpu) : white;
+        gpu.SamplerStates[0] = SamplerFor(mat.mainTexture);
+        gpu.RasterizerState = mat.doubleSided ? RasterizerState.CullNone : CullBack;
+        var world = X(it.renderer.transform.localToWorldMatrix);
+        Effect effect;
+        if (mat.alphaMode == AlphaMode.Mask)
+        {
+            ConfigureAlphaTest(world, X(view), X(proj), tex, tint, mat.alphaCutoff);
+            effect = alphaTest;
+        }
+        else
+        {
+            ConfigureBasic(world, X(view), X(proj), tex, tint, lit: !mat.unlit, lights);
+            effect = basic;
+        }
+        gpu.SetVertexBuffer(vb);
+        gpu.Indices = ib;
+        if (mat.alphaMode == AlphaMode.Mask && !mat.unlit && targetHasDepth) DrawLitCutout(world, X(view), X(proj), tex, tint, lights, count);
+        else Draw(effect, count);
+    }
+
+    /// <summary>The vertices (skinned for this pose when the renderer is skinned) and one sub-mesh's indices of an item.</summary>
+    (VertexBuffer vertices, IndexBuffer? indices, int count) GeometryOf(DrawItem it)
+    {
         Mesh mesh;
         VertexBuffer vb;
-        Matrix4x4 world = it.renderer.transform.localToWorldMatrix;
         if (it.renderer is SkinnedMeshRenderer smr)
         {
             mesh = smr.sharedMesh!;
-            var mb = Buffers(mesh);
-            vb = SkinnedVertices(smr, mesh, mb);
+            vb = SkinnedVertices(smr, mesh, Buffers(mesh));
         }
         else
         {
@@ -285,55 +375,36 @@ public sealed class RenderSystem
             vb = Buffers(mesh).vertices!;
         }
         var buffers = Buffers(mesh);
-        if (it.submesh >= buffers.indices.Length) return;
-        var ib = buffers.indices[it.submesh];
-        int count = buffers.indexCounts[it.submesh];
-        if (ib == null || count == 0) return;
+        if (it.submesh >= buffers.indices.Length) return (vb, null, 0);
+        return (vb, buffers.indices[it.submesh], buffers.indexCounts[it.submesh]);
+    }
 
-        var tex = Scenes.EngineObject.Exists(mat.mainTexture) ? GpuResources.For(mat.mainTexture, device) : white;
-        device.SamplerStates[0] = SamplerFor(mat.mainTexture);
-        device.RasterizerState = mat.doubleSided ? RasterizerState.CullNone : CullBack;
-        var c = mat.color;
-        // The built-in effects premultiply their colour by their alpha; blending here is straight
-        // alpha (textures are not premultiplied), so the colour is divided by it beforehand.
-        float alpha = mat.alphaMode == AlphaMode.Opaque ? 1f : Clamp01(c.a);
-        if (alpha <= 1e-4f && mat.alphaMode == AlphaMode.Blend) return;
-        var tint = alpha > 1e-4f ? new Color(c.r / alpha, c.g / alpha, c.b / alpha, alpha) : new Color(c.r, c.g, c.b, alpha);
-        Effect effect;
-        if (mat.alphaMode == AlphaMode.Mask)
-        {
-            alphaTest.World = X(world); alphaTest.View = X(view); alphaTest.Projection = X(proj);
-            alphaTest.Texture = tex;
-            alphaTest.DiffuseColor = new XnaVector3(tint.r, tint.g, tint.b);
-            alphaTest.Alpha = tint.a;
-            alphaTest.VertexColorEnabled = true;
-            alphaTest.ReferenceAlpha = Math.Clamp((int)MathF.Round(mat.alphaCutoff * 255f), 0, 255);
-            effect = alphaTest;
-        }
-        else
-        {
-            ConfigureBasic(X(world), X(view), X(proj), tex, tint, lit: !mat.unlit, lights);
-            effect = basic;
-        }
-        device.SetVertexBuffer(vb);
-        device.Indices = ib;
-        if (mat.alphaMode == AlphaMode.Mask && !mat.unlit && targetHasDepth)
-        {
-            // Lit cut-outs: the alpha test lays down depth only where the picture is kept, then the
-            // lit effect colours exactly those pixels.
-            var blend = device.BlendState;
-            var depthState = device.DepthStencilState;
-            device.BlendState = DepthOnly;
-            Draw(alphaTest, count);
-            ConfigureBasic(X(world), X(view), X(proj), tex, new Color(tint.r, tint.g, tint.b, 1f), lit: true, lights);
-            device.BlendState = BlendState.Opaque;
-            device.DepthStencilState = DepthEqual;
-            Draw(basic, count);
-            device.BlendState = blend;
-            device.DepthStencilState = depthState;
-            return;
-        }
-        Draw(effect, count);
+    void ConfigureAlphaTest(XnaMatrix world, XnaMatrix view, XnaMatrix proj, XnaTexture2D tex, Color tint, float cutoff)
+    {
+        alphaTest.World = world; alphaTest.View = view; alphaTest.Projection = proj;
+        alphaTest.Texture = tex;
+        alphaTest.DiffuseColor = new XnaVector3(tint.r, tint.g, tint.b);
+        alphaTest.Alpha = tint.a;
+        alphaTest.VertexColorEnabled = true;
+        alphaTest.ReferenceAlpha = Math.Clamp((int)MathF.Round(cutoff * 255f), 0, 255);
+    }
+
+    /// <summary>
+    /// Lit cut-outs: the alpha test lays down depth only where the picture is kept, then the lit
+    /// effect colours exactly those pixels.
+    /// </summary>
+    void DrawLitCutout(XnaMatrix world, XnaMatrix view, XnaMatrix proj, XnaTexture2D tex, Color tint, LightRig lights, int count)
+    {
+        var blend = gpu.BlendState;
+        var depthState = gpu.DepthStencilState;
+        gpu.BlendState = DepthOnly;
+        Draw(alphaTest, count);
+        ConfigureBasic(world, view, proj, tex, new Color(tint.r, tint.g, tint.b, 1f), lit: true, lights);
+        gpu.BlendState = BlendState.Opaque;
+        gpu.DepthStencilState = DepthEqual;
+        Draw(basic, count);
+        gpu.BlendState = blend;
+        gpu.DepthStencilState = depthState;
     }
 
     void Draw(Effect effect, int indexCount)
@@ -341,7 +412,7 @@ public sealed class RenderSystem
         foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();
-            device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, indexCount / 3);
+            gpu.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, indexCount / 3);
             drawCalls++;
         }
     }
@@ -396,14 +467,14 @@ public sealed class RenderSystem
         quad[1] = new GpuVertex { position = new XnaVector3(x0, y1, 0), normal = n, uv = new XnaVector2(uvMin.X, 1 - uvMax.Y), color = tint };
         quad[2] = new GpuVertex { position = new XnaVector3(x1, y1, 0), normal = n, uv = new XnaVector2(uvMax.X, 1 - uvMax.Y), color = tint };
         quad[3] = new GpuVertex { position = new XnaVector3(x1, y0, 0), normal = n, uv = new XnaVector2(uvMax.X, 1 - uvMin.Y), color = tint };
-        var tex = GpuResources.For(sp.texture, device);
-        device.SamplerStates[0] = SamplerFor(sp.texture, forceClamp: true);
-        device.RasterizerState = RasterizerState.CullNone;
+        var tex = GpuResources.For(sp.texture, gpu);
+        gpu.SamplerStates[0] = SamplerFor(sp.texture, forceClamp: true);
+        gpu.RasterizerState = RasterizerState.CullNone;
         ConfigureBasic(X(sr.transform.localToWorldMatrix), X(view), X(proj), tex, Color.white, lit: false, default);
         foreach (var pass in basic.CurrentTechnique.Passes)
         {
             pass.Apply();
-            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, quad, 0, 4, QuadIndices, 0, 2);
+            gpu.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, quad, 0, 4, QuadIndices, 0, 2);
             drawCalls++;
         }
     }
@@ -411,7 +482,7 @@ public sealed class RenderSystem
     static XnaColor ToXna(Color c) => new(Clamp01(c.r), Clamp01(c.g), Clamp01(c.b), Clamp01(c.a));
 
     /// <summary>The sampler that a texture's filter and wrap settings ask for.</summary>
-    public static SamplerState SamplerFor(Texture? t, bool forceClamp = false)
+    internal static SamplerState SamplerFor(Texture? t, bool forceClamp = false)
     {
         if (t == null) return SamplerState.LinearClamp;
         bool clamp = forceClamp || t.wrapMode == TextureWrapMode.Clamp;
@@ -441,7 +512,7 @@ public sealed class RenderSystem
             cpu[i].color = col.Length == n ? new XnaColor(col[i].r, col[i].g, col[i].b, col[i].a) : XnaColor.White;
         }
         b.cpu = cpu;
-        b.vertices = new VertexBuffer(device, GpuVertex.Declaration, Math.Max(1, n), BufferUsage.WriteOnly);
+        b.vertices = new VertexBuffer(gpu, GpuVertex.Declaration, Math.Max(1, n), BufferUsage.WriteOnly);
         if (n > 0) b.vertices.SetData(cpu);
         b.indices = new IndexBuffer?[mesh.subMeshCount];
         b.indexCounts = new int[mesh.subMeshCount];
@@ -450,7 +521,7 @@ public sealed class RenderSystem
             var tri = mesh.TrianglesView(s);
             b.indexCounts[s] = tri.Length;
             if (tri.Length == 0) continue;
-            var ib = new IndexBuffer(device, IndexElementSize.ThirtyTwoBits, tri.Length, BufferUsage.WriteOnly);
+            var ib = new IndexBuffer(gpu, IndexElementSize.ThirtyTwoBits, tri.Length, BufferUsage.WriteOnly);
             ib.SetData(tri.ToArray());
             b.indices[s] = ib;
         }
@@ -466,7 +537,7 @@ public sealed class RenderSystem
         if (sb.buffer == null || sb.buffer.IsDisposed || sb.buffer.VertexCount != n)
         {
             sb.buffer?.Dispose();
-            sb.buffer = new DynamicVertexBuffer(device, GpuVertex.Declaration, n, BufferUsage.WriteOnly);
+            sb.buffer = new DynamicVertexBuffer(gpu, GpuVertex.Declaration, n, BufferUsage.WriteOnly);
             sb.cpu = new GpuVertex[n];
         }
         // Transform versions only grow, so their sum changes whenever any of them moved.
@@ -488,7 +559,7 @@ public sealed class RenderSystem
 
     void ApplyPostProcess(PostProcess pp, int w, int h)
     {
-        vignetteTexture ??= MakeVignette(device);
+        vignetteTexture ??= MakeVignette(gpu);
         spriteBatch.Begin(SpriteSortMode.Immediate, Multiply, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         var g = pp.grade;
         spriteBatch.Draw(white, new XnaRectangle(0, 0, w, h), new XnaColor(Clamp01(g.r), Clamp01(g.g), Clamp01(g.b), 1f));
@@ -524,14 +595,14 @@ public sealed class RenderSystem
     public void Blit(Texture source, RenderTexture dest)
     {
         if (ReferenceEquals(source, dest)) throw new ArgumentException("A render texture cannot be copied into itself.");
-        var src = GpuResources.For(source, device);
-        var dst = dest.GetRenderTarget(device);
-        device.SetRenderTarget(dst);
-        device.Viewport = new Viewport(0, 0, dst.Width, dst.Height);
+        var src = GpuResources.For(source, gpu);
+        var dst = dest.GetRenderTarget(gpu);
+        gpu.SetRenderTarget(dst);
+        gpu.Viewport = new Viewport(0, 0, dst.Width, dst.Height);
         spriteBatch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerFor(source, forceClamp: true), DepthStencilState.None, RasterizerState.CullNone);
         spriteBatch.Draw(src, new XnaRectangle(0, 0, dst.Width, dst.Height), XnaColor.White);
         spriteBatch.End();
-        device.SetRenderTarget(null);
+        gpu.SetRenderTarget(null);
     }
 
     static XnaMatrix X(Matrix4x4 m) => new(m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44);

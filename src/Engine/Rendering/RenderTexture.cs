@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Microsoft.Xna.Framework.Graphics;
 using XnaTexture2D = Microsoft.Xna.Framework.Graphics.Texture2D;
 
@@ -10,13 +9,12 @@ namespace Stampwell.Engine.Rendering;
 /// </summary>
 public sealed class RenderTexture : Texture, IGpuTextureSource
 {
+    /// <summary>A runtime's active render target and its pool of free temporary ones.</summary>
     sealed class State
     {
         public RenderTexture? active;
         public readonly List<RenderTexture> pool = new();
     }
-
-    static readonly ConditionalWeakTable<Runtime, State> states = new();
 
     RenderTarget2D? target;
 
@@ -44,7 +42,7 @@ public sealed class RenderTexture : Texture, IGpuTextureSource
         if (IsDestroyed) throw new InvalidOperationException("The render texture was destroyed.");
         // Without a device yet (logic tests, a host still starting) the target is made on first use.
         if (!RenderSystem.IsInstalled(Runtime.Current)) return true;
-        GetGpuTexture(RenderSystem.DeviceOf(Runtime.Current));
+        GetRenderTarget(RenderSystem.DeviceOf(Runtime.Current));
         return true;
     }
 
@@ -58,7 +56,7 @@ public sealed class RenderTexture : Texture, IGpuTextureSource
     protected override void ReleaseGpu() => Release();
 
     /// <summary>The render target itself (made on first use).</summary>
-    public RenderTarget2D GetRenderTarget(GraphicsDevice device)
+    internal RenderTarget2D GetRenderTarget(GraphicsDevice device)
     {
         if (IsDestroyed) throw new InvalidOperationException("The render texture was destroyed.");
         if (target == null || target.IsDisposed || target.GraphicsDevice != device)
@@ -70,24 +68,24 @@ public sealed class RenderTexture : Texture, IGpuTextureSource
         return target;
     }
 
-    public XnaTexture2D GetGpuTexture(GraphicsDevice device) => GetRenderTarget(device);
+    XnaTexture2D IGpuTextureSource.GetGpuTexture(GraphicsDevice device) => GetRenderTarget(device);
 
     /// <summary>The render target that pixel reads come from in the current runtime; none means the screen.</summary>
     public static RenderTexture? active
     {
         get
         {
-            var s = states.GetOrCreateValue(Runtime.Current);
+            var s = Runtime.Current.GetOrAdd<State>();
             if (s.active != null && s.active.IsDestroyed) s.active = null;
             return s.active;
         }
-        set => states.GetOrCreateValue(Runtime.Current).active = value;
+        set => Runtime.Current.GetOrAdd<State>().active = value;
     }
 
     /// <summary>A render target from the current runtime's pool of free ones, or a new one.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depthBuffer = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32)
     {
-        var pool = states.GetOrCreateValue(Runtime.Current).pool;
+        var pool = Runtime.Current.GetOrAdd<State>().pool;
         for (int i = 0; i < pool.Count; i++)
         {
             var r = pool[i];
@@ -105,7 +103,7 @@ public sealed class RenderTexture : Texture, IGpuTextureSource
     public static void ReleaseTemporary(RenderTexture? temp)
     {
         if (!Exists(temp)) return;
-        var s = states.GetOrCreateValue(Runtime.Current);
+        var s = Runtime.Current.GetOrAdd<State>();
         if (s.active == temp) s.active = null;
         if (s.pool.Contains(temp)) return;
         s.pool.Add(temp);

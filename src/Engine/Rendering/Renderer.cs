@@ -58,6 +58,12 @@ public abstract class Renderer : Behaviour
         r._owned = new bool[r._shared.Length];
     }
 
+    internal override void TakePart(bool on)
+    {
+        base.TakePart(on);
+        RenderRegistry.Current.Set(this, on);
+    }
+
     /// <summary>World-space bounds of what is drawn.</summary>
     public abstract Bounds bounds { get; }
 

@@ -20,13 +20,39 @@ public abstract class Behaviour : Component
             _enabled = value;
             if (awoken && !IsDestroyed && gameObject.activeInHierarchy)
             {
-                if (value) { enabledCalled = true; Invoke(OnEnable); }
-                else if (enabledCalled) { enabledCalled = false; Invoke(OnDisable); }
+                if (value) CallEnable();
+                else if (enabledCalled) CallDisable();
             }
         }
     }
 
     internal void SetEnabledSilently(bool value) => _enabled = value;
+
+    /// <summary>The behaviour starts taking part (enabled on an active object): the engine's bookkeeping, then its own call.</summary>
+    internal void CallEnable()
+    {
+        enabledCalled = true;
+        TakePart(true);
+        Invoke(OnEnable);
+    }
+
+    /// <summary>The behaviour stops taking part: its own call, then the engine's bookkeeping.</summary>
+    internal void CallDisable()
+    {
+        enabledCalled = false;
+        Invoke(OnDisable);
+        TakePart(false);
+    }
+
+    /// <summary>
+    /// The engine's side of joining and leaving: the kinds that the frame draws register here,
+    /// whatever the behaviour's own enable and disable calls do. Screen overlays join the frame's
+    /// overlays.
+    /// </summary>
+    internal virtual void TakePart(bool on)
+    {
+        if (this is Rendering.IScreenOverlay o) Rendering.RenderRegistry.Current.Set(o, on);
+    }
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool isActiveAndEnabled => !IsDestroyed && _enabled && gameObject.activeInHierarchy;

@@ -40,6 +40,8 @@ public sealed class GameObject : EngineObject
 
     public IReadOnlyList<Component> Components => components;
 
+    internal int ComponentIndexOf(Component c) => components.IndexOf(c);
+
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
@@ -85,9 +87,9 @@ public sealed class GameObject : EngineObject
             if (now)
             {
                 if (!b.awoken) rt.AwakeBehaviour(b);
-                else if (b.enabled && !b.enabledCalled) { b.enabledCalled = true; b.Invoke(b.OnEnable); }
+                else if (b.enabled && !b.enabledCalled) b.CallEnable();
             }
-            else if (b.enabledCalled) { b.enabledCalled = false; b.Invoke(b.OnDisable); }
+            else if (b.enabledCalled) b.CallDisable();
         }
         foreach (var c in transform.children.ToArray()) c.gameObject.RefreshActive();
     }

@@ -4,14 +4,17 @@ using System.Runtime.InteropServices;
 namespace Stampwell.Engine.Services;
 
 /// <summary>
-/// Facts about the running app and its machine: version, platform, data, cache and asset folders,
-/// development mode, memory and device name. The app makes one at start-up and sets
-/// <see cref="Current"/>; tests make their own with the values they need.
+/// Facts about the running app and its machine: the app's name and version, platform, data, cache
+/// and asset folders, development mode, memory and device name. The app makes one at start-up from
+/// its own name and folder name and sets <see cref="Current"/>; tests make their own with the values
+/// they need.
 /// </summary>
 public sealed class AppInfo
 {
     static AppInfo? current;
 
+    /// <summary>The app's name as users see it (window title, the web client's name).</summary>
+    public string Name { get; init; } = "";
     /// <summary>The app's version: the entry assembly's informational version (build metadata after "+" dropped).</summary>
     public required string Version { get; init; }
     /// <summary>Name of the operating system family, for example "Linux".</summary>
@@ -28,33 +31,36 @@ public sealed class AppInfo
     public int SystemMemoryMB { get; init; }
     public string DeviceName { get; init; } = "";
 
-    /// <summary>The app info of this process; made from the environment on first use unless the app set one.</summary>
+    /// <summary>The app info of this process, as the app set it at start.</summary>
     public static AppInfo Current
     {
-        get => current ??= FromEnvironment(Environment.GetCommandLineArgs());
+        get => current ?? throw new InvalidOperationException("The app has not given its app info (AppInfo.Current).");
         set => current = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>The app info of this process, or none before the app set it.</summary>
+    public static AppInfo? CurrentOrNull => current;
+
     /// <summary>
-    /// Reads the values of this process: XDG_DATA_HOME/stampwell (else ~/.local/share/stampwell),
-    /// XDG_CACHE_HOME/stampwell (else ~/.cache/stampwell), development mode from the argument
-    /// "--dev" or STAMPWELL_DEV=1, memory from /proc/meminfo.
+    /// Reads the values of this process for an app of that name whose folders are called
+    /// <paramref name="folderName"/>: XDG_DATA_HOME/folder (else ~/.local/share/folder),
+    /// XDG_CACHE_HOME/folder (else ~/.cache/folder), memory from /proc/meminfo.
     /// </summary>
-    public static AppInfo FromEnvironment(IReadOnlyList<string>? args = null, Func<string, string?>? env = null, Assembly? appAssembly = null)
+    public static AppInfo FromEnvironment(string name, string folderName, bool developmentMode = false, Func<string, string?>? env = null, Assembly? appAssembly = null)
     {
         env ??= Environment.GetEnvironmentVariable;
-        args ??= Array.Empty<string>();
         var home = env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        string Xdg(string name, string fallback) => env(name) is { Length: > 0 } v && Path.IsPathRooted(v) ? v : Path.Combine(home, fallback);
+        string Xdg(string variable, string fallback) => env(variable) is { Length: > 0 } v && Path.IsPathRooted(v) ? v : Path.Combine(home, fallback);
         var exeDir = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
         return new AppInfo
         {
+            Name = name,
             Version = VersionOf(appAssembly ?? Assembly.GetEntryAssembly()),
             Platform = PlatformName(),
-            DataFolder = Path.Combine(Xdg("XDG_DATA_HOME", Path.Combine(".local", "share")), "stampwell"),
-            CacheFolder = Path.Combine(Xdg("XDG_CACHE_HOME", ".cache"), "stampwell"),
+            DataFolder = Path.Combine(Xdg("XDG_DATA_HOME", Path.Combine(".local", "share")), folderName),
+            CacheFolder = Path.Combine(Xdg("XDG_CACHE_HOME", ".cache"), folderName),
             AssetFolder = Path.Combine(exeDir, "assets", "streaming"),
-            DevelopmentMode = args.Contains("--dev") || env("STAMPWELL_DEV") == "1",
+            DevelopmentMode = developmentMode,
             SystemMemoryMB = ReadMemoryMB(),
             DeviceName = SafeHostName(),
         };

@@ -19,10 +19,16 @@ public sealed class WebRequests : IDisposable
         client = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: true);
         client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
         this.Timeout = timeout ?? TimeSpan.FromSeconds(30);
-        client.DefaultRequestHeaders.UserAgent.ParseAdd("Stampwell/" + AppInfo.VersionOf(typeof(WebRequests).Assembly));
+        if (!client.DefaultRequestHeaders.UserAgent.TryParseAdd(ClientName()))
+            client.DefaultRequestHeaders.UserAgent.ParseAdd(EngineName());
     }
 
     public TimeSpan Timeout { get; set; }
+
+    /// <summary>The app's name and version when it gave them, else the engine's.</summary>
+    static string ClientName() => AppInfo.CurrentOrNull is { Name.Length: > 0 } app ? app.Name.Replace(' ', '-') + "/" + app.Version : EngineName();
+
+    static string EngineName() => typeof(WebRequests).Assembly.GetName().Name + "/" + AppInfo.VersionOf(typeof(WebRequests).Assembly);
 
     public async Task<byte[]> GetBytesAsync(string address, CancellationToken cancel = default)
     {

@@ -22,7 +22,11 @@ public class Canvas : Behaviour, IScreenOverlay
     public RectTransform rectTransform => transform as RectTransform
         ?? throw new InvalidOperationException($"The canvas {gameObject.name} needs a rect transform.");
 
-    static readonly List<Canvas> enabledCanvases = new();
+    /// <summary>A runtime's enabled canvases, in the order they were enabled.</summary>
+    sealed class Enabled
+    {
+        public readonly List<Canvas> list = new();
+    }
 
     protected internal override void Awake()
     {
@@ -41,17 +45,18 @@ public class Canvas : Behaviour, IScreenOverlay
     {
         runtime ??= Runtime.Current;
         runtime.Display.Resized += OnResized;
-        lock (enabledCanvases) enabledCanvases.Add(this);
+        runtime.GetOrAdd<Enabled>().list.Add(this);
         UpdateLayout();
     }
 
     protected internal override void OnDisable()
     {
-        if (runtime != null) runtime.Display.Resized -= OnResized;
-        lock (enabledCanvases) enabledCanvases.Remove(this);
+        if (runtime == null) return;
+        runtime.Display.Resized -= OnResized;
+        runtime.Get<Enabled>()?.list.Remove(this);
     }
 
-    protected internal override void OnDestroy() { lock (enabledCanvases) enabledCanvases.Remove(this); }
+    protected internal override void OnDestroy() => runtime?.Get<Enabled>()?.list.Remove(this);
 
     protected internal override void LateUpdate()
     {
@@ -90,8 +95,9 @@ public class Canvas : Behaviour, IScreenOverlay
         foreach (var ch in t.Children) RunLayoutControllers(ch);
     }
 
-    public void DrawOverlay(GraphicsDevice device, int screenWidth, int screenHeight)
+    public void DrawOverlay(RenderDevice renderDevice, int screenWidth, int screenHeight)
     {
+        var device = renderDevice.Gpu;
         UpdateLayout(screenWidth, screenHeight);
         if (!renderers.TryGetValue(device, out var r)) renderers[device] = r = new UIRenderer(device);
         r.Begin(screenWidth, screenHeight);
@@ -136,13 +142,10 @@ public class Canvas : Behaviour, IScreenOverlay
     /// <summary>Every drawn canvas of the loaded screens, topmost first.</summary>
     public static List<Canvas> ActiveCanvases()
     {
-        var rt = Runtime.CurrentOrNull;
-        List<Canvas> l;
-        lock (enabledCanvases)
-        {
-            enabledCanvases.RemoveAll(c => c.IsDestroyed);
-            l = enabledCanvases.Where(c => c.runtime == rt && c.isActiveAndEnabled && c.transform.parent?.gameObject.GetComponentInParent<Canvas>() == null).ToList();
-        }
+        var enabled = Runtime.CurrentOrNull?.Get<Enabled>()?.list;
+        if (enabled == null) return new List<Canvas>();
+        enabled.RemoveAll(c => c.IsDestroyed);
+        var l = enabled.Where(c => c.isActiveAndEnabled && c.transform.parent?.gameObject.GetComponentInParent<Canvas>() == null).ToList();
         // Among equal sorting orders the canvas enabled later counts as the upper one.
         var indexed = l.Select((c, i) => (c, i)).OrderByDescending(x => x.c.sortingOrder).ThenByDescending(x => x.i).Select(x => x.c).ToList();
         return indexed;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Microsoft.Xna.Framework.Input;
 using Stampwell.Engine.Input;
 using Stampwell.Engine.Scenes;
 
@@ -25,15 +24,21 @@ public class EventSystem : Behaviour
     [NonCopied] readonly Dictionary<int, PointerState> pointers = new();
     [NonCopied] Selectable? _selected;
 
-    static EventSystem? _current;
     [NonCopied] Runtime? owner;
 
-    /// <summary>The event system of the current runtime's screens (the last one enabled).</summary>
-    public static EventSystem? current
+    /// <summary>A runtime's event system in force.</summary>
+    sealed class InForce
     {
-        get => _current != null && !_current.IsDestroyed && _current.owner == Runtime.CurrentOrNull ? _current : null;
-        private set => _current = value;
+        public EventSystem? system;
     }
+
+    /// <summary>The event system of the current runtime's screens (the last one enabled).</summary>
+    public static EventSystem? current =>
+        Runtime.CurrentOrNull?.Get<InForce>()?.system is { IsDestroyed: false } s ? s : null;
+
+    bool IsCurrent => owner?.Get<InForce>()?.system == this;
+
+    void SetCurrent(EventSystem? s) { if (owner != null) owner.GetOrAdd<InForce>().system = s; }
 
     /// <summary>Movement in pixels after which a held pointer drags.</summary>
     public float dragThreshold { get; set; } = 6f;
@@ -42,9 +47,9 @@ public class EventSystem : Behaviour
     public Selectable? currentSelectedGameObject => _selected != null && Exists(_selected) ? _selected : null;
 
     protected internal override void Awake() => owner = Runtime.Current;
-    protected internal override void OnEnable() { owner ??= Runtime.Current; current = this; }
-    protected internal override void OnDisable() { if (_current == this) current = null; }
-    protected internal override void OnDestroy() { if (_current == this) current = null; }
+    protected internal override void OnEnable() { owner ??= Runtime.Current; SetCurrent(this); }
+    protected internal override void OnDisable() { if (IsCurrent) SetCurrent(null); }
+    protected internal override void OnDestroy() { if (IsCurrent) SetCurrent(null); }
 
     /// <summary>Gives the keyboard focus to a control (none to blur).</summary>
     public void SetSelectedGameObject(Selectable? s)
@@ -92,7 +97,7 @@ public class EventSystem : Behaviour
             bool down = t.phase == TouchPhase.Began, up = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
             Process(t.fingerId, t.position, down, up, !up, 0);
         }
-        if (currentSelectedGameObject is InputField && input.GetKeyDown(Keys.Escape)) SetSelectedGameObject(null);
+        if (currentSelectedGameObject is InputField && input.GetKeyDown(Key.Escape)) SetSelectedGameObject(null);
         if (currentSelectedGameObject is { } sel && !sel.IsInteractable()) SetSelectedGameObject(null);
     }
 

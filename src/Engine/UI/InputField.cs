@@ -1,5 +1,6 @@
 using System.Numerics;
-using Microsoft.Xna.Framework.Input;
+using Stampwell.Engine.Desktop;
+using Stampwell.Engine.Input;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 
@@ -17,7 +18,7 @@ public class InputField : Selectable, IDragHandler, ICanvasDrawable
     [NonCopied] float blink;
     int caret, anchor;
     [NonCopied] float scrollX;
-    [NonCopied] Keys repeatKey;
+    [NonCopied] Key repeatKey;
     [NonCopied] float repeatHeld, repeatNext;
 
     /// <summary>Seconds a held editing key waits before repeating, and between repeats.</summary>
@@ -81,7 +82,7 @@ public class InputField : Selectable, IDragHandler, ICanvasDrawable
         base.OnPointerDown(e);
         if (!IsInteractable() || e.simulated) return;
         caret = IndexAt(e.position);
-        if (!Runtime.Current.Input.GetKey(Keys.LeftShift) && !Runtime.Current.Input.GetKey(Keys.RightShift)) anchor = caret;
+        if (!Runtime.Current.Input.GetKey(Key.LeftShift) && !Runtime.Current.Input.GetKey(Key.RightShift)) anchor = caret;
     }
 
     public void OnDrag(PointerEventData e) { if (focused) caret = IndexAt(e.position); }
@@ -113,13 +114,13 @@ public class InputField : Selectable, IDragHandler, ICanvasDrawable
         if (!focused || !IsInteractable()) return;
         blink += Runtime.Current.Time.deltaTime;
         var input = Runtime.Current.Input;
-        bool shift = input.GetKey(Keys.LeftShift) || input.GetKey(Keys.RightShift);
-        bool ctrl = input.GetKey(Keys.LeftControl) || input.GetKey(Keys.RightControl);
+        bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        bool ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
         int n = _text.Length;
         void Move(int to) { caret = Math.Clamp(to, 0, _text.Length); if (!shift) anchor = caret; blink = 0; }
         float dt = Runtime.Current.Time.unscaledDeltaTime;
         // Editing keys fire when pressed and, held, again after a delay at a steady rate.
-        bool Hit(Keys k)
+        bool Hit(Key k)
         {
             if (input.GetKeyDown(k)) { repeatKey = k; repeatHeld = 0; repeatNext = repeatDelay; return true; }
             if (repeatKey != k || !input.GetKey(k)) return false;
@@ -129,27 +130,27 @@ public class InputField : Selectable, IDragHandler, ICanvasDrawable
             return true;
         }
 
-        if (ctrl && input.GetKeyDown(Keys.A)) { anchor = 0; caret = n; }
-        else if (ctrl && input.GetKeyDown(Keys.C)) { if (caret != anchor) Clipboard.text = selectedText; }
-        else if (ctrl && input.GetKeyDown(Keys.X)) { if (caret != anchor) { Clipboard.text = selectedText; Replace(""); } }
-        else if (ctrl && input.GetKeyDown(Keys.V)) { var clip = Clipboard.text.Replace("\r", "").Replace("\n", " "); if (clip.Length > 0) Replace(clip); }
+        if (ctrl && input.GetKeyDown(Key.A)) { anchor = 0; caret = n; }
+        else if (ctrl && input.GetKeyDown(Key.C)) { if (caret != anchor) Clipboard.text = selectedText; }
+        else if (ctrl && input.GetKeyDown(Key.X)) { if (caret != anchor) { Clipboard.text = selectedText; Replace(""); } }
+        else if (ctrl && input.GetKeyDown(Key.V)) { var clip = Clipboard.text.Replace("\r", "").Replace("\n", " "); if (clip.Length > 0) Replace(clip); }
         else if (!ctrl && input.inputString.Length > 0) Replace(input.inputString);
 
-        if (Hit(Keys.Back))
+        if (Hit(Key.Backspace))
         {
             if (caret != anchor) Replace("");
             else if (caret > 0) { anchor = caret - 1; Replace(""); }
         }
-        if (Hit(Keys.Delete))
+        if (Hit(Key.Delete))
         {
             if (caret != anchor) Replace("");
             else if (caret < _text.Length) { anchor = caret + 1; Replace(""); }
         }
-        if (Hit(Keys.Left)) Move(!shift && caret != anchor ? Math.Min(caret, anchor) : caret - 1);
-        if (Hit(Keys.Right)) Move(!shift && caret != anchor ? Math.Max(caret, anchor) : caret + 1);
-        if (input.GetKeyDown(Keys.Home)) Move(0);
-        if (input.GetKeyDown(Keys.End)) Move(_text.Length);
-        if (input.GetKeyDown(Keys.Enter)) { onEndEdit.Invoke(_text); }
+        if (Hit(Key.Left)) Move(!shift && caret != anchor ? Math.Min(caret, anchor) : caret - 1);
+        if (Hit(Key.Right)) Move(!shift && caret != anchor ? Math.Max(caret, anchor) : caret + 1);
+        if (input.GetKeyDown(Key.Home)) Move(0);
+        if (input.GetKeyDown(Key.End)) Move(_text.Length);
+        if (input.GetKeyDown(Key.Enter)) { onEndEdit.Invoke(_text); }
         KeepCaretVisible();
     }
 

@@ -9,20 +9,25 @@ namespace Stampwell.Engine.UI;
 /// </summary>
 public class Tooltip : Behaviour, IPointerHoverHandler
 {
-    static Canvas? bubbleCanvas;
-    static Runtime? bubbleRuntime;
+    /// <summary>A runtime's bubble: one canvas kept across screens, shown for the control under the pointer.</summary>
+    sealed class Bubble
+    {
+        public Canvas? canvas;
+    }
     [NonCopied] bool hovering;
     [NonCopied] float since;
 
     public string text { get; set; } = "";
     public float delay { get; set; } = 0.5f;
 
+    /// <summary>The current runtime's bubble canvas while it shows, else none.</summary>
+    static Canvas? Shown => Runtime.CurrentOrNull?.Get<Bubble>()?.canvas is { } c && Exists(c) && c.gameObject.activeSelf ? c : null;
+
     /// <summary>Whether this control's bubble is showing now.</summary>
-    public bool isShowing => hovering && since >= delay && bubbleCanvas != null && Exists(bubbleCanvas) && bubbleCanvas.gameObject.activeSelf;
+    public bool isShowing => hovering && since >= delay && Shown != null;
 
     /// <summary>The text of the bubble on screen, or none when no bubble shows.</summary>
-    public static string? shownText => bubbleCanvas != null && Exists(bubbleCanvas) && bubbleRuntime == Runtime.CurrentOrNull && bubbleCanvas.gameObject.activeSelf
-        ? bubbleCanvas.transform.Find("Bubble/Text")?.gameObject.GetComponent<Text>()?.text : null;
+    public static string? shownText => Shown?.transform.Find("Bubble/Text")?.gameObject.GetComponent<Text>()?.text;
 
     public void OnPointerEnter(PointerEventData e) { hovering = true; since = 0; }
     public void OnPointerExit(PointerEventData e) { hovering = false; Hide(); }
@@ -38,21 +43,21 @@ public class Tooltip : Behaviour, IPointerHoverHandler
 
     void Show(Vector2 pointer)
     {
-        if (bubbleCanvas == null || !Exists(bubbleCanvas) || bubbleRuntime != Runtime.Current)
+        var bubble = Runtime.Current.GetOrAdd<Bubble>();
+        if (!Exists(bubble.canvas))
         {
-            bubbleCanvas = UIFactory.Canvas("Tooltip", 5000);
-            bubbleRuntime = Runtime.Current;
-            GameObject.DontDestroyOnLoad(bubbleCanvas.gameObject);
-            var bg = UIFactory.Panel(bubbleCanvas.transform, "Bubble", UITheme.panelRaised, 6);
+            bubble.canvas = UIFactory.Canvas("Tooltip", 5000);
+            GameObject.DontDestroyOnLoad(bubble.canvas.gameObject);
+            var bg = UIFactory.Panel(bubble.canvas.transform, "Bubble", UITheme.panelRaised, 6);
             bg.raycastTarget = false;
             var t = UIFactory.Text(bg.transform, "Text", "", 20, TextAnchor.MiddleCenter);
             t.wrap = false; t.overflow = TextOverflow.Overflow;
             UIFactory.Stretch(t.rectTransform, 10, 0, 10, 0);
         }
-        var canvas = bubbleCanvas;
+        var canvas = bubble.canvas;
         canvas.gameObject.SetActive(true);
-        var bubble = (RectTransform)canvas.transform.Find("Bubble")!;
-        var label = bubble.Find("Text")!.gameObject.GetComponent<Text>()!;
+        var panel = (RectTransform)canvas.transform.Find("Bubble")!;
+        var label = panel.Find("Text")!.gameObject.GetComponent<Text>()!;
         label.text = text;
         float s = canvas.scaleFactor;
         var size = new Vector2(label.preferredWidth + 20, 36);
@@ -61,8 +66,8 @@ public class Tooltip : Behaviour, IPointerHoverHandler
         var p = pointer / s + new Vector2(14, -22);
         p.X = Math.Clamp(p.X, 0, Math.Max(0, screen.width - size.X));
         p.Y = Math.Clamp(p.Y, size.Y, screen.height);
-        UIFactory.Place(bubble, Vector2.Zero, p, size, new Vector2(0, 1));
+        UIFactory.Place(panel, Vector2.Zero, p, size, new Vector2(0, 1));
     }
 
-    static void Hide() { if (bubbleCanvas != null && Exists(bubbleCanvas)) bubbleCanvas.gameObject.SetActive(false); }
+    static void Hide() => Shown?.gameObject.SetActive(false);
 }

@@ -1,14 +1,17 @@
 using System.Buffers.Binary;
 using FontStashSharp;
+using Stampwell.Engine.Desktop;
 
 namespace Stampwell.Engine.UI;
 
 /// <summary>
 /// The fonts of the user interface: DejaVu Sans (regular, bold, oblique) with a CJK fallback
-/// (WenQuanYi Micro Hei), read from the system's font folders on first use.
+/// (WenQuanYi Micro Hei), found through the system's fontconfig and read on first use.
 /// </summary>
 public static class UIFonts
 {
+    const string Family = "DejaVu Sans", CjkFamily = "WenQuanYi Micro Hei";
+    // Where Debian puts them, for a system without fontconfig's fc-match.
     static readonly string[] dejaVuDirs = { "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/share/fonts/TTF" };
     static readonly string[] cjkFiles = { "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc", "/usr/share/fonts/wqy-microhei/wqy-microhei.ttc" };
     static readonly Dictionary<(bool, bool), FontSystem> systems = new();
@@ -28,21 +31,21 @@ public static class UIFonts
     }
 
     /// <summary>The font of a style at a pixel size.</summary>
-    public static SpriteFontBase Get(float size, bool bold = false, bool italic = false)
+    internal static SpriteFontBase Get(float size, bool bold = false, bool italic = false)
     {
         lock (systems)
         {
             if (!systems.TryGetValue((bold, italic), out var fs))
             {
-                string file = (bold, italic) switch
+                var (style, file) = (bold, italic) switch
                 {
-                    (false, false) => "DejaVuSans.ttf",
-                    (true, false) => "DejaVuSans-Bold.ttf",
-                    (false, true) => "DejaVuSans-Oblique.ttf",
-                    _ => "DejaVuSans-BoldOblique.ttf",
+                    (false, false) => ("Regular", "DejaVuSans.ttf"),
+                    (true, false) => ("Bold", "DejaVuSans-Bold.ttf"),
+                    (false, true) => ("Oblique", "DejaVuSans-Oblique.ttf"),
+                    _ => ("Bold Oblique", "DejaVuSans-BoldOblique.ttf"),
                 };
                 fs = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 0, KernelHeight = 0 });
-                fs.AddFont(File.ReadAllBytes(FindDejaVu(file)));
+                fs.AddFont(File.ReadAllBytes(FindDejaVu(style, file)));
                 var c = Cjk();
                 if (c != null) fs.AddFont(c);
                 systems[(bold, italic)] = fs;
@@ -51,24 +54,20 @@ public static class UIFonts
         }
     }
 
-    static string FindDejaVu(string file)
+    /// <summary>The file of a style of the interface font; a style that is not installed falls back to the regular one.</summary>
+    static string FindDejaVu(string style, string file)
     {
-        foreach (var d in dejaVuDirs)
-        {
-            var p = Path.Combine(d, file);
-            if (File.Exists(p)) return p;
-        }
-        if (file != "DejaVuSans.ttf") return FindDejaVu("DejaVuSans.ttf");
-        throw new FileNotFoundException($"The user-interface font {file} was not found in {string.Join(", ", dejaVuDirs)}: install the package fonts-dejavu-core.", file);
+        if (SystemFonts.Find(Family, style, dejaVuDirs.Select(d => Path.Combine(d, file))) is { } face) return face.file;
+        if (style != "Regular") return FindDejaVu("Regular", "DejaVuSans.ttf");
+        throw new FileNotFoundException($"The user-interface font {Family} ({file}) is not installed: install the package fonts-dejavu-core.", file);
     }
 
     static byte[]? Cjk()
     {
         if (cjkLooked) return cjk;
         cjkLooked = true;
-        var path = cjkFiles.FirstOrDefault(File.Exists);
-        if (path == null) return null;
-        cjk = ExtractFace(File.ReadAllBytes(path), 0);
+        if (SystemFonts.Find(CjkFamily, "Regular", cjkFiles) is not { } face) return null;
+        cjk = ExtractFace(File.ReadAllBytes(face.file), face.index);
         return cjk;
     }
 

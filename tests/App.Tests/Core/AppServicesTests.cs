@@ -10,11 +10,11 @@ public class AppServicesTests
     {
         var tmp = Directory.CreateTempSubdirectory("stampwell-startup-").FullName;
         var before = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var info = AppInfo.Current;
+        var info = AppInfo.CurrentOrNull;
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", tmp);
         try
         {
-            AppServices.StartUp(new[] { "--dev" });
+            AppServices.StartUp(AppIdentity.FromEnvironment(developmentMode: true));
             Assert.Equal(Path.Combine(tmp, "stampwell", KeyValueStore.DefaultFileName), AppServices.Store.FilePath);
             Assert.True(AppServices.AppInfo.DevelopmentMode);
             Assert.Same(AppServices.AppInfo, AppInfo.Current);
@@ -26,7 +26,7 @@ public class AppServicesTests
         {
             if (AppServices.HasStore) AppServices.Store.Dispose();
             AppServices.Reset();
-            AppInfo.Current = info;
+            AppInfo.Current = info ?? AppIdentity.FromEnvironment(developmentMode: false);
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", before);
             Directory.Delete(tmp, true);
         }

@@ -15,7 +15,7 @@ public class LayoutTests
     public void No_two_visible_controls_of_the_editor_screen_overlap(int width, int height) =>
         HeadlessGraphics.Shared(":94").Run(device => Check(device, width, height));
 
-    static void Check(Microsoft.Xna.Framework.Graphics.GraphicsDevice device, int width, int height)
+    static void Check(RenderDevice device, int width, int height)
     {
         using var app = new AppSandbox();
         // The loader moves the working directory into the sandbox, which goes at the end.
@@ -24,7 +24,7 @@ public class LayoutTests
         finally { Directory.SetCurrentDirectory(AppContext.BaseDirectory); }
     }
 
-    static void Check(AppSandbox app, Microsoft.Xna.Framework.Graphics.GraphicsDevice device, int width, int height)
+    static void Check(AppSandbox app, RenderDevice device, int width, int height)
     {
         RenderSystem.Install(app.Runtime, device);
         app.Runtime.Display.SetSize(width, height);

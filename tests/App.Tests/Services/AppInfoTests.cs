@@ -5,26 +5,17 @@ namespace Stampwell.App.Tests.Services;
 
 public class AppInfoTests
 {
-    [Theory]
-    [InlineData(new string[0], null, false)]
-    [InlineData(new[] { "--dev" }, null, true)]
-    [InlineData(new string[0], "1", true)]
-    [InlineData(new string[0], "0", false)]
-    public void Development_mode_comes_from_the_argument_or_the_variable(string[] args, string? dev, bool expected)
-    {
-        var info = AppInfo.FromEnvironment(args, k => k == "STAMPWELL_DEV" ? dev : k == "HOME" ? "/home/u" : null);
-        Assert.Equal(expected, info.DevelopmentMode);
-    }
-
     [Fact]
     public void Folders_follow_the_xdg_variables_else_the_home_folder()
     {
-        var plain = AppInfo.FromEnvironment(Array.Empty<string>(), k => k == "HOME" ? "/home/u" : null);
+        var plain = AppIdentity.FromEnvironment(developmentMode: true, k => k == "HOME" ? "/home/u" : null);
+        Assert.Equal("Stampwell", plain.Name);
+        Assert.True(plain.DevelopmentMode);
         Assert.Equal("/home/u/.local/share/stampwell", plain.DataFolder);
         Assert.Equal("/home/u/.cache/stampwell", plain.CacheFolder);
         Assert.Equal(Path.Combine(AppContext.BaseDirectory, "assets", "streaming"), plain.AssetFolder);
 
-        var xdg = AppInfo.FromEnvironment(Array.Empty<string>(), k => k switch { "HOME" => "/home/u", "XDG_DATA_HOME" => "/d", "XDG_CACHE_HOME" => "/c", _ => null });
+        var xdg = AppIdentity.FromEnvironment(developmentMode: false, k => k switch { "HOME" => "/home/u", "XDG_DATA_HOME" => "/d", "XDG_CACHE_HOME" => "/c", _ => null });
         Assert.Equal("/d/stampwell", xdg.DataFolder);
         Assert.Equal("/c/stampwell", xdg.CacheFolder);
         Assert.Equal("Linux", xdg.Platform);

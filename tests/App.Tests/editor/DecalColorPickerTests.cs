@@ -1,5 +1,4 @@
 using System.Numerics;
-using Microsoft.Xna.Framework.Graphics;
 using Stampwell.Engine;
 using Stampwell.Engine.Input;
 using Stampwell.Engine.Rendering;
@@ -319,16 +318,16 @@ public class DecalColorPickerTests
             var r = Build(rt);
             r.Tap(r.Bar(0.5f));
             r.Tap(r.Area(0.3f, 0.6f));
-            var device = RenderSystem.DeviceOf(rt);
             int w = rt.Display.width, h = rt.Display.height;
-            using var target = new RenderTarget2D(device, w, h, false, SurfaceFormat.Color, DepthFormat.None);
-            device.SetRenderTarget(target);
-            device.Clear(Microsoft.Xna.Framework.Color.Black);
-            r.canvas.DrawOverlay(device, w, h);
-            device.SetRenderTarget(null);
-            var px = new Microsoft.Xna.Framework.Color[w * h];
-            target.GetData(px);
-            Color At(Vector2 p) { var c = px[(h - 1 - (int)p.Y) * w + (int)p.X]; return new Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f); }
+            var target = new RenderTexture(w, h, 0);
+            TargetDrawing.Clear(target, Color.black);
+            TargetDrawing.DrawOverlays(target, new[] { r.canvas });
+            RenderTexture.active = target;
+            var shot = new Texture2D(w, h);
+            shot.ReadPixels(new RectF(0, 0, w, h), 0, 0);
+            RenderTexture.active = null;
+            EngineObject.DestroyImmediate(target);
+            Color At(Vector2 p) => shot.GetPixel((int)p.X, (int)p.Y);
 
             // the area drawn from its 2 x 2 picture, at the knob
             Near(r.picker.resultColor, At(r.Area(0.3f, 0.6f)), 3 / 255f);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Microsoft.Xna.Framework.Input;
 using Stampwell.Engine;
 using Stampwell.Engine.Input;
 using Stampwell.Engine.Scenes;
@@ -246,7 +245,7 @@ public sealed class ObsCameraTests : IDisposable
     {
         Step(new InputFrame());
         var f = OneFinger(new Vector2(10, 10));
-        f.keys.Add(Keys.LeftShift);
+        f.keys.Add(Key.LeftShift);
         Step(f);
         Step(f);
         Assert.Equal(0f, cam.velocityX);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Microsoft.Xna.Framework.Input;
 using Stampwell.Engine;
 using Stampwell.Engine.Input;
 using Stampwell.Engine.Rendering;
@@ -41,7 +40,7 @@ public sealed class ProjectionBlendTests : IDisposable
     void Step(float dt, bool keyO = false)
     {
         var f = new InputFrame();
-        if (keyO) f.keys.Add(Keys.O);
+        if (keyO) f.keys.Add(Key.O);
         rt.Step(dt, f);
     }
 
@@ -221,7 +220,7 @@ public sealed class ProjectionWithFovLockTests : IDisposable
     void Step(bool keyO = false, float dt = 1 / 32f)
     {
         var f = new InputFrame();
-        if (keyO) f.keys.Add(Keys.O);
+        if (keyO) f.keys.Add(Key.O);
         rt.Step(dt, f);
     }
 

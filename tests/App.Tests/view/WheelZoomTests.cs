@@ -1,7 +1,5 @@
 using System.Numerics;
-using Microsoft.Xna.Framework.Input;
 using Stampwell.App.Tests.Painting;
-using Stampwell.Engine.Desktop;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.UI;
 using Xunit;
@@ -23,7 +21,7 @@ public class WheelZoomTests
     sealed class Window
     {
         readonly EditorRig rig;
-        readonly FrameInputReader reader = new();
+        readonly DeviceInputFeed feed = new();
         int wheel;
         Vector2 pointer;
         bool held;
@@ -35,9 +33,7 @@ public class WheelZoomTests
         /// <summary>One frame of the window loop with the mouse as it is now.</summary>
         public void Frame()
         {
-            var mouse = new MouseState((int)pointer.X, EditorRig.Height - 1 - (int)pointer.Y, wheel,
-                held ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
-            rig.App.Runtime.Step(1 / 60f, reader.Read(mouse, Array.Empty<Microsoft.Xna.Framework.Input.Keys>(), EditorRig.Height, true));
+            rig.App.Runtime.Step(1 / 60f, feed.Read((int)pointer.X, EditorRig.Height - 1 - (int)pointer.Y, wheel, held, EditorRig.Height));
         }
 
         public void Frames(int n) { for (int i = 0; i < n; i++) Frame(); }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Microsoft.Xna.Framework.Graphics;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Xunit;
@@ -15,7 +14,7 @@ public class FrameTests
         public int order;
         public int sortingOrder => order;
         public bool overlayEnabled => true;
-        public void DrawOverlay(GraphicsDevice device, int screenWidth, int screenHeight) => drawn.Add(gameObject.name);
+        public void DrawOverlay(RenderDevice device, int screenWidth, int screenHeight) => drawn.Add(gameObject.name);
     }
 
     static EngineTexture ReadScreen(int w, int h)
@@ -24,6 +23,42 @@ public class FrameTests
         var t = new EngineTexture(w, h);
         t.ReadPixels(new RectF(0, 0, w, h), 0, 0);
         return t;
+    }
+
+    [Fact]
+    public void Cameras_and_the_main_camera_follow_the_hierarchy_not_the_order_they_joined_in()
+    {
+        using var rt = new Runtime { RethrowBehaviourErrors = true };
+        Camera Cam(string name, Transform? parent = null)
+        {
+            var go = new GameObject(name) { tag = "MainCamera" };
+            if (parent != null) go.transform.SetParent(parent, false);
+            return go.AddComponent<Camera>();
+        }
+        string Names() => string.Join(" ", Camera.allCameras.Select(c => c.name));
+        var kept = Cam("kept");
+        GameObject.DontDestroyOnLoad(kept.gameObject); // the survivors' screen comes last
+        var a = Cam("a");
+        var b = Cam("b");
+        var child = Cam("child", a.transform);
+        var second = a.gameObject.AddComponent<Camera>(); // after a's own first camera, before its children
+        Assert.Equal("a a child b kept", Names());
+
+        a.enabled = false;
+        a.enabled = true; // joins again last, still drawn in its place
+        b.transform.SetAsFirstSibling();
+        Assert.Equal("b a a child kept", Names());
+        Assert.Same(b, Camera.main);
+
+        b.gameObject.SetActive(false);
+        second.enabled = false;
+        Assert.Equal("a child kept", Names());
+        Assert.Same(a, Camera.main);
+        child.transform.SetParent(null, false); // a root of its own, after a
+        a.gameObject.tag = "Untagged";
+        child.gameObject.tag = "Untagged";
+        Assert.Equal("a child kept", Names());
+        Assert.Same(kept, Camera.main);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using Microsoft.Xna.Framework.Graphics;
 using Stampwell.Engine;
 using Stampwell.Engine.Rendering;
 

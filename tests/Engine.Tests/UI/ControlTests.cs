@@ -1,9 +1,10 @@
 using System.Numerics;
+using Stampwell.Engine.Desktop;
+using Stampwell.Engine.Input;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.UI;
 using Xunit;
-using XKeys = Microsoft.Xna.Framework.Input.Keys;
 
 namespace Stampwell.Engine.Tests.UI;
 
@@ -127,25 +128,25 @@ public class ControlTests
         h.Click(f);
         Assert.True(f.isFocused);
         h.Type("a"); h.Type("b"); h.Type("c");
-        h.Keys(XKeys.Back);
+        h.Keys(Key.Backspace);
         Assert.Equal(new[] { "a", "ab", "abc", "ab" }, seen);
         Assert.False(f.placeholder.enabled);
         Assert.Equal("ab", f.textComponent!.text);
 
 
 
-        h.Keys(XKeys.Home);
+        h.Keys(Key.Home);
         h.Type("x");
         Assert.Equal("xab", f.text);
-        h.Keys(XKeys.Delete);
+        h.Keys(Key.Delete);
         Assert.Equal("xb", f.text);
-        h.Keys(XKeys.LeftShift, XKeys.End); // selects to the end
+        h.Keys(Key.LeftShift, Key.End); // selects to the end
         Assert.Equal("b", f.selectedText);
         h.Type("Z");
         Assert.Equal("xZ", f.text);
 
         // Escape and a press elsewhere take the focus away.
-        h.Keys(XKeys.Escape);
+        h.Keys(Key.Escape);
         Assert.False(f.isFocused);
         h.Click(f);
         h.MoveTo(new Vector2(1100, 650)); h.Press(); h.Release();
@@ -164,12 +165,12 @@ public class ControlTests
         h.Step();
         h.Click(f);
         Clipboard.text = "there\nfriend";
-        h.Keys(XKeys.LeftControl, XKeys.A);
-        h.Keys(XKeys.LeftControl, XKeys.V);
+        h.Keys(Key.LeftControl, Key.A);
+        h.Keys(Key.LeftControl, Key.V);
         Assert.Equal("there friend", f.text);
         Assert.Equal(new[] { "there friend" }, seen);
-        h.Keys(XKeys.LeftShift, XKeys.Left);
-        h.Keys(XKeys.LeftControl, XKeys.C);
+        h.Keys(Key.LeftShift, Key.Left);
+        h.Keys(Key.LeftControl, Key.C);
         Assert.Equal("d", Clipboard.text);
     }
 
@@ -311,7 +312,7 @@ public class ControlTests
         var caretScreen = trt.TransformPoint(new System.Numerics.Vector3(top.X, 0, 0)).X;
         var field = f.targetGraphic.rectTransform.ScreenRect();
         Assert.InRange(caretScreen, field.xMin, field.xMax);
-        h.Keys(Microsoft.Xna.Framework.Input.Keys.Home);
+        h.Keys(Key.Home);
         (top, _) = f.textComponent.CaretLocal(0);
         Assert.InRange(trt.TransformPoint(new System.Numerics.Vector3(top.X, 0, 0)).X, field.xMin, field.xMax);
     }
@@ -325,10 +326,10 @@ public class ControlTests
         UIFactory.Place(f.targetGraphic!.rectTransform, Vector2.Zero, new Vector2(100, 100), new Vector2(500, 60));
         h.Step();
         h.Click(f);
-        h.Keys(XKeys.End);
-        h.Hold(XKeys.Back, 12); // 0.2 s: inside the pause
+        h.Keys(Key.End);
+        h.Hold(Key.Backspace, 12); // 0.2 s: inside the pause
         Assert.Equal("abcdefghi", f.text);
-        h.Hold(XKeys.Back, 36); // 0.6 s: repeats at a steady rate
+        h.Hold(Key.Backspace, 36); // 0.6 s: repeats at a steady rate
         Assert.InRange(f.text.Length, 0, 6);
     }
 }

@@ -1,7 +1,7 @@
 using Stampwell.Engine.Desktop;
+using Stampwell.Engine.Input;
 using Stampwell.Engine.UI;
 using Xunit;
-using XKeys = Microsoft.Xna.Framework.Input.Keys;
 
 namespace Stampwell.Engine.Tests.UI;
 
@@ -18,7 +18,7 @@ public sealed class DialogTests : IDisposable
             File.WriteAllText(Path.Combine(root, f), "x");
     }
 
-    public void Dispose() { FileDialog.libraryFolder = null; FileDialog.SetFilters(true, Array.Empty<FileDialog.Filter>()); Directory.Delete(root, true); }
+    public void Dispose() => Directory.Delete(root, true);
 
     [Fact]
     public void Filters_choose_the_listed_files_and_folders_come_first()
@@ -51,35 +51,35 @@ public sealed class DialogTests : IDisposable
         FileDialog.ShowLoadDialog(p => got = p, () => cancels++, initialPath: root, title: "Load", loadButtonText: "Select");
         var w = FileDialog.Window!;
         h.Step();
-        h.Keys(XKeys.Down); h.Keys(XKeys.Down);
+        h.Keys(Key.Down); h.Keys(Key.Down);
         Assert.Equal("b-folder", w.Entries[w.selectedIndex].name);
-        h.Keys(XKeys.Enter);
+        h.Keys(Key.Enter);
         Assert.Equal(Path.Combine(root, "b-folder"), w.currentPath);
         Assert.Equal(new[] { "inner", "deep.glb" }, w.Entries.Select(e => e.name));
-        h.Keys(XKeys.Back);
+        h.Keys(Key.Backspace);
         Assert.Equal(root, w.currentPath);
         Assert.Equal("b-folder", w.Entries[w.selectedIndex].name); // back where we came from
-        h.Keys(XKeys.End);
+        h.Keys(Key.End);
         Assert.Equal("skin.glb", w.Entries[w.selectedIndex].name);
-        h.Keys(XKeys.Up); h.Keys(XKeys.Up); // past notes.txt: the all-files filter is in force
-        h.Keys(XKeys.Enter);
+        h.Keys(Key.Up); h.Keys(Key.Up); // past notes.txt: the all-files filter is in force
+        h.Keys(Key.Enter);
         Assert.Equal(Path.Combine(root, "Model.GLTF"), Assert.Single(got!));
         Assert.False(FileDialog.IsOpen);
         Assert.Equal(0, cancels);
     }
 
     [Fact]
-    public void Escape_cancels_without_a_choice_and_quick_links_end_with_the_library()
+    public void Escape_cancels_without_a_choice_and_quick_links_end_with_the_app_s_own()
     {
         using var h = new UIHost();
-        FileDialog.libraryFolder = Path.Combine(root, "a-folder");
+        FileDialog.AddQuickLink("Library", Path.Combine(root, "a-folder"));
         string[]? got = null; int cancels = 0;
         FileDialog.ShowLoadDialog(p => got = p, () => cancels++, initialPath: Path.Combine(root, "b-folder"));
         h.Step();
         Assert.True(FileDialog.GoToQuickLink(FileDialog.QuickLinkCount - 1));
         Assert.Equal(Path.Combine(root, "a-folder"), FileDialog.Window!.currentPath);
         Assert.False(FileDialog.GoToQuickLink(FileDialog.QuickLinkCount));
-        h.Keys(XKeys.Escape);
+        h.Keys(Key.Escape);
         Assert.Null(got);
         Assert.Equal(1, cancels);
         Assert.False(FileDialog.IsOpen);
@@ -97,7 +97,7 @@ public sealed class DialogTests : IDisposable
         h.Step();
         h.Click(field);
         h.Type("../escape");
-        h.Keys(XKeys.Enter);
+        h.Keys(Key.Enter);
         Assert.Equal(new[] { Path.Combine(root, "escape.glb") }, got);
     }
 

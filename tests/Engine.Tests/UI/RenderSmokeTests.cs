@@ -1,15 +1,10 @@
-using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
-using Microsoft.Xna.Framework.Graphics;
+using Stampwell.Engine.Rendering;
+using Stampwell.Engine.Scenes;
+using Stampwell.Engine.Tests.Rendering;
 using Stampwell.Engine.UI;
 using Xunit;
-using Color = Stampwell.Engine.Rendering.Color;
 using EngineTexture = Stampwell.Engine.Rendering.Texture2D;
-using RectF = Stampwell.Engine.Rendering.RectF;
-using Sprite = Stampwell.Engine.Rendering.Sprite;
-
-using Stampwell.Engine.Tests.Rendering;
 
 namespace Stampwell.Engine.Tests.UI;
 
@@ -19,9 +14,10 @@ public class RenderSmokeTests
     [Fact]
     public void Canvas_draws_images_fractional_sprites_and_text() => Gpu.Host.Run(DrawAndCheck);
 
-    static void DrawAndCheck(GraphicsDevice device)
+    static void DrawAndCheck(RenderDevice device)
     {
         using var host = new UIHost(256, 128);
+        RenderSystem.Install(host.rt, device);
         var canvas = UIFactory.Canvas("UI", 0, 256, 128);
         var red = UIFactory.Image(canvas.transform, "Red", new Color(1, 0, 0, 1));
         UIFactory.Place(red.rectTransform, Vector2.Zero, Vector2.Zero, new Vector2(64, 64));
@@ -36,26 +32,23 @@ public class RenderSmokeTests
         var label = UIFactory.Text(canvas.transform, "Label", "HELLO", 40, TextAnchor.MiddleCenter, Color.white);
         UIFactory.Place(label.rectTransform, Vector2.Zero, new Vector2(140, 30), new Vector2(116, 70));
 
-        using var target = new RenderTarget2D(device, 256, 128, false, SurfaceFormat.Color, DepthFormat.None);
-        device.SetRenderTarget(target);
-        device.Clear(Microsoft.Xna.Framework.Color.Black);
-        canvas.DrawOverlay(device, 256, 128);
-        device.SetRenderTarget(null);
-        var px = new Microsoft.Xna.Framework.Color[256 * 128];
-        target.GetData(px);
-        // Rows of the read-back run from the top; our y runs from the bottom.
-        Microsoft.Xna.Framework.Color At(int x, int y) => px[(127 - y) * 256 + x];
+        var target = new RenderTexture(256, 128, 0);
+        TargetDrawing.Clear(target, Color.black);
+        TargetDrawing.DrawOverlays(target, new[] { canvas });
+        var shot = Gpu.ReadBack(target);
+        EngineObject.DestroyImmediate(target);
+        Color32 At(int x, int y) => shot.GetPixel(x, y);
 
-        Assert.Equal(new Microsoft.Xna.Framework.Color(255, 0, 0, 255), At(10, 10));
-        Assert.Equal(new Microsoft.Xna.Framework.Color(0, 0, 0, 255), At(80, 80));
+        Assert.Equal(new Color32(255, 0, 0, 255), At(10, 10));
+        Assert.Equal(new Color32(0, 0, 0, 255), At(80, 80));
         // The ramp is linear over the bar's height: 0 at the bottom, 240 at the top.
         foreach (int y in new[] { 3, 30, 60, 90, 116 })
         {
             float want = (y + 0.5f) / 120f * 240f;
-            Assert.InRange(At(110, y).R, want - 6, want + 6);
+            Assert.InRange(At(110, y).r, want - 6, want + 6);
         }
         int bright = 0;
-        for (int y = 30; y < 100; y++) for (int x = 140; x < 256; x++) if (At(x, y).R > 200) bright++;
+        for (int y = 30; y < 100; y++) for (int x = 140; x < 256; x++) if (At(x, y).r > 200) bright++;
         Assert.InRange(bright, 100, 116 * 70 / 2);
     }
 }

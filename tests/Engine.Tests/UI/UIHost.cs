@@ -1,5 +1,4 @@
 using System.Numerics;
-using Microsoft.Xna.Framework.Input;
 using Stampwell.Engine.Input;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.UI;
@@ -39,7 +38,7 @@ sealed class UIHost : IDisposable
     public void Wheel(float notches) { frame.scrollDelta = notches; Step(); }
 
     /// <summary>Presses keys together for one frame, then lets them go.</summary>
-    public void Keys(params Keys[] keys)
+    public void Keys(params Key[] keys)
     {
         foreach (var k in keys) frame.keys.Add(k);
         Step();
@@ -48,7 +47,7 @@ sealed class UIHost : IDisposable
     }
 
     /// <summary>Holds a key down for a number of frames, then lets it go.</summary>
-    public void Hold(Keys key, int frames)
+    public void Hold(Key key, int frames)
     {
         frame.keys.Add(key);
         Step(frames);

@@ -2,8 +2,9 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Stampwell.Engine.Rendering;
 
-namespace Stampwell.Engine.Rendering;
+namespace Stampwell.Engine.Testing;
 
 /// <summary>
 /// A real graphics device without a game loop, for tests and benchmarks: a small MonoGame game is
@@ -35,6 +36,7 @@ public sealed class HeadlessGraphics
     readonly BlockingCollection<Action> work = new();
     readonly Thread thread;
     HostGame? game;
+    RenderDevice? device;
 
     HeadlessGraphics()
     {
@@ -45,6 +47,7 @@ public sealed class HeadlessGraphics
             {
                 game = new HostGame();
                 game.RunOneFrame();
+                device = new RenderDevice(game.GraphicsDevice);
                 ready.SetResult();
             }
             catch (Exception e) { ready.SetException(e); return; }
@@ -69,14 +72,15 @@ public sealed class HeadlessGraphics
         }
     }
 
-    public GraphicsDevice Device => game!.GraphicsDevice;
+    /// <summary>The device, for the render systems of the runtimes that draw on it.</summary>
+    public RenderDevice Device => device!;
 
     /// <summary>Size of the window's drawing area (the screen that screen cameras draw on).</summary>
-    public int ScreenWidth => Device.PresentationParameters.BackBufferWidth;
-    public int ScreenHeight => Device.PresentationParameters.BackBufferHeight;
+    public int ScreenWidth => Device.ScreenWidth;
+    public int ScreenHeight => Device.ScreenHeight;
 
     /// <summary>Runs work on the device's thread and waits for it; errors come back to the caller.</summary>
-    public T Run<T>(Func<GraphicsDevice, T> body)
+    public T Run<T>(Func<RenderDevice, T> body)
     {
         if (Thread.CurrentThread == thread) return body(Device);
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -88,7 +92,7 @@ public sealed class HeadlessGraphics
         return done.Task.GetAwaiter().GetResult();
     }
 
-    public void Run(Action<GraphicsDevice> body) => Run<bool>(d => { body(d); return true; });
+    public void Run(Action<RenderDevice> body) => Run<bool>(d => { body(d); return true; });
 
     /// <summary>Starts an X server on <paramref name="display"/> when DISPLAY is not set.</summary>
     public static void EnsureDisplay(string display)

@@ -1,6 +1,6 @@
-using System.Text.Json;
+using Stampwell.Engine.Services;
 
-namespace Stampwell.Engine.Services;
+namespace Stampwell.App;
 
 /// <summary>
 /// Deployment settings: addresses and credentials that belong to a deployment, never to the code.
@@ -74,45 +74,22 @@ public sealed class DeploymentSettings
     /// </summary>
     public static DeploymentSettings Load(string? filePath = null, Func<string, string?>? env = null)
     {
-        env ??= Environment.GetEnvironmentVariable;
-        filePath ??= Path.Combine(AppContext.BaseDirectory, FileName);
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        string? source = null;
-        if (File.Exists(filePath))
-        {
-            source = Path.GetFullPath(filePath);
-            try
-            {
-                using var doc = JsonDocument.Parse(File.ReadAllText(filePath), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"The settings file {source} does not hold a JSON object.");
-                foreach (var (member, _) in names)
-                {
-                    if (!doc.RootElement.TryGetProperty(member, out var v) || v.ValueKind == JsonValueKind.Null) continue;
-                    if (v.ValueKind != JsonValueKind.String) throw new InvalidDataException($"The setting \"{member}\" in {source} is not a text.");
-                    values[member] = v.GetString() ?? "";
-                }
-            }
-            catch (JsonException e)
-            {
-                throw new InvalidDataException($"The settings file {source} is not valid JSON: {e.Message}", e);
-            }
-        }
-        foreach (var (member, name) in names)
-            if (env(name) is { } v) values[member] = v;
-        string V(string member) => values.TryGetValue(member, out var v) ? v.Trim() : "";
+        var file = SettingsFile.Load(filePath ?? Path.Combine(AppContext.BaseDirectory, FileName), names, env);
+        string V(string member) => file.Get(member).Trim();
         return new DeploymentSettings
         {
             ConfigurationAddress = V("configurationAddress"),
             TranslationHost = V("translationHost"),
             MailRelayHost = V("mailRelayHost"),
-            MailPassword = values.TryGetValue("mailPassword", out var pw) ? pw : "",
+            // A password is taken exactly as given.
+            MailPassword = file.Get("mailPassword"),
             SupportMailbox = V("supportMailbox"),
             CommunityInvite = V("communityInvite"),
             StorePage = V("storePage"),
             FreeModelsPage = V("freeModelsPage"),
             SampleModelAddress = V("sampleModelAddress"),
             GameLaunchCommand = V("gameLaunchCommand"),
-            SourceFile = source,
+            SourceFile = file.SourceFile,
         };
     }
 

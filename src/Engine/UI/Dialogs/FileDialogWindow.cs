@@ -1,12 +1,16 @@
 using System.Numerics;
-using Microsoft.Xna.Framework.Input;
+using Stampwell.Engine.Desktop;
+using Stampwell.Engine.Input;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.UI;
 
-namespace Stampwell.Engine.Desktop;
+namespace Stampwell.Engine.UI.Dialogs;
 
-/// <summary>The open file dialog: its own top canvas, the folder listing, the selection and the keyboard.</summary>
+/// <summary>
+/// The open file dialog of <see cref="FileDialog"/>, drawn with the user-interface controls: its own
+/// top canvas, the quick-access column, the folder listing, the selection and the keyboard.
+/// </summary>
 public sealed class FileDialogWindow : Behaviour
 {
     internal sealed record Options(bool save, FileDialog.PickMode mode, bool multi, string title, string confirm, FileDialog.Filter[] filters, List<(string name, string path)> links);
@@ -45,29 +49,43 @@ public sealed class FileDialogWindow : Behaviour
         return w;
     }
 
+    const float pad = UITheme.padding;
+    const float panelWidth = 1400, listLeft = 260, barTop = 72;
+
     void Build(RectTransform root)
     {
         UIFactory.Image(root, "Backdrop", UITheme.overlayDim);
         var panel = UIFactory.Panel(root, "Panel", UITheme.panel, 16).rectTransform;
-        UIFactory.Place(panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1400, 860), new Vector2(0.5f, 0.5f));
-        const float pad = UITheme.padding;
+        UIFactory.Place(panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(panelWidth, 860), new Vector2(0.5f, 0.5f));
+        BuildTitleAndPath(panel);
+        BuildQuickLinks(panel);
+        BuildListing(panel);
+        BuildBottomBar(panel);
+        ShowFilter();
+    }
 
+    /// <summary>The title, the Up button and the bar that shows the folder's path.</summary>
+    void BuildTitleAndPath(RectTransform panel)
+    {
         var title = UIFactory.Text(panel, "Title", opts.title, UITheme.titleSize);
         title.bold = true;
         UIFactory.Place(title.rectTransform, new Vector2(0, 1), new Vector2(pad + 8, -pad), new Vector2(600, 44));
 
         var up = UIFactory.Button(panel, "Up", "Up", GoUp);
-        UIFactory.Place(up.targetGraphic!.rectTransform, new Vector2(0, 1), new Vector2(260, -72), new Vector2(90, 40));
+        UIFactory.Place(up.targetGraphic!.rectTransform, new Vector2(0, 1), new Vector2(listLeft, -barTop), new Vector2(90, 40));
         var pathBack = UIFactory.Panel(panel, "PathBar", UITheme.field, 6);
-        UIFactory.Place(pathBack.rectTransform, new Vector2(0, 1), new Vector2(360, -72), new Vector2(1400 - 360 - pad - 8, 40));
+        UIFactory.Place(pathBack.rectTransform, new Vector2(0, 1), new Vector2(360, -barTop), new Vector2(panelWidth - 360 - pad - 8, 40));
         pathText = UIFactory.Text(pathBack.transform, "Path", "", 20, TextAnchor.MiddleLeft, UITheme.textDim);
         UIFactory.Stretch(pathText.rectTransform, 12, 0, 12, 0);
         pathText.wrap = false;
+    }
 
-        // Quick-access column
+    /// <summary>The column of quick-access folders on the left, a button each.</summary>
+    void BuildQuickLinks(RectTransform panel)
+    {
         var side = UIFactory.Panel(panel, "QuickLinks", UITheme.panelRaised, 10).rectTransform;
         side.anchorMin = new Vector2(0, 0); side.anchorMax = new Vector2(0, 1); side.pivot = new Vector2(0, 1);
-        side.sizeDelta = new Vector2(228, -(72 + 96 + pad)); side.anchoredPosition = new Vector2(pad + 8, -72);
+        side.sizeDelta = new Vector2(228, -(barTop + 96 + pad)); side.anchoredPosition = new Vector2(pad + 8, -barTop);
         var sideList = UIFactory.Element(side, "List");
         UIFactory.Stretch(sideList, 8, 8, 8, 8);
         var vl = sideList.gameObject.AddComponent<VerticalLayoutGroup>();
@@ -75,28 +93,34 @@ public sealed class FileDialogWindow : Behaviour
         for (int i = 0; i < quickLinks.Count; i++)
         {
             int k = i;
-            var b = UIFactory.Button(sideList, "Link " + quickLinks[i].name, quickLinks[i].name, () => FileDialog.GoToQuickLink(k), UITheme.control);
+            var b = UIFactory.Button(sideList, "Link " + quickLinks[i].name, quickLinks[i].name, () => GoToQuickLink(k), UITheme.control);
             b.targetGraphic!.rectTransform.sizeDelta = new Vector2(0, 38);
             var label = b.GetComponentInChildren<Text>()!;
             label.alignment = TextAnchor.MiddleLeft;
             label.fontSize = 20;
         }
+    }
 
-        // Listing
+    /// <summary>The scrolling list of the folder's entries.</summary>
+    void BuildListing(RectTransform panel)
+    {
         var listBack = UIFactory.Panel(panel, "ListBack", UITheme.field, 10).rectTransform;
         listBack.anchorMin = Vector2.Zero; listBack.anchorMax = Vector2.One;
         listBack.pivot = new Vector2(0, 1);
-        listBack.sizeDelta = new Vector2(-(260 + pad + 8), -(72 + 50 + 96 + pad));
-        listBack.anchoredPosition = new Vector2(260, -(72 + 50));
+        listBack.sizeDelta = new Vector2(-(listLeft + pad + 8), -(barTop + 50 + 96 + pad));
+        listBack.anchoredPosition = new Vector2(listLeft, -(barTop + 50));
         scroll = UIFactory.ScrollView(listBack, "Scroll", out listContent, 2);
         UIFactory.Stretch((RectTransform)scroll.transform, 6, 6, 6, 6);
+    }
 
-        // Bottom bar: name, filter, buttons
+    /// <summary>The bottom bar: the file name field, the filter, Confirm and Cancel, and the error line.</summary>
+    void BuildBottomBar(RectTransform panel)
+    {
         nameField = UIFactory.InputField(panel, "FileName", opts.save ? "File name" : "");
-        UIFactory.Place(nameField.targetGraphic!.rectTransform, new Vector2(0, 0), new Vector2(260, pad + 8), new Vector2(560, 52));
+        UIFactory.Place(nameField.targetGraphic!.rectTransform, new Vector2(0, 0), new Vector2(listLeft, pad + 8), new Vector2(560, 52));
         nameField.interactable = opts.save;
         var filterButton = UIFactory.Button(panel, "Filter", "", CycleFilter);
-        UIFactory.Place(filterButton.targetGraphic!.rectTransform, new Vector2(0, 0), new Vector2(260 + 560 + 12, pad + 8), new Vector2(250, 52));
+        UIFactory.Place(filterButton.targetGraphic!.rectTransform, new Vector2(0, 0), new Vector2(listLeft + 560 + 12, pad + 8), new Vector2(250, 52));
         filterText = filterButton.GetComponentInChildren<Text>()!;
         filterText.fontSize = 18;
         var ok = UIFactory.Button(panel, "Confirm", opts.confirm, Confirm, UITheme.accent);
@@ -105,7 +129,14 @@ public sealed class FileDialogWindow : Behaviour
         UIFactory.Place(cancelB.targetGraphic!.rectTransform, new Vector2(1, 0), new Vector2(-(pad + 8 + 150 + 12), pad + 8), new Vector2(150, 52));
         errorText = UIFactory.Text(panel, "Error", "", 18, TextAnchor.MiddleLeft, new Color(1f, 0.55f, 0.5f, 1f));
         UIFactory.Place(errorText.rectTransform, new Vector2(0, 0), new Vector2(pad + 8, pad + 8), new Vector2(230, 52));
-        ShowFilter();
+    }
+
+    /// <summary>Shows a quick-access folder, as a click on it does; false for an index out of range.</summary>
+    public bool GoToQuickLink(int index)
+    {
+        if (index < 0 || index >= quickLinks.Count) return false;
+        Open(quickLinks[index].path);
+        return true;
     }
 
     void ShowFilter() => filterText.text = activeFilter.ToString();
@@ -206,7 +237,7 @@ public sealed class FileDialogWindow : Behaviour
         float now = Runtime.Current.Time.unscaledTime;
         bool dbl = i == lastClickIndex && now - lastClickTime < 0.45f;
         lastClickIndex = i; lastClickTime = now;
-        Select(i, input.GetKey(Keys.LeftControl) || input.GetKey(Keys.RightControl));
+        Select(i, input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl));
         if (dbl) Submit();
     }
 
@@ -283,13 +314,13 @@ public sealed class FileDialogWindow : Behaviour
         if (closed) return;
         var input = Runtime.Current.Input;
         bool typing = nameField.isFocused;
-        if (input.GetKeyDown(Keys.Escape)) { Cancel(); return; }
-        if (input.GetKeyDown(Keys.Enter)) { if (typing) Confirm(); else Submit(); return; }
+        if (input.GetKeyDown(Key.Escape)) { Cancel(); return; }
+        if (input.GetKeyDown(Key.Enter)) { if (typing) Confirm(); else Submit(); return; }
         if (typing) return;
-        if (input.GetKeyDown(Keys.Down)) Select(selectedIndex + 1);
-        if (input.GetKeyDown(Keys.Up)) Select(selectedIndex < 0 ? 0 : selectedIndex - 1);
-        if (input.GetKeyDown(Keys.Home)) Select(0);
-        if (input.GetKeyDown(Keys.End)) Select(entries.Count - 1);
-        if (input.GetKeyDown(Keys.Back)) GoUp();
+        if (input.GetKeyDown(Key.Down)) Select(selectedIndex + 1);
+        if (input.GetKeyDown(Key.Up)) Select(selectedIndex < 0 ? 0 : selectedIndex - 1);
+        if (input.GetKeyDown(Key.Home)) Select(0);
+        if (input.GetKeyDown(Key.End)) Select(entries.Count - 1);
+        if (input.GetKeyDown(Key.Backspace)) GoUp();
     }
 }

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Microsoft.Xna.Framework.Input;
 using Stampwell.Engine.Input;
 
-namespace Stampwell.Engine.Frames;
+namespace Stampwell.Engine.Testing;
 
 /// <summary>
 /// Runs a <see cref="Engine.Runtime"/> without a window: a test steps frames of a fixed length and
@@ -15,7 +14,7 @@ public sealed class TestHost : IDisposable
 {
     readonly bool ownsRuntime;
     readonly bool[] buttons = new bool[3];
-    readonly HashSet<Keys> keys = new();
+    readonly HashSet<Key> keys = new();
     readonly List<Touch> touches = new();
     Vector2 pointer;
     float scroll;
@@ -48,7 +47,7 @@ public sealed class TestHost : IDisposable
                 mousePosition = pointer,
                 mouseButtons = (bool[])buttons.Clone(),
                 scrollDelta = scroll,
-                keys = new HashSet<Keys>(keys),
+                keys = new HashSet<Key>(keys),
                 text = text,
                 touches = new List<Touch>(touches),
             };
@@ -103,11 +102,11 @@ public sealed class TestHost : IDisposable
     /// <summary>Wheel movement in notches for the next frame (positive away from the user).</summary>
     public void Scroll(float notches) => scroll += notches;
 
-    public void KeyDown(Keys k) => keys.Add(k);
-    public void KeyUp(Keys k) => keys.Remove(k);
+    public void KeyDown(Key k) => keys.Add(k);
+    public void KeyUp(Key k) => keys.Remove(k);
 
     /// <summary>Holds the key for one frame, then lets it go and steps once more.</summary>
-    public void PressKey(Keys k)
+    public void PressKey(Key k)
     {
         KeyDown(k);
         Step();

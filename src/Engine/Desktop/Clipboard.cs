@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Stampwell.Engine.UI;
+namespace Stampwell.Engine.Desktop;
 
 /// <summary>
 /// The system clipboard through SDL (the window layer's library). Without a running SDL video

@@ -1,7 +1,6 @@
-using Stampwell.Engine.Services;
 using Xunit;
 
-namespace Stampwell.App.Tests.Services;
+namespace Stampwell.App.Tests.Core;
 
 public sealed class DeploymentSettingsTests : IDisposable
 {

@@ -1,0 +1,182 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Stampwell.Engine.Input;
+
+namespace Stampwell.Engine.Desktop;
+
+/// <summary>
+/// The MonoGame game behind a <see cref="WindowHost"/>: polls the mouse, keyboard and typed text
+/// into an <see cref="InputFrame"/> each frame, steps the runtime and draws it, and turns focus,
+/// minimising and closing into the pause call.
+/// </summary>
+internal sealed class WindowGame : Game
+{
+    /// <summary>The longest a close waits for work held by the pause call.</summary>
+    static readonly TimeSpan ExitWorkLimit = TimeSpan.FromSeconds(20);
+
+    readonly GraphicsDeviceManager graphics;
+    readonly FrameInputReader input = new();
+    readonly List<PosixSignalRegistration> signals = new();
+    readonly WindowStateProbe windowState = new();
+    int closeRequested;
+    bool paused;
+    bool seenActive;
+    int inactiveFrames;
+    /// <summary>Frames the window must stay without focus before the app pauses (the window
+    /// manager's focus hand-over at start flickers for a frame).</summary>
+    const int PauseAfterInactiveFrames = 3;
+    bool shutDown;
+
+    public WindowGame(Runtime runtime, string title, int width, int height)
+    {
+        Runtime = runtime;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            GraphicsProfile = GraphicsProfile.HiDef,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
+            SynchronizeWithVerticalRetrace = true,
+            PreferMultiSampling = false,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = title;
+        runtime.RendersInStep = false;
+        runtime.Display.SetSize(width, height);
+        foreach (var s in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+            signals.Add(PosixSignalRegistration.Create(s, ctx => { ctx.Cancel = true; RequestClose(); }));
+    }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>Raised once the graphics device exists.</summary>
+    public event Action<GraphicsDevice>? Initialized;
+
+    /// <summary>Files dropped on the window, with their full paths.</summary>
+    public event Action<string[]>? FilesDropped;
+
+    /// <summary>Asks the window to close at the start of the next frame (any thread).</summary>
+    public void RequestClose() => Interlocked.Exchange(ref closeRequested, 1);
+
+    protected override void Initialize()
+    {
+        Window.ClientSizeChanged += (_, _) => SyncDisplaySize();
+        Window.TextInput += (_, e) => input.AddText(e.Character);
+        // The platform has taken the key into its held state before it raises the event.
+        Window.KeyDown += (_, e) => input.KeyDown(e.Key, Keyboard.GetState().GetPressedKeys());
+        Window.FileDrop += (_, e) => FilesDropped?.Invoke(e.Files);
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        base.LoadContent();
+        SyncDisplaySize();
+        Initialized?.Invoke(GraphicsDevice);
+    }
+
+    void SyncDisplaySize()
+    {
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0 || (b.Width == Runtime.Display.width && b.Height == Runtime.Display.height)) return;
+        Runtime.Display.SetSize(b.Width, b.Height);
+        Runtime.Log.Info($"window size: {b.Width}x{b.Height}");
+    }
+
+    void RefreshPause()
+    {
+        if (shutDown) return;
+        // Until the window has had focus once the app counts as running: a window that starts
+        // without focus is not sent to the background.
+        if (IsActive && !seenActive)
+        {
+            seenActive = true;
+            Runtime.Log.Info("window has focus");
+        }
+        if (!seenActive) return;
+        bool away = !IsActive || windowState.IsMinimized(Window.Handle);
+        inactiveFrames = away ? inactiveFrames + 1 : 0;
+        bool now = away && inactiveFrames >= PauseAfterInactiveFrames;
+        if (paused == now || (away && !now)) return;
+        paused = now;
+        SendPause(now);
+    }
+
+    void SendPause(bool value)
+    {
+        Runtime.Log.Info(value ? "paused: true" : "paused: false");
+        Runtime.SetPaused(value);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (Interlocked.Exchange(ref closeRequested, 0) == 1)
+        {
+            Exit();
+            return;
+        }
+        RefreshPause();
+        var frame = input.Read(Runtime.Display.height, IsActive);
+        Runtime.Step((float)gameTime.ElapsedGameTime.TotalSeconds, frame);
+        base.Update(gameTime);
+    }
+
+    readonly bool logFrames = Environment.GetEnvironmentVariable("STAMPWELL_LOG_FRAMES") == "1";
+    readonly System.Diagnostics.Stopwatch frameClock = System.Diagnostics.Stopwatch.StartNew();
+    int framesDrawn;
+    bool firstFrameDrawn;
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(Color.Black);
+        Runtime.Render();
+        base.Draw(gameTime);
+        if (!firstFrameDrawn)
+        {
+            firstFrameDrawn = true;
+            Runtime.Log.Info("first frame drawn");
+        }
+        if (logFrames && ++framesDrawn % 120 == 0)
+        {
+            Runtime.Log.Info($"frames: {120 / frameClock.Elapsed.TotalSeconds:F1} per second");
+            frameClock.Restart();
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        Shutdown();
+        base.OnExiting(sender, args);
+    }
+
+    /// <summary>The pause call of a closing app, then the frames its held work needs.</summary>
+    void Shutdown()
+    {
+        if (shutDown) return;
+        shutDown = true;
+        SendPause(true);
+        var until = DateTime.UtcNow + ExitWorkLimit;
+        const float dt = 1f / 60f;
+        while (Runtime.HasExitWork && DateTime.UtcNow < until)
+        {
+            Runtime.Step(dt, input.Read(Runtime.Display.height, false));
+            Thread.Sleep(5);
+        }
+        if (Runtime.HasExitWork) Runtime.Log.Warning("closing before the pause work finished");
+        Runtime.Log.Info("closed");
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            foreach (var s in signals) s.Dispose();
+            signals.Clear();
+        }
+        base.Dispose(disposing);
+    }
+}
