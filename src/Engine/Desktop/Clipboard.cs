@@ -60,20 +60,25 @@ public static class Clipboard
         var (tool, args) = ImageTool(env);
         var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // The tool talks to the session the choice was made for.
+        foreach (var name in new[] { "WAYLAND_DISPLAY", "DISPLAY" })
+            if (env(name) is { Length: > 0 } v) psi.Environment[name] = v; else psi.Environment.Remove(name);
         Process p;
         try { p = Process.Start(psi) ?? throw new InvalidOperationException($"{tool} did not start."); }
         catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException($"The clipboard tool {tool} cannot be run ({e.Message}).", e); }
         using (p)
         {
+            IOException? writing = null;
             try
             {
                 p.StandardInput.BaseStream.Write(png);
                 p.StandardInput.Close();
             }
-            catch (IOException e) { throw new InvalidOperationException($"{tool} did not take the picture ({e.Message}).", e); }
+            catch (IOException e) { writing = e; }
             // The tool hands control back once it serves the clipboard; what stays behind to serve
             // it keeps the output pipes, so they are read only after a failure.
             if (!p.WaitForExit(toolTimeout)) throw new InvalidOperationException($"{tool} did not take the picture within {toolTimeout.TotalSeconds:0} seconds.");
+            if (p.ExitCode == 0 && writing != null) throw new InvalidOperationException($"{tool} did not take the picture ({writing.Message}).", writing);
             if (p.ExitCode != 0)
             {
                 var why = p.StandardError.ReadToEndAsync();

@@ -216,10 +216,11 @@ public sealed class BugReportTests
     [InlineData("relay-secret-1", "support-at-example.org", "The report cannot be sent: The support mailbox \"support-at-example.org\" is not a valid e-mail address.")]
     [InlineData("relay-secret-1", "support@example.org, other@example.org", "is not a valid e-mail address")]
     [InlineData("relay-secret-1", "", "The report cannot be sent: No support mailbox is configured.")]
-    public void A_service_that_is_not_set_up_or_a_malformed_mailbox_is_said_on_the_sheet_and_nothing_is_sent(string password, string email, string said)
+    [InlineData("relay-secret-1", Mailbox, "A trusted certificate is given by its SHA-256 fingerprint", "12:AB")]
+    public void A_service_that_is_not_set_up_or_a_malformed_mailbox_is_said_on_the_sheet_and_nothing_is_sent(string password, string email, string said, string? pin = null)
     {
         using var server = TestSmtpServer.Start();
-        using var app = App(server, password: password, email: email);
+        using var app = App(server, password: password, email: email, pin: pin);
         Handler();
         app.Runtime.Step(1 / 60f);
         var heard = new List<BugReportResult>();
