@@ -1,3 +1,4 @@
+using Stampwell.Engine.Desktop;
 using Stampwell.Engine.Services;
 
 namespace Stampwell.App;
@@ -71,6 +72,12 @@ public static class AppServices
         catch (Exception e) { Debug.LogException(e, "Opening " + uri.AbsoluteUri); }
     }
 
+    /// <summary>What opens a folder in the desktop's file manager (tests put a recorder here).</summary>
+    public static Action<string> FolderOpener { get; set; } = AddressOpener.OpenFolder;
+
+    /// <summary>Opens a folder of this machine in the desktop's file manager.</summary>
+    public static void OpenFolder(string folder) => FolderOpener(folder);
+
     /// <summary>The clock that "today" is read from.</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -95,6 +102,7 @@ public static class AppServices
         appInfo = null;
         web = null;
         Clock = TimeProvider.System;
+        FolderOpener = AddressOpener.OpenFolder;
         LaunchFile = null;
         LaunchLink = null;
         LoadSave.ResetLaunch();

@@ -104,8 +104,8 @@ internal sealed class EditorPanels
         saveAsButton = Add("Save As", "save-as", "Save as…", "Save to a file of your choice (.json with glTF, or .glb)", 148);
         newButton = Add("New", "new", "Clear", "Take the live decal off without committing it", 112);
         x += 24;
-        shareButton = Add("Share", "share", "Share", "Share a picture of the model (coming soon)", 116);
-        bugButton = Add("Bug Report", "bug", "Report", "Send a bug report (coming soon)", 122);
+        shareButton = Add("Share", "share", "Share", "Share a picture of the model", 116);
+        bugButton = Add("Bug Report", "bug", "Report", "Send a bug report", 122);
         rewardButton = Add("Rewards", "gift", "Rewards", "Daily reward box (coming soon)", 134);
         freeModels = Add("Free Models", "sparkle", "Free models", "Browse free models online", 168);
 

@@ -95,7 +95,7 @@ public class Loader : vm
             {
                 var text = await AppServices.Web.GetTextAsync(address + Random.Shared.NextDouble().ToString(System.Globalization.CultureInfo.InvariantCulture));
                 config = Config.Parse(text);
-                store.Set("config", text);
+                store.Set("config", Config.WithoutSecrets(text));
             }
         }
         catch (Exception e)

@@ -155,6 +155,7 @@ public sealed class RenderSystem
             DrawOverlays(registry);
         }
         finally { inFrame = false; }
+        ScreenCapture.FrameDrawn(runtime, device);
     }
 
     /// <summary>Cameras with a target texture (the paint canvas) draw first, by depth.</summary>

@@ -190,6 +190,25 @@ public class LoaderTests
         Assert.True(double.TryParse(query, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var r) && r is >= 0 and < 1, query);
     }
 
+    [Fact]
+    public void A_password_that_a_fetched_configuration_carries_is_neither_used_nor_cached()
+    {
+        using var app = new AppSandbox();
+        const string fresh = "{\"email\":\"fresh@example.org\",\"password\":\"remote-secret\",\"port\":2525}";
+        using var server = new TinyServer(200, fresh);
+        AppServices.Settings = new DeploymentSettings { ConfigurationAddress = server.Address + "config.json?", MailPassword = "deployment-key" };
+
+        Start();
+        Until(app, () => vm.configLoaded);
+
+        Assert.Equal("fresh@example.org", vm.config.email);
+        Assert.Equal(2525, vm.config.port);
+        Assert.Equal("deployment-key", vm.config.password);
+        var cached = app.Store.Get("config")!;
+        Assert.DoesNotContain("remote-secret", cached);
+        Assert.Equal("fresh@example.org", Config.Parse(cached).email);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]
