@@ -14,6 +14,12 @@ internal sealed class TextLayout
 
     public readonly List<Line> lines = new();
     public float width, height;
+    /// <summary>A word wider than a whole line had to be broken between characters.</summary>
+    public bool brokeWord;
+    /// <summary>Text was left out or cut to fit the rectangle.</summary>
+    public bool cut;
+    /// <summary>The base font size the lines were laid out at.</summary>
+    public float fontSize;
 
     static SpriteFontBase Font(Style s) => UIFonts.Get(s.size, s.bold, s.italic);
     static float Measure(SpriteFontBase f, string t) => t.Length == 0 ? 0 : f.MeasureString(t).X;
@@ -55,6 +61,7 @@ internal sealed class TextLayout
                 int restStart = start;
                 while (maxWidth >= 0 && !space && Measure(font, rest) > maxWidth + 0.01f && rest.Length > 1)
                 {
+                    lay.brokeWord = true;
                     int n = 1;
                     while (n < rest.Length && x + Measure(font, rest[..(n + 1)]) <= maxWidth) n++;
                     if (x > 0 && x + Measure(font, rest[..n]) > maxWidth) { NewLine(); continue; }
@@ -109,12 +116,15 @@ internal sealed class TextLayout
     {
         bool cut = false;
         while (lines.Count > 1 && lines[^1].top + lines[^1].height > maxHeight + 0.5f) { lines.RemoveAt(lines.Count - 1); cut = true; }
+        bool dropped = cut;
         foreach (var l in lines)
         {
             bool last = l == lines[^1];
-            if (l.width <= maxWidth + 0.5f && !(last && cut && ellipsis)) continue;
+            if (l.width <= maxWidth + 0.5f && !(last && dropped && ellipsis)) continue;
             CutLine(l, maxWidth, ellipsis);
+            cut = true;
         }
+        this.cut = cut;
         height = lines.Count == 0 ? 0 : lines[^1].top + lines[^1].height;
         width = lines.Count == 0 ? 0 : lines.Max(l => l.width);
     }
