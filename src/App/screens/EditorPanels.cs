@@ -70,6 +70,8 @@ internal sealed class EditorPanels
         var b = UIFactory.Button(parent, name, label, null, UITheme.panelRaised);
         var text = b.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
         text.fontSize = 20;
+        // One line: a longer label shrinks, then ends in "…" with the whole text in the tooltip.
+        text.wrap = false;
         var img = UIFactory.Image(b.transform, "Icon", UITheme.text, AppAssets.Icon(icon));
         UIFactory.Place(img.rectTransform, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(28, 28), new Vector2(0, 0.5f));
         img.preserveAspect = true;

@@ -90,14 +90,15 @@ public class Text : Graphic
                 if (Fits(l, r)) { best = l; lo = mid + 1; }
                 else hi = mid - 1;
             }
-            lay = best ?? LayoutAt(Math.Clamp(minFontSize, 1, fontSize), r);
+            // Not even the smallest size fits: words stay whole and what is too wide is cut below.
+            lay = best ?? LayoutAt(Math.Clamp(minFontSize, 1, fontSize), r, breakWords: false);
         }
         if (overflow != TextOverflow.Overflow) lay.Fit(r.width, r.height, overflow == TextOverflow.Ellipsis);
         cachedKey = key; cached = lay;
         return lay;
     }
 
-    TextLayout LayoutAt(int size, RectF r)
+    TextLayout LayoutAt(int size, RectF r, bool breakWords = true)
     {
         var runs = Runs();
         if (size != fontSize)
@@ -105,7 +106,7 @@ public class Text : Graphic
             float k = size / (float)fontSize;
             runs = runs.Select(run => run with { style = run.style with { size = run.style.size * k } }).ToArray();
         }
-        var lay = TextLayout.Build(runs, wrap ? r.width : -1, 0);
+        var lay = TextLayout.Build(runs, wrap ? r.width : -1, 0, breakWords);
         lay.fontSize = size;
         return lay;
     }

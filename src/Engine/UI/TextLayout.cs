@@ -26,8 +26,12 @@ internal sealed class TextLayout
     static float LineHeight(Style s) => LineHeightOf(Font(s));
     internal static float LineHeightOf(SpriteFontBase f) => f.LineHeight;
 
-    /// <summary>Lays runs out; <paramref name="maxWidth"/> below 0 means no wrapping.</summary>
-    public static TextLayout Build(IReadOnlyList<Run> runs, float maxWidth, float minLineHeight)
+    /// <summary>
+    /// Lays runs out; <paramref name="maxWidth"/> below 0 means no wrapping. A word wider than a whole
+    /// line is broken between characters, or with <paramref name="breakWords"/> false kept whole on a
+    /// line of its own (wider than the width, for <see cref="Fit"/> to cut).
+    /// </summary>
+    public static TextLayout Build(IReadOnlyList<Run> runs, float maxWidth, float minLineHeight, bool breakWords = true)
     {
         var lay = new TextLayout();
         var line = new Line { height = minLineHeight };
@@ -62,6 +66,7 @@ internal sealed class TextLayout
                 while (maxWidth >= 0 && !space && Measure(font, rest) > maxWidth + 0.01f && rest.Length > 1)
                 {
                     lay.brokeWord = true;
+                    if (!breakWords) break;
                     int n = 1;
                     while (n < rest.Length && x + Measure(font, rest[..(n + 1)]) <= maxWidth) n++;
                     if (x > 0 && x + Measure(font, rest[..n]) > maxWidth) { NewLine(); continue; }
