@@ -182,6 +182,25 @@ public sealed class TranslationTests : IDisposable
     }
 
     [Fact]
+    public void A_screen_that_brings_its_own_translator_walks_once_however_often_it_is_loaded()
+    {
+        server.Delay = TimeSpan.FromMilliseconds(100);
+        var texts = new Queue<string>(new[] { "Pose", "Move" });
+        app.Runtime.Screens.Register(5, "Own", _ =>
+        {
+            AddTranslation();
+            UIFactory.Text(UIFactory.Canvas("UI").transform, "Label", texts.Dequeue());
+        });
+        LoadAndWalk(5);
+        LoadAndWalk(5);
+
+        Assert.Single(GameObject.FindObjectsOfType<TranslationManager>(true));
+        // Two walks of the second load would each have asked for its text.
+        Assert.Equal(new[] { "Pose", "Move" }, server.Asked);
+        Assert.Equal("Verschieben ", Label("Label").text);
+    }
+
+    [Fact]
     public void The_walk_takes_rich_and_plain_texts_inactive_ones_included_one_request_at_a_time_and_leaves_data_alone()
     {
         server.Delay = TimeSpan.FromMilliseconds(20);
