@@ -79,6 +79,8 @@ public class TranslationManager : vm
     {
         if (!EngineObject.Exists(label) || !label.translatable) return;
         var source = label.text;
+        // Translated already: a text that code set on it after the load.
+        if (IsTranslation(source)) return;
         var shown = await Translate(source);
         // A label gone meanwhile is passed over; one whose text code changed meanwhile keeps the newer text.
         if (EngineObject.Exists(label) && label.text == source) Show(label, shown);

@@ -298,9 +298,25 @@ public sealed class TranslationTests : IDisposable
         server.Delay = TimeSpan.FromMilliseconds(100);
         notice.text = "Share";
         notice.text = "Save";
-        Until(() => server.Asked.Contains("Share") && !TranslationManager.translations.ContainsKey("Share") == false);
+        Until(() => TranslationManager.translations.ContainsKey("Share"));
         app.Runtime.Step(1 / 60f);
         Assert.Equal("Speichern ", notice.text);
+    }
+
+    [Fact]
+    public void A_text_that_code_set_while_the_walk_went_on_is_not_sent_again_in_its_translation()
+    {
+        server.Delay = TimeSpan.FromMilliseconds(60);
+        AddTranslation();
+        RegisterScreen(5, "Save", "Clear", "Notice");
+        app.Runtime.Screens.LoadNow(5);
+        Label("Plain Notice").text = "Library";
+        Until(() => TranslationManager.walksRunning == 0);
+
+        Assert.Equal("Bibliothek ", Label("Plain Notice").text);
+        Assert.Contains("Library", server.Asked);
+        Assert.DoesNotContain("Notice", server.Asked);
+        Assert.DoesNotContain("Bibliothek ", server.Asked);
     }
 
     [Fact]
@@ -312,7 +328,7 @@ public sealed class TranslationTests : IDisposable
 
         var box = MessageBox.Show("Rewards", "Free models", null);
         FileDialog.ShowLoadDialog(_ => { }, null, title: "Open…", loadButtonText: "Save");
-        Until(() => TranslationManager.translations.Count >= 5);
+        Until(() => new[] { "Rewards", "Free models", "Open…", "Save", "Cancel" }.All(TranslationManager.translations.ContainsKey));
         app.Runtime.Step(1 / 60f);
 
         string Shown(Transform root, string path) => root.Find(path)!.gameObject.GetComponent<Text>()!.text;
