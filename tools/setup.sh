@@ -5,7 +5,9 @@ set -euo pipefail
 
 STAMPWELL_APT_PACKAGES=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxext6 libxcursor1 libxi6
     libxrandr2 libxss1 libicu72 libminizip1 xdotool imagemagick fontconfig fonts-dejavu-core fonts-wqy-microhei
-    xclip wl-clipboard)
+    xclip wl-clipboard
+    # Thai letters for translated texts (the other scripts come with DejaVu and WenQuanYi)
+    fonts-tlwg-loma-ttf)
 
 stampwell_missing_packages() {
     local status

@@ -77,6 +77,8 @@ public sealed class AppProcess : IDisposable
         psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
         psi.Environment.Remove("STAMPWELL_DEV");
         psi.Environment["DOTNET_CLI_HOME"] = Path.Combine(folder, "home");
+        // The interface as written, whatever the desktop's language: no run asks a translation service unless a test says so.
+        psi.Environment["STAMPWELL_LANGUAGE"] = "English";
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         Process p;
         try { p = Process.Start(psi) ?? throw new InvalidOperationException("The app did not start."); }

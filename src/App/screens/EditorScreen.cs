@@ -27,6 +27,7 @@ public static class EditorScreen
         BuildBoneLines();
         BuildNotices(ui);
         BuildStartUp(ui);
+        BuildTranslation();
         new GameObject("Model Log").AddComponent<ModelShownLog>();
         BlackFadeObject.Create();
         new GameObject("Fade In").AddComponent<ScreenFadeIn>();
@@ -163,4 +164,7 @@ public static class EditorScreen
         });
         new GameObject("Online Services").AddComponent<GooglePlayShop>();
     }
+
+    /// <summary>The translation of every text into the user's language (one object per process).</summary>
+    static void BuildTranslation() => new GameObject("Translation").AddComponent<TranslationManager>();
 }

@@ -14,7 +14,8 @@ public class Loader : vm
 {
     public List<string> streamingFiles = new();
     public string? deepLink;
-    public string testLanguageCountry = "ChineseSimplified";
+    /// <summary>The language that stands in for the desktop's in development mode.</summary>
+    public SystemLanguage testLanguageCountry = SystemLanguage.ChineseSimplified;
     public Text? versionText;
 
     /// <summary>The default model a first run opens (one of the packaged files).</summary>

@@ -158,9 +158,10 @@ public sealed class BugReportSheet : Behaviour
         return content;
     }
 
+    /// <summary>A row of the lists: facts of this machine and log lines are data, never sent for translation.</summary>
     static Text Row(RectTransform content, string text, Color color, bool bold = false)
     {
-        var t = UIFactory.Text(content, "Row", text, 18, TextAnchor.MiddleLeft, color);
+        var t = UIFactory.Text(content, "Row", text, 18, TextAnchor.MiddleLeft, color, translatable: false);
         t.rectTransform.sizeDelta = new Vector2(0, 26);
         t.wrap = false;
         t.bold = bold;

@@ -126,7 +126,7 @@ public sealed class ShareSheet : Behaviour
             sizeToggles.Add(t);
             x += 100;
         }
-        sizeText = UIFactory.Text(panel, "Size", "", 20, TextAnchor.MiddleLeft, UITheme.textDim);
+        sizeText = UIFactory.Text(panel, "Size", "", 20, TextAnchor.MiddleLeft, UITheme.textDim, translatable: false);
         UIFactory.Place(sizeText.rectTransform, new Vector2(0, 0), new Vector2(x + 10, 40), new Vector2(frameW + pad - x - 10, 44));
     }
 
