@@ -24,8 +24,8 @@ public sealed class FrameBenchmark : IBenchmark
 
     public string Run()
     {
-        var model = BenchModels.File("greenman.glb");
-        if (model == null) return "frame: skipped (../shared/models/greenman.glb is missing)";
+        var model = SharedModels.Find("greenman.glb");
+        if (model == null) return $"frame: skipped ({SharedModels.Missing("greenman.glb")})";
         var folder = Directory.CreateTempSubdirectory("stampwell-bench-frame-").FullName;
         try { return Measure(model, folder); }
         finally { try { Directory.Delete(folder, true); } catch (IOException) { } }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -101,7 +100,7 @@ public sealed class AppProcess : IDisposable
         var roots = new List<string>();
         var buildRoot = Environment.GetEnvironmentVariable("STAMPWELL_BUILD_ROOT");
         if (!string.IsNullOrEmpty(buildRoot)) roots.Add(Path.Combine(buildRoot, "bin", "App"));
-        var repo = RepositoryRoot();
+        var repo = TestRepository.Find();
         if (repo != null) roots.Add(Path.Combine(repo, "src", "App", "bin"));
         var found = roots
             .SelectMany(r => new[] { "Release", "Debug" }.Select(c => Path.Combine(r, c, "net10.0", "Stampwell.dll")))
@@ -109,19 +108,6 @@ public sealed class AppProcess : IDisposable
             .OrderByDescending(File.GetLastWriteTimeUtc)
             .FirstOrDefault();
         return found ?? throw new FileNotFoundException("The app is not built: run ./test (or build src/App) first, or set STAMPWELL_APP.");
-    }
-
-    /// <summary>The folder holding Stampwell.slnx above the test's output or source folder, if any.</summary>
-    public static string? RepositoryRoot() => RootAbove(AppContext.BaseDirectory) ?? RootAbove(SourceFolder());
-
-    // Builds may go to an output root outside the repository: this file's own folder is the fallback.
-    static string SourceFolder([CallerFilePath] string file = "") => Path.GetDirectoryName(file) ?? "";
-
-    static string? RootAbove(string start)
-    {
-        for (var d = start.Length == 0 ? null : new DirectoryInfo(start); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Stampwell.slnx"))) return d.FullName;
-        return null;
     }
 
     public bool HasExited => process.HasExited;
