@@ -9,12 +9,7 @@ namespace Stampwell.Bench;
 /// <summary>A real graphics device for the benchmarks (Xvfb :95 when no display is set) and a small lit scene.</summary>
 public static class BenchScene
 {
-    public static T Run<T>(Func<Runtime, RenderSystem, T> body) => HeadlessGraphics.Shared(":95").Run(device =>
-    {
-        using var rt = new Runtime();
-        var rs = RenderSystem.Install(rt, device);
-        return body(rt, rs);
-    });
+    public static T Run<T>(Func<Runtime, RenderSystem, T> body) => HeadlessGraphics.Shared(":95").RunScene(body);
 
     /// <summary>A few textured, lit cubes and a half-transparent one in front of a main camera.</summary>
     public static Camera Build()

@@ -57,7 +57,8 @@ public sealed class AppProcess : IDisposable
         var app = FindApp();
         folder ??= Directory.CreateTempSubdirectory("stampwell-e2e-").FullName;
         foreach (var sub in new[] { "home", "data", "cache", "config", "shots" }) Directory.CreateDirectory(Path.Combine(folder, sub));
-        var display = XvfbDisplay.Start();
+        var (first, last) = XvfbDisplay.RangeFrom("STAMPWELL_E2E_DISPLAYS", 130, 169);
+        var display = XvfbDisplay.StartFree(first, last);
         var psi = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,

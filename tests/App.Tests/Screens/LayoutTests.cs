@@ -13,20 +13,10 @@ public class LayoutTests
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     public void No_two_visible_controls_of_the_editor_screen_overlap(int width, int height) =>
-        HeadlessGraphics.Shared(":94").Run(device => Check(device, width, height));
+        GpuSandbox.Run(app => Check(app, width, height));
 
-    static void Check(RenderDevice device, int width, int height)
+    static void Check(AppSandbox app, int width, int height)
     {
-        using var app = new AppSandbox();
-        // The loader moves the working directory into the sandbox, which goes at the end.
-        Directory.SetCurrentDirectory(app.Folder);
-        try { Check(app, device, width, height); }
-        finally { Directory.SetCurrentDirectory(AppContext.BaseDirectory); }
-    }
-
-    static void Check(AppSandbox app, RenderDevice device, int width, int height)
-    {
-        RenderSystem.Install(app.Runtime, device);
         app.Runtime.Display.SetSize(width, height);
         AppScreens.Register(app.Runtime.Screens);
         app.Runtime.Screens.LoadNow(EditorScreen.Index);

@@ -37,7 +37,7 @@ public class AutosaveCrashTests
     [Fact]
     public void Killing_the_app_at_random_moments_during_autosaves_always_leaves_an_autosave_that_loads()
     {
-        HeadlessGraphics.EnsureDisplay(":94");
+        HeadlessGraphics.EnsureDisplay(GpuSandbox.Display);
         using var app = new AppSandbox();
         var root = Path.Combine(app.Folder, "child-root");
         var autosave = Path.Combine(root, "Paint", "autosave.json");
