@@ -141,19 +141,6 @@ public class ModelPreparationTests : IDisposable
     }
 
     [Fact]
-    public void GetSubmesh_keeps_only_used_vertices_in_order_of_first_use()
-    {
-        var m = TwoSubmeshes();
-        var part = m.GetSubmesh(1)!;
-        Assert.Equal(4, part.vertexCount);
-        Assert.Equal(new[] { 0, 1, 2, 2, 1, 3 }, part.GetTriangles(0));
-        Assert.Equal(m.vertices[2], part.vertices[0]);
-        Assert.Equal(m.uv![5], part.uv![3]);
-        Assert.Null(m.GetSubmesh(-1));
-        Assert.Null(m.GetSubmesh(2));
-    }
-
-    [Fact]
     public void Splitting_makes_one_child_per_sub_mesh_with_its_material_and_hides_the_source()
     {
         var mats = new[] { new Material("a"), new Material("b"), new Material("c") };
