@@ -18,7 +18,7 @@ public sealed class EditorRig : IDisposable
     EditorRig(int width, int height)
     {
         App = new AppSandbox(developmentMode: true);
-        Render = RenderSystem.Install(App.Runtime, HeadlessGraphics.Shared(":94").Device);
+        Render = RenderSystem.Install(App.Runtime, GpuSandbox.Device.Device);
         Host = new TestHost(App.Runtime);
         Host.SetScreenSize(width, height);
         AppScreens.Register(App.Runtime.Screens);
@@ -37,7 +37,7 @@ public sealed class EditorRig : IDisposable
     public Camera MainCamera => Editor.sceneCamera;
 
     /// <summary>Runs a test body with a fresh editor screen in a window of the given size.</summary>
-    public static void Run(Action<EditorRig> body, int width = Width, int height = Height) => HeadlessGraphics.Shared(":94").Run(_ =>
+    public static void Run(Action<EditorRig> body, int width = Width, int height = Height) => GpuSandbox.Device.Run(_ =>
     {
         using var rig = new EditorRig(width, height);
         body(rig);

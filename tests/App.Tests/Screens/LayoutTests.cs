@@ -21,7 +21,7 @@ public class LayoutTests
     [InlineData(1280, 720, "ja")]
     [InlineData(1920, 1080, "ja")]
     public void No_two_visible_controls_of_the_editor_screen_overlap_and_no_text_leaves_its_control(int width, int height, string language) =>
-        HeadlessGraphics.Shared(":94").Run(device => Check(device, width, height, language));
+        GpuSandbox.Device.Run(device => Check(device, width, height, language));
 
     static void Check(RenderDevice device, int width, int height, string language)
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Stampwell.Engine.Services;
 using Xunit;
 
@@ -52,17 +51,7 @@ public sealed class KeyValueStoreTests : IDisposable
         var big = new string('x', 100_000);
         using (var s = new KeyValueStore(StoreFile)) s.Set("before", "old");
 
-        var writer = Path.Combine(AppContext.BaseDirectory, "Stampwell.StoreWriter.dll");
-        Assert.True(File.Exists(writer), "the store writer was not built beside the tests");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "exec", writer, StoreFile, "before", "new", "big", big, "settings", "{\"day\":7}" }) psi.ArgumentList.Add(a);
-
-        using var child = Process.Start(psi)!;
+        using var child = ChildProgram.Start("Stampwell.StoreWriter.dll", StoreFile, "before", "new", "big", big, "settings", "{\"day\":7}");
         var ct = TestContext.Current.CancellationToken;
         var line = await child.StandardOutput.ReadLineAsync(ct).AsTask().WaitAsync(TimeSpan.FromSeconds(60), ct);
         Assert.Equal("written", line);

@@ -124,15 +124,17 @@ public class ModelLoadingTests
         Assert.Equal(message, error.Message);
     }
 
-    [Fact]
-    public void A_zip_with_a_text_file_and_a_model_loads_the_model_and_skips_the_text()
+    [Theory]
+    [InlineData("pack", "readme.txt", "model.glb")]
+    [InlineData("nested", "docs/deep/readme.txt", "models/v1/model.glb")]
+    public void A_zip_with_a_text_file_and_a_model_is_extracted_flat_into_one_cache_folder_and_loads_the_model(string name, string text, string model)
     {
         using var app = new AppSandbox();
-        var zip = Paths.dir + "pack.zip";
+        var zip = Paths.dir + name + ".zip";
         using (var z = ZipFile.Open(zip, ZipArchiveMode.Create))
         {
-            using (var s = z.CreateEntry("readme.txt").Open()) s.Write("hello"u8);
-            using (var s = z.CreateEntry("model.glb").Open()) s.Write(TinyModel.Glb());
+            using (var s = z.CreateEntry(text).Open()) s.Write("hello"u8);
+            using (var s = z.CreateEntry(model).Open()) s.Write(TinyModel.Glb());
         }
         var record = ModelFile.FromFile(zip);
 
@@ -141,25 +143,9 @@ public class ModelLoadingTests
         Assert.NotNull(go);
         Assert.Same(go, record.loadedModel);
         Assert.Equal(1, Meshes(go!));
-    }
-
-    [Fact]
-    public void A_zip_whose_entries_sit_in_folders_is_extracted_flat_into_one_cache_folder()
-    {
-        using var app = new AppSandbox();
-        var zip = Paths.dir + "nested.zip";
-        using (var z = ZipFile.Open(zip, ZipArchiveMode.Create))
-        {
-            using (var s = z.CreateEntry("docs/deep/readme.txt").Open()) s.Write("hello"u8);
-            using (var s = z.CreateEntry("models/v1/model.glb").Open()) s.Write(TinyModel.Glb());
-        }
-
-        var go = LibraryScene.Drive(app, LoadSave.LoadModel(ModelFile.FromFile(zip)));
-
-        var folder = Path.Combine(app.Info.CacheFolder, "nested");
+        var folder = Path.Combine(app.Info.CacheFolder, name);
         Assert.Equal(new[] { "model.glb", "readme.txt" }, Directory.GetFiles(folder).Select(Path.GetFileName).Order().ToArray());
         Assert.Empty(Directory.GetDirectories(folder));
-        Assert.NotNull(go);
     }
 
     [Fact]

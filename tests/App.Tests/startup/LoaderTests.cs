@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Stampwell.App.Tests.Library;
 using Stampwell.App.Tests.Support;
 using Stampwell.Engine.Scenes;
@@ -37,14 +35,7 @@ public class LoaderTests
 
     static void ConfigAt(string address) => AppServices.Settings = new DeploymentSettings { ConfigurationAddress = address };
 
-    static string ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return $"http://127.0.0.1:{port}/config.json?";
-    }
+    static string ClosedPort() => LoopbackHttpServer.ClosedAddress() + "config.json?";
 
     [Fact]
     public void A_second_start_with_every_file_present_asks_for_nothing_and_reaches_the_autosave_at_once()
@@ -140,7 +131,7 @@ public class LoaderTests
         using var app = new AppSandbox();
         app.Store.Set("config", "{\"email\":");
         const string fresh = "{\"email\":\"fresh@example.org\"}";
-        using var server = new TinyServer(200, fresh);
+        using var server = LoopbackHttpServer.Answering(200, fresh);
         ConfigAt(online ? server.Address + "config.json?" : ClosedPort());
 
         Start();
@@ -159,7 +150,7 @@ public class LoaderTests
     {
         using var app = new AppSandbox();
         app.Store.Set("config", Cached);
-        using var server = new TinyServer(status, body);
+        using var server = LoopbackHttpServer.Answering(status, body);
         ConfigAt(server.Address + "config.json?");
 
         Start();
@@ -177,7 +168,7 @@ public class LoaderTests
         using var app = new AppSandbox();
         app.Store.Set("config", Cached);
         const string fresh = "{\"email\":\"fresh@example.org\",\"enable5star\":true}";
-        using var server = new TinyServer(200, fresh);
+        using var server = LoopbackHttpServer.Answering(200, fresh);
         ConfigAt(server.Address + "config.json?");
 
         Start();
@@ -186,7 +177,7 @@ public class LoaderTests
         Assert.Equal("fresh@example.org", vm.config.email);
         Assert.True(vm.config.enable5star);
         Assert.Equal(fresh, app.Store.Get("config"));
-        var query = Assert.Single(server.Requests).TrimStart('?');
+        var query = Assert.Single(server.Requests).Query.TrimStart('?');
         Assert.True(double.TryParse(query, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var r) && r is >= 0 and < 1, query);
     }
 
@@ -195,7 +186,7 @@ public class LoaderTests
     {
         using var app = new AppSandbox();
         const string fresh = "{\"email\":\"fresh@example.org\",\"password\":\"remote-secret\",\"port\":2525}";
-        using var server = new TinyServer(200, fresh);
+        using var server = LoopbackHttpServer.Answering(200, fresh);
         AppServices.Settings = new DeploymentSettings { ConfigurationAddress = server.Address + "config.json?", MailPassword = "deployment-key" };
 
         Start();
@@ -279,38 +270,5 @@ public class LoaderTests
             Assert.Equal("T v1.2", label.text);
         }
         finally { QualitySettings.Current = previous; }
-    }
-
-    /// <summary>An HTTP server on 127.0.0.1 that gives every request the same answer and notes its query.</summary>
-    sealed class TinyServer : IDisposable
-    {
-        readonly HttpListener listener = new();
-        public string Address { get; }
-        public List<string> Requests { get; } = new();
-
-        public TinyServer(int status, string body)
-        {
-            var port = new Uri(ClosedPort()).Port;
-            Address = $"http://127.0.0.1:{port}/";
-            listener.Prefixes.Add(Address);
-            listener.Start();
-            _ = Task.Run(async () =>
-            {
-                while (listener.IsListening)
-                {
-                    HttpListenerContext ctx;
-                    try { ctx = await listener.GetContextAsync(); }
-                    catch (Exception) { return; }
-                    lock (Requests) Requests.Add(ctx.Request.Url!.Query);
-                    var bytes = System.Text.Encoding.UTF8.GetBytes(body);
-                    ctx.Response.StatusCode = status;
-                    ctx.Response.ContentType = "application/json";
-                    await ctx.Response.OutputStream.WriteAsync(bytes);
-                    ctx.Response.Close();
-                }
-            });
-        }
-
-        public void Dispose() { listener.Stop(); listener.Close(); }
     }
 }
