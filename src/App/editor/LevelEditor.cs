@@ -124,7 +124,9 @@ public class LevelEditor : vm
         bool down = Input.GetMouseButtonDown(0);
         if (tool == Tool.Pose)
         {
-            if (down) lockCam = found;
+            // Posing needs the model under the pointer, not paintable texture coordinates: a part
+            // without them is posed like any other.
+            if (down) lockCam = found || h.collider != null;
             return;
         }
         var containerPos = brushContainer.transform.position;
@@ -187,8 +189,8 @@ public class LevelEditor : vm
         foreach (var c in brushContainer.transform.Children.ToArray()) EngineObject.Destroy(c.gameObject);
     }
 
-    /// <summary>Whether the canvas shows nothing but the base texture: no live decal, nothing in the brush container.</summary>
-    public bool canvasHoldsOnlyBase => !brushCursor.activeSelf && brushContainer.transform.childCount == 0;
+    /// <summary>Whether the canvas shows nothing but the base texture: no live decal picture, nothing in the brush container.</summary>
+    public bool canvasHoldsOnlyBase => !(brushCursor.activeSelf && cursorRenderer.sprite != null) && brushContainer.transform.childCount == 0;
 
     /// <summary>The largest picture a commit draws the canvas at (the graphics profile's texture limit).</summary>
     public const int MaxCommitSize = 4096;
