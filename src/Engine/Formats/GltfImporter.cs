@@ -434,6 +434,7 @@ public sealed class GltfImporter : IDisposable
             source.materials[gltf] = ((EngineTexture?)materials[index].mainTexture, materials[index].color);
         foreach (var (gltf, index) in d.textureOfGltf)
             if (index >= 0) source.textures[gltf] = textures[index];
+        foreach (var t in textures) source.versions[t] = t.gpuVersion;
     }
 
     static EngineMesh MakeMesh(GltfMeshDescription md)

@@ -23,6 +23,8 @@ public sealed class GltfSource : Component
     [NonCopied] internal readonly Dictionary<int, (Texture2D? texture, Color color)> materials = new();
     /// <summary>The picture read for each glTF texture index.</summary>
     [NonCopied] internal readonly Dictionary<int, Texture2D> textures = new();
+    /// <summary>The version each read picture had (a picture whose pixels were changed since counts as painted).</summary>
+    [NonCopied] internal readonly Dictionary<Texture2D, int> versions = new(ReferenceEqualityComparer.Instance);
     [NonCopied] readonly Dictionary<int, Quaternion> poses = new();
 
     /// <summary>Whether the model came from a GLB file (else a glTF file with its side files).</summary>

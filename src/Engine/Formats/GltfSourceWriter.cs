@@ -171,12 +171,13 @@ internal sealed class GltfSourceWriter
 
     // ------------------------------------------------------------------ materials
 
-    readonly record struct Variant(Texture2D? texture, Color color);
+    /// <summary>What a material shows: its picture (<paramref name="repainted"/>: a picture read from the file whose pixels changed since) and colour.</summary>
+    readonly record struct Variant(Texture2D? texture, Color color, bool repainted = false);
 
     sealed class VariantComparer : IEqualityComparer<Variant>
     {
         public static readonly VariantComparer Instance = new();
-        public bool Equals(Variant a, Variant b) => ReferenceEquals(a.texture, b.texture) && Near(a.color, b.color);
+        public bool Equals(Variant a, Variant b) => ReferenceEquals(a.texture, b.texture) && a.repainted == b.repainted && Near(a.color, b.color);
         public int GetHashCode(Variant v) => v.texture == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(v.texture);
     }
 
@@ -200,7 +201,7 @@ internal sealed class GltfSourceWriter
             {
                 int sm = prims[p]?["material"]?.GetValue<int>() ?? -1;
                 if (mats[p] == null || !source.materials.TryGetValue(sm, out var read)) continue;
-                users.Add((i, m, p, sm, LookOf(mats[p], read)));
+                users.Add((i, m, p, sm, LookOf(mats[p], read, source)));
             }
         }
         // The material each primitive shall show: its own, edited in place when all its users
@@ -226,7 +227,7 @@ internal sealed class GltfSourceWriter
     }
 
     /// <summary>The picture and colour a material shows now; a live render target counts as the picture it was read with.</summary>
-    static Variant LookOf(Material m, (Texture2D? texture, Color color) read)
+    static Variant LookOf(Material m, (Texture2D? texture, Color color) read, GltfSource source)
     {
         var tex = m.mainTexture switch
         {
@@ -234,7 +235,7 @@ internal sealed class GltfSourceWriter
             Texture2D t when !t.IsDestroyed => t,
             _ => read.texture,
         };
-        return new Variant(tex, m.color);
+        return new Variant(tex, m.color, tex != null && source.versions.TryGetValue(tex, out var v) && v != tex.gpuVersion);
     }
 
     /// <summary>Where a material keeps its base colour: the metallic-roughness block, or the specular-glossiness extension's diffuse.</summary>
@@ -253,7 +254,7 @@ internal sealed class GltfSourceWriter
         var (block, texKey, factorKey) = BaseSlot(material);
         object[] Path(params object[] rest) => new object[] { "materials", sm }.Concat(block).Concat(rest).ToArray();
         if (!Near(look.color, read.color)) json.Set(Path(factorKey), Floats(look.color.r, look.color.g, look.color.b, look.color.a));
-        if (ReferenceEquals(look.texture, read.texture)) return;
+        if (ReferenceEquals(look.texture, read.texture) && !look.repainted) return;
         if (look.texture == null) { json.Remove(Path(texKey)); return; }
         int current = Block(material, block)?[texKey]?["index"]?.GetValue<int>() ?? -1;
         int index = TextureFor(look.texture, current, exclusive: current >= 0 && TextureOnlyInSlot(current, sm, block, texKey));
@@ -266,7 +267,7 @@ internal sealed class GltfSourceWriter
         var (block, texKey, factorKey) = BaseSlot(material);
         var slot = Block(material, block, create: true)!;
         if (!Near(look.color, read.color)) slot[factorKey] = JsonNode.Parse(Floats(look.color.r, look.color.g, look.color.b, look.color.a));
-        if (!ReferenceEquals(look.texture, read.texture))
+        if (!ReferenceEquals(look.texture, read.texture) || look.repainted)
         {
             if (look.texture == null) slot.Remove(texKey);
             else
@@ -400,7 +401,8 @@ internal sealed class GltfSourceWriter
     /// </summary>
     int TextureFor(Texture2D picture, int current, bool exclusive)
     {
-        foreach (var (index, read) in source.textures) if (ReferenceEquals(read, picture)) return index;
+        bool repainted = source.versions.TryGetValue(picture, out var v) && v != picture.gpuVersion;
+        if (!repainted) foreach (var (index, read) in source.textures) if (ReferenceEquals(read, picture)) return index;
         if (paintedTextures.TryGetValue(picture, out var done)) return done;
         var png = ImageCodec.EncodePng(picture);
         var textures = doc.Array("textures");

@@ -186,6 +186,31 @@ public class FidelityTests
     }
 
     [Fact]
+    public void A_picture_read_from_the_file_and_changed_in_place_is_written_as_painted()
+    {
+        using var f = new EngineFixture();
+        var dir = Directory.CreateTempSubdirectory("fidelity");
+        try
+        {
+            var model = Load(Fixture(dir.FullName, gltf: false));
+            var source = GltfFile.Read(Path.Combine(dir.FullName, "Rigged.glb"));
+            // As a tint is baked into a picture: the same texture object, its pixels changed.
+            var body = model.transform.Find("Root/TorsoNode")!.gameObject.GetComponent<Renderer>()!;
+            var tex = (Texture2D)body.sharedMaterial!.mainTexture!;
+            tex.SetPixel(0, 0, new Color(0, 1, 0, 1));
+            tex.Apply();
+
+            var saved = GltfFile.Parse(ModelExport.GetGLBBytes(model));
+
+            Assert.True(JsonNode.DeepEquals(source.WithoutStorage(), saved.WithoutStorage()));
+            Assert.NotEqual(source.Image(1), saved.Image(1));
+            Assert.Equal(new Color32(0, 255, 0, 255), (Color32)ImageCodec.DecodeTexture(saved.Image(1)).GetPixel(0, 0));
+            Assert.Equal(source.Image(0), saved.Image(0));
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
     public void Painting_one_of_the_parts_that_share_a_material_and_picture_leaves_the_others_as_they_were()
     {
         using var f = new EngineFixture();
