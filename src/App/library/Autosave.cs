@@ -26,18 +26,30 @@ public static class Autosave
         try
         {
             var link = vm.loader?.deepLink;
-            if (!string.IsNullOrEmpty(link)) WriteBack(link, model!);
+            if (!string.IsNullOrEmpty(link)) WriteBack(link, model!, vm.LevelEditor);
             Debug.Log("autosave to " + Paths.autoSaveFile);
             library.Save(null, false);
         }
         catch (Exception e) { Debug.LogException(e, "Unhandled error in routine autosave"); }
     }
 
-    /// <summary>Writes a GLB of the whole model (its root included) over the linked file.</summary>
-    public static void WriteBack(string link, GameObject model)
+    /// <summary>
+    /// Writes the whole model, with its painting and its placement, over the linked file, in that
+    /// file's own form (a ".gltf" name gets glTF with its side files, any other GLB): for a model
+    /// read from glTF, its own file with only the changes replaced. No node is added for the
+    /// model's holder: its placement goes into the file's root nodes.
+    /// </summary>
+    public static void WriteBack(string link, GameObject model, LevelEditor? editor = null)
     {
         Debug.Log("autosave: writing the model back to " + link);
-        var bytes = new GltfExporter(new[] { model }).GetGLBBytes(model.name);
-        File2.WriteAllBytes(link, bytes);
+        // The part being painted goes out as the canvas shows it, live decal included; the autosave
+        // after this commits the canvas, so it is not committed here as well.
+        var painted = editor?.paint?.part != null && !editor.canvasHoldsOnlyBase ? editor.CommitPicture() : null;
+        using (painted != null ? editor!.paint!.Showing(painted) : editor?.paint?.ShowingPainted())
+        {
+            if (link.EndsWith(".gltf", ModelFormats.ExtensionComparison)) ModelExport.SaveOver(model, link, withPlacement: true);
+            else File2.WriteAllBytes(link, ModelExport.GetGLBBytes(model, withPlacement: true));
+        }
+        if (painted != null) EngineObject.DestroyImmediate(painted);
     }
 }

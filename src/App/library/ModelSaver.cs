@@ -18,7 +18,8 @@ namespace Stampwell.App;
 public static class ModelSaver
 {
     /// <summary>
-    /// Commits the paint canvas, exports <paramref name="model"/>'s children with their painting,
+    /// Commits the paint canvas, exports <paramref name="model"/>'s children with their painting
+    /// (a model read from glTF as its own file with only the changes replaced, see <see cref="ModelExport"/>),
     /// captures the icon without the interface and writes the record; returns the record written.
     /// A name ending in ".glb" gives a GLB model, any other a glTF model with its side files.
     /// </summary>
@@ -38,9 +39,9 @@ public static class ModelSaver
             r.icon = B + "/icon.png";
             if (!EngineObject.Exists(model) || model.transform.childCount == 0) throw new InvalidOperationException("There is no model to save.");
             bool glb = fileName.EndsWith(".glb", ModelFormats.ExtensionComparison);
-            // The model's root objects: a scene with several roots (a mesh beside its skeleton) needs all of them.
-            var roots = model.transform.Children.Select(c => c.gameObject).ToArray();
-            ExportModel(roots, B + "/gltf/", model.name, glb);
+            // The model's root objects are its children (a scene with several roots, a mesh beside its
+            // skeleton, needs all of them); the model object itself is the editor's holder.
+            ExportModel(model, B + "/gltf/", model.name, glb);
             r.gltf = B + "/gltf/" + "/" + model.name + (glb ? ".glb" : ".gltf");
         }
         WriteIcon(r.icon);
@@ -62,28 +63,20 @@ public static class ModelSaver
     /// written in one step, side files under names of their own first and the main file that names
     /// them last; files of earlier saves that it no longer names are removed afterwards.
     /// </summary>
-    static void ExportModel(GameObject[] roots, string folder, string name, bool glb)
+    static void ExportModel(GameObject model, string folder, string name, bool glb)
     {
-        var exporter = new GltfExporter(roots);
         if (glb)
         {
-            AtomicFile.RemoveLeftovers(exporter.SaveGLB(folder, name));
+            AtomicFile.RemoveLeftovers(ModelExport.SaveGLB(model, folder, name));
             return;
         }
-        var files = exporter.GetGLTFFiles(name, SideFileSuffix(folder, name));
+        var files = ModelExport.GetGLTFFiles(model, name, SideFileSuffix(folder, name));
         files.SaveTo(folder);
         RemoveStale(folder, name, files.Names.ToHashSet(StringComparer.Ordinal));
     }
 
     /// <summary>"-" and a 17-digit time stamp, one no side file of the folder has yet.</summary>
-    static string SideFileSuffix(string folder, string name)
-    {
-        var t = DateTime.UtcNow;
-        string suffix;
-        while (File.Exists(Path.Combine(folder, name + (suffix = "-" + t.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture)) + ".bin")))
-            t = t.AddMilliseconds(1);
-        return suffix;
-    }
+    static string SideFileSuffix(string folder, string name) => ModelExport.Stamp(folder, name);
 
     /// <summary>A buffer or texture file of an earlier export: its name ends in "-" and the 17-digit time stamp.</summary>
     static readonly Regex StampedSideFile = new(@"-\d{17}\.[^.]+$", RegexOptions.CultureInvariant);

@@ -25,6 +25,7 @@ public static class EditorScreen
         BuildDecalButtons(ui);
         BuildPanelSlides(ui);
         BuildBoneLines();
+        ClipPanel.Build(ui);
         BuildNotices(ui);
         BuildStartUp(ui);
         BuildTranslation();

@@ -42,6 +42,7 @@ public static class ImageCodec
         var px = Decode(data, out int w, out int h);
         var t = new Texture2D(w, h) { name = name };
         t.Reinitialize(w, h, px);
+        t.KeepSourceFile(data.ToArray());
         return t;
     }
 

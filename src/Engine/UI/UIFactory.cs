@@ -94,12 +94,12 @@ public static class UIFactory
     }
 
     /// <summary>A rounded button with a centred label (child "Text").</summary>
-    public static Button Button(Transform parent, string name, string label, Action? onClick = null, Color? color = null)
+    public static Button Button(Transform parent, string name, string label, Action? onClick = null, Color? color = null, bool translatable = true)
     {
         var bg = Panel(parent, name, color ?? UITheme.panelRaised, 8);
         var b = bg.gameObject.AddComponent<Button>();
         b.targetGraphic = bg;
-        var t = Text(bg.transform, "Text", label, UITheme.fontSize, TextAnchor.MiddleCenter);
+        var t = Text(bg.transform, "Text", label, UITheme.fontSize, TextAnchor.MiddleCenter, translatable: translatable);
         Stretch(t.rectTransform, 8, 0, 8, 0);
         if (onClick != null) b.onClick.AddListener(onClick);
         return b;
