@@ -60,7 +60,7 @@ public static class AppHost
         using var _ = instance;
         var log = new Log(OpenLogFile(info.DataFolder));
         using var runtime = new Runtime(log);
-        log.Info($"{info.Name} {typeof(AppHost).Assembly.GetName().Version} starting");
+        log.Info($"{info.Name} {typeof(AppHost).Assembly.GetName().Version} starting (process {Environment.ProcessId})");
         foreach (var u in launch.unknown) log.Warning($"unknown option {u}");
         if (launch.launchFile != null) log.Info($"launch file: {launch.launchFile}");
         if (launch.launchLink != null) log.Info($"launch link: {launch.launchLink}");
