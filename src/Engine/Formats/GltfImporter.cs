@@ -72,7 +72,7 @@ public sealed class GltfImporter : IDisposable
 
     internal static GltfDescription Parse(byte[] bytes, Func<string, byte[]>? externalFile, int sceneIndex)
     {
-        var model = ReadRoot(bytes, externalFile);
+        var model = ReadRoot(bytes, GltfLimits.Check(bytes, externalFile));
         try { return Describe(model, sceneIndex); }
         catch (ModelFormatException) { throw; }
         catch (Exception e) { throw new ModelFormatException($"The glTF file's content cannot be read: {e.Message}", e); }

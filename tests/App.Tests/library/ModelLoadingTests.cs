@@ -144,7 +144,7 @@ public class ModelLoadingTests
     }
 
     [Fact]
-    public void A_zip_whose_entries_sit_in_folders_is_extracted_flat_into_one_cache_folder()
+    public void A_zip_whose_entries_sit_in_folders_is_extracted_flat_into_a_cache_folder_of_its_own_that_goes_with_the_model()
     {
         using var app = new AppSandbox();
         var zip = Paths.dir + "nested.zip";
@@ -156,10 +156,17 @@ public class ModelLoadingTests
 
         var go = LibraryScene.Drive(app, LoadSave.LoadModel(ModelFile.FromFile(zip)));
 
-        var folder = Path.Combine(app.Info.CacheFolder, "nested");
+        Assert.NotNull(go);
+        var folder = Assert.Single(go!.GetComponent<ExtractedFiles>()!.Folders);
+        Assert.Equal(AppServices.ArchiveFolder, Path.GetDirectoryName(folder));
+        Assert.EndsWith("-nested", folder);
         Assert.Equal(new[] { "model.glb", "readme.txt" }, Directory.GetFiles(folder).Select(Path.GetFileName).Order().ToArray());
         Assert.Empty(Directory.GetDirectories(folder));
-        Assert.NotNull(go);
+        // a second open unpacks beside the first, never into it; closing a model removes its folder
+        var again = LibraryScene.Drive(app, LoadSave.LoadModel(ModelFile.FromFile(zip)));
+        Assert.NotEqual(folder, Assert.Single(again!.GetComponent<ExtractedFiles>()!.Folders));
+        EngineObject.DestroyImmediate(go);
+        Assert.False(Directory.Exists(folder));
     }
 
     [Fact]
