@@ -372,7 +372,7 @@ internal static class GltfLimits
         /// </summary>
         void Scenes(long[] meshVertices, long[] meshIndices)
         {
-            Ref(root, "scene", "scenes", "default");
+            if (root.TryGetProperty("scene", out var defaultScene)) Index(defaultScene, Count("scenes"), "scenes", "default scene");
             var nodes = List(root, "nodes", "nodes");
             long reached = 0, instances = 0, vertices = 0, indices = 0;
             var meshesRead = new HashSet<(int mesh, int skin)>();

@@ -210,19 +210,28 @@ public class ModelLoadingTests
     }
 
     [Fact]
-    public void A_failed_load_leaves_no_model_and_keeps_the_previous_record()
+    public void A_failed_load_keeps_the_model_shown_and_its_record_and_says_why_on_screen()
     {
         using var app = new AppSandbox();
         LibraryScene.MainCamera();
         var library = new LibraryScene().Library;
         var good = ModelFile.FromFile(Write(Paths.dir + "one.glb", TinyModel.Glb()));
-        LibraryScene.Drive(app, library.Load(good));
+        var shown = LibraryScene.Drive(app, library.Load(good));
+        var notices = new List<string>();
+        LevelEditor.Notice += notices.Add;
+        try
+        {
+            Assert.ThrowsAny<Exception>(() => LibraryScene.Drive(app, library.Load(ModelFile.FromFile(Paths.dir + "missing.glb"))));
+            app.Runtime.Step(1 / 60f);
+        }
+        finally { LevelEditor.Notice -= notices.Add; }
 
-        Assert.ThrowsAny<Exception>(() => LibraryScene.Drive(app, library.Load(ModelFile.FromFile(Paths.dir + "missing.glb"))));
-        app.Runtime.Step(1 / 60f);
-
-        Assert.False(EngineObject.Exists(library.target));
+        // the painting on the shown model is not lost to a file that did not open
+        Assert.True(EngineObject.Exists(library.target));
+        Assert.Same(shown, library.target);
         Assert.Same(good, library.defFile);
+        var notice = Assert.Single(notices);
+        Assert.StartsWith("Could not open missing.glb: ", notice);
     }
 
     [Fact]

@@ -51,7 +51,9 @@ public class LoaderTests
     {
         using var app = new AppSandbox();
         Asset(app, "a.glb", "packaged");
-        File.WriteAllText(Paths.dir + "a.glb", "the user's copy");
+        // the user's own (whole) GLB under the packaged name
+        var users = TinyModel.Glb();
+        File.WriteAllBytes(Paths.dir + "a.glb", users);
         File.WriteAllText(Paths.autoSaveFile, new ModelFile { gltf = Paths.dir + "autosave/gltf//Model.gltf" }.ToJson());
         new LibraryScene();
 
@@ -59,7 +61,7 @@ public class LoaderTests
 
         // Nothing was awaited before the reopen: it has already failed on the missing model file.
         Assert.Contains(app.Runtime.Log.Entries, l => l.text.Contains("The last work could not be opened"));
-        Assert.Equal("the user's copy", File.ReadAllText(Paths.dir + "a.glb"));
+        Assert.Equal(users, File.ReadAllBytes(Paths.dir + "a.glb"));
         Assert.True(vm.configLoaded);
     }
 
@@ -69,13 +71,14 @@ public class LoaderTests
         using var app = new AppSandbox();
         Asset(app, "a.glb", "packaged a");
         Asset(app, "b.txt", "packaged b");
-        File.WriteAllText(Paths.dir + "a.glb", "the user's a");
+        var users = TinyModel.Glb();
+        File.WriteAllBytes(Paths.dir + "a.glb", users);
 
         Start("a.glb", "missing-from-package.bin", "b.txt");
         Assert.False(vm.configLoaded);
         Until(app, () => vm.configLoaded);
 
-        Assert.Equal("the user's a", File.ReadAllText(Paths.dir + "a.glb"));
+        Assert.Equal(users, File.ReadAllBytes(Paths.dir + "a.glb"));
         Assert.Equal("packaged b", File.ReadAllText(Paths.dir + "b.txt"));
         Assert.False(File.Exists(Paths.dir + "missing-from-package.bin"));
     }
