@@ -10,7 +10,7 @@ namespace Stampwell.Engine.Formats;
 /// parts) against the views they read; every reference between the lists in range; node, mesh
 /// instance, primitive, vertex and index counts, and the pictures' sizes from their headers,
 /// against <see cref="ModelLimits"/>. What fails is named in a <see cref="ModelFormatException"/>.
-/// A file whose JSON does not parse is left to the parser, which says why.
+/// A file that is neither GLB nor JSON text is left to the parser, which says why.
 /// </summary>
 internal static class GltfLimits
 {
@@ -33,8 +33,15 @@ internal static class GltfLimits
         }
         if (!Split(bytes, out var json, out var bin)) return files;
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 256 }); }
-        catch (JsonException) { return files; }
+        // writers pad the JSON chunk with spaces or, against the format, with zeros; a byte order mark may lead
+        var text = json.Span;
+        int start = text.StartsWith("\uFEFF"u8) ? 3 : 0, end = text.Length;
+        while (end > start && text[end - 1] is 0 or (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') end--;
+        try { doc = JsonDocument.Parse(json[start..end], new JsonDocumentOptions { MaxDepth = 256 }); }
+        catch (JsonException e)
+        {
+            throw new ModelFormatException($"The glTF file's JSON is broken near line {e.LineNumber + 1}, character {e.BytePositionInLine + 1}.", e);
+        }
         using (doc)
         {
             if (doc.RootElement.ValueKind == JsonValueKind.Object) new Pass(doc.RootElement, bin, files).Run();
@@ -486,8 +493,7 @@ internal static class GltfLimits
                 long start = viewOffsets[view], length = viewLengths[view];
                 return start + length <= buffer.Length ? buffer.Slice((int)start, (int)length) : ReadOnlyMemory<byte>.Empty;
             }
-            var uri = Str(image, "uri", where);
-            if (uri == null) return ReadOnlyMemory<byte>.Empty;
+            var uri = Str(image, "uri", where) ?? throw Fail($"{where} has no data: it names neither a buffer view nor a file.");
             if (uri.StartsWith("data:", StringComparison.OrdinalIgnoreCase)) return Decode(uri);
             return files?.Invoke(uri) ?? ReadOnlyMemory<byte>.Empty;
         }
