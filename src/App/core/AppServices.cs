@@ -137,7 +137,7 @@ public static class AppServices
         LaunchFile = null;
         LaunchLink = null;
         LoadSave.ResetLaunch();
-        LevelEditor.TakePendingNotices();
+        LevelEditor.ResetNotices();
         Autosave.Reset();
         DeepLinkActivated = null;
     }

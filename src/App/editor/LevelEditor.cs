@@ -63,6 +63,13 @@ public class LevelEditor : vm
 
     static readonly List<string> pendingNotices = new();
 
+    /// <summary>Forgets every listener and waiting notice (tests: a screen of an earlier test may not have ended).</summary>
+    internal static void ResetNotices()
+    {
+        Notice = null;
+        TakePendingNotices();
+    }
+
     /// <summary>The notices raised while nothing could show them, oldest first; they are handed out once.</summary>
     public static string[] TakePendingNotices()
     {
