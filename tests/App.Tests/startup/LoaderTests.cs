@@ -174,6 +174,25 @@ public class LoaderTests
         Assert.Single(server.Requests);
     }
 
+    [Theory]
+    [InlineData(500)]
+    [InlineData(0)]
+    public void A_failed_fetch_is_logged_with_the_address_but_without_its_query(int status)
+    {
+        using var app = new AppSandbox();
+        using var server = new TinyServer(status == 0 ? 200 : status, "{}");
+        var bare = status == 0 ? ClosedPort().TrimEnd('?') : server.Address + "config.json";
+        ConfigAt(bare + "?key=s3cret&");
+
+        Start();
+        Until(app, () => vm.configLoaded);
+
+        var failure = Assert.Single(app.Runtime.Log.Entries, l => l.text.StartsWith("Configuration fetch failed", StringComparison.Ordinal));
+        Assert.Contains(bare, failure.text);
+        Assert.All(app.Runtime.Log.Entries, l => Assert.DoesNotContain("s3cret", l.text + l.stackTrace));
+        Assert.DoesNotContain("s3cret", AppServices.Settings.ToString());
+    }
+
     [Fact]
     public void A_fetched_configuration_is_put_in_force_and_cached_and_the_address_ends_in_a_random_number()
     {
