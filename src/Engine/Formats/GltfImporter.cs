@@ -63,7 +63,7 @@ public sealed class GltfImporter : IDisposable
             var inner = e;
             while (inner.InnerException != null && inner is not ModelFormatException) inner = inner.InnerException;
             if (inner is ModelFormatException mf) throw new ModelFormatException(mf.Message, e);
-            throw new ModelFormatException($"Not a readable glTF or GLB file ({bytes.Length} bytes): {e.Message}", e);
+            throw new ModelFormatException(GltfLimits.ReadFailure(bytes.Length, e), e);
         }
     }
 
@@ -75,7 +75,7 @@ public sealed class GltfImporter : IDisposable
         var model = ReadRoot(bytes, GltfLimits.Check(bytes, externalFile));
         try { return Describe(model, sceneIndex); }
         catch (ModelFormatException) { throw; }
-        catch (Exception e) { throw new ModelFormatException($"The glTF file's content cannot be read: {e.Message}", e); }
+        catch (Exception e) { throw new ModelFormatException(GltfLimits.ContentFailure(e), e); }
     }
 
     static GltfDescription Describe(ModelRoot model, int sceneIndex)

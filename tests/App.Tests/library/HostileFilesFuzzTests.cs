@@ -175,7 +175,7 @@ public class HostileFilesFuzzTests
 
     static readonly JsonNode?[] Lies =
     {
-        -1, 0, 1, 7, 255, 65536, int.MaxValue, 4294967296L, 9007199254740992L, 1e30, 0.5, "x", null, new JsonArray(), new JsonObject(), true,
+        -1, 0, 1, 7, 255, 65536, int.MaxValue, 4294967296L, 9007199254740992L, 1e30, 1e39, 0.5, "x", null, new JsonArray(), new JsonArray(1e39, 0, 0), new JsonObject(), true,
     };
 
     /// <summary>One lie in the glTF JSON: a count, offset, stride, length or reference set to a bad value, or a member taken out.</summary>

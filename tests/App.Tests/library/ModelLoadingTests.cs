@@ -234,6 +234,30 @@ public class ModelLoadingTests
         Assert.StartsWith("Could not open missing.glb: ", notice);
     }
 
+    [Theory]
+    [InlineData("nan-vertex.gltf", "the mesh Tri has vertex positions that are not finite numbers")]
+    [InlineData("far-node.gltf", "node 0's translation is not 3 finite numbers")]
+    [InlineData("fifo.glb", "fifo.glb is not a regular file")]
+    public void A_model_that_could_not_be_shown_or_saved_or_a_file_that_is_no_file_is_refused_with_a_message(string file, string expected)
+    {
+        using var app = new AppSandbox();
+        var path = Paths.dir + file;
+        if (file == "fifo.glb") { using var mk = System.Diagnostics.Process.Start("mkfifo", path)!; mk.WaitForExit(); }
+        else
+        {
+            var doc = HostileFiles.Triangle(file == "nan-vertex.gltf" ? float.NaN : 0);
+            // 1e39 is beyond the largest float: it reads as infinity
+            if (file == "far-node.gltf") doc["nodes"]![0]!["translation"] = System.Text.Json.Nodes.JsonNode.Parse("[1e39, 0, 0]");
+            File.WriteAllBytes(path, HostileFiles.Bytes(doc));
+        }
+        int before = app.Runtime.Screens.ActiveScene.rootCount;
+
+        var e = Assert.IsType<ModelFormatException>(Assert.ThrowsAny<Exception>(() => LibraryScene.Drive(app, LoadSave.LoadModel(ModelFile.FromFile(path)))));
+
+        Assert.Contains(expected, e.Message);
+        Assert.Equal(before, app.Runtime.Screens.ActiveScene.rootCount);
+    }
+
     [Fact]
     public void The_random_pick_takes_only_reward_models_not_given_out_yet()
     {

@@ -14,20 +14,20 @@ namespace Stampwell.Engine.Tests.Formats;
 public static class HostileFiles
 {
     /// <summary>Three positions and three 16-bit indices (padded to 44 bytes).</summary>
-    static byte[] TriangleBuffer()
+    static byte[] TriangleBuffer(float firstX)
     {
         var b = new byte[44];
-        float[] p = { 0, 0, 0, 1, 0, 0, 0, 1, 0 };
+        float[] p = { firstX, 0, 0, 1, 0, 0, 0, 1, 0 };
         for (int i = 0; i < 9; i++) BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(i * 4), p[i]);
         for (int i = 0; i < 3; i++) BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(36 + i * 2), (ushort)i);
         return b;
     }
 
-    /// <summary>A whole glTF document (buffer and picture inline) of one textured triangle, to edit.</summary>
-    public static JsonObject Triangle() => JsonNode.Parse($$"""
+    /// <summary>A whole glTF document (buffer and picture inline) of one textured triangle, to edit; its first corner at x = <paramref name="firstX"/>.</summary>
+    public static JsonObject Triangle(float firstX = 0) => JsonNode.Parse($$"""
         {
           "asset": { "version": "2.0" },
-          "buffers": [ { "byteLength": 44, "uri": "data:application/octet-stream;base64,{{Convert.ToBase64String(TriangleBuffer())}}" } ],
+          "buffers": [ { "byteLength": 44, "uri": "data:application/octet-stream;base64,{{Convert.ToBase64String(TriangleBuffer(firstX))}}" } ],
           "bufferViews": [ { "buffer": 0, "byteOffset": 0, "byteLength": 36 }, { "buffer": 0, "byteOffset": 36, "byteLength": 6 } ],
           "accessors": [
             { "bufferView": 0, "componentType": 5126, "count": 3, "type": "VEC3", "min": [0, 0, 0], "max": [1, 1, 0] },
