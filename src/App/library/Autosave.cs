@@ -7,7 +7,8 @@ namespace Stampwell.App;
 /// <summary>
 /// The save when the app goes to the background: once the first seconds of a run have passed and a
 /// model is loaded, it first writes the painted model back over the file that the game handed over
-/// through a deep link, then saves into the autosave record.
+/// through a deep link, then saves into the autosave record. A save that fails says so on screen
+/// and is tried again the next time the app goes to the background; every earlier save stays whole.
 /// </summary>
 public static class Autosave
 {
@@ -18,7 +19,10 @@ public static class Autosave
     public static bool IsDue(bool toBackground, float gameTime, GameObject? model) =>
         toBackground && gameTime >= GraceSeconds && EngineObject.Exists(model);
 
-    /// <summary>The pause notification of the library: saves when due; an error ends it and goes to the log.</summary>
+    /// <summary>Whether the last autosave of this run failed (the next trip to the background tries again).</summary>
+    public static bool lastFailed { get; private set; }
+
+    /// <summary>The pause notification of the library: saves when due; a failure goes to the log and on screen.</summary>
     public static void OnPause(LoadSave library, bool toBackground)
     {
         var model = library.target;
@@ -29,8 +33,15 @@ public static class Autosave
             if (!string.IsNullOrEmpty(link)) WriteBack(link, model!, vm.LevelEditor);
             Debug.Log("autosave to " + Paths.autoSaveFile);
             library.Save(null, false);
+            if (lastFailed) Debug.Log("autosave: saved again after the failure");
+            lastFailed = false;
         }
-        catch (Exception e) { Debug.LogException(e, "Unhandled error in routine autosave"); }
+        catch (Exception e)
+        {
+            lastFailed = true;
+            Debug.LogException(e, "Unhandled error in routine autosave");
+            App.LevelEditor.ShowNotice("Could not autosave: " + FailureText.Of(e) + ". It will be tried again.");
+        }
     }
 
     /// <summary>
@@ -48,8 +59,11 @@ public static class Autosave
         using (painted != null ? editor!.paint!.Showing(painted) : editor?.paint?.ShowingPainted())
         {
             if (link.EndsWith(".gltf", ModelFormats.ExtensionComparison)) ModelExport.SaveOver(model, link, withPlacement: true);
-            else File2.WriteAllBytes(link, ModelExport.GetGLBBytes(model, withPlacement: true));
+            else AtomicFile.WriteAllBytes(link, ModelExport.GetGLBBytes(model, withPlacement: true));
         }
         if (painted != null) EngineObject.DestroyImmediate(painted);
     }
+
+    /// <summary>Forgets a failure of an earlier run (tests).</summary>
+    internal static void Reset() => lastFailed = false;
 }
