@@ -163,9 +163,16 @@ public sealed class DeploymentSettings
         };
     }
 
-    /// <summary>A text form for logs and reports; the passwords show only whether they are set.</summary>
+    /// <summary>An address without its query (which may carry a key): what logs and reports show of it.</summary>
+    public static string WithoutQuery(string address)
+    {
+        int q = address.IndexOf('?');
+        return q < 0 ? address : address[..q];
+    }
+
+    /// <summary>A text form for logs and reports; the passwords show only whether they are set, the configuration address has no query.</summary>
     public override string ToString() =>
-        $"configurationAddress={ConfigurationAddress}, translationHost={TranslationHost}, mailRelayHost={MailRelayHost}, " +
+        $"configurationAddress={WithoutQuery(ConfigurationAddress)}, translationHost={TranslationHost}, mailRelayHost={MailRelayHost}, " +
         $"mailPassword={Secret(MailPassword)}, supportMailbox={SupportMailbox}, communityInvite={CommunityInvite}, " +
         $"storePage={StorePage}, freeModelsPage={FreeModelsPage}, sampleModelAddress={SampleModelAddress}, gameLaunchCommand={GameLaunchCommand}, " +
         $"mailUser={MailUser}, mailTrustedCertificate={MailTrustedCertificate}, developerMailSender={DeveloperMailSender}, " +

@@ -50,8 +50,36 @@ public class LevelEditor : vm
     /// <summary>Raised with a short text the user should read (shown by the screen as a notice).</summary>
     public static event Action<string>? Notice;
 
-    /// <summary>Shows a notice to the user (saving tells with it what it did).</summary>
-    public static void ShowNotice(string text) => Notice?.Invoke(text);
+    /// <summary>
+    /// Shows a notice to the user (saving tells with it what it did). A notice raised before the
+    /// screen can show one (a start-up step) waits until it can (<see cref="TakePendingNotices"/>).
+    /// </summary>
+    public static void ShowNotice(string text)
+    {
+        var shown = Notice;
+        if (shown != null) shown(text);
+        else lock (pendingNotices) pendingNotices.Add(text);
+    }
+
+    static readonly List<string> pendingNotices = new();
+
+    /// <summary>Forgets every listener and waiting notice (tests: a screen of an earlier test may not have ended).</summary>
+    internal static void ResetNotices()
+    {
+        Notice = null;
+        TakePendingNotices();
+    }
+
+    /// <summary>The notices raised while nothing could show them, oldest first; they are handed out once.</summary>
+    public static string[] TakePendingNotices()
+    {
+        lock (pendingNotices)
+        {
+            var all = pendingNotices.ToArray();
+            pendingNotices.Clear();
+            return all;
+        }
+    }
 
     /// <summary>The notice for a part without texture coordinates of a model that can be posed.</summary>
     public const string NoUVNotice = "This part has no texture coordinates, so it cannot be painted. Pose it or paint another part.";

@@ -8,7 +8,8 @@ namespace Stampwell.App;
 /// The save when the app goes to the background: once the first seconds of a run have passed and a
 /// model is loaded, it first writes the painted model back over the file that the game handed over
 /// through a deep link (while the open model is the one that came from it), then saves into the
-/// autosave record.
+/// autosave record. A save that fails says so on screen and is tried again the next time the app
+/// goes to the background; every earlier save stays whole.
 /// </summary>
 public static class Autosave
 {
@@ -19,7 +20,10 @@ public static class Autosave
     public static bool IsDue(bool toBackground, float gameTime, GameObject? model) =>
         toBackground && gameTime >= GraceSeconds && EngineObject.Exists(model);
 
-    /// <summary>The pause notification of the library: saves when due; an error ends it and goes to the log.</summary>
+    /// <summary>Whether the last autosave of this run failed (the next trip to the background tries again).</summary>
+    public static bool lastFailed { get; private set; }
+
+    /// <summary>The pause notification of the library: saves when due; a failure goes to the log and on screen.</summary>
     public static void OnPause(LoadSave library, bool toBackground)
     {
         var model = library.target;
@@ -38,8 +42,15 @@ public static class Autosave
             }
             Debug.Log("autosave to " + Paths.autoSaveFile);
             library.Save(null, false);
+            if (lastFailed) Debug.Log("autosave: saved again after the failure");
+            lastFailed = false;
         }
-        catch (Exception e) { Debug.LogException(e, "Unhandled error in routine autosave"); }
+        catch (Exception e)
+        {
+            lastFailed = true;
+            Debug.LogException(e, "Unhandled error in routine autosave");
+            App.LevelEditor.ShowNotice("Could not autosave: " + FailureText.Of(e) + ". It will be tried again.");
+        }
     }
 
     /// <summary>
@@ -77,4 +88,7 @@ public static class Autosave
             ModelExport.SaveOver(model, link, withPlacement: false);
         if (painted != null) EngineObject.DestroyImmediate(painted);
     }
+
+    /// <summary>Forgets a failure of an earlier run (tests).</summary>
+    internal static void Reset() => lastFailed = false;
 }

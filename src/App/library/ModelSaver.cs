@@ -88,6 +88,7 @@ public static class ModelSaver
     /// </summary>
     static void RemoveStale(string folder, string name, HashSet<string> keep)
     {
+        keep.UnionWith(RecordedNames(folder));
         foreach (var old in Directory.GetFiles(folder))
         {
             var fn = Path.GetFileName(old);
@@ -96,6 +97,55 @@ public static class ModelSaver
                 TryDelete(() => File.Delete(old));
         }
         foreach (var dir in Directory.GetDirectories(folder, ".export-*")) TryDelete(() => Directory.Delete(dir, true));
+    }
+
+    /// <summary>
+    /// The files of <paramref name="folder"/> that a record still names: the model file of every
+    /// record of the library (and of the records kept aside as damaged) whose model lies there, with
+    /// the buffers and pictures that model file names. A save never removes them, so that a record
+    /// replaced only at the end of a save, or one kept aside, still finds its model whole.
+    /// </summary>
+    internal static IEnumerable<string> RecordedNames(string folder)
+    {
+        var full = Path.GetFullPath(folder).TrimEnd('/');
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var records = Directory.Exists(Paths.dir) ? Directory.GetFiles(Paths.dir, "*.json") : Array.Empty<string>();
+        var kept = Path.Combine(Paths.dir, StartupRepair.KeptFolderName);
+        if (Directory.Exists(kept)) records = records.Concat(Directory.GetFiles(kept, "*.json", SearchOption.AllDirectories)).ToArray();
+        foreach (var record in records)
+        {
+            string? model;
+            try { model = ModelFile.FromJson(File.ReadAllText(record)).gltf; }
+            catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or IOException or UnauthorizedAccessException) { continue; }
+            if (string.IsNullOrEmpty(model)) continue;
+            string modelPath;
+            try { modelPath = Path.GetFullPath(model); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { continue; }
+            if (!string.Equals(Path.GetDirectoryName(modelPath), full, StringComparison.Ordinal)) continue;
+            names.Add(Path.GetFileName(modelPath));
+            if (modelPath.EndsWith(".gltf", ModelFormats.ExtensionComparison)) names.UnionWith(GltfSideFiles(modelPath));
+        }
+        return names;
+    }
+
+    /// <summary>The files a glTF file names by relative address (its buffers and pictures).</summary>
+    static IEnumerable<string> GltfSideFiles(string gltf)
+    {
+        var found = new List<string>();
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(gltf));
+            foreach (var list in new[] { "buffers", "images" })
+            {
+                if (!doc.RootElement.TryGetProperty(list, out var items) || items.ValueKind != System.Text.Json.JsonValueKind.Array) continue;
+                foreach (var item in items.EnumerateArray())
+                    if (item.ValueKind == System.Text.Json.JsonValueKind.Object && item.TryGetProperty("uri", out var uri)
+                        && uri.ValueKind == System.Text.Json.JsonValueKind.String && uri.GetString() is { } u && !u.Contains(':'))
+                        found.Add(Path.GetFileName(Uri.UnescapeDataString(u)));
+            }
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException) { }
+        return found;
     }
 
     static void TryDelete(Action delete)

@@ -67,7 +67,7 @@ public sealed class GltfImporter : IDisposable
             var inner = e;
             while (inner.InnerException != null && inner is not ModelFormatException) inner = inner.InnerException;
             if (inner is ModelFormatException mf) throw new ModelFormatException(mf.Message, e);
-            throw new ModelFormatException($"Not a readable glTF or GLB file ({bytes.Length} bytes): {e.Message}", e);
+            throw new ModelFormatException(GltfLimits.ReadFailure(bytes.Length, e), e);
         }
     }
 
@@ -90,7 +90,7 @@ public sealed class GltfImporter : IDisposable
                 return b;
             }
         };
-        var model = ReadRoot(bytes, once);
+        var model = ReadRoot(bytes, GltfLimits.Check(bytes, once));
         try
         {
             var d = Describe(model, sceneIndex);
@@ -99,7 +99,7 @@ public sealed class GltfImporter : IDisposable
             return d;
         }
         catch (ModelFormatException) { throw; }
-        catch (Exception e) { throw new ModelFormatException($"The glTF file's content cannot be read: {e.Message}", e); }
+        catch (Exception e) { throw new ModelFormatException(GltfLimits.ContentFailure(e), e); }
     }
 
     static GltfDescription Describe(ModelRoot model, int sceneIndex)

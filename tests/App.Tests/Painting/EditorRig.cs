@@ -15,9 +15,11 @@ public sealed class EditorRig : IDisposable
 {
     public const int Width = 1280, Height = 720;
 
-    EditorRig(int width, int height)
+    EditorRig(int width, int height, Action<AppSandbox>? prepare)
     {
         App = new AppSandbox(developmentMode: true);
+        // what an earlier run left in the folders, before this start
+        prepare?.Invoke(App);
         Render = RenderSystem.Install(App.Runtime, GpuSandbox.Device.Device);
         Host = new TestHost(App.Runtime);
         Host.SetScreenSize(width, height);
@@ -37,9 +39,9 @@ public sealed class EditorRig : IDisposable
     public Camera MainCamera => Editor.sceneCamera;
 
     /// <summary>Runs a test body with a fresh editor screen in a window of the given size.</summary>
-    public static void Run(Action<EditorRig> body, int width = Width, int height = Height) => GpuSandbox.Device.Run(_ =>
+    public static void Run(Action<EditorRig> body, int width = Width, int height = Height, Action<AppSandbox>? prepare = null) => GpuSandbox.Device.Run(_ =>
     {
-        using var rig = new EditorRig(width, height);
+        using var rig = new EditorRig(width, height, prepare);
         body(rig);
     });
 

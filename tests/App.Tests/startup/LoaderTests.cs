@@ -42,7 +42,9 @@ public class LoaderTests
     {
         using var app = new AppSandbox();
         Asset(app, "a.glb", "packaged");
-        File.WriteAllText(Paths.dir + "a.glb", "the user's copy");
+        // the user's own (whole) GLB under the packaged name
+        var users = TinyModel.Glb();
+        File.WriteAllBytes(Paths.dir + "a.glb", users);
         File.WriteAllText(Paths.autoSaveFile, new ModelFile { gltf = Paths.dir + "autosave/gltf//Model.gltf" }.ToJson());
         new LibraryScene();
 
@@ -50,7 +52,7 @@ public class LoaderTests
 
         // Nothing was awaited before the reopen: it has already failed on the missing model file.
         Assert.Contains(app.Runtime.Log.Entries, l => l.text.Contains("The last work could not be opened"));
-        Assert.Equal("the user's copy", File.ReadAllText(Paths.dir + "a.glb"));
+        Assert.Equal(users, File.ReadAllBytes(Paths.dir + "a.glb"));
         Assert.True(vm.configLoaded);
     }
 
@@ -60,13 +62,14 @@ public class LoaderTests
         using var app = new AppSandbox();
         Asset(app, "a.glb", "packaged a");
         Asset(app, "b.txt", "packaged b");
-        File.WriteAllText(Paths.dir + "a.glb", "the user's a");
+        var users = TinyModel.Glb();
+        File.WriteAllBytes(Paths.dir + "a.glb", users);
 
         Start("a.glb", "missing-from-package.bin", "b.txt");
         Assert.False(vm.configLoaded);
         Until(app, () => vm.configLoaded);
 
-        Assert.Equal("the user's a", File.ReadAllText(Paths.dir + "a.glb"));
+        Assert.Equal(users, File.ReadAllBytes(Paths.dir + "a.glb"));
         Assert.Equal("packaged b", File.ReadAllText(Paths.dir + "b.txt"));
         Assert.False(File.Exists(Paths.dir + "missing-from-package.bin"));
     }
@@ -160,6 +163,25 @@ public class LoaderTests
         Assert.Equal(Cached, app.Store.Get("config"));
         Assert.Contains(app.Runtime.Log.Entries, l => l.type == LogType.Exception);
         Assert.Single(server.Requests);
+    }
+
+    [Theory]
+    [InlineData(500)]
+    [InlineData(0)]
+    public void A_failed_fetch_is_logged_with_the_address_but_without_its_query(int status)
+    {
+        using var app = new AppSandbox();
+        using var server = LoopbackHttpServer.Answering(status == 0 ? 200 : status, "{}");
+        var bare = status == 0 ? ClosedPort().TrimEnd('?') : server.Address + "config.json";
+        ConfigAt(bare + "?key=s3cret&");
+
+        Start();
+        Until(app, () => vm.configLoaded);
+
+        var failure = Assert.Single(app.Runtime.Log.Entries, l => l.text.StartsWith("Configuration fetch failed", StringComparison.Ordinal));
+        Assert.Contains(bare, failure.text);
+        Assert.All(app.Runtime.Log.Entries, l => Assert.DoesNotContain("s3cret", l.text + l.stackTrace));
+        Assert.DoesNotContain("s3cret", AppServices.Settings.ToString());
     }
 
     [Fact]
