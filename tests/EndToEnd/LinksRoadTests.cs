@@ -86,14 +86,12 @@ public sealed class LinksRoadTests
 
         // A second start, as the game's link would make it: it hands the link over and ends.
         var second = new StringBuilder();
-        var clock = Stopwatch.StartNew();
         using (var p = app.StartAppBeside(second, "skin://" + hero))
         {
             Assert.True(p.WaitForExit(TimeSpan.FromSeconds(5)), $"the second start did not end within 5 s:\n{second}");
             p.WaitForExit();
             Assert.True(p.ExitCode == 0, $"status {p.ExitCode}:\n{second}");
         }
-        clock.Stop();
         Assert.Contains("already running", second.ToString());
         Assert.False(app.HasExited);
 
