@@ -29,9 +29,13 @@ internal sealed class WindowGame : Game
     const int PauseAfterInactiveFrames = 3;
     bool shutDown;
 
-    public WindowGame(Runtime runtime, string title, int width, int height)
+    readonly int minWidth, minHeight;
+
+    public WindowGame(Runtime runtime, string title, int width, int height, int minWidth = 0, int minHeight = 0)
     {
         Runtime = runtime;
+        this.minWidth = minWidth;
+        this.minHeight = minHeight;
         graphics = new GraphicsDeviceManager(this)
         {
             GraphicsProfile = GraphicsProfile.HiDef,
@@ -70,6 +74,20 @@ internal sealed class WindowGame : Game
         Window.KeyDown += (_, e) => input.KeyDown(e.Key, Keyboard.GetState().GetPressedKeys());
         Window.FileDrop += (_, e) => FilesDropped?.Invoke(e.Files);
         base.Initialize();
+        SetMinimumSize();
+    }
+
+    [DllImport("libSDL2-2.0.so.0")] static extern void SDL_SetWindowMinimumSize(IntPtr window, int minW, int minH);
+
+    /// <summary>Asks the window system not to make the window smaller than the minimum size.</summary>
+    void SetMinimumSize()
+    {
+        if (minWidth <= 0 || minHeight <= 0 || Window.Handle == IntPtr.Zero) return;
+        try { SDL_SetWindowMinimumSize(Window.Handle, minWidth, minHeight); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Runtime.Log.Warning($"the window has no minimum size: {e.Message}");
+        }
     }
 
     protected override void LoadContent()

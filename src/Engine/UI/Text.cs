@@ -4,7 +4,11 @@ using Stampwell.Engine.Scenes;
 
 namespace Stampwell.Engine.UI;
 
-/// <summary>A plain text label: size, colour, alignment in its rectangle, wrapping and overflow.</summary>
+/// <summary>
+/// A plain text label: size, colour, alignment in its rectangle, wrapping and overflow. The glyphs
+/// are rasterised at the size they are drawn on the screen (the font size times the canvas scale),
+/// so text stays crisp at every window size; sizes and positions are in the element's own units.
+/// </summary>
 public class Text : Graphic
 {
     string _text = "";
@@ -22,18 +26,33 @@ public class Text : Graphic
     internal virtual IReadOnlyList<TextLayout.Run> Runs() =>
         new[] { new TextLayout.Run(_text, new TextLayout.Style(fontSize, color, bold, italic)) };
 
-    readonly record struct LayoutKey(string text, int size, bool bold, bool italic, bool wrap, TextOverflow overflow, float w, float h, Color color);
+    readonly record struct LayoutKey(string text, int size, bool bold, bool italic, bool wrap, TextOverflow overflow, float w, float h, Color color, float scale);
     [NonCopied] LayoutKey? cachedKey;
     [NonCopied] TextLayout? cached;
 
-    /// <summary>The laid-out lines, kept until the text, its style or the rectangle's size changes.</summary>
+    /// <summary>Screen pixels per unit of the element (the canvas scale); glyphs are made at that many pixels per font unit.</summary>
+    internal float pixelScale
+    {
+        get
+        {
+            float s = MathF.Abs(rectTransform.lossyScale.Y);
+            return s > 1e-4f && float.IsFinite(s) ? s : 1f;
+        }
+    }
+
+    /// <summary>The runs with their sizes in whole screen pixels.</summary>
+    IReadOnlyList<TextLayout.Run> PixelRuns(float s) =>
+        Runs().Select(run => run with { style = run.style with { size = MathF.Max(1, MathF.Round(run.style.size * s)) } }).ToList();
+
+    /// <summary>The laid-out lines in screen pixels, kept until the text, its style, the rectangle's size or the scale changes.</summary>
     internal TextLayout Layout()
     {
         var r = rectTransform.rect;
-        var key = new LayoutKey(_text, fontSize, bold, italic, wrap, overflow, r.width, r.height, color);
+        float s = pixelScale;
+        var key = new LayoutKey(_text, fontSize, bold, italic, wrap, overflow, r.width, r.height, color, s);
         if (cached != null && cachedKey == key) return cached;
-        var lay = TextLayout.Build(Runs(), wrap ? r.width : -1, 0);
-        if (overflow != TextOverflow.Overflow) lay.Fit(r.width, r.height, overflow == TextOverflow.Ellipsis);
+        var lay = TextLayout.Build(PixelRuns(s), wrap ? r.width * s : -1, 0);
+        if (overflow != TextOverflow.Overflow) lay.Fit(r.width * s, r.height * s, overflow == TextOverflow.Ellipsis);
         cachedKey = key; cached = lay;
         return lay;
     }
@@ -43,24 +62,50 @@ public class Text : Graphic
     {
         get
         {
-            var lay = TextLayout.Build(Runs(), wrap ? rectTransform.rect.width : -1, 0);
-            return new Vector2(lay.width, lay.height);
+            float s = pixelScale;
+            var lay = TextLayout.Build(PixelRuns(s), wrap ? rectTransform.rect.width * s : -1, 0);
+            return new Vector2(lay.width, lay.height) / s;
         }
     }
 
-    public float preferredWidth => TextLayout.Build(Runs(), -1, 0).width;
+    public float preferredWidth { get { float s = pixelScale; return TextLayout.Build(PixelRuns(s), -1, 0).width / s; } }
     public float preferredHeight => preferredSize.Y;
 
     /// <summary>The lines as shown (after wrapping and overflow), for tests and tools.</summary>
     public string[] shownLines => Layout().lines.Select(l => string.Concat(l.pieces.Select(p => p.text))).ToArray();
 
+    /// <summary>The rectangle the shown lines take, in the element's local units (empty text: a zero-size one at the pivot).</summary>
+    public RectF shownBounds
+    {
+        get
+        {
+            if (_text.Length == 0) return new RectF(0, 0, 0, 0);
+            float s = pixelScale;
+            var lay = Layout();
+            var px = PixelRect(rectTransform.rect, s);
+            float x0 = float.MaxValue, x1 = float.MinValue;
+            var (_, top) = TextLayout.Align(alignment, px, 0, lay.height);
+            foreach (var line in lay.lines)
+            {
+                var (lx, _) = TextLayout.Align(alignment, px, line.width, lay.height);
+                x0 = MathF.Min(x0, lx); x1 = MathF.Max(x1, lx + line.width);
+            }
+            if (x0 > x1) x0 = x1 = px.x;
+            return new RectF(x0 / s, (top - lay.height) / s, (x1 - x0) / s, lay.height / s);
+        }
+    }
+
+    static RectF PixelRect(RectF r, float s) => new(r.x * s, r.y * s, r.width * s, r.height * s);
+
     internal override void Draw(UIRenderer r)
     {
         if (_text.Length == 0) return;
         var rt = rectTransform;
-        var rect = rt.rect;
+        float s = pixelScale;
+        // Laid out and drawn in screen pixels: the element's matrix with its scale taken out.
+        var rect = PixelRect(rt.rect, s);
         var lay = Layout();
-        var m = rt.localToWorldMatrix;
+        var m = Matrix4x4.CreateScale(1 / s, 1 / s, 1) * rt.localToWorldMatrix;
         float alpha = drawColor.a;
         foreach (var line in lay.lines)
         {
@@ -79,14 +124,15 @@ public class Text : Graphic
     /// <summary>The local position of the caret before character <paramref name="index"/> (one-line text), and the line height.</summary>
     internal (Vector2 top, float height) CaretLocal(int index)
     {
-        var rect = rectTransform.rect;
-        var font = UIFonts.Get(fontSize, bold, italic);
+        float s = pixelScale;
+        var rect = PixelRect(rectTransform.rect, s);
+        var font = UIFonts.Get(MathF.Max(1, MathF.Round(fontSize * s)), bold, italic);
         string t = _text.Replace("\n", " ");
         index = Math.Clamp(index, 0, t.Length);
         float lineW = TextLayout.MeasureText(font, t);
         float h = TextLayout.LineHeightOf(font);
         var (x0, y0) = TextLayout.Align(alignment, rect, lineW, h);
-        return (new Vector2(x0 + TextLayout.MeasureText(font, t[..index]), y0), h);
+        return (new Vector2(x0 + TextLayout.MeasureText(font, t[..index]), y0) / s, h / s);
     }
 
     /// <summary>The character index nearest to a local x (one-line text).</summary>
