@@ -19,7 +19,8 @@ namespace Stampwell.App;
 /// storePage → STAMPWELL_STORE_PAGE,
 /// freeModelsPage → STAMPWELL_FREE_MODELS_PAGE,
 /// sampleModelAddress → STAMPWELL_SAMPLE_MODEL_ADDRESS,
-/// gameLaunchCommand → STAMPWELL_GAME_LAUNCH_COMMAND.
+/// gameLaunchCommand → STAMPWELL_GAME_LAUNCH_COMMAND,
+/// historyLimitMegabytes → STAMPWELL_HISTORY_LIMIT_MB.
 /// An environment variable that is set (even to "") wins over the file.
 /// </remarks>
 public sealed class DeploymentSettings
@@ -46,6 +47,10 @@ public sealed class DeploymentSettings
     public string SampleModelAddress { get; init; } = "";
     /// <summary>Program that opens a game link; the link is passed as its one argument.</summary>
     public string GameLaunchCommand { get; init; } = "";
+    /// <summary>The most memory the undo history may hold, in megabytes (a whole number; empty or unreadable: the default).</summary>
+    public int HistoryLimitMegabytes { get; init; } = DefaultHistoryLimitMegabytes;
+
+    public const int DefaultHistoryLimitMegabytes = 256;
 
     /// <summary>Where the settings were read from, or null when no file was found.</summary>
     public string? SourceFile { get; init; }
@@ -62,6 +67,7 @@ public sealed class DeploymentSettings
         ("freeModelsPage", "STAMPWELL_FREE_MODELS_PAGE"),
         ("sampleModelAddress", "STAMPWELL_SAMPLE_MODEL_ADDRESS"),
         ("gameLaunchCommand", "STAMPWELL_GAME_LAUNCH_COMMAND"),
+        ("historyLimitMegabytes", "STAMPWELL_HISTORY_LIMIT_MB"),
     };
 
     /// <summary>The file member names with their environment variables.</summary>
@@ -89,6 +95,8 @@ public sealed class DeploymentSettings
             FreeModelsPage = V("freeModelsPage"),
             SampleModelAddress = V("sampleModelAddress"),
             GameLaunchCommand = V("gameLaunchCommand"),
+            HistoryLimitMegabytes = int.TryParse(V("historyLimitMegabytes"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var mb) && mb > 0
+                ? mb : DefaultHistoryLimitMegabytes,
             SourceFile = file.SourceFile,
         };
     }
@@ -97,5 +105,6 @@ public sealed class DeploymentSettings
     public override string ToString() =>
         $"configurationAddress={ConfigurationAddress}, translationHost={TranslationHost}, mailRelayHost={MailRelayHost}, " +
         $"mailPassword={(MailPassword.Length > 0 ? "(set)" : "(not set)")}, supportMailbox={SupportMailbox}, communityInvite={CommunityInvite}, " +
-        $"storePage={StorePage}, freeModelsPage={FreeModelsPage}, sampleModelAddress={SampleModelAddress}, gameLaunchCommand={GameLaunchCommand}";
+        $"storePage={StorePage}, freeModelsPage={FreeModelsPage}, sampleModelAddress={SampleModelAddress}, gameLaunchCommand={GameLaunchCommand}, " +
+        $"historyLimitMegabytes={HistoryLimitMegabytes}";
 }

@@ -47,6 +47,13 @@ public class LevelEditor : vm
         public const int Pose = 3;
     }
 
+    /// <summary>Raised just before and just after each commit (the undo history keeps what it changed).</summary>
+    public event Action? Committing, Committed;
+    /// <summary>Raised just before and just after a decal is chosen (the undo history keeps what the choice changed).</summary>
+    public event Action? ChoosingDecal, ChoseDecal;
+    /// <summary>Whether something else takes this frame's press (the eyedropper): it then counts as a press on the interface.</summary>
+    [NonCopied] public Func<bool>? pressTaken;
+
     /// <summary>Raised with a short text the user should read (shown by the screen as a notice).</summary>
     public static event Action<string>? Notice;
 
@@ -93,7 +100,7 @@ public class LevelEditor : vm
     {
         if (Input.GetMouseButtonUp(0)) IsPointerOverUI = false;
         var es = EventSystem.current;
-        if (es != null && es.IsPointerOverGameObject(-1) && Input.GetMouseButtonDown(0))
+        if (Input.GetMouseButtonDown(0) && ((es != null && es.IsPointerOverGameObject(-1)) || pressTaken?.Invoke() == true))
         {
             IsPointerOverUI = true;
             lockCam = true;
@@ -179,8 +186,10 @@ public class LevelEditor : vm
 
     public void PasteDecal()
     {
+        Committing?.Invoke();
         paint!.baseTexture = SaveTexture(canvasTexture);
         foreach (var c in brushContainer.transform.Children.ToArray()) EngineObject.Destroy(c.gameObject);
+        Committed?.Invoke();
     }
 
     /// <summary>Reads a whole render target back into a new readable picture (three channels).</summary>
@@ -202,6 +211,7 @@ public class LevelEditor : vm
     /// <summary>Makes the picture the brush, committing the previous one.</summary>
     public void SelectDecal(Sprite? Img)
     {
+        ChoosingDecal?.Invoke();
         var sr = cursorRenderer;
         if (sr.sprite != null && sr.sprite.name == "DELETE" && EngineObject.Exists(renderer))
             EngineObject.DestroyImmediate(renderer.gameObject);
@@ -209,6 +219,7 @@ public class LevelEditor : vm
         Decal = Img;
         Clear();
         if (tool == Tool.Pose) tool = Tool.Move;
+        ChoseDecal?.Invoke();
     }
 
     /// <summary>The rotate and scale gestures, relative to the press.</summary>
