@@ -21,6 +21,12 @@ public sealed class EditHistory
     /// <summary>How many steps are kept (done and undone, silent ones included).</summary>
     public int count => items.Count;
 
+    /// <summary>The steps kept, oldest first.</summary>
+    public IReadOnlyList<HistoryItem> steps => items;
+
+    /// <summary>How many of <see cref="steps"/> are done (the rest can be redone).</summary>
+    public int doneCount => done;
+
     /// <summary>True while a step is being undone or redone.</summary>
     public bool applying { get; private set; }
 
