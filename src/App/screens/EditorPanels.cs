@@ -62,7 +62,6 @@ internal sealed class EditorPanels
 
     /// <summary>The group the next top-bar button joins unless it names one.</summary>
     int barGroup;
-    ToggleGroup toolGroup = null!;
 
     static Color Dim(Color c, float a) => new(c.r, c.g, c.b, a);
 
@@ -213,7 +212,7 @@ internal sealed class EditorPanels
         UIFactory.Place(rail, new Vector2(0, 1), new Vector2(Gap, -(TopBar + Gap)), new Vector2(RailWidth, 4 * 96 + 3 * 8 + 2 * 72 + 64 + 40), new Vector2(0, 1));
         // The rail stacks what is shown: the move, rotate and scale tiles appear only with a decal.
         panel.gameObject.AddComponent<RailLayout>();
-        toolGroup = UIFactory.ToggleGroup(panel.transform);
+        var toolGroup = UIFactory.ToggleGroup(panel.transform);
         string[] names = { "Move", "Rotate", "Scale", "Pose" };
         string[] icons = { "move", "rotate", "scale", "pose" };
         string[] tips =

@@ -43,12 +43,11 @@ public class HistoryRecorder : Behaviour
         public CanvasStep? canvas;
     }
 
-    /// <summary>The painting before a commit: the base texture itself when it is a picture of the canvas, else a drawing of the canvas without the live decal.</summary>
+    /// <summary>The painting before a commit: the texels of the base texture when it is a picture of the canvas, else of a drawing of the canvas without the live decal.</summary>
     sealed class Commit
     {
         public Renderer? part;
-        public Texture2D before = null!;
-        public bool drawn;
+        public Color32[] before = Array.Empty<Color32>();
     }
 
     protected override void Awake()
@@ -225,18 +224,27 @@ public class HistoryRecorder : Behaviour
         if (paint == null || history.applying) return;
         var canvas = editor.canvasTexture;
         commit = new Commit { part = paint.part };
+        // A copy, so that a commit that paints into the base texture itself is seen as well.
         if (paint.baseTexture is Texture2D t && t.width == canvas.width && t.height == canvas.height && t.format == TextureFormat.RGB24)
         {
-            commit.before = t;
+            commit.before = t.GetPixels32();
             return;
         }
         // The canvas shows the base texture stretched over it: that picture, without the live decal, is what the commit starts from.
         var cursor = editor.brushCursor;
         bool shown = cursor.activeSelf;
         cursor.SetActive(false);
-        try { commit.before = editor.SaveTexture(canvas); }
-        finally { cursor.SetActive(shown); }
-        commit.drawn = true;
+        Texture2D? drawn = null;
+        try
+        {
+            drawn = editor.SaveTexture(canvas);
+            commit.before = drawn.GetPixels32();
+        }
+        finally
+        {
+            cursor.SetActive(shown);
+            if (drawn != null) EngineObject.Destroy(drawn);
+        }
     }
 
     void OnCommitted()
@@ -245,8 +253,7 @@ public class HistoryRecorder : Behaviour
         commit = null;
         var paint = editor.paint;
         if (c == null || paint == null || paint.baseTexture is not Texture2D after) return;
-        var step = CanvasStep.Of("commit decal", paint, c.part, c.before.PixelSpan, after, silent: choice == null);
-        if (c.drawn) EngineObject.Destroy(c.before);
+        var step = CanvasStep.Of("commit decal", paint, c.part, c.before, after, silent: choice == null);
         if (choice != null) choice.canvas = step;
         else if (step != null) history.Push(step);
     }
