@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stampwell.App.Tests.Library;
+using Stampwell.App.Tests.Support;
 using Stampwell.App.Tests.Painting;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
@@ -60,6 +61,41 @@ public class LayoutTests(ITestOutputHelper output)
         float room = new[] { x0 - view.xMin, view.xMax - x1, y0 - view.yMin, view.yMax - y1 }.Min();
         Assert.True(room < fit + 3, seen + $" ({room:0} pixels of room on every side)");
     }, 1280, 720);
+
+    [Theory]
+    [InlineData(1024, 600)]
+    [InlineData(1280, 1024)]
+    [InlineData(2560, 1080)]
+    public void Buttons_added_one_call_each_to_the_top_bar_and_the_rail_find_room(int width, int height)
+    {
+        using var app = new AppSandbox();
+        using var host = new Stampwell.Engine.Testing.TestHost(app.Runtime);
+        host.SetScreenSize(width, height);
+        host.Step();
+        var ui = EditorPanels.Build();
+        var added = new List<GameObject>();
+        for (int i = 0; i < 10; i++)
+            added.Add(ui.AddBarButton("Extra " + i, "sparkle", "Extra " + i, "An extra button " + i, group: 10 + i / 4).gameObject);
+        for (int i = 0; i < 8; i++) added.Add(ui.AddRailButton("Rail Extra " + i, "sparkle", "An extra rail button " + i).gameObject);
+        added.Add(ui.AddRailTile("Rail Tile", "sparkle", "Tile", "An extra rail tile").gameObject);
+        foreach (var path in new[] { "Tool Rail/Move", "Tool Rail/Rotate", "Tool Rail/Scale", "Top Bar/Back To Game", "Top Bar/Free Models" })
+            ui.canvas.transform.Find(path)!.gameObject.SetActive(true);
+        host.Step(2);
+
+        AssertNoFaults(Faults(ui.canvas.transform, width, height));
+        Assert.All(added, go => Assert.True(go.activeInHierarchy));
+        // The slide button stays the rail's last entry.
+        Assert.Equal("Hide Tools", ui.rail.Children[^1].gameObject.name);
+        var (left, _, top, _) = ui.layout.insets;
+        Assert.Equal(ui.rail.ScreenRect().xMax, (left) * ui.canvas.scaleFactor, 0);
+        Assert.Equal(height - ((RectTransform)ui.topBar.transform).ScreenRect().yMin, top * ui.canvas.scaleFactor, 0);
+        if (width == 1024)
+        {
+            // So many do not fit even as icons: the bar takes a second row, the rail a second column.
+            Assert.True(top > TopBarLayout.Height, $"the top bar is {top} high");
+            Assert.True(ui.rail.rect.width > RailLayout.ColumnWidth, $"the rail is {ui.rail.rect.width} wide");
+        }
+    }
 
     void AssertNoFaults(List<string> faults)
     {
