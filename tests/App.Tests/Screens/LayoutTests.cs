@@ -97,6 +97,29 @@ public class LayoutTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void A_panel_slid_away_stays_slid_when_the_window_changes_and_slides_back_to_its_place() => EditorRig.Run(rig =>
+    {
+        var ui = GameObject.Find("Editor UI")!.transform;
+        var decals = (RectTransform)ui.Find("Decal Panel")!;
+        var home = decals.anchoredPosition;
+        var slide = ui.Find("Decal Panel/Hide Decals")!.gameObject.GetComponent<Button>()!;
+        Assert.True(EventSystem.SimulateClick(slide));
+        rig.Host.Step(60);
+        float moved = decals.anchoredPosition.Y - home.Y;
+        Assert.True(moved < -100, $"the decal panel moved {moved}");
+
+        rig.Host.SetScreenSize(1024, 600);
+        rig.Host.Step(3);
+        var laidOut = ui.gameObject.GetComponent<EditorLayout>()!;
+        float top = laidOut.insets.top + EditorLayout.Gap + EditorLayout.PickerHeight + EditorLayout.Gap;
+        Assert.Equal(-top + moved, decals.anchoredPosition.Y, 2);
+
+        Assert.True(EventSystem.SimulateClick(slide));
+        rig.Host.Step(60);
+        Assert.Equal(-top, decals.anchoredPosition.Y, 1);
+    });
+
     void AssertNoFaults(List<string> faults)
     {
         foreach (var f in faults) output.WriteLine(f);
