@@ -94,10 +94,14 @@ public sealed class EditingRoadTests
     }
 
     [Fact]
-    public void The_window_made_as_small_as_allowed_and_very_wide_keeps_everything_in_place()
+    public void The_window_kept_to_its_least_size_and_made_very_wide_keeps_everything_in_place()
     {
         using var app = OpenGreenman((2600, 1120));
         var window = app.Window.ToString();
+        // Smaller than the least size: the window goes back to 1024 x 600.
+        app.Xdo("windowsize", window, "800", "500");
+        Assert.True(app.WaitForLog("window size: 1024x600", TimeSpan.FromSeconds(10)), app.ReadLog());
+        Assert.Contains("Geometry: 1024x600", app.Xdo("getwindowgeometry", window));
         foreach (var (w, h) in new[] { (1024, 600), (2560, 1080) })
         {
             app.Xdo("windowmove", window, "0", "0");

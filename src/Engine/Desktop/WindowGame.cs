@@ -30,6 +30,7 @@ internal sealed class WindowGame : Game
     bool shutDown;
 
     readonly int minWidth, minHeight;
+    bool growPending;
 
     public WindowGame(Runtime runtime, string title, int width, int height, int minWidth = 0, int minHeight = 0)
     {
@@ -100,9 +101,22 @@ internal sealed class WindowGame : Game
     void SyncDisplaySize()
     {
         var b = Window.ClientBounds;
-        if (b.Width <= 0 || b.Height <= 0 || (b.Width == Runtime.Display.width && b.Height == Runtime.Display.height)) return;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        // A window system that does not keep to the minimum size (or none at all) gets the window back to it.
+        if (minWidth > 0 && minHeight > 0 && (b.Width < minWidth || b.Height < minHeight)) growPending = true;
+        if (b.Width == Runtime.Display.width && b.Height == Runtime.Display.height) return;
         Runtime.Display.SetSize(b.Width, b.Height);
         Runtime.Log.Info($"window size: {b.Width}x{b.Height}");
+    }
+
+    void GrowToMinimum()
+    {
+        growPending = false;
+        var b = Window.ClientBounds;
+        graphics.PreferredBackBufferWidth = Math.Max(b.Width, minWidth);
+        graphics.PreferredBackBufferHeight = Math.Max(b.Height, minHeight);
+        graphics.ApplyChanges();
+        SyncDisplaySize();
     }
 
     void RefreshPause()
@@ -138,6 +152,7 @@ internal sealed class WindowGame : Game
             return;
         }
         RefreshPause();
+        if (growPending) GrowToMinimum();
         var frame = input.Read(Runtime.Display.height, IsActive);
         Runtime.Step((float)gameTime.ElapsedGameTime.TotalSeconds, frame);
         base.Update(gameTime);
