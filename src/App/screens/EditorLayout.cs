@@ -20,6 +20,8 @@ public class EditorLayout : Behaviour, ILayoutController
     public RailLayout rail = null!;
     public RectTransform pickerPanel = null!, decalPanel = null!;
     public RectTransform? hint, toast, libraryWindow, keysWindow;
+    /// <summary>The list of the model's clips, at the top of the 3D view beside the rail.</summary>
+    public RectTransform? clipList;
     public ViewArea? viewArea;
 
     /// <summary>Where each panel was put last, to tell its slide offset from the layout.</summary>
@@ -49,6 +51,12 @@ public class EditorLayout : Behaviour, ILayoutController
         Put(decalPanel, new Vector2(-Gap, -decalTop));
 
         float viewLeft = Gap + railSize.X, viewRight = size.X - SideWidth - Gap;
+        if (clipList != null)
+        {
+            // As tall as its place allows, down to the hint line.
+            float h = MathF.Max(0, MathF.Min(ClipPanel.ListHeight, size.Y - top - HintBottom - HintHeight - 2 * Gap));
+            UIFactory.Place(clipList, new Vector2(0, 1), new Vector2(viewLeft + Gap, -top), new Vector2(ClipPanel.ListWidth, h), new Vector2(0, 1));
+        }
         if (hint != null)
         {
             float w = MathF.Max(0, MathF.Min(HintMaxWidth, viewRight - viewLeft - 2 * Gap));

@@ -160,6 +160,8 @@ internal sealed class EditorPanels
         var b = UIFactory.Button(parent, name, label, null, UITheme.panelRaised);
         var text = b.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
         text.fontSize = 20;
+        // One line: a longer label shrinks, then ends in "…" with the whole text in the tooltip.
+        text.wrap = false;
         var img = UIFactory.Image(b.transform, "Icon", UITheme.text, AppAssets.Icon(icon));
         UIFactory.Place(img.rectTransform, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(28, 28), new Vector2(0, 0.5f));
         img.preserveAspect = true;
@@ -183,7 +185,7 @@ internal sealed class EditorPanels
         rt.anchorMin = new Vector2(0, 1); rt.anchorMax = new Vector2(1, 1); rt.pivot = new Vector2(0.5f, 1);
         rt.sizeDelta = new Vector2(0, TopBar); rt.anchoredPosition = Vector2.Zero;
         topBar = bar.gameObject.AddComponent<TopBarLayout>();
-        var title = UIFactory.Text(bar.transform, "Title", "Stampwell", 30, TextAnchor.MiddleLeft, UITheme.text);
+        var title = UIFactory.Text(bar.transform, "Title", "Stampwell", 30, TextAnchor.MiddleLeft, UITheme.text, translatable: false);
         title.bold = true;
         topBar.title = title;
 
@@ -194,13 +196,13 @@ internal sealed class EditorPanels
         newButton = AddBarButton("New", "new", "Clear", "Take the live decal off without committing it (Delete)", 112, keepLabel: 3);
         undoButton = AddBarButton("Undo", "undo", "Undo", "Nothing to undo", 104, keepLabel: 0, group: 1);
         redoButton = AddBarButton("Redo", "redo", "Redo", "Nothing to redo", 104, keepLabel: 0);
-        shareButton = AddBarButton("Share", "share", "Share", "Share a picture of the model (coming soon)", 116, keepLabel: 1, group: 2);
-        bugButton = AddBarButton("Bug Report", "bug", "Report", "Send a bug report (coming soon)", 122, keepLabel: 1);
+        shareButton = AddBarButton("Share", "share", "Share", "Share a picture of the model", 116, keepLabel: 1, group: 2);
+        bugButton = AddBarButton("Bug Report", "bug", "Report", "Send a bug report", 122, keepLabel: 1);
         rewardButton = AddBarButton("Rewards", "gift", "Rewards", "Daily reward box (coming soon)", 134, keepLabel: 1);
         freeModels = AddBarButton("Free Models", "sparkle", "Free models", "Browse free models online", 168, keepLabel: 1);
         keysButton = AddBarButton("Keys", "keys", "Keys", "The keyboard shortcuts", 100, keepLabel: 2, group: 3);
 
-        versionText = UIFactory.Text(bar.transform, "Version", "Stampwell", 18, TextAnchor.MiddleRight, UITheme.textDim);
+        versionText = UIFactory.Text(bar.transform, "Version", "Stampwell", 18, TextAnchor.MiddleRight, UITheme.textDim, translatable: false);
         topBar.version = versionText;
         backToGame = AddBarButton("Back To Game", "back-to-game", "Back to game", "Hand the painted model back to the game", 190, keepLabel: 4, group: 4, right: true);
     }
@@ -311,7 +313,7 @@ internal sealed class EditorPanels
         var field = UIFactory.Panel(pickerRoot, "Hex Field", UITheme.field, 6);
         UIFactory.Place(field.rectTransform, new Vector2(0, 0), new Vector2(132, 314), new Vector2(228, 40), new Vector2(0, 0));
         field.gameObject.AddComponent<Tooltip>().text = "Type a colour code (RRGGBB or RRGGBBAA, with or without #) and press Enter";
-        var hex = UIFactory.Text(pickerRoot, "HEX CODE", "", 20, TextAnchor.MiddleLeft, UITheme.textDim);
+        var hex = UIFactory.Text(pickerRoot, "HEX CODE", "", 20, TextAnchor.MiddleLeft, UITheme.textDim, translatable: false);
         UIFactory.Place(hex.rectTransform, new Vector2(0, 0), new Vector2(144, 314), new Vector2(208, 40), new Vector2(0, 0));
         hex.wrap = false;
         hexField = field.gameObject.AddComponent<InputField>();
@@ -382,7 +384,7 @@ internal sealed class EditorPanels
         libraryClose = UIFactory.IconButton(win.transform, "Close", AppAssets.Icon("close"), "Close the library");
         UIFactory.Place((RectTransform)libraryClose.transform, new Vector2(1, 1), new Vector2(-16, -14), new Vector2(48, 48), new Vector2(1, 1));
         var content = ScrollGrid(win.transform, "Entries", new RectOffset(24, 24, 76, 64), new Vector2(208, 248), 14);
-        pathText = UIFactory.Text(win.transform, "Path", "", 18, TextAnchor.MiddleLeft, UITheme.textDim);
+        pathText = UIFactory.Text(win.transform, "Path", "", 18, TextAnchor.MiddleLeft, UITheme.textDim, translatable: false);
         var prt = pathText.rectTransform;
         prt.anchorMin = Vector2.Zero; prt.anchorMax = new Vector2(1, 0); prt.pivot = Vector2.Zero;
         prt.sizeDelta = new Vector2(-56, 36); prt.anchoredPosition = new Vector2(28, 16);
@@ -402,7 +404,7 @@ internal sealed class EditorPanels
         UIFactory.Place(icon.rectTransform, new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(184, 184), new Vector2(0.5f, 1));
         icon.preserveAspect = true;
         icon.raycastTarget = false;
-        var name = UIFactory.Text(cell.transform, "Name", "", 19, TextAnchor.MiddleCenter);
+        var name = UIFactory.Text(cell.transform, "Name", "", 19, TextAnchor.MiddleCenter, translatable: false);
         UIFactory.Place(name.rectTransform, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(196, 40), new Vector2(0.5f, 0));
         var entry = cell.gameObject.AddComponent<ModelDataUI>();
         entry.image = icon;

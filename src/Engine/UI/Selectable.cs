@@ -5,12 +5,17 @@ namespace Stampwell.Engine.UI;
 
 /// <summary>
 /// The base of the controls: an interactable switch and normal, hover, pressed and disabled looks
-/// on a target graphic.
+/// on a target graphic. A control that is not interactable also fades what it shows (its label,
+/// icon or text), so that it does not look like a live one.
 /// </summary>
 public class Selectable : Behaviour, IPointerPressHandler, IPointerHoverHandler
 {
     bool _interactable = true;
     [NonCopied] bool hovered, pressed;
+    [NonCopied] bool contentFaded;
+
+    /// <summary>The tint of a disabled control's label, icon and text.</summary>
+    public static readonly Color disabledContentTint = new(1f, 1f, 1f, 0.38f);
 
     public Graphic? targetGraphic { get; set; }
     public ColorBlock colors { get; set; } = ColorBlock.defaultColorBlock;
@@ -26,25 +31,24 @@ public class Selectable : Behaviour, IPointerPressHandler, IPointerHoverHandler
     protected internal override void OnEnable() => ApplyLook();
     protected internal override void OnDisable() { hovered = pressed = false; ApplyLook(); }
 
-    /// <summary>
-    /// Applies the look of the current state to the target graphic. A control that cannot be used
-    /// dims its own pictures and labels too, so that it looks disabled as a whole.
-    /// </summary>
+    /// <summary>Applies the look of the current state to the target graphic.</summary>
     protected void ApplyLook()
     {
         if (targetGraphic == null || !Exists(targetGraphic)) return;
         var cb = colors;
         targetGraphic.stateTint = !_interactable ? cb.disabledColor : pressed ? cb.pressedColor : hovered ? cb.highlightedColor : cb.normalColor;
-        foreach (var g in gameObject.GetComponentsInChildren<Graphic>(true))
-            if (g != targetGraphic && OwnControlOf(g) == this) g.stateTint = _interactable ? Color.white : cb.disabledColor;
+        if (contentFaded != !_interactable) FadeContent(!_interactable);
     }
 
-    /// <summary>The nearest control at or above a graphic.</summary>
-    static Selectable? OwnControlOf(Graphic g)
+    /// <summary>Tints the graphics below this control (not its target, nor those of a control inside it).</summary>
+    void FadeContent(bool fade)
     {
-        for (var t = g.transform; t != null; t = t.parent)
-            if (t.gameObject.GetComponent<Selectable>() is { } s) return s;
-        return null;
+        contentFaded = fade;
+        foreach (var g in GetComponentsInChildren<Graphic>(true))
+        {
+            if (ReferenceEquals(g, targetGraphic) || g.GetComponentInParent<Selectable>() is { } owner && !ReferenceEquals(owner, this)) continue;
+            g.stateTint = fade ? disabledContentTint : Color.white;
+        }
     }
 
     public virtual void OnPointerDown(PointerEventData e) { if (!IsInteractable()) return; pressed = true; ApplyLook(); }

@@ -135,7 +135,7 @@ public class EditorKeysAndStateTests
             Assert.True(tip != null && tip.text.Length > 10, $"the rail's {entry.gameObject.name} says nothing about what it does");
         }
 
-        foreach (var name in new[] { "Share", "Bug Report", "Rewards" })
+        foreach (var name in new[] { "Rewards" })
         {
             var b = Ui.Find("Top Bar/" + name)!.gameObject.GetComponent<Button>()!;
             Assert.False(b.interactable);

@@ -13,7 +13,9 @@ namespace Stampwell.App.Tests.Screens;
 /// The editor screen laid out for windows from 1024 × 600 to 3840 × 2160 and from 4:3 to 21:9: no two
 /// visible controls cover each other, none leaves the window, every text lies inside the control
 /// (or panel) it belongs to, the windows' contents fit too, and the model stays fitted into the 3D
-/// view as the window changes.
+/// view as the window changes. In English as written and with every text translated by a
+/// translation service on 127.0.0.1 into German (longer) and Japanese, no text runs out of its
+/// control or over another.
 /// </summary>
 public class LayoutTests(ITestOutputHelper output)
 {
@@ -61,6 +63,54 @@ public class LayoutTests(ITestOutputHelper output)
         float room = new[] { x0 - view.xMin, view.xMax - x1, y0 - view.yMin, view.yMax - y1 }.Min();
         Assert.True(room < fit + 3, seen + $" ({room:0} pixels of room on every side)");
     }, 1280, 720);
+
+    [Theory]
+    [InlineData(1280, 720, "en")]
+    [InlineData(1920, 1080, "en")]
+    [InlineData(1280, 720, "de")]
+    [InlineData(1920, 1080, "de")]
+    [InlineData(1280, 720, "ja")]
+    [InlineData(1920, 1080, "ja")]
+    public void No_two_visible_controls_of_the_editor_screen_overlap_and_no_text_leaves_its_control(int width, int height, string language) =>
+        GpuSandbox.Device.Run(device => Check(device, width, height, language));
+
+    void Check(RenderDevice device, int width, int height, string language)
+    {
+        using var app = new AppSandbox();
+        using var server = new TranslationServer();
+        if (language != "en")
+        {
+            AppServices.Settings = new DeploymentSettings { TranslationHost = server.Host };
+            CountryCode.Reset(name => name == "LANG" ? language + "_" + language.ToUpperInvariant() + ".UTF-8" : null);
+        }
+        // The loader moves the working directory into the sandbox, which goes at the end.
+        Directory.SetCurrentDirectory(app.Folder);
+        try { Check(app, device, width, height, language, server); }
+        finally { Directory.SetCurrentDirectory(AppContext.BaseDirectory); }
+    }
+
+    void Check(AppSandbox app, RenderDevice device, int width, int height, string language, TranslationServer server)
+    {
+        RenderSystem.Install(app.Runtime, device);
+        app.Runtime.Display.SetSize(width, height);
+        AppScreens.Register(app.Runtime.Screens);
+        app.Runtime.Screens.LoadNow(EditorScreen.Index);
+        for (int i = 0; i < 90 || (TranslationManager.walksRunning > 0 && i < 3000); i++) app.Runtime.Step(1 / 60f);
+        Assert.Equal(0, TranslationManager.walksRunning);
+        var ui = GameObject.Find("Editor UI")!.transform;
+        var save = ui.Find("Top Bar/Quick Save/Text")!.gameObject.GetComponent<Text>()!;
+        Assert.Equal(language == "en" ? "Save" : TranslationServer.Translate("Save", language) + " ", save.text);
+        if (language != "en") Assert.Contains("Decals", server.Asked);
+        AssertNoFaults(Faults(ui, width, height));
+
+        // The controls that show up later (the decal tools once a decal is chosen, the way back to
+        // a game, the free-models link) must fit as well.
+        foreach (var path in new[] { "Tool Rail/Move", "Tool Rail/Rotate", "Tool Rail/Scale", "Top Bar/Back To Game", "Top Bar/Free Models" })
+            ui.Find(path)!.gameObject.SetActive(true);
+        app.Runtime.Step(1 / 60f);
+        app.Runtime.Step(1 / 60f);
+        AssertNoFaults(Faults(ui, width, height));
+    }
 
     [Theory]
     [InlineData(1024, 600)]
@@ -165,7 +215,32 @@ public class LayoutTests(ITestOutputHelper output)
             }
         foreach (var (text, box, shown) in VisibleTexts(root))
             if (!Inside(shown, box.rect)) faults.Add($"the text \"{text.text}\" of {Path(text.gameObject)} takes {shown}, outside {Path(box.go)} {box.rect}");
+        faults.AddRange(TextFaults(root));
         return faults;
+    }
+
+    /// <summary>
+    /// Shown text that leaves its label's rectangle or the control or panel that holds it, or that
+    /// runs over another shown text.
+    /// </summary>
+    static IEnumerable<string> TextFaults(Transform root)
+    {
+        var texts = Walk(root).Select(t => t.gameObject.GetComponent<Text>())
+            .Where(t => t != null && t.isActiveAndEnabled && t.text.Trim().Length > 0 && t.color.a > 0.01f && t.canvas is { isActiveAndEnabled: true } && Shown(t.transform, out _))
+            .Select(t => (t: t!, shown: t!.ShownScreenRect()))
+            .ToList();
+        foreach (var (t, shown) in texts)
+        {
+            if (!Inside(shown, t.rectTransform.ScreenRect()))
+                yield return $"the text of {Path(t.gameObject)} {shown} leaves its rectangle {t.rectTransform.ScreenRect()}: \"{t.text}\"";
+            var holder = t.transform.parent?.gameObject.GetComponentInParent<Graphic>();
+            if (holder != null && !Inside(shown, holder.rectTransform.ScreenRect()))
+                yield return $"the text of {Path(t.gameObject)} {shown} leaves {Path(holder.gameObject)} {holder.rectTransform.ScreenRect()}";
+        }
+        for (int i = 0; i < texts.Count; i++)
+            for (int j = i + 1; j < texts.Count; j++)
+                if (Overlap(texts[i].shown, texts[j].shown) > 0.5f)
+                    yield return $"the text of {Path(texts[i].t.gameObject)} {texts[i].shown} runs over {Path(texts[j].t.gameObject)} {texts[j].shown}";
     }
 
     static bool Inside(RectF r, RectF box) =>
@@ -201,7 +276,7 @@ public class LayoutTests(ITestOutputHelper output)
             var box = t.parent;
             while (box != null && box.gameObject.GetComponent<Image>() is not { enabled: true }) box = box.parent;
             if (box is not RectTransform boxRect) continue;
-            var b = text.shownBounds;
+            var b = text.shownRect;
             var c0 = text.transform.TransformPoint(new Vector3(b.xMin, b.yMin, 0));
             var c1 = text.transform.TransformPoint(new Vector3(b.xMax, b.yMax, 0));
             var shown = new RectF(MathF.Min(c0.X, c1.X), MathF.Min(c0.Y, c1.Y), MathF.Abs(c1.X - c0.X), MathF.Abs(c1.Y - c0.Y));

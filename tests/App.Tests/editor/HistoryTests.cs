@@ -206,6 +206,41 @@ public class HistoryTests
         Assert.Equal("commit decal", commit.name);
         // The decal covers a small part of the 2048 x 2048 canvas: the step holds far less than the canvas.
         Assert.InRange(commit.bytes, 1, 2048L * 2048 * 4 / 20);
+        // The history's bound is the setting's (256 MB unless set otherwise).
+        Assert.Equal(AppServices.Settings.HistoryLimitMegabytes * 1024L * 1024, Recorder.history.limitBytes);
+    });
+
+    [Fact]
+    public void Undoing_a_commit_on_a_picture_larger_than_the_canvas_brings_back_its_own_texels() => EditorRig.Run(r =>
+    {
+        var folder = Path.Combine(r.App.Folder, "models");
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "Rigged.glb");
+        File.WriteAllBytes(path, new RiggedFixture(4096).Glb());
+        var model = r.Load(path);
+        var torso = model.GetComponentsInChildren<Renderer>().Single(p => p.gameObject.name == "TorsoNode");
+        var original = Assert.IsType<Texture2D>(torso.sharedMaterial!.mainTexture).GetPixels32();
+        Choose(r, "circle");
+        var at = r.FindPixel(new Vector2(EditorRig.Width / 2f, EditorRig.Height / 2f), (_, h) => h.collider!.gameObject.name == "TorsoNode", 300);
+        Assert.True(at != null, "the torso is not under the pointer anywhere");
+        r.Touch(at!.Value);
+        Choose(r, "square");
+        var baked = Assert.IsType<Texture2D>(r.Editor.paint!.baseTexture);
+        Assert.Equal((4096, 4096), (baked.width, baked.height));
+
+        Assert.True(Recorder.Undo());
+        r.Host.Step();
+        var back = Assert.IsType<Texture2D>(r.Editor.paint!.baseTexture).GetPixels32();
+        Assert.Equal(original.Length, back.Length);
+        int differ = 0;
+        for (int i = 0; i < back.Length; i++)
+            if (back[i].r != original[i].r || back[i].g != original[i].g || back[i].b != original[i].b) differ++;
+        Assert.Equal(0, differ);
+        Assert.True(Recorder.Redo());
+        r.Host.Step();
+        var again = Assert.IsType<Texture2D>(r.Editor.paint!.baseTexture).GetPixels32();
+        Assert.Contains(Enumerable.Range(0, again.Length / 64), i => again[i * 64].r != original[i * 64].r || again[i * 64].g != original[i * 64].g);
+        Assert.Empty(r.App.Errors);
     });
 
     [Fact]

@@ -43,7 +43,7 @@ public class HistoryRecorder : Behaviour
         public CanvasStep? canvas;
     }
 
-    /// <summary>The painting before a commit: the texels of the base texture when it is a picture of the canvas, else of a drawing of the canvas without the live decal.</summary>
+    /// <summary>The painting before a commit: the texels of the base texture when it has the size the commit makes, else of a drawing of the canvas without the live decal.</summary>
     sealed class Commit
     {
         public Renderer? part;
@@ -222,22 +222,26 @@ public class HistoryRecorder : Behaviour
     {
         var paint = editor.paint;
         if (paint == null || history.applying) return;
-        var canvas = editor.canvasTexture;
+        var (w, h) = editor.commitSize;
         commit = new Commit { part = paint.part };
         // A copy, so that a commit that paints into the base texture itself is seen as well.
-        if (paint.baseTexture is Texture2D t && t.width == canvas.width && t.height == canvas.height && t.format == TextureFormat.RGB24)
+        if (paint.baseTexture is Texture2D t && t.width == w && t.height == h)
         {
             commit.before = t.GetPixels32();
+            // A commit's picture has no alpha channel: its texels read back opaque.
+            if (t.format != TextureFormat.RGB24)
+                for (int i = 0; i < commit.before.Length; i++) commit.before[i].a = 255;
             return;
         }
-        // The canvas shows the base texture stretched over it: that picture, without the live decal, is what the commit starts from.
+        // The canvas shows the base texture stretched over it: that picture, drawn as a commit draws
+        // it but without the live decal, is what the commit starts from.
         var cursor = editor.brushCursor;
         bool shown = cursor.activeSelf;
         cursor.SetActive(false);
         Texture2D? drawn = null;
         try
         {
-            drawn = editor.SaveTexture(canvas);
+            drawn = editor.CommitPicture();
             commit.before = drawn.GetPixels32();
         }
         finally
