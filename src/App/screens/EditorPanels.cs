@@ -443,7 +443,7 @@ internal sealed class EditorPanels
             UIFactory.Stretch(w.rectTransform, 0, 0, 0, 0);
             w.rectTransform.anchorMin = new Vector2(0.38f, 0); w.rectTransform.anchorMax = Vector2.One;
         }
-        keysVersion = UIFactory.Text(win.transform, "Version", "", 18, TextAnchor.MiddleLeft, UITheme.textDim);
+        keysVersion = UIFactory.Text(win.transform, "Version", "", 18, TextAnchor.MiddleLeft, UITheme.textDim, translatable: false);
         var vrt = keysVersion.rectTransform;
         vrt.anchorMin = Vector2.Zero; vrt.anchorMax = new Vector2(1, 0); vrt.pivot = Vector2.Zero;
         vrt.sizeDelta = new Vector2(-56, 36); vrt.anchoredPosition = new Vector2(28, 14);

@@ -2,13 +2,15 @@ using Stampwell.Engine.Desktop;
 using Stampwell.Engine.Input;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.UI;
+using Stampwell.Engine.UI.Dialogs;
 using Input = Stampwell.Engine.Input.Input;
 
 namespace Stampwell.App;
 
 /// <summary>
 /// The editor's keyboard shortcuts (listed in the "Keys" window). None acts while a text field is
-/// being typed into, and only Escape while a file dialog or a message box is open; Escape closes
+/// being typed into or while a share or report sheet is open, and only Escape while a file dialog
+/// or a message box is open; Escape closes
 /// the window on top.
 /// </summary>
 public class EditorShortcuts : Behaviour
@@ -39,6 +41,7 @@ public class EditorShortcuts : Behaviour
     };
 
     bool typing;
+    bool sheet;
 
     protected override void Update()
     {
@@ -46,6 +49,11 @@ public class EditorShortcuts : Behaviour
         bool wasTyping = typing;
         typing = EventSystem.current?.currentSelectedGameObject is InputField;
         if (wasTyping || typing) return;
+        // The share and report sheets take the keys while open (each closes itself on Escape),
+        // and the frame they closed in too, so that one Escape does not close what is behind them.
+        bool wasSheet = sheet;
+        sheet = ShareSheet.Current != null || BugReportOverlay.IsOpen;
+        if (wasSheet || sheet) return;
         if (Input.GetKeyDown(Key.Escape)) { CloseTop(); return; }
         if (FileDialog.IsOpen || MessageBox.Boxes.Count > 0) return;
 

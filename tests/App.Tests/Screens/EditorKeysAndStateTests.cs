@@ -5,6 +5,7 @@ using Stampwell.Engine.Desktop;
 using Stampwell.Engine.Input;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.UI;
+using Stampwell.Engine.UI.Dialogs;
 using Xunit;
 
 namespace Stampwell.App.Tests.Screens;
@@ -62,6 +63,30 @@ public class EditorKeysAndStateTests
         Assert.True(Ui.Find("Library Window")!.gameObject.activeSelf);
         Chord(r, Key.Escape);
         Assert.False(Ui.Find("Library Window")!.gameObject.activeSelf);
+
+        // A share or report sheet over the keys window: the keys are the sheet's, and Escape closes only it.
+        Chord(r, Key.Z, Key.LeftControl);
+        var history = GameObject.FindObjectOfType<HistoryRecorder>()!.history;
+        foreach (var open in new Func<bool>[]
+        {
+            () => { EventSystem.SimulateClick(Ui.Find("Top Bar/Share")!.gameObject.GetComponent<Button>()!); return ShareSheet.Current != null; },
+            () => BugReportOverlay.Show(takeScreenshot: false) != null,
+        })
+        {
+            keys.SetActive(true);
+            Assert.True(open());
+            r.Host.Step();
+            bool couldRedo = history.canRedo;
+            Chord(r, Key.Y, Key.LeftControl);
+            Assert.Equal(couldRedo, history.canRedo);
+            Chord(r, Key.Escape);
+            r.Host.Step();
+            Assert.Null(ShareSheet.Current);
+            Assert.False(BugReportOverlay.IsOpen);
+            Assert.True(keys.activeSelf);
+            Chord(r, Key.Escape);
+            Assert.False(keys.activeSelf);
+        }
         Assert.Empty(r.App.Errors);
     });
 
