@@ -10,8 +10,7 @@ namespace Stampwell.App;
 /// <summary>
 /// The editor's keyboard shortcuts (listed in the "Keys" window). None acts while a text field is
 /// being typed into or while a share or report sheet is open, and only Escape while a file dialog
-/// or a message box is open; Escape closes
-/// the window on top.
+/// or a message box is open; Escape closes the window on top.
 /// </summary>
 public class EditorShortcuts : Behaviour
 {
