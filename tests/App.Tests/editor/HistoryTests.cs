@@ -326,6 +326,35 @@ public class HistoryTests
     });
 
     [Fact]
+    public void A_save_writes_what_is_shown_after_undos_and_redos() => EditorRig.Run(r =>
+    {
+        var model = r.Load(LibraryScene.Mannequin);
+        Picker.Color = new Color(1, 0, 0, 1);
+        int RedInSave(string name)
+        {
+            r.LoadSave.Save(Path.Combine(r.App.Root, "Paint", name + ".json"), false);
+            r.Host.Step();
+            var saved = GltfFile.Read(Path.Combine(r.App.Root, "Paint", name, "gltf", model.name + ".gltf"));
+            int red = 0;
+            for (int i = 0; i < saved.List("images").Count; i++)
+                foreach (var c in Engine.Formats.ImageCodec.DecodeTexture(saved.Image(i)).PixelSpan)
+                    if (c.r > 200 && c.g < 60 && c.b < 60) red++;
+            return red;
+        }
+        int plain = RedInSave("plain");
+        Placed(r);
+        Choose(r, "square");
+        int painted = RedInSave("painted");
+        Assert.True(painted > plain + 50, $"{painted} red texels saved after the stamp, {plain} before");
+
+        while (Recorder.Undo()) r.Host.Step();
+        Assert.Equal(plain, RedInSave("undone"));
+        while (Recorder.Redo()) r.Host.Step();
+        Assert.Equal(painted, RedInSave("redone"));
+        Assert.Empty(r.App.Errors);
+    });
+
+    [Fact]
     public void Loading_another_model_starts_a_new_history() => EditorRig.Run(r =>
     {
         r.Load(LibraryScene.Mannequin);
