@@ -12,7 +12,30 @@ internal static class IconSet
         ("close", Close), ("ok", Ok), ("folder", Folder), ("file", File), ("up", Up),
         ("home", Home), ("documents", Documents), ("desktop", Desktop), ("pictures", Pictures),
         ("drive", Drive), ("palette", Palette), ("decal", Decal), ("sparkle", Sparkle),
+        ("on-surface", OnSurface), ("flat-texture", FlatTexture),
     };
+
+    /// <summary>A decal wrapped onto a ball: the ball and the decal bent over its front.</summary>
+    static void OnSurface(Pen p)
+    {
+        p.Circle(12, 12, 8.5f);
+        p.Path(b =>
+        {
+            b.MoveTo(12, 6.5f);
+            b.QuadTo(15.5f, 8.5f, 16, 12);
+            b.QuadTo(15.5f, 15.5f, 12, 17.5f);
+            b.QuadTo(8.5f, 15.5f, 8, 12);
+            b.QuadTo(8.5f, 8.5f, 12, 6.5f);
+            b.Close();
+        }, filled: true);
+    }
+
+    /// <summary>A decal lying flat in a sheet of texture.</summary>
+    static void FlatTexture(Pen p)
+    {
+        p.Rect(4, 4, 20, 20, 1.5f);
+        p.FillPoly(12, 7.5f, 16.5f, 12, 12, 16.5f, 7.5f, 12);
+    }
 
     static void Move(Pen p)
     {

@@ -34,6 +34,7 @@ internal sealed class EditorPanels
     public Button shareButton = null!, bugButton = null!, rewardButton = null!, backToGame = null!, freeModels = null!;
     public Button orthoButton = null!, backgroundButton = null!;
     public Button railToggle = null!, decalToggle = null!, pickerToggle = null!;
+    public DecalModeSwitch decalMode = null!;
     public Text versionText = null!;
     public Text pathText = null!;
     public GameObject libraryWindow = null!;
@@ -119,7 +120,7 @@ internal sealed class EditorPanels
     {
         var panel = UIFactory.Panel(root, "Tool Rail", UITheme.panel, 12);
         rail = panel.rectTransform;
-        UIFactory.Place(rail, new Vector2(0, 1), new Vector2(Gap, -(TopBar + Gap)), new Vector2(RailWidth, 4 * 96 + 3 * 8 + 2 * 72 + 64 + 40), new Vector2(0, 1));
+        UIFactory.Place(rail, new Vector2(0, 1), new Vector2(Gap, -(TopBar + Gap)), new Vector2(RailWidth, 4 * 96 + 3 * 8 + 2 * 72 + 64 + 40 + DecalModeTile.Height + 8), new Vector2(0, 1));
         // The rail stacks what is shown: the move, rotate and scale tiles appear only with a decal.
         var stack = panel.gameObject.AddComponent<VerticalLayoutGroup>();
         stack.padding = new RectOffset { left = 0, right = 0, top = 10, bottom = 10 };
@@ -139,6 +140,7 @@ internal sealed class EditorPanels
         };
         toolButtons = new Toggle[4];
         for (int i = 0; i < 4; i++) toolButtons[i] = ToolTile(panel.transform, group, i, names[i], icons[i], tips[i]);
+        decalMode = DecalModeTile.Build(panel.transform);
         float y = -(12 + 4 * 104 + 12);
         orthoButton = UIFactory.IconButton(panel.transform, "Orthographic", AppAssets.Icon("ortho"), "Blend between perspective and orthographic view (O)");
         UIFactory.Place((RectTransform)orthoButton.transform, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(72, 64), new Vector2(0.5f, 1));

@@ -17,6 +17,7 @@ public class FlatStampTests
     {
         EditorRig.Run(r =>
         {
+            r.Editor.decalMode = DecalMode.Flat;
             var go = r.Load(Path.Combine(AppContext.BaseDirectory, "assets", "streaming", "Knight.glb"));
             go.transform.parent!.eulerAngles = new Vector3(0, 180, 0);
             r.Host.Step(2);

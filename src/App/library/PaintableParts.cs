@@ -1,0 +1,82 @@
+using System.Numerics;
+using Stampwell.Engine.Rendering;
+using Stampwell.Engine.Scenes;
+using Stampwell.Engine.Services;
+
+namespace Stampwell.App;
+
+/// <summary>
+/// Makes every part of a loaded model paintable: a part whose texture coordinates cannot carry a
+/// painting (it has none, they collapse onto a few texels, or they share texels between places
+/// on the surface) gets texture coordinates made for it (<see cref="UvUnwrap"/>) and a picture
+/// in their layout that shows the part as it looked: its old texture read through its old
+/// coordinates, times its materials' colours. A part for which no coordinates can be made keeps
+/// what it had; one without any then says so when it is touched.
+/// </summary>
+public static class PaintableParts
+{
+    /// <summary>The size of the made pictures, in texels square.</summary>
+    public const int AtlasSize = 1024;
+    /// <summary>Texels between charts, and around the picture's border.</summary>
+    public const int Padding = 4;
+
+    public static void Prepare(GameObject model)
+    {
+        var made = new Dictionary<Mesh, (UvUnwrapResult result, Vector2[] oldUv)>(ReferenceEqualityComparer.Instance);
+        var kept = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
+        foreach (var r in model.GetComponentsInChildren<Renderer>())
+        {
+            var mesh = MeshOf(r);
+            // A mesh renderer of four vertices or fewer never gets a collider, so it is never painted.
+            if (mesh == null || mesh.vertexCount == 0 || (r is MeshRenderer && mesh.vertexCount <= 4) || kept.Contains(mesh)) continue;
+            if (!made.TryGetValue(mesh, out var m))
+            {
+                if (MakeFor(mesh, r.gameObject.name) is not { } done) { kept.Add(mesh); continue; }
+                made[mesh] = m = done;
+            }
+            Bake(r, m.result, m.oldUv);
+        }
+    }
+
+    /// <summary>The mesh a renderer draws, if any.</summary>
+    public static Mesh? MeshOf(Renderer r) => r switch
+    {
+        SkinnedMeshRenderer smr => smr.sharedMesh,
+        MeshRenderer => r.gameObject.GetComponent<MeshFilter>()?.sharedMesh,
+        _ => null,
+    };
+
+    /// <summary>Gives the mesh made coordinates when its own cannot carry a painting; none when it keeps its own.</summary>
+    static (UvUnwrapResult, Vector2[])? MakeFor(Mesh mesh, string partName)
+    {
+        var (verdict, noArea, shared) = UvLayoutCheck.Measure(mesh);
+        if (verdict == UvLayoutVerdict.Usable) return null;
+        var triangles = Enumerable.Range(0, mesh.subMeshCount).Select(mesh.GetTriangles).ToArray();
+        var result = UvUnwrap.Make(mesh.VerticesView, mesh.NormalsView, triangles, AtlasSize, Padding);
+        if (result == null)
+        {
+            Debug.LogWarning($"No texture coordinates could be made for {partName} ({verdict}); it keeps its own.");
+            return null;
+        }
+        var oldUv = mesh.HasUV(0) ? mesh.uv! : Array.Empty<Vector2>();
+        result.ApplyTo(mesh);
+        Debug.Log($"made texture coordinates for {partName} ({verdict}: {noArea:P0} without area, {shared:P0} shared): {result.chartCount} charts");
+        return (result, oldUv);
+    }
+
+    /// <summary>Bakes the part's look into a picture of the made layout, shown by all its materials in white.</summary>
+    static void Bake(Renderer r, UvUnwrapResult made, Vector2[] oldUv)
+    {
+        var mats = r.materials;
+        if (mats.Length == 0) mats = r.materials = new[] { new Material(r.gameObject.name) };
+        var textures = mats.Select(m => m.mainTexture as Texture2D).ToList();
+        var colours = mats.Select(m => m.color).ToList();
+        var picture = made.Bake(oldUv, textures, colours, colours[0], Padding);
+        picture.name = r.gameObject.name + " (painted)";
+        foreach (var m in mats)
+        {
+            m.mainTexture = picture;
+            m.color = new Color(1, 1, 1, m.color.a);
+        }
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Stampwell.Engine.Physics;
+using Stampwell.Engine.Rendering;
+using Stampwell.Engine.Scenes;
+using Xunit;
+using Texture2D = Stampwell.Engine.Rendering.Texture2D;
+
+namespace Stampwell.App.Tests.Painting;
+
+/// <summary>
+/// Decals cast onto the surface: stamped across a seam of the texture they continue on both
+/// islands as the projector casts them, and they leave the back and the islands that lie near in
+/// the texture but far on the surface as they were.
+/// </summary>
+public class SurfaceDecalTests
+{
+    static string ModelPath(string name) => name.EndsWith(".glb") ? SharedModels.Require(name) : Path.Combine(AppContext.BaseDirectory, "assets", "streaming", name + ".glb");
+
+    /// <summary>The collider of the model's largest paintable part.</summary>
+    static MeshCollider MainPart(GameObject model) =>
+        model.GetComponentsInChildren<MeshCollider>().Where(c => c.sharedMesh!.HasUV(0)).OrderByDescending(c => c.sharedMesh!.vertexCount).First();
+
+    /// <summary>Turns the model about the vertical so that the direction points at the camera (along −Z).</summary>
+    static void Face(EditorRig r, GameObject model, Vector3 direction)
+    {
+        var pivot = model.transform.parent!;
+        var flat = Vector3.Normalize(new Vector3(direction.X, 0, direction.Z));
+        float best = float.NegativeInfinity, turn = 0;
+        for (int d = 0; d < 360; d++)
+        {
+            float dot = -Vector3.Transform(flat, Quaternion.CreateFromAxisAngle(Vector3.UnitY, d * MathF.PI / 180)).Z;
+            if (dot > best) { best = dot; turn = d * MathF.PI / 180; }
+        }
+        pivot.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn) * pivot.rotation;
+        r.Host.Step(2);
+    }
+
+    /// <summary>A seam on the side of the part at middle height, turned to the camera: the pixel that shows it.</summary>
+    static (ProjectionProbe.Seam seam, Vector2 pixel) SeamInView(EditorRig r, GameObject model, MeshCollider part)
+    {
+        var b = part.bounds;
+        var chosen = ProjectionProbe.Seams(part)
+            .Where(s => MathF.Abs(s.normal.Y) < 0.5f && MathF.Abs(s.middle.Y - b.center.Y) < b.extents.Y * 0.6f && s.jump > 0.05f)
+            .OrderBy(s => MathF.Abs(s.middle.Y - b.center.Y))
+            .ToList();
+        Assert.NotEmpty(chosen);
+        foreach (var candidate in chosen.Take(40))
+        {
+            Face(r, model, candidate.normal);
+            var seam = ProjectionProbe.Seams(part).First(s => s.left == candidate.left && s.right == candidate.right);
+            var sp = r.MainCamera.WorldToScreenPoint(seam.middle);
+            var px = new Vector2(MathF.Round(sp.X), MathF.Round(sp.Y));
+            if (r.Cast(px, out var hit) && hit.collider == part && Vector3.Distance(hit.point, seam.middle) < b.extents.Length() * 0.02f
+                && px.X > 200 && px.X < 1000 && px.Y > 100 && px.Y < 650)
+                return (seam, px);
+        }
+        throw new Xunit.Sdk.XunitException("no seam of the part could be brought into view");
+    }
+
+    static bool Same(Color a, Color b, float tolerance) =>
+        MathF.Abs(a.r - b.r) <= tolerance && MathF.Abs(a.g - b.g) <= tolerance && MathF.Abs(a.b - b.b) <= tolerance;
+
+    /// <summary>Whether a triangle's texture area is roomy enough for its centroid's texel to be its own at that size.</summary>
+    static bool Roomy(Mesh mesh, int t, int size)
+    {
+        var uv = mesh.uv!;
+        var tri = mesh.triangles;
+        Vector2 a = uv[tri[3 * t]] * size, b = uv[tri[3 * t + 1]] * size, c = uv[tri[3 * t + 2]] * size;
+        float area = MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X)) / 2;
+        float perimeter = (b - a).Length() + (c - b).Length() + (a - c).Length();
+        return perimeter > 0 && 2 * area / perimeter > 4;
+    }
+
+    [Theory]
+    [InlineData("greenman.glb", 5f)]
+    [InlineData("Knight", 3f)]
+    public void A_decal_across_a_seam_continues_on_both_islands_and_leaves_the_back_and_far_islands_alone(string model, float scale)
+    {
+        var path = ModelPath(model);
+        EditorRig.Run(r =>
+        {
+            var go = r.Load(path);
+            var picker = GameObject.FindObjectOfType<DecalColorPicker>()!;
+            picker.Color = new Color(1, 1, 1, 1);
+            r.Editor.SelectDecal(ProjectionProbe.GradientDecal());
+            r.Host.Step();
+            var part = MainPart(go);
+            var (seam, px) = SeamInView(r, go, part);
+            var renderer = part.gameObject.GetComponent<Renderer>()!;
+            // The canvas as the part looks before the stamp, at the canvas's size.
+            r.Editor.paint!.Activate(renderer);
+            r.Host.Step();
+            var before = r.Editor.SaveTexture(r.Editor.canvasTexture);
+            r.Editor.brushCursor.transform.localScale = new Vector3(scale, scale, 1);
+
+            r.Touch(px);
+            Assert.Equal(DecalMode.Surface, r.Editor.decalMode);
+            var frame = r.Editor.projector.frame ?? throw new Xunit.Sdk.XunitException("the touch cast no decal");
+            var covered = r.Editor.projector.CoveredRect(renderer) ?? throw new Xunit.Sdk.XunitException("the decal covers nothing of the canvas");
+            r.DecalButton("square").SendDecal();
+            var after = Assert.IsType<Texture2D>(r.Editor.paint!.baseTexture);
+
+            var mesh = part.sharedMesh!;
+            var islands = ProjectionProbe.Islands(mesh);
+            var samples = ProjectionProbe.Samples(part, frame);
+            // Wherever the projector casts the inner picture, the texel shows that point of it.
+            var cast = samples.Where(s => ProjectionProbe.WellInside(s, frame)).ToList();
+            bool Shows(ProjectionProbe.Sample s) => ProjectionProbe.Decode(ProjectionProbe.Read(after, s.uv), picker.resultColor) is { } got && Vector2.Distance(got, new Vector2(s.cast.X, s.cast.Y)) < 0.04f;
+            // On both sides of the seam the texture jumps across, the decal goes on.
+            float reach = frame.reach;
+            foreach (var side in new[] { -1, 1 })
+            {
+                var here = cast.Where(s => side * Vector3.Dot(s.world - seam.middle, seam.across) > reach * 0.05f && Vector3.Distance(s.world, seam.middle) < reach * 0.5f).ToList();
+                Assert.True(here.Count >= 4, $"only {here.Count} points on side {side} of the seam lie inside the decal");
+                int shown = here.Count(Shows);
+                Assert.True(shown >= 0.9 * here.Count, $"side {side} of the seam: {shown} of {here.Count} points show the decal where it is cast");
+            }
+            Assert.True(cast.Count(Shows) >= 0.93 * cast.Count, $"{cast.Count(Shows)} of {cast.Count} points show the decal where it is cast");
+            Assert.True(cast.Select(s => islands[s.triangle]).Distinct().Count() >= 2);
+
+            // Faces turned away, and faces far from the decal on the surface, keep their texels.
+            var centroids = samples.Where((s, i) => i % 4 == 0 && Roomy(mesh, s.triangle, after.width)).ToList();
+            bool Kept(ProjectionProbe.Sample s) => Same(ProjectionProbe.Read(after, s.uv), ProjectionProbe.Read(before, s.uv), 2 / 255f);
+            var back = centroids.Where(s => s.facing < -0.2f && Vector3.Distance(s.world, frame.centre) < reach).ToList();
+            Assert.True(back.Count >= 3, $"only {back.Count} faces turned away lie within the decal's reach");
+            Assert.All(back, s => Assert.True(Kept(s), $"a face turned away (triangle {s.triangle}) was painted"));
+            var far = centroids.Where(s => Vector3.Distance(s.world, frame.centre) > reach * 1.2f && covered.Contains(s.uv - new Vector2(MathF.Floor(s.uv.X), MathF.Floor(s.uv.Y)))).ToList();
+            Assert.True(far.Count >= 1, "no island lies near the decal in the texture but far from it on the surface");
+            Assert.All(far, s => Assert.True(Kept(s), $"triangle {s.triangle}, far from the decal on the surface, was painted"));
+            Assert.Empty(r.App.Errors);
+        });
+    }
+}
