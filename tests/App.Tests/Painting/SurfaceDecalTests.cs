@@ -130,4 +130,101 @@ public class SurfaceDecalTests
             Assert.Empty(r.App.Errors);
         });
     }
+
+    [Fact]
+    public void A_decal_across_two_touching_parts_paints_each_on_its_own_canvas()
+    {
+        EditorRig.Run(r =>
+        {
+            var root = new GameObject("Model");
+            var parts = new List<(Renderer renderer, MeshCollider collider)>();
+            foreach (var x in new[] { -0.7f, 0.7f })
+            {
+                var go = EditorStage.Quad(x < 0 ? "Sleeve" : "Hand", null, unlit: true);
+                go.transform.SetParent(root.transform, false);
+                go.transform.position = new Vector3(x, 0, 5);
+                go.transform.localScale = new Vector3(1.4f, 1.4f, 1);
+                var mc = go.AddComponent<MeshCollider>();
+                mc.sharedMesh = go.GetComponent<MeshFilter>()!.sharedMesh;
+                parts.Add((go.GetComponent<Renderer>()!, mc));
+            }
+            r.LoadSave.target = root;
+            var picker = GameObject.FindObjectOfType<DecalColorPicker>()!;
+            picker.Color = new Color(1, 1, 1, 1);
+            r.Editor.SelectDecal(ProjectionProbe.GradientDecal());
+            r.Editor.brushCursor.transform.localScale = new Vector3(3, 3, 1);
+            r.Host.Step();
+            var near = r.MainCamera.WorldToScreenPoint(new Vector3(-0.2f, 0.1f, 5));
+
+            r.Touch(new Vector2(MathF.Round(near.X), MathF.Round(near.Y)));
+            var frame = r.Editor.projector.frame ?? throw new Xunit.Sdk.XunitException("the touch cast no decal");
+            Assert.Same(parts[0].renderer, r.Editor.renderer);
+            Assert.Equal(new[] { parts[1].renderer }, r.Editor.projector.sideParts);
+            Assert.IsType<RenderTexture>(parts[1].renderer.sharedMaterial!.mainTexture);
+            Assert.NotNull(r.Editor.projector.CoveredRect(parts[1].renderer));
+            r.DecalButton("square").SendDecal();
+
+            Assert.Empty(r.Editor.projector.sideParts);
+            var pictures = new[] { Assert.IsType<Texture2D>(r.Editor.paint!.baseTexture), Assert.IsType<Texture2D>(parts[1].renderer.sharedMaterial!.mainTexture) };
+            for (int i = 0; i < 2; i++)
+            {
+                var cast = ProjectionProbe.Samples(parts[i].collider, frame).Where(s => ProjectionProbe.WellInside(s, frame)).ToList();
+                Assert.True(cast.Count >= 4, $"{parts[i].renderer.gameObject.name}: only {cast.Count} points inside the decal");
+                Assert.All(cast, s => Assert.True(ProjectionProbe.Decode(ProjectionProbe.Read(pictures[i], s.uv), picker.resultColor) is { } got
+                    && Vector2.Distance(got, new Vector2(s.cast.X, s.cast.Y)) < 0.04f, $"{parts[i].renderer.gameObject.name} at {s.world} does not show the decal where it is cast"));
+            }
+            Assert.Empty(r.App.Errors);
+        });
+    }
+
+    [Fact]
+    public void After_a_commit_the_texels_around_the_islands_are_padded_in_the_editor_and_in_the_exported_picture()
+    {
+        var path = SharedModels.Require("greenman.glb");
+        EditorRig.Run(r =>
+        {
+            var go = r.Load(path);
+            GameObject.FindObjectOfType<DecalColorPicker>()!.Color = new Color(1, 0, 0, 1);
+            r.DecalButton("circle").SendDecal();
+            r.Host.Step();
+            r.Touch(new Vector2(640, 400));
+            var part = r.Editor.renderer!;
+            r.LoadSave.Save(Path.Combine(r.App.Root, "Paint", "padded.json"), false);
+            var record = ModelFile.FromJson(File.ReadAllText(Path.Combine(r.App.Root, "Paint", "padded.json")));
+            var doc = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(record.gltf!))!;
+            var png = Path.Combine(Path.GetDirectoryName(record.gltf)!, Uri.UnescapeDataString(doc["images"]![0]!["uri"]!.GetValue<string>()));
+            var exported = Stampwell.Engine.Formats.ImageCodec.DecodeTexture(File.ReadAllBytes(png));
+            var edited = Assert.IsType<Texture2D>(r.Editor.paint!.baseTexture);
+
+            var mesh = PaintableParts.MeshOf(part)!;
+            var islands = UvIslandMask.Of(mesh, new[] { 0 }, exported.width, exported.height);
+            foreach (var picture in new[] { edited, exported })
+            {
+                int ring = 0;
+                for (int y = 0; y < picture.height; y++)
+                    for (int x = 0; x < picture.width; x++)
+                    {
+                        int d = islands.Distance(x, y, 3);
+                        if (d < 1) continue;
+                        var c = picture.GetPixel(x, y);
+                        // Greenman shows no white: white around an island would be the picture's background.
+                        Assert.False(c.r > 0.95f && c.g > 0.95f && c.b > 0.95f, $"texel ({x}, {y}), {d} outside an island, shows the background");
+                        if (d != 1) continue;
+                        ring++;
+                        // Next to an island: the mean of its neighbours inside.
+                        var inside = new List<Color>();
+                        for (int dy = -1; dy <= 1; dy++)
+                            for (int dx = -1; dx <= 1; dx++)
+                            {
+                                int nx = (x + dx + picture.width) % picture.width, ny = (y + dy + picture.height) % picture.height;
+                                if (islands.Distance(nx, ny, 3) == 0) inside.Add(picture.GetPixel(nx, ny));
+                            }
+                        var mean = new Color(inside.Average(k => k.r), inside.Average(k => k.g), inside.Average(k => k.b), 1);
+                        Assert.True(MathF.Abs(c.r - mean.r) < 0.02f && MathF.Abs(c.g - mean.g) < 0.02f && MathF.Abs(c.b - mean.b) < 0.02f, $"texel ({x}, {y}) {c} beside an island is not its neighbours' {mean}");
+                    }
+                Assert.True(ring > 1000, $"only {ring} texels border the islands");
+            }
+            Assert.Empty(r.App.Errors);
+        });
+    }
 }
