@@ -60,7 +60,13 @@ public static class PaintableParts
         }
         var oldUv = mesh.HasUV(0) ? mesh.uv! : Array.Empty<Vector2>();
         result.ApplyTo(mesh);
-        Debug.Log($"made texture coordinates for {partName} ({verdict}: {noArea:P0} without area, {shared:P0} shared): {result.chartCount} charts");
+        var why = verdict switch
+        {
+            UvLayoutVerdict.Missing => "it had none",
+            UvLayoutVerdict.Collapsed => $"{noArea:P0} of its surface had no area in its texture",
+            _ => $"{shared:P0} of its surface shared its texels with surface elsewhere",
+        };
+        Debug.Log($"made texture coordinates for {partName} ({why}): {result.chartCount} charts");
         return (result, oldUv);
     }
 

@@ -13,6 +13,7 @@ public sealed class UvIslandMask
     readonly byte[] level;
     const byte Outside = byte.MaxValue;
     readonly List<int[]> rings = new();
+    readonly List<int> covered = new();
 
     UvIslandMask(int width, int height)
     {
@@ -48,13 +49,21 @@ public sealed class UvIslandMask
 
     struct Marker(UvIslandMask m) : ITexelVisitor
     {
-        public void Texel(int x, int y, float w0, float w1, float w2)
-        {
-            int i = (m.height - 1 - y) * m.width + x;
-            if (m.level[i] == 0) return;
-            m.level[i] = 0;
-            m.coveredTexels++;
-        }
+        public void Texel(int x, int y, float w0, float w1, float w2) => m.Mark(x, y);
+    }
+
+    /// <summary>A mask without islands yet, for a rasteriser to mark them with <see cref="Mark"/>.</summary>
+    internal static UvIslandMask Empty(int width, int height) => new(width, height);
+
+    /// <summary>Marks a texel (x from the left, y from the bottom) as inside an island.</summary>
+    internal void Mark(int x, int y)
+    {
+        int i = (height - 1 - y) * width + x;
+        if (level[i] == 0) return;
+        level[i] = 0;
+        covered.Add(i);
+        coveredTexels++;
+        rings.Clear();
     }
 
     /// <summary>Whether the texel (x from the left, y from the bottom) lies inside an island.</summary>
@@ -116,36 +125,37 @@ public sealed class UvIslandMask
     void Grow(int count)
     {
         count = Math.Min(count, Outside - 1);
-        if (rings.Count >= count || (rings.Count > 0 && rings[^1].Length == 0)) return;
-        // One ring per step: a dilation by one texel (rows, then columns), keeping what is new.
-        var row = new byte[level.Length];
-        while (rings.Count < count)
+        if (rings.Count == 0 && count > 0)
         {
-            byte inner = (byte)rings.Count;
-            for (int y = 0; y < height; y++)
+            // The first ring: the outside neighbours of the island texels at an island's edge.
+            var first = new List<int>();
+            foreach (int i in covered)
             {
-                int o = y * width;
-                for (int x = 0; x < width; x++)
-                {
-                    int l = x == 0 ? o + width - 1 : o + x - 1, r = x == width - 1 ? o : o + x + 1;
-                    row[o + x] = (byte)(level[o + x] <= inner || level[l] <= inner || level[r] <= inner ? 1 : 0);
-                }
+                int x = i % width, row = i / width;
+                if (level[Index(x - 1, row)] == 0 && level[Index(x + 1, row)] == 0 && level[Index(x, row - 1)] == 0 && level[Index(x, row + 1)] == 0
+                    && level[Index(x - 1, row - 1)] == 0 && level[Index(x + 1, row - 1)] == 0 && level[Index(x - 1, row + 1)] == 0 && level[Index(x + 1, row + 1)] == 0) continue;
+                AddOutsideNeighbours(x, row, 1, first);
             }
-            var next = new List<int>();
-            for (int y = 0; y < height; y++)
-            {
-                int o = y * width, up = (y == 0 ? height - 1 : y - 1) * width, down = (y == height - 1 ? 0 : y + 1) * width;
-                for (int x = 0; x < width; x++)
-                {
-                    int i = o + x;
-                    if (level[i] != Outside) continue;
-                    if (row[i] == 0 && row[up + x] == 0 && row[down + x] == 0) continue;
-                    next.Add(i);
-                }
-            }
-            foreach (var i in next) level[i] = (byte)(inner + 1);
-            rings.Add(next.ToArray());
-            if (next.Count == 0) break;
+            rings.Add(first.ToArray());
         }
+        while (rings.Count < count && rings[^1].Length > 0)
+        {
+            var next = new List<int>();
+            byte l = (byte)(rings.Count + 1);
+            foreach (int i in rings[^1]) AddOutsideNeighbours(i % width, i / width, l, next);
+            rings.Add(next.ToArray());
+        }
+    }
+
+    void AddOutsideNeighbours(int x, int row, byte l, List<int> into)
+    {
+        for (int dy = -1; dy <= 1; dy++)
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int j = Index(x + dx, row + dy);
+                if (level[j] != Outside) continue;
+                level[j] = l;
+                into.Add(j);
+            }
     }
 }

@@ -114,7 +114,8 @@ public sealed class UvUnwrapResult
             old = new Vector2[sourceVertex.Length];
             for (int i = 0; i < old.Length; i++) old[i] = oldUv[sourceVertex[i]];
         }
-        var painted = new List<int[]>();
+        // Only what differs from the background needs padding: the rest is padded already.
+        var mask = UvIslandMask.Empty(atlasSize, atlasSize);
         for (int s = 0; s < triangles.Length; s++)
         {
             var colour = s < colours.Count ? colours[s] : Color.white;
@@ -129,6 +130,7 @@ public sealed class UvUnwrapResult
                 source = texture?.GetPixels32Unsafe(),
                 colour = colour,
                 plain = new Color(colour.r, colour.g, colour.b, 1),
+                mask = mask,
             };
             var t = triangles[s];
             for (int i = 0; i + 2 < t.Length; i += 3)
@@ -136,9 +138,8 @@ public sealed class UvUnwrapResult
                 if (old != null) (painter.uv0, painter.uv1, painter.uv2) = (old[t[i]], old[t[i + 1]], old[t[i + 2]]);
                 UvRaster.Triangle(uv[t[i]], uv[t[i + 1]], uv[t[i + 2]], atlasSize, atlasSize, false, ref painter);
             }
-            painted.Add(t);
         }
-        if (painted.Count > 0) UvIslandMask.Of(uv, triangles, atlasSize, atlasSize).Pad(picture, padding);
+        mask.Pad(picture, padding);
         picture.Apply();
         return picture;
     }
@@ -151,10 +152,12 @@ public sealed class UvUnwrapResult
         public Color32[]? source;
         public Color colour;
         public Color32 plain;
+        public UvIslandMask mask;
         public Vector2 uv0, uv1, uv2;
 
         public void Texel(int x, int y, float w0, float w1, float w2)
         {
+            mask.Mark(x, y);
             int i = (size - 1 - y) * size + x;
             if (texture == null) { pixels[i] = plain; return; }
             var c = Sample(texture, source!, uv0 * w0 + uv1 * w1 + uv2 * w2);
