@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Stampwell.Engine.Physics;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
@@ -29,9 +28,7 @@ public sealed class DecalProjector
     readonly LevelEditor editor;
     readonly ProjectedDecal layout = new(), sideLayout = new();
     readonly Dictionary<Renderer, PartCanvas> sideCanvases = new(ReferenceEqualityComparer.Instance);
-    readonly ConditionalWeakTable<MeshCollider, Geometry> geometry = new();
-    readonly ConditionalWeakTable<Mesh, MaskEntry> masks = new();
-    readonly ConditionalWeakTable<Mesh, EdgeEntry> islandEdges = new();
+    readonly PartSurfaces surfaces = new();
     readonly List<object> drawn = new(), wanted = new();
 
     // Where the projector stands, in the space of the model's root (so it turns and moves with it).
@@ -60,27 +57,6 @@ public sealed class DecalProjector
     /// <summary>The picture frame in world space while the decal is cast.</summary>
     public DecalFrame? frame { get; private set; }
 
-    sealed class Geometry
-    {
-        public int version = -1;
-        public Matrix4x4 matrix;
-        public Vector3[] world = Array.Empty<Vector3>();
-        public float frontSign = 1;
-    }
-
-    sealed class EdgeEntry
-    {
-        public int version = -1;
-        public byte[][] edges = Array.Empty<byte[]>();
-    }
-
-    sealed class MaskEntry
-    {
-        public int version = -1;
-        public string slots = "";
-        public UvIslandMask? mask;
-    }
-
     // ------------------------------------------------------------------ placement
 
     /// <summary>
@@ -105,7 +81,7 @@ public sealed class DecalProjector
         var at = hit.point + anchor.TransformVector(grab);
         n = FootprintNormal(mc, at, n, Reach());
         // Seen from behind (the back of a thin sheet): paint the side that is seen.
-        var g = GeometryOf(mc);
+        var g = surfaces.WorldOf(mc);
         facing = HitFaceFacing(mc, g, hit.triangleIndex, n);
         var camUp = cam.transform.up;
         var u = camUp - Vector3.Dot(camUp, n) * n;
@@ -166,7 +142,7 @@ public sealed class DecalProjector
     /// <summary>The surface's mean normal (area weighted) over the part's faces near the point on the same side.</summary>
     Vector3 FootprintNormal(MeshCollider mc, Vector3 at, Vector3 hitNormal, float radius)
     {
-        var g = GeometryOf(mc);
+        var g = surfaces.WorldOf(mc);
         var mesh = mc.sharedMesh!;
         var sum = Vector3.Zero;
         float r2 = radius * radius;
@@ -186,7 +162,7 @@ public sealed class DecalProjector
     }
 
     /// <summary>+1 when the hit face shows its outside to the projector, −1 when its back.</summary>
-    static float HitFaceFacing(MeshCollider mc, Geometry g, int triangle, Vector3 n)
+    static float HitFaceFacing(MeshCollider mc, PartSurfaces.World g, int triangle, Vector3 n)
     {
         var all = mc.sharedMesh!;
         int k = triangle * 3;
@@ -201,22 +177,6 @@ public sealed class DecalProjector
             k -= tri.Length;
         }
         return 1;
-    }
-
-    Geometry GeometryOf(MeshCollider mc)
-    {
-        var g = geometry.GetOrCreateValue(mc);
-        var mesh = mc.sharedMesh!;
-        var m = mc.transform.localToWorldMatrix;
-        if (g.version == mesh.version && g.matrix == m && g.world.Length == mesh.vertexCount) return g;
-        var local = mesh.VerticesView;
-        if (g.world.Length != local.Length) g.world = new Vector3[local.Length];
-        for (int i = 0; i < local.Length; i++) g.world[i] = Vector3.Transform(local[i], m);
-        var all = mesh.triangles;
-        g.frontSign = ProjectedDecal.FrontSign(mesh.VerticesView, mesh.NormalsView, all);
-        g.version = mesh.version;
-        g.matrix = m;
-        return g;
     }
 
     // ------------------------------------------------------------------ drawing
@@ -349,29 +309,15 @@ public sealed class DecalProjector
 
     void Lay(ProjectedDecal into, Renderer part, MeshCollider mc, IReadOnlyList<int> slots, DecalFrame f, Vector2 pmin, Vector2 pmax)
     {
-        var g = GeometryOf(mc);
+        var g = surfaces.WorldOf(mc);
         var mesh = mc.sharedMesh!;
         var uv = mesh.UVView(0);
-        var edges = IslandEdgesOf(PaintableParts.MeshOf(part) ?? mesh);
+        var edges = surfaces.IslandEdges(PaintableParts.MeshOf(part) ?? mesh);
         // Texels straddling an island's edge are read by filtering: the decal reaches them too.
         float bleed = 1.5f / editor.canvasTexture.width;
         foreach (var s in slots)
             if (s < mesh.subMeshCount)
                 into.Add(g.world, uv, mesh.TrianglesView(s), f, g.frontSign * facing, pmin, pmax, s < edges.Length ? edges[s] : default, bleed);
-    }
-
-    /// <summary>The island edges of each sub-mesh of a part's own mesh (its pose does not change them).</summary>
-    byte[][] IslandEdgesOf(Mesh mesh)
-    {
-        var e = islandEdges.GetOrCreateValue(mesh);
-        if (e.version != mesh.version)
-        {
-            e.edges = new byte[mesh.subMeshCount][];
-            for (int s = 0; s < mesh.subMeshCount; s++)
-                e.edges[s] = mesh.HasUV(0) ? ProjectedDecal.IslandEdges(mesh.UVView(0), mesh.TrianglesView(s)) : Array.Empty<byte>();
-            e.version = mesh.version;
-        }
-        return e.edges;
     }
 
     /// <summary>Puts the active part's layout on the paint canvas: a mesh in the canvas scene over the base quad.</summary>
@@ -406,29 +352,16 @@ public sealed class DecalProjector
     public void Committed()
     {
         if (editor.paint?.part is { } part && editor.paint.baseTexture is Texture2D picture && PaintableParts.MeshOf(part) is { } mesh)
-            MaskOf(mesh, editor.paint.slots, picture.width, picture.height).Pad(picture, EdgePadding);
+            surfaces.Islands(mesh, editor.paint.slots, picture.width, picture.height).Pad(picture, EdgePadding);
         foreach (var (r, canvas) in sideCanvases.ToList())
         {
             if (EngineObject.Exists(r) && PaintableParts.MeshOf(r) is { } m)
-                canvas.Commit(editor, MaskOf(m, canvas.slots, canvas.size, canvas.size));
+                canvas.Commit(editor, surfaces.Islands(m, canvas.slots, canvas.size, canvas.size));
             canvas.Dispose();
         }
         sideCanvases.Clear();
         // The next refresh lays the live decal out again over the new pictures.
         drawn.Clear();
-    }
-
-    UvIslandMask MaskOf(Mesh mesh, IReadOnlyList<int> slots, int width, int height)
-    {
-        var e = masks.GetOrCreateValue(mesh);
-        var key = string.Join(",", slots) + "@" + width + "x" + height;
-        if (e.mask == null || e.version != mesh.version || e.slots != key)
-        {
-            e.mask = UvIslandMask.Of(mesh, slots, width, height);
-            e.version = mesh.version;
-            e.slots = key;
-        }
-        return e.mask;
     }
 
     /// <summary>Gives a part its own picture back when it leaves the projector or becomes the active part.</summary>

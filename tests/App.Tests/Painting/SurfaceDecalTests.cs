@@ -227,4 +227,56 @@ public class SurfaceDecalTests
             Assert.Empty(r.App.Errors);
         });
     }
+
+    [Fact]
+    public void The_rail_switches_between_flat_and_surface_and_the_live_decal_stays_where_it_was()
+    {
+        EditorRig.Run(r =>
+        {
+            var go = r.Load(ModelPath("Knight"));
+            go.transform.parent!.eulerAngles = new Vector3(0, 180, 0);
+            r.Host.Step(2);
+            GameObject.FindObjectOfType<DecalColorPicker>()!.Color = new Color(1, 0, 0, 1);
+            r.DecalButton("circle").SendDecal();
+            r.Host.Step();
+            var chest = go.transform.SelfAndDescendants().First(t => t.gameObject.name == "chest");
+            var sp = r.MainCamera.WorldToScreenPoint(chest.position);
+            r.Touch(new Vector2(MathF.Round(sp.X), MathF.Round(sp.Y)));
+            var sprite = r.Editor.brushCursor.GetComponent<SpriteRenderer>()!;
+            var mode = GameObject.FindObjectOfType<DecalModeSwitch>()!;
+            Assert.True(r.Editor.projector.casting);
+            Assert.False(sprite.enabled);
+            Assert.Equal(DecalModeSwitch.SurfaceLabel, mode.label.text);
+            var centre = r.Editor.projector.frame!.Value.centre;
+            var uv = r.Editor.pixelUV;
+            bool RedAtTouch() => r.Editor.SaveTexture(r.Editor.canvasTexture).GetPixel((int)(uv.X * 2048), (int)(uv.Y * 2048)) is var c && c.r > 0.9f && c.g < 0.1f && c.b < 0.1f;
+            Assert.True(RedAtTouch());
+            var tile = FindTile(mode);
+
+            r.Touch(tile);
+            Assert.Equal(DecalMode.Flat, r.Editor.decalMode);
+            Assert.Equal(DecalModeSwitch.FlatLabel, mode.label.text);
+            Assert.False(r.Editor.projector.casting);
+            Assert.True(sprite.enabled);
+            Assert.True(r.Editor.brushCursor.activeSelf);
+            Assert.True(RedAtTouch());
+
+            r.Touch(tile);
+            Assert.Equal(DecalMode.Surface, r.Editor.decalMode);
+            Assert.Equal(DecalModeSwitch.SurfaceLabel, mode.label.text);
+            Assert.True(r.Editor.projector.casting);
+            Assert.Equal(centre, r.Editor.projector.frame!.Value.centre);
+            Assert.True(RedAtTouch());
+            Assert.Empty(r.App.Errors);
+        });
+    }
+
+    /// <summary>A pixel of the rail over the decal mode tile.</summary>
+    static Vector2 FindTile(DecalModeSwitch mode)
+    {
+        for (int y = 0; y < EditorRig.Height; y += 4)
+            for (int x = 0; x < 200; x += 4)
+                if (Stampwell.Engine.UI.EventSystem.RaycastTop(new Vector2(x, y))?.transform is { } t && (t == mode.transform || t.parent == mode.transform)) return new Vector2(x, y);
+        throw new Xunit.Sdk.XunitException("the decal mode tile is not on the screen");
+    }
 }
