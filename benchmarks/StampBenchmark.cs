@@ -22,9 +22,9 @@ public sealed class StampBenchmark : IBenchmark
 
     public string Run()
     {
-        var greenman = BenchModels.File("greenman.glb");
-        var robot = BenchModels.File("robot.glb");
-        if (greenman == null || robot == null) return "stamp: skipped (../shared/models/greenman.glb or robot.glb is missing)";
+        var greenman = SharedModels.Find("greenman.glb");
+        var robot = SharedModels.Find("robot.glb");
+        if (greenman == null || robot == null) return $"stamp: skipped ({SharedModels.Missing(greenman == null ? "greenman.glb" : "robot.glb")})";
         var dragon = Path.Combine(AppContext.BaseDirectory, "assets", "streaming", "Dragon.glb");
         var folder = Directory.CreateTempSubdirectory("stampwell-bench-stamp-").FullName;
         try

@@ -13,6 +13,7 @@ internal static class IconSet
         ("home", Home), ("documents", Documents), ("desktop", Desktop), ("pictures", Pictures),
         ("drive", Drive), ("palette", Palette), ("decal", Decal), ("sparkle", Sparkle),
         ("on-surface", OnSurface), ("flat-texture", FlatTexture),
+        ("play", Play), ("pause", Pause),
     };
 
     /// <summary>A decal wrapped onto a ball: the ball and the decal bent over its front.</summary>
@@ -35,6 +36,14 @@ internal static class IconSet
     {
         p.Rect(4, 4, 20, 20, 1.5f);
         p.FillPoly(12, 7.5f, 16.5f, 12, 12, 16.5f, 7.5f, 12);
+    }
+
+    static void Play(Pen p) => p.FillPoly(7, 4.5f, 19.5f, 12, 7, 19.5f);
+
+    static void Pause(Pen p)
+    {
+        p.FillRect(6, 4.5f, 10, 19.5f, 1f);
+        p.FillRect(14, 4.5f, 18, 19.5f, 1f);
     }
 
     static void Move(Pen p)

@@ -50,6 +50,7 @@ public sealed class PaintLayer
         _slots = SlotsSharing(touched);
         var mat = touched.material ?? throw new InvalidOperationException($"{touched.gameObject.name} has no material.");
         baseTexture = PictureOf(mat);
+        sourceSize = (baseTexture.width, baseTexture.height);
         Show(touched, _slots, canvas);
     }
 
@@ -75,6 +76,9 @@ public sealed class PaintLayer
         return slots.ToArray();
     }
 
+    /// <summary>The size of the picture the active part started from (a commit never makes it smaller).</summary>
+    public (int width, int height) sourceSize { get; private set; }
+
     /// <summary>
     /// While the returned scope lives, the active part shows its painted picture (the base texture)
     /// instead of the live canvas; disposing it puts the canvas back, whatever happened in between.
@@ -85,6 +89,19 @@ public sealed class PaintLayer
         if (part is not { } p) return Nothing.Instance;
         var shown = p.material!.mainTexture;
         Show(p, _slots, baseTexture);
+        return new Restore(p, _slots, shown);
+    }
+
+    /// <summary>
+    /// While the returned scope lives, the active part shows <paramref name="picture"/> (a picture of
+    /// the canvas as it is now) instead of the live canvas, without committing it; disposing it puts
+    /// the canvas back. Without an active part the scope changes nothing.
+    /// </summary>
+    public IDisposable Showing(Texture picture)
+    {
+        if (part is not { } p) return Nothing.Instance;
+        var shown = p.material!.mainTexture;
+        Show(p, _slots, picture);
         return new Restore(p, _slots, shown);
     }
 
