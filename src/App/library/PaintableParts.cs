@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stampwell.Engine.Formats;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.Services;
@@ -7,11 +8,15 @@ namespace Stampwell.App;
 
 /// <summary>
 /// Makes every part of a loaded model paintable: a part whose texture coordinates cannot carry a
-/// painting (it has none, they collapse onto a few texels, or they share texels between places
-/// on the surface) gets texture coordinates made for it (<see cref="UvUnwrap"/>) and a picture
-/// in their layout that shows the part as it looked: its old texture read through its old
-/// coordinates, times its materials' colours. A part for which no coordinates can be made keeps
-/// what it had; one without any then says so when it is touched.
+/// painting (it has none, or they collapse onto a few texels or onto triangles of no area) gets
+/// texture coordinates made for it (<see cref="UvUnwrap"/>) and a picture in their layout that
+/// shows the part as it looked: its old texture read through its old coordinates, times its
+/// materials' colours. A part whose own layout merely shows one picture in several places
+/// (mirrored halves, overlapping islands) keeps it: the projected decal paints such a part where
+/// it is cast, and the places that share those texels show it too, as the model's maker meant.
+/// A part for which no coordinates can be made keeps what it had; one without any then says so
+/// when it is touched. A model read from glTF is told which meshes were made anew, so that a save
+/// writes their new vertices.
 /// </summary>
 public static class PaintableParts
 {
@@ -33,6 +38,7 @@ public static class PaintableParts
             {
                 if (MakeFor(mesh, r.gameObject.name) is not { } done) { kept.Add(mesh); continue; }
                 made[mesh] = m = done;
+                GltfSource.Of(model)?.NoteReshaped(mesh, done.result.sourceVertex);
             }
             Bake(r, m.result, m.oldUv);
         }
@@ -47,10 +53,10 @@ public static class PaintableParts
     };
 
     /// <summary>Gives the mesh made coordinates when its own cannot carry a painting; none when it keeps its own.</summary>
-    static (UvUnwrapResult, Vector2[])? MakeFor(Mesh mesh, string partName)
+    static (UvUnwrapResult result, Vector2[] oldUv)? MakeFor(Mesh mesh, string partName)
     {
-        var (verdict, noArea, shared) = UvLayoutCheck.Measure(mesh);
-        if (verdict == UvLayoutVerdict.Usable) return null;
+        var (verdict, noArea, _) = UvLayoutCheck.Measure(mesh);
+        if (verdict is not (UvLayoutVerdict.Missing or UvLayoutVerdict.Collapsed)) return null;
         var triangles = Enumerable.Range(0, mesh.subMeshCount).Select(mesh.GetTriangles).ToArray();
         var result = UvUnwrap.Make(mesh.VerticesView, mesh.NormalsView, triangles, AtlasSize, Padding);
         if (result == null)
@@ -60,12 +66,7 @@ public static class PaintableParts
         }
         var oldUv = mesh.HasUV(0) ? mesh.uv! : Array.Empty<Vector2>();
         result.ApplyTo(mesh);
-        var why = verdict switch
-        {
-            UvLayoutVerdict.Missing => "it had none",
-            UvLayoutVerdict.Collapsed => $"{noArea:P0} of its surface had no area in its texture",
-            _ => $"{shared:P0} of its surface shared its texels with surface elsewhere",
-        };
+        var why = verdict == UvLayoutVerdict.Missing ? "it had none" : $"{noArea:P0} of its surface had no area in its texture";
         Debug.Log($"made texture coordinates for {partName} ({why}): {result.chartCount} charts");
         return (result, oldUv);
     }

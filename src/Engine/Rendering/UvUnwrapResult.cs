@@ -76,7 +76,8 @@ public sealed class UvUnwrapResult
 
     /// <summary>
     /// Rewrites the mesh with the made coordinates as its texture coordinate set 0: every other
-    /// stream is copied along with its vertex, bind poses stay, the sub-meshes take the renumbered triangles.
+    /// stream and every morph target's offsets are copied along with their vertex, bind poses stay,
+    /// the sub-meshes take the renumbered triangles.
     /// </summary>
     public void ApplyTo(Mesh mesh)
     {
@@ -85,6 +86,7 @@ public sealed class UvUnwrapResult
         var streams = (uv2: Split(mesh.uv2), uv3: Split(mesh.uv3), uv4: Split(mesh.uv4), normals: Split(mesh.normals),
             tangents: Split(mesh.tangents), colors: Split(mesh.colors32), weights: Split(mesh.boneWeights));
         var bind = mesh.bindposes;
+        var shapes = mesh.blendShapes.Select(b => new BlendShape(b.name, Split(b.deltaVertices)!, Split(b.deltaNormals))).ToList();
         mesh.Clear();
         mesh.vertices = positions;
         mesh.uv = uv;
@@ -96,6 +98,7 @@ public sealed class UvUnwrapResult
         mesh.bindposes = bind;
         mesh.subMeshCount = triangles.Length;
         for (int s = 0; s < triangles.Length; s++) mesh.SetTriangles(triangles[s], s);
+        foreach (var shape in shapes) mesh.AddBlendShape(shape);
     }
 
     /// <summary>

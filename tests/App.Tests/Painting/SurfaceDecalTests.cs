@@ -191,9 +191,13 @@ public class SurfaceDecalTests
             var part = r.Editor.renderer!;
             r.LoadSave.Save(Path.Combine(r.App.Root, "Paint", "padded.json"), false);
             var record = ModelFile.FromJson(File.ReadAllText(Path.Combine(r.App.Root, "Paint", "padded.json")));
-            var doc = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(record.gltf!))!;
-            var png = Path.Combine(Path.GetDirectoryName(record.gltf)!, Uri.UnescapeDataString(doc["images"]![0]!["uri"]!.GetValue<string>()));
-            var exported = Stampwell.Engine.Formats.ImageCodec.DecodeTexture(File.ReadAllBytes(png));
+            // The picture the painted part's material shows in the saved file.
+            var file = GltfFile.Read(record.gltf!);
+            var node = file.List("nodes").First(n => n?["name"]?.GetValue<string>() == part.gameObject.name)!;
+            var primitive = file.List("meshes")[node["mesh"]!.GetValue<int>()]!["primitives"]![0]!;
+            var material = file.List("materials")[primitive["material"]!.GetValue<int>()]!;
+            int texture = material["pbrMetallicRoughness"]!["baseColorTexture"]!["index"]!.GetValue<int>();
+            var exported = Stampwell.Engine.Formats.ImageCodec.DecodeTexture(file.Image(file.List("textures")[texture]!["source"]!.GetValue<int>()));
             var edited = Assert.IsType<Texture2D>(r.Editor.paint!.baseTexture);
 
             var mesh = PaintableParts.MeshOf(part)!;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Stampwell.App.Tests.Painting;
+using Stampwell.Engine.Animation;
 using Stampwell.Engine.Formats;
 using Stampwell.Engine.Physics;
 using Stampwell.Engine.Rendering;
@@ -128,7 +129,8 @@ public class MadeCoordinatesTests
         });
     }
 
-    static bool IsBlue(Color c) => c.a > 0.5f && c.b > 0.6f && c.r < 0.3f && c.g < 0.3f;
+    // Blue in any light: a flat sheet turned from the light shows it dark.
+    static bool IsBlue(Color c) => c.a > 0.5f && c.b > 0.4f && c.r < 0.25f * c.b && c.g < 0.25f * c.b;
 
     /// <summary>Blue pixels of the main camera's view within a square around a pixel.</summary>
     static int BlueAround(EditorRig r, Vector2 px, int radius)
@@ -142,26 +144,50 @@ public class MadeCoordinatesTests
         return n;
     }
 
-    /// <summary>The pixel over the middle of the robot's torso, seen from the front.</summary>
-    static Vector2 Chest(EditorRig r, GameObject model)
+    /// <summary>The pixel over the middle of a part, seen from the front of the model.</summary>
+    static Vector2 PartPixel(EditorRig r, GameObject model, string part)
     {
         model.transform.parent!.eulerAngles = new Vector3(0, 180, 0);
         r.Host.Step(2);
-        var torso = model.GetComponentsInChildren<MeshCollider>().First(c => c.gameObject.name == "Torso");
-        var sp = r.MainCamera.WorldToScreenPoint(torso.bounds.center);
-        var px = r.FindPixel(new Vector2(MathF.Round(sp.X), MathF.Round(sp.Y)), (_, h) => h.collider == torso);
-        Assert.True(px.HasValue, "the torso is not in view");
+        var collider = model.GetComponentsInChildren<MeshCollider>().First(c => c.gameObject.name == part);
+        var sp = r.MainCamera.WorldToScreenPoint(collider.bounds.center);
+        var px = r.FindPixel(new Vector2(MathF.Round(sp.X), MathF.Round(sp.Y)), (_, h) => h.collider == collider);
+        Assert.True(px.HasValue, $"{part} is not in view");
         return px!.Value;
     }
 
-    [Fact]
-    public void A_decal_stamped_on_made_coordinates_is_saved_validates_and_shows_when_the_model_is_reopened()
+    /// <summary>
+    /// The hand-made rigged model (two skinned meshes, one with morph targets, animations, a texture
+    /// transform, an emissive map) as glTF with its files, every primitive's texture coordinates taken out.
+    /// </summary>
+    static string RiggedWithoutCoordinates(string folder)
     {
-        var path = SharedModels.Require("robot.glb");
+        var path = new RiggedFixture(64).WriteGltf(folder, "Uncharted");
+        var doc = JsonNode.Parse(File.ReadAllText(path))!;
+        foreach (var p in doc["meshes"]!.AsArray().SelectMany(m => m!["primitives"]!.AsArray())) p!["attributes"]!.AsObject().Remove("TEXCOORD_0");
+        File.WriteAllText(path, doc.ToJsonString());
+        return path;
+    }
+
+    [Theory]
+    [InlineData("robot.glb", "Torso", 500)]
+    [InlineData("rigged fixture", "TorsoNode", 200)]
+    public void A_decal_stamped_on_made_coordinates_is_saved_validates_and_shows_when_the_model_is_reopened(string model, string part, int blue)
+    {
+        var folder = Directory.CreateTempSubdirectory("stampwell-uncharted-").FullName;
+        try { StampSaveReopen(model == "rigged fixture" ? RiggedWithoutCoordinates(folder) : SharedModels.Require(model), part, blue); }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    static void StampSaveReopen(string path, string part, int blue)
+    {
+        var before = GltfFile.Read(path).Root;
         EditorRig.Run(r =>
         {
-            var model = r.Load(path);
-            var chest = Chest(r, model);
+            var loaded = r.Load(path);
+            int joints = loaded.GetComponentsInChildren<SkinnedMeshRenderer>().Sum(s => s.bones.Length);
+            int clips = loaded.GetComponent<ClipPlayer>()?.clips.Count ?? 0;
+            var chest = PartPixel(r, loaded, part);
             GameObject.FindObjectOfType<DecalColorPicker>()!.Color = new Color(0, 0, 1, 1);
             r.DecalButton("circle").SendDecal();
             r.Host.Step();
@@ -169,21 +195,29 @@ public class MadeCoordinatesTests
             r.Touch(chest);
             r.Host.Step(2);
             int live = BlueAround(r, chest, 60);
-            Assert.True(live > 500, $"{live} blue pixels around the touch");
+            Assert.True(live > blue, $"{live} blue pixels around the touch");
 
-            var record = Path.Combine(r.App.Root, "Paint", "robot-painted.json");
+            var record = Path.Combine(r.App.Root, "Paint", "made-painted.json");
             r.LoadSave.Save(record, false);
             var saved = ModelFile.FromJson(File.ReadAllText(record));
             Assert.True(File.Exists(saved.gltf), saved.gltf);
-            var doc = JsonNode.Parse(File.ReadAllText(saved.gltf!))!;
-            Assert.All(doc["meshes"]!.AsArray().SelectMany(m => m!["primitives"]!.AsArray()), p => Assert.NotNull(p!["attributes"]!["TEXCOORD_0"]));
+            var after = GltfFile.Read(saved.gltf!).Root;
+            Assert.All(after["meshes"]!.AsArray().SelectMany(m => m!["primitives"]!.AsArray()), p => Assert.NotNull(p!["attributes"]!["TEXCOORD_0"]));
+            // What the painter did not touch stays as the file had it: animations, skins, the materials it held.
+            foreach (var kept in new[] { "animations", "skins" })
+                Assert.True(JsonNode.DeepEquals(before[kept], after[kept]), $"the saved file's {kept} differ");
+            var materials = before["materials"]?.AsArray() ?? new JsonArray();
+            for (int i = 0; i < materials.Count; i++)
+                Assert.True(JsonNode.DeepEquals(materials[i], after["materials"]![i]), $"material {i} changed");
 
             var reopened = r.Load(saved.gltf!);
-            Assert.DoesNotContain(r.App.Runtime.Log.Entries.SkipWhile(e => !e.text.StartsWith("Model shown") ).Skip(1), e => e.text.StartsWith("made texture coordinates"));
+            Assert.DoesNotContain(r.App.Runtime.Log.Entries.SkipWhile(e => !e.text.StartsWith("Model shown")).Skip(1), e => e.text.StartsWith("made texture coordinates"));
             Assert.Same(reopened, r.LoadSave.target);
-            var again = Chest(r, reopened);
+            Assert.Equal(joints, reopened.GetComponentsInChildren<SkinnedMeshRenderer>().Sum(s => s.bones.Length));
+            Assert.Equal(clips, reopened.GetComponent<ClipPlayer>()?.clips.Count ?? 0);
+            var again = PartPixel(r, reopened, part);
             int shown = BlueAround(r, again, 60);
-            Assert.True(shown > 0.8f * live, $"the reopened robot shows {shown} blue pixels around its chest, the painted one {live}");
+            Assert.True(shown > 0.8f * live, $"the reopened model shows {shown} blue pixels around {part}, the painted one {live}");
             Assert.Empty(r.App.Errors);
 
             // Last, as it needs node: the exported file passes the Khronos validator.
@@ -342,6 +376,39 @@ public class MadeCoordinatesTests
                 }
             Assert.True(red > 0 && red < inside / 4, $"{red} of {inside} texels of the part turned red");
             Assert.Empty(r.App.Errors);
+        });
+    }
+
+    [Fact]
+    public void A_part_whose_own_layout_shows_its_picture_twice_keeps_it()
+    {
+        EditorRig.Run(r =>
+        {
+            // Mirrored halves, as symmetric characters are often laid out: the decal is cast where it
+            // is placed, and the other half shows the same texels, as the model's maker meant.
+            const int rings = 16, segments = 32;
+            var (pos, tri) = Ball(rings, segments);
+            var uv = Enumerable.Range(0, pos.Length).Select(v =>
+            {
+                float u = (float)(v % (segments + 1)) / segments;
+                return new Vector2(2 * MathF.Min(u, 1 - u), (float)(v / (segments + 1)) / rings);
+            }).ToArray();
+            var mesh = new Mesh { name = "Twin" };
+            mesh.vertices = pos; mesh.normals = pos; mesh.uv = uv; mesh.triangles = tri;
+            Assert.Equal(UvLayoutVerdict.Shared, UvLayoutCheck.Assess(mesh));
+            var picture = Picture(8, 8, (x, y) => new Color(x / 8f, y / 8f, 0.5f, 1));
+            var root = new GameObject("Twin Model");
+            var go = new GameObject("Twin");
+            go.transform.SetParent(root.transform, false);
+            go.AddComponent<MeshFilter>().sharedMesh = mesh;
+            var part = go.AddComponent<MeshRenderer>();
+            part.sharedMaterial = new Material("Twin") { mainTexture = picture };
+            SkinLoader.InitModel(root);
+
+            Assert.Equal(uv, mesh.uv);
+            Assert.Equal(tri, mesh.triangles);
+            Assert.Same(picture, part.sharedMaterial!.mainTexture);
+            Assert.DoesNotContain(r.App.Runtime.Log.Entries, e => e.text.StartsWith("made texture coordinates"));
         });
     }
 
