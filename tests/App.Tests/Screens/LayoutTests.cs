@@ -53,11 +53,22 @@ public class LayoutTests
         var faults = Faults(width, height);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
 
-        // The controls that show up later (the decal tools once a decal is chosen, the way back to
-        // a game, the free-models link) must fit as well.
-        foreach (var path in new[] { "Tool Rail/Move", "Tool Rail/Rotate", "Tool Rail/Scale", "Top Bar/Back To Game", "Top Bar/Free Models" })
+        // The controls that show up later must fit as well: with a rigged, animated model and a
+        // chosen decal the rail holds every tile (the decal tools, the pose tool, the decal mode,
+        // play) and the clip list stands beside it; the way back to a game and the free-models link
+        // join the top bar.
+        var loadSave = GameObject.FindObjectOfType<LoadSave>()!;
+        var model = System.IO.Path.Combine(app.Folder, "Rigged.glb");
+        File.WriteAllBytes(model, new RiggedFixture(64).Glb());
+        var load = app.Runtime.Scheduler.Run(() => loadSave.Load(ModelFile.FromFile(model)), loadSave, "layout load");
+        for (int i = 0; i < 600 && !load.IsCompleted; i++) app.Runtime.Step(1 / 60f);
+        load.GetAwaiter().GetResult();
+        GameObject.FindObjectsOfType<SelectDecal>().First().SendDecal();
+        foreach (var path in new[] { "Top Bar/Back To Game", "Top Bar/Free Models" })
             ui.Find(path)!.gameObject.SetActive(true);
-        app.Runtime.Step(1 / 60f);
+        for (int i = 0; i < 5; i++) app.Runtime.Step(1 / 60f);
+        foreach (var path in new[] { "Tool Rail/Move", "Tool Rail/Rotate", "Tool Rail/Scale", "Tool Rail/Pose", "Tool Rail/Decal Mode", "Tool Rail/Play", "Animations" })
+            Assert.True(ui.Find(path)!.gameObject.activeInHierarchy, path + " is not shown");
         faults = Faults(width, height);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
