@@ -35,13 +35,57 @@ public class SurfaceDecalTests
         r.Host.Step(2);
     }
 
+    /// <summary>
+    /// For each triangle, how far the nearest other place of the surface is that shows the same texels
+    /// (infinity where none does): the distance to its mirror image in a layout of mirrored halves.
+    /// </summary>
+    static float[] MirrorDistance(MeshCollider part)
+    {
+        var mesh = part.sharedMesh!;
+        var m = part.transform.localToWorldMatrix;
+        var pos = mesh.vertices.Select(p => Vector3.Transform(p, m)).ToArray();
+        var uv = mesh.uv!;
+        var tri = mesh.triangles;
+        int n = tri.Length / 3;
+        const int cells = 256;
+        var centres = new Vector3[n];
+        var byCell = new Dictionary<(int, int), List<int>>();
+        for (int t = 0; t < n; t++)
+        {
+            centres[t] = (pos[tri[3 * t]] + pos[tri[3 * t + 1]] + pos[tri[3 * t + 2]]) / 3;
+            var c = (uv[tri[3 * t]] + uv[tri[3 * t + 1]] + uv[tri[3 * t + 2]]) / 3;
+            var key = ((int)MathF.Floor((c.X - MathF.Floor(c.X)) * cells), (int)MathF.Floor((c.Y - MathF.Floor(c.Y)) * cells));
+            if (!byCell.TryGetValue(key, out var list)) byCell[key] = list = new List<int>();
+            list.Add(t);
+        }
+        float near = part.bounds.extents.Length() * 0.05f;
+        var result = new float[n];
+        Array.Fill(result, float.PositiveInfinity);
+        foreach (var list in byCell.Values)
+            foreach (var t in list)
+                foreach (var o in list)
+                {
+                    float d = Vector3.Distance(centres[t], centres[o]);
+                    if (d > near) result[t] = MathF.Min(result[t], d);
+                }
+        return result;
+    }
+
     /// <summary>A seam on the side of the part at middle height, turned to the camera: the pixel that shows it.</summary>
     static (ProjectionProbe.Seam seam, Vector2 pixel) SeamInView(EditorRig r, GameObject model, MeshCollider part)
     {
         var b = part.bounds;
+        // With mirrored halves, the seams farthest from their mirror image first (the decal must not
+        // reach the place that shows the same texels).
+        var mirror = MirrorDistance(part);
+        float Apart(ProjectionProbe.Seam s) => Math.Min(mirror[s.left], mirror[s.right]);
+        // Borders between two islands before the seams where an island meets its own far side.
+        var islands = ProjectionProbe.Islands(part.sharedMesh!);
         var chosen = ProjectionProbe.Seams(part)
             .Where(s => MathF.Abs(s.normal.Y) < 0.5f && MathF.Abs(s.middle.Y - b.center.Y) < b.extents.Y * 0.6f && s.jump > 0.05f)
-            .OrderBy(s => MathF.Abs(s.middle.Y - b.center.Y))
+            .OrderByDescending(s => islands[s.left] != islands[s.right])
+            .ThenByDescending(s => MathF.Round(Apart(s) / (b.extents.Length() * 0.1f)))
+            .ThenBy(s => MathF.Abs(s.middle.Y - b.center.Y))
             .ToList();
         Assert.NotEmpty(chosen);
         foreach (var candidate in chosen.Take(40))
@@ -104,10 +148,14 @@ public class SurfaceDecalTests
             var islands = ProjectionProbe.Islands(mesh);
             var samples = ProjectionProbe.Samples(part, frame);
             // Wherever the projector casts the inner picture, the texel shows that point of it.
-            var cast = samples.Where(s => ProjectionProbe.WellInside(s, frame)).ToList();
+            // A layout of mirrored halves (greenman's) shows the same texels at two places: where the
+            // decal reaches both, only one of them can show it as it is cast there.
+            float reach = frame.reach;
+            var reached = samples.Where(s => s.facing > 0 && s.cast.X is > 0 and < 1 && s.cast.Y is > 0 and < 1 && MathF.Abs(s.cast.Z) < frame.depth).ToList();
+            bool OwnTexels(ProjectionProbe.Sample s) => !reached.Any(o => Vector2.Distance(o.uv, s.uv) * after.width < 3 && Vector3.Distance(o.world, s.world) > reach * 0.05f);
+            var cast = samples.Where(s => ProjectionProbe.WellInside(s, frame) && OwnTexels(s)).ToList();
             bool Shows(ProjectionProbe.Sample s) => ProjectionProbe.Decode(ProjectionProbe.Read(after, s.uv), picker.resultColor) is { } got && Vector2.Distance(got, new Vector2(s.cast.X, s.cast.Y)) < 0.04f;
             // On both sides of the seam the texture jumps across, the decal goes on.
-            float reach = frame.reach;
             foreach (var side in new[] { -1, 1 })
             {
                 var here = cast.Where(s => side * Vector3.Dot(s.world - seam.middle, seam.across) > reach * 0.05f && Vector3.Distance(s.world, seam.middle) < reach * 0.5f).ToList();
@@ -116,10 +164,12 @@ public class SurfaceDecalTests
                 Assert.True(shown >= 0.9 * here.Count, $"side {side} of the seam: {shown} of {here.Count} points show the decal where it is cast");
             }
             Assert.True(cast.Count(Shows) >= 0.93 * cast.Count, $"{cast.Count(Shows)} of {cast.Count} points show the decal where it is cast");
-            Assert.True(cast.Select(s => islands[s.triangle]).Distinct().Count() >= 2);
+            // The decal is cast over more than one island.
+            Assert.True(samples.Where(s => ProjectionProbe.WellInside(s, frame)).Select(s => islands[s.triangle]).Distinct().Count() >= 2);
 
             // Faces turned away, and faces far from the decal on the surface, keep their texels.
-            var centroids = samples.Where((s, i) => i % 4 == 0 && Roomy(mesh, s.triangle, after.width)).ToList();
+            // (Leaving out places whose texels a mirrored place within the decal shows too.)
+            var centroids = samples.Where((s, i) => i % 4 == 0 && Roomy(mesh, s.triangle, after.width) && OwnTexels(s)).ToList();
             bool Kept(ProjectionProbe.Sample s) => Same(ProjectionProbe.Read(after, s.uv), ProjectionProbe.Read(before, s.uv), 2 / 255f);
             var back = centroids.Where(s => s.facing < -0.2f && Vector3.Distance(s.world, frame.centre) < reach).ToList();
             Assert.True(back.Count >= 3, $"only {back.Count} faces turned away lie within the decal's reach");
