@@ -99,6 +99,18 @@ public sealed class DecalProjector
         placed = true;
     }
 
+    /// <summary>Where the projector stands now; setting it moves the projector there (the next refresh casts the decal anew).</summary>
+    public DecalPlacement placement
+    {
+        get => new(anchor, centre, normal, up, right, unitsPerCanvas, facing, placed);
+        set
+        {
+            (anchor, centre, normal, up, right, unitsPerCanvas, facing, placed) = value;
+            grab = Vector3.Zero;
+            drawn.Clear();
+        }
+    }
+
     /// <summary>
     /// At a press in the surface mode: whether it is away from the shown decal (then the drag orbits);
     /// a press near it grabs it, keeping the offset from the pressed point to the projector's centre.
@@ -351,16 +363,37 @@ public sealed class DecalProjector
     /// </summary>
     public void Committed()
     {
+        _committedSides.Clear();
         if (editor.paint?.part is { } part && editor.paint.baseTexture is Texture2D picture && PaintableParts.MeshOf(part) is { } mesh)
             surfaces.Islands(mesh, editor.paint.slots, picture.width, picture.height).Pad(picture, EdgePadding);
         foreach (var (r, canvas) in sideCanvases.ToList())
         {
             if (EngineObject.Exists(r) && PaintableParts.MeshOf(r) is { } m)
-                canvas.Commit(editor, surfaces.Islands(m, canvas.slots, canvas.size, canvas.size));
+            {
+                var painted = canvas.Commit(editor, surfaces.Islands(m, canvas.slots, canvas.size, canvas.size));
+                _committedSides.Add((r, canvas.slots, canvas.original, painted));
+            }
             canvas.Dispose();
         }
         sideCanvases.Clear();
         // The next refresh lays the live decal out again over the new pictures.
+        drawn.Clear();
+    }
+
+    /// <summary>
+    /// The other parts the last commit baked the decal into: each with the material slots that show
+    /// its picture, the picture it had before and the one it shows now.
+    /// </summary>
+    public IReadOnlyList<(Renderer part, int[] slots, Texture? before, Texture2D after)> committedSides => _committedSides;
+    readonly List<(Renderer part, int[] slots, Texture? before, Texture2D after)> _committedSides = new();
+
+    /// <summary>
+    /// After a part was given another picture from outside (an undo): a live decal cast on its own
+    /// canvas lets go of it, and the next refresh casts the decal anew over the picture it shows now.
+    /// </summary>
+    public void PictureChanged(Renderer part)
+    {
+        Release(part);
         drawn.Clear();
     }
 

@@ -87,12 +87,16 @@ internal sealed class PartCanvas : IDisposable
         camera.Render();
     }
 
-    /// <summary>Reads the canvas back into the part's new picture, padded around its islands, and shows it.</summary>
-    public void Commit(LevelEditor editor, UvIslandMask mask)
+    /// <summary>The part's picture before the decal reached it.</summary>
+    public Texture? original => picture;
+
+    /// <summary>Reads the canvas back into the part's new picture, padded around its islands, shows it and returns it.</summary>
+    public Texture2D Commit(LevelEditor editor, UvIslandMask mask)
     {
         var painted = editor.SaveTexture(target);
         mask.Pad(painted, DecalProjector.EdgePadding);
         PaintLayer.Show(part, slots, painted);
+        return painted;
     }
 
     /// <summary>Shows the part's own picture again.</summary>
