@@ -34,6 +34,19 @@ public sealed class PaintLayer
         set => baseQuad.material!.mainTexture = value;
     }
 
+    /// <summary>The copy that stands for each part removed and put back by an undo.</summary>
+    readonly Dictionary<Renderer, Renderer> standIns = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Notes that <paramref name="copy"/> stands for the removed part <paramref name="removed"/> from now on.</summary>
+    public void StandIn(Renderer removed, Renderer copy) => standIns[removed] = copy;
+
+    /// <summary>The part as it is now: the part itself, or the copy that stands for it once it was removed and put back.</summary>
+    public Renderer? Current(Renderer? r)
+    {
+        for (int i = 0; i < 64 && r != null && !EngineObject.Exists(r) && standIns.TryGetValue(r, out var copy); i++) r = copy;
+        return r;
+    }
+
     /// <summary>The material slots (sub-meshes) of the active part that show the canvas: its first and those that look like it.</summary>
     public IReadOnlyList<int> slots => _slots;
     int[] _slots = { 0 };

@@ -34,7 +34,14 @@ public class HistoryTests
                 Picker.resultColor, model.GetComponentsInChildren<Renderer>().Length);
         }
 
-        static int Count(Color32[] a, Color32[] b) => a.Length != b.Length ? -1 : a.Zip(b).Count(x => !x.First.Equals(x.Second));
+        /// <summary>
+        /// Texels that differ by more than a level of rounding: a part put back by an undo is a copy
+        /// whose surface is laid out anew, and the decal cast on it may round a texel the other way.
+        /// </summary>
+        static int Count(Color32[] a, Color32[] b) => a.Length != b.Length ? -1 : a.Zip(b).Count(x => !Near(x.First, x.Second));
+
+        static bool Near(Color32 a, Color32 b) =>
+            Math.Abs(a.r - b.r) <= 1 && Math.Abs(a.g - b.g) <= 1 && Math.Abs(a.b - b.b) <= 1 && Math.Abs(a.a - b.a) <= 1;
 
         /// <summary>Where this and the other differ, or none.</summary>
         public string? Differs(Snapshot o)
