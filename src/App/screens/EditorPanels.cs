@@ -106,13 +106,22 @@ internal sealed class EditorPanels
         x += 24;
         shareButton = Add("Share", "share", "Share", "Share a picture of the model (coming soon)", 116);
         bugButton = Add("Bug Report", "bug", "Report", "Send a bug report (coming soon)", 122);
-        rewardButton = Add("Rewards", "gift", "Rewards", "Daily reward box (coming soon)", 134);
+        rewardButton = Add("Rewards", "gift", "Rewards", "Open the reward box: a new model every day, or with a skin code", 134);
+        RewardLook(rewardButton);
         freeModels = Add("Free Models", "sparkle", "Free models", "Browse free models online", 168);
 
         versionText = UIFactory.Text(bar.transform, "Version", "Stampwell", 18, TextAnchor.MiddleRight, UITheme.textDim);
         UIFactory.Place(versionText.rectTransform, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(200, 40), new Vector2(1, 0.5f));
         backToGame = Bar(bar.transform, "Back To Game", "back-to-game", "Back to game", "Hand the painted model back to the game");
         UIFactory.Place((RectTransform)backToGame.transform, new Vector2(1, 0.5f), new Vector2(-236, 0), new Vector2(190, 52), new Vector2(1, 0.5f));
+    }
+
+    /// <summary>The reward button stands out: a violet face and a gold gift.</summary>
+    static void RewardLook(Button b)
+    {
+        if (b.targetGraphic is Image face) face.color = new Color(0.38f, 0.22f, 0.66f);
+        var icon = b.transform.Find("Icon")?.gameObject.GetComponent<Image>();
+        if (icon != null) icon.color = new Color(1f, 0.8f, 0.32f);
     }
 
     void BuildRail(Transform root)

@@ -110,7 +110,8 @@ public static class EditorScreen
         ui.newButton.onClick.AddListener(loadSave.CreateNew);
         ui.orthoButton.onClick.AddListener(stage.perspective.OrthoCubeToggle);
         ui.backgroundButton.onClick.AddListener(stage.backgrounds.SwitchBg);
-        foreach (var b in new[] { ui.shareButton, ui.bugButton, ui.rewardButton }) b.interactable = false;
+        foreach (var b in new[] { ui.shareButton, ui.bugButton }) b.interactable = false;
+        ui.rewardButton.gameObject.AddComponent<UnlockSkinButton>();
         ui.freeModels.gameObject.AddComponent<SketchFabButton>();
     }
 
