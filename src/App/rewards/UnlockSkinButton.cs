@@ -54,7 +54,7 @@ public class UnlockSkinButton : PromoButton
         await FadeScreen(true);
     }
 
-    static void SetUpRewardScreen(bool forceDaily)
+    internal static void SetUpRewardScreen(bool forceDaily)
     {
         var settings = UserSettings.instance;
         bool free = settings.todayReward || forceDaily;

@@ -25,6 +25,9 @@ internal sealed class RewardStage
     public static readonly Vector3 CameraPlace = new(0, 1.5f, -8.6f);
     public const float CameraPitch = 10f, FieldOfView = 42f;
 
+    /// <summary>Sub-steps of each physics step while the pieces fly.</summary>
+    public const int PhysicsSubsteps = 4;
+
     public GameObject box = null!;
     public GameObject closed = null!;
     public GameObject fractured = null!;
@@ -55,6 +58,8 @@ internal sealed class RewardStage
     void LoadPackage()
     {
         RegisterBehaviours();
+        // The pieces fly fast and spin: finer steps keep their corners out of the floor when they land.
+        PhysicsWorld.Ensure().substeps = PhysicsSubsteps;
         var objects = SceneArchive.Open(ArchivePath).LoadAllAssets();
         GameObject Named(string name) => objects.FirstOrDefault(o => o.name == name)
             ?? throw new InvalidDataException($"{ArchiveName} holds no object named {name}.");

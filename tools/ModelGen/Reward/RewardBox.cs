@@ -24,8 +24,11 @@ public static class RewardBox
     static readonly Vector3 Gold = Palette.Hex("#F2B93B"), GoldDeep = Palette.Hex("#C98E1E"), Keyhole = Palette.Hex("#241236");
     static readonly Vector3 Light = new(1f, 0.86f, 0.45f);
 
-    /// <summary>One piece of the broken chest: its name, what it shows and the box that collides.</summary>
-    sealed record Piece(string Name, SolidMesh Mesh, Vector3 Center, Vector3 Size, float Mass, bool Lid);
+    /// <summary>
+    /// One piece of the broken chest: its name, what it shows, the box around it and the boxes that
+    /// collide (centres relative to the piece's; none: the box around it).
+    /// </summary>
+    sealed record Piece(string Name, SolidMesh Mesh, Vector3 Center, Vector3 Size, float Mass, bool Lid, (Vector3 Center, Vector3 Size)[]? Parts = null);
 
     static float Shade(Vector3 p) => 0.70f + 0.30f * Palette.Smooth(0f, 1.1f, p.Y);
 
@@ -49,6 +52,27 @@ public static class RewardBox
     static Piece Slab(string name, Vector3 min, Vector3 max, SolidMesh mesh, float mass, bool lid = false) =>
         new(name, mesh, (min + max) / 2, max - min, mass, lid);
 
+    static Piece Wall(string name, Vector3 min, Vector3 max, int seed) => Split(Slab(name, min, max, Planks(min, max, seed), 1.0f));
+
+    /// <summary>
+    /// The piece's box in three along its longest side, each colliding on its own: a long piece
+    /// that lands tumbling then touches the floor at more points and stays out of it.
+    /// </summary>
+    static Piece Split(Piece p)
+    {
+        int axis = p.Size.X >= p.Size.Y && p.Size.X >= p.Size.Z ? 0 : p.Size.Y >= p.Size.Z ? 1 : 2;
+        var size = p.Size;
+        size[axis] /= 3;
+        var parts = new (Vector3, Vector3)[3];
+        for (int k = 0; k < 3; k++)
+        {
+            var c = Vector3.Zero;
+            c[axis] = (k - 1) * size[axis];
+            parts[k] = (c, size);
+        }
+        return p with { Parts = parts };
+    }
+
     static List<Piece> Pieces()
     {
         var list = new List<Piece>();
@@ -58,14 +82,14 @@ public static class RewardBox
         {
             var lmin = new Vector3(-(hx - P - G), 0, z0); var lmax = new Vector3(-G / 2, Hb, z1);
             var rmin = new Vector3(G / 2, 0, z0); var rmax = new Vector3(hx - P - G, Hb, z1);
-            list.Add(Slab(side + " Left", lmin, lmax, Planks(lmin, lmax, side == "Front" ? 0 : 2), 0.8f));
-            list.Add(Slab(side + " Right", rmin, rmax, Planks(rmin, rmax, side == "Front" ? 1 : 0), 0.8f));
+            list.Add(Wall(side + " Left", lmin, lmax, side == "Front" ? 0 : 2));
+            list.Add(Wall(side + " Right", rmin, rmax, side == "Front" ? 1 : 0));
         }
         // The two side walls.
         foreach (var (side, x0, x1) in new[] { ("Left", -hx, -hx + T), ("Right", hx - T, hx) })
         {
             var min = new Vector3(x0, 0, -(hz - P - G)); var max = new Vector3(x1, Hb, hz - P - G);
-            list.Add(Slab(side + " Side", min, max, Planks(min, max, side == "Left" ? 2 : 1), 0.8f));
+            list.Add(Wall(side + " Side", min, max, side == "Left" ? 2 : 1));
         }
         // Gold corner posts.
         foreach (var (sx, sz, name) in new[] { (-1, -1, "Front Left"), (1, -1, "Front Right"), (-1, 1, "Back Left"), (1, 1, "Back Right") })
@@ -76,7 +100,7 @@ public static class RewardBox
             m.Box(c, size, 0.05f, Gold);
             // A band of darker gold round the middle of the post.
             m.Box(c, new Vector3(P + 0.02f, 0.08f, P + 0.02f), 0.02f, GoldDeep);
-            list.Add(new Piece("Post " + name, m, c, size, 0.6f, false));
+            list.Add(Split(new Piece("Post " + name, m, c, size, 0.9f, false)));
         }
         // The bottom, in two halves, inside the walls.
         foreach (var (side, x0, x1) in new[] { ("Left", -(hx - P - G), -G / 2), ("Right", G / 2, hx - P - G) })
@@ -84,7 +108,7 @@ public static class RewardBox
             var min = new Vector3(x0, 0, -(hz - T - G)); var max = new Vector3(x1, T, hz - T - G);
             var m = NewMesh();
             m.Box((min + max) / 2, max - min, 0.02f, LacquerDark);
-            list.Add(Slab("Bottom " + side, min, max, m, 1.0f));
+            list.Add(Split(Slab("Bottom " + side, min, max, m, 1.2f)));
         }
         // The lid, in two halves, with a gold rim, gold end caps and a gold strap across each half.
         foreach (var (side, sx) in new[] { ("Left", -1f), ("Right", 1f) })
@@ -97,7 +121,7 @@ public static class RewardBox
             m.Box(new Vector3(c.X, min.Y + 0.05f, 0), new Vector3(w, 0.1f, D + 0.06f), 0.02f, GoldDeep);
             m.Box(new Vector3(sx * (hx - 0.06f), c.Y, 0), new Vector3(0.14f, Hl + 0.02f, D + 0.04f), 0.04f, Gold);
             m.Box(new Vector3(sx * 0.72f, c.Y + 0.01f, 0), new Vector3(0.16f, Hl + 0.03f, D + 0.04f), 0.045f, Gold);
-            list.Add(Slab("Lid " + side, min, max, m, 1.2f, lid: true));
+            list.Add(Slab("Lid " + side, min, max, m, 1.3f, lid: true));
         }
         // The lock on the front of the body, and the star on the front of the lid.
         {
@@ -106,13 +130,14 @@ public static class RewardBox
             m.Box((min + max) / 2, max - min, 0.03f, Gold);
             m.Box(new Vector3(0, Hb - 0.27f, -hz - 0.075f), new Vector3(0.07f, 0.15f, 0.02f), 0.01f, Keyhole);
             m.Box(new Vector3(0, Hb - 0.17f, -hz - 0.075f), new Vector3(0.12f, 0.06f, 0.02f), 0.02f, Keyhole);
-            list.Add(Slab("Lock", min, max, m, 0.5f));
+            // Thin plates sink into the floor when they slide: each collides as a thicker one, grown forwards.
+            list.Add(Slab("Lock", min, max, m, 0.9f) with { Parts = [(new Vector3(0, 0, -0.02f), new Vector3(0.4f, 0.42f, 0.1f))] });
         }
         {
             var c = new Vector3(0, Hb + 0.3f, -hz - 0.035f);
             var m = NewMesh();
             m.Star(c, 0.2f, 0.085f, 0.05f, Palette.Hex("#FFD35C"), GoldDeep);
-            list.Add(new Piece("Emblem", m, c, new Vector3(0.4f, 0.4f, 0.05f), 0.4f, true));
+            list.Add(new Piece("Emblem", m, c, new Vector3(0.4f, 0.4f, 0.05f), 0.8f, true, [(new Vector3(0, 0, -0.025f), new Vector3(0.4f, 0.4f, 0.1f))]));
         }
         return list;
     }
@@ -164,24 +189,31 @@ public static class RewardBox
         {
             Name = "Loot Box Fractured",
             Position = [0, FloorY + BurstHeight, 0],
-            Behaviours = { SceneArchiveBehaviour.Of("Explode", ("minForce", 340f), ("maxForce", 520f), ("radius", 7f)) },
+            Behaviours = { SceneArchiveBehaviour.Of("Explode", ("minForce", 330f), ("maxForce", 470f), ("radius", 7f)) },
         };
         for (int k = 0; k < pieces.Count; k++)
         {
             var p = pieces[k];
             var file = $"pieces/{k:00} {p.Name}.glb";
             writer.AddFile(file, SolidGlbWriter.Write(p.Name, new SolidNode(p.Name, Vector3.Zero, p.Mesh.Moved(-p.Center))));
-            broken.Children.Add(new SceneArchiveObject
+            var piece = new SceneArchiveObject
             {
                 Name = p.Name,
                 Model = file,
                 Position = Engine(p.Center - new Vector3(0, BurstHeight, 0)),
-                Behaviours =
-                {
-                    SceneArchiveBehaviour.Of("Rigidbody", ("mass", p.Mass)),
-                    SceneArchiveBehaviour.Of("BoxCollider", ("size", Size(p.Size))),
-                },
-            });
+                // Thrown fast: kept from sinking into the floor on landing; wood on wood, they do not slide far.
+                Behaviours = { SceneArchiveBehaviour.Of("Rigidbody", ("mass", p.Mass), ("continuousCollision", true), ("friction", 0.7f)) },
+            };
+            if (p.Parts == null) piece.Behaviours.Add(SceneArchiveBehaviour.Of("BoxCollider", ("size", Size(p.Size))));
+            else
+                for (int j = 0; j < p.Parts.Length; j++)
+                    piece.Children.Add(new SceneArchiveObject
+                    {
+                        Name = $"Collider {j + 1}",
+                        Position = Engine(p.Parts[j].Center),
+                        Behaviours = { SceneArchiveBehaviour.Of("BoxCollider", ("size", Size(p.Parts[j].Size))) },
+                    });
+            broken.Children.Add(piece);
         }
         var floor = new SceneArchiveObject
         {
