@@ -22,8 +22,8 @@ public sealed class VirtualCamera : Behaviour
 
     [NonCopied] float phase;
     [NonCopied] Transform? shaken;
-    [NonCopied] Vector3 offsetPosition, writtenPosition;
-    [NonCopied] Quaternion offsetRotation = Quaternion.Identity, writtenRotation;
+    [NonCopied] Vector3 unshakenPosition, writtenPosition;
+    [NonCopied] Quaternion unshakenRotation = Quaternion.Identity, writtenRotation;
 
     protected internal override void LateUpdate()
     {
@@ -33,36 +33,28 @@ public sealed class VirtualCamera : Behaviour
         Shake(cam.transform, Runtime.Current.Time.deltaTime);
     }
 
-    /// <summary>Takes off the last wobble (when nobody moved the camera since) and puts on the next.</summary>
+    /// <summary>Takes off the last wobble (where nobody moved the camera since) and puts on the next.</summary>
     void Shake(Transform t, float dt)
     {
-        var basePosition = t.localPosition;
-        var baseRotation = t.localRotation;
-        if (shaken == t && basePosition == writtenPosition && baseRotation == writtenRotation)
-        {
-            basePosition -= offsetPosition;
-            baseRotation *= Quaternion.Inverse(offsetRotation);
-        }
+        // Each part of the pose that nobody changed since the last wobble goes back to where it was before it.
+        var basePosition = shaken == t && t.localPosition == writtenPosition ? unshakenPosition : t.localPosition;
+        var baseRotation = shaken == t && t.localRotation == writtenRotation ? unshakenRotation : t.localRotation;
         var n = noise;
         float gain = n?.amplitudeGain ?? 0f;
-        if (n == null || !(gain > 0f) || !float.IsFinite(gain))
-        {
-            offsetPosition = Vector3.Zero;
-            offsetRotation = Quaternion.Identity;
-        }
-        else
+        var position = basePosition;
+        var rotation = baseRotation;
+        if (n != null && gain > 0f && float.IsFinite(gain))
         {
             phase += dt * n.frequency * n.frequencyGain;
-            offsetPosition = Wobble(phase, 0f) * (n.positionAmplitude * gain);
+            position += Wobble(phase, 0f) * (n.positionAmplitude * gain);
             var turn = Wobble(phase, 17.3f) * (n.rotationAmplitude * gain);
-            offsetRotation = MathUtil.Euler(turn.X, turn.Y, turn.Z);
+            rotation *= MathUtil.Euler(turn.X, turn.Y, turn.Z);
         }
-        if (shaken != t || offsetPosition != Vector3.Zero || basePosition != t.localPosition || baseRotation != t.localRotation)
-        {
-            t.localPosition = basePosition + offsetPosition;
-            t.localRotation = baseRotation * offsetRotation;
-        }
+        if (t.localPosition != position) t.localPosition = position;
+        if (t.localRotation != rotation) t.localRotation = rotation;
         shaken = t;
+        unshakenPosition = basePosition;
+        unshakenRotation = baseRotation;
         writtenPosition = t.localPosition;
         writtenRotation = t.localRotation;
     }
