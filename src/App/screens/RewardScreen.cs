@@ -12,6 +12,13 @@ public static class RewardScreen
     public const int Index = 1;
     public const string Name = "Reward";
 
+    /// <summary>The packaged stage: the box, its pieces and the floor.</summary>
+    public const string ArchiveName = "RewardBox.swpack";
+    public static string ArchivePath => Path.Combine(AppAssets.Folder, "rewards", ArchiveName);
+
+    /// <summary>Sub-steps of each physics step on this screen: the pieces fly fast and spin.</summary>
+    public const int PhysicsSubsteps = 4;
+
     public static void Build(Scene scene)
     {
         var stage = RewardStage.Build();

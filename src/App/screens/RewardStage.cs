@@ -14,19 +14,13 @@ namespace Stampwell.App;
 /// </summary>
 internal sealed class RewardStage
 {
-    public const string ArchiveName = "RewardBox.swpack";
     public const string DailyText = "Daily reward · day ";
-
-    public static string ArchivePath => Path.Combine(AppAssets.Folder, "rewards", ArchiveName);
 
     public static readonly Color Background = new(0.055f, 0.043f, 0.105f, 1f);
 
     /// <summary>The camera's place on its rig: above and in front of the box, looking slightly down.</summary>
     public static readonly Vector3 CameraPlace = new(0, 1.5f, -8.6f);
     public const float CameraPitch = 10f, FieldOfView = 42f;
-
-    /// <summary>Sub-steps of each physics step while the pieces fly.</summary>
-    public const int PhysicsSubsteps = 4;
 
     public GameObject box = null!;
     public GameObject closed = null!;
@@ -59,10 +53,10 @@ internal sealed class RewardStage
     {
         RegisterBehaviours();
         // The pieces fly fast and spin: finer steps keep their corners out of the floor when they land.
-        PhysicsWorld.Ensure().substeps = PhysicsSubsteps;
-        var objects = SceneArchive.Open(ArchivePath).LoadAllAssets();
+        PhysicsWorld.Ensure().substeps = RewardScreen.PhysicsSubsteps;
+        var objects = SceneArchive.Open(RewardScreen.ArchivePath).LoadAllAssets();
         GameObject Named(string name) => objects.FirstOrDefault(o => o.name == name)
-            ?? throw new InvalidDataException($"{ArchiveName} holds no object named {name}.");
+            ?? throw new InvalidDataException($"{RewardScreen.ArchiveName} holds no object named {name}.");
         box = Named("Loot Box");
         fractured = Named("Loot Box Fractured");
         Named("Floor");
@@ -71,7 +65,7 @@ internal sealed class RewardStage
         // The closed look (the chest and the light around it) goes as one when the box bursts.
         closed = new GameObject("Closed");
         closed.transform.SetParent(box.transform, false);
-        var chest = box.transform.Find("Chest") ?? throw new InvalidDataException($"{ArchiveName}: the box has no Chest.");
+        var chest = box.transform.Find("Chest") ?? throw new InvalidDataException($"{RewardScreen.ArchiveName}: the box has no Chest.");
         chest.SetParent(closed.transform, false);
     }
 
