@@ -122,7 +122,7 @@ internal static class RewardAnimations
         open.SetCurve(Rays, "Transform", "localEulerAngles.z", AnimationCurve.Linear(0, 0, Burst, 50));
         Alpha(open, Flash, 0, 0, Burst - 0.02f, 0, Burst + 0.07f, 1f, Burst + 0.45f, 0.55f, 2.3f, 0);
         Scale(open, Flash, 0, 1, Burst - 0.02f, 1, Burst + 0.35f, 9f, 2.3f, 13f);
-        Set(open, Daily, "Transform", "localPosition.y", 0, LabelHeight, Burst, LabelHeight, 2.2f, LabelHeight + 2.45f);
+        Set(open, Daily, "Transform", "localPosition.y", 0, LabelHeight, 0.8f, LabelHeight, 1.75f, LabelHeight + 2.45f);
         open.AddEvent(Burst, "LootReward");
         return open;
     }

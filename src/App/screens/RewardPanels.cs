@@ -11,7 +11,7 @@ namespace Stampwell.App;
 /// </summary>
 internal sealed class RewardPanels
 {
-    public const float PanelWidth = 600, PanelHeight = 560, Margin = 64;
+    public const float PanelWidth = 560, Margin = 56;
 
     public Canvas canvas = null!;
     public Button back = null!;
@@ -63,39 +63,51 @@ internal sealed class RewardPanels
         hint = strip.gameObject;
     }
 
+    /// <summary>The code panel: a title band, the instruction, the code field and the community button, stacked and as tall as they need.</summary>
     void BuildCodePanel(Transform root)
     {
         var panel = UIFactory.Panel(root, "Code Panel", PanelColour, 22);
         codePanel = panel.gameObject;
-        UIFactory.Place(panel.rectTransform, new Vector2(1, 0.5f), new Vector2(-Margin, 0), new Vector2(PanelWidth, PanelHeight), new Vector2(1, 0.5f));
+        UIFactory.Place(panel.rectTransform, new Vector2(1, 0.5f), new Vector2(-Margin, 40), new Vector2(PanelWidth, 400), new Vector2(1, 0.5f));
+        var stack = codePanel.AddComponent<VerticalLayoutGroup>();
+        stack.padding = new RectOffset { left = 0, right = 0, top = 0, bottom = 36 };
+        stack.spacing = 14;
+        stack.childAlignment = TextAnchor.UpperCenter;
+        stack.childControlWidth = false;
+        stack.fitContentHeight = true;
+        float inner = PanelWidth - 80;
+
         var band = UIFactory.Panel(panel.transform, "Band", Violet, 22);
         band.raycastTarget = false;
-        UIFactory.Place(band.rectTransform, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(PanelWidth, 104), new Vector2(0.5f, 1));
+        band.rectTransform.sizeDelta = new Vector2(PanelWidth, 100);
         var gift = UIFactory.Image(band.transform, "Icon", Gold, AppAssets.Icon("gift"));
-        UIFactory.Place(gift.rectTransform, new Vector2(0, 0.5f), new Vector2(32, 0), new Vector2(56, 56), new Vector2(0, 0.5f));
+        UIFactory.Place(gift.rectTransform, new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(54, 54), new Vector2(0, 0.5f));
         gift.preserveAspect = true;
         gift.raycastTarget = false;
         var title = UIFactory.Text(band.transform, "Title", "Unlock the reward box", 34, TextAnchor.MiddleLeft, UITheme.text);
         title.bold = true;
-        UIFactory.Stretch(title.rectTransform, 108, 0, 24, 0);
+        UIFactory.Stretch(title.rectTransform, 104, 0, 24, 0);
+        Spacer(panel.transform, inner, 12);
 
         description = UIFactory.Text(panel.transform, "Description", CommunityDescription, 26, TextAnchor.UpperLeft, new Color(0.92f, 0.9f, 1f));
         description.wrap = true;
         description.overflow = TextOverflow.Overflow;
-        UIFactory.Place(description.rectTransform, new Vector2(0.5f, 1), new Vector2(0, -136), new Vector2(PanelWidth - 80, 130), new Vector2(0.5f, 1));
+        description.rectTransform.sizeDelta = new Vector2(inner, 100);
 
-        var label = UIFactory.Text(panel.transform, "Code Label", "Skin code", 20, TextAnchor.MiddleLeft, UITheme.textDim);
-        UIFactory.Place(label.rectTransform, new Vector2(0.5f, 1), new Vector2(0, -286), new Vector2(PanelWidth - 80, 30), new Vector2(0.5f, 1));
+        var label = UIFactory.Text(panel.transform, "Code Label", "Skin code", 20, TextAnchor.LowerLeft, UITheme.textDim);
+        label.rectTransform.sizeDelta = new Vector2(inner, 26);
         codeField = UIFactory.InputField(panel.transform, "Code", "Type the code here");
-        UIFactory.Place((RectTransform)codeField.transform, new Vector2(0.5f, 1), new Vector2(0, -320), new Vector2(PanelWidth - 80, 68), new Vector2(0.5f, 1));
+        ((RectTransform)codeField.transform).sizeDelta = new Vector2(inner, 66);
         codeField.characterLimit = 32;
 
         communityButton = UIFactory.Button(panel.transform, "Community", "Open the community chat", null, new Color(0.42f, 0.26f, 0.78f));
-        UIFactory.Place((RectTransform)communityButton.transform, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(PanelWidth - 80, 72), new Vector2(0.5f, 0));
+        ((RectTransform)communityButton.transform).sizeDelta = new Vector2(inner, 72);
         var ct = communityButton.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
         ct.fontSize = 26;
         ct.bold = true;
         communityButton.gameObject.AddComponent<Tooltip>().text = "Opens the community chat in your browser";
         codePanel.SetActive(false);
     }
+
+    static void Spacer(Transform parent, float width, float height) => UIFactory.Element(parent, "Space").sizeDelta = new Vector2(width, height);
 }
