@@ -143,12 +143,19 @@ public class LootBox : vm
         await Runtime.Current.Screens.LoadAsync(EditorScreen.Index);
         var black = blackFade;
         if (black != null) black.enabled = true;
-        await Resources.UnloadUnusedAssets();
-        var library = loadSave ?? throw new InvalidOperationException("The editor screen has no library.");
-        await library.Load(won);
-        library.Save(Paths.dir + won.name + ".json", false);
-        UserSettings.instance.Save();
-        await FadeScreen(true);
+        try
+        {
+            await Resources.UnloadUnusedAssets();
+            var library = loadSave ?? throw new InvalidOperationException("The editor screen has no library.");
+            await library.Load(won);
+            library.Save(Paths.dir + won.name + ".json", false);
+            UserSettings.instance.Save();
+        }
+        finally
+        {
+            // Also when the load or the save failed: the editor must not stay black.
+            await FadeScreen(true);
+        }
         hitOnce = true;
     }
 

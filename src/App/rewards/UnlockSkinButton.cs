@@ -27,8 +27,20 @@ public class UnlockSkinButton : PromoButton
     public static bool Visible(UserSettings settings, Config config) =>
         settings.todayReward || (config.enable5star && !(settings.star5Unlocked && settings.discordUnlocked));
 
-    // The way to the reward screen outlives this button, whose screen closes on the way.
-    void OnTap() => Runtime.Current.Scheduler.Run(() => LoadUnlock(false), null, "LoadUnlock");
+    static bool leaving;
+
+    // The way to the reward screen outlives this button, whose screen closes on the way. A second
+    // tap while it is under way does not open the screen twice.
+    void OnTap()
+    {
+        if (leaving) return;
+        leaving = true;
+        Runtime.Current.Scheduler.Run(async () =>
+        {
+            try { await LoadUnlock(false); }
+            finally { leaving = false; }
+        }, null, "LoadUnlock");
+    }
 
     /// <summary>
     /// Fades to black, opens the reward screen and, before its objects have their first frame,
@@ -50,8 +62,9 @@ public class UnlockSkinButton : PromoButton
         screens.sceneLoaded += SetUp;
         try { await screens.LoadAsync(RewardScreen.Index); }
         finally { screens.sceneLoaded -= SetUp; }
-        if (setupError != null) throw setupError;
+        // The screen is shown also when its setting up failed, rather than left black.
         await FadeScreen(true);
+        if (setupError != null) throw setupError;
     }
 
     internal static void SetUpRewardScreen(bool forceDaily)

@@ -106,6 +106,27 @@ public class RewardRoadTests
     }
 
     [Fact]
+    public void When_the_won_model_cannot_be_saved_the_editor_still_comes_out_of_the_black()
+    {
+        RewardRig.WithDevice(rig =>
+        {
+            rig.PutRewards("crate.glb");
+            // A file where the record's folder would go: the save fails.
+            File.WriteAllText(Paths.dir + "crate", "in the way");
+            OpenEditor(rig);
+            _ = rig.App.Runtime.Scheduler.Run(() => UnlockSkinButton.LoadUnlock(false), null, "test way in");
+            WaitForRewardScreen(rig);
+            rig.TapBox();
+            rig.TapBox();
+
+            Assert.True(rig.RunFor(() => vm.loadSave is { IsDestroyed: false } l && l.target != null
+                && GameObject.Find("BlackFade")?.GetComponent<Image>() is { enabled: false }, 12f), "the editor stayed black");
+            Assert.Contains(rig.App.Errors, e => e.text.Contains("LootBox opening"));
+            Assert.False(File.Exists(Paths.dir + "crate.json"));
+        });
+    }
+
+    [Fact]
     public void With_no_reward_model_left_the_editor_comes_back_with_its_library_open()
     {
         RewardRig.WithDevice(rig =>
