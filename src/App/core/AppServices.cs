@@ -86,6 +86,15 @@ public static class AppServices
             Debug.LogWarning("Not opening an address that is no web page: " + address);
             return;
         }
+        Browser(uri);
+    }
+
+    /// <summary>Shows a web page (an http or https address): the desktop's browser, or what a test puts here.</summary>
+    public static Action<Uri> Browser { get; set; } = LaunchBrowser;
+
+    /// <summary>Hands the address to xdg-open as its one argument, without a shell.</summary>
+    static void LaunchBrowser(Uri uri)
+    {
         try
         {
             var psi = new System.Diagnostics.ProcessStartInfo("xdg-open") { UseShellExecute = false };
@@ -149,6 +158,7 @@ public static class AppServices
         web = null;
         importer = null;
         Clock = TimeProvider.System;
+        Browser = LaunchBrowser;
         FolderOpener = AddressOpener.OpenFolder;
         LinkOpener = AddressOpener.OpenAddress;
         LaunchFile = null;

@@ -181,7 +181,7 @@ public static class EditorScreen
         return loadSave;
     }
 
-    /// <summary>The file, view and sharing buttons; the reward one waits for its feature.</summary>
+    /// <summary>The file, view, sharing and reward buttons.</summary>
     static void WireTopBar(EditorStage stage, EditorPanels ui, LoadSave loadSave)
     {
         ui.loadButton.onClick.AddListener(loadSave.LoadWindow);
@@ -191,7 +191,7 @@ public static class EditorScreen
         ui.newButton.onClick.AddListener(() => { if (history != null) history.Record("clear decal", loadSave.CreateNew); else loadSave.CreateNew(); });
         ui.orthoButton.onClick.AddListener(stage.perspective.OrthoCubeToggle);
         ui.backgroundButton.onClick.AddListener(stage.backgrounds.SwitchBg);
-        foreach (var b in new[] { ui.rewardButton }) b.interactable = false;
+        ui.rewardButton.gameObject.AddComponent<UnlockSkinButton>();
         ui.freeModels.gameObject.AddComponent<SketchFabButton>();
         BuildSharing(ui);
     }
