@@ -27,7 +27,7 @@ public sealed class ExportBenchmark : IBenchmark
             }
 
         GameObject root;
-        if (BenchModels.File("greenman.glb") is { } path)
+        if (SharedModels.Find("greenman.glb") is { } path)
         {
             var scene = new GltfImporter().Load(File.ReadAllBytes(path), null);
             root = scene.transform.GetChild(0).gameObject;

@@ -2,7 +2,6 @@ using Stampwell.App;
 using Stampwell.Engine;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
-using Stampwell.Engine.Services;
 using Stampwell.Engine.UI;
 using Stampwell.Engine.Testing;
 
@@ -24,33 +23,13 @@ public sealed class FrameBenchmark : IBenchmark
 
     public string Run()
     {
-        var model = BenchModels.File("greenman.glb");
-        if (model == null) return "frame: skipped (../shared/models/greenman.glb is missing)";
-        var folder = Directory.CreateTempSubdirectory("stampwell-bench-frame-").FullName;
-        try { return Measure(model, folder); }
-        finally { try { Directory.Delete(folder, true); } catch (IOException) { } }
-    }
-
-    static string Measure(string model, string folder)
-    {
-        // A private library, store and data folder for this run.
-        Environment.SetEnvironmentVariable("STAMPWELL_ROOT", Path.Combine(folder, "root"));
-        AppServices.AppInfo = new AppInfo
-        {
-            Version = "bench",
-            Platform = "Linux",
-            DataFolder = Path.Combine(folder, "data"),
-            CacheFolder = Path.Combine(folder, "cache"),
-            AssetFolder = Path.Combine(folder, "assets"),
-            DevelopmentMode = true,
-            SystemMemoryMB = 8192,
-        };
-        using var store = new KeyValueStore(Path.Combine(folder, "data", "prefs.db"));
-        AppServices.Store = store;
-
+        var model = SharedModels.Find("greenman.glb");
+        if (model == null) return $"frame: skipped ({SharedModels.Missing("greenman.glb")})";
         return HeadlessGraphics.Shared(":95").Run(device =>
         {
-            using var rt = new Runtime(new Log(echoToConsole: false));
+            // A private library, store and data folder for this run.
+            using var app = new AppSandbox(developmentMode: true);
+            var rt = app.Runtime;
             var rs = RenderSystem.Install(rt, device);
             using var host = new TestHost(rt);
             host.SetScreenSize(W, H);

@@ -5,8 +5,6 @@ using Stampwell.Engine;
 using Stampwell.Engine.Formats;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
-using Stampwell.Engine.Services;
-using Stampwell.Engine.UI;
 
 namespace Stampwell.Bench;
 
@@ -22,26 +20,10 @@ public sealed class LibraryBenchmark : IBenchmark
 
     public string Run()
     {
-        var root = Directory.CreateTempSubdirectory("stampwell-bench-library-").FullName;
-        try { return Measure(root); }
-        finally { try { Directory.Delete(root, true); } catch (IOException) { } }
-    }
-
-    static string Measure(string root)
-    {
-        Environment.SetEnvironmentVariable("STAMPWELL_ROOT", root);
-        var info = new AppInfo
-        {
-            Version = "0", Platform = "Linux",
-            DataFolder = Path.Combine(root, "data"), CacheFolder = Path.Combine(root, "cache"), AssetFolder = Path.Combine(root, "assets"),
-        };
-        AppServices.AppInfo = info;
-        using var store = KeyValueStore.OpenIn(info.DataFolder);
-        AppServices.Store = store;
-        using var rt = new Runtime(new Log(echoToConsole: false));
-
+        using var app = new AppSandbox();
         var icons = WriteLibrary(Records);
-        var library = Scene(out var list);
+        var scene = new LibraryScene();
+        var library = scene.Library;
 
         double decode = Stopwatches.MedianMs(() =>
         {
@@ -54,12 +36,12 @@ public sealed class LibraryBenchmark : IBenchmark
             var sw = Stopwatch.StartNew();
             library.RefreshDirs();
             sw.Stop();
-            rt.Step(1 / 60f); // the replaced entries go at the end of the frame
+            app.Runtime.Step(1 / 60f); // the replaced entries go at the end of the frame
             if (i >= 2) times.Add(sw.Elapsed.TotalMilliseconds);
         }
         times.Sort();
         double refresh = times[times.Count / 2];
-        int entries = list.childCount - 1;
+        int entries = scene.ChildCount - 1;
         if (entries != Records) throw new InvalidOperationException($"The list shows {entries} entries, not {Records}.");
 
         Console.WriteLine($"RefreshDirs over {Records} records with 256 x 256 icons: {refresh:F1} ms (median of 9); {Environment.ProcessorCount} cores");
@@ -96,19 +78,5 @@ public sealed class LibraryBenchmark : IBenchmark
             File.SetLastWriteTime(B + ".json", when.AddMinutes(n));
         }
         return icons;
-    }
-
-    static LoadSave Scene(out RectTransform list)
-    {
-        var canvas = UIFactory.Canvas("Library");
-        list = UIFactory.Element(canvas.transform, "Entries");
-        var entry = UIFactory.Element(list, "Entry");
-        var template = entry.gameObject.AddComponent<ModelDataUI>();
-        template.image = UIFactory.Image(entry, "Icon", Color.white);
-        template.name = UIFactory.Text(entry, "Name", "");
-        template.button = UIFactory.Button(entry, "Open", "");
-        var library = new GameObject("LoadSave").AddComponent<LoadSave>();
-        library.button = template;
-        return library;
     }
 }

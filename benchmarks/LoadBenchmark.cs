@@ -11,8 +11,8 @@ public sealed class LoadBenchmark : IBenchmark
 
     public string Run()
     {
-        if (BenchModels.File("robot.glb") is not { } path)
-            return "load: skipped (../shared/models/robot.glb is missing)";
+        if (SharedModels.Find("robot.glb") is not { } path)
+            return $"load: skipped ({SharedModels.Missing("robot.glb")})";
         var bytes = File.ReadAllBytes(path);
         using var runtime = new Runtime();
 

@@ -4,7 +4,10 @@
 set -euo pipefail
 
 STAMPWELL_APT_PACKAGES=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxext6 libxcursor1 libxi6
-    libxrandr2 libxss1 libicu72 libminizip1 xdotool imagemagick fontconfig fonts-dejavu-core fonts-wqy-microhei)
+    libxrandr2 libxss1 libicu72 libminizip1 xdotool imagemagick fontconfig fonts-dejavu-core fonts-wqy-microhei
+    xclip wl-clipboard
+    # Thai letters for translated texts (the other scripts come with DejaVu and WenQuanYi)
+    fonts-tlwg-loma-ttf)
 
 stampwell_missing_packages() {
     local status
@@ -48,6 +51,35 @@ stampwell_setup() {
         return 1
     fi
     export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+}
+
+# Optional external judges for the tests: Blender reads saved models back (issue 12). About 170 MB to
+# download and 660 MB installed, a minute here; a test that needs it is skipped when it is missing.
+# STAMPWELL_SKIP_BLENDER=1 leaves it out. Never fails the caller.
+STAMPWELL_OPTIONAL_TEST_PACKAGES=(blender python3-numpy)
+
+stampwell_optional_test_packages() {
+    [[ "${STAMPWELL_SKIP_BLENDER:-}" == 1 ]] && return 0
+    local missing=() p
+    for p in "${STAMPWELL_OPTIONAL_TEST_PACKAGES[@]}"; do
+        dpkg-query -W -f='${Status}\n' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+    done
+    [[ ${#missing[@]} -eq 0 ]] && return 0
+    local sudo=()
+    if [[ $(id -u) -ne 0 ]]; then
+        if command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null; then sudo=(sudo -n); else
+            echo "stampwell: optional test packages missing (their tests skip): ${missing[*]}" >&2
+            return 0
+        fi
+    fi
+    echo "stampwell: installing optional test packages: ${missing[*]}"
+    local install=("${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -q --no-install-recommends "${missing[@]}")
+    "${install[@]}" >/dev/null 2>&1 \
+        || { "${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get update -q >/dev/null 2>&1; "${install[@]}" >/dev/null; } \
+        || echo "stampwell: could not install ${missing[*]}; their tests will skip" >&2
+    # The downloaded archives are not needed once installed.
+    "${sudo[@]}" apt-get clean >/dev/null 2>&1 || true
+    return 0
 }
 
 # The folder the build writes a project's output to (follows STAMPWELL_BUILD_ROOT when set).

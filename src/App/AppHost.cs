@@ -59,12 +59,24 @@ public static class AppHost
         return 0;
     }
 
-    /// <summary>The log file of this run; the previous run's log is kept beside it.</summary>
-    static string OpenLogFile(string folder)
+    /// <summary>
+    /// The log file of this run; the previous run's log is kept beside it. Without a data folder
+    /// that can be written the run logs to the terminal only.
+    /// </summary>
+    static string? OpenLogFile(string folder)
     {
-        Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, LogFileName);
-        if (File.Exists(path)) File.Move(path, Path.Combine(folder, "stampwell.prev.log"), overwrite: true);
-        return path;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, LogFileName);
+            if (File.Exists(path)) File.Move(path, Path.Combine(folder, "stampwell.prev.log"), overwrite: true);
+            using (File.Open(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { }
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"stampwell: no log file in {folder}: {e.Message}");
+            return null;
+        }
     }
 }

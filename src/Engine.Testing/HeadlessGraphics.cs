@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Stampwell.Engine.Rendering;
@@ -94,33 +93,32 @@ public sealed class HeadlessGraphics
 
     public void Run(Action<RenderDevice> body) => Run<bool>(d => { body(d); return true; });
 
-    /// <summary>Starts an X server on <paramref name="display"/> when DISPLAY is not set.</summary>
+    /// <summary>
+    /// Runs work on the device's thread with a new runtime that draws on this device: behaviour
+    /// errors are thrown, and what the work destroyed is gone when it returns.
+    /// </summary>
+    public T RunScene<T>(Func<Runtime, RenderSystem, T> body) => Run(device =>
+    {
+        using var rt = new Runtime { RethrowBehaviourErrors = true };
+        var rs = RenderSystem.Install(rt, device);
+        try { return body(rt, rs); }
+        finally { rt.FlushDestroyed(); }
+    });
+
+    public void RunScene(Action<Runtime, RenderSystem> body) => RunScene<bool>((rt, rs) => { body(rt, rs); return true; });
+
+    /// <summary>
+    /// Makes <paramref name="display"/> (for example ":94") this process's display when DISPLAY is not
+    /// set, starting an X server there unless one already serves it. The server is left running when
+    /// the process ends: later test processes and their child processes draw on it too.
+    /// </summary>
     public static void EnsureDisplay(string display)
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        string socket = "/tmp/.X11-unix/X" + display.TrimStart(':');
-        if (!File.Exists(socket))
-        {
-            var psi = new ProcessStartInfo("Xvfb", $"{display} -screen 0 1920x1080x24 -nolisten tcp")
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            var p = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start.");
-            p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            var sw = Stopwatch.StartNew();
-            // Another process may start the same server at the same moment: then ours exits and theirs serves.
-            while (!File.Exists(socket))
-            {
-                if (sw.Elapsed > TimeSpan.FromSeconds(10))
-                    throw new TimeoutException(p.HasExited ? $"Xvfb {display} exited with code {p.ExitCode}." : $"Xvfb {display} did not come up.");
-                Thread.Sleep(50);
-            }
-        }
+        if (!int.TryParse(display.TrimStart(':'), out var number)) throw new ArgumentException($"Not a display: {display}", nameof(display));
+        // Another process may start the same server at the same moment: then ours gives way and theirs serves.
+        if (!XvfbDisplay.InUse(number) && XvfbDisplay.TryStart(number, 1920, 1080) == null && !XvfbDisplay.InUse(number))
+            throw new InvalidOperationException($"Xvfb {display} did not come up.");
         Environment.SetEnvironmentVariable("DISPLAY", display);
     }
 }

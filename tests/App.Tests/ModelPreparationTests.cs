@@ -14,18 +14,6 @@ public class ModelPreparationTests : IDisposable
 
     public void Dispose() => runtime.Dispose();
 
-    static Mesh Box(Vector3 center, Vector3 size)
-    {
-        var h = size / 2;
-        var v = new List<Vector3>();
-        for (int i = 0; i < 8; i++)
-            v.Add(center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z));
-        var m = new Mesh { name = "box" };
-        m.vertices = v.ToArray();
-        m.triangles = new[] { 0, 1, 2, 1, 3, 2, 4, 6, 5, 5, 6, 7, 0, 4, 1, 1, 4, 5, 2, 3, 6, 3, 7, 6, 0, 2, 4, 2, 6, 4, 1, 5, 3, 3, 5, 7 };
-        return m;
-    }
-
     static GameObject Model(Mesh mesh, string name = "Model")
     {
         var root = new GameObject(name);
@@ -39,7 +27,7 @@ public class ModelPreparationTests : IDisposable
     [Fact]
     public void CenterObject_with_a_custom_scale_fits_the_largest_extent_and_centres_on_the_pivot()
     {
-        var go = Model(Box(new Vector3(1, 0, 0), new Vector3(2, 1, 0.5f)));
+        var go = Model(UnitCube.Box(new Vector3(1, 0, 0), new Vector3(2, 1, 0.5f)));
         var pivot = SkinLoader.CenterObject(go, new Vector2(5, 5));
         Assert.Equal(2.5f, go.transform.localScale.X, 4);
         Assert.Equal("center", pivot.name);
@@ -66,7 +54,7 @@ public class ModelPreparationTests : IDisposable
             (va.left, va.right, va.top, va.bottom) = (80, 290, 50, 32);
             va.Apply();
         }
-        var go = Model(Box(new Vector3(3, 1, -2), new Vector3(1, 2.5f, 0.6f)));
+        var go = Model(UnitCube.Box(new Vector3(3, 1, -2), new Vector3(1, 2.5f, 0.6f)));
         var rotation = MathUtil.Euler(0, turn, 0);
 
         var pivot = SkinLoader.CenterObject(go, null, rotation);
@@ -98,7 +86,7 @@ public class ModelPreparationTests : IDisposable
         cam.fieldOfView = 60;
         cam.aspect = 0.5f;
         camGo.transform.eulerAngles = new Vector3(0, 180, 0);
-        var go = Model(Box(Vector3.Zero, new Vector3(1, 1, 1)));
+        var go = Model(UnitCube.Box(Vector3.Zero, new Vector3(1, 1, 1)));
         SkinLoader.CenterObject(go);
         Assert.Equal(10f * MathF.Tan(30f * MathF.PI / 180f) * 0.5f, go.transform.localScale.X, 3);
     }
@@ -106,7 +94,7 @@ public class ModelPreparationTests : IDisposable
     [Fact]
     public void CenterObject_of_a_flat_model_ignores_the_zero_extent()
     {
-        var go = Model(Box(Vector3.Zero, new Vector3(2, 0, 2)));
+        var go = Model(UnitCube.Box(Vector3.Zero, new Vector3(2, 0, 2)));
         SkinLoader.CenterObject(go, new Vector2(5, 5));
         Assert.Equal(2.5f, go.transform.localScale.X, 4);
     }
@@ -114,7 +102,7 @@ public class ModelPreparationTests : IDisposable
     [Fact]
     public void CenterObject_without_visible_bounds_keeps_the_model_at_its_size()
     {
-        var go = Model(Box(Vector3.Zero, Vector3.One));
+        var go = Model(UnitCube.Box(Vector3.Zero, Vector3.One));
         go.GetComponentInChildren<MeshRenderer>()!.enabled = false;
         SkinLoader.CenterObject(go, new Vector2(5, 5));
         Assert.Equal(Vector3.One, go.transform.localScale);
@@ -153,19 +141,6 @@ public class ModelPreparationTests : IDisposable
     }
 
     [Fact]
-    public void GetSubmesh_keeps_only_used_vertices_in_order_of_first_use()
-    {
-        var m = TwoSubmeshes();
-        var part = m.GetSubmesh(1)!;
-        Assert.Equal(4, part.vertexCount);
-        Assert.Equal(new[] { 0, 1, 2, 2, 1, 3 }, part.GetTriangles(0));
-        Assert.Equal(m.vertices[2], part.vertices[0]);
-        Assert.Equal(m.uv![5], part.uv![3]);
-        Assert.Null(m.GetSubmesh(-1));
-        Assert.Null(m.GetSubmesh(2));
-    }
-
-    [Fact]
     public void Splitting_makes_one_child_per_sub_mesh_with_its_material_and_hides_the_source()
     {
         var mats = new[] { new Material("a"), new Material("b"), new Material("c") };
@@ -195,7 +170,7 @@ public class ModelPreparationTests : IDisposable
     [Fact]
     public void An_object_with_one_sub_mesh_stays_drawn_and_the_split_logs_why()
     {
-        var go = Model(Box(Vector3.Zero, Vector3.One));
+        var go = Model(UnitCube.Box(Vector3.Zero, Vector3.One));
         var part = go.transform.GetChild(0).gameObject;
         var splitter = part.AddComponent<MeshSplitter>();
         var made = splitter.ProcessObject(part)!;

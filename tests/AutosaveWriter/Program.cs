@@ -3,8 +3,8 @@ using Stampwell.Engine;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.Services;
-using Stampwell.Engine.UI;
 using Stampwell.Engine.Testing;
+using Stampwell.App.Tests.Library;
 
 namespace Stampwell.AutosaveWriter;
 
@@ -41,7 +41,8 @@ public static class Program
             var rt = new Runtime(new Log(echoToConsole: false)) { RethrowBehaviourErrors = true };
             RenderSystem.Install(rt, device);
             rt.Display.SetSize(640, 480);
-            var library = Scene();
+            LibraryScene.MainCamera();
+            var library = new LibraryScene().Library;
             var models = new List<GameObject>();
             foreach (var path in new[] { args[1], args[2] })
             {
@@ -68,21 +69,5 @@ public static class Program
             }
         });
         return 0;
-    }
-
-    static LoadSave Scene()
-    {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-        cam.transform.position = System.Numerics.Vector3.Zero;
-        var canvas = UIFactory.Canvas("Library");
-        var list = UIFactory.Element(canvas.transform, "Entries");
-        var entry = UIFactory.Element(list, "Entry");
-        var template = entry.gameObject.AddComponent<ModelDataUI>();
-        template.image = UIFactory.Image(entry, "Icon", Color.white);
-        template.name = UIFactory.Text(entry, "Name", "");
-        template.button = UIFactory.Button(entry, "Open", "");
-        var library = new GameObject("LoadSave").AddComponent<LoadSave>();
-        library.button = template;
-        return library;
     }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -58,7 +57,8 @@ public sealed class AppProcess : IDisposable
         var app = FindApp();
         folder ??= Directory.CreateTempSubdirectory("stampwell-e2e-").FullName;
         foreach (var sub in new[] { "home", "data", "cache", "config", "shots" }) Directory.CreateDirectory(Path.Combine(folder, sub));
-        var display = XvfbDisplay.Start();
+        var (first, last) = XvfbDisplay.RangeFrom("STAMPWELL_E2E_DISPLAYS", 130, 169);
+        var display = XvfbDisplay.StartFree(first, last);
         var psi = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,
@@ -77,6 +77,8 @@ public sealed class AppProcess : IDisposable
         psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
         psi.Environment.Remove("STAMPWELL_DEV");
         psi.Environment["DOTNET_CLI_HOME"] = Path.Combine(folder, "home");
+        // The interface as written, whatever the desktop's language: no run asks a translation service unless a test says so.
+        psi.Environment["STAMPWELL_LANGUAGE"] = "English";
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         Process p;
         try { p = Process.Start(psi) ?? throw new InvalidOperationException("The app did not start."); }
@@ -101,7 +103,7 @@ public sealed class AppProcess : IDisposable
         var roots = new List<string>();
         var buildRoot = Environment.GetEnvironmentVariable("STAMPWELL_BUILD_ROOT");
         if (!string.IsNullOrEmpty(buildRoot)) roots.Add(Path.Combine(buildRoot, "bin", "App"));
-        var repo = RepositoryRoot();
+        var repo = TestRepository.Find();
         if (repo != null) roots.Add(Path.Combine(repo, "src", "App", "bin"));
         var found = roots
             .SelectMany(r => new[] { "Release", "Debug" }.Select(c => Path.Combine(r, c, "net10.0", "Stampwell.dll")))
@@ -109,19 +111,6 @@ public sealed class AppProcess : IDisposable
             .OrderByDescending(File.GetLastWriteTimeUtc)
             .FirstOrDefault();
         return found ?? throw new FileNotFoundException("The app is not built: run ./test (or build src/App) first, or set STAMPWELL_APP.");
-    }
-
-    /// <summary>The folder holding Stampwell.slnx above the test's output or source folder, if any.</summary>
-    public static string? RepositoryRoot() => RootAbove(AppContext.BaseDirectory) ?? RootAbove(SourceFolder());
-
-    // Builds may go to an output root outside the repository: this file's own folder is the fallback.
-    static string SourceFolder([CallerFilePath] string file = "") => Path.GetDirectoryName(file) ?? "";
-
-    static string? RootAbove(string start)
-    {
-        for (var d = start.Length == 0 ? null : new DirectoryInfo(start); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Stampwell.slnx"))) return d.FullName;
-        return null;
     }
 
     public bool HasExited => process.HasExited;

@@ -72,11 +72,11 @@ public sealed class PaintingRoadTests
         Assert.True(record != null, app.ReadLog());
         Thread.Sleep(1000);
         var b = record![..^".json".Length];
-        // The exported texture holds the decal's colour.
-        var textures = Directory.GetFiles(b + "/gltf", "*.png");
-        Assert.Contains(textures, t =>
+        // The exported texture holds the decal's colour (greenman keeps its picture in its buffer).
+        var saved = GltfFile.Read(Directory.GetFiles(b + "/gltf", "*.gltf").Single());
+        Assert.Contains(Enumerable.Range(0, saved.List("images").Count), i =>
         {
-            using var tex = SKBitmap.Decode(t);
+            using var tex = SKBitmap.Decode(saved.Image(i));
             return EditorUi.CountPixels(tex, new SKRectI(0, 0, tex.Width, tex.Height), Red) > 500;
         });
 

@@ -45,4 +45,23 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Equal(new[] { "a.bin" }, Files());
         Assert.Equal(new byte[] { 1 }, File.ReadAllBytes(a));
     }
+
+    [Fact]
+    public void At_a_start_the_temporary_files_of_killed_writes_are_removed_in_the_folders_below_and_nothing_else()
+    {
+        var model = Directory.CreateDirectory(Path.Combine(dir.FullName, "robot", "gltf")).FullName;
+        var record = Path.Combine(dir.FullName, "robot.json");
+        AtomicFile.WriteAllText(record, "{}");
+        // what a write killed between its start and its rename leaves
+        var leftovers = new[] { record, Path.Combine(model, "Model.gltf"), Path.Combine(model, "Model-20240101120000000.bin") }
+            .Select(p => AtomicFile.Stage(p, s => s.Write(new byte[] { 1, 2 }))).ToArray();
+        var kept = new[] { Path.Combine(model, ".hidden.tmp"), Path.Combine(model, "notes.tmp"), Path.Combine(model, ".x.0123456789ab.tmp.bak") };
+        foreach (var k in kept) File.WriteAllText(k, "mine");
+
+        Assert.Equal(3, AtomicFile.RemoveLeftoversUnder(dir.FullName, 2));
+
+        Assert.All(leftovers, l => Assert.False(File.Exists(l)));
+        Assert.All(kept, k => Assert.True(File.Exists(k)));
+        Assert.Equal("{}", File.ReadAllText(record));
+    }
 }

@@ -1,13 +1,12 @@
-using Xunit.Sdk;
-
 namespace Stampwell.Tests;
 
 /// <summary>
 /// The third-party test models kept outside the repository, in ../shared/models beside it (or in the
 /// folder that STAMPWELL_SHARED_MODELS names). A test that needs them is skipped, naming what is
-/// missing, when they are not there; it never passes without having run.
+/// missing, when they are not there (<see cref="Require"/>); it never passes without having run.
+/// Benchmarks look them up here too.
 /// </summary>
-public static class SharedModels
+public static partial class SharedModels
 {
     public const string FolderVariable = "STAMPWELL_SHARED_MODELS";
 
@@ -39,11 +38,4 @@ public static class SharedModels
         if (Folder == null) return $"the shared models folder {ExpectedFolder} is missing";
         return Find(name) == null ? $"the shared model {name} is missing from {ExpectedFolder}" : null;
     }
-
-    /// <summary>The models folder; skips the running test when it is absent.</summary>
-    public static string RequireFolder() =>
-        Folder ?? throw SkipException.ForSkip($"the shared models folder {ExpectedFolder} is missing");
-
-    /// <summary>The full path of one model; skips the running test when it is absent.</summary>
-    public static string Require(string name) => Find(name) ?? throw SkipException.ForSkip(Missing(name)!);
 }

@@ -2,16 +2,20 @@ using System.Runtime.CompilerServices;
 
 namespace Stampwell.Tests;
 
-/// <summary>The repository the tests were built from: the folder holding Stampwell.slnx.</summary>
+/// <summary>
+/// The repository a test, benchmark or tool was built from: the folder holding Stampwell.slnx.
+/// </summary>
 public static class TestRepository
 {
     /// <summary>
-    /// The folder holding Stampwell.slnx above the test's output folder, or else above this source
+    /// The folder holding Stampwell.slnx above the program's output folder, or else above this source
     /// file (builds may go to an output root outside the repository).
     /// </summary>
     public static string Root =>
-        RootAbove(AppContext.BaseDirectory) ?? RootAbove(SourceFolder())
-        ?? throw new InvalidOperationException("No Stampwell.slnx above " + AppContext.BaseDirectory + " nor above " + SourceFolder());
+        Find() ?? throw new InvalidOperationException("No Stampwell.slnx above " + AppContext.BaseDirectory + " nor above " + SourceFolder());
+
+    /// <summary>The same folder, or null when there is none (a program copied away from its sources).</summary>
+    public static string? Find() => RootAbove(AppContext.BaseDirectory) ?? RootAbove(SourceFolder());
 
     static string SourceFolder([CallerFilePath] string file = "") => Path.GetDirectoryName(file) ?? "";
 

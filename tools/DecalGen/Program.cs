@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using SkiaSharp;
 
 namespace Stampwell.Tools.DecalGen;
@@ -13,7 +12,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var outDir = args.Length > 0 ? Path.GetFullPath(args[0]) : Path.Combine(RepositoryRoot(), "src", "App", "assets", "decals");
+        var outDir = args.Length > 0 ? Path.GetFullPath(args[0]) : Path.Combine(TestRepository.Root, "src", "App", "assets", "decals");
         Directory.CreateDirectory(outDir);
         foreach (var (name, draw) in DecalSet.All)
         {
@@ -30,15 +29,5 @@ public static class Program
         }
         Console.WriteLine($"{DecalSet.All.Count} decals written to {outDir}");
         return 0;
-    }
-
-    /// <summary>The folder holding Stampwell.slnx, found from this source file's place.</summary>
-    static string RepositoryRoot([CallerFilePath] string source = "")
-    {
-        for (var d = Path.GetDirectoryName(source); d != null; d = Path.GetDirectoryName(d))
-            if (File.Exists(Path.Combine(d, "Stampwell.slnx"))) return d;
-        for (var d = Directory.GetCurrentDirectory(); d != null; d = Path.GetDirectoryName(d))
-            if (File.Exists(Path.Combine(d, "Stampwell.slnx"))) return d;
-        throw new DirectoryNotFoundException("Stampwell.slnx not found above the generator's source or the current folder.");
     }
 }

@@ -12,7 +12,16 @@ internal static class IconSet
         ("close", Close), ("ok", Ok), ("folder", Folder), ("file", File), ("up", Up),
         ("home", Home), ("documents", Documents), ("desktop", Desktop), ("pictures", Pictures),
         ("drive", Drive), ("palette", Palette), ("decal", Decal), ("sparkle", Sparkle),
+        ("play", Play), ("pause", Pause),
     };
+
+    static void Play(Pen p) => p.FillPoly(7, 4.5f, 19.5f, 12, 7, 19.5f);
+
+    static void Pause(Pen p)
+    {
+        p.FillRect(6, 4.5f, 10, 19.5f, 1f);
+        p.FillRect(14, 4.5f, 18, 19.5f, 1f);
+    }
 
     static void Move(Pen p)
     {

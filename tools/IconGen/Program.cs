@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using SkiaSharp;
 
 namespace Stampwell.Tools.IconGen;
@@ -11,7 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var outDir = args.Length > 0 ? Path.GetFullPath(args[0]) : Path.Combine(RepositoryRoot(), "src", "App", "assets", "icons");
+        var outDir = args.Length > 0 ? Path.GetFullPath(args[0]) : Path.Combine(TestRepository.Root, "src", "App", "assets", "icons");
         Directory.CreateDirectory(outDir);
         foreach (var (name, draw) in IconSet.All)
         {
@@ -34,15 +33,5 @@ public static class Program
         using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
         using var file = System.IO.File.Create(path);
         data.SaveTo(file);
-    }
-
-    /// <summary>The folder holding Stampwell.slnx, found from this source file's place.</summary>
-    static string RepositoryRoot([CallerFilePath] string source = "")
-    {
-        for (var d = Path.GetDirectoryName(source); d != null; d = Path.GetDirectoryName(d))
-            if (System.IO.File.Exists(Path.Combine(d, "Stampwell.slnx"))) return d;
-        for (var d = Directory.GetCurrentDirectory(); d != null; d = Path.GetDirectoryName(d))
-            if (System.IO.File.Exists(Path.Combine(d, "Stampwell.slnx"))) return d;
-        throw new DirectoryNotFoundException("Stampwell.slnx not found above the generator's source or the current folder.");
     }
 }

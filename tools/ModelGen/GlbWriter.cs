@@ -51,11 +51,11 @@ public static class GlbWriter
         var gmesh = root.CreateMesh(design.Name);
         var prim = gmesh.CreatePrimitive();
         prim.Material = material;
-        prim.SetVertexAccessor("POSITION", Vec3(root, mesh.Positions, true));
-        prim.SetVertexAccessor("NORMAL", Vec3(root, mesh.Normals, false));
-        prim.SetVertexAccessor("TEXCOORD_0", Vec2(root, mesh.TexCoords));
+        prim.SetVertexAccessor("POSITION", Floats(root, mesh.Positions, DimensionType.VEC3, bounds: true));
+        prim.SetVertexAccessor("NORMAL", Floats(root, mesh.Normals, DimensionType.VEC3));
+        prim.SetVertexAccessor("TEXCOORD_0", Floats(root, mesh.TexCoords, DimensionType.VEC2));
         prim.SetVertexAccessor("JOINTS_0", Joints(root, mesh.Joints));
-        prim.SetVertexAccessor("WEIGHTS_0", Vec4(root, mesh.Weights));
+        prim.SetVertexAccessor("WEIGHTS_0", Floats(root, mesh.Weights, DimensionType.VEC4));
         prim.SetIndexAccessor(Indices(root, mesh.Indices));
         meshNode.Mesh = gmesh;
 
@@ -68,31 +68,14 @@ public static class GlbWriter
         return root.WriteGLB().ToArray();
     }
 
-    private static Accessor Vec3(ModelRoot root, List<Vector3> data, bool bounds)
+    /// <summary>A float vertex stream of VEC2, VEC3 or VEC4 elements, tightly packed.</summary>
+    private static Accessor Floats<T>(ModelRoot root, List<T> data, DimensionType dimensions, bool bounds = false) where T : unmanaged
     {
         var bytes = MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(data)).ToArray();
-        var view = root.UseBufferView(bytes, 0, bytes.Length, 12, BufferMode.ARRAY_BUFFER);
+        var view = root.UseBufferView(bytes, 0, bytes.Length, System.Runtime.CompilerServices.Unsafe.SizeOf<T>(), BufferMode.ARRAY_BUFFER);
         var acc = root.CreateAccessor();
-        acc.SetVertexData(view, 0, data.Count, new AttributeFormat(DimensionType.VEC3, EncodingType.FLOAT, false));
+        acc.SetVertexData(view, 0, data.Count, new AttributeFormat(dimensions, EncodingType.FLOAT, false));
         if (bounds) acc.UpdateBounds();
-        return acc;
-    }
-
-    private static Accessor Vec2(ModelRoot root, List<Vector2> data)
-    {
-        var bytes = MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(data)).ToArray();
-        var view = root.UseBufferView(bytes, 0, bytes.Length, 8, BufferMode.ARRAY_BUFFER);
-        var acc = root.CreateAccessor();
-        acc.SetVertexData(view, 0, data.Count, new AttributeFormat(DimensionType.VEC2, EncodingType.FLOAT, false));
-        return acc;
-    }
-
-    private static Accessor Vec4(ModelRoot root, List<Vector4> data)
-    {
-        var bytes = MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(data)).ToArray();
-        var view = root.UseBufferView(bytes, 0, bytes.Length, 16, BufferMode.ARRAY_BUFFER);
-        var acc = root.CreateAccessor();
-        acc.SetVertexData(view, 0, data.Count, new AttributeFormat(DimensionType.VEC4, EncodingType.FLOAT, false));
         return acc;
     }
 

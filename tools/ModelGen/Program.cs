@@ -25,7 +25,7 @@ for (int k = 0; k < args.Length; k++)
         return 2;
     }
 }
-outDir ??= Path.Combine(RepositoryRoot.Find(), "src", "App", "assets", "streaming");
+outDir ??= Path.Combine(TestRepository.Root, "src", "App", "assets", "streaming");
 
 if (check) return ModelChecker.CheckFolder(outDir);
 

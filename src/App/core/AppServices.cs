@@ -1,3 +1,5 @@
+using Stampwell.Engine.Desktop;
+using Stampwell.Engine.Formats;
 using Stampwell.Engine.Services;
 
 namespace Stampwell.App;
@@ -13,6 +15,7 @@ public static class AppServices
     static DeploymentSettings? settings;
     static AppInfo? appInfo;
     static WebRequests? web;
+    static ImportSandbox? importer;
 
     /// <summary>The persistent key-value store. Reading it before the start-up set one is an error.</summary>
     public static KeyValueStore Store
@@ -42,6 +45,19 @@ public static class AppServices
         get => web ??= new WebRequests();
         set => web = value;
     }
+
+    /// <summary>
+    /// Runs the general importer in a worker process: this app's own executable in import mode
+    /// (also when the app's assembly is loaded by a test or a benchmark).
+    /// </summary>
+    public static ImportSandbox Importer
+    {
+        get => importer ??= new ImportSandbox(ImportWorkerCommand.ForAssembly(typeof(Program).Assembly.Location));
+        set => importer = value;
+    }
+
+    /// <summary>Where zip archives are unpacked, each into a folder of its own.</summary>
+    public static string ArchiveFolder => Path.Combine(AppInfo.CacheFolder, "archives");
 
     /// <summary>A model file handed over on the command line or dropped on the window, not opened yet.</summary>
     public static string? LaunchFile { get; set; }
@@ -80,6 +96,12 @@ public static class AppServices
         catch (Exception e) { Debug.LogException(e, "Opening " + uri.AbsoluteUri); }
     }
 
+    /// <summary>What opens a folder in the desktop's file manager (tests put a recorder here).</summary>
+    public static Action<string> FolderOpener { get; set; } = AddressOpener.OpenFolder;
+
+    /// <summary>Opens a folder of this machine in the desktop's file manager.</summary>
+    public static void OpenFolder(string folder) => FolderOpener(folder);
+
     /// <summary>The clock that "today" is read from.</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -93,7 +115,30 @@ public static class AppServices
         AppInfo.Current = info;
         AppInfo = info;
         Settings = DeploymentSettings.Load();
-        Store = KeyValueStore.OpenIn(info.DataFolder);
+        Store = OpenStore(info.DataFolder);
+    }
+
+    /// <summary>
+    /// The key-value store of the data folder. A damaged file was moved aside by the store (it is
+    /// kept) and a new one started; a store that cannot be opened at all is replaced by one that
+    /// lasts for this run. Either way the app starts, and a notice says what happened.
+    /// </summary>
+    internal static KeyValueStore OpenStore(string dataFolder)
+    {
+        KeyValueStore opened;
+        try { opened = KeyValueStore.OpenIn(dataFolder); }
+        catch (Exception e)
+        {
+            Debug.LogException(e, "The settings store cannot be opened");
+            LevelEditor.ShowNotice($"Your settings cannot be stored ({FailureText.Of(e)}); changes last only until the app closes.");
+            return KeyValueStore.InMemory();
+        }
+        if (opened.SetAsidePath != null)
+        {
+            Debug.LogWarning($"The settings store {opened.FilePath} was damaged ({opened.Damage}); it was kept as {opened.SetAsidePath} and a new one started.");
+            LevelEditor.ShowNotice($"Your settings could not be read and were started anew; the damaged file was kept as {Path.GetFileName(opened.SetAsidePath)}.");
+        }
+        return opened;
     }
 
     /// <summary>Forgets every service (tests). The store and web client are not disposed here; their owner does that.</summary>
@@ -103,11 +148,15 @@ public static class AppServices
         settings = null;
         appInfo = null;
         web = null;
+        importer = null;
         Clock = TimeProvider.System;
         Browser = LaunchBrowser;
+        FolderOpener = AddressOpener.OpenFolder;
         LaunchFile = null;
         LaunchLink = null;
         LoadSave.ResetLaunch();
+        LevelEditor.ResetNotices();
+        Autosave.Reset();
         DeepLinkActivated = null;
     }
 }

@@ -19,7 +19,15 @@ namespace Stampwell.App;
 /// storePage → STAMPWELL_STORE_PAGE,
 /// freeModelsPage → STAMPWELL_FREE_MODELS_PAGE,
 /// sampleModelAddress → STAMPWELL_SAMPLE_MODEL_ADDRESS,
-/// gameLaunchCommand → STAMPWELL_GAME_LAUNCH_COMMAND.
+/// gameLaunchCommand → STAMPWELL_GAME_LAUNCH_COMMAND,
+/// mailUser → STAMPWELL_MAIL_USER,
+/// mailTrustedCertificate → STAMPWELL_MAIL_TRUSTED_CERTIFICATE,
+/// developerMailSender → STAMPWELL_DEVELOPER_MAIL_SENDER,
+/// developerMailSenderName → STAMPWELL_DEVELOPER_MAIL_SENDER_NAME,
+/// developerMailbox → STAMPWELL_DEVELOPER_MAILBOX,
+/// developerMailHost → STAMPWELL_DEVELOPER_MAIL_HOST,
+/// developerMailUser → STAMPWELL_DEVELOPER_MAIL_USER,
+/// developerMailPassword → STAMPWELL_DEVELOPER_MAIL_PASSWORD.
 /// An environment variable that is set (even to "") wins over the file.
 /// </remarks>
 public sealed class DeploymentSettings
@@ -46,6 +54,21 @@ public sealed class DeploymentSettings
     public string SampleModelAddress { get; init; } = "";
     /// <summary>Program that opens a game link; the link is passed as its one argument.</summary>
     public string GameLaunchCommand { get; init; } = "";
+    /// <summary>User name of the mail relay's login; when set it wins over the remote configuration's.</summary>
+    public string MailUser { get; init; } = "";
+    /// <summary>
+    /// SHA-256 fingerprint of a mail server certificate trusted besides the ones the system trusts
+    /// (a private relay with a certificate of its own); empty for none.
+    /// </summary>
+    public string MailTrustedCertificate { get; init; } = "";
+    /// <summary>The developer test sender: its sender address, the sender's display name, the mailbox it sends to, its mail host and login.</summary>
+    public string DeveloperMailSender { get; init; } = "";
+    public string DeveloperMailSenderName { get; init; } = "";
+    public string DeveloperMailbox { get; init; } = "";
+    public string DeveloperMailHost { get; init; } = "";
+    public string DeveloperMailUser { get; init; } = "";
+    /// <summary>The developer test sender's password. Secret: never logged or shown.</summary>
+    public string DeveloperMailPassword { get; init; } = "";
 
     /// <summary>Where the settings were read from, or null when no file was found.</summary>
     public string? SourceFile { get; init; }
@@ -62,6 +85,14 @@ public sealed class DeploymentSettings
         ("freeModelsPage", "STAMPWELL_FREE_MODELS_PAGE"),
         ("sampleModelAddress", "STAMPWELL_SAMPLE_MODEL_ADDRESS"),
         ("gameLaunchCommand", "STAMPWELL_GAME_LAUNCH_COMMAND"),
+        ("mailUser", "STAMPWELL_MAIL_USER"),
+        ("mailTrustedCertificate", "STAMPWELL_MAIL_TRUSTED_CERTIFICATE"),
+        ("developerMailSender", "STAMPWELL_DEVELOPER_MAIL_SENDER"),
+        ("developerMailSenderName", "STAMPWELL_DEVELOPER_MAIL_SENDER_NAME"),
+        ("developerMailbox", "STAMPWELL_DEVELOPER_MAILBOX"),
+        ("developerMailHost", "STAMPWELL_DEVELOPER_MAIL_HOST"),
+        ("developerMailUser", "STAMPWELL_DEVELOPER_MAIL_USER"),
+        ("developerMailPassword", "STAMPWELL_DEVELOPER_MAIL_PASSWORD"),
     };
 
     /// <summary>The file member names with their environment variables.</summary>
@@ -89,13 +120,33 @@ public sealed class DeploymentSettings
             FreeModelsPage = V("freeModelsPage"),
             SampleModelAddress = V("sampleModelAddress"),
             GameLaunchCommand = V("gameLaunchCommand"),
+            MailUser = V("mailUser"),
+            MailTrustedCertificate = V("mailTrustedCertificate"),
+            DeveloperMailSender = V("developerMailSender"),
+            DeveloperMailSenderName = V("developerMailSenderName"),
+            DeveloperMailbox = V("developerMailbox"),
+            DeveloperMailHost = V("developerMailHost"),
+            DeveloperMailUser = V("developerMailUser"),
+            DeveloperMailPassword = file.Get("developerMailPassword"),
             SourceFile = file.SourceFile,
         };
     }
 
-    /// <summary>A text form for logs and reports; the password shows only whether it is set.</summary>
+    /// <summary>An address without its query (which may carry a key): what logs and reports show of it.</summary>
+    public static string WithoutQuery(string address)
+    {
+        int q = address.IndexOf('?');
+        return q < 0 ? address : address[..q];
+    }
+
+    /// <summary>A text form for logs and reports; the passwords show only whether they are set, the configuration address has no query.</summary>
     public override string ToString() =>
-        $"configurationAddress={ConfigurationAddress}, translationHost={TranslationHost}, mailRelayHost={MailRelayHost}, " +
-        $"mailPassword={(MailPassword.Length > 0 ? "(set)" : "(not set)")}, supportMailbox={SupportMailbox}, communityInvite={CommunityInvite}, " +
-        $"storePage={StorePage}, freeModelsPage={FreeModelsPage}, sampleModelAddress={SampleModelAddress}, gameLaunchCommand={GameLaunchCommand}";
+        $"configurationAddress={WithoutQuery(ConfigurationAddress)}, translationHost={TranslationHost}, mailRelayHost={MailRelayHost}, " +
+        $"mailPassword={Secret(MailPassword)}, supportMailbox={SupportMailbox}, communityInvite={CommunityInvite}, " +
+        $"storePage={StorePage}, freeModelsPage={FreeModelsPage}, sampleModelAddress={SampleModelAddress}, gameLaunchCommand={GameLaunchCommand}, " +
+        $"mailUser={MailUser}, mailTrustedCertificate={MailTrustedCertificate}, developerMailSender={DeveloperMailSender}, " +
+        $"developerMailSenderName={DeveloperMailSenderName}, developerMailbox={DeveloperMailbox}, developerMailHost={DeveloperMailHost}, " +
+        $"developerMailUser={DeveloperMailUser}, developerMailPassword={Secret(DeveloperMailPassword)}";
+
+    static string Secret(string value) => value.Length > 0 ? "(set)" : "(not set)";
 }

@@ -47,26 +47,16 @@ public static class ext
     static readonly Bounds zero = new();
 
     /// <summary>Combined world bounds of the enabled renderers; the all-zero box when there is none.</summary>
-    public static Bounds GetBounds(Renderer[] renderers)
-    {
-        var box = zero;
-        foreach (var r in renderers)
-        {
-            if (!r.enabled) continue;
-            var b = r.bounds;
-            if (box == zero) box = b; else box.Encapsulate(b);
-        }
-        return box;
-    }
+    public static Bounds GetBounds(Renderer[] renderers) => Combined(renderers.Where(r => r.enabled).Select(r => r.bounds));
 
     /// <summary>Combined world bounds of the enabled colliders; the all-zero box when there is none.</summary>
-    public static Bounds GetBounds(Collider[] colliders)
+    public static Bounds GetBounds(Collider[] colliders) => Combined(colliders.Where(c => c.enabled).Select(c => c.bounds));
+
+    static Bounds Combined(IEnumerable<Bounds> boxes)
     {
         var box = zero;
-        foreach (var c in colliders)
+        foreach (var b in boxes)
         {
-            if (!c.enabled) continue;
-            var b = c.bounds;
             if (box == zero) box = b; else box.Encapsulate(b);
         }
         return box;

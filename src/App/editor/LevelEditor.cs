@@ -50,8 +50,36 @@ public class LevelEditor : vm
     /// <summary>Raised with a short text the user should read (shown by the screen as a notice).</summary>
     public static event Action<string>? Notice;
 
-    /// <summary>Shows a notice to the user (saving tells with it what it did).</summary>
-    public static void ShowNotice(string text) => Notice?.Invoke(text);
+    /// <summary>
+    /// Shows a notice to the user (saving tells with it what it did). A notice raised before the
+    /// screen can show one (a start-up step) waits until it can (<see cref="TakePendingNotices"/>).
+    /// </summary>
+    public static void ShowNotice(string text)
+    {
+        var shown = Notice;
+        if (shown != null) shown(text);
+        else lock (pendingNotices) pendingNotices.Add(text);
+    }
+
+    static readonly List<string> pendingNotices = new();
+
+    /// <summary>Forgets every listener and waiting notice (tests: a screen of an earlier test may not have ended).</summary>
+    internal static void ResetNotices()
+    {
+        Notice = null;
+        TakePendingNotices();
+    }
+
+    /// <summary>The notices raised while nothing could show them, oldest first; they are handed out once.</summary>
+    public static string[] TakePendingNotices()
+    {
+        lock (pendingNotices)
+        {
+            var all = pendingNotices.ToArray();
+            pendingNotices.Clear();
+            return all;
+        }
+    }
 
     /// <summary>The notice for a part without texture coordinates of a model that can be posed.</summary>
     public const string NoUVNotice = "This part has no texture coordinates, so it cannot be painted. Pose it or paint another part.";
@@ -106,7 +134,8 @@ public class LevelEditor : vm
         var p = poser as Behaviour;
         if (toolButtons.Length > Tool.Pose)
             toolButtons[Tool.Pose].gameObject.SetActive(EngineObject.Exists(p));
-        if (EngineObject.Exists(p)) p.enabled = tool == Tool.Pose;
+        // A playing animation moves the joints itself: posing waits until it is paused.
+        if (EngineObject.Exists(p)) p.enabled = tool == Tool.Pose && !ClipControls.IsPlaying(p.gameObject);
         UpdateBrush();
         if (lockCam) RotateAndScale();
     }
@@ -123,7 +152,9 @@ public class LevelEditor : vm
         bool down = Input.GetMouseButtonDown(0);
         if (tool == Tool.Pose)
         {
-            if (down) lockCam = found;
+            // Posing needs the model under the pointer, not paintable texture coordinates: a part
+            // without them is posed like any other.
+            if (down) lockCam = found || h.collider != null;
             return;
         }
         var containerPos = brushContainer.transform.position;
@@ -179,8 +210,61 @@ public class LevelEditor : vm
 
     public void PasteDecal()
     {
-        paint!.baseTexture = SaveTexture(canvasTexture);
+        // A canvas that shows the base texture alone has nothing to commit: the part keeps its
+        // picture as it is (a commit would only resample it to the canvas).
+        if (canvasHoldsOnlyBase) return;
+        paint!.baseTexture = CommitPicture();
         foreach (var c in brushContainer.transform.Children.ToArray()) EngineObject.Destroy(c.gameObject);
+    }
+
+    /// <summary>Whether the canvas shows nothing but the base texture: no live decal picture, nothing in the brush container.</summary>
+    public bool canvasHoldsOnlyBase => !(brushCursor.activeSelf && cursorRenderer.sprite != null) && brushContainer.transform.childCount == 0;
+
+    /// <summary>The largest picture a commit draws the canvas at (the graphics profile's texture limit).</summary>
+    public const int MaxCommitSize = 4096;
+
+    /// <summary>
+    /// The canvas as the new picture of the active part: at the larger of the part's own picture
+    /// size and the canvas size in each direction (drawn at up to <see cref="MaxCommitSize"/>, and
+    /// brought up to a larger source's size), so a commit never makes a picture smaller than it was.
+    /// </summary>
+    public Texture2D CommitPicture()
+    {
+        var (sw, sh) = paint?.sourceSize ?? (0, 0);
+        int w = Math.Max(sw, canvasTexture.width), h = Math.Max(sh, canvasTexture.height);
+        int dw = Math.Min(w, MaxCommitSize), dh = Math.Min(h, MaxCommitSize);
+        if (dw == canvasTexture.width && dh == canvasTexture.height) return Upscaled(SaveTexture(canvasTexture), w, h);
+        var target = new RenderTexture(dw, dh, 0) { name = "Commit", wrapMode = TextureWrapMode.Repeat };
+        target.Create();
+        var shown = canvasCam.targetTexture;
+        canvasCam.targetTexture = target;
+        // The canvas camera sees the unit square of canvas space, whatever the picture's shape.
+        canvasCam.aspect = 1f;
+        try
+        {
+            canvasCam.Render();
+            return Upscaled(SaveTexture(target), w, h);
+        }
+        finally
+        {
+            canvasCam.targetTexture = shown;
+            canvasCam.ResetAspect();
+            EngineObject.DestroyImmediate(target);
+        }
+    }
+
+    /// <summary>A picture brought up to a larger size by bilinear sampling (itself when it has that size).</summary>
+    static Texture2D Upscaled(Texture2D img, int w, int h)
+    {
+        if (img.width == w && img.height == h) return img;
+        var big = new Texture2D(w, h, img.format, false) { name = img.name };
+        var px = big.PixelSpan;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                px[(h - 1 - y) * w + x] = img.GetPixelBilinear((x + 0.5f) / w, (y + 0.5f) / h);
+        big.Apply();
+        EngineObject.DestroyImmediate(img);
+        return big;
     }
 
     /// <summary>Reads a whole render target back into a new readable picture (three channels).</summary>

@@ -45,8 +45,12 @@ public sealed class PaintLayer
         active = touched;
         var mat = touched.material ?? throw new InvalidOperationException($"{touched.gameObject.name} has no material.");
         baseTexture = PictureOf(mat);
+        sourceSize = (baseTexture.width, baseTexture.height);
         mat.mainTexture = canvas;
     }
+
+    /// <summary>The size of the picture the active part started from (a commit never makes it smaller).</summary>
+    public (int width, int height) sourceSize { get; private set; }
 
     /// <summary>
     /// While the returned scope lives, the active part shows its painted picture (the base texture)
@@ -59,6 +63,20 @@ public sealed class PaintLayer
         var mat = p.material!;
         var shown = mat.mainTexture;
         mat.mainTexture = baseTexture;
+        return new Restore(p, shown);
+    }
+
+    /// <summary>
+    /// While the returned scope lives, the active part shows <paramref name="picture"/> (a picture of
+    /// the canvas as it is now) instead of the live canvas, without committing it; disposing it puts
+    /// the canvas back. Without an active part the scope changes nothing.
+    /// </summary>
+    public IDisposable Showing(Texture picture)
+    {
+        if (part is not { } p) return Nothing.Instance;
+        var mat = p.material!;
+        var shown = mat.mainTexture;
+        mat.mainTexture = picture;
         return new Restore(p, shown);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stampwell.Engine.Formats;
 using Stampwell.Engine.Input;
 using Stampwell.Engine.Physics;
 using Stampwell.Engine.Rendering;
@@ -62,6 +63,8 @@ public class Poser : vm
         float theta = Angle(a, b);
         float c = fromVector2.X * v.Y - fromVector2.Y * v.X;
         selectedActive.RotateAround(selectedActive.position, camera.transform.forward, c > 0 ? theta : -theta);
+        // A save of a model read from glTF writes this joint's rotation as posed now.
+        GltfSource.Of(target)?.NotePose(selectedActive);
     }
 
     /// <summary>Every active transform under the target, itself included, parents before children.</summary>

@@ -24,7 +24,8 @@ public sealed class IconDecoder
         {
             try
             {
-                var px = ImageCodec.Decode(File2.ReadAllBytes(distinct[i]), out int w, out int h);
+                RegularFile.Check(distinct[i], "The icon " + Path.GetFileName(distinct[i]));
+                var px = ImageCodec.Decode(File2.ReadAllBytes(distinct[i]), out int w, out int h, LibraryList.IconPixelBudget);
                 results[i] = (px, w, h);
             }
             catch (Exception) { results[i] = (null, 0, 0); }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Stampwell.Engine.Formats;
 using Stampwell.Engine.Services;
 
 namespace Stampwell.App;
@@ -11,6 +12,9 @@ public static class LibraryIndex
 {
     /// <summary>A library file whose path holds this text is the online services' settings file, never listed.</summary>
     public const string ServicesSettingsMarker = "services-settings";
+
+    /// <summary>The longest record file read (records are a few hundred bytes).</summary>
+    public const long MaxRecordBytes = 1 << 20;
 
     /// <summary>The files directly in the library folder, under-age filter applied, newest first (stable).</summary>
     public static FileInfo[] Files()
@@ -49,9 +53,12 @@ public static class LibraryIndex
         ModelFile d;
         try
         {
+            // a record is a line of text: a device, a FIFO or a huge file named .json is none
+            RegularFile.Check(f, "The record " + file.Name);
+            if (file.Length > MaxRecordBytes) throw new FormatException($"The record is {file.Length} bytes long, more than a record can be.");
             d = ModelFile.FromJson(File2.ReadAllText(f));
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException or ModelFormatException)
         {
             // One bad record must not hide the others.
             Debug.LogWarning($"Skipping the library record {f}: {ex.Message}");

@@ -43,11 +43,21 @@ public static class LibraryList
 
     static bool HasIcon(ModelFile d) => !string.IsNullOrEmpty(d.icon) && File2.Exists(d.icon);
 
-    /// <summary>Reads a PNG or JPEG file into a new picture; one that does not decode stays a 1 × 1 placeholder.</summary>
+    /// <summary>
+    /// The most pixels an icon is decoded with (2048 × 2048; saved icons are 256 × 256): an icon file
+    /// whose header claims more is not decoded and its entry shows the placeholder.
+    /// </summary>
+    public const long IconPixelBudget = 2048L * 2048;
+
+    /// <summary>Reads a PNG or JPEG file into a new picture; one that does not decode (or is too large) stays a 1 × 1 placeholder.</summary>
     public static Texture2D LoadTexture(string file)
     {
         var tex = new Texture2D(1, 1) { name = Path.GetFileName(file) };
-        try { ImageCodec.LoadInto(tex, File2.ReadAllBytes(file)); }
+        try
+        {
+            RegularFile.Check(file, "The picture " + Path.GetFileName(file));
+            ImageCodec.LoadInto(tex, File2.ReadAllBytes(file), IconPixelBudget);
+        }
         catch (Exception e) when (e is not IOException) { Debug.LogWarning($"Could not decode the picture {file}: {e.Message}"); }
         return tex;
     }

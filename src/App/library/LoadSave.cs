@@ -57,20 +57,42 @@ public class LoadSave : vm
 
     // ---------------------------------------------------------------- loading
 
-    /// <summary>Replaces the current model by the record's, prepares it and turns it to its viewing angle.</summary>
-    public async Task<GameObject> Load(ModelFile model)
+    /// <summary>
+    /// Replaces the current model by the record's, prepares it and turns it to its viewing angle.
+    /// The current model stays until the new one has been read: a file that cannot be read leaves
+    /// it on screen (with its painting), and a notice says what failed; the error goes on to the caller.
+    /// </summary>
+    public Task<GameObject> Load(ModelFile model) => Load(model, tell: true);
+
+    /// <summary><see cref="Load(ModelFile)"/>, with or without the notice of a failure (the caller may tell it better).</summary>
+    internal async Task<GameObject> Load(ModelFile model, bool tell)
     {
-        if (EngineObject.Exists(target)) EngineObject.Destroy(target);
-        var go = await LoadModel(model);
+        GameObject? go;
+        try
+        {
+            go = await LoadModel(model);
+            if (go == null) throw new ModelFormatException($"{RecordName(model)} holds no model that can be read.");
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"Could not open {model.gltf}: {e.Message}");
+            if (tell) App.LevelEditor.ShowNotice(FailureText.OpenFailed(RecordName(model), e));
+            throw;
+        }
+        if (EngineObject.Exists(target) && target != go) EngineObject.Destroy(target);
         target = go;
-        SkinLoader.InitModel(go!);
+        SkinLoader.InitModel(go);
         // Fitted as it is shown: turned 230 degrees about the vertical axis.
-        SkinLoader.CenterObject(target!, null, Stampwell.Engine.Scenes.MathUtil.Euler(0, ViewingTurn, 0));
-        var pivot = target!.transform.parent!;
+        SkinLoader.CenterObject(target, null, Stampwell.Engine.Scenes.MathUtil.Euler(0, ViewingTurn, 0));
+        var pivot = target.transform.parent!;
         pivot.eulerAngles += new Vector3(0, ViewingTurn, 0);
         defFile = model;
         return target;
     }
+
+    /// <summary>The name a notice gives a record: its model file's name.</summary>
+    internal static string RecordName(ModelFile model) =>
+        !string.IsNullOrEmpty(model.gltf) ? Path.GetFileName(model.gltf) : !string.IsNullOrEmpty(model.name) ? model.name : "the model";
 
     /// <summary>
     /// Reads the record's model file with the reader its name selects; the record remembers the
@@ -78,8 +100,8 @@ public class LoadSave : vm
     /// </summary>
     public static async Task<GameObject?> LoadModel(ModelFile model)
     {
-        var x = model.gltf ?? throw new ArgumentException("The record names no model file.");
-        var result = await new ModelReader(AppServices.AppInfo.CacheFolder, File2.ReadAllBytes).ReadAsync(x, model.name);
+        var x = string.IsNullOrEmpty(model.gltf) ? throw new ModelFormatException("The record names no model file.") : model.gltf;
+        var result = await new ModelReader(AppServices.ArchiveFolder, File2.ReadAllBytes, AppServices.Importer).ReadAsync(x, model.name);
         if (ModelFormats.Of(x) != ModelFormat.PackedScene) model.loadedModel = result;
         return result;
     }
@@ -160,7 +182,7 @@ public class LoadSave : vm
         catch (Exception e)
         {
             Debug.LogException(e, "Unhandled error in routine Save");
-            App.LevelEditor.ShowNotice($"Could not save {name}: {e.Message}");
+            App.LevelEditor.ShowNotice($"Could not save {name}: {FailureText.Of(e)}");
             return;
         }
         App.LevelEditor.ShowNotice("Saved " + name);

@@ -18,7 +18,8 @@ namespace Stampwell.App;
 public static class ModelSaver
 {
     /// <summary>
-    /// Commits the paint canvas, exports <paramref name="model"/>'s children with their painting,
+    /// Commits the paint canvas, exports <paramref name="model"/>'s children with their painting
+    /// (a model read from glTF as its own file with only the changes replaced, see <see cref="ModelExport"/>),
     /// captures the icon without the interface and writes the record; returns the record written.
     /// A name ending in ".glb" gives a GLB model, any other a glTF model with its side files.
     /// </summary>
@@ -38,9 +39,9 @@ public static class ModelSaver
             r.icon = B + "/icon.png";
             if (!EngineObject.Exists(model) || model.transform.childCount == 0) throw new InvalidOperationException("There is no model to save.");
             bool glb = fileName.EndsWith(".glb", ModelFormats.ExtensionComparison);
-            // The model's root objects: a scene with several roots (a mesh beside its skeleton) needs all of them.
-            var roots = model.transform.Children.Select(c => c.gameObject).ToArray();
-            ExportModel(roots, B + "/gltf/", model.name, glb);
+            // The model's root objects are its children (a scene with several roots, a mesh beside its
+            // skeleton, needs all of them); the model object itself is the editor's holder.
+            ExportModel(model, B + "/gltf/", model.name, glb);
             r.gltf = B + "/gltf/" + "/" + model.name + (glb ? ".glb" : ".gltf");
         }
         WriteIcon(r.icon);
@@ -62,28 +63,20 @@ public static class ModelSaver
     /// written in one step, side files under names of their own first and the main file that names
     /// them last; files of earlier saves that it no longer names are removed afterwards.
     /// </summary>
-    static void ExportModel(GameObject[] roots, string folder, string name, bool glb)
+    static void ExportModel(GameObject model, string folder, string name, bool glb)
     {
-        var exporter = new GltfExporter(roots);
         if (glb)
         {
-            AtomicFile.RemoveLeftovers(exporter.SaveGLB(folder, name));
+            AtomicFile.RemoveLeftovers(ModelExport.SaveGLB(model, folder, name));
             return;
         }
-        var files = exporter.GetGLTFFiles(name, SideFileSuffix(folder, name));
+        var files = ModelExport.GetGLTFFiles(model, name, SideFileSuffix(folder, name));
         files.SaveTo(folder);
         RemoveStale(folder, name, files.Names.ToHashSet(StringComparer.Ordinal));
     }
 
     /// <summary>"-" and a 17-digit time stamp, one no side file of the folder has yet.</summary>
-    static string SideFileSuffix(string folder, string name)
-    {
-        var t = DateTime.UtcNow;
-        string suffix;
-        while (File.Exists(Path.Combine(folder, name + (suffix = "-" + t.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture)) + ".bin")))
-            t = t.AddMilliseconds(1);
-        return suffix;
-    }
+    static string SideFileSuffix(string folder, string name) => ModelExport.Stamp(folder, name);
 
     /// <summary>A buffer or texture file of an earlier export: its name ends in "-" and the 17-digit time stamp.</summary>
     static readonly Regex StampedSideFile = new(@"-\d{17}\.[^.]+$", RegexOptions.CultureInvariant);
@@ -95,6 +88,7 @@ public static class ModelSaver
     /// </summary>
     static void RemoveStale(string folder, string name, HashSet<string> keep)
     {
+        keep.UnionWith(RecordedNames(folder));
         foreach (var old in Directory.GetFiles(folder))
         {
             var fn = Path.GetFileName(old);
@@ -103,6 +97,55 @@ public static class ModelSaver
                 TryDelete(() => File.Delete(old));
         }
         foreach (var dir in Directory.GetDirectories(folder, ".export-*")) TryDelete(() => Directory.Delete(dir, true));
+    }
+
+    /// <summary>
+    /// The files of <paramref name="folder"/> that a record still names: the model file of every
+    /// record of the library (and of the records kept aside as damaged) whose model lies there, with
+    /// the buffers and pictures that model file names. A save never removes them, so that a record
+    /// replaced only at the end of a save, or one kept aside, still finds its model whole.
+    /// </summary>
+    internal static IEnumerable<string> RecordedNames(string folder)
+    {
+        var full = Path.GetFullPath(folder).TrimEnd('/');
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var records = Directory.Exists(Paths.dir) ? Directory.GetFiles(Paths.dir, "*.json") : Array.Empty<string>();
+        var kept = Path.Combine(Paths.dir, StartupRepair.KeptFolderName);
+        if (Directory.Exists(kept)) records = records.Concat(Directory.GetFiles(kept, "*.json", SearchOption.AllDirectories)).ToArray();
+        foreach (var record in records)
+        {
+            string? model;
+            try { model = ModelFile.FromJson(File.ReadAllText(record)).gltf; }
+            catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or IOException or UnauthorizedAccessException) { continue; }
+            if (string.IsNullOrEmpty(model)) continue;
+            string modelPath;
+            try { modelPath = Path.GetFullPath(model); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { continue; }
+            if (!string.Equals(Path.GetDirectoryName(modelPath), full, StringComparison.Ordinal)) continue;
+            names.Add(Path.GetFileName(modelPath));
+            if (modelPath.EndsWith(".gltf", ModelFormats.ExtensionComparison)) names.UnionWith(GltfSideFiles(modelPath));
+        }
+        return names;
+    }
+
+    /// <summary>The files a glTF file names by relative address (its buffers and pictures).</summary>
+    static IEnumerable<string> GltfSideFiles(string gltf)
+    {
+        var found = new List<string>();
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(gltf));
+            foreach (var list in new[] { "buffers", "images" })
+            {
+                if (!doc.RootElement.TryGetProperty(list, out var items) || items.ValueKind != System.Text.Json.JsonValueKind.Array) continue;
+                foreach (var item in items.EnumerateArray())
+                    if (item.ValueKind == System.Text.Json.JsonValueKind.Object && item.TryGetProperty("uri", out var uri)
+                        && uri.ValueKind == System.Text.Json.JsonValueKind.String && uri.GetString() is { } u && !u.Contains(':'))
+                        found.Add(Path.GetFileName(Uri.UnescapeDataString(u)));
+            }
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException) { }
+        return found;
     }
 
     static void TryDelete(Action delete)

@@ -70,6 +70,8 @@ internal sealed class EditorPanels
         var b = UIFactory.Button(parent, name, label, null, UITheme.panelRaised);
         var text = b.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
         text.fontSize = 20;
+        // One line: a longer label shrinks, then ends in "…" with the whole text in the tooltip.
+        text.wrap = false;
         var img = UIFactory.Image(b.transform, "Icon", UITheme.text, AppAssets.Icon(icon));
         UIFactory.Place(img.rectTransform, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(28, 28), new Vector2(0, 0.5f));
         img.preserveAspect = true;
@@ -86,7 +88,7 @@ internal sealed class EditorPanels
         var rt = bar.rectTransform;
         rt.anchorMin = new Vector2(0, 1); rt.anchorMax = new Vector2(1, 1); rt.pivot = new Vector2(0.5f, 1);
         rt.sizeDelta = new Vector2(0, TopBar); rt.anchoredPosition = Vector2.Zero;
-        var title = UIFactory.Text(bar.transform, "Title", "Stampwell", 30, TextAnchor.MiddleLeft, UITheme.text);
+        var title = UIFactory.Text(bar.transform, "Title", "Stampwell", 30, TextAnchor.MiddleLeft, UITheme.text, translatable: false);
         title.bold = true;
         UIFactory.Place(title.rectTransform, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(170, 48), new Vector2(0, 0.5f));
 
@@ -104,13 +106,13 @@ internal sealed class EditorPanels
         saveAsButton = Add("Save As", "save-as", "Save as…", "Save to a file of your choice (.json with glTF, or .glb)", 148);
         newButton = Add("New", "new", "Clear", "Take the live decal off without committing it", 112);
         x += 24;
-        shareButton = Add("Share", "share", "Share", "Share a picture of the model (coming soon)", 116);
-        bugButton = Add("Bug Report", "bug", "Report", "Send a bug report (coming soon)", 122);
+        shareButton = Add("Share", "share", "Share", "Share a picture of the model", 116);
+        bugButton = Add("Bug Report", "bug", "Report", "Send a bug report", 122);
         rewardButton = Add("Rewards", "gift", "Rewards", "Open the reward box: a new model every day, or with a skin code", 134);
         RewardLook(rewardButton);
         freeModels = Add("Free Models", "sparkle", "Free models", "Browse free models online", 168);
 
-        versionText = UIFactory.Text(bar.transform, "Version", "Stampwell", 18, TextAnchor.MiddleRight, UITheme.textDim);
+        versionText = UIFactory.Text(bar.transform, "Version", "Stampwell", 18, TextAnchor.MiddleRight, UITheme.textDim, translatable: false);
         UIFactory.Place(versionText.rectTransform, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(200, 40), new Vector2(1, 0.5f));
         backToGame = Bar(bar.transform, "Back To Game", "back-to-game", "Back to game", "Hand the painted model back to the game");
         UIFactory.Place((RectTransform)backToGame.transform, new Vector2(1, 0.5f), new Vector2(-236, 0), new Vector2(190, 52), new Vector2(1, 0.5f));
@@ -226,7 +228,7 @@ internal sealed class EditorPanels
         UIFactory.Stretch(hueKnobImg.rectTransform, 3, 3, 3, 3);
         var result = UIFactory.Panel(pickerRoot, "Result", Color.white, 8);
         UIFactory.Place(result.rectTransform, new Vector2(0, 0), new Vector2(0, 314), new Vector2(120, 40), new Vector2(0, 0));
-        var hex = UIFactory.Text(pickerRoot, "HEX CODE", "", 20, TextAnchor.MiddleLeft, UITheme.textDim);
+        var hex = UIFactory.Text(pickerRoot, "HEX CODE", "", 20, TextAnchor.MiddleLeft, UITheme.textDim, translatable: false);
         UIFactory.Place(hex.rectTransform, new Vector2(0, 0), new Vector2(136, 314), new Vector2(224, 40), new Vector2(0, 0));
     }
 
@@ -287,7 +289,7 @@ internal sealed class EditorPanels
         libraryClose = UIFactory.IconButton(win.transform, "Close", AppAssets.Icon("close"), "Close the library");
         UIFactory.Place((RectTransform)libraryClose.transform, new Vector2(1, 1), new Vector2(-16, -14), new Vector2(48, 48), new Vector2(1, 1));
         var content = ScrollGrid(win.transform, "Entries", new RectOffset(24, 24, 76, 64), new Vector2(208, 248), 14);
-        pathText = UIFactory.Text(win.transform, "Path", "", 18, TextAnchor.MiddleLeft, UITheme.textDim);
+        pathText = UIFactory.Text(win.transform, "Path", "", 18, TextAnchor.MiddleLeft, UITheme.textDim, translatable: false);
         UIFactory.Place(pathText.rectTransform, new Vector2(0, 0), new Vector2(28, 16), new Vector2(1180, 36), new Vector2(0, 0));
 
         template = TemplateEntry(content);
@@ -305,7 +307,7 @@ internal sealed class EditorPanels
         UIFactory.Place(icon.rectTransform, new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(184, 184), new Vector2(0.5f, 1));
         icon.preserveAspect = true;
         icon.raycastTarget = false;
-        var name = UIFactory.Text(cell.transform, "Name", "", 19, TextAnchor.MiddleCenter);
+        var name = UIFactory.Text(cell.transform, "Name", "", 19, TextAnchor.MiddleCenter, translatable: false);
         UIFactory.Place(name.rectTransform, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(196, 40), new Vector2(0.5f, 0));
         var entry = cell.gameObject.AddComponent<ModelDataUI>();
         entry.image = icon;

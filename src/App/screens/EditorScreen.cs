@@ -25,8 +25,10 @@ public static class EditorScreen
         BuildDecalButtons(ui);
         BuildPanelSlides(ui);
         BuildBoneLines();
+        ClipPanel.Build(ui);
         BuildNotices(ui);
         BuildStartUp(ui);
+        BuildTranslation();
         new GameObject("Model Log").AddComponent<ModelShownLog>();
         BlackFadeObject.Create();
         new GameObject("Fade In").AddComponent<ScreenFadeIn>();
@@ -101,7 +103,7 @@ public static class EditorScreen
         return loadSave;
     }
 
-    /// <summary>The file and view buttons; the sharing ones wait for their features.</summary>
+    /// <summary>The file, view and sharing buttons; the reward one waits for its feature.</summary>
     static void WireTopBar(EditorStage stage, EditorPanels ui, LoadSave loadSave)
     {
         ui.loadButton.onClick.AddListener(loadSave.LoadWindow);
@@ -110,9 +112,16 @@ public static class EditorScreen
         ui.newButton.onClick.AddListener(loadSave.CreateNew);
         ui.orthoButton.onClick.AddListener(stage.perspective.OrthoCubeToggle);
         ui.backgroundButton.onClick.AddListener(stage.backgrounds.SwitchBg);
-        foreach (var b in new[] { ui.shareButton, ui.bugButton }) b.interactable = false;
         ui.rewardButton.gameObject.AddComponent<UnlockSkinButton>();
         ui.freeModels.gameObject.AddComponent<SketchFabButton>();
+        BuildSharing(ui);
+    }
+
+    /// <summary>The share and bug report buttons: a picture of the model to hand on, a report to the support mailbox.</summary>
+    static void BuildSharing(EditorPanels ui)
+    {
+        ui.shareButton.gameObject.AddComponent<ShareButton>();
+        ui.bugButton.gameObject.AddComponent<BugReportButton>();
     }
 
     static void BuildDecalButtons(EditorPanels ui)
@@ -156,4 +165,7 @@ public static class EditorScreen
         });
         new GameObject("Online Services").AddComponent<GooglePlayShop>();
     }
+
+    /// <summary>The translation of every text into the user's language (one object per process).</summary>
+    static void BuildTranslation() => new GameObject("Translation").AddComponent<TranslationManager>();
 }

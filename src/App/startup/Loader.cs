@@ -14,7 +14,8 @@ public class Loader : vm
 {
     public List<string> streamingFiles = new();
     public string? deepLink;
-    public string testLanguageCountry = "ChineseSimplified";
+    /// <summary>The language that stands in for the desktop's in development mode.</summary>
+    public SystemLanguage testLanguageCountry = SystemLanguage.ChineseSimplified;
     public Text? versionText;
 
     /// <summary>The default model a first run opens (one of the packaged files).</summary>
@@ -40,7 +41,12 @@ public class Loader : vm
             // The folder the process started in may be gone by now; that is no reason to stop.
             try { current = Directory.GetCurrentDirectory(); } catch (IOException) { current = "(removed)"; }
             Debug.Log("Current Dir:" + current);
-            Directory.SetCurrentDirectory(Paths.dir);
+            try { Directory.SetCurrentDirectory(Paths.dir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogException(e, "The library folder cannot be entered");
+                App.LevelEditor.ShowNotice($"The library folder {Paths.dir} cannot be used: {FailureText.Of(e)}.");
+            }
         }
         loader = this;
         startup = Runtime.Current.Scheduler.Run(StartUp, this, "Loader start-up");
@@ -50,16 +56,10 @@ public class Loader : vm
 
     async Task StartUp()
     {
-        // 6. packaged files the library does not have yet
-        foreach (var f in streamingFiles)
-        {
-            var target = Paths.dir + "/" + Path.GetFileName(f);
-            if (File2.Exists(target)) continue;
-            byte[] bytes;
-            try { bytes = await AppServices.Web.GetBytesAsync(new Uri(Path.Combine(AppServices.AppInfo.AssetFolder, f)).AbsoluteUri); }
-            catch (WebRequestException) { continue; }
-            File2.WriteAllBytes(target, bytes);
-        }
+        // What killed saves and closed archives of earlier runs left behind.
+        Step("clearing leftovers", () => StartupRepair.RemoveLeftovers());
+        // 6. packaged files the library does not have yet (or whose copy was cut short)
+        foreach (var f in streamingFiles) await CopyPackaged(f);
         // 7. the last autosave, or the link the app was opened with
         if (EngineObject.Exists(loadSave))
         {
@@ -84,9 +84,10 @@ public class Loader : vm
             }
         }
         // 9. the remote configuration
+        string? address = null;
         try
         {
-            var address = AppServices.Settings.ConfigurationAddress;
+            address = AppServices.Settings.ConfigurationAddress;
             if (string.IsNullOrEmpty(address))
             {
                 Debug.Log("No configuration address is set; using the cached configuration.");
@@ -95,41 +96,138 @@ public class Loader : vm
             {
                 var text = await AppServices.Web.GetTextAsync(address + Random.Shared.NextDouble().ToString(System.Globalization.CultureInfo.InvariantCulture));
                 config = Config.Parse(text);
-                store.Set("config", text);
+                store.Set("config", Config.WithoutSecrets(text));
             }
         }
         catch (Exception e)
         {
-            Debug.LogException(e, "Configuration fetch failed");
+            LogFetchFailure(e, address);
         }
         // 10.
         configLoaded = true;
     }
 
     /// <summary>
-    /// Opens the autosave; without one (a first run, or a record that cannot be read) the default
-    /// model opens instead, and the start-up goes on either way.
+    /// Logs a failed configuration fetch with its details, the address without its query: the
+    /// query may carry a key, and its random part says nothing.
+    /// </summary>
+    static void LogFetchFailure(Exception e, string? address)
+    {
+        string Clean(string text)
+        {
+            if (string.IsNullOrEmpty(address)) return text;
+            var bare = DeploymentSettings.WithoutQuery(address);
+            // the address as requested (with its random number) and as set
+            text = System.Text.RegularExpressions.Regex.Replace(text, System.Text.RegularExpressions.Regex.Escape(address) + @"[0-9.E+\-]*", bare);
+            return text;
+        }
+        Runtime.Current.Log.Write(LogType.Exception, Clean($"Configuration fetch failed: {e.GetType().Name}: {e.Message}"), Clean(e.ToString()));
+    }
+
+    /// <summary>A start-up step that must not end the start-up: a failure is logged and said on screen.</summary>
+    static void Step(string what, Action step)
+    {
+        try { step(); }
+        catch (Exception e)
+        {
+            Debug.LogException(e, "Start-up step failed: " + what);
+            App.LevelEditor.ShowNotice($"Something went wrong while {what}: {FailureText.Of(e)}. The app goes on without it.");
+        }
+    }
+
+    /// <summary>
+    /// Copies one packaged file into the library when the library has none, or only a damaged or
+    /// cut-short copy of it; the file the user has there otherwise is never overwritten. The copy is
+    /// written in one step, so a copy that runs out of space leaves nothing half-written.
+    /// </summary>
+    async Task CopyPackaged(string f)
+    {
+        var target = Paths.dir + "/" + Path.GetFileName(f);
+        if (File2.Exists(target) && !MaybeDamaged(target)) return;
+        byte[] bytes;
+        try { bytes = await AppServices.Web.GetBytesAsync(new Uri(Path.Combine(AppServices.AppInfo.AssetFolder, f)).AbsoluteUri); }
+        catch (WebRequestException) { return; }
+        try
+        {
+            if (!StartupRepair.NeedsCopy(target, bytes)) return;
+            if (File.Exists(target)) Debug.LogWarning($"The library's copy of {Path.GetFileName(f)} is damaged or cut short; copying it again.");
+            AtomicFile.WriteAllBytes(target, bytes);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, "Copying a packaged file failed");
+            App.LevelEditor.ShowNotice($"Could not copy {Path.GetFileName(f)} into the library: {FailureText.Of(e)}.");
+        }
+    }
+
+    /// <summary>A quick look that spares reading the packaged file for a copy that is plainly whole.</summary>
+    static bool MaybeDamaged(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Length == 0) return true;
+            if (!path.EndsWith(".glb", StringComparison.OrdinalIgnoreCase)) return true;
+            using var fs = File.OpenRead(path);
+            var head = new byte[12];
+            if (fs.Read(head, 0, 12) < 12) return true;
+            return System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(head.AsSpan(8)) != info.Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+    }
+
+    /// <summary>
+    /// Opens the autosave; without one (a first run) the default model opens instead. An autosave
+    /// that cannot be opened (its record or its model) is kept aside with its files, so that the next
+    /// autosave removes nothing of it, a notice says so, and the default model opens; the start-up
+    /// goes on either way.
     /// </summary>
     async Task ReopenLastWork()
     {
         ModelFile? record = null;
+        string? problem = null;
         try
         {
             if (File.Exists(Paths.autoSaveFile)) record = ModelFile.FromJson(File2.ReadAllText(Paths.autoSaveFile));
         }
         catch (Exception e)
         {
+            problem = e is System.Text.Json.JsonException or FormatException ? "its record is damaged" : FailureText.Of(e);
             Debug.LogWarning($"The autosave record cannot be read ({e.Message}); starting without it.");
         }
-        var fallback = Paths.dir + defaultModel;
-        if (record == null)
+        if (record != null)
         {
-            if (!File.Exists(fallback)) return;
-            record = ModelFile.FromFile(fallback);
+            try
+            {
+                await loadSave!.Load(record, tell: false);
+                return;
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e, "The last work could not be opened");
+                problem = FailureText.Of(e);
+            }
         }
+        if (problem != null)
+        {
+            try
+            {
+                var kept = StartupRepair.KeepAutosaveAside();
+                App.LevelEditor.ShowNotice($"The last autosave could not be opened ({problem}). It was kept in {kept}.");
+            }
+            catch (Exception e)
+            {
+                // Left where it is, nothing may autosave over it: no model is opened.
+                Debug.LogException(e, "Keeping the autosave aside failed");
+                App.LevelEditor.ShowNotice($"The last autosave could not be opened ({problem}).");
+                return;
+            }
+        }
+        var fallback = Paths.dir + defaultModel;
+        if (!File.Exists(fallback)) return;
         try
         {
-            await loadSave!.Load(record);
+            await loadSave!.Load(ModelFile.FromFile(fallback));
         }
         catch (Exception e)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Stampwell.Engine.Input;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
+using Stampwell.Engine.UI;
 
 namespace Stampwell.App;
 
@@ -39,7 +40,8 @@ public class Perspective : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.O)) OrthoCubeToggle();
+        // An "o" typed into a text field is text, not the shortcut.
+        if (Input.GetKeyDown(Key.O) && EventSystem.current?.currentSelectedGameObject is not InputField) OrthoCubeToggle();
         else FollowWindow();
     }
 

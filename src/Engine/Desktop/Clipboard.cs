@@ -1,10 +1,12 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Stampwell.Engine.Desktop;
 
 /// <summary>
 /// The system clipboard through SDL (the window layer's library). Without a running SDL video
-/// system (tests with no window) the text is kept in the process.
+/// system (tests with no window) the text is kept in the process. Pictures go to the clipboard
+/// through the desktop's clipboard tool: wl-copy under Wayland, xclip under X11.
 /// </summary>
 public static class Clipboard
 {
@@ -40,5 +42,58 @@ public static class Clipboard
             if (!SdlReady()) { local = value; return; }
             SDL_SetClipboardText(value);
         }
+    }
+
+    /// <summary>How long the clipboard tool may take to take the data over.</summary>
+    public static TimeSpan toolTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Puts a PNG picture on the clipboard as "image/png" and returns the tool that holds it now.
+    /// The tool runs without a shell and gets the picture on its input; it keeps serving the
+    /// clipboard after it hands control back. Fails with the reason when there is no desktop
+    /// session, no tool, or the tool refuses.
+    /// </summary>
+    public static string SetImage(byte[] png, Func<string, string?>? env = null)
+    {
+        ArgumentNullException.ThrowIfNull(png);
+        env ??= Environment.GetEnvironmentVariable;
+        var (tool, args) = ImageTool(env);
+        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // The tool talks to the session the choice was made for.
+        foreach (var name in new[] { "WAYLAND_DISPLAY", "DISPLAY" })
+            if (env(name) is { Length: > 0 } v) psi.Environment[name] = v; else psi.Environment.Remove(name);
+        Process p;
+        try { p = Process.Start(psi) ?? throw new InvalidOperationException($"{tool} did not start."); }
+        catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException($"The clipboard tool {tool} cannot be run ({e.Message}).", e); }
+        using (p)
+        {
+            IOException? writing = null;
+            try
+            {
+                p.StandardInput.BaseStream.Write(png);
+                p.StandardInput.Close();
+            }
+            catch (IOException e) { writing = e; }
+            // The tool hands control back once it serves the clipboard; what stays behind to serve
+            // it keeps the output pipes, so they are read only after a failure.
+            if (!p.WaitForExit(toolTimeout)) throw new InvalidOperationException($"{tool} did not take the picture within {toolTimeout.TotalSeconds:0} seconds.");
+            if (p.ExitCode == 0 && writing != null) throw new InvalidOperationException($"{tool} did not take the picture ({writing.Message}).", writing);
+            if (p.ExitCode != 0)
+            {
+                var why = p.StandardError.ReadToEndAsync();
+                var reason = why.Wait(TimeSpan.FromSeconds(2)) ? why.Result.Trim() : "";
+                throw new InvalidOperationException($"{tool} failed with status {p.ExitCode}" + (reason.Length > 0 ? ": " + reason : "."));
+            }
+        }
+        return tool;
+    }
+
+    /// <summary>The clipboard tool of the desktop session: wl-copy under Wayland, else xclip under X11.</summary>
+    static (string tool, string[] args) ImageTool(Func<string, string?> env)
+    {
+        if (!string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))) return ("wl-copy", new[] { "--type", "image/png" });
+        if (!string.IsNullOrEmpty(env("DISPLAY"))) return ("xclip", new[] { "-selection", "clipboard", "-t", "image/png", "-i" });
+        throw new InvalidOperationException("There is no desktop session whose clipboard could take the picture.");
     }
 }

@@ -30,10 +30,13 @@ public sealed class AssimpImporter : IDisposable
 
     readonly AssimpContext context;
 
-    /// <summary>The post-processing applied to every import.</summary>
+    /// <summary>
+    /// The post-processing applied to every import. The importer's own structure check is left
+    /// out: it crashes on a scene without meshes (an OBJ of vertices only); <see cref="Describe"/>
+    /// checks what it takes instead.
+    /// </summary>
     public const PostProcessSteps DefaultSteps = PostProcessSteps.Triangulate | PostProcessSteps.GenerateSmoothNormals
-        | PostProcessSteps.JoinIdenticalVertices | PostProcessSteps.LimitBoneWeights | PostProcessSteps.SortByPrimitiveType
-        | PostProcessSteps.ValidateDataStructure;
+        | PostProcessSteps.JoinIdenticalVertices | PostProcessSteps.LimitBoneWeights | PostProcessSteps.SortByPrimitiveType;
 
     public PostProcessSteps Steps { get; set; } = DefaultSteps;
 
@@ -119,14 +122,16 @@ public sealed class AssimpImporter : IDisposable
         => Import(File.ReadAllBytes(path), Path.GetFileName(path), Path.GetDirectoryName(Path.GetFullPath(path)));
 
     /// <summary>
-    /// Imports model bytes; <paramref name="fileNameHint"/> (with its extension) tells the format.
-    /// Files the model names (an OBJ's .mtl, pictures) are read from <paramref name="folder"/> when given.
+    /// Imports model bytes in this process; <paramref name="fileNameHint"/> (with its extension) tells
+    /// the format. Files the model names (an OBJ's .mtl, pictures) are read from <paramref name="folder"/>
+    /// when given. The app imports through <see cref="ImportSandbox"/> instead, which runs the same read
+    /// in a worker process that a crash of the native importer cannot take down with it.
     /// </summary>
     public GameObject Import(byte[] bytes, string fileNameHint, string? folder = null)
     {
-        var (scene, up) = Read(bytes, fileNameHint, folder);
-        var root = Build(scene, ModelName(fileNameHint), folder);
-        UpAxis = up;
+        var model = Read(bytes, fileNameHint, folder);
+        var root = Build(model, ModelName(fileNameHint), folder);
+        UpAxis = model.up;
         return root;
     }
 
@@ -139,20 +144,22 @@ public sealed class AssimpImporter : IDisposable
         var runtime = Runtime.Current;
         var ext = Path.GetExtension(Path.GetFileName(fileNameHint));
         if (!IsSupported(ext)) throw new ModelFormatException("not supported extension " + ext);
-        var (scene, up) = await Task.Run(() => Read(bytes, fileNameHint, folder)).ConfigureAwait(false);
+        var model = await Task.Run(() => Read(bytes, fileNameHint, folder)).ConfigureAwait(false);
         await new MainThreadHop(runtime.Scheduler);
-        var root = Build(scene, ModelName(fileNameHint), folder);
-        UpAxis = up;
+        var root = Build(model, ModelName(fileNameHint), folder);
+        UpAxis = model.up;
         return root;
     }
 
-    static string ModelName(string hint) => Path.GetFileNameWithoutExtension(Path.GetFileName(hint));
+    internal static string ModelName(string hint) => Path.GetFileNameWithoutExtension(Path.GetFileName(hint));
 
-    (Scene scene, Vector3 up) Read(byte[] bytes, string fileNameHint, string? folder)
+    /// <summary>The native read of a model file, as plain data (what the import worker runs).</summary>
+    internal ImportedModel Read(byte[] bytes, string fileNameHint, string? folder)
     {
         var hint = Path.GetFileName(fileNameHint);
         var ext = Path.GetExtension(hint);
         if (!IsSupported(ext)) throw new ModelFormatException("not supported extension " + ext);
+        if (ext.Equals(".obj", StringComparison.OrdinalIgnoreCase)) bytes = ObjPreflight.Check(bytes, hint);
         Scene scene;
         lock (context)
         {
@@ -166,77 +173,177 @@ public sealed class AssimpImporter : IDisposable
         }
         if (scene == null || scene.RootNode == null) throw new ModelFormatException($"{hint} could not be imported.");
         if (!scene.HasMeshes) throw new ModelFormatException($"{hint} holds no mesh.");
-        return (scene, ToEngine(DeclaredUp(bytes, ext)));
+        var model = Describe(scene, hint);
+        model.up = ToEngine(DeclaredUp(bytes, ext));
+        return model;
     }
 
-    GameObject Build(Scene scene, string modelName, string? folder)
+    /// <summary>
+    /// Copies what the objects are made of out of the native scene, checking what the importer's
+    /// own structure check would have: face indices inside their mesh, node and mesh references
+    /// inside the scene, and the limits of <see cref="ModelLimits"/>.
+    /// </summary>
+    internal static ImportedModel Describe(Scene scene, string hint)
+    {
+        var model = new ImportedModel();
+        foreach (var m in scene.Materials)
+        {
+            model.materials.Add(new ImportedModel.Material
+            {
+                name = m.HasName ? m.Name : null,
+                diffuse = m.HasColorDiffuse ? new Vector4(m.ColorDiffuse.R, m.ColorDiffuse.G, m.ColorDiffuse.B, m.ColorDiffuse.A) : null,
+                opacity = m.HasOpacity ? m.Opacity : null,
+                twoSided = m.HasTwoSided && m.IsTwoSided,
+                texture = m.HasTextureDiffuse && !string.IsNullOrEmpty(m.TextureDiffuse.FilePath) ? m.TextureDiffuse.FilePath : null,
+            });
+        }
+        if (scene.HasTextures)
+            foreach (var t in scene.Textures) model.embeddedTextures.Add(t.IsCompressed ? t.CompressedData : null);
+
+        if (scene.MeshCount > ModelLimits.MaxPrimitives) throw new ModelFormatException($"{hint} has more than {ModelLimits.MaxPrimitives} meshes.");
+        long vertices = 0, indices = 0;
+        for (int i = 0; i < scene.MeshCount; i++)
+        {
+            var src = scene.Meshes[i];
+            var m = new ImportedModel.Mesh { material = src.MaterialIndex };
+            model.meshes.Add(m);
+            if (!src.HasFaces || !src.HasVertices || !src.PrimitiveType.HasFlag(PrimitiveType.Triangle)) continue;
+            int n = src.VertexCount;
+            vertices += n;
+            if (vertices > ModelLimits.MaxVertices) throw new ModelFormatException($"{hint} has more than {ModelLimits.MaxVertices} vertices.");
+            m.vertices = src.Vertices.Select(v => new Vector3(v.X, v.Y, v.Z)).ToArray();
+            if (src.HasNormals && src.Normals.Count == n) m.normals = src.Normals.Select(v => new Vector3(v.X, v.Y, v.Z)).ToArray();
+            if (src.HasVertexColors(0) && src.VertexColorChannels[0].Count == n)
+                m.colors = src.VertexColorChannels[0].Select(c => new Vector4(c.R, c.G, c.B, c.A)).ToArray();
+            for (int c = 0; c < 4; c++)
+                if (src.HasTextureCoords(c) && src.TextureCoordinateChannels[c].Count == n)
+                    m.uv[c] = src.TextureCoordinateChannels[c].Select(t => new Vector2(t.X, t.Y)).ToArray();
+            var tris = new List<int>(src.FaceCount * 3);
+            foreach (var f in src.Faces)
+            {
+                if (f.IndexCount != 3) continue;
+                foreach (var x in f.Indices)
+                {
+                    if ((uint)x >= (uint)n) throw new ModelFormatException($"{hint}: a face of mesh {i} names vertex {x} of {n}.");
+                    tris.Add(x);
+                }
+            }
+            indices += tris.Count;
+            if (indices > ModelLimits.MaxIndices) throw new ModelFormatException($"{hint} has more than {ModelLimits.MaxIndices} triangle corners.");
+            m.triangles = tris.ToArray();
+            foreach (var b in src.Bones)
+            {
+                var weights = b.VertexWeights.Where(w => (uint)w.VertexID < (uint)n).ToArray();
+                m.bones.Add(new ImportedModel.Bone
+                {
+                    name = b.Name ?? "",
+                    offset = ToNumerics(b.OffsetMatrix),
+                    vertices = weights.Select(w => w.VertexID).ToArray(),
+                    weights = weights.Select(w => w.Weight).ToArray(),
+                });
+            }
+        }
+
+        int nodes = 0;
+        ImportedModel.Node Copy(Node n, int depth)
+        {
+            if (depth > ModelLimits.MaxDepth) throw new ModelFormatException($"{hint}: the node hierarchy is too deep.");
+            if (++nodes > ModelLimits.MaxNodes) throw new ModelFormatException($"{hint} has more than {ModelLimits.MaxNodes} nodes.");
+            var c = new ImportedModel.Node
+            {
+                name = n.Name ?? "",
+                transform = ToNumerics(n.Transform),
+                meshes = n.HasMeshes ? n.MeshIndices.Where(x => x >= 0 && x < scene.MeshCount).ToArray() : Array.Empty<int>(),
+            };
+            foreach (var child in n.Children) c.children.Add(Copy(child, depth + 1));
+            return c;
+        }
+        model.root = Copy(scene.RootNode, 0);
+        return model;
+    }
+
+    /// <summary>Makes the scene objects of an imported model (main thread). On an error nothing stays behind.</summary>
+    internal static GameObject Build(ImportedModel model, string modelName, string? folder)
     {
         var textures = new Dictionary<string, Texture2D?>();
         Texture2D? conventional = null; bool conventionalTried = false;
+        long pixels = 0;
+
+        Texture2D? Decode(byte[] data, string path)
+        {
+            // a picture too large for the model's budget fails the model; one that does not decode is only left off
+            if (ImageCodec.TryReadSize(data, out int w, out int h))
+            {
+                pixels += (long)w * h;
+                if (!ModelLimits.ImageFits(w, h) || pixels > ModelLimits.MaxModelPixels)
+                    throw new ModelFormatException($"{modelName}: the picture {path} ({w} x {h}) is larger than a model's pictures may be together ({ModelLimits.MaxModelPixels / (1024 * 1024)} M pixels).");
+            }
+            try { return ImageCodec.DecodeTexture(data, Path.GetFileNameWithoutExtension(path)); }
+            catch (ModelFormatException e) { Runtime.CurrentOrNull?.Log.Warning($"{modelName}: texture {path} unreadable: {e.Message}"); return null; }
+        }
 
         Texture2D? Picture(string path)
         {
             if (textures.TryGetValue(path, out var t)) return t;
-            byte[]? data = null;
-            if (path.StartsWith('*') && int.TryParse(path[1..], out var idx) && idx < scene.TextureCount && scene.Textures[idx].IsCompressed)
-                data = scene.Textures[idx].CompressedData;
-            else data = AssimpModelFiles.TryRead(folder, path);
+            byte[]? data;
+            if (path.StartsWith('*') && int.TryParse(path[1..], out var idx))
+                data = idx >= 0 && idx < model.embeddedTextures.Count ? model.embeddedTextures[idx] : null;
+            else data = AssimpModelFiles.TryRead(folder, path, strict: true);
             if (data == null) Runtime.CurrentOrNull?.Log.Warning($"{modelName}: texture {path} not found beside the model.");
-            try { t = data == null ? null : ImageCodec.DecodeTexture(data, Path.GetFileNameWithoutExtension(path)); }
-            catch (ModelFormatException e) { Runtime.CurrentOrNull?.Log.Warning($"{modelName}: texture {path} unreadable: {e.Message}"); t = null; }
-            return textures[path] = t;
+            return textures[path] = data == null ? null : Decode(data, path);
         }
 
         Texture2D? Conventional()
         {
             if (conventionalTried) return conventional;
             conventionalTried = true;
-            var data = AssimpModelFiles.TryRead(folder, modelName + "_diffuse.png");
-            if (data != null) conventional = ImageCodec.DecodeTexture(data, modelName + "_diffuse");
+            var name = modelName + "_diffuse.png";
+            var data = AssimpModelFiles.TryRead(folder, name, strict: true);
+            if (data != null) conventional = Decode(data, name);
             return conventional;
-        }
-
-        var materials = scene.Materials.Select(m =>
-        {
-            var mat = new EngineMaterial(m.HasName && !string.IsNullOrEmpty(m.Name) ? m.Name : "Material");
-            var c = m.HasColorDiffuse ? m.ColorDiffuse : new Color4D(1, 1, 1, 1);
-            Texture2D? tex = m.HasTextureDiffuse && !string.IsNullOrEmpty(m.TextureDiffuse.FilePath) ? Picture(m.TextureDiffuse.FilePath) : null;
-            tex ??= Conventional();
-            mat.mainTexture = tex;
-            // an opacity of 0 (MTL "d 0") is a common exporter slip: the model stays visible
-            float alpha = m.HasOpacity && m.Opacity > 0f ? Math.Min(1f, m.Opacity) : 1f;
-            mat.color = tex != null ? new Rendering.Color(1, 1, 1, alpha) : new Rendering.Color(c.R, c.G, c.B, alpha);
-            if (alpha < 1f) mat.alphaMode = Rendering.AlphaMode.Blend;
-            mat.doubleSided = m.HasTwoSided && m.IsTwoSided;
-            return mat;
-        }).ToArray();
-
-        var byName = new Dictionary<string, Transform>();
-        var withMeshes = new List<(GameObject go, Node node)>();
-        GameObject Make(Node n, Transform parent, int depth)
-        {
-            if (depth > 512) throw new ModelFormatException($"{modelName}: the node hierarchy is too deep.");
-            var go = new GameObject(string.IsNullOrEmpty(n.Name) ? "Node" : n.Name);
-            go.transform.SetParent(parent, false);
-            var m = GltfCoordinates.Matrix(ToNumerics(n.Transform));
-            if (Matrix4x4.Decompose(m, out var s, out var r, out var p)) { go.transform.localPosition = p; go.transform.localRotation = r; go.transform.localScale = s; }
-            if (!string.IsNullOrEmpty(n.Name)) byName.TryAdd(n.Name, go.transform);
-            if (n.HasMeshes) withMeshes.Add((go, n));
-            foreach (var c in n.Children) Make(c, go.transform, depth + 1);
-            return go;
         }
 
         var root = new GameObject(modelName);
         try
         {
-            Make(scene.RootNode, root.transform, 0);
+            var materials = model.materials.Select(m =>
+            {
+                var mat = new EngineMaterial(!string.IsNullOrEmpty(m.name) ? m.name : "Material");
+                var c = m.diffuse ?? Vector4.One;
+                Texture2D? tex = m.texture != null ? Picture(m.texture) : null;
+                tex ??= Conventional();
+                mat.mainTexture = tex;
+                // an opacity of 0 (MTL "d 0") is a common exporter slip: the model stays visible
+                float alpha = m.opacity is { } o && o > 0f ? Math.Min(1f, o) : 1f;
+                mat.color = tex != null ? new Rendering.Color(1, 1, 1, alpha) : new Rendering.Color(c.X, c.Y, c.Z, alpha);
+                if (alpha < 1f) mat.alphaMode = Rendering.AlphaMode.Blend;
+                mat.doubleSided = m.twoSided;
+                return mat;
+            }).ToArray();
+
+            var byName = new Dictionary<string, Transform>();
+            var withMeshes = new List<(GameObject go, ImportedModel.Node node)>();
+            void Make(ImportedModel.Node n, Transform parent)
+            {
+                var go = new GameObject(string.IsNullOrEmpty(n.name) ? "Node" : n.name);
+                go.transform.SetParent(parent, false);
+                var m = GltfCoordinates.Matrix(n.transform);
+                if (Matrix4x4.Decompose(m, out var s, out var r, out var p)) { go.transform.localPosition = p; go.transform.localRotation = r; go.transform.localScale = s; }
+                if (!string.IsNullOrEmpty(n.name)) byName.TryAdd(n.name, go.transform);
+                if (n.meshes.Length > 0) withMeshes.Add((go, n));
+                foreach (var c in n.children) Make(c, go.transform);
+            }
+            Make(model.root, root.transform);
+
+            int instances = 0;
             foreach (var (go, node) in withMeshes)
             {
-                var parts = node.MeshIndices.Where(i => i >= 0 && i < scene.MeshCount).Select(i => scene.Meshes[i])
-                    .Where(m => m.HasFaces && m.HasVertices && m.PrimitiveType.HasFlag(PrimitiveType.Triangle)).ToArray();
+                var parts = node.meshes.Where(i => i >= 0 && i < model.meshes.Count).Select(i => model.meshes[i])
+                    .Where(m => m.triangles.Length > 0 && m.vertices.Length > 0).ToArray();
                 if (parts.Length == 0) continue;
+                if (++instances > ModelLimits.MaxMeshInstances) throw new ModelFormatException($"{modelName} shows more than {ModelLimits.MaxMeshInstances} meshes.");
                 var (mesh, boneNames) = MakeMesh(parts, go.name);
-                var mats = parts.Select(p => p.MaterialIndex >= 0 && p.MaterialIndex < materials.Length ? materials[p.MaterialIndex] : new EngineMaterial("Default")).ToArray();
+                var mats = parts.Select(p => p.material >= 0 && p.material < materials.Length ? materials[p.material] : new EngineMaterial("Default")).ToArray();
                 if (boneNames.Count > 0)
                 {
                     var smr = go.AddComponent<SkinnedMeshRenderer>();
@@ -260,67 +367,68 @@ public sealed class AssimpImporter : IDisposable
         }
     }
 
-    static (EngineMesh mesh, List<string> bones) MakeMesh(Assimp.Mesh[] parts, string name)
+    static (EngineMesh mesh, List<string> bones) MakeMesh(ImportedModel.Mesh[] parts, string name)
     {
         var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var col = new List<Color32>();
         var uv = new List<Vector2>[4] { new(), new(), new(), new() };
-        bool hasN = parts.All(p => p.HasNormals), hasC = parts.Any(p => p.HasVertexColors(0));
-        var hasUV = Enumerable.Range(0, 4).Select(c => parts.Any(p => p.HasTextureCoords(c))).ToArray();
+        bool hasN = parts.All(p => p.normals != null), hasC = parts.Any(p => p.colors != null);
+        var hasUV = Enumerable.Range(0, 4).Select(c => parts.Any(p => p.uv[c] != null)).ToArray();
         var bones = new List<string>();
         var boneIndex = new Dictionary<string, int>();
         var weights = new List<BoneWeight>();
-        bool skinned = parts.Any(p => p.HasBones);
+        bool skinned = parts.Any(p => p.bones.Count > 0);
         var bindposes = new List<Matrix4x4>();
         var subs = new List<int[]>();
         foreach (var p in parts)
         {
-            int baseVertex = pos.Count, n = p.VertexCount;
-            foreach (var v in p.Vertices) pos.Add(new Vector3(-v.X, v.Y, v.Z));
-            if (hasN) foreach (var v in p.Normals) nrm.Add(new Vector3(-v.X, v.Y, v.Z));
+            int baseVertex = pos.Count, n = p.vertices.Length;
+            foreach (var v in p.vertices) pos.Add(new Vector3(-v.X, v.Y, v.Z));
+            if (hasN) foreach (var v in p.normals!) nrm.Add(new Vector3(-v.X, v.Y, v.Z));
             if (hasC)
             {
-                if (p.HasVertexColors(0)) foreach (var c in p.VertexColorChannels[0]) col.Add(new Rendering.Color(c.R, c.G, c.B, c.A));
+                if (p.colors != null) foreach (var c in p.colors) col.Add(new Rendering.Color(c.X, c.Y, c.Z, c.W));
                 else col.AddRange(Enumerable.Repeat(new Color32(255, 255, 255, 255), n));
             }
             for (int c = 0; c < 4; c++)
             {
                 if (!hasUV[c]) continue;
-                if (p.HasTextureCoords(c)) foreach (var t in p.TextureCoordinateChannels[c]) uv[c].Add(new Vector2(t.X, t.Y));
+                if (p.uv[c] is { } channel) uv[c].AddRange(channel);
                 else uv[c].AddRange(Enumerable.Repeat(Vector2.Zero, n));
             }
             if (skinned)
             {
                 var w = new BoneWeight[n];
                 var used = new int[n];
-                foreach (var b in p.Bones)
+                foreach (var b in p.bones)
                 {
-                    if (!boneIndex.TryGetValue(b.Name, out var bi))
+                    if (!boneIndex.TryGetValue(b.name, out var bi))
                     {
-                        bi = bones.Count; bones.Add(b.Name); boneIndex[b.Name] = bi;
-                        bindposes.Add(GltfCoordinates.Matrix(ToNumerics(b.OffsetMatrix)));
+                        bi = bones.Count; bones.Add(b.name); boneIndex[b.name] = bi;
+                        bindposes.Add(GltfCoordinates.Matrix(b.offset));
                     }
-                    foreach (var vw in b.VertexWeights)
+                    for (int k = 0; k < b.vertices.Length && k < b.weights.Length; k++)
                     {
-                        if ((uint)vw.VertexID >= (uint)n) continue;
-                        ref var x = ref w[vw.VertexID];
-                        switch (used[vw.VertexID]++)
+                        int vid = b.vertices[k];
+                        if ((uint)vid >= (uint)n) continue;
+                        ref var x = ref w[vid];
+                        switch (used[vid]++)
                         {
-                            case 0: x.boneIndex0 = bi; x.weight0 = vw.Weight; break;
-                            case 1: x.boneIndex1 = bi; x.weight1 = vw.Weight; break;
-                            case 2: x.boneIndex2 = bi; x.weight2 = vw.Weight; break;
-                            case 3: x.boneIndex3 = bi; x.weight3 = vw.Weight; break;
+                            case 0: x.boneIndex0 = bi; x.weight0 = b.weights[k]; break;
+                            case 1: x.boneIndex1 = bi; x.weight1 = b.weights[k]; break;
+                            case 2: x.boneIndex2 = bi; x.weight2 = b.weights[k]; break;
+                            case 3: x.boneIndex3 = bi; x.weight3 = b.weights[k]; break;
                         }
                     }
                 }
                 weights.AddRange(w);
             }
-            var tris = new List<int>(p.FaceCount * 3);
-            foreach (var f in p.Faces)
+            var tris = new int[p.triangles.Length / 3 * 3];
+            for (int t = 0; t + 2 < p.triangles.Length; t += 3)
             {
-                if (f.IndexCount != 3) continue;
-                tris.Add(baseVertex + f.Indices[0]); tris.Add(baseVertex + f.Indices[2]); tris.Add(baseVertex + f.Indices[1]);
+                // the mirror turns the winding around: swap the last two corners back
+                tris[t] = baseVertex + p.triangles[t]; tris[t + 1] = baseVertex + p.triangles[t + 2]; tris[t + 2] = baseVertex + p.triangles[t + 1];
             }
-            subs.Add(tris.ToArray());
+            subs.Add(tris);
         }
         var mesh = new EngineMesh { name = name, vertices = pos.ToArray() };
         if (hasN) mesh.normals = nrm.ToArray();

@@ -28,18 +28,27 @@ internal sealed class AssimpModelFiles : IOSystem
         return new Stream(pathToFile, fileMode, bytes);
     }
 
-    /// <summary>A file named by the model, looked for in its folder: as named, then by its bare name.</summary>
-    internal static byte[]? TryRead(string? folder, string name)
+    /// <summary>
+    /// A file named by the model, looked for in its folder: as named, then by its bare name. One that
+    /// is no regular file (or too large) is refused with an error when <paramref name="strict"/>, and
+    /// passed over otherwise (the native importer calls in here and must not see an error).
+    /// </summary>
+    internal static byte[]? TryRead(string? folder, string name, bool strict = false)
     {
         if (folder == null) return null;
         foreach (var candidate in new[] { name, Path.GetFileName(name.Replace('\\', '/')) })
         {
-            try
+            string full;
+            try { full = ModelFolder.Resolve(folder, candidate); }
+            catch (ModelFormatException) { continue; }
+            if (!File.Exists(full)) continue;
+            try { return RegularFile.ReadAllBytes(full, $"The model's file \"{candidate}\""); }
+            catch (Exception e) when (e is ModelFormatException or IOException or UnauthorizedAccessException)
             {
-                var full = ModelFolder.Resolve(folder, candidate);
-                if (File.Exists(full)) return File.ReadAllBytes(full);
+                if (!strict) return null;
+                if (e is ModelFormatException) throw;
+                throw new ModelFormatException($"The model's file \"{candidate}\" cannot be read: {e.Message}", e);
             }
-            catch (ModelFormatException) { }
         }
         return null;
     }

@@ -7,11 +7,21 @@ namespace Stampwell.Engine.Formats;
 internal sealed class GltfDescription
 {
     public string sceneName = "Scene";
+    public int sceneIndex = -1;
+    /// <summary>The folder the file's side files were read from, or none.</summary>
+    public string? folder;
     public readonly List<GltfNodeDescription> roots = new();
     public readonly List<GltfMeshDescription> meshes = new();
     public readonly List<GltfMaterialDescription> materials = new();
     public readonly List<GltfTextureDescription> textures = new();
+    public readonly List<GltfClipDescription> clips = new();
     public int nodeCount;
+    /// <summary>The file's own document, kept so that a save can write it back with only the edits changed.</summary>
+    public GltfDocument? document;
+    /// <summary>glTF material index (−1: the default material) → index into <see cref="materials"/>.</summary>
+    public readonly Dictionary<int, int> materialOfGltf = new();
+    /// <summary>glTF texture index → index into <see cref="textures"/> (−1 when its picture could not be read).</summary>
+    public readonly Dictionary<int, int> textureOfGltf = new();
 }
 
 internal sealed class GltfNodeDescription
@@ -23,6 +33,8 @@ internal sealed class GltfNodeDescription
     public Vector3 scale = Vector3.One;
     /// <summary>Index into <see cref="GltfDescription.meshes"/>, or −1.</summary>
     public int mesh = -1;
+    /// <summary>The node's own morph target weights (else the mesh's).</summary>
+    public float[]? weights;
     public readonly List<GltfNodeDescription> children = new();
 }
 
@@ -42,6 +54,9 @@ internal sealed class GltfMeshDescription
     /// <summary>Logical node indices of the skin's joints (skinned meshes only).</summary>
     public int[]? joints;
     public int skeleton = -1;
+    public readonly List<BlendShape> morphs = new();
+    /// <summary>The mesh's default morph target weights.</summary>
+    public float[]? morphWeights;
 }
 
 internal sealed class GltfMaterialDescription
@@ -62,4 +77,21 @@ internal sealed class GltfTextureDescription
     public Color32[] pixels = Array.Empty<Color32>();
     public FilterMode filter = FilterMode.Bilinear;
     public TextureWrapMode wrap = TextureWrapMode.Repeat;
+}
+
+internal sealed class GltfClipDescription
+{
+    public string name = "";
+    public readonly List<GltfChannelDescription> channels = new();
+}
+
+internal sealed class GltfChannelDescription
+{
+    public int node;
+    public Animation.AnimatedProperty property;
+    public Animation.KeyInterpolation interpolation;
+    public float[] times = Array.Empty<float>();
+    /// <summary>Values in the engine's coordinates, <see cref="width"/> per key (three groups per key for splines).</summary>
+    public float[] values = Array.Empty<float>();
+    public int width;
 }

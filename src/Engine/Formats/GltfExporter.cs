@@ -15,8 +15,10 @@ namespace Stampwell.Engine.Formats;
 
 /// <summary>
 /// Writes scene objects as glTF: the hierarchy below the given roots, meshes with one primitive
-/// per sub-mesh, materials with their colour and main texture (as PNG), skins with joints and
-/// bind poses. Coordinates go back to glTF's right-handed space.
+/// per sub-mesh, materials with their colour and main texture (the picture file it was read from
+/// while unchanged, else PNG), skins with joints and bind poses (one skin for all meshes bound to
+/// the same joints). Coordinates go back to glTF's right-handed space. Models read from glTF are
+/// written from their own document instead (<see cref="ModelExport"/>).
 /// </summary>
 public sealed class GltfExporter
 {
@@ -24,6 +26,12 @@ public sealed class GltfExporter
 
     public GltfExporter(IEnumerable<GameObject> roots) => this.roots = roots.ToArray();
     public GltfExporter(params GameObject[] roots) => this.roots = roots;
+
+    /// <summary>
+    /// A placement (in the engine's coordinates) that every root's own transform is put into, as if
+    /// the roots hung below an object placed so; none leaves them as they are.
+    /// </summary>
+    public Matrix4x4? RootPlacement { get; set; }
 
     /// <summary>zlib level of the PNG pictures written for textures.</summary>
     public int PngZlibLevel { get; set; } = ImageCodec.DefaultZlibLevel;
@@ -96,18 +104,25 @@ public sealed class GltfExporter
         var nodes = new Dictionary<Transform, Node>();
         var order = new List<Transform>();
 
-        void Make(Transform t, Node node)
+        void Make(Transform t, Node node, bool root)
         {
             nodes[t] = node;
             order.Add(t);
-            node.LocalTransform = AffineTransform.CreateFromAny(null, t.localScale, GltfCoordinates.Rotation(t.localRotation), GltfCoordinates.Point(t.localPosition));
+            var (p, q, s) = (t.localPosition, t.localRotation, t.localScale);
+            if (root && RootPlacement is { } placement)
+            {
+                var m = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(p) * placement;
+                if (Matrix4x4.Decompose(m, out var ds, out var dq, out var dp)) (p, q, s) = (dp, dq, ds);
+            }
+            node.LocalTransform = AffineTransform.CreateFromAny(null, s, GltfCoordinates.Rotation(q), GltfCoordinates.Point(p));
             foreach (var c in t.Children)
-                if (!c.IsDestroyed) Make(c, node.CreateNode(c.gameObject.name));
+                if (!c.IsDestroyed) Make(c, node.CreateNode(c.gameObject.name), false);
         }
         foreach (var r in roots)
-            if (EngineObject.Exists(r)) Make(r.transform, scene.CreateNode(r.name));
+            if (EngineObject.Exists(r)) Make(r.transform, scene.CreateNode(r.name), true);
 
         var materials = new Dictionary<EngineMaterial, SharpGLTF.Schema2.Material>();
+        var skins = new List<(Transform[] bones, Matrix4x4[]? bind, Skin skin)>();
         var textures = new Dictionary<EngineTexture, SharpGLTF.Schema2.Image>();
         var meshes = new Dictionary<(EngineMesh, string), SharpGLTF.Schema2.Mesh?>();
 
@@ -126,9 +141,12 @@ public sealed class GltfExporter
             {
                 if (!textures.TryGetValue(tex, out var img))
                 {
-                    img = model.UseImage(new MemoryImage(ImageCodec.EncodePng(tex, PngZlibLevel)));
+                    // A picture that was not changed since it was read is written as it came.
+                    var file = tex.unchangedSourceFile;
+                    bool jpeg = file is { Length: > 2 } && file[0] == 0xFF && file[1] == 0xD8;
+                    img = model.UseImage(new MemoryImage(file ?? ImageCodec.EncodePng(tex, PngZlibLevel)));
                     if (!string.IsNullOrEmpty(tex.name)) img.Name = tex.name;
-                    img.AlternateWriteFileName = $"{SafeFile(name)}_{textures.Count}.png";
+                    img.AlternateWriteFileName = $"{SafeFile(name)}_{textures.Count}" + (jpeg ? ".jpg" : ".png");
                     textures[tex] = img;
                 }
                 var wrap = tex.wrapMode == Rendering.TextureWrapMode.Clamp ? SharpGLTF.Schema2.TextureWrapMode.CLAMP_TO_EDGE : SharpGLTF.Schema2.TextureWrapMode.REPEAT;
@@ -161,7 +179,11 @@ public sealed class GltfExporter
                 // A skinned mesh is placed by its joints alone; its own node must carry no transform
                 // (the poser rescales that object, for one), so it is written as the identity.
                 if (!node.VisualChildren.Any()) node.LocalTransform = AffineTransform.Identity;
-                node.Skin = WriteSkin(model, skinned, mesh, nodes);
+                // Meshes bound to the same joints with the same bind poses share one skin.
+                var bind = mesh.bindposes;
+                var shared = skins.FirstOrDefault(k => k.bones.SequenceEqual(skinned.bones) && SameBind(k.bind, bind)).skin;
+                if (shared == null) skins.Add((skinned.bones, bind, shared = WriteSkin(model, skinned, mesh, nodes)));
+                node.Skin = shared;
             }
         }
         return model;
@@ -194,6 +216,14 @@ public sealed class GltfExporter
         skin.BindJoints(joints);
         if (smr.rootBone != null && nodes.TryGetValue(smr.rootBone, out var sk) && joints.All(j => IsBelowOrSelf(j.Item1, sk))) skin.Skeleton = sk;
         return skin;
+    }
+
+    static bool SameBind(Matrix4x4[]? a, Matrix4x4[]? b)
+    {
+        if (a == null || b == null) return a == b;
+        if (a.Length != b.Length) return false;
+        for (int i = 0; i < a.Length; i++) if (a[i] != b[i]) return false;
+        return true;
     }
 
     static bool IsBelowOrSelf(Node n, Node ancestor)

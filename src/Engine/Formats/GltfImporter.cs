@@ -1,6 +1,7 @@
 using System.Numerics;
 using SharpGLTF.Schema2;
 using SharpGLTF.Validation;
+using Stampwell.Engine.Animation;
 using Stampwell.Engine.Frames;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
@@ -13,9 +14,12 @@ namespace Stampwell.Engine.Formats;
 
 /// <summary>
 /// Reads glTF and GLB files into scene objects: nodes with their names and transforms, one mesh
-/// per glTF mesh with one sub-mesh and one material per primitive, skins as skinned renderers.
-/// Animations are not read. The file is parsed on a worker thread; the objects are made on the
-/// engine's main thread. Coordinates are converted to the engine's left-handed space.
+/// per glTF mesh with one sub-mesh and one material per primitive, skins and morph targets as
+/// skinned renderers, animations as keyed clips on a <see cref="Animation.ClipPlayer"/> of the
+/// root. The root also keeps the file itself (<see cref="GltfSource"/>), so that a save can
+/// write everything back that the objects do not hold. The file is parsed on a worker thread;
+/// the objects are made on the engine's main thread. Coordinates are converted to the engine's
+/// left-handed space.
 /// </summary>
 public sealed class GltfImporter : IDisposable
 {
@@ -63,19 +67,39 @@ public sealed class GltfImporter : IDisposable
             var inner = e;
             while (inner.InnerException != null && inner is not ModelFormatException) inner = inner.InnerException;
             if (inner is ModelFormatException mf) throw new ModelFormatException(mf.Message, e);
-            throw new ModelFormatException($"Not a readable glTF or GLB file ({bytes.Length} bytes): {e.Message}", e);
+            throw new ModelFormatException(GltfLimits.ReadFailure(bytes.Length, e), e);
         }
     }
 
     internal static GltfDescription Parse(byte[] bytes, string? folder, int sceneIndex)
-        => Parse(bytes, folder == null ? null : uri => ModelFolder.Read(folder, uri), sceneIndex);
+    {
+        var d = Parse(bytes, folder == null ? null : uri => ModelFolder.Read(folder, uri), sceneIndex);
+        d.folder = folder;
+        return d;
+    }
 
     internal static GltfDescription Parse(byte[] bytes, Func<string, byte[]>? externalFile, int sceneIndex)
     {
-        var model = ReadRoot(bytes, externalFile);
-        try { return Describe(model, sceneIndex); }
+        // The files the model names are read once, for the parse and for the kept document.
+        var read = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        Func<string, byte[]>? once = externalFile == null ? null : uri =>
+        {
+            lock (read)
+            {
+                if (!read.TryGetValue(uri, out var b)) read[uri] = b = externalFile(uri);
+                return b;
+            }
+        };
+        var model = ReadRoot(bytes, GltfLimits.Check(bytes, once));
+        try
+        {
+            var d = Describe(model, sceneIndex);
+            GltfAnimationReader.Read(model, d);
+            d.document = GltfDocument.Read(bytes, once);
+            return d;
+        }
         catch (ModelFormatException) { throw; }
-        catch (Exception e) { throw new ModelFormatException($"The glTF file's content cannot be read: {e.Message}", e); }
+        catch (Exception e) { throw new ModelFormatException(GltfLimits.ContentFailure(e), e); }
     }
 
     static GltfDescription Describe(ModelRoot model, int sceneIndex)
@@ -85,10 +109,10 @@ public sealed class GltfImporter : IDisposable
         else if (sceneIndex < model.LogicalScenes.Count) scene = model.LogicalScenes[sceneIndex];
         else throw new ModelFormatException($"The glTF file has no scene {sceneIndex} (it has {model.LogicalScenes.Count}).");
 
-        var d = new GltfDescription { sceneName = string.IsNullOrEmpty(scene.Name) ? "Scene" : scene.Name, nodeCount = model.LogicalNodes.Count };
+        var d = new GltfDescription { sceneName = string.IsNullOrEmpty(scene.Name) ? "Scene" : scene.Name, nodeCount = model.LogicalNodes.Count, sceneIndex = scene.LogicalIndex };
         var meshKeys = new Dictionary<(int mesh, int skin), int>();
-        var materialKeys = new Dictionary<int, int>();
-        var textureKeys = new Dictionary<int, int>();
+        var materialKeys = d.materialOfGltf;
+        var textureKeys = d.textureOfGltf;
 
         int MaterialOf(SharpGLTF.Schema2.Material? m)
         {
@@ -157,7 +181,11 @@ public sealed class GltfImporter : IDisposable
                 rotation = GltfCoordinates.Rotation(lt.Rotation),
                 scale = lt.Scale,
             };
-            if (n.Mesh != null) nd.mesh = MeshOf(n.Mesh, n.Skin);
+            if (n.Mesh != null)
+            {
+                nd.mesh = MeshOf(n.Mesh, n.Skin);
+                if (n.MorphWeights is { Count: > 0 } w) nd.weights = w.ToArray();
+            }
             foreach (var c in n.VisualChildren) nd.children.Add(NodeOf(c, depth + 1));
             return nd;
         }
@@ -205,6 +233,7 @@ public sealed class GltfImporter : IDisposable
         md.weights = bw?.ToArray();
         for (int c = 0; c < 4; c++) md.uv[c] = uvs[c]?.ToArray();
         if (skin != null) ReadSkin(md, skin);
+        ReadMorphTargets(md, mesh);
         return md;
     }
 
@@ -262,6 +291,38 @@ public sealed class GltfImporter : IDisposable
         return tris.ToArray();
     }
 
+    /// <summary>
+    /// The mesh's morph targets: per target, the position (and normal) offsets of every vertex,
+    /// primitive after primitive, zero where a primitive lacks them; and the mesh's default weights.
+    /// </summary>
+    static void ReadMorphTargets(GltfMeshDescription md, SharpGLTF.Schema2.Mesh mesh)
+    {
+        var prims = mesh.Primitives;
+        int targets = prims.Count == 0 ? 0 : prims.Max(p => p.MorphTargetsCount);
+        if (targets == 0) return;
+        bool normals = md.normals != null;
+        for (int t = 0; t < targets; t++)
+        {
+            var dp = new List<Vector3>(md.positions.Length);
+            var dn = normals ? new List<Vector3>(md.positions.Length) : null;
+            foreach (var p in prims)
+            {
+                int count = p.GetVertexAccessor("POSITION")?.Count ?? 0;
+                var acc = t < p.MorphTargetsCount ? p.GetMorphTargetAccessors(t) : null;
+                AppendStream(dp, acc != null && acc.TryGetValue("POSITION", out var pa) ? pa : null, count, GltfCoordinates.Point);
+                if (dn != null) AppendStream(dn, acc != null && acc.TryGetValue("NORMAL", out var na) ? na : null, count, GltfCoordinates.Point);
+            }
+            md.morphs.Add(new BlendShape("target" + t, dp.ToArray(), dn?.ToArray()));
+        }
+        if (mesh.MorphWeights is { Count: > 0 } w) md.morphWeights = w.ToArray();
+
+        static void AppendStream(List<Vector3> into, Accessor? a, int count, Func<Vector3, Vector3> convert)
+        {
+            if (a == null || a.Count != count) { into.AddRange(Enumerable.Repeat(Vector3.Zero, count)); return; }
+            foreach (var v in a.AsVector3Array()) into.Add(convert(v));
+        }
+    }
+
     /// <summary>The skin's bind poses, the logical nodes of its joints and its skeleton root.</summary>
     static void ReadSkin(GltfMeshDescription md, Skin skin)
     {
@@ -296,7 +357,7 @@ public sealed class GltfImporter : IDisposable
             }).ToArray();
             var meshes = d.meshes.Select(MakeMesh).ToArray();
             var nodes = new Transform?[d.nodeCount];
-            var withMesh = new List<(GameObject go, int mesh)>();
+            var withMesh = new List<(GameObject go, int mesh, float[]? weights)>();
 
             void Make(GltfNodeDescription n, Transform parent)
             {
@@ -306,22 +367,28 @@ public sealed class GltfImporter : IDisposable
                 go.transform.localRotation = n.rotation;
                 go.transform.localScale = n.scale;
                 if ((uint)n.logicalIndex < (uint)nodes.Length) nodes[n.logicalIndex] = go.transform;
-                if (n.mesh >= 0) withMesh.Add((go, n.mesh));
+                if (n.mesh >= 0) withMesh.Add((go, n.mesh, n.weights));
                 foreach (var c in n.children) Make(c, go.transform);
             }
             foreach (var r in d.roots) Make(r, root.transform);
 
-            foreach (var (go, mi) in withMesh)
+            foreach (var (go, mi, weights) in withMesh)
             {
                 var md = d.meshes[mi];
                 var mats = md.materials.Select(i => materials[i]).ToArray();
-                if (md.joints != null)
+                if (md.joints != null || md.morphs.Count > 0)
                 {
+                    // Morph targets are drawn by the skinned renderer, with or without bones.
                     var smr = go.AddComponent<SkinnedMeshRenderer>();
                     smr.sharedMesh = meshes[mi];
-                    smr.bones = md.joints.Select(j => nodes[j] ?? root.transform).ToArray();
-                    smr.rootBone = md.skeleton >= 0 && nodes[md.skeleton] != null ? nodes[md.skeleton] : CommonAncestor(smr.bones) ?? root.transform;
+                    if (md.joints != null)
+                    {
+                        smr.bones = md.joints.Select(j => nodes[j] ?? root.transform).ToArray();
+                        smr.rootBone = md.skeleton >= 0 && nodes[md.skeleton] != null ? nodes[md.skeleton] : CommonAncestor(smr.bones) ?? root.transform;
+                    }
                     smr.sharedMaterials = mats;
+                    var w = weights ?? md.morphWeights;
+                    if (w != null) for (int i = 0; i < w.Length && i < md.morphs.Count; i++) smr.SetBlendShapeWeight(i, w[i]);
                 }
                 else
                 {
@@ -329,6 +396,8 @@ public sealed class GltfImporter : IDisposable
                     go.AddComponent<MeshRenderer>().sharedMaterials = mats;
                 }
             }
+            AddClips(d, root, nodes);
+            KeepSource(d, root, nodes, materials, textures);
             return root;
         }
         catch
@@ -336,6 +405,36 @@ public sealed class GltfImporter : IDisposable
             EngineObject.DestroyImmediate(root);
             throw;
         }
+    }
+
+    /// <summary>The file's animations as clips on a player on the root (none when it has no animation).</summary>
+    static void AddClips(GltfDescription d, GameObject root, Transform?[] nodes)
+    {
+        if (d.clips.Count == 0) return;
+        var player = root.AddComponent<ClipPlayer>();
+        foreach (var c in d.clips)
+        {
+            var channels = c.channels
+                .Where(ch => (uint)ch.node < (uint)nodes.Length && nodes[ch.node] != null)
+                .Select(ch => new KeyedChannel(nodes[ch.node]!, ch.property, ch.interpolation, ch.times, ch.values, ch.width));
+            player.Add(new KeyedClip(c.name, channels));
+        }
+    }
+
+    /// <summary>Keeps the file on the root with what each node, material and texture became.</summary>
+    static void KeepSource(GltfDescription d, GameObject root, Transform?[] nodes, EngineMaterial[] materials, EngineTexture[] textures)
+    {
+        if (d.document == null) return;
+        var source = root.AddComponent<GltfSource>();
+        source.document = d.document;
+        source.nodes = nodes;
+        source.scene = d.sceneIndex;
+        source.folder = d.folder;
+        foreach (var (gltf, index) in d.materialOfGltf)
+            source.materials[gltf] = ((EngineTexture?)materials[index].mainTexture, materials[index].color);
+        foreach (var (gltf, index) in d.textureOfGltf)
+            if (index >= 0) source.textures[gltf] = textures[index];
+        foreach (var t in textures) source.versions[t] = t.gpuVersion;
     }
 
     static EngineMesh MakeMesh(GltfMeshDescription md)
@@ -349,6 +448,7 @@ public sealed class GltfImporter : IDisposable
         m.bindposes = md.bindposes;
         m.subMeshCount = Math.Max(1, md.submeshes.Count);
         for (int s = 0; s < md.submeshes.Count; s++) m.SetTriangles(md.submeshes[s], s);
+        foreach (var shape in md.morphs) m.AddBlendShape(shape);
         return m;
     }
 

@@ -14,8 +14,12 @@ public static class ImageCodec
     /// <summary>zlib level of the PNG encoder: 1 is several times faster than 6 for a little more size (2048², measured: 0.11 s vs 0.78 s).</summary>
     public const int DefaultZlibLevel = 1;
 
-    /// <summary>Decodes a PNG or JPEG picture into rows top-down.</summary>
-    public static Color32[] Decode(ReadOnlySpan<byte> data, out int width, out int height)
+    /// <summary>
+    /// Decodes a PNG or JPEG picture into rows top-down. The size its header gives is checked
+    /// against <paramref name="maxPixels"/> and <see cref="ModelLimits.MaxImageSide"/> before any
+    /// pixel memory is taken: a small file that claims a huge picture is refused.
+    /// </summary>
+    public static Color32[] Decode(ReadOnlySpan<byte> data, out int width, out int height, long maxPixels = ModelLimits.MaxModelPixels)
     {
         using var sk = SKData.CreateCopy(data);
         using var codec = sk == null ? null : SKCodec.Create(sk);
@@ -23,6 +27,8 @@ public static class ImageCodec
         width = codec.Info.Width;
         height = codec.Info.Height;
         if (width < 1 || height < 1) throw new ModelFormatException($"The picture has no pixels ({width} x {height}).");
+        if (!ModelLimits.ImageFits(width, height) || (long)width * height > maxPixels)
+            throw new ModelFormatException($"The picture is too large to open ({width} x {height}; at most {Math.Min(maxPixels, ModelLimits.MaxModelPixels)} pixels and {ModelLimits.MaxImageSide} a side).");
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var pixels = new Color32[width * height];
         var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
@@ -36,19 +42,32 @@ public static class ImageCodec
         return pixels;
     }
 
-    /// <summary>Decodes a picture into a new texture.</summary>
-    public static Texture2D DecodeTexture(ReadOnlySpan<byte> data, string name = "")
+    /// <summary>The size a PNG or JPEG header gives, without decoding; false for data that is no such picture.</summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> data, out int width, out int height)
     {
-        var px = Decode(data, out int w, out int h);
+        width = height = 0;
+        using var sk = SKData.CreateCopy(data);
+        using var codec = sk == null ? null : SKCodec.Create(sk);
+        if (codec == null) return false;
+        width = codec.Info.Width;
+        height = codec.Info.Height;
+        return true;
+    }
+
+    /// <summary>Decodes a picture into a new texture.</summary>
+    public static Texture2D DecodeTexture(ReadOnlySpan<byte> data, string name = "", long maxPixels = ModelLimits.MaxModelPixels)
+    {
+        var px = Decode(data, out int w, out int h, maxPixels);
         var t = new Texture2D(w, h) { name = name };
         t.Reinitialize(w, h, px);
+        t.KeepSourceFile(data.ToArray());
         return t;
     }
 
     /// <summary>Decodes a picture into an existing texture, replacing its size and pixels.</summary>
-    public static void LoadInto(Texture2D target, ReadOnlySpan<byte> data)
+    public static void LoadInto(Texture2D target, ReadOnlySpan<byte> data, long maxPixels = ModelLimits.MaxModelPixels)
     {
-        var px = Decode(data, out int w, out int h);
+        var px = Decode(data, out int w, out int h, maxPixels);
         target.Reinitialize(w, h, px);
     }
 

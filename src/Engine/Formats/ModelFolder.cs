@@ -29,6 +29,6 @@ internal static class ModelFolder
         if (folder == null) throw new ModelFormatException($"The model needs the external file \"{relative}\", but it was given without its folder.");
         var full = Resolve(folder, relative);
         if (!File.Exists(full)) throw new ModelFormatException($"The model's external file \"{relative}\" is missing in {folder}.");
-        return File.ReadAllBytes(full);
+        return RegularFile.ReadAllBytes(full, $"The model's external file \"{relative}\"");
     }
 }

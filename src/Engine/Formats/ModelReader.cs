@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stampwell.Engine.Frames;
+using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.Services;
 
@@ -7,21 +8,28 @@ namespace Stampwell.Engine.Formats;
 
 /// <summary>
 /// Reads a model file into scene objects with the reader its name selects (<see cref="ModelFormats.Of"/>).
-/// glTF and the general importer parse on a worker thread and make the objects on the main thread;
-/// a zip archive is unpacked into a folder of its own and its files are tried in turn; a packed scene
-/// loads beside the open screen.
+/// glTF and the general importer parse off the main thread and make the objects on the main thread;
+/// the general importer runs in a worker process (<see cref="ImportSandbox"/>) when one is given.
+/// A zip archive is unpacked into a new folder of its own and its files are tried in turn; archives
+/// inside it are opened the same way, at most <see cref="ModelLimits.MaxArchiveDepth"/> deep. A packed
+/// scene loads beside the open screen. Only regular files of a bounded size are read, and a model
+/// with positions that are not finite numbers is refused.
 /// </summary>
 public sealed class ModelReader
 {
     readonly string archiveFolder;
     readonly Func<string, byte[]> readAllBytes;
+    readonly ImportSandbox? sandbox;
+    static int extractions;
 
-    /// <param name="archiveFolder">Where zip archives are unpacked, each into a folder named after it.</param>
+    /// <param name="archiveFolder">Where zip archives are unpacked, each into a new folder of its own.</param>
     /// <param name="readAllBytes">Reads a model file (plain file reads when none is given).</param>
-    public ModelReader(string archiveFolder, Func<string, byte[]>? readAllBytes = null)
+    /// <param name="sandbox">Runs the general importer in a worker process; without one it runs in this process.</param>
+    public ModelReader(string archiveFolder, Func<string, byte[]>? readAllBytes = null, ImportSandbox? sandbox = null)
     {
         this.archiveFolder = archiveFolder;
         this.readAllBytes = readAllBytes ?? File.ReadAllBytes;
+        this.sandbox = sandbox;
     }
 
     /// <summary>
@@ -29,29 +37,103 @@ public sealed class ModelReader
     /// loads. <paramref name="nameHint"/> (a file name with its extension) names the model for the
     /// general importer; the path's own file name serves when none is given.
     /// </summary>
-    public async Task<GameObject?> ReadAsync(string path, string? nameHint = null)
+    public Task<GameObject?> ReadAsync(string path, string? nameHint = null) => ReadAsync(path, nameHint, 0);
+
+    async Task<GameObject?> ReadAsync(string path, string? nameHint, int archiveDepth)
     {
+        if (File.Exists(path)) RegularFile.Check(path, Path.GetFileName(path));
+        GameObject? root;
         switch (ModelFormats.Of(path))
         {
-            case ModelFormat.Archive: return await ReadArchive(path);
-            case ModelFormat.PackedScene: return await ReadPackedScene(path);
-            case ModelFormat.Gltf: return await ReadGltf(path);
-            default: return await ReadGeneral(path, nameHint);
+            case ModelFormat.Archive: return await ReadArchive(path, archiveDepth);
+            case ModelFormat.PackedScene: root = await ReadPackedScene(path); break;
+            case ModelFormat.Gltf: root = await ReadGltf(path); break;
+            default: root = await ReadGeneral(path, nameHint); break;
         }
+        if (root != null) RequireFinite(root, Path.GetFileName(path));
+        return root;
     }
 
-    /// <summary>Unpacks the archive flat into its folder and returns the first of its files that loads.</summary>
-    async Task<GameObject?> ReadArchive(string path)
+    /// <summary>
+    /// Unpacks the archive flat into a new folder and returns the first of its files that loads.
+    /// The folder goes with the model (<see cref="ExtractedFiles"/>), or at once when nothing loaded.
+    /// </summary>
+    async Task<GameObject?> ReadArchive(string path, int depth)
     {
-        var folder = Path.Combine(archiveFolder, Path.GetFileNameWithoutExtension(path));
-        Directory.CreateDirectory(folder);
-        new ZipExtractor().ExtractAll(path, folder);
-        foreach (var f in Directory.GetFiles(folder, "*.*", SearchOption.AllDirectories))
+        var name = Path.GetFileName(path);
+        if (depth >= ModelLimits.MaxArchiveDepth)
+            throw new ModelFormatException($"{name} is an archive inside {depth} others; archives are opened only {ModelLimits.MaxArchiveDepth} deep.");
+        var folder = NewExtractionFolder(path);
+        GameObject? result = null;
+        var inner = new List<string>();
+        try
         {
-            try { return await ReadAsync(f, Path.GetFileName(f)); }
-            catch (Exception ex) { Debug.Log($"Archive entry {Path.GetFileName(f)} did not load: {ex.Message}"); }
+            new ZipExtractor().ExtractAll(path, folder);
+            foreach (var f in Directory.GetFiles(folder, "*.*", SearchOption.AllDirectories))
+            {
+                try { result = await ReadAsync(f, Path.GetFileName(f), depth + 1); }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    Debug.Log($"Archive entry {Path.GetFileName(f)} did not load: {ex.Message}");
+                    continue;
+                }
+                break;
+            }
         }
-        return null;
+        finally
+        {
+            if (result == null || !EngineObject.Exists(result)) RemoveFolder(folder);
+        }
+        if (result == null) return null;
+        var kept = result.GetComponent<ExtractedFiles>() ?? result.AddComponent<ExtractedFiles>();
+        kept.Add(new[] { folder });
+        return result;
+    }
+
+    /// <summary>A folder of its own for one unpacking: "process-number-name" under the archive folder.</summary>
+    string NewExtractionFolder(string archive)
+    {
+        var name = Path.GetFileNameWithoutExtension(archive);
+        if (name.Length > 64) name = name[..64];
+        var folder = Path.Combine(archiveFolder, $"{Environment.ProcessId}-{Interlocked.Increment(ref extractions)}-{name}");
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    /// <summary>Removes an unpacked folder; one that cannot be removed now is left for the next start.</summary>
+    internal static void RemoveFolder(string folder)
+    {
+        try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    static readonly System.Text.RegularExpressions.Regex ExtractionName = new(@"^(\d+)-\d+-", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// Removes the unpacked folders under <paramref name="archiveFolder"/> that no running process
+    /// owns any more (runs that ended before their models were closed). Returns how many it removed.
+    /// </summary>
+    public static int RemoveLeftovers(string archiveFolder)
+    {
+        if (!Directory.Exists(archiveFolder)) return 0;
+        int removed = 0;
+        foreach (var dir in Directory.GetDirectories(archiveFolder))
+        {
+            var m = ExtractionName.Match(Path.GetFileName(dir));
+            if (!m.Success || !int.TryParse(m.Groups[1].Value, out var pid)) continue;
+            if (pid == Environment.ProcessId || IsRunning(pid)) continue;
+            RemoveFolder(dir);
+            if (!Directory.Exists(dir)) removed++;
+        }
+        return removed;
+    }
+
+    static bool IsRunning(int pid)
+    {
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     /// <summary>The first root object of the archive's first scene, loaded beside the open screen; else its first stored object.</summary>
@@ -79,11 +161,53 @@ public sealed class ModelReader
         var e = Path.GetExtension(path);
         if (!AssimpImporter.IsSupported(e)) throw new ModelFormatException("not supported extension " + e);
         var bytes = readAllBytes(path);
-        using var importer = new AssimpImporter();
-        var root = await importer.ImportAsync(bytes, Path.GetFileName(nameHint ?? path), Path.GetDirectoryName(Path.GetFullPath(path)));
-        StandUpright(root, importer.UpAxis);
+        var hint = Path.GetFileName(nameHint ?? path);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (sandbox == null)
+        {
+            using var importer = new AssimpImporter();
+            var inProcess = await importer.ImportAsync(bytes, hint, folder);
+            StandUpright(inProcess, importer.UpAxis);
+            return inProcess;
+        }
+        var runtime = Runtime.Current;
+        var model = await Task.Run(() => sandbox.ReadAsync(bytes, hint, folder)).ConfigureAwait(false);
+        await new MainThreadHop(runtime.Scheduler);
+        var root = AssimpImporter.Build(model, AssimpImporter.ModelName(hint), folder);
+        StandUpright(root, model.up);
         return root;
     }
+
+    /// <summary>
+    /// Refuses (and removes) a model whose vertices or node placements are not finite numbers: it
+    /// could be neither shown, nor picked, nor saved.
+    /// </summary>
+    static void RequireFinite(GameObject root, string name)
+    {
+        string? bad = null;
+        foreach (var t in root.GetComponentsInChildren<Transform>(true))
+        {
+            if (!Finite(t.localPosition) || !Finite(t.localScale) || !float.IsFinite(t.localRotation.X + t.localRotation.Y + t.localRotation.Z + t.localRotation.W))
+            { bad = $"the node {t.name} is placed at a position that is not a finite number"; break; }
+        }
+        if (bad == null)
+        {
+            var meshes = root.GetComponentsInChildren<MeshFilter>(true).Select(f => f.sharedMesh)
+                .Concat(root.GetComponentsInChildren<SkinnedMeshRenderer>(true).Select(r => r.sharedMesh));
+            foreach (var m in meshes)
+            {
+                if (m == null) continue;
+                foreach (var v in m.VerticesView)
+                    if (!Finite(v)) { bad = $"the mesh {m.name} has vertex positions that are not finite numbers (NaN or infinite)"; break; }
+                if (bad != null) break;
+            }
+        }
+        if (bad == null) return;
+        EngineObject.DestroyImmediate(root);
+        throw new ModelFormatException($"{name} cannot be opened: {bad}.");
+    }
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>
     /// Turns a model whose file is not Y-up (a Z-up FBX or STL) so that its up points along +Y, as

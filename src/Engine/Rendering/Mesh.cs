@@ -5,7 +5,7 @@ namespace Stampwell.Engine.Rendering;
 
 /// <summary>
 /// Mesh data on the CPU: vertex streams (positions, texture sets 0–3, normals, tangents, colours,
-/// bone weights), bind poses and sub-meshes with triangle lists. <see cref="version"/> grows with
+/// bone weights), bind poses, morph targets and sub-meshes with triangle lists. <see cref="version"/> grows with
 /// every change, so GPU buffers and colliders rebuild only when the mesh changed.
 /// Texture coordinates follow the engine's convention: v grows upward, (0, 0) is the lower left
 /// corner of the picture.
@@ -20,6 +20,7 @@ public sealed class Mesh : EngineObject
     BoneWeight[]? _boneWeights;
     Matrix4x4[]? _bindposes;
     List<int[]> _submeshes = new() { Array.Empty<int>() };
+    readonly List<BlendShape> _blendShapes = new();
     Bounds _bounds;
 
     public Mesh() { name = "Mesh"; }
@@ -98,6 +99,21 @@ public sealed class Mesh : EngineObject
 
     public int TotalIndexCount => _submeshes.Sum(s => s.Length);
 
+    /// <summary>The morph targets, in the order their weights are given.</summary>
+    public IReadOnlyList<BlendShape> blendShapes => _blendShapes;
+    public int blendShapeCount => _blendShapes.Count;
+
+    /// <summary>Adds a morph target; its offsets must cover every vertex.</summary>
+    public void AddBlendShape(BlendShape shape)
+    {
+        if (shape.deltaVertices.Length != _vertices.Length || (shape.deltaNormals != null && shape.deltaNormals.Length != _vertices.Length))
+            throw new ArgumentException($"Mesh {name}: blend shape {shape.name} does not cover the {_vertices.Length} vertices.");
+        _blendShapes.Add(shape);
+        Touch();
+    }
+
+    public void ClearBlendShapes() { _blendShapes.Clear(); Touch(); }
+
     public Bounds bounds { get => _bounds; set => _bounds = value; }
 
     public void RecalculateBounds()
@@ -131,6 +147,7 @@ public sealed class Mesh : EngineObject
         for (int i = 0; i < 4; i++) _uv[i] = null;
         _normals = null; _tangents = null; _colors = null; _boneWeights = null; _bindposes = null;
         _submeshes = new List<int[]> { Array.Empty<int>() };
+        _blendShapes.Clear();
         _bounds = default;
         Touch();
     }

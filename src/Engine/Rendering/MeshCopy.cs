@@ -13,6 +13,7 @@ public static class MeshCopy
         m.colors32 = src.colors32;
         m.boneWeights = src.boneWeights;
         m.bindposes = src.bindposes;
+        foreach (var b in src.blendShapes) m.AddBlendShape(b);
         m.subMeshCount = src.subMeshCount;
         for (int s = 0; s < src.subMeshCount; s++) m.SetTriangles(src.GetTriangles(s), s);
         m.bounds = src.bounds;

@@ -155,6 +155,7 @@ public sealed class RenderSystem
             DrawOverlays(registry);
         }
         finally { inFrame = false; }
+        ScreenCapture.FrameDrawn(runtime, device);
     }
 
     /// <summary>Cameras with a target texture (the paint canvas) draw first, by depth.</summary>
@@ -541,7 +542,7 @@ public sealed class RenderSystem
             sb.cpu = new GpuVertex[n];
         }
         // Transform versions only grow, so their sum changes whenever any of them moved.
-        long pose = mesh.version + (long)smr.transform.worldVersion;
+        long pose = mesh.version + (long)smr.transform.worldVersion + smr.weightsVersion;
         foreach (var bone in smr.bones) if (bone != null) pose += bone.worldVersion;
         if (sb.poseVersion == pose && ReferenceEquals(sb.bones, smr.bones) && ReferenceEquals(sb.mesh, mesh)) return sb.buffer;
         var (p, nr) = smr.Skin();

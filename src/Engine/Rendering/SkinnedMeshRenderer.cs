@@ -4,21 +4,37 @@ using Stampwell.Engine.Scenes;
 namespace Stampwell.Engine.Rendering;
 
 /// <summary>
-/// Draws a mesh deformed by bones. Skinning runs on the CPU, so any number of joints works;
-/// <see cref="BakeMesh"/> writes the current pose into a mesh.
+/// Draws a mesh deformed by its morph targets and bones. Both run on the CPU, so any number of
+/// joints works; <see cref="BakeMesh"/> writes the current pose into a mesh.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
+    float[] weights = Array.Empty<float>();
+
     public Mesh? sharedMesh { get; set; }
     public Transform[] bones { get; set; } = Array.Empty<Transform>();
     public Transform? rootBone { get; set; }
+
+    /// <summary>Grows whenever a morph target weight changes (the drawing caches its skinned vertices by it).</summary>
+    public int weightsVersion { get; private set; }
+
+    /// <summary>The weight of morph target <paramref name="index"/> of the mesh (0 when never set).</summary>
+    public float GetBlendShapeWeight(int index) => (uint)index < (uint)weights.Length ? weights[index] : 0f;
+
+    public void SetBlendShapeWeight(int index, float weight)
+    {
+        if (index < 0) throw new ArgumentOutOfRangeException(nameof(index));
+        if (index >= weights.Length) Array.Resize(ref weights, index + 1);
+        if (weights[index] == weight) return;
+        weights[index] = weight;
+        weightsVersion++;
+    }
 
     /// <summary>Positions and normals of the current pose in this renderer's local space.</summary>
     public (Vector3[] positions, Vector3[]? normals) Skin()
     {
         var m = sharedMesh ?? throw new InvalidOperationException($"Skinned renderer {name} has no mesh.");
-        var src = m.VerticesView;
-        var nrm = m.NormalsView;
+        var (src, nrm) = Morphed(m);
         var bw = m.BoneWeightsView;
         var bind = m.BindposesView;
         var pos = new Vector3[src.Length];
@@ -49,6 +65,25 @@ public sealed class SkinnedMeshRenderer : Renderer
             }
         }
         return (pos, nout);
+    }
+
+    /// <summary>Copies of the mesh's positions and normals with the weighted morph targets added.</summary>
+    (Vector3[] positions, Vector3[] normals) Morphed(Mesh m)
+    {
+        var src = m.VerticesView.ToArray();
+        var nrm = m.NormalsView.ToArray();
+        var shapes = m.blendShapes;
+        for (int s = 0; s < shapes.Count && s < weights.Length; s++)
+        {
+            float w = weights[s];
+            if (w == 0f) continue;
+            var shape = shapes[s];
+            var dv = shape.deltaVertices;
+            for (int i = 0; i < src.Length; i++) src[i] += dv[i] * w;
+            if (shape.deltaNormals is { } dn && nrm.Length == src.Length)
+                for (int i = 0; i < nrm.Length; i++) nrm[i] += dn[i] * w;
+        }
+        return (src, nrm);
     }
 
     static Matrix4x4 Accumulate(Matrix4x4[] skin, BoneWeight w)

@@ -11,6 +11,8 @@ namespace Stampwell.Engine.Rendering;
 public class Texture2D : Texture
 {
     Color32[] pixels;
+    byte[]? sourceFile;
+    int sourceVersion = -1;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
     {
@@ -144,6 +146,19 @@ public class Texture2D : Texture
         if (gpu != null) gpu.GetData(0, rect, into, start, count);
         else device.GetBackBufferData(rect, into, start, count);
     }
+
+    /// <summary>
+    /// Remembers the encoded picture file (PNG, JPEG) the pixels were just decoded from, so that a
+    /// save can write it as it came while the pixels stay unchanged.
+    /// </summary>
+    public void KeepSourceFile(byte[] file)
+    {
+        sourceFile = file;
+        sourceVersion = gpuVersion;
+    }
+
+    /// <summary>The kept picture file, or none once the pixels were changed (applied) since.</summary>
+    public byte[]? unchangedSourceFile => sourceFile != null && sourceVersion == gpuVersion ? sourceFile : null;
 
     /// <summary>Marks the pixels for upload to the GPU at the next draw.</summary>
     public void Apply(bool updateMipmaps = false) => gpuVersion++;

@@ -39,6 +39,9 @@ public sealed class ScreenManager
 
     internal Scene SceneForNewObjects => building ?? active;
 
+    /// <summary>Whether a screen's builder is running now (its objects are being made).</summary>
+    public bool isBuilding => building != null;
+
     public void Register(int index, string name, Action<Scene> build) => registered[index] = (name, build);
 
     public bool IsRegistered(int index) => registered.ContainsKey(index);

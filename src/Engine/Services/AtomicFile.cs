@@ -76,6 +76,34 @@ public static class AtomicFile
         foreach (var f in Directory.EnumerateFiles(dir, "." + Path.GetFileName(path) + ".*" + TemporarySuffix)) Discard(f);
     }
 
+    static readonly System.Text.RegularExpressions.Regex LeftoverName = new(@"^\..+\.[0-9a-f]{12}\.tmp$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// Removes every temporary file of these writes in <paramref name="folder"/> and the folders below
+    /// it, down to <paramref name="depth"/> levels: what writes killed part-way left behind. Only for
+    /// a writer that knows no write there is running (the app at its start). Returns how many it removed.
+    /// </summary>
+    public static int RemoveLeftoversUnder(string folder, int depth)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        int removed = 0;
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(folder, "." + "*" + TemporarySuffix))
+            {
+                if (!LeftoverName.IsMatch(Path.GetFileName(f))) continue;
+                Discard(f);
+                if (!File.Exists(f)) removed++;
+            }
+            if (depth > 0)
+                foreach (var d in Directory.EnumerateDirectories(folder))
+                    if ((File.GetAttributes(d) & FileAttributes.ReparsePoint) == 0) removed += RemoveLeftoversUnder(d, depth - 1);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return removed;
+    }
+
     /// <summary>A new hidden name in the folder of <paramref name="path"/>: ".name.xxxxxxxx.tmp".</summary>
     static string TemporaryName(string path)
     {

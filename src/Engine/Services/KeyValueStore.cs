@@ -7,6 +7,8 @@ namespace Stampwell.Engine.Services;
 /// committed and synced to disk before it returns (write-ahead log, synchronous=FULL), so a value
 /// that was set survives the process being killed right afterwards. One connection, guarded by a
 /// lock, so calls from other threads are safe though they are meant for the main thread.
+/// A file that is not a database, or a damaged one, is moved aside (kept beside it, see
+/// <see cref="SetAsidePath"/>) and a new, empty store is started in its place.
 /// </summary>
 public sealed class KeyValueStore : IDisposable
 {
@@ -20,24 +22,89 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>Opens the app's store: <see cref="DefaultFileName"/> in the given data folder.</summary>
     public static KeyValueStore OpenIn(string dataFolder) => new(Path.Combine(dataFolder, DefaultFileName));
 
+    /// <summary>A store that lives only as long as the process (when no file can be had).</summary>
+    public static KeyValueStore InMemory() => new(null, inMemory: true);
+
     /// <summary>Opens (or makes) the store file at <paramref name="filePath"/>; its folder is made when missing.</summary>
-    public KeyValueStore(string filePath)
+    public KeyValueStore(string filePath) : this(Path.GetFullPath(filePath), inMemory: false) { }
+
+    KeyValueStore(string? fullPath, bool inMemory)
     {
-        FilePath = Path.GetFullPath(filePath);
+        FilePath = fullPath ?? ":memory:";
+        if (inMemory || fullPath == null)
+        {
+            connection = Open(":memory:");
+            return;
+        }
         var folder = Path.GetDirectoryName(FilePath);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        try { connection = Open(FilePath); }
+        catch (SqliteException e) when (IsDamage(e))
+        {
+            Damage = e.Message;
+            SetAsidePath = MoveAside(FilePath);
+            connection = Open(FilePath);
+        }
+    }
+
+    /// <summary>Where the damaged file found at opening was moved, or none when it was whole.</summary>
+    public string? SetAsidePath { get; }
+
+    /// <summary>What was wrong with the file that was moved aside.</summary>
+    public string? Damage { get; }
+
+    static SqliteConnection Open(string dataSource)
+    {
         var cs = new SqliteConnectionStringBuilder
         {
-            DataSource = FilePath,
+            DataSource = dataSource,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
         }.ToString();
-        connection = new SqliteConnection(cs);
-        connection.Open();
-        Execute("PRAGMA journal_mode=WAL;");
-        Execute("PRAGMA synchronous=FULL;");
-        Execute("PRAGMA busy_timeout=5000;");
-        Execute("CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
+        var c = new SqliteConnection(cs);
+        try
+        {
+            c.Open();
+            Run(c, "PRAGMA journal_mode=WAL;");
+            Run(c, "PRAGMA synchronous=FULL;");
+            Run(c, "PRAGMA busy_timeout=5000;");
+            // a file cut short or overwritten in part opens, but does not read
+            using (var check = c.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check;";
+                var answer = check.ExecuteScalar() as string;
+                if (answer != "ok") throw new SqliteException("The store file is damaged: " + answer, 11);
+            }
+            Run(c, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
+            return c;
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
+    }
+
+    static void Run(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Errors that say the file is not a (whole) database: SQLITE_CORRUPT and SQLITE_NOTADB.</summary>
+    static bool IsDamage(SqliteException e) => e.SqliteErrorCode is 11 or 26;
+
+    /// <summary>Moves the file and its journal files to "NAME.damaged-TIME" (numbered when that is taken); returns the new name.</summary>
+    static string MoveAside(string path)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = path + ".damaged-" + stamp;
+        for (int n = 2; File.Exists(aside); n++) aside = path + ".damaged-" + stamp + "-" + n;
+        File.Move(path, aside);
+        foreach (var journal in new[] { "-wal", "-shm", "-journal" })
+            if (File.Exists(path + journal)) File.Move(path + journal, aside + journal);
+        return aside;
     }
 
     /// <summary>Full path of the store file.</summary>
@@ -117,12 +184,6 @@ public sealed class KeyValueStore : IDisposable
         var cmd = connection.CreateCommand();
         cmd.CommandText = sql;
         return cmd;
-    }
-
-    void Execute(string sql)
-    {
-        using var cmd = Command(sql);
-        cmd.ExecuteNonQuery();
     }
 
     public void Dispose()

@@ -1,3 +1,4 @@
 namespace Stampwell.Engine.Services;
 
-public enum LogType { Log, Warning, Error, Exception }
+/// <summary>The kind of a log entry. <see cref="Assert"/> marks a failed check.</summary>
+public enum LogType { Log, Warning, Error, Exception, Assert }

@@ -13,6 +13,8 @@ public class RichText : Text
     /// <summary>The text without its tags.</summary>
     public string plainText => string.Concat(Runs().Select(r => r.text));
 
+    internal override string FullText => plainText;
+
     internal override IReadOnlyList<TextLayout.Run> Runs() => Parse(text, new TextLayout.Style(fontSize, color, bold, italic));
 
     internal static List<TextLayout.Run> Parse(string s, TextLayout.Style baseStyle)

@@ -4,11 +4,32 @@ using Stampwell.Engine.Scenes;
 
 namespace Stampwell.Engine.UI;
 
-/// <summary>A plain text label: size, colour, alignment in its rectangle, wrapping and overflow.</summary>
+/// <summary>
+/// A plain text label: size, colour, alignment in its rectangle, wrapping and overflow. A label that
+/// shrinks to fit is laid out at the largest size down to <see cref="minFontSize"/> at which its text
+/// fits; what still does not fit is cut by the overflow rule, and the whole text shows in a tooltip
+/// while the pointer rests on the label (or on the control with a tooltip that holds it).
+/// </summary>
 public class Text : Graphic
 {
     string _text = "";
-    public string text { get => _text; set => _text = value ?? ""; }
+
+    /// <summary>
+    /// The text shown. Setting another text hands it to the runtime's <see cref="translator"/> when
+    /// the label is <see cref="translatable"/>, which may put the translation in its place.
+    /// </summary>
+    public string text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (value == _text) return;
+            _text = value;
+            if (translatable) translator?.TextChanged(this, value);
+        }
+    }
+
     public int fontSize { get; set; } = 24;
     public bool bold { get; set; }
     public bool italic { get; set; }
@@ -16,13 +37,37 @@ public class Text : Graphic
     /// <summary>Breaks lines at the rectangle's width.</summary>
     public bool wrap { get; set; } = true;
     public TextOverflow overflow { get; set; } = TextOverflow.Overflow;
+    /// <summary>Lays a text that does not fit its rectangle out smaller, down to <see cref="minFontSize"/>.</summary>
+    public bool shrinkToFit { get; set; }
+    /// <summary>The smallest size a shrinking label goes down to.</summary>
+    public int minFontSize { get; set; } = 12;
+    /// <summary>
+    /// Whether the text is wording of the interface that a translator may replace. Labels that show
+    /// the user's own data (names, paths, typed text, codes) turn it off.
+    /// </summary>
+    public bool translatable { get; set; } = true;
+
+    /// <summary>The translator of the current runtime's labels, or none.</summary>
+    public static ITextTranslator? translator
+    {
+        get => Runtime.CurrentOrNull?.Get<Translation>()?.translator;
+        set => Runtime.Current.GetOrAdd<Translation>().translator = value;
+    }
+
+    sealed class Translation
+    {
+        public ITextTranslator? translator;
+    }
 
     public Text() { raycastTarget = false; }
 
     internal virtual IReadOnlyList<TextLayout.Run> Runs() =>
         new[] { new TextLayout.Run(_text, new TextLayout.Style(fontSize, color, bold, italic)) };
 
-    readonly record struct LayoutKey(string text, int size, bool bold, bool italic, bool wrap, TextOverflow overflow, float w, float h, Color color);
+    /// <summary>The whole text without markup, as a tooltip shows it.</summary>
+    internal virtual string FullText => _text;
+
+    readonly record struct LayoutKey(string text, int size, bool bold, bool italic, bool wrap, TextOverflow overflow, float w, float h, Color color, bool shrink, int minSize);
     [NonCopied] LayoutKey? cachedKey;
     [NonCopied] TextLayout? cached;
 
@@ -30,13 +75,112 @@ public class Text : Graphic
     internal TextLayout Layout()
     {
         var r = rectTransform.rect;
-        var key = new LayoutKey(_text, fontSize, bold, italic, wrap, overflow, r.width, r.height, color);
+        var key = new LayoutKey(_text, fontSize, bold, italic, wrap, overflow, r.width, r.height, color, shrinkToFit, minFontSize);
         if (cached != null && cachedKey == key) return cached;
-        var lay = TextLayout.Build(Runs(), wrap ? r.width : -1, 0);
+        var lay = LayoutAt(fontSize, r);
+        if (shrinkToFit && fontSize > 1 && !Fits(lay, r))
+        {
+            // The largest size that fits, by halving the range of whole sizes.
+            int lo = Math.Clamp(minFontSize, 1, fontSize), hi = fontSize - 1;
+            TextLayout? best = null;
+            while (lo <= hi)
+            {
+                int mid = (lo + hi + 1) / 2;
+                var l = LayoutAt(mid, r);
+                if (Fits(l, r)) { best = l; lo = mid + 1; }
+                else hi = mid - 1;
+            }
+            // Not even the smallest size fits: words stay whole and what is too wide is cut below.
+            lay = best ?? LayoutAt(Math.Clamp(minFontSize, 1, fontSize), r, breakWords: false);
+        }
         if (overflow != TextOverflow.Overflow) lay.Fit(r.width, r.height, overflow == TextOverflow.Ellipsis);
         cachedKey = key; cached = lay;
         return lay;
     }
+
+    TextLayout LayoutAt(int size, RectF r, bool breakWords = true)
+    {
+        var runs = Runs();
+        if (size != fontSize)
+        {
+            float k = size / (float)fontSize;
+            runs = runs.Select(run => run with { style = run.style with { size = run.style.size * k } }).ToArray();
+        }
+        var lay = TextLayout.Build(runs, wrap ? r.width : -1, 0, breakWords);
+        lay.fontSize = size;
+        return lay;
+    }
+
+    static bool Fits(TextLayout lay, RectF r) => !lay.brokeWord && lay.width <= r.width + 0.5f && lay.height <= r.height + 0.5f;
+
+    /// <summary>The size the text is shown at (below <see cref="fontSize"/> when it shrank to fit).</summary>
+    public float shownFontSize => Layout().fontSize;
+
+    /// <summary>Whether part of the text had to be left out or cut to fit the rectangle.</summary>
+    public bool isTruncated => _text.Length > 0 && Layout().cut;
+
+    /// <summary>The rectangle the shown lines take, in the label's local space (empty when there is no text).</summary>
+    public RectF shownRect
+    {
+        get
+        {
+            var rect = rectTransform.rect;
+            var lay = Layout();
+            float x0 = float.MaxValue, x1 = float.MinValue, top = 0;
+            foreach (var line in lay.lines)
+            {
+                var (x, y) = TextLayout.Align(alignment, rect, line.width, lay.height);
+                top = y;
+                if (line.width <= 0) continue;
+                x0 = Math.Min(x0, x); x1 = Math.Max(x1, x + line.width);
+            }
+            if (_text.Length == 0 || x0 > x1) return new RectF(rect.center.X, rect.center.Y, 0, 0);
+            return new RectF(x0, top - lay.height, x1 - x0, lay.height);
+        }
+    }
+
+    /// <summary><see cref="shownRect"/> on the screen, in pixels.</summary>
+    public RectF ShownScreenRect()
+    {
+        var r = shownRect;
+        var m = rectTransform.localToWorldMatrix;
+        var a = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m);
+        var b = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);
+        return new RectF(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Abs(b.X - a.X), Math.Abs(b.Y - a.Y));
+    }
+
+    // The whole text of a cut label in a tooltip, when no tooltip of a control above it shows it.
+    [NonCopied] float restingOn = -1;
+    [NonCopied] bool showingTip;
+
+    protected internal override void Update()
+    {
+        if (!isTruncated || GetComponentInParent<Tooltip>() != null) { EndTip(); return; }
+        var pointer = Runtime.Current.Input.mousePosition;
+        if (!RectTransform.RectangleContainsScreenPoint(rectTransform, pointer) || !OnTopAt(pointer)) { EndTip(); return; }
+        if (restingOn < 0) restingOn = 0;
+        restingOn += Runtime.Current.Time.unscaledDeltaTime;
+        if (restingOn < Tooltip.DefaultDelay) return;
+        Tooltip.ShowBubble(FullText, pointer);
+        showingTip = true;
+    }
+
+    /// <summary>Nothing that takes the pointer covers the label there: what is hit, if anything, holds it.</summary>
+    bool OnTopAt(Vector2 pointer)
+    {
+        var hit = EventSystem.RaycastTop(pointer);
+        return hit == null || transform.IsChildOf(hit.transform);
+    }
+
+    void EndTip()
+    {
+        restingOn = -1;
+        if (!showingTip) return;
+        showingTip = false;
+        Tooltip.HideBubble();
+    }
+
+    protected internal override void OnDisable() => EndTip();
 
     /// <summary>Width and height the text takes (wrapped at the current width when wrapping).</summary>
     public Vector2 preferredSize

@@ -14,14 +14,24 @@ internal sealed class TextLayout
 
     public readonly List<Line> lines = new();
     public float width, height;
+    /// <summary>A word wider than a whole line had to be broken between characters.</summary>
+    public bool brokeWord;
+    /// <summary>Text was left out or cut to fit the rectangle.</summary>
+    public bool cut;
+    /// <summary>The base font size the lines were laid out at.</summary>
+    public float fontSize;
 
     static SpriteFontBase Font(Style s) => UIFonts.Get(s.size, s.bold, s.italic);
     static float Measure(SpriteFontBase f, string t) => t.Length == 0 ? 0 : f.MeasureString(t).X;
     static float LineHeight(Style s) => LineHeightOf(Font(s));
     internal static float LineHeightOf(SpriteFontBase f) => f.LineHeight;
 
-    /// <summary>Lays runs out; <paramref name="maxWidth"/> below 0 means no wrapping.</summary>
-    public static TextLayout Build(IReadOnlyList<Run> runs, float maxWidth, float minLineHeight)
+    /// <summary>
+    /// Lays runs out; <paramref name="maxWidth"/> below 0 means no wrapping. A word wider than a whole
+    /// line is broken between characters, or with <paramref name="breakWords"/> false kept whole on a
+    /// line of its own (wider than the width, for <see cref="Fit"/> to cut).
+    /// </summary>
+    public static TextLayout Build(IReadOnlyList<Run> runs, float maxWidth, float minLineHeight, bool breakWords = true)
     {
         var lay = new TextLayout();
         var line = new Line { height = minLineHeight };
@@ -55,6 +65,8 @@ internal sealed class TextLayout
                 int restStart = start;
                 while (maxWidth >= 0 && !space && Measure(font, rest) > maxWidth + 0.01f && rest.Length > 1)
                 {
+                    lay.brokeWord = true;
+                    if (!breakWords) break;
                     int n = 1;
                     while (n < rest.Length && x + Measure(font, rest[..(n + 1)]) <= maxWidth) n++;
                     if (x > 0 && x + Measure(font, rest[..n]) > maxWidth) { NewLine(); continue; }
@@ -109,12 +121,15 @@ internal sealed class TextLayout
     {
         bool cut = false;
         while (lines.Count > 1 && lines[^1].top + lines[^1].height > maxHeight + 0.5f) { lines.RemoveAt(lines.Count - 1); cut = true; }
+        bool dropped = cut;
         foreach (var l in lines)
         {
             bool last = l == lines[^1];
-            if (l.width <= maxWidth + 0.5f && !(last && cut && ellipsis)) continue;
+            if (l.width <= maxWidth + 0.5f && !(last && dropped && ellipsis)) continue;
             CutLine(l, maxWidth, ellipsis);
+            cut = true;
         }
+        this.cut = cut;
         height = lines.Count == 0 ? 0 : lines[^1].top + lines[^1].height;
         width = lines.Count == 0 ? 0 : lines.Max(l => l.width);
     }

@@ -67,28 +67,39 @@ public static class UIFactory
         return img;
     }
 
-    public static Text Text(Transform parent, string name, string text, int size = UITheme.fontSize, TextAnchor alignment = TextAnchor.MiddleLeft, Color? color = null)
-        => Label<Text>(parent, name, text, size, alignment, color);
+    /// <summary>
+    /// A label that shrinks to fit its rectangle (down to about seven tenths of its size) and ends
+    /// what still does not fit with "…". One that shows the user's data rather than wording of the
+    /// interface is made with <paramref name="translatable"/> false.
+    /// </summary>
+    public static Text Text(Transform parent, string name, string text, int size = UITheme.fontSize, TextAnchor alignment = TextAnchor.MiddleLeft, Color? color = null, bool translatable = true)
+        => Label<Text>(parent, name, text, size, alignment, color, translatable);
 
-    public static RichText RichText(Transform parent, string name, string text, int size = UITheme.fontSize, TextAnchor alignment = TextAnchor.MiddleLeft, Color? color = null)
-        => Label<RichText>(parent, name, text, size, alignment, color);
+    public static RichText RichText(Transform parent, string name, string text, int size = UITheme.fontSize, TextAnchor alignment = TextAnchor.MiddleLeft, Color? color = null, bool translatable = true)
+        => Label<RichText>(parent, name, text, size, alignment, color, translatable);
 
-    static T Label<T>(Transform parent, string name, string text, int size, TextAnchor alignment, Color? color) where T : Text
+    /// <summary>The smallest size a label of a size shrinks to.</summary>
+    public static int MinFontSize(int size) => Math.Min(size, Math.Max(13, (int)MathF.Round(size * 0.7f)));
+
+    static T Label<T>(Transform parent, string name, string text, int size, TextAnchor alignment, Color? color, bool translatable) where T : Text
     {
         var rt = Element(parent, name);
         var t = rt.gameObject.AddComponent<T>();
+        t.translatable = translatable;
         t.text = text; t.fontSize = size; t.alignment = alignment; t.color = color ?? UITheme.text;
         t.overflow = TextOverflow.Ellipsis;
+        t.shrinkToFit = true;
+        t.minFontSize = MinFontSize(size);
         return t;
     }
 
     /// <summary>A rounded button with a centred label (child "Text").</summary>
-    public static Button Button(Transform parent, string name, string label, Action? onClick = null, Color? color = null)
+    public static Button Button(Transform parent, string name, string label, Action? onClick = null, Color? color = null, bool translatable = true)
     {
         var bg = Panel(parent, name, color ?? UITheme.panelRaised, 8);
         var b = bg.gameObject.AddComponent<Button>();
         b.targetGraphic = bg;
-        var t = Text(bg.transform, "Text", label, UITheme.fontSize, TextAnchor.MiddleCenter);
+        var t = Text(bg.transform, "Text", label, UITheme.fontSize, TextAnchor.MiddleCenter, translatable: translatable);
         Stretch(t.rectTransform, 8, 0, 8, 0);
         if (onClick != null) b.onClick.AddListener(onClick);
         return b;
@@ -137,9 +148,10 @@ public static class UIFactory
         var ph = Text(bg.transform, "Placeholder", placeholder, UITheme.fontSize, TextAnchor.MiddleLeft, UITheme.textDim);
         Stretch(ph.rectTransform, 12, 0, 12, 0);
         ph.italic = true;
-        var tx = Text(bg.transform, "Text", "", UITheme.fontSize, TextAnchor.MiddleLeft);
+        // What the user types is never translated nor shrunk.
+        var tx = Text(bg.transform, "Text", "", UITheme.fontSize, TextAnchor.MiddleLeft, translatable: false);
         Stretch(tx.rectTransform, 12, 0, 12, 0);
-        tx.wrap = false; tx.overflow = TextOverflow.Overflow; // the field clips it
+        tx.wrap = false; tx.overflow = TextOverflow.Overflow; tx.shrinkToFit = false; // the field clips it
         bg.gameObject.AddComponent<RectMask2D>();
         var f = bg.gameObject.AddComponent<InputField>();
         f.targetGraphic = bg;

@@ -5,19 +5,25 @@ using Stampwell.Engine.Desktop;
 namespace Stampwell.Engine.UI;
 
 /// <summary>
-/// The fonts of the user interface: DejaVu Sans (regular, bold, oblique) with a CJK fallback
-/// (WenQuanYi Micro Hei), found through the system's fontconfig and read on first use.
+/// The fonts of the user interface, found through the system's fontconfig and read on first use.
+/// Each style (regular, bold, oblique, bold oblique) is a chain of faces that a glyph missing from
+/// one is taken from the next: DejaVu Sans in the style (Latin, Greek, Cyrillic; Arabic in the
+/// upright styles), DejaVu Sans regular under the slanted ones, Loma (Thai) in the style, then
+/// WenQuanYi Micro Hei (Chinese, Japanese kana, Korean Hangul).
 /// </summary>
 public static class UIFonts
 {
-    const string Family = "DejaVu Sans", CjkFamily = "WenQuanYi Micro Hei";
+    const string Family = "DejaVu Sans", ThaiFamily = "Loma", CjkFamily = "WenQuanYi Micro Hei";
     // Where Debian puts them, for a system without fontconfig's fc-match.
     static readonly string[] dejaVuDirs = { "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/share/fonts/TTF" };
+    static readonly string[] thaiDirs = { "/usr/share/fonts/truetype/tlwg", "/usr/share/fonts/tlwg" };
     static readonly string[] cjkFiles = { "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc", "/usr/share/fonts/wqy-microhei/wqy-microhei.ttc" };
     static readonly Dictionary<(bool, bool), FontSystem> systems = new();
-    static byte[]? cjk;
-    static bool cjkLooked;
+    static readonly Dictionary<string, byte[]> faceBytes = new();
     static object? device;
+
+    /// <summary>One face of the chain: its file and, for a collection, which face.</summary>
+    internal readonly record struct Face(string family, string file, int index);
 
     /// <summary>Glyph atlases live on one graphics device: a new device starts them afresh.</summary>
     internal static void UseDevice(object graphicsDevice)
@@ -37,17 +43,8 @@ public static class UIFonts
         {
             if (!systems.TryGetValue((bold, italic), out var fs))
             {
-                var (style, file) = (bold, italic) switch
-                {
-                    (false, false) => ("Regular", "DejaVuSans.ttf"),
-                    (true, false) => ("Bold", "DejaVuSans-Bold.ttf"),
-                    (false, true) => ("Oblique", "DejaVuSans-Oblique.ttf"),
-                    _ => ("Bold Oblique", "DejaVuSans-BoldOblique.ttf"),
-                };
                 fs = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 0, KernelHeight = 0 });
-                fs.AddFont(File.ReadAllBytes(FindDejaVu(style, file)));
-                var c = Cjk();
-                if (c != null) fs.AddFont(c);
+                foreach (var face in Faces(bold, italic)) fs.AddFont(Bytes(face));
                 systems[(bold, italic)] = fs;
             }
             return fs.GetFont(Math.Clamp(size, 1f, 512f));
@@ -63,21 +60,61 @@ public static class UIFonts
         _ => FindDejaVu("Bold Oblique", "DejaVuSans-BoldOblique.ttf"),
     };
 
+    static string StyleName(bool bold, bool italic) => (bold, italic) switch
+    {
+        (false, false) => "Regular",
+        (true, false) => "Bold",
+        (false, true) => "Oblique",
+        _ => "Bold Oblique",
+    };
+
+    /// <summary>The chain of faces of a style, first choice first; a fallback family that is not installed is left out.</summary>
+    internal static IReadOnlyList<Face> Faces(bool bold, bool italic)
+    {
+        var style = StyleName(bold, italic);
+        var file = (bold, italic) switch
+        {
+            (false, false) => "DejaVuSans.ttf",
+            (true, false) => "DejaVuSans-Bold.ttf",
+            (false, true) => "DejaVuSans-Oblique.ttf",
+            _ => "DejaVuSans-BoldOblique.ttf",
+        };
+        var chain = new List<Face> { new(Family, FindDejaVu(style, file), 0) };
+        // The slanted faces lack some scripts (Arabic) that the upright one has.
+        if (italic) chain.Add(new(Family, FindDejaVu(bold ? "Bold" : "Regular", bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf"), 0));
+        var thaiFile = (bold, italic) switch
+        {
+            (false, false) => "Loma.ttf",
+            (true, false) => "Loma-Bold.ttf",
+            (false, true) => "Loma-Oblique.ttf",
+            _ => "Loma-BoldOblique.ttf",
+        };
+        var thai = SystemFonts.Find(ThaiFamily, style, thaiDirs.Select(d => Path.Combine(d, thaiFile)))
+            ?? SystemFonts.Find(ThaiFamily, "Regular", thaiDirs.Select(d => Path.Combine(d, "Loma.ttf")));
+        if (thai is { } t) chain.Add(new(ThaiFamily, t.file, t.index));
+        if (SystemFonts.Find(CjkFamily, "Regular", cjkFiles) is { } c) chain.Add(new(CjkFamily, c.file, c.index));
+        return chain.DistinctBy(f => (f.file, f.index)).ToList();
+    }
+
+    /// <summary>A face as a stand-alone font file (a face of a collection is taken out of it), read once.</summary>
+    internal static byte[] Bytes(Face face)
+    {
+        var key = face.file + "#" + face.index;
+        lock (faceBytes)
+        {
+            if (faceBytes.TryGetValue(key, out var b)) return b;
+            b = ExtractFace(File.ReadAllBytes(face.file), face.index);
+            faceBytes[key] = b;
+            return b;
+        }
+    }
+
     /// <summary>The file of a style of the interface font; a style that is not installed falls back to the regular one.</summary>
     static string FindDejaVu(string style, string file)
     {
         if (SystemFonts.Find(Family, style, dejaVuDirs.Select(d => Path.Combine(d, file))) is { } face) return face.file;
         if (style != "Regular") return FindDejaVu("Regular", "DejaVuSans.ttf");
         throw new FileNotFoundException($"The user-interface font {Family} ({file}) is not installed: install the package fonts-dejavu-core.", file);
-    }
-
-    static byte[]? Cjk()
-    {
-        if (cjkLooked) return cjk;
-        cjkLooked = true;
-        if (SystemFonts.Find(CjkFamily, "Regular", cjkFiles) is not { } face) return null;
-        cjk = ExtractFace(File.ReadAllBytes(face.file), face.index);
-        return cjk;
     }
 
     /// <summary>One face of a TrueType collection as a stand-alone font file.</summary>

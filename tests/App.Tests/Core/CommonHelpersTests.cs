@@ -102,17 +102,11 @@ public class CommonHelpersTests
 
     // ---- bounds ----
 
-    static Mesh Cube(Vector3 centre, float size)
-    {
-        var h = size / 2;
-        return new Mesh { vertices = new[] { centre - new Vector3(h), centre + new Vector3(h) } };
-    }
-
     /// <summary>A renderer with a mesh around <paramref name="centre"/>, or (null centre) one without a mesh at the origin: all-zero bounds.</summary>
     static Renderer Part(string name, Vector3? centre, bool enabled = true)
     {
         var go = new GameObject(name);
-        if (centre is { } c) go.AddComponent<MeshFilter>().sharedMesh = Cube(c, 2);
+        if (centre is { } c) go.AddComponent<MeshFilter>().sharedMesh = UnitCube.Box(c, new Vector3(2));
         var r = go.AddComponent<MeshRenderer>();
         r.enabled = enabled;
         return r;

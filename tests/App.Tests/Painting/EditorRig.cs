@@ -15,10 +15,12 @@ public sealed class EditorRig : IDisposable
 {
     public const int Width = 1280, Height = 720;
 
-    EditorRig(int width, int height)
+    EditorRig(int width, int height, Action<AppSandbox>? prepare)
     {
         App = new AppSandbox(developmentMode: true);
-        Render = RenderSystem.Install(App.Runtime, HeadlessGraphics.Shared(":94").Device);
+        // what an earlier run left in the folders, before this start
+        prepare?.Invoke(App);
+        Render = RenderSystem.Install(App.Runtime, GpuSandbox.Device.Device);
         Host = new TestHost(App.Runtime);
         Host.SetScreenSize(width, height);
         AppScreens.Register(App.Runtime.Screens);
@@ -37,9 +39,9 @@ public sealed class EditorRig : IDisposable
     public Camera MainCamera => Editor.sceneCamera;
 
     /// <summary>Runs a test body with a fresh editor screen in a window of the given size.</summary>
-    public static void Run(Action<EditorRig> body, int width = Width, int height = Height) => HeadlessGraphics.Shared(":94").Run(_ =>
+    public static void Run(Action<EditorRig> body, int width = Width, int height = Height, Action<AppSandbox>? prepare = null) => GpuSandbox.Device.Run(_ =>
     {
-        using var rig = new EditorRig(width, height);
+        using var rig = new EditorRig(width, height, prepare);
         body(rig);
     });
 

@@ -237,11 +237,12 @@ public class PaintingTests
 
             var gltf = Path.Combine(r.App.Root, "Paint", "painted", "gltf", r.LoadSave.target!.name + ".gltf");
             Assert.True(File.Exists(gltf));
-            var doc = JsonNode.Parse(File.ReadAllText(gltf))!;
-            var images = doc["images"]!.AsArray();
-            Assert.Single(images);
-            var png = Path.Combine(Path.GetDirectoryName(gltf)!, Uri.UnescapeDataString(images[0]!["uri"]!.GetValue<string>()));
-            var exported = ImageCodec.DecodeTexture(File.ReadAllBytes(png));
+            var saved = GltfFile.Read(gltf);
+            Assert.Single(saved.List("images"));
+            var exported = ImageCodec.DecodeTexture(saved.Image(0));
+            // Painted at the canvas size: greenman's own picture is smaller (512 × 512).
+            Assert.Equal((2048, 2048), (exported.width, exported.height));
+            Assert.Equal(4, saved.List("animations").Count);
             int ex = (int)(uv.X * exported.width), ey = (int)(uv.Y * exported.height);
             var c = exported.GetPixel(ex, ey);
             Assert.True(IsRed(c), $"exported texel {c}");

@@ -9,15 +9,7 @@ namespace Stampwell.App.Tests.Screens;
 public class ScreenTests
 {
     /// <summary>The editor screen draws into render targets from its first frame: it needs a real device.</summary>
-    static void WithDevice(Action<AppSandbox> body) => HeadlessGraphics.Shared(":94").Run(device =>
-    {
-        using var app = new AppSandbox();
-        RenderSystem.Install(app.Runtime, device);
-        // The loader moves the working directory into the sandbox, which goes at the end.
-        Directory.SetCurrentDirectory(app.Folder);
-        try { body(app); }
-        finally { Directory.SetCurrentDirectory(AppContext.BaseDirectory); }
-    });
+    static void WithDevice(Action<AppSandbox> body) => GpuSandbox.Run(body);
 
     [Fact]
     public void The_editor_screen_starts_black_and_fades_in_over_its_first_second() => WithDevice(app =>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Stampwell.Engine.Services;
 using Xunit;
 
@@ -46,23 +45,56 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal("{\"day\":1}", again.Get("settings"));
     }
 
+    /// <summary>A store file with a value, then damaged as a start that ran out of space or a stray write leaves it.</summary>
+    public static TheoryData<string> Damages => new() { "garbage", "truncated", "header only", "empty pages" };
+
+    static void Damage(string file, string how)
+    {
+        using (var s = new KeyValueStore(file))
+        {
+            for (int i = 0; i < 200; i++) s.Set("key" + i, new string('v', 200));
+        }
+        var bytes = File.ReadAllBytes(file);
+        File.WriteAllBytes(file, how switch
+        {
+            "garbage" => System.Text.Encoding.UTF8.GetBytes("this is not a database, it is a note left by someone\n"),
+            "truncated" => bytes[..(bytes.Length / 2 + 100)],
+            "header only" => bytes[..100],
+            _ => bytes.Select((b, i) => i >= 4096 ? (byte)0xEE : b).ToArray(),
+        });
+    }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_store_file_is_moved_aside_whole_and_a_new_store_starts(string how)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StoreFile)!);
+        Damage(StoreFile, how);
+        var damaged = File.ReadAllBytes(StoreFile);
+
+        using var s = new KeyValueStore(StoreFile);
+
+        Assert.NotNull(s.SetAsidePath);
+        Assert.False(string.IsNullOrEmpty(s.Damage));
+        Assert.StartsWith(StoreFile + ".damaged-", s.SetAsidePath);
+        // kept as it was, for whoever wants to look into it
+        Assert.Equal(damaged, File.ReadAllBytes(s.SetAsidePath!));
+        Assert.Null(s.Get("key1"));
+        s.Set("settings", "{}");
+        Assert.Equal("{}", s.Get("settings"));
+        s.Dispose();
+        using var again = new KeyValueStore(StoreFile);
+        Assert.Null(again.SetAsidePath);
+        Assert.Equal("{}", again.Get("settings"));
+    }
+
     [Fact]
     public async Task A_value_survives_the_writing_process_being_killed_right_after_the_write()
     {
         var big = new string('x', 100_000);
         using (var s = new KeyValueStore(StoreFile)) s.Set("before", "old");
 
-        var writer = Path.Combine(AppContext.BaseDirectory, "Stampwell.StoreWriter.dll");
-        Assert.True(File.Exists(writer), "the store writer was not built beside the tests");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "exec", writer, StoreFile, "before", "new", "big", big, "settings", "{\"day\":7}" }) psi.ArgumentList.Add(a);
-
-        using var child = Process.Start(psi)!;
+        using var child = ChildProgram.Start("Stampwell.StoreWriter.dll", StoreFile, "before", "new", "big", big, "settings", "{\"day\":7}");
         var ct = TestContext.Current.CancellationToken;
         var line = await child.StandardOutput.ReadLineAsync(ct).AsTask().WaitAsync(TimeSpan.FromSeconds(60), ct);
         Assert.Equal("written", line);

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Stampwell.Engine.Services;
 using Xunit;
@@ -31,7 +30,7 @@ public sealed class WebRequestsTests : IDisposable
     [Fact]
     public async Task An_answer_is_read_with_its_character_set_and_an_error_status_raises_with_its_code()
     {
-        using var server = new TinyServer(async ctx =>
+        using var server = new LoopbackHttpServer(async ctx =>
         {
             if (ctx.Request.Url!.AbsolutePath == "/ok")
             {
@@ -55,10 +54,10 @@ public sealed class WebRequestsTests : IDisposable
     public async Task A_closed_port_is_a_connection_error_and_a_silent_server_a_timeout()
     {
         using var web = new WebRequests(timeout: TimeSpan.FromMilliseconds(300));
-        var closed = await Assert.ThrowsAsync<WebRequestException>(() => web.GetBytesAsync($"http://127.0.0.1:{TinyServer.FreePort()}/", Ct));
+        var closed = await Assert.ThrowsAsync<WebRequestException>(() => web.GetBytesAsync(LoopbackHttpServer.ClosedAddress(), Ct));
         Assert.Equal(WebRequestError.Connection, closed.Error);
 
-        using var silent = new TinyServer(async ctx => { await Task.Delay(5000); ctx.Response.Close(); });
+        using var silent = new LoopbackHttpServer(async ctx => { await Task.Delay(5000); ctx.Response.Close(); });
         var slow = await Assert.ThrowsAsync<WebRequestException>(() => web.GetBytesAsync(silent.Address, Ct));
         Assert.Equal(WebRequestError.Timeout, slow.Error);
     }
@@ -74,40 +73,5 @@ public sealed class WebRequestsTests : IDisposable
     {
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
             => Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(body) });
-    }
-
-    /// <summary>An HTTP server on 127.0.0.1 that answers each request with the given handler.</summary>
-    sealed class TinyServer : IDisposable
-    {
-        readonly HttpListener listener = new();
-        public string Address { get; }
-
-        public TinyServer(Func<HttpListenerContext, Task> handle)
-        {
-            Address = $"http://127.0.0.1:{FreePort()}/";
-            listener.Prefixes.Add(Address);
-            listener.Start();
-            _ = Task.Run(async () =>
-            {
-                while (listener.IsListening)
-                {
-                    HttpListenerContext ctx;
-                    try { ctx = await listener.GetContextAsync(); }
-                    catch (Exception) { return; }
-                    _ = Task.Run(async () => { try { await handle(ctx); } catch (Exception) { } });
-                }
-            });
-        }
-
-        public static int FreePort()
-        {
-            var l = new TcpListener(IPAddress.Loopback, 0);
-            l.Start();
-            int port = ((IPEndPoint)l.LocalEndpoint).Port;
-            l.Stop();
-            return port;
-        }
-
-        public void Dispose() { listener.Stop(); listener.Close(); }
     }
 }

@@ -13,19 +13,8 @@ public class AutosaveCrashTests
     const int Kills = 50;
 
     /// <summary>Starts the autosave writer on the root; it loads two models and autosaves them in turn, over and over.</summary>
-    static Process StartWriter(string root, string model, string other)
-    {
-        var writer = Path.Combine(AppContext.BaseDirectory, "Stampwell.AutosaveWriter.dll");
-        Assert.True(File.Exists(writer), "the autosave writer was not built beside the tests");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "exec", writer, root, model, other }) psi.ArgumentList.Add(a);
-        return Process.Start(psi)!;
-    }
+    static Process StartWriter(string root, string model, string other) =>
+        ChildProgram.Start("Stampwell.AutosaveWriter.dll", root, model, other);
 
     static string ReadLine(Process p, BlockingCollection<string> output)
     {
@@ -37,7 +26,7 @@ public class AutosaveCrashTests
     [Fact]
     public void Killing_the_app_at_random_moments_during_autosaves_always_leaves_an_autosave_that_loads()
     {
-        HeadlessGraphics.EnsureDisplay(":94");
+        HeadlessGraphics.EnsureDisplay(GpuSandbox.Display);
         using var app = new AppSandbox();
         var root = Path.Combine(app.Folder, "child-root");
         var autosave = Path.Combine(root, "Paint", "autosave.json");

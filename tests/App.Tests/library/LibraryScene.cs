@@ -1,18 +1,17 @@
 using System.Numerics;
-using Stampwell.App.Tests.Support;
 using Stampwell.Engine;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.UI;
-using Xunit;
 
 namespace Stampwell.App.Tests.Library;
 
 /// <summary>
 /// A small editor-like scene for the library: a canvas with a hidden template entry under a list
-/// parent, the library object wired to it, and helpers to read what the list shows.
+/// parent, the library object wired to it, and helpers to read what the list shows. The helper
+/// programs and the benchmarks build the same scene (this file is compiled into them too).
 /// </summary>
-public sealed class LibraryScene
+public sealed partial class LibraryScene
 {
     public LibraryScene(params ModelFile[] references)
     {
@@ -60,18 +59,6 @@ public sealed class LibraryScene
         File.WriteAllBytes(path, bytes ?? new byte[] { 1, 2, 3 });
         File.SetLastWriteTime(path, written);
         return path;
-    }
-
-    /// <summary>Steps the runtime until the task has ended (the awaits resume on later frames).</summary>
-    public static T Drive<T>(AppSandbox app, Task<T> task, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames && !task.IsCompleted; i++)
-        {
-            app.Runtime.Step(1 / 60f);
-            if (!task.IsCompleted) Thread.Sleep(1);
-        }
-        Assert.True(task.IsCompleted, "the task did not finish");
-        return task.GetAwaiter().GetResult();
     }
 
     /// <summary>A main camera looking at the pivot place (0, 0, 5).</summary>

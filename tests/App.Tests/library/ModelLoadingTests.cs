@@ -124,15 +124,17 @@ public class ModelLoadingTests
         Assert.Equal(message, error.Message);
     }
 
-    [Fact]
-    public void A_zip_with_a_text_file_and_a_model_loads_the_model_and_skips_the_text()
+    [Theory]
+    [InlineData("pack", "readme.txt", "model.glb")]
+    [InlineData("nested", "docs/deep/readme.txt", "models/v1/model.glb")]
+    public void A_zip_with_a_text_file_and_a_model_is_extracted_flat_into_a_cache_folder_of_its_own_that_goes_with_the_model(string name, string text, string model)
     {
         using var app = new AppSandbox();
-        var zip = Paths.dir + "pack.zip";
+        var zip = Paths.dir + name + ".zip";
         using (var z = ZipFile.Open(zip, ZipArchiveMode.Create))
         {
-            using (var s = z.CreateEntry("readme.txt").Open()) s.Write("hello"u8);
-            using (var s = z.CreateEntry("model.glb").Open()) s.Write(TinyModel.Glb());
+            using (var s = z.CreateEntry(text).Open()) s.Write("hello"u8);
+            using (var s = z.CreateEntry(model).Open()) s.Write(TinyModel.Glb());
         }
         var record = ModelFile.FromFile(zip);
 
@@ -141,25 +143,16 @@ public class ModelLoadingTests
         Assert.NotNull(go);
         Assert.Same(go, record.loadedModel);
         Assert.Equal(1, Meshes(go!));
-    }
-
-    [Fact]
-    public void A_zip_whose_entries_sit_in_folders_is_extracted_flat_into_one_cache_folder()
-    {
-        using var app = new AppSandbox();
-        var zip = Paths.dir + "nested.zip";
-        using (var z = ZipFile.Open(zip, ZipArchiveMode.Create))
-        {
-            using (var s = z.CreateEntry("docs/deep/readme.txt").Open()) s.Write("hello"u8);
-            using (var s = z.CreateEntry("models/v1/model.glb").Open()) s.Write(TinyModel.Glb());
-        }
-
-        var go = LibraryScene.Drive(app, LoadSave.LoadModel(ModelFile.FromFile(zip)));
-
-        var folder = Path.Combine(app.Info.CacheFolder, "nested");
+        var folder = Assert.Single(go!.GetComponent<ExtractedFiles>()!.Folders);
+        Assert.Equal(AppServices.ArchiveFolder, Path.GetDirectoryName(folder));
+        Assert.EndsWith("-" + name, folder);
         Assert.Equal(new[] { "model.glb", "readme.txt" }, Directory.GetFiles(folder).Select(Path.GetFileName).Order().ToArray());
         Assert.Empty(Directory.GetDirectories(folder));
-        Assert.NotNull(go);
+        // a second open unpacks beside the first, never into it; closing a model removes its folder
+        var again = LibraryScene.Drive(app, LoadSave.LoadModel(ModelFile.FromFile(zip)));
+        Assert.NotEqual(folder, Assert.Single(again!.GetComponent<ExtractedFiles>()!.Folders));
+        EngineObject.DestroyImmediate(go);
+        Assert.False(Directory.Exists(folder));
     }
 
     [Fact]
@@ -203,19 +196,52 @@ public class ModelLoadingTests
     }
 
     [Fact]
-    public void A_failed_load_leaves_no_model_and_keeps_the_previous_record()
+    public void A_failed_load_keeps_the_model_shown_and_its_record_and_says_why_on_screen()
     {
         using var app = new AppSandbox();
         LibraryScene.MainCamera();
         var library = new LibraryScene().Library;
         var good = ModelFile.FromFile(Write(Paths.dir + "one.glb", TinyModel.Glb()));
-        LibraryScene.Drive(app, library.Load(good));
+        var shown = LibraryScene.Drive(app, library.Load(good));
+        var notices = new List<string>();
+        LevelEditor.Notice += notices.Add;
+        try
+        {
+            Assert.ThrowsAny<Exception>(() => LibraryScene.Drive(app, library.Load(ModelFile.FromFile(Paths.dir + "missing.glb"))));
+            app.Runtime.Step(1 / 60f);
+        }
+        finally { LevelEditor.Notice -= notices.Add; }
 
-        Assert.ThrowsAny<Exception>(() => LibraryScene.Drive(app, library.Load(ModelFile.FromFile(Paths.dir + "missing.glb"))));
-        app.Runtime.Step(1 / 60f);
-
-        Assert.False(EngineObject.Exists(library.target));
+        // the painting on the shown model is not lost to a file that did not open
+        Assert.True(EngineObject.Exists(library.target));
+        Assert.Same(shown, library.target);
         Assert.Same(good, library.defFile);
+        var notice = Assert.Single(notices);
+        Assert.StartsWith("Could not open missing.glb: ", notice);
+    }
+
+    [Theory]
+    [InlineData("nan-vertex.gltf", "the mesh Tri has vertex positions that are not finite numbers")]
+    [InlineData("far-node.gltf", "node 0's translation is not 3 finite numbers")]
+    [InlineData("fifo.glb", "fifo.glb is not a regular file")]
+    public void A_model_that_could_not_be_shown_or_saved_or_a_file_that_is_no_file_is_refused_with_a_message(string file, string expected)
+    {
+        using var app = new AppSandbox();
+        var path = Paths.dir + file;
+        if (file == "fifo.glb") { using var mk = System.Diagnostics.Process.Start("mkfifo", path)!; mk.WaitForExit(); }
+        else
+        {
+            var doc = HostileFiles.Triangle(file == "nan-vertex.gltf" ? float.NaN : 0);
+            // 1e39 is beyond the largest float: it reads as infinity
+            if (file == "far-node.gltf") doc["nodes"]![0]!["translation"] = System.Text.Json.Nodes.JsonNode.Parse("[1e39, 0, 0]");
+            File.WriteAllBytes(path, HostileFiles.Bytes(doc));
+        }
+        int before = app.Runtime.Screens.ActiveScene.rootCount;
+
+        var e = Assert.IsType<ModelFormatException>(Assert.ThrowsAny<Exception>(() => LibraryScene.Drive(app, LoadSave.LoadModel(ModelFile.FromFile(path)))));
+
+        Assert.Contains(expected, e.Message);
+        Assert.Equal(before, app.Runtime.Screens.ActiveScene.rootCount);
     }
 
     [Fact]

@@ -9,12 +9,9 @@ namespace Stampwell.App.Tests.Library;
 /// </summary>
 public static class SaveGpu
 {
-    public static void Run(Action<AppSandbox> body) => HeadlessGraphics.Shared(":94").Run(device =>
+    public static void Run(Action<AppSandbox> body) => GpuSandbox.Run(app =>
     {
-        using var app = new AppSandbox();
-        RenderSystem.Install(app.Runtime, device);
         app.Runtime.Display.SetSize(640, 480);
-        try { body(app); }
-        finally { app.Runtime.FlushDestroyed(); }
+        body(app);
     });
 }

@@ -181,7 +181,7 @@ public class SavingTests
     }
 
     [Fact]
-    public void With_a_deep_link_the_autosave_first_writes_a_GLB_of_the_whole_model_over_the_linked_file()
+    public void With_a_deep_link_the_autosave_first_writes_a_GLB_of_the_placed_model_over_the_linked_file()
     {
         SaveGpu.Run(app =>
         {
@@ -198,7 +198,11 @@ public class SavingTests
             var bytes = File.ReadAllBytes(linked);
             Assert.Equal("glTF"u8.ToArray(), bytes[..4]);
             var back = LoadBack(app, linked);
-            Assert.NotNull(back.transform.Find("Hero") ?? (back.name == "Hero" ? back.transform : null));
+            // No node for the holder: its placement is in the model's own root node.
+            var box = scene.Library.target!.transform.GetChild(0);
+            var root = Assert.Single(back.transform.Children);
+            Assert.Equal(box.gameObject.name, root.gameObject.name);
+            Assert.True(Vector3.Distance(box.position, root.position) < 1e-4f);
             Assert.True(File.Exists(Paths.autoSaveFile));
             Assert.True(File.GetLastWriteTimeUtc(linked) <= File.GetLastWriteTimeUtc(Paths.autoSaveFile));
         });

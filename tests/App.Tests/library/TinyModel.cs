@@ -13,25 +13,8 @@ public static class TinyModel
         var root = new GameObject(rootName);
         var body = new GameObject("Body");
         body.transform.SetParent(root.transform, false);
-        var m = new Mesh { name = "Box" };
-        var v = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var tris = new List<int>();
-        // six faces, four corners each
-        var axes = new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
-        foreach (var n in axes)
-        {
-            var a = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var b = Vector3.Cross(n, a);
-            int s = v.Count;
-            v.Add((n - a - b) * 0.5f); v.Add((n - a + b) * 0.5f); v.Add((n + a + b) * 0.5f); v.Add((n + a - b) * 0.5f);
-            uv.Add(new(0, 0)); uv.Add(new(0, 1)); uv.Add(new(1, 1)); uv.Add(new(1, 0));
-            tris.AddRange(new[] { s, s + 1, s + 2, s, s + 2, s + 3 });
-        }
-        m.vertices = v.ToArray();
-        m.uv = uv.ToArray();
-        m.triangles = tris.ToArray();
-        m.RecalculateNormals();
+        var m = UnitCube.Build();
+        m.name = "Box";
         var tex = new Texture2D(8, 8) { name = "skin" };
         for (int y = 0; y < 8; y++) for (int x = 0; x < 8; x++) tex.SetPixel(x, y, new Color(x / 8f, y / 8f, 0.5f, 1));
         tex.Apply();

@@ -8,19 +8,10 @@ namespace Stampwell.App.Tests;
 
 public class zzTransparencyCaptureTests
 {
-    static Mesh Quad()
-    {
-        var m = new Mesh();
-        m.vertices = new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0) };
-        m.uv = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) };
-        m.triangles = new[] { 0, 1, 2, 0, 2, 3 };
-        return m;
-    }
-
     static void Put(Material mat, Vector3 pos, float size = 1f)
     {
         var go = new GameObject("q");
-        go.AddComponent<MeshFilter>().sharedMesh = Quad();
+        go.AddComponent<MeshFilter>().sharedMesh = UnitQuad.Build();
         go.AddComponent<MeshRenderer>().sharedMaterial = mat;
         go.transform.position = pos;
         go.transform.localScale = new Vector3(size, size, 1);

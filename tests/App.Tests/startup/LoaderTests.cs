@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Stampwell.App.Tests.Library;
 using Stampwell.App.Tests.Support;
 using Stampwell.Engine.Scenes;
@@ -37,21 +35,16 @@ public class LoaderTests
 
     static void ConfigAt(string address) => AppServices.Settings = new DeploymentSettings { ConfigurationAddress = address };
 
-    static string ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return $"http://127.0.0.1:{port}/config.json?";
-    }
+    static string ClosedPort() => LoopbackHttpServer.ClosedAddress() + "config.json?";
 
     [Fact]
     public void A_second_start_with_every_file_present_asks_for_nothing_and_reaches_the_autosave_at_once()
     {
         using var app = new AppSandbox();
         Asset(app, "a.glb", "packaged");
-        File.WriteAllText(Paths.dir + "a.glb", "the user's copy");
+        // the user's own (whole) GLB under the packaged name
+        var users = TinyModel.Glb();
+        File.WriteAllBytes(Paths.dir + "a.glb", users);
         File.WriteAllText(Paths.autoSaveFile, new ModelFile { gltf = Paths.dir + "autosave/gltf//Model.gltf" }.ToJson());
         new LibraryScene();
 
@@ -59,7 +52,7 @@ public class LoaderTests
 
         // Nothing was awaited before the reopen: it has already failed on the missing model file.
         Assert.Contains(app.Runtime.Log.Entries, l => l.text.Contains("The last work could not be opened"));
-        Assert.Equal("the user's copy", File.ReadAllText(Paths.dir + "a.glb"));
+        Assert.Equal(users, File.ReadAllBytes(Paths.dir + "a.glb"));
         Assert.True(vm.configLoaded);
     }
 
@@ -69,13 +62,14 @@ public class LoaderTests
         using var app = new AppSandbox();
         Asset(app, "a.glb", "packaged a");
         Asset(app, "b.txt", "packaged b");
-        File.WriteAllText(Paths.dir + "a.glb", "the user's a");
+        var users = TinyModel.Glb();
+        File.WriteAllBytes(Paths.dir + "a.glb", users);
 
         Start("a.glb", "missing-from-package.bin", "b.txt");
         Assert.False(vm.configLoaded);
         Until(app, () => vm.configLoaded);
 
-        Assert.Equal("the user's a", File.ReadAllText(Paths.dir + "a.glb"));
+        Assert.Equal(users, File.ReadAllBytes(Paths.dir + "a.glb"));
         Assert.Equal("packaged b", File.ReadAllText(Paths.dir + "b.txt"));
         Assert.False(File.Exists(Paths.dir + "missing-from-package.bin"));
     }
@@ -140,7 +134,7 @@ public class LoaderTests
         using var app = new AppSandbox();
         app.Store.Set("config", "{\"email\":");
         const string fresh = "{\"email\":\"fresh@example.org\"}";
-        using var server = new TinyServer(200, fresh);
+        using var server = LoopbackHttpServer.Answering(200, fresh);
         ConfigAt(online ? server.Address + "config.json?" : ClosedPort());
 
         Start();
@@ -159,7 +153,7 @@ public class LoaderTests
     {
         using var app = new AppSandbox();
         app.Store.Set("config", Cached);
-        using var server = new TinyServer(status, body);
+        using var server = LoopbackHttpServer.Answering(status, body);
         ConfigAt(server.Address + "config.json?");
 
         Start();
@@ -171,13 +165,32 @@ public class LoaderTests
         Assert.Single(server.Requests);
     }
 
+    [Theory]
+    [InlineData(500)]
+    [InlineData(0)]
+    public void A_failed_fetch_is_logged_with_the_address_but_without_its_query(int status)
+    {
+        using var app = new AppSandbox();
+        using var server = LoopbackHttpServer.Answering(status == 0 ? 200 : status, "{}");
+        var bare = status == 0 ? ClosedPort().TrimEnd('?') : server.Address + "config.json";
+        ConfigAt(bare + "?key=s3cret&");
+
+        Start();
+        Until(app, () => vm.configLoaded);
+
+        var failure = Assert.Single(app.Runtime.Log.Entries, l => l.text.StartsWith("Configuration fetch failed", StringComparison.Ordinal));
+        Assert.Contains(bare, failure.text);
+        Assert.All(app.Runtime.Log.Entries, l => Assert.DoesNotContain("s3cret", l.text + l.stackTrace));
+        Assert.DoesNotContain("s3cret", AppServices.Settings.ToString());
+    }
+
     [Fact]
     public void A_fetched_configuration_is_put_in_force_and_cached_and_the_address_ends_in_a_random_number()
     {
         using var app = new AppSandbox();
         app.Store.Set("config", Cached);
         const string fresh = "{\"email\":\"fresh@example.org\",\"enable5star\":true}";
-        using var server = new TinyServer(200, fresh);
+        using var server = LoopbackHttpServer.Answering(200, fresh);
         ConfigAt(server.Address + "config.json?");
 
         Start();
@@ -186,8 +199,27 @@ public class LoaderTests
         Assert.Equal("fresh@example.org", vm.config.email);
         Assert.True(vm.config.enable5star);
         Assert.Equal(fresh, app.Store.Get("config"));
-        var query = Assert.Single(server.Requests).TrimStart('?');
+        var query = Assert.Single(server.Requests).Query.TrimStart('?');
         Assert.True(double.TryParse(query, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var r) && r is >= 0 and < 1, query);
+    }
+
+    [Fact]
+    public void A_password_that_a_fetched_configuration_carries_is_neither_used_nor_cached()
+    {
+        using var app = new AppSandbox();
+        const string fresh = "{\"email\":\"fresh@example.org\",\"password\":\"remote-secret\",\"port\":2525}";
+        using var server = LoopbackHttpServer.Answering(200, fresh);
+        AppServices.Settings = new DeploymentSettings { ConfigurationAddress = server.Address + "config.json?", MailPassword = "deployment-key" };
+
+        Start();
+        Until(app, () => vm.configLoaded);
+
+        Assert.Equal("fresh@example.org", vm.config.email);
+        Assert.Equal(2525, vm.config.port);
+        Assert.Equal("deployment-key", vm.config.password);
+        var cached = app.Store.Get("config")!;
+        Assert.DoesNotContain("remote-secret", cached);
+        Assert.Equal("fresh@example.org", Config.Parse(cached).email);
     }
 
     [Theory]
@@ -260,38 +292,5 @@ public class LoaderTests
             Assert.Equal("T v1.2", label.text);
         }
         finally { QualitySettings.Current = previous; }
-    }
-
-    /// <summary>An HTTP server on 127.0.0.1 that gives every request the same answer and notes its query.</summary>
-    sealed class TinyServer : IDisposable
-    {
-        readonly HttpListener listener = new();
-        public string Address { get; }
-        public List<string> Requests { get; } = new();
-
-        public TinyServer(int status, string body)
-        {
-            var port = new Uri(ClosedPort()).Port;
-            Address = $"http://127.0.0.1:{port}/";
-            listener.Prefixes.Add(Address);
-            listener.Start();
-            _ = Task.Run(async () =>
-            {
-                while (listener.IsListening)
-                {
-                    HttpListenerContext ctx;
-                    try { ctx = await listener.GetContextAsync(); }
-                    catch (Exception) { return; }
-                    lock (Requests) Requests.Add(ctx.Request.Url!.Query);
-                    var bytes = System.Text.Encoding.UTF8.GetBytes(body);
-                    ctx.Response.StatusCode = status;
-                    ctx.Response.ContentType = "application/json";
-                    await ctx.Response.OutputStream.WriteAsync(bytes);
-                    ctx.Response.Close();
-                }
-            });
-        }
-
-        public void Dispose() { listener.Stop(); listener.Close(); }
     }
 }

@@ -135,6 +135,20 @@ public sealed class ProjectionBlendTests : IDisposable
         Assert.False(cam.hasCustomProjection);
     }
 
+    [Fact]
+    public void An_o_typed_into_a_text_field_does_not_toggle()
+    {
+        var field = Stampwell.Engine.UI.UIFactory.InputField(Stampwell.Engine.UI.UIFactory.Canvas("UI").transform, "Field");
+        Step(1 / 32f);
+        field.ActivateInputField();
+        Step(1 / 32f, keyO: true);
+        Assert.False(toggle.orthoOn);
+        field.DeactivateInputField();
+        Step(1 / 32f);
+        Step(1 / 32f, keyO: true);
+        Assert.True(toggle.orthoOn);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]

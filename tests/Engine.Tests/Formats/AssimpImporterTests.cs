@@ -152,4 +152,29 @@ public class AssimpImporterTests
         Assert.Equal(Vector3.Zero, root.transform.localPosition);
         Assert.Equal(1, root.transform.childCount);
     }
+
+    [Fact]
+    public void What_the_import_worker_hands_back_builds_the_same_model_and_a_cut_short_answer_is_a_clean_error()
+    {
+        using var f = new EngineFixture();
+        using var imp = new AssimpImporter();
+        var read = imp.Read(TowerFiles.DaeZUp(), "tower.dae", null);
+        using var ms = new MemoryStream();
+        ImportedModelCodec.Write(read, ms);
+        var answer = ms.ToArray();
+
+        var direct = AssimpImporter.Build(read, "tower", null);
+        var passed = AssimpImporter.Build(ImportedModelCodec.Read(answer), "tower", null);
+        static string Shape(GameObject g) => string.Join("|", g.GetComponentsInChildren<Transform>().Select(t =>
+            $"{t.name}@{t.localPosition}{t.localRotation}:{t.GetComponent<MeshFilter>()?.sharedMesh?.vertices.Aggregate("", (a, v) => a + v)}"));
+        Assert.Equal(Shape(direct), Shape(passed));
+        Assert.Equal(read.up, ImportedModelCodec.Read(answer).up);
+
+        for (int cut = 0; cut < answer.Length; cut += Math.Max(1, answer.Length / 97))
+            Assert.Throws<ModelFormatException>(() => ImportedModelCodec.Read(answer.AsSpan(0, cut)));
+        var lying = (byte[])answer.Clone();
+        // the material count, right after the magic, the version and the up vector
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(lying.AsSpan(20), int.MaxValue);
+        Assert.Throws<ModelFormatException>(() => ImportedModelCodec.Read(lying));
+    }
 }

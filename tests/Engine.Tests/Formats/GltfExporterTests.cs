@@ -265,4 +265,57 @@ public class GltfExporterTests
         }
         finally { dir.Delete(true); }
     }
+    [Fact]
+    public void Meshes_bound_to_the_same_joints_share_one_skin_and_a_picture_is_written_as_it_was_read_until_it_changes()
+    {
+        using var f = new EngineFixture();
+        var (root, mesh) = HandmadeRig();
+        var first = root.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        var second = new GameObject("Sleeve");
+        second.transform.SetParent(root.transform, false);
+        var smr = second.AddComponent<SkinnedMeshRenderer>();
+        smr.sharedMesh = MeshCopy.Of(mesh);
+        smr.bones = first.bones;
+        var px = Enumerable.Range(0, 16).Select(i => new Color32((byte)(i * 16), 3, 200, 255)).ToArray();
+        // Encoded otherwise than the writer would (strongest compression), so a re-encoded picture shows.
+        var file = ImageCodec.EncodePng(px, 4, 4, 9);
+        var tex = ImageCodec.DecodeTexture(file, "cloth");
+        first.sharedMaterial!.mainTexture = tex;
+
+        var saved = GltfFile.Parse(new GltfExporter(root).GetGLBBytes("Rig"));
+        Assert.Single(saved.List("skins"));
+        Assert.Equal(file, saved.Image(0));
+
+        tex.SetPixel(0, 0, new Color(1, 0, 0, 1));
+        tex.Apply();
+        var changed = GltfFile.Parse(new GltfExporter(root).GetGLBBytes("Rig"));
+        Assert.NotEqual(file, changed.Image(0));
+        Assert.Equal(new Color32(255, 0, 0, 255), (Color32)ImageCodec.DecodeTexture(changed.Image(0)).GetPixel(0, 0));
+    }
+
+    [Fact]
+    public void Saving_over_a_gltf_file_twice_leaves_the_files_of_the_last_save_and_every_file_it_did_not_write()
+    {
+        using var f = new EngineFixture();
+        var dir = Directory.CreateTempSubdirectory("save-over");
+        try
+        {
+            var holder = new GameObject("Holder");
+            var (rig, _) = HandmadeRig();
+            rig.transform.SetParent(holder.transform, false);
+            var path = Path.Combine(dir.FullName, "hero.gltf");
+            File.WriteAllText(Path.Combine(dir.FullName, "other.png"), "the game's own");
+            ModelExport.SaveOver(holder, path);
+            var firstFiles = Directory.GetFiles(dir.FullName).Select(p => Path.GetFileName(p)).ToHashSet();
+            ModelExport.SaveOver(holder, path);
+
+            var saved = GltfFile.Read(path);
+            var named = saved.List("buffers").Select(b => b!["uri"]!.GetValue<string>()).ToHashSet();
+            var files = Directory.GetFiles(dir.FullName).Select(p => Path.GetFileName(p)).ToHashSet();
+            Assert.Equal(named.Append("hero.gltf").Append("other.png").ToHashSet(), files);
+            Assert.DoesNotContain(firstFiles.Where(n => n.EndsWith(".bin")), files.Contains);
+            Assert.Single(new GltfImporter().Load(File.ReadAllBytes(path), dir.FullName).GetComponentsInChildren<SkinnedMeshRenderer>());
+        }
+        finally { dir.Delete(true); }
+    }
 }

@@ -32,6 +32,15 @@ public static class GltfValidator
         if (Missing is { } why) throw SkipException.ForSkip(why);
     }
 
+    /// <summary>The codes of the errors and warnings the validator reports for a file, and its report.</summary>
+    public static (string[] codes, string report) Codes(string file)
+    {
+        var (errors, report) = Validate(file);
+        if (errors < 0) return (new[] { "UNREADABLE" }, report);
+        using var doc = JsonDocument.Parse(report);
+        return (doc.RootElement.GetProperty("codes").EnumerateArray().Select(c => c.GetString()!).ToArray(), report);
+    }
+
     /// <summary>The number of errors the validator reports (−1: it could not read the file at all) and its report.</summary>
     public static (int errors, string report) Validate(string file)
     {

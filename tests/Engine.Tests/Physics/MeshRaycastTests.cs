@@ -20,7 +20,7 @@ public sealed class MeshRaycastTests : IDisposable
     [InlineData(-0.5f, -0.5f, 0f, 0f)]
     public void Quad_hit_reports_interpolated_texture_coordinate(float x, float y, float u, float v)
     {
-        var c = MeshObject("quad", Quad(), new Vector3(0, 0, 5));
+        var c = MeshObject("quad", UnitQuad.Build(), new Vector3(0, 0, 5));
         Assert.True(Physics.Raycast(new Ray(new Vector3(x, y, 0), Vector3.UnitZ), out var hit));
         Assert.Same(c, hit.collider);
         Assert.True(hit.hasTextureCoord);
@@ -35,7 +35,7 @@ public sealed class MeshRaycastTests : IDisposable
     [Fact]
     public void Mesh_without_texture_set_reports_none()
     {
-        MeshObject("quad", Quad(withUv: false), new Vector3(0, 0, 5));
+        MeshObject("quad", UnitQuad.Build(withUv: false), new Vector3(0, 0, 5));
         Assert.True(Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out var hit));
         Assert.False(hit.hasTextureCoord);
         Assert.Equal(Vector2.Zero, hit.textureCoord);
@@ -58,9 +58,9 @@ public sealed class MeshRaycastTests : IDisposable
         go.transform.localPosition = new Vector3(2, 1, 5);
         go.transform.localRotation = MathUtil.Euler(20, 35, -15);
         go.transform.localScale = new Vector3(2, 0.5f, 3);
-        go.AddComponent<MeshCollider>().sharedMesh = Cube();
+        go.AddComponent<MeshCollider>().sharedMesh = UnitCube.Build(stripPerFace: true);
 
-        var (n, a, b) = Face(face);
+        var (n, a, b) = UnitCube.Face(face);
         var local = n * 0.5f + a * s + b * t;
         var target = go.transform.TransformPoint(local);
         var worldNormal = Vector3.Normalize(go.transform.TransformDirection(n));
@@ -70,7 +70,7 @@ public sealed class MeshRaycastTests : IDisposable
         var origin = target - dir * 10f;
 
         Assert.True(Physics.Raycast(new Ray(origin, dir), out var hit));
-        AssertNear(FaceUv(face, s + 0.5f, t + 0.5f), hit.textureCoord);
+        AssertNear(UnitCube.StripUv(face, s + 0.5f, t + 0.5f), hit.textureCoord);
         Assert.Equal(10f, hit.distance, 3);
         AssertNear(target, hit.point, 1e-3f);
         AssertNear(worldNormal, hit.normal, 1e-3f);
@@ -81,7 +81,7 @@ public sealed class MeshRaycastTests : IDisposable
     [Fact]
     public void Changed_mesh_data_rebuilds_the_hierarchy_at_the_next_cast()
     {
-        var mesh = Quad();
+        var mesh = UnitQuad.Build();
         var c = MeshObject("quad", mesh, Vector3.Zero);
         int built = c.buildCount;
         var ray = new Ray(new Vector3(0.3f, 0.3f, -5), Vector3.UnitZ);
@@ -106,7 +106,7 @@ public sealed class MeshRaycastTests : IDisposable
     public void Added_collider_takes_the_mesh_of_the_mesh_filter()
     {
         var go = new GameObject("model");
-        go.AddComponent<Stampwell.Engine.Rendering.MeshFilter>().sharedMesh = Quad();
+        go.AddComponent<Stampwell.Engine.Rendering.MeshFilter>().sharedMesh = UnitQuad.Build();
         go.transform.position = new Vector3(0, 0, 3);
         var c = go.AddComponent<MeshCollider>();
         Assert.NotNull(c.sharedMesh);

@@ -25,7 +25,7 @@ public sealed class RaycastFilterTests : IDisposable
     [InlineData("disabled then enabled", "near")]
     public void Closest_hit_skips_colliders_that_do_not_take_part(string change, string expected)
     {
-        var near = MeshObject("near", Quad(), new Vector3(0, 0, 2));
+        var near = MeshObject("near", UnitQuad.Build(), new Vector3(0, 0, 2));
         var holder = new GameObject("holder");
         near.transform.SetParent(holder.transform, true);
         BoxObject("far", new Vector3(0, 0, 6), Vector3.One);
@@ -49,7 +49,7 @@ public sealed class RaycastFilterTests : IDisposable
     [InlineData(2.1f, true)]
     public void Max_distance_limits_the_cast(float maxDistance, bool hits)
     {
-        MeshObject("quad", Quad(), new Vector3(0, 0, 2));
+        MeshObject("quad", UnitQuad.Build(), new Vector3(0, 0, 2));
         Assert.Equal(hits, Physics.Raycast(Forward, out _, maxDistance));
     }
 
@@ -73,7 +73,7 @@ public sealed class RaycastFilterTests : IDisposable
     public void RaycastAll_gives_every_collider_on_the_ray_nearest_first()
     {
         BoxObject("far", new Vector3(0, 0, 6), Vector3.One);
-        MeshObject("near", Quad(), new Vector3(0, 0, 2));
+        MeshObject("near", UnitQuad.Build(), new Vector3(0, 0, 2));
         BoxObject("aside", new Vector3(3, 0, 4), Vector3.One);
         var hits = Physics.RaycastAll(Forward);
         Assert.Equal(new[] { "near", "far" }, hits.Select(h => h.collider!.name));

@@ -72,15 +72,15 @@ public class FrameTests
             canvasCam.gameObject.tag = "Untagged";
             canvasCam.cullingMask = 1 << 8;
             canvasCam.targetTexture = canvas;
-            var top = Shapes.MeshObject("top", Shapes.Quad(), new Material { color = Color.red, unlit = true }, new Vector3(50, 0.25f, 0), layer: 8);
+            var top = Shapes.MeshObject("top", UnitQuad.Build(), new Material { color = Color.red, unlit = true }, new Vector3(50, 0.25f, 0), layer: 8);
             top.transform.localScale = new Vector3(1, 0.5f, 1);
-            var bottom = Shapes.MeshObject("bottom", Shapes.Quad(), new Material { color = Color.green, unlit = true }, new Vector3(50, -0.25f, 0), layer: 8);
+            var bottom = Shapes.MeshObject("bottom", UnitQuad.Build(), new Material { color = Color.green, unlit = true }, new Vector3(50, -0.25f, 0), layer: 8);
             bottom.transform.localScale = new Vector3(1, 0.5f, 1);
             // The screen camera sees a quad that shows the canvas, filling the view's height.
             var screenCam = Shapes.CameraAt(new Vector3(0, 0, -1), Vector3.Zero, ortho: true, size: 0.5f);
             screenCam.cullingMask = 1 << 0;
             screenCam.depth = -5; // a lower depth than the canvas camera's: still drawn after it
-            Shapes.MeshObject("shows canvas", Shapes.Quad(), new Material { mainTexture = canvas, unlit = true }, Vector3.Zero);
+            Shapes.MeshObject("shows canvas", UnitQuad.Build(), new Material { mainTexture = canvas, unlit = true }, Vector3.Zero);
 
             int w = Gpu.Host.ScreenWidth, h = Gpu.Host.ScreenHeight;
             rt.Display.SetSize(w, h);

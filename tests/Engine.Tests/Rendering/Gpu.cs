@@ -12,20 +12,9 @@ public static class Gpu
     public static HeadlessGraphics Host => HeadlessGraphics.Shared(":94");
 
     /// <summary>Runs a test body with a new runtime drawing on the shared device.</summary>
-    public static void Scene(Action<Runtime, RenderSystem> body) => Host.Run(device =>
-    {
-        using var rt = new Runtime { RethrowBehaviourErrors = true };
-        var rs = RenderSystem.Install(rt, device);
-        try { body(rt, rs); }
-        finally { rt.FlushDestroyed(); }
-    });
+    public static void Scene(Action<Runtime, RenderSystem> body) => Host.RunScene(body);
 
-    public static T Scene<T>(Func<Runtime, RenderSystem, T> body)
-    {
-        T result = default!;
-        Scene((rt, rs) => { result = body(rt, rs); });
-        return result;
-    }
+    public static T Scene<T>(Func<Runtime, RenderSystem, T> body) => Host.RunScene(body);
 
     /// <summary>Renders a camera into a new render target of the given size and reads it back.</summary>
     public static Stampwell.Engine.Rendering.Texture2D RenderOffscreen(Camera cam, int width, int height, int depth = 24)

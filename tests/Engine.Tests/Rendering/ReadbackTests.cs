@@ -16,7 +16,7 @@ public class ReadbackTests
         {
             // Orthographic view of 4 x 2 units onto 64 x 32 pixels: 16 pixels a unit.
             var cam = Shapes.CameraAt(new Vector3(0, 0, -10), Vector3.Zero, ortho: true, size: 1f);
-            var q = Shapes.MeshObject("dot", Shapes.Quad(), Unlit(Color.red), new Vector3(1.5f, 0.5f, 0));
+            var q = Shapes.MeshObject("dot", UnitQuad.Build(), Unlit(Color.red), new Vector3(1.5f, 0.5f, 0));
             q.transform.localScale = new Vector3(0.25f, 0.25f, 1);   // 4 x 4 pixels around (56, 24)
             var target = new RenderTexture(64, 32, 16);
             cam.targetTexture = target;

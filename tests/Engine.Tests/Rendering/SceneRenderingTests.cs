@@ -25,7 +25,7 @@ public class SceneRenderingTests
         {
             var cam = Shapes.CameraAt(new Vector3(0, 0.3f, -2.2f), new Vector3(8, 0, 0));
             cam.backgroundColor = new Color(0.1f, 0.1f, 0.12f, 1);
-            var cube = Shapes.MeshObject("cube", Shapes.Cube(), new Material { mainTexture = Shapes.Checker() }, Vector3.Zero);
+            var cube = Shapes.MeshObject("cube", UnitCube.Build(), new Material { mainTexture = Shapes.Checker() }, Vector3.Zero);
             cube.transform.eulerAngles = new Vector3(20, 35, 0);
             return Gpu.RenderOffscreen(cam, 160, 120);
         });
@@ -39,8 +39,8 @@ public class SceneRenderingTests
         (EngineTexture persp, EngineTexture ortho) = Gpu.Scene((rt, rs) =>
         {
             var mat = new Material { mainTexture = Shapes.Checker(), unlit = true };
-            Shapes.MeshObject("near", Shapes.Cube(), mat, new Vector3(-0.9f, 0, 2));
-            Shapes.MeshObject("far", Shapes.Cube(), mat, new Vector3(0.9f, 0, 5));
+            Shapes.MeshObject("near", UnitCube.Build(), mat, new Vector3(-0.9f, 0, 2));
+            Shapes.MeshObject("far", UnitCube.Build(), mat, new Vector3(0.9f, 0, 5));
             var cam = Shapes.CameraAt(new Vector3(0, 0, -2), Vector3.Zero);
             cam.fieldOfView = 50;
             var p = Gpu.RenderOffscreen(cam, 200, 100);
@@ -62,7 +62,7 @@ public class SceneRenderingTests
     {
         Gpu.Scene((rt, rs) =>
         {
-            Shapes.MeshObject("q", Shapes.Quad(), new Material { color = Color.green, unlit = true }, Vector3.Zero);
+            Shapes.MeshObject("q", UnitQuad.Build(), new Material { color = Color.green, unlit = true }, Vector3.Zero);
             var cam = Shapes.CameraAt(new Vector3(0, 0, -5), Vector3.Zero, ortho: true, size: 2f);
             // Off-centre: the view spans x 0..4 and y 0..2, so the quad at the origin lands in the lower left corner.
             cam.projectionMatrix = Matrix4x4.CreateOrthographicOffCenter(-0.5f, 3.5f, -0.5f, 1.5f, 0.3f, 100f);
@@ -146,7 +146,7 @@ public class SceneRenderingTests
             // 2 x 1 picture: black left, white right, on a quad whose u runs 0..2.
             var pic = new EngineTexture(2, 1) { filterMode = filter, wrapMode = wrap };
             pic.SetPixel(0, 0, Color.black); pic.SetPixel(1, 0, Color.white); pic.Apply();
-            var mesh = Shapes.Quad();
+            var mesh = UnitQuad.Build();
             mesh.uv = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(2, 1), new Vector2(2, 0) };
             Shapes.MeshObject("q", mesh, new Material { mainTexture = pic, unlit = true }, Vector3.Zero);
             var cam = Shapes.CameraAt(new Vector3(0, 0, -1), Vector3.Zero, ortho: true, size: 0.5f);
@@ -177,8 +177,8 @@ public class SceneRenderingTests
             // Left half clear, right half opaque white; a red quad behind it.
             var pic = new EngineTexture(2, 1) { filterMode = FilterMode.Point };
             pic.SetPixel(0, 0, new Color(1, 1, 1, 0)); pic.SetPixel(1, 0, Color.white); pic.Apply();
-            Shapes.MeshObject("front", Shapes.Quad(), new Material { mainTexture = pic, alphaMode = AlphaMode.Mask, unlit = unlit }, Vector3.Zero);
-            Shapes.MeshObject("behind", Shapes.Quad(), new Material { color = Color.red, unlit = true }, new Vector3(0, 0, 1));
+            Shapes.MeshObject("front", UnitQuad.Build(), new Material { mainTexture = pic, alphaMode = AlphaMode.Mask, unlit = unlit }, Vector3.Zero);
+            Shapes.MeshObject("behind", UnitQuad.Build(), new Material { color = Color.red, unlit = true }, new Vector3(0, 0, 1));
             var cam = Shapes.CameraAt(new Vector3(0, 0, -1), Vector3.Zero, ortho: true, size: 0.5f);
             var img = Gpu.RenderOffscreen(cam, 40, 40);
             Assert.Equal(new Color32(255, 0, 0, 255), (Color32)img.GetPixel(10, 20));
@@ -198,7 +198,7 @@ public class SceneRenderingTests
             var pic = Shapes.Checker(64, 8);
             foreach (ref var p in pic.PixelSpan) if (p.g > 150) p.a = 0; // green squares cut out
             pic.Apply();
-            var q = Shapes.MeshObject("front", Shapes.Quad(), new Material { mainTexture = pic, alphaMode = AlphaMode.Mask, unlit = unlit }, new Vector3(0, 0, 1));
+            var q = Shapes.MeshObject("front", UnitQuad.Build(), new Material { mainTexture = pic, alphaMode = AlphaMode.Mask, unlit = unlit }, new Vector3(0, 0, 1));
             q.transform.eulerAngles = new Vector3(25, 50, 10);
             var cam = Shapes.CameraAt(new Vector3(0, 0, -1), Vector3.Zero);
             cam.backgroundColor = new Color(0, 0, 0, 1);
@@ -217,7 +217,7 @@ public class SceneRenderingTests
     {
         Gpu.Scene((rt, rs) =>
         {
-            var mesh = Shapes.Quad();
+            var mesh = UnitQuad.Build();
             Shapes.MeshObject("a", mesh, new Material(), Vector3.Zero);
             Shapes.MeshObject("b", mesh, new Material(), new Vector3(1, 0, 0));
             var cam = Shapes.CameraAt(new Vector3(0, 0, -5), Vector3.Zero);
@@ -237,8 +237,8 @@ public class SceneRenderingTests
         Gpu.Scene((rt, rs) =>
         {
             var shared = new Material { color = Color.white, unlit = true };
-            var a = Shapes.MeshObject("a", Shapes.Quad(), shared, new Vector3(-0.6f, 0, 0));
-            var b = Shapes.MeshObject("b", Shapes.Quad(), shared, new Vector3(0.6f, 0, 0));
+            var a = Shapes.MeshObject("a", UnitQuad.Build(), shared, new Vector3(-0.6f, 0, 0));
+            var b = Shapes.MeshObject("b", UnitQuad.Build(), shared, new Vector3(0.6f, 0, 0));
             a.GetComponent<MeshRenderer>()!.material!.color = Color.red;
             var cam = Shapes.CameraAt(new Vector3(0, 0, -5), Vector3.Zero, ortho: true, size: 1f);
             var img = Gpu.RenderOffscreen(cam, 80, 40);
@@ -254,8 +254,8 @@ public class SceneRenderingTests
     {
         Gpu.Scene((rt, rs) =>
         {
-            Shapes.MeshObject("seen", Shapes.Quad(), new Material { color = Color.blue, unlit = true }, new Vector3(-0.6f, 0, 0), layer: 3);
-            Shapes.MeshObject("hidden", Shapes.Quad(), new Material { color = Color.red, unlit = true }, new Vector3(0.6f, 0, 0), layer: 5);
+            Shapes.MeshObject("seen", UnitQuad.Build(), new Material { color = Color.blue, unlit = true }, new Vector3(-0.6f, 0, 0), layer: 3);
+            Shapes.MeshObject("hidden", UnitQuad.Build(), new Material { color = Color.red, unlit = true }, new Vector3(0.6f, 0, 0), layer: 5);
             var cam = Shapes.CameraAt(new Vector3(0, 0, -5), Vector3.Zero, ortho: true, size: 1f);
             cam.cullingMask = 1 << 3;
             var img = Gpu.RenderOffscreen(cam, 80, 40);
@@ -272,7 +272,7 @@ public class SceneRenderingTests
     {
         Gpu.Scene((rt, rs) =>
         {
-            var q = Shapes.MeshObject("q", Shapes.Quad(), new Material { color = Color.white, unlit = true, doubleSided = doubleSided }, Vector3.Zero);
+            var q = Shapes.MeshObject("q", UnitQuad.Build(), new Material { color = Color.white, unlit = true, doubleSided = doubleSided }, Vector3.Zero);
             q.transform.eulerAngles = new Vector3(0, turn, 0);
             var img = Gpu.RenderOffscreen(Shapes.CameraAt(new Vector3(0, 0, -3), Vector3.Zero), 32, 32);
             Assert.Equal(seen ? new Color32(255, 255, 255, 255) : Black, (Color32)img.GetPixel(16, 16));
@@ -287,7 +287,7 @@ public class SceneRenderingTests
             var go = new GameObject("skinned");
             var bone = new GameObject("bone").transform;
             bone.parent = go.transform;
-            var mesh = Shapes.Quad();
+            var mesh = UnitQuad.Build();
             mesh.boneWeights = Enumerable.Repeat(new BoneWeight { boneIndex0 = 0, weight0 = 1 }, 4).ToArray();
             mesh.bindposes = new[] { Matrix4x4.Identity };
             var smr = go.AddComponent<SkinnedMeshRenderer>();

@@ -43,6 +43,31 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_disabled_button_fades_its_label_and_icon_but_not_a_control_inside_it_and_shows_them_again_when_enabled()
+    {
+        using var h = new UIHost();
+        var c = UIFactory.Canvas("UI");
+        var b = MakeButton(c, "Go", new Vector2(100, 100));
+        var icon = UIFactory.Image(b.transform, "Icon", Color.white);
+        var inner = MakeButton(c, "Inner", new Vector2(0, 0));
+        inner.transform.SetParent(b.transform, false);
+        var label = b.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
+        var innerLabel = inner.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
+        h.Step();
+
+        b.interactable = false;
+        Assert.Equal(Selectable.disabledContentTint, label.stateTint);
+        Assert.Equal(Selectable.disabledContentTint, icon.stateTint);
+        Assert.Equal(b.colors.disabledColor, b.targetGraphic!.stateTint);
+        Assert.Equal(Color.white, innerLabel.stateTint);
+        Assert.Equal(Color.white, inner.targetGraphic!.stateTint);
+
+        b.interactable = true;
+        Assert.Equal(Color.white, label.stateTint);
+        Assert.Equal(Color.white, icon.stateTint);
+    }
+
+    [Fact]
     public void Topmost_control_takes_the_click_and_hover_and_press_change_the_look()
     {
         using var h = new UIHost(1920, 1080); // one canvas unit per pixel

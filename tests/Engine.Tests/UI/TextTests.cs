@@ -57,4 +57,78 @@ public class TextTests
         var t = Label<Text>("한국어 中文", 1000, 100);
         Assert.True(t.preferredWidth > 60);
     }
+
+    [Theory]
+    // text, width, height, wraps: shrinks, is cut
+    [InlineData("Save", 200, 40, false, false, false)]
+    [InlineData("Speichern unter…", 120, 40, false, true, false)]
+    [InlineData("Hintergrundfarbe", 120, 40, true, true, false)] // one long word is not broken while a smaller size fits
+    [InlineData("Kostenlose Modelle herunterladen und sofort bemalen", 160, 26, true, true, true)]
+    [InlineData("名前を付けて保存して閉じる", 120, 40, false, true, true)]
+    public void A_label_that_does_not_fit_shrinks_then_is_cut_and_never_leaves_its_rectangle(string text, float w, float h, bool wrap, bool shrinks, bool cut)
+    {
+        using var host = new UIHost();
+        var t = Label<Text>(text, w, h, 20);
+        t.wrap = wrap;
+
+        Assert.Equal(shrinks, t.shownFontSize < 20);
+        Assert.True(t.shownFontSize >= t.minFontSize);
+        Assert.Equal(cut, t.isTruncated);
+        if (cut) Assert.EndsWith("…", t.shownLines[^1]);
+        else Assert.Equal(text.Replace(" ", ""), string.Concat(t.shownLines).Replace(" ", ""));
+        var inside = t.rectTransform.rect;
+        var shown = t.shownRect;
+        Assert.True(shown.xMin >= inside.xMin - 0.5f && shown.xMax <= inside.xMax + 0.5f && shown.yMin >= inside.yMin - 0.5f && shown.yMax <= inside.yMax + 0.5f,
+            $"{shown} leaves {inside}");
+    }
+
+    [Fact]
+    public void The_whole_text_of_a_cut_label_shows_as_a_tooltip_alone_or_above_its_controls_tip()
+    {
+        using var host = new UIHost();
+        var t = Label<Text>("Auf dem Modell ziehen, um den Aufkleber zu platzieren und zu drehen", 160, 26, 20);
+        host.Step();
+        Assert.True(t.isTruncated);
+        host.MoveTo(host.Center(t));
+        host.Step(40);
+        Assert.Equal(t.text, Tooltip.shownText);
+        host.MoveTo(new System.Numerics.Vector2(1200, 700));
+        Assert.Null(Tooltip.shownText);
+
+        var c = t.canvas!;
+        var b = UIFactory.Button(c.transform, "Long", "Speichern unter einem anderen Namen");
+        UIFactory.Place(b.targetGraphic!.rectTransform, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(400, 300), new System.Numerics.Vector2(120, 40));
+        b.gameObject.AddComponent<Tooltip>().text = "Save to a file";
+        host.Step();
+        host.MoveTo(b);
+        host.Step(40);
+        Assert.Equal("Speichern unter einem anderen Namen\nSave to a file", Tooltip.shownText);
+    }
+
+    [Fact]
+    public void A_label_hands_texts_set_on_it_to_the_translator_unless_it_shows_data()
+    {
+        using var host = new UIHost();
+        var seen = new List<string>();
+        Text.translator = new Upper(seen);
+        var t = Label<Text>("", 300, 40);
+        t.text = "save";
+        Assert.Equal("SAVE", t.text);
+        var data = UIFactory.Text(t.canvas!.transform, "Path", "/home/me", translatable: false);
+        data.text = "/home/you";
+        Assert.Equal("/home/you", data.text);
+        Assert.Equal(new[] { "save", "SAVE" }, seen);
+    }
+
+    /// <summary>A translator into upper case that notes what it was handed.</summary>
+    sealed class Upper(List<string> seen) : ITextTranslator
+    {
+        public void TextChanged(Text label, string text)
+        {
+            seen.Add(text);
+            label.text = text.ToUpperInvariant();
+        }
+
+        public string Shown(string text) => text.ToUpperInvariant();
+    }
 }

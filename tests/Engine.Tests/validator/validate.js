@@ -17,7 +17,8 @@ validator.validateBytes(new Uint8Array(fs.readFileSync(file)), {
     fs.readFile(full, (err, data) => err ? reject(err) : resolve(new Uint8Array(data)));
   }),
 }).then((report) => {
-  console.log(JSON.stringify({ errors: report.issues.numErrors, warnings: report.issues.numWarnings, messages: report.issues.messages.filter(m => m.severity === 0) }));
+  const codes = [...new Set(report.issues.messages.filter(m => m.severity <= 1).map(m => m.code))].sort();
+  console.log(JSON.stringify({ errors: report.issues.numErrors, warnings: report.issues.numWarnings, codes, messages: report.issues.messages.filter(m => m.severity === 0) }));
   process.exit(report.issues.numErrors > 0 ? 1 : 0);
 }).catch((e) => {
   console.log(JSON.stringify({ errors: -1, failure: String(e) }));

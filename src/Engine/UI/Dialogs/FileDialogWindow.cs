@@ -75,7 +75,7 @@ public sealed class FileDialogWindow : Behaviour
         UIFactory.Place(up.targetGraphic!.rectTransform, new Vector2(0, 1), new Vector2(listLeft, -barTop), new Vector2(90, 40));
         var pathBack = UIFactory.Panel(panel, "PathBar", UITheme.field, 6);
         UIFactory.Place(pathBack.rectTransform, new Vector2(0, 1), new Vector2(360, -barTop), new Vector2(panelWidth - 360 - pad - 8, 40));
-        pathText = UIFactory.Text(pathBack.transform, "Path", "", 20, TextAnchor.MiddleLeft, UITheme.textDim);
+        pathText = UIFactory.Text(pathBack.transform, "Path", "", 20, TextAnchor.MiddleLeft, UITheme.textDim, translatable: false);
         UIFactory.Stretch(pathText.rectTransform, 12, 0, 12, 0);
         pathText.wrap = false;
     }
@@ -191,7 +191,7 @@ public sealed class FileDialogWindow : Behaviour
             var icon = UIFactory.Panel(back.transform, "Icon", e.isFolder ? UITheme.accent : UITheme.textDim, 4);
             UIFactory.Place(icon.rectTransform, new Vector2(0, 0.5f), new Vector2(12, 0), e.isFolder ? new Vector2(22, 18) : new Vector2(16, 22), new Vector2(0, 0.5f));
             icon.raycastTarget = false;
-            var t = UIFactory.Text(back.transform, "Name", e.name, 20);
+            var t = UIFactory.Text(back.transform, "Name", e.name, 20, translatable: false);
             UIFactory.Stretch(t.rectTransform, 46, 0, 12, 0);
             t.wrap = false;
             rowBacks.Add(back);

@@ -1,0 +1,73 @@
+using System.Numerics;
+using SharpGLTF.Schema2;
+using Stampwell.Engine.Animation;
+using GltfPath = SharpGLTF.Schema2.PropertyPath;
+
+namespace Stampwell.Engine.Formats;
+
+/// <summary>
+/// Reads a glTF file's animations: per channel the target node, the property (translation,
+/// rotation, scale, morph weights), the interpolation and the keys, in the engine's coordinates.
+/// Channels that name no node (animation pointers) are passed over.
+/// </summary>
+internal static class GltfAnimationReader
+{
+    public static void Read(ModelRoot model, GltfDescription d)
+    {
+        foreach (var a in model.LogicalAnimations)
+        {
+            var clip = new GltfClipDescription { name = string.IsNullOrEmpty(a.Name) ? $"Animation{a.LogicalIndex}" : a.Name };
+            foreach (var ch in a.Channels)
+                if (Channel(ch) is { } c) clip.channels.Add(c);
+            d.clips.Add(clip);
+        }
+    }
+
+    static GltfChannelDescription? Channel(AnimationChannel ch)
+    {
+        if (ch.TargetNode == null) return null;
+        var c = ch.TargetNodePath switch
+        {
+            GltfPath.translation => Keys(ch.GetTranslationSampler(), AnimatedProperty.Translation, 3, v => new[] { -v.X, v.Y, v.Z }),
+            GltfPath.rotation => Keys(ch.GetRotationSampler(), AnimatedProperty.Rotation, 4, q => new[] { q.X, -q.Y, -q.Z, q.W }),
+            GltfPath.scale => Keys(ch.GetScaleSampler(), AnimatedProperty.Scale, 3, v => new[] { v.X, v.Y, v.Z }),
+            GltfPath.weights => Keys(ch.GetMorphSampler(), AnimatedProperty.Weights, -1, w => w),
+            _ => null,
+        };
+        if (c == null) return null;
+        c.node = ch.TargetNode.LogicalIndex;
+        return c;
+    }
+
+    /// <summary>The keys of a sampler as times and flat values (in-tangent, value, out-tangent per key for a spline).</summary>
+    static GltfChannelDescription? Keys<T>(IAnimationSampler<T>? sampler, AnimatedProperty property, int width, Func<T, float[]> convert)
+    {
+        if (sampler == null) return null;
+        var interpolation = sampler.InterpolationMode switch
+        {
+            AnimationInterpolationMode.STEP => KeyInterpolation.Step,
+            AnimationInterpolationMode.CUBICSPLINE => KeyInterpolation.CubicSpline,
+            _ => KeyInterpolation.Linear,
+        };
+        var times = new List<float>();
+        var values = new List<float>();
+        if (interpolation == KeyInterpolation.CubicSpline)
+            foreach (var (t, (tin, v, tout)) in sampler.GetCubicKeys())
+            {
+                times.Add(t);
+                values.AddRange(convert(tin)); values.AddRange(convert(v)); values.AddRange(convert(tout));
+            }
+        else
+            foreach (var (t, v) in sampler.GetLinearKeys())
+            {
+                times.Add(t);
+                values.AddRange(convert(v));
+            }
+        if (times.Count == 0) return null;
+        int groups = interpolation == KeyInterpolation.CubicSpline ? 3 : 1;
+        if (width < 0) width = values.Count / (times.Count * groups);
+        if (width == 0 || values.Count != times.Count * groups * width)
+            throw new ModelFormatException($"An animation channel has {values.Count} values for {times.Count} keys.");
+        return new GltfChannelDescription { property = property, interpolation = interpolation, times = times.ToArray(), values = values.ToArray(), width = width };
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Stampwell.Engine.Rendering;
+using Stampwell.Engine.Scenes;
+
+namespace Stampwell.Engine.Formats;
+
+/// <summary>
+/// The glTF file a model was read from, kept on the model's root object: the document as it came,
+/// which scene object each node became and what each material and texture looked like when read.
+/// A save (<see cref="ModelExport"/>) writes this document back with only what was changed since:
+/// painted pictures, the joints turned by hand (<see cref="NotePose"/>), removed parts.
+/// </summary>
+public sealed class GltfSource : Component
+{
+    [NonCopied] internal GltfDocument? document;
+    /// <summary>The scene object of each node of the loaded scene, by node index (none for nodes of other scenes).</summary>
+    [NonCopied] internal Transform?[] nodes = Array.Empty<Transform?>();
+    /// <summary>The folder the file was read from (its side files are there), or none.</summary>
+    [NonCopied] internal string? folder;
+    /// <summary>The loaded scene's index, or −1 when the file has no scene list.</summary>
+    [NonCopied] internal int scene = -1;
+    /// <summary>Per glTF material index (−1: the default material), the picture and colour it was read with.</summary>
+    [NonCopied] internal readonly Dictionary<int, (Texture2D? texture, Color color)> materials = new();
+    /// <summary>The picture read for each glTF texture index.</summary>
+    [NonCopied] internal readonly Dictionary<int, Texture2D> textures = new();
+    /// <summary>The version each read picture had (a picture whose pixels were changed since counts as painted).</summary>
+    [NonCopied] internal readonly Dictionary<Texture2D, int> versions = new(ReferenceEqualityComparer.Instance);
+    [NonCopied] readonly Dictionary<int, Quaternion> poses = new();
+
+    /// <summary>Whether the model came from a GLB file (else a glTF file with its side files).</summary>
+    public bool isGlb => document?.isGlb ?? false;
+
+    /// <summary>Whether the source document is at hand (a copied model has none).</summary>
+    public bool isAvailable => document != null;
+
+    /// <summary>The source of a model root, or none when it was not read from glTF.</summary>
+    public static GltfSource? Of(GameObject? model) =>
+        EngineObject.Exists(model) && model.GetComponent<GltfSource>() is { isAvailable: true } s ? s : null;
+
+    /// <summary>
+    /// Remembers the local rotation <paramref name="joint"/> has now as set by hand: a save writes it
+    /// as that node's rotation (whatever a playing animation shows meanwhile). Objects that are no
+    /// node of the file are ignored.
+    /// </summary>
+    public void NotePose(Transform joint)
+    {
+        int i = Array.IndexOf(nodes, joint);
+        if (i >= 0) poses[i] = joint.localRotation;
+    }
+
+    /// <summary>The joints turned by hand: node index and local rotation (engine coordinates).</summary>
+    internal IReadOnlyDictionary<int, Quaternion> posed => poses;
+}

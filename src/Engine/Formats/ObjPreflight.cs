@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Text;
+
+namespace Stampwell.Engine.Formats;
+
+/// <summary>
+/// Looks over an OBJ file before the general importer reads it, for the things its OBJ reader does
+/// not survive: a texture coordinate index beyond the file's texture coordinates (it asserts), a
+/// homogeneous vertex with w = 0 (it asserts), and a last line without a line break (it drops that
+/// line). The first two are refused with the line they are on; the last gets its line break.
+/// Vertex and normal indices are checked on the same pass, so every bad index names its line.
+/// </summary>
+internal static class ObjPreflight
+{
+    /// <summary>The bytes to import: <paramref name="bytes"/>, with a final line break added when missing.</summary>
+    public static byte[] Check(byte[] bytes, string name)
+    {
+        long vertices = 0, texcoords = 0, normals = 0;
+        // Positive indices are checked against the final counts (the reader resolves them after
+        // reading the whole file), negative ones against the counts so far.
+        long maxVertex = 0, maxTexcoord = 0, maxNormal = 0;
+        int maxVertexLine = 0, maxTexcoordLine = 0, maxNormalLine = 0;
+        ReadOnlySpan<byte> span = bytes;
+        int line = 0;
+        while (span.Length > 0)
+        {
+            line++;
+            int end = span.IndexOf((byte)'\n');
+            ReadOnlySpan<byte> text = end < 0 ? span : span[..end];
+            span = end < 0 ? ReadOnlySpan<byte>.Empty : span[(end + 1)..];
+            text = text.TrimStart(" \t"u8).TrimEnd(" \t\r"u8);
+            if (text.Length < 2) continue;
+            var keyword = Keyword(text);
+            var rest = text[keyword.Length..];
+            if (keyword.SequenceEqual("v"u8))
+            {
+                vertices++;
+                var parts = Tokens(rest);
+                // four numbers are x, y, z and w; the reader divides by w
+                if (parts.Count == 4 && LeadingNumber(parts[3]) == 0)
+                    throw new ModelFormatException($"{name}: line {line} has a vertex with w = 0.");
+            }
+            else if (keyword.SequenceEqual("vt"u8)) texcoords++;
+            else if (keyword.SequenceEqual("vn"u8)) normals++;
+            else if (keyword.SequenceEqual("f"u8) || keyword.SequenceEqual("l"u8) || keyword.SequenceEqual("p"u8))
+            {
+                foreach (var corner in Tokens(rest))
+                {
+                    var idx = corner.Split('/');
+                    Index(idx, 0, vertices, ref maxVertex, ref maxVertexLine, line, "vertex", name);
+                    Index(idx, 1, texcoords, ref maxTexcoord, ref maxTexcoordLine, line, "texture coordinate", name);
+                    Index(idx, 2, normals, ref maxNormal, ref maxNormalLine, line, "normal", name);
+                }
+            }
+        }
+        Beyond(maxVertex, vertices, maxVertexLine, "vertex", "vertices", name);
+        Beyond(maxTexcoord, texcoords, maxTexcoordLine, "texture coordinate", "texture coordinates", name);
+        Beyond(maxNormal, normals, maxNormalLine, "normal", "normals", name);
+        if (bytes.Length > 0 && bytes[^1] != (byte)'\n')
+        {
+            var copy = new byte[bytes.Length + 1];
+            bytes.CopyTo(copy, 0);
+            copy[^1] = (byte)'\n';
+            return copy;
+        }
+        return bytes;
+    }
+
+    static ReadOnlySpan<byte> Keyword(ReadOnlySpan<byte> text)
+    {
+        int i = text.IndexOfAny(" \t"u8);
+        return i < 0 ? text : text[..i];
+    }
+
+    static List<string> Tokens(ReadOnlySpan<byte> rest)
+    {
+        var list = new List<string>();
+        foreach (var t in Encoding.Latin1.GetString(rest).Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (t.StartsWith('#')) break;
+            list.Add(t);
+        }
+        return list;
+    }
+
+    static void Index(string[] parts, int slot, long countSoFar, ref long maxPositive, ref int maxLine, int line, string what, string name)
+    {
+        if (slot >= parts.Length || parts[slot].Length == 0) return;
+        if (!long.TryParse(parts[slot], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i)) return;
+        if (i < 0 && countSoFar + i < 0)
+            throw new ModelFormatException($"{name}: line {line} names {what} {i}, but only {countSoFar} come before it.");
+        if (i > maxPositive) { maxPositive = i; maxLine = line; }
+    }
+
+    static void Beyond(long max, long count, int line, string what, string whats, string name)
+    {
+        if (max > count) throw new ModelFormatException($"{name}: line {line} names {what} {max}, but the file has {count} {whats}.");
+    }
+
+    /// <summary>The number at the start of a token, as the reader takes it (no number counts as 0).</summary>
+    static double LeadingNumber(string token)
+    {
+        int n = 0;
+        while (n < token.Length && (char.IsDigit(token[n]) || token[n] is '+' or '-' or '.' or 'e' or 'E')) n++;
+        for (; n > 0; n--)
+            if (double.TryParse(token.AsSpan(0, n), NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) return v;
+        return 0;
+    }
+}

@@ -1,0 +1,99 @@
+using Stampwell.App.Tests.Support;
+using Stampwell.Engine.Formats;
+using Stampwell.Engine.Rendering;
+using Stampwell.Engine.Scenes;
+using Stampwell.Engine.Tests.Formats;
+using Xunit;
+
+namespace Stampwell.App.Tests.Library;
+
+/// <summary>
+/// The general importer runs in a worker process: the app's own executable in import mode. What the
+/// native importer does not survive ends the worker only, with a clean "cannot be read"; the
+/// files that used to take it down are read or refused without it crashing.
+/// </summary>
+public class ImportWorkerTests
+{
+    static string Write(string name, string text, string? beside = null, string? besideText = null)
+    {
+        var path = Paths.dir + name;
+        File.WriteAllText(path, text);
+        if (beside != null) File.WriteAllText(Paths.dir + beside, besideText);
+        return path;
+    }
+
+    static Exception? Open(AppSandbox app, string path, out GameObject? go)
+    {
+        go = null;
+        try { go = LibraryScene.Drive(app, LoadSave.LoadModel(ModelFile.FromFile(path)), 3000); return null; }
+        catch (Exception e) { return e; }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_obj_files_that_crashed_the_importer_are_read_or_refused_by_it_without_a_crash(int which)
+    {
+        var (name, text, expected) = HostileFiles.ObjCases[which];
+        using var app = new AppSandbox();
+
+        var error = Open(app, Write(name, text), out var go);
+
+        if (expected == null)
+        {
+            Assert.Null(error);
+            // the last face, without its line break, is there
+            Assert.Equal(3, Assert.Single(go!.GetComponentsInChildren<MeshFilter>()).sharedMesh!.TotalIndexCount);
+        }
+        else
+        {
+            var e = Assert.IsType<ModelFormatException>(error);
+            Assert.Contains(expected, e.Message);
+            Assert.DoesNotContain("stopped", e.Message);
+        }
+    }
+
+    [Theory]
+    [InlineData("crash.obj", HostileFiles.CrashingObj, "crash.mtl", HostileFiles.CrashingMtl, "it crashed")]
+    [InlineData("crash.ply", HostileFiles.CrashingPly, null, null, "it crashed")]
+    public void A_file_the_native_importer_crashes_on_ends_the_worker_only_and_the_next_import_works(string name, string text, string? beside, string? besideText, string how)
+    {
+        using var app = new AppSandbox();
+
+        var e = Assert.IsType<ModelFormatException>(Open(app, Write(name, text, beside, besideText), out _));
+
+        Assert.Equal($"{name} cannot be read: the importer stopped on it ({how}).", e.Message);
+        Assert.Null(Open(app, Write("tower.obj", System.Text.Encoding.ASCII.GetString(TowerFiles.Obj())), out var tower));
+        Assert.NotEmpty(tower!.GetComponentsInChildren<MeshFilter>());
+    }
+
+    [Fact]
+    public void A_file_that_asks_for_too_much_memory_or_never_finishes_is_stopped_at_the_limits()
+    {
+        using var app = new AppSandbox();
+        AppServices.Importer = new ImportSandbox(AppServices.Importer.Command) { TimeLimit = TimeSpan.FromSeconds(3) };
+        // a few hundred bytes that declare two thousand million vertices
+        var bomb = HostileFiles.CrashingPly.Replace("element vertex 3", "element vertex 2000000000");
+        long before = Environment.WorkingSet;
+
+        var memory = Assert.IsType<ModelFormatException>(Open(app, Write("bomb.ply", bomb), out _));
+        var endless = Assert.IsType<ModelFormatException>(Open(app, Write("endless.ply", HostileFiles.EndlessPly), out _));
+
+        Assert.Equal("bomb.ply cannot be read: the importer ran out of memory on it.", memory.Message);
+        Assert.Matches(@"^endless\.ply cannot be read: the importer (took longer than 3 s on it|stopped on it \(it took too much processor time\))\.$", endless.Message);
+        Assert.InRange(Environment.WorkingSet - before, long.MinValue, 256L << 20);
+    }
+
+    [Fact]
+    public void A_worker_that_cannot_be_started_is_a_clean_error_too()
+    {
+        using var app = new AppSandbox();
+        AppServices.Importer = new ImportSandbox(new ImportWorkerCommand(Path.Combine(app.Folder, "no-such-program"), Array.Empty<string>()));
+
+        var e = Assert.IsType<ModelFormatException>(Open(app, Write("tower.obj", System.Text.Encoding.ASCII.GetString(TowerFiles.Obj())), out _));
+
+        Assert.StartsWith("tower.obj cannot be read: the importer could not be started", e.Message);
+    }
+}
