@@ -16,6 +16,7 @@ public static class AppServices
     static AppInfo? appInfo;
     static WebRequests? web;
     static ImportSandbox? importer;
+    static INotificationService? notifications;
 
     /// <summary>The persistent key-value store. Reading it before the start-up set one is an error.</summary>
     public static KeyValueStore Store
@@ -102,12 +103,27 @@ public static class AppServices
     /// <summary>Opens a folder of this machine in the desktop's file manager.</summary>
     public static void OpenFolder(string folder) => FolderOpener(folder);
 
+    /// <summary>
+    /// The local notifications: the start-up's (through the desktop's notification server when
+    /// there is a session bus); without one, notifications in the app's window, on this run's store
+    /// and clock.
+    /// </summary>
+    public static INotificationService Notifications
+    {
+        get => notifications ??= DesktopNotifications.Open(Store, Clock, AppInfo.Name, IconFolder, busAddress: null);
+        set => notifications = value;
+    }
+
+    /// <summary>The packaged icons that notifications name.</summary>
+    public static string IconFolder => Path.Combine(AppAssets.Folder, "icons");
+
     /// <summary>The clock that "today" is read from.</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>
     /// Sets up the services of a real run: the app info (also made <see cref="AppInfo.Current"/>),
-    /// the deployment settings beside the executable, and the key-value store in the data folder.
+    /// the deployment settings beside the executable, the key-value store in the data folder and the
+    /// local notifications.
     /// Call before the first screen loads.
     /// </summary>
     public static void StartUp(AppInfo info)
@@ -116,6 +132,7 @@ public static class AppServices
         AppInfo = info;
         Settings = DeploymentSettings.Load();
         Store = OpenStore(info.DataFolder);
+        Notifications = DesktopNotifications.Open(Store, Clock, info.Name, IconFolder, DesktopNotifications.SessionBusAddress, desktopEntry: "stampwell");
     }
 
     /// <summary>
@@ -149,6 +166,7 @@ public static class AppServices
         appInfo = null;
         web = null;
         importer = null;
+        notifications = null;
         Clock = TimeProvider.System;
         Browser = LaunchBrowser;
         FolderOpener = AddressOpener.OpenFolder;
