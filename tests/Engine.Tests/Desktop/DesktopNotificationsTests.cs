@@ -151,10 +151,30 @@ public sealed class DesktopNotificationsTests : IDisposable
         clock.Now += TimeSpan.FromMinutes(5);
         Assert.True(StepUntil(() => desktop.Displayed == 1), "dunst shows nothing");
 
+        // A second one, closed by the app before anyone clicks it; then the start's closing of all shown.
+        int closed = n.SendNotification(Reminder(TimeSpan.Zero, "closed unread"), "skins");
+        Assert.True(StepUntil(() => desktop.Displayed == 2));
+        n.CancelNotification(closed);
+        Assert.True(StepUntil(() => desktop.Displayed == 1, 5), "CancelNotification left it on the desktop");
+        Assert.Equal("closed unread", Assert.Single(desktop.History()).summary);
+        int third = n.SendNotification(Reminder(TimeSpan.Zero, "closed with all"), "skins");
+        Assert.True(StepUntil(() => desktop.Displayed == 2));
+        Assert.True(StepUntil(() => n.ShownIds.Count == 2));
+        n.CancelAllDisplayedNotifications();
+        Assert.True(StepUntil(() => desktop.Displayed == 0, 5), "CancelAllDisplayedNotifications left some on the desktop");
+        Assert.Empty(n.ShownIds);
+        Assert.NotEqual(third, id);
+        id = n.SendNotification(Reminder(TimeSpan.Zero), "skins");
+        Assert.True(StepUntil(() => desktop.Displayed == 1));
+
         // Another program on the bus claims the click: not the server, so nothing happens.
-        using (var forged = Process.Start(new ProcessStartInfo("dbus-send", new[] { "--bus=" + desktop.Address, "--type=signal", "/org/freedesktop/Notifications",
-            "org.freedesktop.Notifications.ActionInvoked", "uint32:1", "string:default" }) { UseShellExecute = false })!)
+        for (int serverId = 1; serverId <= 8; serverId++)
+        {
+            using var forged = Process.Start(new ProcessStartInfo("dbus-send", new[] { "--bus=" + desktop.Address, "--type=signal", "/org/freedesktop/Notifications",
+                "org.freedesktop.Notifications.ActionInvoked", "uint32:" + serverId, "string:default" }) { UseShellExecute = false })!;
             forged.WaitForExit();
+            Assert.Equal(0, forged.ExitCode);
+        }
         StepUntil(() => false, 0.5);
         Assert.Null(n.GetLastNotificationIntent());
 
@@ -162,8 +182,8 @@ public sealed class DesktopNotificationsTests : IDisposable
         Assert.True(StepUntil(() => n.GetLastNotificationIntent() != null), "the click on the notification did not come back");
         Assert.Equal(id, n.GetLastNotificationIntent()!.Id);
         n.CancelNotification(id);
-        Assert.True(NotificationDesktop.WaitFor(() => desktop.Displayed == 0, TimeSpan.FromSeconds(5)), "the notification stayed open");
-        var (app, summary, body, icon) = Assert.Single(desktop.History());
+        Assert.True(StepUntil(() => desktop.Displayed == 0, 5), "the notification stayed open");
+        var (app, summary, body, icon) = desktop.History()[0];
         // The server reads markup in the body: the text's own "&" and "<" are sent escaped, to be shown as written.
         Assert.Equal(("Stampwell", "A free skin waits", "Come &amp; get &lt;it&gt;"), (app, summary, body));
         Assert.Equal(Path.Combine(folder, "icons", "gift@2x.png"), icon);
