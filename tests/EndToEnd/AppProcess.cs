@@ -51,8 +51,10 @@ public sealed class AppProcess : IDisposable
     /// <summary>
     /// Starts the app on the home and data folders of an earlier run when <paramref name="folder"/>
     /// is given (a second start after a quit); the earlier run must have set <see cref="KeepFolder"/>.
+    /// <paramref name="onDisplay"/> runs once the display is up, before the app starts (a desktop
+    /// service the app should find there, such as a notification server).
     /// </summary>
-    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string>? env, string? folder)
+    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string>? env, string? folder, Action<string>? onDisplay = null)
     {
         var app = FindApp();
         folder ??= Directory.CreateTempSubdirectory("stampwell-e2e-").FullName;
@@ -81,7 +83,11 @@ public sealed class AppProcess : IDisposable
         psi.Environment["STAMPWELL_LANGUAGE"] = "English";
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         Process p;
-        try { p = Process.Start(psi) ?? throw new InvalidOperationException("The app did not start."); }
+        try
+        {
+            onDisplay?.Invoke(display.Name);
+            p = Process.Start(psi) ?? throw new InvalidOperationException("The app did not start.");
+        }
         catch { display.Dispose(); throw; }
         var ap = new AppProcess(display, p, folder);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (ap.output) ap.output.AppendLine(e.Data); };

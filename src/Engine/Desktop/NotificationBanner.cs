@@ -40,15 +40,15 @@ internal sealed class NotificationBanner : INotificationPresenter
         click.targetGraphic = card;
         click.onClick.AddListener(() => events.Clicked(id));
         var accent = UIFactory.Panel(card.rectTransform, "Accent", UITheme.accent, 2);
-        UIFactory.Place(accent.rectTransform, new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(6, Height - 24), new Vector2(0, 0.5f));
-        float left = 20;
+        UIFactory.Place(accent.rectTransform, new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(5, Height - 36), new Vector2(0, 0.5f));
+        float left = 24;
         if (Icon(iconFile) is { } sprite)
         {
             var icon = UIFactory.Image(card.rectTransform, "Icon", UITheme.text, sprite);
             icon.preserveAspect = true;
             icon.raycastTarget = false;
-            UIFactory.Place(icon.rectTransform, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(56, 56), new Vector2(0, 0.5f));
-            left = 92;
+            UIFactory.Place(icon.rectTransform, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(56, 56), new Vector2(0, 0.5f));
+            left = 96;
         }
         var t = UIFactory.Text(card.rectTransform, "Title", title, UITheme.fontSize, TextAnchor.UpperLeft, UITheme.text, translatable: false);
         t.bold = true;
