@@ -17,6 +17,7 @@ public static class AppServices
     static WebRequests? web;
     static ImportSandbox? importer;
     static INotificationService? notifications;
+    static string? notificationBus;
 
     /// <summary>The persistent key-value store. Reading it before the start-up set one is an error.</summary>
     public static KeyValueStore Store
@@ -104,13 +105,13 @@ public static class AppServices
     public static void OpenFolder(string folder) => FolderOpener(folder);
 
     /// <summary>
-    /// The local notifications: the start-up's (through the desktop's notification server when
-    /// there is a session bus); without one, notifications in the app's window, on this run's store
-    /// and clock.
+    /// The local notifications, made on first use with this run's store and clock: through the
+    /// desktop's notification server when the start-up found a session bus, else in the app's
+    /// window (also in tests, unless they set their own).
     /// </summary>
     public static INotificationService Notifications
     {
-        get => notifications ??= DesktopNotifications.Open(Store, Clock, AppInfo.Name, IconFolder, busAddress: null);
+        get => notifications ??= DesktopNotifications.Open(Store, Clock, AppInfo.Name, IconFolder, notificationBus, desktopEntry: "stampwell");
         set => notifications = value;
     }
 
@@ -123,7 +124,7 @@ public static class AppServices
     /// <summary>
     /// Sets up the services of a real run: the app info (also made <see cref="AppInfo.Current"/>),
     /// the deployment settings beside the executable, the key-value store in the data folder and the
-    /// local notifications.
+    /// session bus that notifications go to.
     /// Call before the first screen loads.
     /// </summary>
     public static void StartUp(AppInfo info)
@@ -132,7 +133,7 @@ public static class AppServices
         AppInfo = info;
         Settings = DeploymentSettings.Load();
         Store = OpenStore(info.DataFolder);
-        Notifications = DesktopNotifications.Open(Store, Clock, info.Name, IconFolder, DesktopNotifications.SessionBusAddress, desktopEntry: "stampwell");
+        notificationBus = DesktopNotifications.SessionBusAddress;
     }
 
     /// <summary>
@@ -167,6 +168,7 @@ public static class AppServices
         web = null;
         importer = null;
         notifications = null;
+        notificationBus = null;
         Clock = TimeProvider.System;
         Browser = LaunchBrowser;
         FolderOpener = AddressOpener.OpenFolder;
