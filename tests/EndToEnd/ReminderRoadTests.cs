@@ -8,7 +8,7 @@ namespace Stampwell.EndToEnd;
 /// <summary>
 /// The daily reminder on a desktop with a session bus and dunst: a first start schedules it for a
 /// day later; a start with the clock moved a day on (libfaketime) shows it through dunst before
-/// rescheduling; a click on dunst's popup brings the reward screen with the daily box. Screenshots
+/// rescheduling; a click on dunst's popup raises the window, which shows the reward screen with the daily box. Screenshots
 /// of the popup over the editor and of the reward screen are left in the test output.
 /// </summary>
 public sealed class ReminderRoadTests
@@ -61,6 +61,8 @@ public sealed class ReminderRoadTests
         Thread.Sleep(AppProcess.HoldMilliseconds);
         app.Xdo("mouseup", "1");
         Assert.True(app.WaitForLog("Notification 1 clicked"), app.ReadLog());
+        // The click brings the app forward, as a notification's click brings its app back.
+        Assert.True(app.WaitForLog("window raised"), app.ReadLog());
         Thread.Sleep(3500);
         app.MoveTo(200, 640);
         using (var reward = app.WindowShot("reminder-reward"))

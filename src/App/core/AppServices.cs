@@ -70,7 +70,15 @@ public static class AppServices
     /// <summary>Raised with a link that arrives while the app runs.</summary>
     public static event Action<string>? DeepLinkActivated;
 
-    public static void RaiseDeepLink(string url) => DeepLinkActivated?.Invoke(url);
+    /// <summary>A link arrives while the app runs: it becomes the launch address, then the subscribers hear of it.</summary>
+    public static void RaiseDeepLink(string url)
+    {
+        LaunchLink = url;
+        DeepLinkActivated?.Invoke(url);
+    }
+
+    /// <summary>What hands an address (a game link) to the desktop's opener, exactly as written (tests put a recorder here).</summary>
+    public static Action<string> LinkOpener { get; set; } = AddressOpener.OpenAddress;
 
     /// <summary>Opens a web address in the desktop's browser (only http and https addresses are passed on).</summary>
     public static void OpenAddress(string address)
@@ -111,8 +119,16 @@ public static class AppServices
     /// </summary>
     public static INotificationService Notifications
     {
-        get => notifications ??= DesktopNotifications.Open(Store, Clock, AppInfo.Name, IconFolder, notificationBus, desktopEntry: "stampwell");
+        get => notifications ??= OpenNotifications();
         set => notifications = value;
+    }
+
+    static DesktopNotifications OpenNotifications()
+    {
+        var n = DesktopNotifications.Open(Store, Clock, AppInfo.Name, IconFolder, notificationBus, desktopEntry: DesktopInstall.Id);
+        // A click brings the app back to the front, where the reminder's click is handled.
+        n.Clicked += _ => AppHost.window?.BringToFront();
+        return n;
     }
 
     /// <summary>The packaged icons that notifications name.</summary>
@@ -172,6 +188,7 @@ public static class AppServices
         Clock = TimeProvider.System;
         Browser = LaunchBrowser;
         FolderOpener = AddressOpener.OpenFolder;
+        LinkOpener = AddressOpener.OpenAddress;
         LaunchFile = null;
         LaunchLink = null;
         LoadSave.ResetLaunch();

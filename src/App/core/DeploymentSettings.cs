@@ -19,7 +19,7 @@ namespace Stampwell.App;
 /// storePage → STAMPWELL_STORE_PAGE,
 /// freeModelsPage → STAMPWELL_FREE_MODELS_PAGE,
 /// sampleModelAddress → STAMPWELL_SAMPLE_MODEL_ADDRESS,
-/// gameLaunchCommand → STAMPWELL_GAME_LAUNCH_COMMAND,
+/// gameLaunchCommand → STAMPWELL_GAME_LAUNCH_COMMAND (a JSON list of texts, or one program),
 /// mailUser → STAMPWELL_MAIL_USER,
 /// mailTrustedCertificate → STAMPWELL_MAIL_TRUSTED_CERTIFICATE,
 /// developerMailSender → STAMPWELL_DEVELOPER_MAIL_SENDER,
@@ -52,8 +52,39 @@ public sealed class DeploymentSettings
     public string FreeModelsPage { get; init; } = "";
     /// <summary>Download address of a sample GLB model (carried by the remote configuration's model list).</summary>
     public string SampleModelAddress { get; init; } = "";
-    /// <summary>Program that opens a game link; the link is passed as its one argument.</summary>
+    /// <summary>
+    /// The command that starts the game, as given: a JSON list of texts (the program, then its
+    /// arguments) or one program. <see cref="GameLaunchArguments"/> reads it.
+    /// </summary>
     public string GameLaunchCommand { get; init; } = "";
+
+    /// <summary>
+    /// The game's launch command as a program and its arguments, each passed on as it is (never
+    /// through a shell): the elements of a JSON list of texts, or the whole text as the program.
+    /// Empty when no game is set up. A text that begins with "[" and is no list of texts raises an
+    /// <see cref="InvalidDataException"/>.
+    /// </summary>
+    public IReadOnlyList<string> GameLaunchArguments
+    {
+        get
+        {
+            var text = GameLaunchCommand.Trim();
+            if (text.Length == 0) return Array.Empty<string>();
+            if (!text.StartsWith('[')) return new[] { text };
+            try
+            {
+                var list = System.Text.Json.JsonSerializer.Deserialize<string?[]>(text) ?? Array.Empty<string?>();
+                if (list.Length == 0) return Array.Empty<string>();
+                if (list.Any(a => a == null)) throw new InvalidDataException("gameLaunchCommand holds a null where a text belongs.");
+                if (list[0]!.Trim().Length == 0) throw new InvalidDataException("gameLaunchCommand names no program.");
+                return list!;
+            }
+            catch (System.Text.Json.JsonException e)
+            {
+                throw new InvalidDataException($"gameLaunchCommand is neither a program nor a JSON list of texts: {e.Message}", e);
+            }
+        }
+    }
     /// <summary>User name of the mail relay's login; when set it wins over the remote configuration's.</summary>
     public string MailUser { get; init; } = "";
     /// <summary>

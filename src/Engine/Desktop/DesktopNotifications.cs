@@ -120,6 +120,9 @@ public sealed class DesktopNotifications : INotificationService, IDisposable
     /// <summary>The banner's card for a notification, when the banner shows it.</summary>
     public GameObject? BannerCard(int id) => banner?.Card(id);
 
+    /// <summary>Raised on the main thread when the user clicks a notification (the window host brings the app forward).</summary>
+    public event Action<NotificationIntent>? Clicked;
+
     public bool PermissionGranted => permission;
 
     public void RequestPermission()
@@ -207,6 +210,7 @@ public sealed class DesktopNotifications : INotificationService, IDisposable
         Debug.Log($"Notification {id} clicked");
         lastIntent = new NotificationIntent(id, s.Channel, s.Notification);
         if (s.Notification.ShouldAutoCancel) Close(id);
+        Clicked?.Invoke(lastIntent);
     }
 
     void OnClosed(int id)

@@ -21,6 +21,7 @@ internal sealed class WindowGame : Game
     readonly List<PosixSignalRegistration> signals = new();
     readonly WindowStateProbe windowState = new();
     int closeRequested;
+    int raiseRequested;
     bool paused;
     bool seenActive;
     int inactiveFrames;
@@ -61,6 +62,9 @@ internal sealed class WindowGame : Game
 
     /// <summary>Asks the window to close at the start of the next frame (any thread).</summary>
     public void RequestClose() => Interlocked.Exchange(ref closeRequested, 1);
+
+    /// <summary>Asks the window to come to the front at the start of the next frame (any thread).</summary>
+    public void RequestRaise() => Interlocked.Exchange(ref raiseRequested, 1);
 
     protected override void Initialize()
     {
@@ -119,6 +123,8 @@ internal sealed class WindowGame : Game
             Exit();
             return;
         }
+        if (Interlocked.Exchange(ref raiseRequested, 0) == 1)
+            Runtime.Log.Info(WindowRaiser.Raise(Window.Handle) ? "window raised" : "the window cannot be raised here");
         RefreshPause();
         var frame = input.Read(Runtime.Display.height, IsActive);
         Runtime.Step((float)gameTime.ElapsedGameTime.TotalSeconds, frame);

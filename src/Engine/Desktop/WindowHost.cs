@@ -37,6 +37,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Asks the window to close at the start of the next frame (any thread).</summary>
     public void RequestClose() => game.RequestClose();
 
+    /// <summary>Brings the window to the front (shown, restored, raised) at the start of the next frame (any thread).</summary>
+    public void BringToFront() => game.RequestRaise();
+
     /// <summary>Runs the frame loop until the window closes.</summary>
     public void Run() => game.Run();
 
