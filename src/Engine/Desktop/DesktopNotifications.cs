@@ -88,8 +88,11 @@ public sealed class DesktopNotifications : INotificationService, IDisposable
         if (string.IsNullOrEmpty(busAddress)) n.UseBanner("there is no session bus");
         else
         {
-            BusNotifications.ConnectAsync(busAddress, appName, desktopEntry, n.Post, n.events).WaitAsync(ConnectLimit).ContinueWith(t => n.Post(() =>
+            var connecting = BusNotifications.ConnectAsync(busAddress, appName, desktopEntry, n.Post, n.events);
+            connecting.WaitAsync(ConnectLimit).ContinueWith(t => n.Post(() =>
             {
+                // A server that answers after the wait gets no notifications: its connection is closed.
+                if (t.Exception?.InnerException is TimeoutException) connecting.ContinueWith(late => { if (late.IsCompletedSuccessfully) late.Result.Dispose(); }, TaskScheduler.Default);
                 if (n.disposed) { if (t.IsCompletedSuccessfully) t.Result.Dispose(); return; }
                 if (t.IsCompletedSuccessfully)
                 {
