@@ -13,6 +13,9 @@ public static class AppHost
 {
     public const string LogFileName = "stampwell.log";
 
+    /// <summary>The smallest window the interface is laid out for.</summary>
+    public const int MinimumWidth = 1024, MinimumHeight = 600;
+
     /// <summary>What this process was started with.</summary>
     public static LaunchOptions launch { get; private set; } = new();
 
@@ -74,7 +77,7 @@ public static class AppHost
         AppServices.LaunchFile = launch.launchFile;
         AppServices.LaunchLink = launch.launchLink;
 
-        using var host = new WindowHost(runtime, info.Name);
+        using var host = new WindowHost(runtime, info.Name, 1280, 720, MinimumWidth, MinimumHeight);
         window = host;
         host.FilesDropped += files => FilesDropped?.Invoke(files);
         // A file dropped on the window opens as one handed over at start would.

@@ -54,13 +54,16 @@ public sealed class AppProcess : IDisposable
     /// <paramref name="onDisplay"/> runs once the display is up, before the app starts (a desktop
     /// service the app should find there, such as a notification server).
     /// </summary>
-    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string>? env, string? folder, Action<string>? onDisplay = null)
+    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string>? env, string? folder) => Start(args, env, folder, null);
+
+    /// <summary>As the other starts, on an X screen of the given size (default 1600 × 1000), for windows larger than that.</summary>
+    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string>? env, string? folder, (int width, int height)? screen, Action<string>? onDisplay = null)
     {
         var app = FindApp();
         folder ??= Directory.CreateTempSubdirectory("stampwell-e2e-").FullName;
         foreach (var sub in new[] { "home", "data", "cache", "config", "shots" }) Directory.CreateDirectory(Path.Combine(folder, sub));
         var (first, last) = XvfbDisplay.RangeFrom("STAMPWELL_E2E_DISPLAYS", 130, 169);
-        var display = XvfbDisplay.StartFree(first, last);
+        var display = screen is { } s ? XvfbDisplay.StartFree(first, last, s.width, s.height) : XvfbDisplay.StartFree(first, last);
         var psi = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,

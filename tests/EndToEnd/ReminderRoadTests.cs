@@ -25,7 +25,7 @@ public sealed class ReminderRoadTests
         using var desktop = new NotificationDesktop();
         var bus = new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = desktop.Address };
         string folder;
-        using (var first = AppProcess.Start(Array.Empty<string>(), bus, null, desktop.StartDunst))
+        using (var first = AppProcess.Start(Array.Empty<string>(), bus, null, null, desktop.StartDunst))
         {
             first.KeepFolder = true;
             folder = first.Folder;
@@ -45,7 +45,7 @@ public sealed class ReminderRoadTests
             ["LD_PRELOAD"] = FakeTimeLibrary(),
             ["FAKETIME"] = "+25h",
         };
-        using var app = AppProcess.Start(Array.Empty<string>(), later, folder, desktop.StartDunst);
+        using var app = AppProcess.Start(Array.Empty<string>(), later, folder, null, desktop.StartDunst);
         app.WaitForWindow();
         Assert.True(app.WaitForLog("Notification 1 shown through dunst"), app.ReadLog());
         Assert.True(app.WaitForLog("Notification 2 scheduled for"), app.ReadLog());

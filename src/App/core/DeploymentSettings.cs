@@ -27,7 +27,8 @@ namespace Stampwell.App;
 /// developerMailbox → STAMPWELL_DEVELOPER_MAILBOX,
 /// developerMailHost → STAMPWELL_DEVELOPER_MAIL_HOST,
 /// developerMailUser → STAMPWELL_DEVELOPER_MAIL_USER,
-/// developerMailPassword → STAMPWELL_DEVELOPER_MAIL_PASSWORD.
+/// developerMailPassword → STAMPWELL_DEVELOPER_MAIL_PASSWORD,
+/// historyLimitMegabytes → STAMPWELL_HISTORY_LIMIT_MB.
 /// An environment variable that is set (even to "") wins over the file.
 /// </remarks>
 public sealed class DeploymentSettings
@@ -100,6 +101,10 @@ public sealed class DeploymentSettings
     public string DeveloperMailUser { get; init; } = "";
     /// <summary>The developer test sender's password. Secret: never logged or shown.</summary>
     public string DeveloperMailPassword { get; init; } = "";
+    /// <summary>The most memory the undo history may hold, in megabytes (a whole number; empty or unreadable: the default).</summary>
+    public int HistoryLimitMegabytes { get; init; } = DefaultHistoryLimitMegabytes;
+
+    public const int DefaultHistoryLimitMegabytes = 256;
 
     /// <summary>Where the settings were read from, or null when no file was found.</summary>
     public string? SourceFile { get; init; }
@@ -124,6 +129,7 @@ public sealed class DeploymentSettings
         ("developerMailHost", "STAMPWELL_DEVELOPER_MAIL_HOST"),
         ("developerMailUser", "STAMPWELL_DEVELOPER_MAIL_USER"),
         ("developerMailPassword", "STAMPWELL_DEVELOPER_MAIL_PASSWORD"),
+        ("historyLimitMegabytes", "STAMPWELL_HISTORY_LIMIT_MB"),
     };
 
     /// <summary>The file member names with their environment variables.</summary>
@@ -159,6 +165,8 @@ public sealed class DeploymentSettings
             DeveloperMailHost = V("developerMailHost"),
             DeveloperMailUser = V("developerMailUser"),
             DeveloperMailPassword = file.Get("developerMailPassword"),
+            HistoryLimitMegabytes = int.TryParse(V("historyLimitMegabytes"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var mb) && mb > 0
+                ? mb : DefaultHistoryLimitMegabytes,
             SourceFile = file.SourceFile,
         };
     }
@@ -177,7 +185,8 @@ public sealed class DeploymentSettings
         $"storePage={StorePage}, freeModelsPage={FreeModelsPage}, sampleModelAddress={SampleModelAddress}, gameLaunchCommand={GameLaunchCommand}, " +
         $"mailUser={MailUser}, mailTrustedCertificate={MailTrustedCertificate}, developerMailSender={DeveloperMailSender}, " +
         $"developerMailSenderName={DeveloperMailSenderName}, developerMailbox={DeveloperMailbox}, developerMailHost={DeveloperMailHost}, " +
-        $"developerMailUser={DeveloperMailUser}, developerMailPassword={Secret(DeveloperMailPassword)}";
+        $"developerMailUser={DeveloperMailUser}, developerMailPassword={Secret(DeveloperMailPassword)}, " +
+        $"historyLimitMegabytes={HistoryLimitMegabytes}";
 
     static string Secret(string value) => value.Length > 0 ? "(set)" : "(not set)";
 }
