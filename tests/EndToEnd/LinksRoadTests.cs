@@ -21,7 +21,7 @@ public sealed class LinksRoadTests
     static bool Red(SKColor c) => c.Red > 150 && c.Green < 90 && c.Blue < 90;
 
     /// <summary>The back-to-game button in the top bar.</summary>
-    static readonly (int x, int y) BackToGame = EditorUi.At(1920 - 236 - 95, 38);
+    static readonly (int x, int y) BackToGame = EditorUi.At(1808, 38);
 
     /// <summary>The game's model in the private home, as the game leaves it for Stampwell.</summary>
     static string GameModel(AppProcess app, string packaged = "Penguin.glb")

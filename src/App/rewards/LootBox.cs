@@ -54,10 +54,14 @@ public class LootBox : vm
 
     static int Today => AppServices.Clock.GetLocalNow().DayOfYear;
 
+    /// <summary>The reward state as it was before this box counted the day and drew its reward.</summary>
+    (int day, int dateUnlocked, List<string> unlocked)? before;
+
     async Task FirstFrame()
     {
         animator = gameObject.GetComponent<Animator>();
         var settings = userSettings;
+        before = (settings.day, settings.dateUnlocked, new List<string>(settings.unlocked));
         if (settings.dateUnlocked != Today) settings.day++;
         loadedLoot = await LoadSave.LoadRandom();
         if (loadedLoot == null)
@@ -79,6 +83,21 @@ public class LootBox : vm
         var label = daily.GetComponentInChildren<TextMesh>(includeInactive: true)
             ?? throw new InvalidOperationException("The daily label holds no 3D text.");
         label.text += settings.day.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The user leaves without opening the box: the day, its date and the drawn reward go back to
+    /// what they were, so that the reward is still due and the drawn model still to be had. Not
+    /// once the box is opening.
+    /// </summary>
+    public void Forgo()
+    {
+        if (hitCollider != null || before is not { } b) return;
+        var settings = userSettings;
+        settings.day = b.day;
+        settings.dateUnlocked = b.dateUnlocked;
+        settings.unlocked.Clear();
+        settings.unlocked.AddRange(b.unlocked);
     }
 
     static async Task ToLibrary()

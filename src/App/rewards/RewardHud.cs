@@ -33,11 +33,12 @@ public class RewardHud : vm
         if (AppServices.AppInfo.DevelopmentMode && Input.GetKeyDown(Key.R) && LootBox.instance is { } box && EngineObject.Exists(box)) box.Restart();
     }
 
-    /// <summary>Back to the editor without a reward (nothing is stored); not once the box is opening.</summary>
+    /// <summary>Back to the editor without a reward (nothing is stored, the reward stays due); not once the box is opening.</summary>
     public void Leave()
     {
         if (leaving || Opening) return;
         leaving = true;
+        if (LootBox.instance is { } box && EngineObject.Exists(box)) box.Forgo();
         _ = Runtime.Current.Scheduler.Run(async () =>
         {
             await FadeScreen(false);

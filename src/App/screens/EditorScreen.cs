@@ -182,7 +182,7 @@ public static class EditorScreen
         return loadSave;
     }
 
-    /// <summary>The file, view and sharing buttons; the reward one waits for its feature.</summary>
+    /// <summary>The file, view, sharing and reward buttons.</summary>
     static void WireTopBar(EditorStage stage, EditorPanels ui, LoadSave loadSave)
     {
         ui.loadButton.onClick.AddListener(loadSave.LoadWindow);

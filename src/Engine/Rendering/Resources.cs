@@ -10,10 +10,12 @@ public static class Resources
     /// behind by a screen that was closed): a full garbage collection, then the next frame, in
     /// which the GPU copies freed by it are released.
     /// </summary>
+    /// <remarks>
+    /// It does not wait for the finalizers: a graphics resource that was never disposed hands its
+    /// release to the drawing thread, which is this one, and would wait on it for ever.
+    /// </remarks>
     public static async Task UnloadUnusedAssets()
     {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
         GC.Collect();
         await Wait.NextFrame();
     }

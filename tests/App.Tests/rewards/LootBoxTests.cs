@@ -94,8 +94,12 @@ public class LootBoxTests
         rig.TapBox();
         var box = rig.Box;
         Assert.Null(box.loot);
-        // The opening animation bursts the box within its first seconds.
+        var noise = GameObject.FindObjectsOfType<VirtualCamera>().Single().noise!;
+        Assert.Equal(0f, noise.amplitudeGain);
+        // The opening animation bursts the box within its first seconds, and the camera's shakes the rig with it.
         Assert.True(rig.RunFor(() => box.loot != null, 3f), "the animation did not call LootReward");
+        Assert.True(rig.RunFor(() => noise.amplitudeGain == 1.2f, 0.2f), "the camera's animation did not call ShakeCamera");
+        Assert.True(rig.RunFor(() => noise.amplitudeGain == 0f, 0.5f), "the shake did not end");
         Assert.False(box.lootBox.activeInHierarchy);
         Assert.True(box.loot!.activeInHierarchy);
         Assert.NotSame(box.lootReward, box.loot);

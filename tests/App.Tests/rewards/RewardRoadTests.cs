@@ -105,6 +105,49 @@ public class RewardRoadTests
         });
     }
 
+    [Theory]
+    [InlineData(false)] // the Editor button
+    [InlineData(true)]  // Escape
+    public void Leaving_without_opening_the_box_takes_nothing_and_an_opening_box_cannot_be_left(bool escape)
+    {
+        RewardRig.WithDevice(rig =>
+        {
+            rig.PutRewards("a.glb", "b.glb");
+            OpenEditor(rig);
+            _ = rig.App.Runtime.Scheduler.Run(() => UnlockSkinButton.LoadUnlock(false), null, "test way in");
+            WaitForRewardScreen(rig);
+            var back = GameObject.FindObjectsOfType<RewardHud>().Single().back;
+            void Leave() { if (escape) rig.Host.PressKey(Stampwell.Engine.Input.Key.Escape); else ext.Click(back); }
+
+            Leave();
+            Assert.True(rig.RunFor(() => vm.loadSave is { IsDestroyed: false }, 3f), "the editor did not come back");
+            rig.Seconds(1.5f);
+            Assert.False(rig.App.Store.Has("settings"));
+            Assert.False(File.Exists(Paths.dir + "a.json") || File.Exists(Paths.dir + "b.json"));
+            // Nothing was taken: the reward is still due, the day not counted, the drawn model still to be had.
+            Assert.True(rig.Settings.todayReward);
+            Assert.Equal((0, 0), (rig.Settings.day, rig.Settings.dateUnlocked));
+            Assert.Empty(rig.Settings.unlocked);
+
+            // Once the box is opening the way back is gone: the reward is taken all the same.
+            _ = rig.App.Runtime.Scheduler.Run(() => UnlockSkinButton.LoadUnlock(false), null, "test way in again");
+            WaitForRewardScreen(rig);
+            Assert.True(rig.Box.daily.activeSelf, "the daily reward is not due any more");
+            rig.TapBox();
+            rig.TapBox();
+            rig.Host.Step(2);
+            Assert.NotNull(rig.Box.hitCollider);
+            back = GameObject.FindObjectsOfType<RewardHud>().Single().back;
+            Assert.False(back.gameObject.activeInHierarchy);
+            Leave();
+            rig.Seconds(2f);
+            Assert.Equal(RewardScreen.Index, rig.App.Runtime.Screens.ActiveScene.buildIndex);
+            Assert.True(rig.RunFor(() => rig.App.Store.Has("settings"), 10f), "the opened box was not taken");
+            Assert.Equal((1, 65), (rig.Settings.day, rig.Settings.dateUnlocked));
+            Assert.Single(rig.Settings.unlocked);
+        });
+    }
+
     [Fact]
     public void When_the_won_model_cannot_be_saved_the_editor_still_comes_out_of_the_black()
     {
