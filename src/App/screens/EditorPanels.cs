@@ -199,13 +199,22 @@ internal sealed class EditorPanels
         redoButton = AddBarButton("Redo", "redo", "Redo", "Nothing to redo", 104, keepLabel: 0);
         shareButton = AddBarButton("Share", "share", "Share", "Share a picture of the model", 116, keepLabel: 1, group: 2);
         bugButton = AddBarButton("Bug Report", "bug", "Report", "Send a bug report", 122, keepLabel: 1);
-        rewardButton = AddBarButton("Rewards", "gift", "Rewards", "Daily reward box (coming soon)", 134, keepLabel: 1);
+        rewardButton = AddBarButton("Rewards", "gift", "Rewards", "Open the reward box: a new model every day, or with a skin code", 134, keepLabel: 1);
+        RewardLook(rewardButton);
         freeModels = AddBarButton("Free Models", "sparkle", "Free models", "Browse free models online", 168, keepLabel: 1);
         keysButton = AddBarButton("Keys", "keys", "Keys", "The keyboard shortcuts", 100, keepLabel: 2, group: 3);
 
         versionText = UIFactory.Text(bar.transform, "Version", "Stampwell", 18, TextAnchor.MiddleRight, UITheme.textDim, translatable: false);
         topBar.version = versionText;
         backToGame = AddBarButton("Back To Game", "back-to-game", "Back to game", "Hand the painted model back to the game", 190, keepLabel: 4, group: 4, right: true);
+    }
+
+    /// <summary>The reward button stands out: a violet face and a gold gift.</summary>
+    static void RewardLook(Button b)
+    {
+        if (b.targetGraphic is Image face) face.color = new Color(0.38f, 0.22f, 0.66f);
+        var icon = b.transform.Find("Icon")?.gameObject.GetComponent<Image>();
+        if (icon != null) icon.color = new Color(1f, 0.8f, 0.32f);
     }
 
     void BuildRail(Transform root)

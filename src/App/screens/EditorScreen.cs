@@ -31,6 +31,7 @@ public static class EditorScreen
         ClipPanel.Build(ui);
         BuildNotices(ui);
         BuildStartUp(ui);
+        BuildReminder();
         BuildTranslation();
         new GameObject("Model Log").AddComponent<ModelShownLog>();
         BlackFadeObject.Create();
@@ -181,7 +182,7 @@ public static class EditorScreen
         return loadSave;
     }
 
-    /// <summary>The file, view and sharing buttons; the reward one waits for its feature.</summary>
+    /// <summary>The file, view, sharing and reward buttons.</summary>
     static void WireTopBar(EditorStage stage, EditorPanels ui, LoadSave loadSave)
     {
         ui.loadButton.onClick.AddListener(loadSave.LoadWindow);
@@ -191,7 +192,7 @@ public static class EditorScreen
         ui.newButton.onClick.AddListener(() => { if (history != null) history.Record("clear decal", loadSave.CreateNew); else loadSave.CreateNew(); });
         ui.orthoButton.onClick.AddListener(stage.perspective.OrthoCubeToggle);
         ui.backgroundButton.onClick.AddListener(stage.backgrounds.SwitchBg);
-        foreach (var b in new[] { ui.rewardButton }) b.interactable = false;
+        ui.rewardButton.gameObject.AddComponent<UnlockSkinButton>();
         ui.freeModels.gameObject.AddComponent<SketchFabButton>();
         BuildSharing(ui);
     }
@@ -244,6 +245,9 @@ public static class EditorScreen
         });
         new GameObject("Online Services").AddComponent<GooglePlayShop>();
     }
+
+    /// <summary>The daily reminder: rescheduled at every start, a click on it opens the reward screen.</summary>
+    static void BuildReminder() => new GameObject("Notification Displayer").AddComponent<NotificationDisplayer>();
 
     /// <summary>The translation of every text into the user's language (one object per process).</summary>
     static void BuildTranslation() => new GameObject("Translation").AddComponent<TranslationManager>();
