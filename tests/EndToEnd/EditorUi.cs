@@ -23,6 +23,17 @@ public static class EditorUi
     public static (int x, int y) SaturationValue(float s, float v) => At(1504 + s * 300, 508 - v * 300);
     public static (int x, int y) Tool(int i) => At(16 + 52, 92 + 12 + i * 104 + 48);
 
+    /// <summary>The heights of the rail's entries in full form: a tile with its label, and a button.</summary>
+    public const float RailTile = 96, RailButton = 64;
+
+    /// <summary>
+    /// The middle of a rail entry <paramref name="height"/> high that stands below shown entries of
+    /// the heights given: the rail starts below the top bar (76) and the gap (16), and stacks its
+    /// entries from its padding (10) down with 8 between them, in one column 104 wide.
+    /// </summary>
+    public static (int x, int y) RailEntry(float height, params float[] above) =>
+        At(16 + 104 / 2f, 76 + 16 + 10 + above.Sum(h => h + 8) + height / 2);
+
     // The file dialog
     static (int x, int y) QuickLink(int i) => At(284 + 8 + 106, 190 + 19 + i * 44);
     static (int x, int y) Row(int i) => At(900, 258 + i * 42);

@@ -20,8 +20,11 @@ public sealed class LinksRoadTests
 
     static bool Red(SKColor c) => c.Red > 150 && c.Green < 90 && c.Blue < 90;
 
-    /// <summary>The back-to-game button in the top bar.</summary>
-    static readonly (int x, int y) BackToGame = EditorUi.At(1808, 38);
+    /// <summary>
+    /// The back-to-game button (190 wide) at the right end of the top bar, the bar's margin (24) from
+    /// the edge: with every button of the bar shown the version text gives way to it.
+    /// </summary>
+    static readonly (int x, int y) BackToGame = EditorUi.At(1920 - 24 - 95, 38);
 
     /// <summary>The game's model in the private home, as the game leaves it for Stampwell.</summary>
     static string GameModel(AppProcess app, string packaged = "Penguin.glb")

@@ -14,8 +14,31 @@ internal static class IconSet
         ("home", Home), ("documents", Documents), ("desktop", Desktop), ("pictures", Pictures),
         ("drive", Drive), ("palette", Palette), ("decal", Decal), ("sparkle", Sparkle),
         ("undo", Undo), ("redo", Redo), ("keys", Keys), ("eyedropper", Eyedropper),
+        ("on-surface", OnSurface), ("flat-texture", FlatTexture),
         ("play", Play), ("pause", Pause),
     };
+
+    /// <summary>A decal wrapped onto a ball: the ball and the decal bent over its front.</summary>
+    static void OnSurface(Pen p)
+    {
+        p.Circle(12, 12, 8.5f);
+        p.Path(b =>
+        {
+            b.MoveTo(12, 6.5f);
+            b.QuadTo(15.5f, 8.5f, 16, 12);
+            b.QuadTo(15.5f, 15.5f, 12, 17.5f);
+            b.QuadTo(8.5f, 15.5f, 8, 12);
+            b.QuadTo(8.5f, 8.5f, 12, 6.5f);
+            b.Close();
+        }, filled: true);
+    }
+
+    /// <summary>A decal lying flat in a sheet of texture.</summary>
+    static void FlatTexture(Pen p)
+    {
+        p.Rect(4, 4, 20, 20, 1.5f);
+        p.FillPoly(12, 7.5f, 16.5f, 12, 12, 16.5f, 7.5f, 12);
+    }
 
     static void Play(Pen p) => p.FillPoly(7, 4.5f, 19.5f, 12, 7, 19.5f);
 

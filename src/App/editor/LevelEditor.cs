@@ -100,6 +100,13 @@ public class LevelEditor : vm
     public PaintLayer? paint => _paint;
     [NonCopied] PaintLayer? _paint;
 
+    /// <summary>Where the live decal goes: cast onto the surface (the default) or drawn flat into the texture.</summary>
+    public DecalMode decalMode = DecalMode.Surface;
+
+    /// <summary>The live decal cast onto the surface, and the canvases of the other parts it reaches.</summary>
+    public DecalProjector projector => _projector ??= new DecalProjector(this);
+    [NonCopied] DecalProjector? _projector;
+
     /// <summary>How many times the canvas camera has drawn the canvas (diagnostics and tests).</summary>
     public int canvasDraws { get; private set; }
 
@@ -147,7 +154,11 @@ public class LevelEditor : vm
         if (lockCam) RotateAndScale();
     }
 
-    protected override void LateUpdate() => RenderCanvasIfChanged();
+    protected override void LateUpdate()
+    {
+        projector.Refresh();
+        RenderCanvasIfChanged();
+    }
 
     public void UpdateBrush()
     {
@@ -169,7 +180,10 @@ public class LevelEditor : vm
         {
             lockCam = found;
             offset = brushCursor.activeSelf ? brushCursor.transform.position - (p + containerPos) : Vector3.Zero;
-            if (offset.Length() > 0.1f)
+            // On the surface the grab is measured there; the canvas point then follows the touch.
+            bool away = decalMode == DecalMode.Surface ? projector.PressIsAway(found, h) : offset.Length() > 0.1f;
+            if (decalMode == DecalMode.Surface) offset = Vector3.Zero;
+            if (away)
             {
                 offset = Vector3.Zero;
                 lockCam = false;
@@ -177,7 +191,11 @@ public class LevelEditor : vm
             else if (lockCam && h.collider != null)
             {
                 var touched = h.collider.gameObject.GetComponent<Renderer>();
-                if (touched != null && touched != renderer) paint!.Activate(touched);
+                if (touched != null && touched != renderer)
+                {
+                    projector.Release(touched);
+                    paint!.Activate(touched);
+                }
             }
         }
         if (Input.GetMouseButton(0) && lockCam)
@@ -186,6 +204,7 @@ public class LevelEditor : vm
             if (place)
             {
                 brushCursor.transform.position = offset + p + containerPos;
+                projector.Place(h, fresh: !brushCursor.activeSelf);
                 brushCursor.SetActive(true);
             }
         }
@@ -222,6 +241,7 @@ public class LevelEditor : vm
         if (canvasHoldsOnlyBase) return;
         Committing?.Invoke();
         paint!.baseTexture = CommitPicture();
+        projector.Committed();
         foreach (var c in brushContainer.transform.Children.ToArray()) EngineObject.Destroy(c.gameObject);
         Committed?.Invoke();
     }
@@ -258,6 +278,8 @@ public class LevelEditor : vm
         canvasCam.targetTexture = target;
         // The canvas camera sees the unit square of canvas space, whatever the picture's shape.
         canvasCam.aspect = 1f;
+        // The projected decal is laid out for the decal as it is now.
+        projector.Refresh();
         try
         {
             canvasCam.Render();
@@ -288,7 +310,11 @@ public class LevelEditor : vm
     /// <summary>Reads a whole render target back into a new readable picture (three channels).</summary>
     public Texture2D SaveTexture(RenderTexture renderTexture)
     {
-        if (renderTexture == canvasTexture) RenderCanvasIfChanged();
+        if (renderTexture == canvasTexture)
+        {
+            projector.Refresh();
+            RenderCanvasIfChanged();
+        }
         RenderTexture.active = renderTexture;
         var img = new Texture2D(renderTexture.width, renderTexture.height, TextureFormat.RGB24, false) { name = "Painted" };
         img.ReadPixels(new RectF(0, 0, renderTexture.width, renderTexture.height), 0, 0);
@@ -350,7 +376,7 @@ public class LevelEditor : vm
 
     /// <summary>What the canvas picture depends on.</summary>
     readonly record struct CanvasState(object? baseTex, int baseVersion, bool cursorShown, object? sprite, Color color, Matrix4x4 cursorPose,
-        Matrix4x4 camPose, float camSize, int childCount)
+        Matrix4x4 camPose, float camSize, int childCount, int projection)
     {
         public static CanvasState Of(LevelEditor e)
         {
@@ -358,7 +384,7 @@ public class LevelEditor : vm
             var sr = e.brushCursor.GetComponent<SpriteRenderer>();
             return new CanvasState(bt, bt?.gpuVersion ?? 0, e.brushCursor.activeInHierarchy, sr?.sprite, sr?.color ?? default,
                 e.brushCursor.transform.localToWorldMatrix, e.canvasCam.transform.localToWorldMatrix, e.canvasCam.orthographicSize,
-                e.brushContainer.transform.childCount);
+                e.brushContainer.transform.childCount, e.projector.version);
         }
     }
 }

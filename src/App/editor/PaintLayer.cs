@@ -34,19 +34,59 @@ public sealed class PaintLayer
         set => baseQuad.material!.mainTexture = value;
     }
 
+    /// <summary>The copy that stands for each part removed and put back by an undo.</summary>
+    readonly Dictionary<Renderer, Renderer> standIns = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Notes that <paramref name="copy"/> stands for the removed part <paramref name="removed"/> from now on.</summary>
+    public void StandIn(Renderer removed, Renderer copy) => standIns[removed] = copy;
+
+    /// <summary>The part as it is now: the part itself, or the copy that stands for it once it was removed and put back.</summary>
+    public Renderer? Current(Renderer? r)
+    {
+        for (int i = 0; i < 64 && r != null && !EngineObject.Exists(r) && standIns.TryGetValue(r, out var copy); i++) r = copy;
+        return r;
+    }
+
+    /// <summary>The material slots (sub-meshes) of the active part that show the canvas: its first and those that look like it.</summary>
+    public IReadOnlyList<int> slots => _slots;
+    int[] _slots = { 0 };
+
     /// <summary>
     /// Makes <paramref name="touched"/> the active part: the outgoing part keeps the base texture as its
     /// painting, the touched part's picture (see <see cref="PictureOf"/>) becomes the base texture and
-    /// the part shows the canvas.
+    /// the part shows the canvas, in every slot that showed the same picture in the same colour.
     /// </summary>
     public void Activate(Renderer touched)
     {
-        if (part is { } outgoing) outgoing.material!.mainTexture = baseTexture;
+        if (part is { } outgoing) Show(outgoing, _slots, baseTexture);
         active = touched;
+        _slots = SlotsSharing(touched);
         var mat = touched.material ?? throw new InvalidOperationException($"{touched.gameObject.name} has no material.");
         baseTexture = PictureOf(mat);
         sourceSize = (baseTexture.width, baseTexture.height);
-        mat.mainTexture = canvas;
+        Show(touched, _slots, canvas);
+    }
+
+    /// <summary>Puts a picture into the given material slots of a part, in the colour of its first slot.</summary>
+    internal static void Show(Renderer part, IReadOnlyList<int> slots, Texture? picture)
+    {
+        var mats = slots.Count == 1 && slots[0] == 0 ? new[] { part.material! } : part.materials;
+        foreach (var i in slots)
+        {
+            if (i >= mats.Length) continue;
+            mats[i].mainTexture = picture;
+            if (i > 0) mats[i].color = mats[0].color;
+        }
+    }
+
+    /// <summary>The first material slot and every other slot that shows the same picture in the same colour (one texture painted through all of them).</summary>
+    internal static int[] SlotsSharing(Renderer r)
+    {
+        var shared = r.sharedMaterials;
+        var slots = new List<int> { 0 };
+        for (int i = 1; i < shared.Length; i++)
+            if (shared[i] is { } m && shared[0] is { } first && (m == first || (m.mainTexture == first.mainTexture && m.color == first.color))) slots.Add(i);
+        return slots.ToArray();
     }
 
     /// <summary>The size of the picture the active part started from (a commit never makes it smaller).</summary>
@@ -60,10 +100,9 @@ public sealed class PaintLayer
     public IDisposable ShowingPainted()
     {
         if (part is not { } p) return Nothing.Instance;
-        var mat = p.material!;
-        var shown = mat.mainTexture;
-        mat.mainTexture = baseTexture;
-        return new Restore(p, shown);
+        var shown = p.material!.mainTexture;
+        Show(p, _slots, baseTexture);
+        return new Restore(p, _slots, shown);
     }
 
     /// <summary>
@@ -74,17 +113,16 @@ public sealed class PaintLayer
     public IDisposable Showing(Texture picture)
     {
         if (part is not { } p) return Nothing.Instance;
-        var mat = p.material!;
-        var shown = mat.mainTexture;
-        mat.mainTexture = picture;
-        return new Restore(p, shown);
+        var shown = p.material!.mainTexture;
+        Show(p, _slots, picture);
+        return new Restore(p, _slots, shown);
     }
 
-    sealed class Restore(Renderer part, Texture? shown) : IDisposable
+    sealed class Restore(Renderer part, int[] slots, Texture? shown) : IDisposable
     {
         public void Dispose()
         {
-            if (EngineObject.Exists(part)) part.material!.mainTexture = shown;
+            if (EngineObject.Exists(part)) Show(part, slots, shown);
         }
     }
 
@@ -99,7 +137,7 @@ public sealed class PaintLayer
     /// one. A tint below white is baked into a copy of the pixels once (and the material's colour
     /// set to white), since the canvas ignores the material colour.
     /// </summary>
-    static Texture PictureOf(Material mat)
+    internal static Texture PictureOf(Material mat)
     {
         var tex = mat.mainTexture ?? Blank();
         var c = mat.color;

@@ -9,11 +9,13 @@ namespace Stampwell.App;
 /// <summary>Prepares a loaded model for painting: origin, mesh colliders, the poser, and the fit to the view.</summary>
 public class SkinLoader : vm
 {
-    /// <summary>Puts the model at the origin, attaches the poser to a skinned model and gives static meshes colliders.</summary>
+    /// <summary>Puts the model at the origin, makes its parts paintable, attaches the poser to a skinned model and gives static meshes colliders.</summary>
     public static void InitModel(GameObject go)
     {
         if (go == null) throw new ArgumentNullException(nameof(go), "There is no model object to prepare.");
         go.transform.position = Vector3.Zero;
+        // Before the poser bakes its colliders, so that they carry the made coordinates.
+        PaintableParts.Prepare(go);
         if (go.GetComponentsInChildren<SkinnedMeshRenderer>().Length > 0) Poser.Attach(go);
         foreach (var f in go.GetComponentsInChildren<MeshFilter>())
         {

@@ -46,6 +46,7 @@ internal sealed class EditorPanels
     public Button shareButton = null!, bugButton = null!, rewardButton = null!, backToGame = null!, freeModels = null!;
     public Button orthoButton = null!, backgroundButton = null!;
     public Button railToggle = null!, decalToggle = null!, pickerToggle = null!;
+    public DecalModeSwitch decalMode = null!;
     public Text versionText = null!;
     public Text pathText = null!;
     public GameObject libraryWindow = null!;
@@ -237,6 +238,7 @@ internal sealed class EditorPanels
         for (int i = 0; i < 4; i++) toolButtons[i] = ToolTile(panel.transform, toolGroup, names[i], icons[i], names[i], tips[i], on: i == 0);
         eyedropperButton = ToolTile(panel.transform, null, "Eyedropper", "eyedropper", "Pick",
             "Eyedropper (I, or hold Alt): click the model to take its colour; click the swatch, then anywhere, to take a colour off the screen", on: false);
+        decalMode = DecalModeTile.Build(panel.transform);
         orthoButton = AddRailButton("Orthographic", "ortho", "Orthographic: blend between perspective and orthographic view (O)");
         backgroundButton = AddRailButton("Background", "background", "Background: show the next backdrop");
         railToggle = UIFactory.IconButton(panel.transform, "Hide Tools", AppAssets.Icon("up"), "Slide the tools up or back");

@@ -8,7 +8,8 @@ namespace Stampwell.Engine.Formats;
 /// The glTF file a model was read from, kept on the model's root object: the document as it came,
 /// which scene object each node became and what each material and texture looked like when read.
 /// A save (<see cref="ModelExport"/>) writes this document back with only what was changed since:
-/// painted pictures, the joints turned by hand (<see cref="NotePose"/>), removed parts.
+/// painted pictures, the joints turned by hand (<see cref="NotePose"/>), removed parts, meshes
+/// whose vertices were made anew (<see cref="NoteReshaped"/>).
 /// </summary>
 public sealed class GltfSource : Component
 {
@@ -26,6 +27,7 @@ public sealed class GltfSource : Component
     /// <summary>The version each read picture had (a picture whose pixels were changed since counts as painted).</summary>
     [NonCopied] internal readonly Dictionary<Texture2D, int> versions = new(ReferenceEqualityComparer.Instance);
     [NonCopied] readonly Dictionary<int, Quaternion> poses = new();
+    [NonCopied] readonly Dictionary<Mesh, int[]> reshapedMeshes = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Whether the model came from a GLB file (else a glTF file with its side files).</summary>
     public bool isGlb => document?.isGlb ?? false;
@@ -47,6 +49,23 @@ public sealed class GltfSource : Component
         int i = Array.IndexOf(nodes, joint);
         if (i >= 0) poses[i] = joint.localRotation;
     }
+
+    /// <summary>
+    /// Remembers that a mesh of the model was rebuilt since it was read (texture coordinates made
+    /// for it, its vertices split where they part): <paramref name="readVertex"/> gives, for each of
+    /// its vertices now, the vertex it was read as. A save writes the primitives of that mesh anew
+    /// from the mesh as it is, every stream the file gave them carried along with its vertex.
+    /// </summary>
+    public void NoteReshaped(Mesh mesh, int[] readVertex)
+    {
+        if (readVertex.Length != mesh.vertexCount) throw new ArgumentException($"Mesh {mesh.name}: {readVertex.Length} read vertices for {mesh.vertexCount} vertices.", nameof(readVertex));
+        // Rebuilt twice: each vertex goes back through the first rebuild to the file.
+        if (reshapedMeshes.TryGetValue(mesh, out var earlier)) readVertex = Array.ConvertAll(readVertex, v => earlier[v]);
+        reshapedMeshes[mesh] = (int[])readVertex.Clone();
+    }
+
+    /// <summary>The meshes rebuilt since they were read, with the read vertex of each vertex now.</summary>
+    internal IReadOnlyDictionary<Mesh, int[]> reshaped => reshapedMeshes;
 
     /// <summary>The joints turned by hand: node index and local rotation (engine coordinates).</summary>
     internal IReadOnlyDictionary<int, Quaternion> posed => poses;

@@ -11,13 +11,14 @@ namespace Stampwell.Engine.Formats;
 /// Writes a model read from glTF back as its own document with only the edits replaced: the
 /// rotations of joints turned by hand, painted pictures (in place when nothing else shows them,
 /// else as a picture of their own, with a material and mesh of their own where a shared one must
-/// stay as it was), parts removed in the editor, and optionally a placement folded into the
+/// stay as it was), parts removed in the editor, meshes rebuilt since they were read (their
+/// primitives written anew, see <see cref="GltfSource.NoteReshaped"/>), and optionally a placement folded into the
 /// scene's root nodes. Everything else (animations, skins, morph targets, materials, samplers,
 /// extensions, names, extras, the node tree, the scene list, unpainted pictures) stays byte for
 /// byte. Buffers and pictures move only where the output form needs it: into the binary chunk
 /// of a GLB, or into side files beside a glTF file.
 /// </summary>
-internal sealed class GltfSourceWriter
+internal sealed partial class GltfSourceWriter
 {
     /// <summary>How a glTF output names and keeps the files beside it.</summary>
     internal sealed record SideFiles(string name, string suffix, bool keepExternal);
@@ -73,6 +74,7 @@ internal sealed class GltfSourceWriter
     {
         WriteNodes(placement);
         RemoveDestroyedParts();
+        WriteMeshes();
         WriteMaterials();
     }
 
@@ -171,13 +173,18 @@ internal sealed class GltfSourceWriter
 
     // ------------------------------------------------------------------ materials
 
-    /// <summary>What a material shows: its picture (<paramref name="repainted"/>: a picture read from the file whose pixels changed since) and colour.</summary>
-    readonly record struct Variant(Texture2D? texture, Color color, bool repainted = false);
+    /// <summary>
+    /// What a material shows: its picture (<paramref name="repainted"/>: a picture read from the file
+    /// whose pixels changed since) and colour; on a rebuilt primitive (<paramref name="formerSet"/>
+    /// not 0) the picture is laid out in its new coordinates (set 0) and the file's set 0 went to
+    /// set <paramref name="formerSet"/> (−1: the primitive had none).
+    /// </summary>
+    readonly record struct Variant(Texture2D? texture, Color color, bool repainted = false, int formerSet = 0);
 
     sealed class VariantComparer : IEqualityComparer<Variant>
     {
         public static readonly VariantComparer Instance = new();
-        public bool Equals(Variant a, Variant b) => ReferenceEquals(a.texture, b.texture) && a.repainted == b.repainted && Near(a.color, b.color);
+        public bool Equals(Variant a, Variant b) => ReferenceEquals(a.texture, b.texture) && a.repainted == b.repainted && a.formerSet == b.formerSet && Near(a.color, b.color);
         public int GetHashCode(Variant v) => v.texture == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(v.texture);
     }
 
@@ -201,7 +208,9 @@ internal sealed class GltfSourceWriter
             {
                 int sm = prims[p]?["material"]?.GetValue<int>() ?? -1;
                 if (mats[p] == null || !source.materials.TryGetValue(sm, out var read)) continue;
-                users.Add((i, m, p, sm, LookOf(mats[p], read, source)));
+                var look = LookOf(mats[p], read, source);
+                if (formerSets.TryGetValue((m, p), out var former)) look = look with { formerSet = former };
+                users.Add((i, m, p, sm, look));
             }
         }
         // The material each primitive shall show: its own, edited in place when all its users
@@ -218,7 +227,8 @@ internal sealed class GltfSourceWriter
             var target = new Dictionary<Variant, int>(VariantComparer.Instance);
             // In place only when nothing outside this scene's parts shows the material.
             bool allHere = PrimitivesShowing(sm).All(x => group.Any(u => u.node == x.node && u.prim == x.prim));
-            if (looks.Count == 1 && sm >= 0 && allHere) { EditMaterialInPlace(sm, changed[0], read); continue; }
+            // A rebuilt primitive's material refers to other coordinates: it gets one of its own.
+            if (looks.Count == 1 && sm >= 0 && allHere && looks[0].formerSet == 0) { EditMaterialInPlace(sm, changed[0], read); continue; }
             foreach (var look in changed) target[look] = AppendMaterial(sm, look, read);
             foreach (var u in group)
                 if (target.TryGetValue(u.look, out var index)) chosen[(u.node, u.prim)] = index;
@@ -278,6 +288,7 @@ internal sealed class GltfSourceWriter
                 else slot[texKey] = new JsonObject { ["index"] = index };
             }
         }
+        if (look.formerSet != 0) ReferToRebuiltCoordinates(material, slot[texKey] as JsonObject, look.formerSet);
         return json.Append(new object[] { "materials" }, material.ToJsonString());
     }
 
@@ -322,6 +333,9 @@ internal sealed class GltfSourceWriter
                 if (plan.All(c => c == null)) continue;
                 var copy = (JsonObject)meshes[m]!.DeepClone();
                 var copyPrims = (JsonArray)copy["primitives"]!;
+                for (int p = 0; p < copyPrims.Count; p++)
+                    if (rebuilt.TryGetValue((m, p), out var members))
+                        foreach (var (key, value) in members) copyPrims[p]![key] = value!.DeepClone();
                 for (int p = 0; p < plan.Length; p++) if (plan[p] is int c) copyPrims[p]!["material"] = c;
                 int index = json.Append(new object[] { "meshes" }, copy.ToJsonString());
                 foreach (var (node, _) in group)
@@ -524,14 +538,16 @@ internal sealed class GltfSourceWriter
             return view;
         }
 
-        public int Append(byte[] content)
+        /// <summary>Appends a new view holding <paramref name="content"/> (with a stride and a target when given); returns its index.</summary>
+        public int Append(byte[] content, int? stride = null, int? target = null)
         {
             int o = (data.Length + 3) & ~3;
             var next = new byte[o + content.Length];
             System.Array.Copy(data, next, data.Length);
             System.Array.Copy(content, 0, next, o, content.Length);
             data = next;
-            int view = owner.json.Append(new object[] { "bufferViews" }, $"{{\"buffer\":{buffer},\"byteOffset\":{o},\"byteLength\":{content.Length}}}");
+            var extra = (stride is int st ? $",\"byteStride\":{st}" : "") + (target is int tg ? $",\"target\":{tg}" : "");
+            int view = owner.json.Append(new object[] { "bufferViews" }, $"{{\"buffer\":{buffer},\"byteOffset\":{o},\"byteLength\":{content.Length}{extra}}}");
             views[view] = (o, content.Length);
             changed = true;
             return view;

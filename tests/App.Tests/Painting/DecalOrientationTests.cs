@@ -57,11 +57,14 @@ public class DecalOrientationTests
         Assert.True(bottom.Average(p => p.x) < middle, $"the foot of the 7 is right of the middle ({bottom.Average(p => p.x)} > {middle}): the decal is mirrored");
     }
 
-    [Fact]
-    public void On_an_upright_board_the_stamped_decal_reads_upright()
+    [Theory]
+    [InlineData(DecalMode.Flat)]
+    [InlineData(DecalMode.Surface)]
+    public void On_an_upright_board_the_stamped_decal_reads_upright(DecalMode mode)
     {
         EditorRig.Run(r =>
         {
+            r.Editor.decalMode = mode;
             // Texture coordinates (0, 0) at the board's lower left, facing the main camera.
             var board = EditorStage.Quad("Board", null, unlit: true);
             board.transform.position = new Vector3(0, 0, 5);
@@ -79,18 +82,28 @@ public class DecalOrientationTests
     }
 
     [Theory]
-    [InlineData("Mannequin", "chest", 180)]
-    [InlineData("Knight", "chest", 180)]
-    [InlineData("Robot", "chest", 180)]
-    [InlineData("Penguin", "chest", 180)]
+    [InlineData("Mannequin", "chest", 180, DecalMode.Flat)]
+    [InlineData("Knight", "chest", 180, DecalMode.Flat)]
+    [InlineData("Robot", "chest", 180, DecalMode.Flat)]
+    [InlineData("Penguin", "chest", 180, DecalMode.Flat)]
     // A trunk lying along the body is one island wrapped around it: upright on the left side
-    // (seen at 270), so upside down on the right.
-    [InlineData("Fox", "spine", 270)]
-    [InlineData("Dragon", "spine", 270)]
-    public void On_a_packaged_model_a_decal_on_the_body_reads_upright(string model, string bone, float yaw)
+    // (seen at 270), so upside down on the right, for a decal flat in the texture.
+    [InlineData("Fox", "spine", 270, DecalMode.Flat)]
+    [InlineData("Dragon", "spine", 270, DecalMode.Flat)]
+    [InlineData("Mannequin", "chest", 180, DecalMode.Surface)]
+    [InlineData("Knight", "chest", 180, DecalMode.Surface)]
+    [InlineData("Robot", "chest", 180, DecalMode.Surface)]
+    [InlineData("Penguin", "chest", 180, DecalMode.Surface)]
+    // On the surface the decal is upright on both sides of the trunk.
+    [InlineData("Fox", "spine", 270, DecalMode.Surface)]
+    [InlineData("Fox", "spine", 90, DecalMode.Surface)]
+    [InlineData("Dragon", "spine", 270, DecalMode.Surface)]
+    [InlineData("Dragon", "spine", 90, DecalMode.Surface)]
+    public void On_a_packaged_model_a_decal_on_the_body_reads_upright(string model, string bone, float yaw, DecalMode mode)
     {
         EditorRig.Run(r =>
         {
+            r.Editor.decalMode = mode;
             var go = r.Load(Path.Combine(AppContext.BaseDirectory, "assets", "streaming", model + ".glb"));
             // The models face +Z and the camera looks along +Z: 180 shows the front, 90 and 270 the sides.
             go.transform.parent!.eulerAngles = new Vector3(0, yaw, 0);
@@ -100,7 +113,7 @@ public class DecalOrientationTests
             var px = new Vector2(MathF.Round(sp.X), MathF.Round(sp.Y));
             Assert.True(r.Cast(px, out _), $"the ray at the {bone} joint's pixel {px} misses the model");
 
-            var pic = StampSeven(r, px, 0.5f);
+            var pic = StampSeven(r, px, mode == DecalMode.Surface ? 1f : 0.5f);
 
             AssertUprightSeven(pic, px, 90);
         });

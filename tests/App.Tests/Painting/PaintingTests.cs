@@ -10,18 +10,19 @@ using Texture2D = Stampwell.Engine.Rendering.Texture2D;
 
 namespace Stampwell.App.Tests.Painting;
 
-/// <summary>Painting greenman on the real editor screen with scripted touches and drags.</summary>
+/// <summary>Painting greenman on the real editor screen with scripted touches and drags, with the decal flat in the texture.</summary>
 public class PaintingTests
 {
     static readonly Vector2 Chest = new(640, 400);
     static readonly Color Red = new(1, 0, 0, 1);
 
-    /// <summary>Greenman loaded, the brush colour red and a decal chosen (which leaves the pose tool).</summary>
+    /// <summary>Greenman loaded, the decal flat in the texture, the brush colour red and a decal chosen (which leaves the pose tool).</summary>
     static void WithGreenman(string decal, Action<EditorRig> body)
     {
         var path = SharedModels.Require("greenman.glb");
         EditorRig.Run(r =>
         {
+            r.Editor.decalMode = DecalMode.Flat;
             r.Load(path);
             GameObject.FindObjectOfType<DecalColorPicker>()!.Color = Red;
             if (decal.Length > 0) r.DecalButton(decal).SendDecal();
@@ -418,43 +419,6 @@ public class PaintingTests
             draws = r.Editor.canvasDraws;
             r.Host.Step(20);
             Assert.Equal(draws, r.Editor.canvasDraws);
-        });
-    }
-
-    [Fact]
-    public void A_model_without_texture_coordinates_says_so_once_and_places_nothing()
-    {
-        var path = SharedModels.Require("robot.glb");
-        EditorRig.Run(r =>
-        {
-            var model = r.Load(path);
-            var notices = new List<string>();
-            LevelEditor.Notice += notices.Add;
-            try
-            {
-                r.DecalButton("star").SendDecal();
-                r.Host.Step();
-                var middle = r.MainCamera.WorldToScreenPoint(model.transform.parent!.position);
-                var px = r.FindPixel(new Vector2(middle.X, middle.Y), (_, h) => h.collider is MeshCollider);
-                Assert.NotNull(px);
-                var toast = GameObject.FindObjectOfType<NoticeToast>()!;
-                Assert.False(toast.panel.activeSelf);
-
-                // The pointer comes to the pixel first, as a mouse does: no jump that would orbit the view.
-                r.Host.MovePointer(px!.Value);
-                r.Host.Step();
-                r.Touch(px.Value);
-                r.Touch(px.Value);
-
-                Assert.Equal(new[] { LevelEditor.NoUVNotice }, notices);
-                Assert.True(toast.panel.activeSelf);
-                Assert.Equal(LevelEditor.NoUVNotice, toast.label.text);
-                Assert.False(r.Editor.brushCursor.activeSelf);
-                Assert.Null(r.Editor.renderer);
-                Assert.Equal(Vector2.Zero, r.Editor.pixelUV);
-                Assert.False(LevelEditor.lockCam);
-            }
-            finally { LevelEditor.Notice -= notices.Add; }
         });
     }
 }

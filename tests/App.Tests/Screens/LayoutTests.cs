@@ -62,6 +62,16 @@ public class LayoutTests(ITestOutputHelper output)
         float fit = SkinLoader.FitMargin * MathF.Min(view.width, view.height);
         float room = new[] { x0 - view.xMin, view.xMax - x1, y0 - view.yMin, view.yMax - y1 }.Min();
         Assert.True(room < fit + 3, seen + $" ({room:0} pixels of room on every side)");
+
+        // A rigged, animated model with a chosen decal brings every tile onto the rail (and the clip
+        // list beside it): it still fits at this size.
+        var rigged = System.IO.Path.Combine(rig.App.Folder, "Rigged.glb");
+        File.WriteAllBytes(rigged, new RiggedFixture(64).Glb());
+        rig.Load(rigged);
+        GameObject.FindObjectsOfType<SelectDecal>().First().SendDecal();
+        rig.Host.Step(5);
+        AssertEveryRailTileShown(ui);
+        AssertNoFaults(Faults(ui, width, height));
     }, 1280, 720);
 
     [Theory]
@@ -103,12 +113,21 @@ public class LayoutTests(ITestOutputHelper output)
         if (language != "en") Assert.Contains("Decals", server.Asked);
         AssertNoFaults(Faults(ui, width, height));
 
-        // The controls that show up later (the decal tools once a decal is chosen, the way back to
-        // a game, the free-models link) must fit as well.
-        foreach (var path in new[] { "Tool Rail/Move", "Tool Rail/Rotate", "Tool Rail/Scale", "Top Bar/Back To Game", "Top Bar/Free Models" })
+        // The controls that show up later must fit as well: with a rigged, animated model and a
+        // chosen decal the rail holds every tile (the decal tools, the pose tool, the decal mode,
+        // play) and the clip list stands beside it; the way back to a game and the free-models link
+        // join the top bar.
+        var loadSave = GameObject.FindObjectOfType<LoadSave>()!;
+        var model = System.IO.Path.Combine(app.Folder, "Rigged.glb");
+        File.WriteAllBytes(model, new RiggedFixture(64).Glb());
+        var load = app.Runtime.Scheduler.Run(() => loadSave.Load(ModelFile.FromFile(model)), loadSave, "layout load");
+        for (int i = 0; i < 600 && !load.IsCompleted; i++) app.Runtime.Step(1 / 60f);
+        load.GetAwaiter().GetResult();
+        GameObject.FindObjectsOfType<SelectDecal>().First().SendDecal();
+        foreach (var path in new[] { "Top Bar/Back To Game", "Top Bar/Free Models" })
             ui.Find(path)!.gameObject.SetActive(true);
-        app.Runtime.Step(1 / 60f);
-        app.Runtime.Step(1 / 60f);
+        for (int i = 0; i < 5; i++) app.Runtime.Step(1 / 60f);
+        AssertEveryRailTileShown(ui);
         AssertNoFaults(Faults(ui, width, height));
     }
 
@@ -169,6 +188,17 @@ public class LayoutTests(ITestOutputHelper output)
         rig.Host.Step(60);
         Assert.Equal(-top, decals.anchoredPosition.Y, 1);
     });
+
+    /// <summary>With a rigged, animated model and a chosen decal, every tile of the rail and the clip list are on screen.</summary>
+    static void AssertEveryRailTileShown(Transform ui)
+    {
+        foreach (var path in new[] { "Tool Rail/Move", "Tool Rail/Rotate", "Tool Rail/Scale", "Tool Rail/Pose", "Tool Rail/Eyedropper", "Tool Rail/Decal Mode", "Tool Rail/Play", "Animations" })
+        {
+            var t = (RectTransform)ui.Find(path)!;
+            Assert.True(t.gameObject.activeInHierarchy, path + " is not shown");
+            Assert.True(Shown(t, out var rect) && rect.width > 20 && rect.height > 20, $"{path} takes {t.ScreenRect()}");
+        }
+    }
 
     void AssertNoFaults(List<string> faults)
     {

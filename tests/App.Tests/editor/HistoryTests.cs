@@ -1,10 +1,12 @@
 using System.Numerics;
 using Stampwell.App.Tests.Library;
 using Stampwell.App.Tests.Painting;
+using Stampwell.Engine.Physics;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.UI;
 using Xunit;
+using Texture2D = Stampwell.Engine.Rendering.Texture2D;
 
 namespace Stampwell.App.Tests.Editor;
 
@@ -32,7 +34,14 @@ public class HistoryTests
                 Picker.resultColor, model.GetComponentsInChildren<Renderer>().Length);
         }
 
-        static int Count(Color32[] a, Color32[] b) => a.Length != b.Length ? -1 : a.Zip(b).Count(x => !x.First.Equals(x.Second));
+        /// <summary>
+        /// Texels that differ by more than a level of rounding: a part put back by an undo is a copy
+        /// whose surface is laid out anew, and the decal cast on it may round a texel the other way.
+        /// </summary>
+        static int Count(Color32[] a, Color32[] b) => a.Length != b.Length ? -1 : a.Zip(b).Count(x => !Near(x.First, x.Second));
+
+        static bool Near(Color32 a, Color32 b) =>
+            Math.Abs(a.r - b.r) <= 1 && Math.Abs(a.g - b.g) <= 1 && Math.Abs(a.b - b.b) <= 1 && Math.Abs(a.a - b.a) <= 1;
 
         /// <summary>Where this and the other differ, or none.</summary>
         public string? Differs(Snapshot o)
@@ -240,6 +249,81 @@ public class HistoryTests
         r.Host.Step();
         var again = Assert.IsType<Texture2D>(r.Editor.paint!.baseTexture).GetPixels32();
         Assert.Contains(Enumerable.Range(0, again.Length / 64), i => again[i * 64].r != original[i * 64].r || again[i * 64].g != original[i * 64].g);
+        Assert.Empty(r.App.Errors);
+    });
+
+    [Fact]
+    public void Undoing_a_commit_of_a_decal_cast_across_two_parts_takes_it_off_both_and_redoing_puts_it_on_both() => EditorRig.Run(r =>
+    {
+        // Two quads side by side, like a sleeve and a hand: the decal reaches the second on a canvas of its own.
+        var root = new GameObject("Model");
+        var parts = new List<(Renderer renderer, MeshCollider collider)>();
+        foreach (var x in new[] { -0.7f, 0.7f })
+        {
+            var go = EditorStage.Quad(x < 0 ? "Sleeve" : "Hand", null, unlit: true);
+            go.transform.SetParent(root.transform, false);
+            go.transform.position = new Vector3(x, 0, 5);
+            go.transform.localScale = new Vector3(1.4f, 1.4f, 1);
+            var mc = go.AddComponent<MeshCollider>();
+            mc.sharedMesh = go.GetComponent<MeshFilter>()!.sharedMesh;
+            parts.Add((go.GetComponent<Renderer>()!, mc));
+        }
+        r.LoadSave.target = root;
+        Picker.Color = new Color(1, 1, 1, 1);
+        r.Host.Step();
+        r.Editor.SelectDecal(ProjectionProbe.GradientDecal());
+        r.Editor.brushCursor.transform.localScale = new Vector3(3, 3, 1);
+        r.Host.Step();
+        var near = r.MainCamera.WorldToScreenPoint(new Vector3(-0.2f, 0.1f, 5));
+        r.Touch(new Vector2(MathF.Round(near.X), MathF.Round(near.Y)));
+        var frame = r.Editor.projector.frame ?? throw new Xunit.Sdk.XunitException("the touch cast no decal");
+        Assert.Equal(new[] { parts[1].renderer }, r.Editor.projector.sideParts);
+
+        // The pictures under the live decal (hidden, the other part shows its own picture): how many
+        // points of each part, well inside the decal, show the decal where it is cast.
+        int[] Shown()
+        {
+            bool was = r.Editor.brushCursor.activeSelf;
+            r.Editor.brushCursor.SetActive(false);
+            r.Host.Step();
+            var pictures = new[] { r.Editor.paint!.baseTexture, parts[1].renderer.sharedMaterial!.mainTexture };
+            var counts = new int[2];
+            for (int i = 0; i < 2; i++)
+            {
+                var picture = Assert.IsType<Texture2D>(pictures[i]);
+                var cast = ProjectionProbe.Samples(parts[i].collider, frame).Where(s => ProjectionProbe.WellInside(s, frame)).ToList();
+                Assert.True(cast.Count >= 4, $"{parts[i].renderer.gameObject.name}: only {cast.Count} points inside the decal");
+                counts[i] = cast.Count(s => ProjectionProbe.Decode(ProjectionProbe.Read(picture, s.uv), Picker.resultColor) is { } got
+                    && Vector2.Distance(got, new Vector2(s.cast.X, s.cast.Y)) < 0.04f);
+            }
+            r.Editor.brushCursor.SetActive(was);
+            r.Host.Step();
+            return counts;
+        }
+
+        var before = Shown();
+        Assert.Equal(new[] { 0, 0 }, before);
+        r.DecalButton("square").SendDecal();
+        r.Host.Step();
+        Assert.Empty(r.Editor.projector.sideParts);
+        var committed = Shown();
+        Assert.All(committed, n => Assert.True(n >= 4, $"the commit painted only {n} points of a part"));
+        Assert.Equal("commit decal", Recorder.history.undoName);
+
+        for (int round = 0; round < 2; round++)
+        {
+            Assert.True(Recorder.Undo());
+            r.Host.Step();
+            // The live decal is back, cast on both parts again, over pictures without it.
+            Assert.True(r.Editor.brushCursor.activeSelf);
+            Assert.Equal(new[] { parts[1].renderer }, r.Editor.projector.sideParts);
+            Assert.Equal(before, Shown());
+
+            Assert.True(Recorder.Redo());
+            r.Host.Step();
+            Assert.Empty(r.Editor.projector.sideParts);
+            Assert.Equal(committed, Shown());
+        }
         Assert.Empty(r.App.Errors);
     });
 

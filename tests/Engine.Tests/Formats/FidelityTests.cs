@@ -378,6 +378,79 @@ public class FidelityTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_mesh_rebuilt_with_made_coordinates_is_written_anew_with_every_stream_carried_along(bool gltf)
+    {
+        using var f = new EngineFixture();
+        var dir = Directory.CreateTempSubdirectory("fidelity");
+        try
+        {
+            var path = Fixture(dir.FullName, gltf);
+            var model = Load(path);
+            var source = model.GetComponent<GltfSource>()!;
+            var before = GltfFile.Read(path).Root;
+            // The skinned torso and the face with morph targets get made coordinates and a picture in them.
+            var rebuilt = new List<(string node, Mesh mesh, int[] read, Vector2[] oldUv, BoneWeight[]? weights, IReadOnlyList<BlendShape> shapes)>();
+            foreach (var node in new[] { "TorsoNode", "FaceNode" })
+            {
+                var smr = model.transform.Find("Root/" + node)!.gameObject.GetComponent<SkinnedMeshRenderer>()!;
+                var mesh = smr.sharedMesh!;
+                var (oldUv, weights, shapes) = (mesh.uv!, mesh.boneWeights, mesh.blendShapes.ToList());
+                var made = UvUnwrap.Make(mesh.VerticesView, mesh.NormalsView, Enumerable.Range(0, mesh.subMeshCount).Select(mesh.GetTriangles).ToArray())!;
+                made.ApplyTo(mesh);
+                source.NoteReshaped(mesh, made.sourceVertex);
+                smr.material!.mainTexture = Filled(64, new Color32(30, 160, 90, 255));
+                smr.material.color = Color.white;
+                rebuilt.Add((node, mesh, made.sourceVertex, oldUv, weights, shapes));
+            }
+            var saved = gltf ? SaveGltf(model, Path.Combine(dir.FullName, "out")) : SaveGlb(model, Path.Combine(dir.FullName, "out"));
+
+            var after = GltfFile.Read(saved).Root;
+            foreach (var kept in new[] { "animations", "skins", "samplers" })
+                Assert.True(JsonNode.DeepEquals(before[kept], after[kept]), $"{kept} changed");
+            for (int i = 0; i < before["materials"]!.AsArray().Count; i++)
+                Assert.True(JsonNode.DeepEquals(before["materials"]![i], after["materials"]![i]), $"material {i} changed");
+            // The torso's own material: its picture in the made coordinates, untransformed; its
+            // emissive map reads the file's coordinates, now set 1.
+            var torsoNode = after["nodes"]!.AsArray().First(n => n!["name"]!.GetValue<string>() == "TorsoNode")!;
+            var prim = after["meshes"]![torsoNode["mesh"]!.GetValue<int>()]!["primitives"]![0]!;
+            Assert.NotNull(prim["attributes"]!["TEXCOORD_1"]);
+            var material = after["materials"]![prim["material"]!.GetValue<int>()]!;
+            Assert.Equal("Body", material["name"]!.GetValue<string>());
+            Assert.Null(material["pbrMetallicRoughness"]!["baseColorTexture"]!["extensions"]);
+            Assert.Equal(1, material["emissiveTexture"]!["texCoord"]!.GetValue<int>());
+
+            var reopened = Load(saved);
+            foreach (var (node, mesh, read, oldUv, weights, shapes) in rebuilt)
+            {
+                var again = reopened.transform.Find("Root/" + node)!.gameObject.GetComponent<SkinnedMeshRenderer>()!.sharedMesh!;
+                Assert.Equal(mesh.vertexCount, again.vertexCount);
+                var (tri, triAgain) = (mesh.triangles, again.triangles);
+                Assert.Equal(tri.Length, triAgain.Length);
+                var (uv, uvAgain, formerAgain, weightsAgain) = (mesh.uv!, again.uv!, again.uv2!, again.boneWeights);
+                for (int k = 0; k < tri.Length; k++)
+                {
+                    int v = tri[k], w = triAgain[k];
+                    Assert.True(Vector2.Distance(uv[v], uvAgain[w]) < 1e-6f, $"{node}: corner {k} has other made coordinates");
+                    Assert.True(Vector2.Distance(oldUv[read[v]], formerAgain[w]) < 1e-6f, $"{node}: corner {k} lost the file's coordinates");
+                    if (weights != null) Assert.Equal(weights[read[v]], weightsAgain![w]);
+                    foreach (var (shape, shapeAgain) in shapes.Zip(again.blendShapes))
+                        Assert.True(Vector3.Distance(shape.deltaVertices[read[v]], shapeAgain.deltaVertices[w]) < 1e-6f, $"{node}: corner {k} moves otherwise in {shape.name}");
+                }
+                Assert.Equal(shapes.Count, again.blendShapeCount);
+            }
+            Assert.Equal(2, reopened.GetComponent<ClipPlayer>()!.clips.Count);
+
+            GltfValidator.SkipUnlessAvailable();
+            var (was, _) = GltfValidator.Codes(path);
+            var (now, report) = GltfValidator.Codes(saved);
+            Assert.True(now.All(c => was.Contains(c) || c == "UNUSED_OBJECT"), $"new issues {string.Join(", ", now.Except(was))}: {report}");
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Theory]
     [InlineData("fixture.glb", false)]
     [InlineData("fixture.glb", true)]
     [InlineData("fixture.gltf", true)]

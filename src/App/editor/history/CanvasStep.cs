@@ -77,6 +77,7 @@ public sealed class CanvasStep : HistoryItem
     Texture2D? Target()
     {
         Texture? t;
+        var part = paint.Current(this.part);
         if (part != null && EngineObject.Exists(part)) t = paint.part == part ? paint.baseTexture : part.sharedMaterial?.mainTexture;
         else t = paint.part == null ? paint.baseTexture : null;
         return t is Texture2D tex && tex.width == width && tex.height == height ? tex : null;

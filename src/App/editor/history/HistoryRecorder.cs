@@ -40,7 +40,7 @@ public class HistoryRecorder : Behaviour
         public LiveDecalState before;
         public PartRemovalStep? removal;
         public bool removesModel;
-        public CanvasStep? canvas;
+        public HistoryItem? canvas;
     }
 
     /// <summary>The painting before a commit: the texels of the base texture when it has the size the commit makes, else of a drawing of the canvas without the live decal.</summary>
@@ -257,7 +257,19 @@ public class HistoryRecorder : Behaviour
         commit = null;
         var paint = editor.paint;
         if (c == null || paint == null || paint.baseTexture is not Texture2D after) return;
-        var step = CanvasStep.Of("commit decal", paint, c.part, c.before, after, silent: choice == null);
+        bool silent = choice == null;
+        var canvas = CanvasStep.Of("commit decal", paint, c.part, c.before, after, silent);
+        // A decal cast on the surface may have reached other parts too: each got a new picture.
+        var parts = new List<HistoryItem>();
+        if (canvas != null) parts.Add(canvas);
+        foreach (var (part, slots, before, picture) in editor.projector.committedSides)
+            parts.Add(new PartPictureStep("commit decal", editor, part, slots, before, picture) { silent = silent });
+        HistoryItem? step = parts.Count switch
+        {
+            0 => null,
+            1 => parts[0],
+            _ => new CompoundStep("commit decal", parts) { silent = silent },
+        };
         if (choice != null) choice.canvas = step;
         else if (step != null) history.Push(step);
     }

@@ -3,13 +3,16 @@ using Stampwell.Engine.Rendering;
 
 namespace Stampwell.App;
 
-/// <summary>Where the live decal is and how it looks: shown or not, its pose in canvas space, and the chosen decal picture.</summary>
-public readonly record struct LiveDecalState(bool shown, Vector3 position, Quaternion rotation, Vector3 scale, Sprite? decal)
+/// <summary>
+/// Where the live decal is and how it looks: shown or not, its pose in canvas space, the chosen
+/// decal picture, and where its projector stands on the surface.
+/// </summary>
+public readonly record struct LiveDecalState(bool shown, Vector3 position, Quaternion rotation, Vector3 scale, Sprite? decal, DecalPlacement placement)
 {
     public static LiveDecalState Of(LevelEditor editor)
     {
         var t = editor.brushCursor.transform;
-        return new LiveDecalState(editor.brushCursor.activeSelf, t.position, t.localRotation, t.localScale, editor.Decal);
+        return new LiveDecalState(editor.brushCursor.activeSelf, t.position, t.localRotation, t.localScale, editor.Decal, editor.projector.placement);
     }
 
     /// <summary>Puts the live decal back into this state; the decal picture only when <paramref name="withDecal"/>.</summary>
@@ -20,9 +23,10 @@ public readonly record struct LiveDecalState(bool shown, Vector3 position, Quate
         t.localRotation = rotation;
         t.localScale = scale;
         editor.brushCursor.SetActive(shown);
+        editor.projector.placement = placement;
         if (withDecal) editor.Decal = decal;
     }
 
-    /// <summary>The same place, turn, size and visibility (the decal picture is not compared).</summary>
-    public bool SamePose(LiveDecalState o) => shown == o.shown && position == o.position && rotation == o.rotation && scale == o.scale;
+    /// <summary>The same place (in the canvas and on the surface), turn, size and visibility (the decal picture is not compared).</summary>
+    public bool SamePose(LiveDecalState o) => shown == o.shown && position == o.position && rotation == o.rotation && scale == o.scale && placement == o.placement;
 }

@@ -12,20 +12,24 @@ namespace Stampwell.App;
 public sealed class PartRemovalStep : HistoryItem
 {
     readonly GameObject copy;
+    readonly Renderer removed;
     readonly Transform parent;
     readonly int sibling;
     readonly Vector3 localPosition, localScale;
     readonly Quaternion localRotation;
     readonly Texture? painting;
+    readonly int[] slots;
     bool aside = true;
 
-    PartRemovalStep(GameObject copy, Transform original, Texture? painting) : base("delete part")
+    PartRemovalStep(GameObject copy, Renderer original, Texture? painting) : base("delete part")
     {
         this.copy = copy;
-        parent = original.parent!;
-        sibling = original.GetSiblingIndex();
+        removed = original;
+        slots = vm.LevelEditor?.paint is { } paint && paint.part == original ? paint.slots.ToArray() : new[] { 0 };
+        parent = original.transform.parent!;
+        sibling = original.transform.GetSiblingIndex();
         this.painting = painting;
-        (localPosition, localRotation, localScale) = (original.localPosition, original.localRotation, original.localScale);
+        (localPosition, localRotation, localScale) = (original.transform.localPosition, original.transform.localRotation, original.transform.localScale);
     }
 
     /// <summary>The copy that stands for the part while it is removed.</summary>
@@ -46,7 +50,7 @@ public sealed class PartRemovalStep : HistoryItem
         var copy = GameObject.Instantiate(go);
         go.SetActive(active);
         copy.name = go.name;
-        return new PartRemovalStep(copy, go.transform, painting);
+        return new PartRemovalStep(copy, part, painting);
     }
 
     public override long bytes => 4096 + (painting is Texture2D t ? (long)t.width * t.height * 4 : 0);
@@ -63,8 +67,15 @@ public sealed class PartRemovalStep : HistoryItem
             (t.localPosition, t.localRotation, t.localScale) = (localPosition, localRotation, localScale);
             // The part showed the live canvas when it was removed: it shows its painting again.
             var r = copy.GetComponent<Renderer>();
-            if (r?.sharedMaterial is { } m && painting != null) m.mainTexture = painting;
+            if (r?.sharedMaterial != null && painting != null) PaintLayer.Show(r, slots, painting);
             copy.SetActive(true);
+            if (r != null && vm.LevelEditor?.paint is { } paint)
+            {
+                // Steps kept for the removed part find the copy; while no other part was made active
+                // since, the copy is the active part again and shows the live decal.
+                paint.StandIn(removed, r);
+                if (paint.part == null) paint.Activate(r);
+            }
             if (EngineObject.Exists(vm.poser)) vm.poser.RefreshMeshes();
         }
         else
