@@ -148,8 +148,12 @@ public class LevelEditor : vm
         for (int i = 0; i <= Tool.Scale && i < toolButtons.Length; i++) toolButtons[i].gameObject.SetActive(hasSprite);
         if (tool >= 0 && tool < toolButtons.Length) toolButtons[tool].isOn = true;
 
-        bool found = HitTestUVPosition(out var p, out var h);
         bool down = Input.GetMouseButtonDown(0);
+        // The hit is used only while the button is down: between presses nothing is cast (and a
+        // model whose colliders are still being built is not waited for).
+        RaycastHit h = default;
+        var p = Vector3.Zero;
+        bool found = (down || Input.GetMouseButton(0)) && HitTestUVPosition(out p, out h);
         if (tool == Tool.Pose)
         {
             // Posing needs the model under the pointer, not paintable texture coordinates: a part

@@ -62,6 +62,7 @@ internal sealed class EditorPanels
         var hint = UIFactory.Text(hintBack.transform, "Hint", "Drag on the model to place the decal · drag beside it to orbit · wheel to zoom · right-drag to pan · O: orthographic",
             18, TextAnchor.MiddleLeft, UITheme.textDim);
         UIFactory.Stretch(hint.rectTransform, 14, 0, 10, 0);
+        hint.gameObject.AddComponent<ModelBuildHint>();
         return p;
     }
 
