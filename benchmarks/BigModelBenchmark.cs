@@ -164,7 +164,7 @@ public sealed class BigModelBenchmark : IBenchmark
     }
 
     /// <summary>A GLB of a sphere cut into rings × segments quads (two triangles each) with texture coordinates.</summary>
-    static byte[] SphereGlb(string name, int rings, int segments)
+    internal static byte[] SphereGlb(string name, int rings, int segments)
     {
         using var runtime = new Runtime();
         int cols = segments + 1;

@@ -217,7 +217,7 @@ public class LevelEditor : vm
         // A canvas that shows the base texture alone has nothing to commit: the part keeps its
         // picture as it is (a commit would only resample it to the canvas).
         if (canvasHoldsOnlyBase) return;
-        paint!.baseTexture = CommitPicture();
+        paint!.Commit(CommitPicture());
         foreach (var c in brushContainer.transform.Children.ToArray()) EngineObject.Destroy(c.gameObject);
     }
 

@@ -105,6 +105,29 @@ public class PaintingTests
     }
 
     [Fact]
+    public void A_commit_releases_the_picture_of_the_commit_before_and_keeps_the_picture_the_model_came_with()
+    {
+        WithGreenman("circle", r =>
+        {
+            r.Touch(Chest);
+            var original = r.Editor.paint!.baseTexture!;
+            var pictures = new List<Texture>();
+            for (int i = 0; i < 3; i++)
+            {
+                r.DecalButton("circle").SendDecal(); // commits the live decal
+                r.Host.Step();
+                pictures.Add(r.Editor.paint!.baseTexture!);
+                r.Touch(Chest + new Vector2(10 * i, 0));
+            }
+            Assert.False(original.IsDestroyed);
+            Assert.True(pictures[0].IsDestroyed);
+            Assert.True(pictures[1].IsDestroyed);
+            Assert.False(pictures[2].IsDestroyed);
+            Assert.Same(pictures[2], r.Editor.paint!.baseTexture);
+        });
+    }
+
+    [Fact]
     public void A_drag_that_starts_on_the_live_decal_moves_it_keeping_the_grab_offset()
     {
         WithGreenman("circle", r =>
