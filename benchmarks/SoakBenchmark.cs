@@ -68,7 +68,7 @@ public sealed class SoakBenchmark : IBenchmark
                 host.Drag(at, at + new Vector2(12, -8), frames: 4);
                 host.Step();
                 if (i == 1) { afterFirst = Resident(); managedFirst = GC.GetTotalMemory(true); committedFirst = GC.GetGCMemoryInfo().TotalCommittedBytes; } // the first decal is committed by now
-                if ((i + 1) % SaveEvery == 0) { vm.loadSave!.Save(Path.Combine(folder, $"soak{saves}.json"), false); saves++; }
+                if ((i + 1) % SaveEvery == 0) { vm.loadSave!.SaveAs(); saves++; }
             }
             decals[0].SendDecal();
             host.Step(3);

@@ -217,7 +217,9 @@ public class LevelEditor : vm
         // A canvas that shows the base texture alone has nothing to commit: the part keeps its
         // picture as it is (a commit would only resample it to the canvas).
         if (canvasHoldsOnlyBase) return;
-        paint!.Commit(CommitPicture());
+        // A base texture that an earlier commit made is read into again: commits make no new pictures.
+        var (w, h, dw, dh) = CommitSizes();
+        paint!.Commit(CommitPicture(w == dw && h == dh ? paint.ReusableBase(dw, dh) : null));
         foreach (var c in brushContainer.transform.Children.ToArray()) EngineObject.Destroy(c.gameObject);
     }
 
@@ -232,12 +234,21 @@ public class LevelEditor : vm
     /// size and the canvas size in each direction (drawn at up to <see cref="MaxCommitSize"/>, and
     /// brought up to a larger source's size), so a commit never makes a picture smaller than it was.
     /// </summary>
-    public Texture2D CommitPicture()
+    public Texture2D CommitPicture() => CommitPicture(null);
+
+    /// <summary>The picture's size (w, h) and the size the canvas is drawn at for it (dw, dh).</summary>
+    (int w, int h, int dw, int dh) CommitSizes()
     {
         var (sw, sh) = paint?.sourceSize ?? (0, 0);
         int w = Math.Max(sw, canvasTexture.width), h = Math.Max(sh, canvasTexture.height);
-        int dw = Math.Min(w, MaxCommitSize), dh = Math.Min(h, MaxCommitSize);
-        if (dw == canvasTexture.width && dh == canvasTexture.height) return Upscaled(SaveTexture(canvasTexture), w, h);
+        return (w, h, Math.Min(w, MaxCommitSize), Math.Min(h, MaxCommitSize));
+    }
+
+    /// <summary>As <see cref="CommitPicture()"/>, read into <paramref name="into"/> (a picture of the drawn size and three channels) when given.</summary>
+    Texture2D CommitPicture(Texture2D? into)
+    {
+        var (w, h, dw, dh) = CommitSizes();
+        if (dw == canvasTexture.width && dh == canvasTexture.height) return Upscaled(SaveTexture(canvasTexture, into), w, h);
         var target = new RenderTexture(dw, dh, 0) { name = "Commit", wrapMode = TextureWrapMode.Repeat };
         target.Create();
         var shown = canvasCam.targetTexture;
@@ -247,7 +258,7 @@ public class LevelEditor : vm
         try
         {
             canvasCam.Render();
-            return Upscaled(SaveTexture(target), w, h);
+            return Upscaled(SaveTexture(target, into), w, h);
         }
         finally
         {
@@ -272,11 +283,14 @@ public class LevelEditor : vm
     }
 
     /// <summary>Reads a whole render target back into a new readable picture (three channels).</summary>
-    public Texture2D SaveTexture(RenderTexture renderTexture)
+    public Texture2D SaveTexture(RenderTexture renderTexture) => SaveTexture(renderTexture, null);
+
+    /// <summary>Reads a whole render target back into <paramref name="into"/> (three channels, the target's size) or, without it, a new picture.</summary>
+    Texture2D SaveTexture(RenderTexture renderTexture, Texture2D? into)
     {
         if (renderTexture == canvasTexture) RenderCanvasIfChanged();
         RenderTexture.active = renderTexture;
-        var img = new Texture2D(renderTexture.width, renderTexture.height, TextureFormat.RGB24, false) { name = "Painted" };
+        var img = into ?? new Texture2D(renderTexture.width, renderTexture.height, TextureFormat.RGB24, false) { name = "Painted" };
         img.ReadPixels(new RectF(0, 0, renderTexture.width, renderTexture.height), 0, 0);
         img.Apply();
         RenderTexture.active = null;

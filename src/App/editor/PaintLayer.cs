@@ -54,6 +54,24 @@ public sealed class PaintLayer
         }
     }
 
+    /// <summary>
+    /// The base texture, when an earlier commit made it, it has this size and three channels, and
+    /// only the canvas scene shows it: the next commit may read the canvas into it in place (the
+    /// canvas holds the base texture and the decal over it). Else none.
+    /// </summary>
+    public Texture2D? ReusableBase(int width, int height)
+    {
+        if (baseTexture is not Texture2D b || b.IsDestroyed || !committed.TryGetValue(b, out _)) return null;
+        if (b.width != width || b.height != height || b.format != TextureFormat.RGB24) return null;
+        foreach (var r in GameObject.FindObjectsOfType<Renderer>(true))
+        {
+            if (ReferenceEquals(r, baseQuad)) continue;
+            foreach (var m in r.sharedMaterials)
+                if (m != null && ReferenceEquals(m.mainTexture, b)) return null;
+        }
+        return b;
+    }
+
     /// <summary>Whether any renderer of the scene (the canvas scene's base quad included) shows the picture.</summary>
     static bool Shown(Texture2D picture)
     {

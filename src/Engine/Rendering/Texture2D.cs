@@ -153,7 +153,7 @@ public class Texture2D : Texture
 
     static void Read(Microsoft.Xna.Framework.Graphics.GraphicsDevice device, Microsoft.Xna.Framework.Graphics.RenderTarget2D? gpu, Microsoft.Xna.Framework.Rectangle rect, Color32[] into, int start, int count)
     {
-        if (gpu != null) gpu.GetData(0, rect, into, start, count);
+        if (gpu != null) { if (!TargetReader.TryRead(device, gpu, rect, into, start)) gpu.GetData(0, rect, into, start, count); }
         else device.GetBackBufferData(rect, into, start, count);
     }
 

@@ -105,25 +105,28 @@ public class PaintingTests
     }
 
     [Fact]
-    public void A_commit_releases_the_picture_of_the_commit_before_and_keeps_the_picture_the_model_came_with()
+    public void Later_commits_read_into_the_picture_of_the_first_and_keep_the_picture_the_model_came_with()
     {
         WithGreenman("circle", r =>
         {
             r.Touch(Chest);
             var original = r.Editor.paint!.baseTexture!;
-            var pictures = new List<Texture>();
+            var pictures = new List<Texture2D>();
+            var painted = new List<Color32[]>();
             for (int i = 0; i < 3; i++)
             {
                 r.DecalButton("circle").SendDecal(); // commits the live decal
                 r.Host.Step();
-                pictures.Add(r.Editor.paint!.baseTexture!);
-                r.Touch(Chest + new Vector2(10 * i, 0));
+                pictures.Add((Texture2D)r.Editor.paint!.baseTexture!);
+                painted.Add(pictures[i].GetPixels32());
+                r.Touch(Chest + new Vector2(0, 40 * (i + 1)));
             }
             Assert.False(original.IsDestroyed);
-            Assert.True(pictures[0].IsDestroyed);
-            Assert.True(pictures[1].IsDestroyed);
-            Assert.False(pictures[2].IsDestroyed);
-            Assert.Same(pictures[2], r.Editor.paint!.baseTexture);
+            Assert.NotSame(original, pictures[0]);
+            // One picture for every commit: each reads the canvas (base and decal) into it again.
+            Assert.All(pictures, p => Assert.Same(pictures[0], p));
+            Assert.False(painted[1].AsSpan().SequenceEqual(painted[0]));
+            Assert.False(painted[2].AsSpan().SequenceEqual(painted[1]));
         });
     }
 
@@ -290,16 +293,16 @@ public class PaintingTests
 
             r.LoadSave.Save(file, false);
             var first = Assert.IsType<Texture2D>(r.Editor.baseMaterial.sharedMaterial!.mainTexture);
+            Assert.True(IsRed(first.GetPixel(tx, ty)));
+            // The second commit reads into the first one's picture: its pixels are kept aside here.
+            var a = first.GetPixels32();
             r.Host.Step(2);
             r.LoadSave.Save(file, false);
             var second = Assert.IsType<Texture2D>(r.Editor.baseMaterial.sharedMaterial!.mainTexture);
 
-            Assert.NotSame(first, second);
             Assert.True(r.Editor.brushCursor.activeSelf);
             Near(placed, r.Editor.brushCursor.transform.position, 0);
-            Assert.True(IsRed(first.GetPixel(tx, ty)));
             // Only the decal's soft rim, drawn over itself once more, may differ; the rest is the same picture.
-            var a = first.GetPixels32();
             var b = second.GetPixels32();
             int differ = 0;
             for (int i = 0; i < a.Length; i++)
