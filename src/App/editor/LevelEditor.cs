@@ -217,10 +217,47 @@ public class LevelEditor : vm
         // A canvas that shows the base texture alone has nothing to commit: the part keeps its
         // picture as it is (a commit would only resample it to the canvas).
         if (canvasHoldsOnlyBase) return;
-        // A base texture that an earlier commit made is read into again: commits make no new pictures.
+        // A base texture that an earlier commit made is read into again: commits make no new pictures,
+        // and such a picture already holds the canvas outside what the live decal covers.
         var (w, h, dw, dh) = CommitSizes();
-        paint!.Commit(CommitPicture(w == dw && h == dh ? paint.ReusableBase(dw, dh) : null));
+        var reused = w == dw && h == dh ? paint!.ReusableBase(dw, dh) : null;
+        if (reused != null && dw == canvasTexture.width && dh == canvasTexture.height && DecalRect() is { } covered)
+        {
+            RenderCanvasIfChanged();
+            RenderTexture.active = canvasTexture;
+            reused.ReadPixels(covered, (int)covered.x, (int)covered.y);
+            reused.Apply();
+            RenderTexture.active = null;
+            paint!.Commit(reused);
+        }
+        else paint!.Commit(CommitPicture(reused));
         foreach (var c in brushContainer.transform.Children.ToArray()) EngineObject.Destroy(c.gameObject);
+    }
+
+    /// <summary>Pixels around what a commit reads, for the filtering of the decal's edges.</summary>
+    public const int CommitMargin = 2;
+
+    /// <summary>
+    /// The canvas pixels (y from the bottom) that the live decal covers, with <see cref="CommitMargin"/>
+    /// around them, cut to the canvas; none when anything else may have changed the canvas (the brush
+    /// container holds objects) or the decal covers nothing of it.
+    /// </summary>
+    public RectF? DecalRect()
+    {
+        if (brushContainer.transform.childCount > 0 || !brushCursor.activeSelf) return null;
+        var b = cursorRenderer.bounds;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var cx in new[] { b.min.X, b.max.X })
+            foreach (var cy in new[] { b.min.Y, b.max.Y })
+            {
+                var p = canvasCam.WorldToScreenPoint(new Vector3(cx, cy, b.center.Z));
+                x0 = Math.Min(x0, p.X); x1 = Math.Max(x1, p.X); y0 = Math.Min(y0, p.Y); y1 = Math.Max(y1, p.Y);
+            }
+        int W = canvasTexture.width, H = canvasTexture.height;
+        int left = Math.Max(0, (int)MathF.Floor(x0) - CommitMargin), bottom = Math.Max(0, (int)MathF.Floor(y0) - CommitMargin);
+        int right = Math.Min(W, (int)MathF.Ceiling(x1) + CommitMargin), top = Math.Min(H, (int)MathF.Ceiling(y1) + CommitMargin);
+        if (!(right > left && top > bottom)) return null;
+        return new RectF(left, bottom, right - left, top - bottom);
     }
 
     /// <summary>Whether the canvas shows nothing but the base texture: no live decal picture, nothing in the brush container.</summary>

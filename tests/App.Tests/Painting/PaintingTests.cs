@@ -130,6 +130,33 @@ public class PaintingTests
         });
     }
 
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(37f, 0.6f)]   // turned and shrunk: its box is not the picture's
+    [InlineData(-80f, 2.5f)]  // grown over the edge of the canvas
+    public void A_commit_that_reads_back_only_the_decal_gives_what_reading_back_the_whole_canvas_gives(float turn, float scale)
+    {
+        WithGreenman("star", r =>
+        {
+            r.Touch(Chest);
+            r.DecalButton("star").SendDecal(); // the first commit makes the part's painted picture
+            r.Host.Step();
+            r.Touch(Chest + new Vector2(30, -20));
+            var cursor = r.Editor.brushCursor.transform;
+            cursor.eulerAngles = new Vector3(0, 0, turn);
+            cursor.localScale *= scale;
+            if (scale > 2) cursor.position = new Vector3(r.Editor.brushContainer.transform.position.X + 0.48f, cursor.position.Y, cursor.position.Z);
+            r.Host.Step();
+            Assert.NotNull(r.Editor.DecalRect());
+
+            var whole = r.Editor.CommitPicture();
+            r.Editor.PasteDecal();
+            var painted = (Texture2D)r.Editor.paint!.baseTexture!;
+            Assert.NotSame(whole, painted);
+            Assert.True(whole.GetPixels32().AsSpan().SequenceEqual(painted.GetPixels32()), "the commit differs from the whole read-back");
+        });
+    }
+
     [Fact]
     public void A_drag_that_starts_on_the_live_decal_moves_it_keeping_the_grab_offset()
     {
