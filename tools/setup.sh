@@ -7,7 +7,9 @@ STAMPWELL_APT_PACKAGES=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxext6 libx
     libxrandr2 libxss1 libicu72 libminizip1 xdotool imagemagick fontconfig fonts-dejavu-core fonts-wqy-microhei
     xclip wl-clipboard
     # Thai letters for translated texts (the other scripts come with DejaVu and WenQuanYi)
-    fonts-tlwg-loma-ttf)
+    fonts-tlwg-loma-ttf
+    # opening links and registering the skin:// handler and model file types (--install-desktop)
+    xdg-utils desktop-file-utils)
 
 stampwell_missing_packages() {
     local status

@@ -13,6 +13,9 @@ public static class AppHost
 {
     public const string LogFileName = "stampwell.log";
 
+    /// <summary>The smallest window the interface is laid out for.</summary>
+    public const int MinimumWidth = 1024, MinimumHeight = 600;
+
     /// <summary>What this process was started with.</summary>
     public static LaunchOptions launch { get; private set; } = new();
 
@@ -25,19 +28,56 @@ public static class AppHost
     public static int Run(string[] args)
     {
         launch = LaunchOptions.Parse(args, Environment.GetEnvironmentVariable);
+        if (launch.installDesktop || launch.uninstallDesktop)
+            return DesktopInstall.Run(launch.installDesktop, Environment.GetEnvironmentVariable, Console.Out, Console.Error);
         var info = AppIdentity.FromEnvironment(launch.devMode);
+        // Before anything of this run is written (the log among it): a Stampwell that runs already takes the link over.
+        // What the instance socket reports: kept until the log is open, then written to it.
+        var notes = new List<string>();
+        Log? runLog = null;
+        void Note(string text) { lock (notes) { if (runLog != null) runLog.Info(text); else notes.Add(text); } }
+        InstanceChannel? instance = null;
+        try
+        {
+            var socket = AppInstance.SocketPath(info.DataFolder, Environment.GetEnvironmentVariable);
+            var (handOver, channel) = InstanceChannel.Claim(socket, AppInstance.Message(launch), AppInstance.Accept, AppInstance.HandOverLimit, Note);
+            switch (handOver)
+            {
+                case InstanceChannel.HandOver.Delivered:
+                    Console.WriteLine($"{info.Name} is already running; handed {Describe(launch)} over to it.");
+                    return 0;
+                case InstanceChannel.HandOver.Refused:
+                    Console.Error.WriteLine($"{info.Name} is already running and did not take {Describe(launch)}.");
+                    return 1;
+                case InstanceChannel.HandOver.NoAnswer:
+                    Console.Error.WriteLine($"{info.Name} is already running but does not answer.");
+                    return 1;
+            }
+            instance = channel;
+            if (instance != null) Note("instance socket: " + instance.SocketPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or System.Net.Sockets.SocketException)
+        {
+            Note($"running without the instance socket (a second start opens another window): {e.Message}");
+        }
+        using var _ = instance;
         var log = new Log(OpenLogFile(info.DataFolder));
         using var runtime = new Runtime(log);
-        log.Info($"{info.Name} {typeof(AppHost).Assembly.GetName().Version} starting");
+        log.Info($"{info.Name} {typeof(AppHost).Assembly.GetName().Version} starting (process {Environment.ProcessId})");
         foreach (var u in launch.unknown) log.Warning($"unknown option {u}");
         if (launch.launchFile != null) log.Info($"launch file: {launch.launchFile}");
         if (launch.launchLink != null) log.Info($"launch link: {launch.launchLink}");
+        lock (notes)
+        {
+            foreach (var n in notes) log.Info(n);
+            runLog = log;
+        }
 
         AppServices.StartUp(info);
         AppServices.LaunchFile = launch.launchFile;
         AppServices.LaunchLink = launch.launchLink;
 
-        using var host = new WindowHost(runtime, info.Name);
+        using var host = new WindowHost(runtime, info.Name, 1280, 720, MinimumWidth, MinimumHeight);
         window = host;
         host.FilesDropped += files => FilesDropped?.Invoke(files);
         // A file dropped on the window opens as one handed over at start would.
@@ -50,6 +90,7 @@ public static class AppHost
             var keep = new GameObject("App");
             GameObject.DontDestroyOnLoad(keep);
             keep.AddComponent<QuitShortcut>().quit = host.RequestClose;
+            keep.AddComponent<InstanceInbox>();
             AppScreens.Register(runtime.Screens);
             runtime.Screens.LoadNow(EditorScreen.Index);
         };
@@ -58,6 +99,8 @@ public static class AppHost
         log.Info($"{info.Name} ended");
         return 0;
     }
+
+    static string Describe(LaunchOptions o) => o.launchLink ?? o.launchFile ?? "the request for its window";
 
     /// <summary>
     /// The log file of this run; the previous run's log is kept beside it. Without a data folder

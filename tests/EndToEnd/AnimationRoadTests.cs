@@ -10,8 +10,8 @@ namespace Stampwell.EndToEnd;
 /// </summary>
 public sealed class AnimationRoadTests
 {
-    /// <summary>The play/pause button on the rail of a skinned model without a decal (below the pose, projection and backdrop tiles).</summary>
-    static readonly (int x, int y) PlayPause = EditorUi.At(68, 382);
+    /// <summary>The play/pause button on the rail of a skinned model without a decal (below the pose, eyedropper, projection and backdrop tiles).</summary>
+    static readonly (int x, int y) PlayPause = EditorUi.At(68, 486);
 
     /// <summary>Entry <paramref name="i"/> of the clip list beside the rail.</summary>
     static (int x, int y) Clip(int i) => EditorUi.At(276, 164 + i * 46);

@@ -52,13 +52,16 @@ public sealed class AppProcess : IDisposable
     /// Starts the app on the home and data folders of an earlier run when <paramref name="folder"/>
     /// is given (a second start after a quit); the earlier run must have set <see cref="KeepFolder"/>.
     /// </summary>
-    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string>? env, string? folder)
+    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string>? env, string? folder) => Start(args, env, folder, null);
+
+    /// <summary>As the other starts, on an X screen of the given size (default 1600 × 1000), for windows larger than that.</summary>
+    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string>? env, string? folder, (int width, int height)? screen)
     {
         var app = FindApp();
         folder ??= Directory.CreateTempSubdirectory("stampwell-e2e-").FullName;
         foreach (var sub in new[] { "home", "data", "cache", "config", "shots" }) Directory.CreateDirectory(Path.Combine(folder, sub));
         var (first, last) = XvfbDisplay.RangeFrom("STAMPWELL_E2E_DISPLAYS", 130, 169);
-        var display = XvfbDisplay.StartFree(first, last);
+        var display = screen is { } s ? XvfbDisplay.StartFree(first, last, s.width, s.height) : XvfbDisplay.StartFree(first, last);
         var psi = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,
@@ -68,17 +71,7 @@ public sealed class AppProcess : IDisposable
         };
         psi.ArgumentList.Add(app);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Name;
-        psi.Environment["HOME"] = Path.Combine(folder, "home");
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(folder, "cache");
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
-        psi.Environment.Remove("XDG_RUNTIME_DIR");
-        psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
-        psi.Environment.Remove("STAMPWELL_DEV");
-        psi.Environment["DOTNET_CLI_HOME"] = Path.Combine(folder, "home");
-        // The interface as written, whatever the desktop's language: no run asks a translation service unless a test says so.
-        psi.Environment["STAMPWELL_LANGUAGE"] = "English";
+        Prepare(psi, folder, display.Name);
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         Process p;
         try { p = Process.Start(psi) ?? throw new InvalidOperationException("The app did not start."); }
@@ -90,6 +83,43 @@ public sealed class AppProcess : IDisposable
         p.BeginErrorReadLine();
         return ap;
     }
+
+    /// <summary>The private environment of a run in <paramref name="folder"/> on a display.</summary>
+    static void Prepare(ProcessStartInfo psi, string folder, string displayName)
+    {
+        psi.Environment["DISPLAY"] = displayName;
+        psi.Environment["HOME"] = Path.Combine(folder, "home");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(folder, "cache");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
+        psi.Environment.Remove("XDG_RUNTIME_DIR");
+        psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        psi.Environment.Remove("STAMPWELL_DEV");
+        psi.Environment["DOTNET_CLI_HOME"] = Path.Combine(folder, "home");
+        // The interface as written, whatever the desktop's language: no run asks a translation service unless a test says so.
+        psi.Environment["STAMPWELL_LANGUAGE"] = "English";
+    }
+
+    /// <summary>
+    /// Another process of the desktop in this run's private environment (same home, XDG folders and
+    /// display): a second start of the app, xdg-mime or xdg-open. Returns the process with its
+    /// terminal output read into <paramref name="output"/>.
+    /// </summary>
+    public Process StartBeside(string program, IEnumerable<string> args, StringBuilder output)
+    {
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Folder };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        Prepare(psi, Folder, display.Name);
+        var p = Process.Start(psi) ?? throw new InvalidOperationException($"{program} did not start.");
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    /// <summary>The app started again beside this run (same folders and display) with <paramref name="args"/>.</summary>
+    public Process StartAppBeside(StringBuilder output, params string[] args) => StartBeside("dotnet", new[] { FindApp() }.Concat(args), output);
 
     /// <summary>
     /// The built app: STAMPWELL_APP, else the newest Release or Debug build of src/App (in the

@@ -13,6 +13,8 @@ public static class EditorUi
     public static (int x, int y) At(float x, float y) => ((int)MathF.Round(x * 2 / 3f), (int)MathF.Round(y * 2 / 3f));
 
     public static readonly (int x, int y) Library = At(278, 38), Open = At(418, 38), Save = At(546, 38);
+    /// <summary>The Rewards button of the top bar.</summary>
+    public static readonly (int x, int y) Rewards = At(1241, 38);
     /// <summary>The first entry of the library window and the next ones (a grid of five per row).</summary>
     public static (int x, int y) LibraryEntry(int i) => At(472 + (i % 5) * 222, 332 + (i / 5) * 262);
     /// <summary>A decal cell of the decal panel (four per row).</summary>
@@ -72,22 +74,25 @@ public static class EditorUi
         return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
     }
 
-    /// <summary>A screenshot cut to the window (1280 × 720), written beside the full one.</summary>
-    public static SKBitmap WindowShot(this AppProcess app, string name)
+    /// <summary>A screenshot cut to the window (1280 × 720, or the size given), written beside the full one.</summary>
+    public static SKBitmap WindowShot(this AppProcess app, string name, int width = 1280, int height = 720)
     {
         var path = app.Screenshot(name);
         var (ox, oy) = app.WindowOrigin();
         using var full = SKBitmap.Decode(path);
-        var cut = new SKBitmap(1280, 720, SKColorType.Rgba8888, SKAlphaType.Premul);
-        full.ExtractSubset(cut, new SKRectI(ox, oy, ox + 1280, oy + 720));
+        var cut = new SKBitmap(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        full.ExtractSubset(cut, new SKRectI(ox, oy, ox + width, oy + height));
         var copy = cut.Copy();
         cut.Dispose();
         return copy;
     }
 
     /// <summary>Pixels of the 3D view that are brighter or more colourful than the dark backdrop.</summary>
-    public static int ModelPixels(SKBitmap shot) =>
-        CountPixels(shot, new SKRectI(100, 90, 980, 680), c =>
+    public static int ModelPixels(SKBitmap shot) => ModelPixels(shot, new SKRectI(100, 90, 980, 680));
+
+    /// <summary>Pixels of an area that are brighter or more colourful than the dark backdrop.</summary>
+    public static int ModelPixels(SKBitmap shot, SKRectI area) =>
+        CountPixels(shot, area, c =>
             Math.Max(c.Red, Math.Max(c.Green, c.Blue)) > 110 || Math.Max(c.Red, Math.Max(c.Green, c.Blue)) - Math.Min(c.Red, Math.Min(c.Green, c.Blue)) > 40);
 
     /// <summary>Pixels within a window rectangle whose colour passes the test.</summary>

@@ -9,7 +9,7 @@ namespace Stampwell.EndToEnd;
 public sealed class ReportAndShareTests
 {
     // Top bar (1920 × 1080 layout)
-    static readonly (int x, int y) Share = EditorUi.At(974, 38), Report = EditorUi.At(1103, 38);
+    static readonly (int x, int y) Share = EditorUi.At(1226, 38), Report = EditorUi.At(1355, 38);
     // The report sheet: a 1500 × 920 panel in the middle
     static readonly (int x, int y) Description = EditorUi.At(522, 730), Send = EditorUi.At(722, 946), Close = EditorUi.At(550, 946);
     // The share sheet: a 1240 × 700 panel in the middle

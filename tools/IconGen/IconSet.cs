@@ -12,6 +12,7 @@ internal static class IconSet
         ("close", Close), ("ok", Ok), ("folder", Folder), ("file", File), ("up", Up),
         ("home", Home), ("documents", Documents), ("desktop", Desktop), ("pictures", Pictures),
         ("drive", Drive), ("palette", Palette), ("decal", Decal), ("sparkle", Sparkle),
+        ("undo", Undo), ("redo", Redo), ("keys", Keys), ("eyedropper", Eyedropper),
         ("play", Play), ("pause", Pause),
     };
 
@@ -286,5 +287,54 @@ internal static class IconSet
         });
         p.Line(19, 2.5f, 19, 7.5f);
         p.Line(16.5f, 5, 21.5f, 5);
+    }
+
+    /// <summary>A hooked arrow back to the left.</summary>
+    static void Undo(Pen p)
+    {
+        p.Path(b =>
+        {
+            b.MoveTo(5, 9);
+            b.LineTo(14, 9);
+            b.CubicTo(18, 9, 20, 11.5f, 20, 14);
+            b.CubicTo(20, 16.5f, 18, 19, 14, 19);
+            b.LineTo(9, 19);
+        });
+        p.Head(5, 9, -1, 0, 4f);
+    }
+
+    /// <summary>The undo arrow mirrored: on to the right.</summary>
+    static void Redo(Pen p)
+    {
+        p.Path(b =>
+        {
+            b.MoveTo(19, 9);
+            b.LineTo(10, 9);
+            b.CubicTo(6, 9, 4, 11.5f, 4, 14);
+            b.CubicTo(4, 16.5f, 6, 19, 10, 19);
+            b.LineTo(15, 19);
+        });
+        p.Head(19, 9, 1, 0, 4f);
+    }
+
+    /// <summary>A keyboard: two rows of keys over a space bar.</summary>
+    static void Keys(Pen p)
+    {
+        p.Rect(2.5f, 6, 21.5f, 18, 2f);
+        for (int i = 0; i < 5; i++)
+        {
+            p.FillRect(5 + i * 3f, 8.5f, 6.6f + i * 3f, 10.1f, 0.3f);
+            p.FillRect(6.5f + i * 3f, 11.5f, 8.1f + i * 3f, 13.1f, 0.3f);
+        }
+        p.Line(8, 15.5f, 16, 15.5f);
+    }
+
+    /// <summary>A pipette held slanted, its bulb up right and its tip down left.</summary>
+    static void Eyedropper(Pen p)
+    {
+        p.Poly(true, 3.9f, 17.9f, 11.9f, 9.9f, 14.1f, 12.1f, 6.1f, 20.1f);
+        p.Line(4.3f, 19.7f, 2.5f, 21.5f);
+        p.Line(10.5f, 8.5f, 15.5f, 13.5f);
+        p.Dot(17, 7, 3.4f);
     }
 }

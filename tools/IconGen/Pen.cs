@@ -15,10 +15,11 @@ internal sealed class Pen : IDisposable
     readonly SKPaint stroke;
     readonly SKPaint fill;
 
-    public Pen(SKCanvas canvas, int pixels)
+    /// <param name="scale">Whether to scale the canvas to the grid (false: the caller already did).</param>
+    public Pen(SKCanvas canvas, int pixels, bool scale = true)
     {
         this.canvas = canvas;
-        canvas.Scale(pixels / 24f);
+        if (scale) canvas.Scale(pixels / 24f);
         stroke = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = Stroke, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round, Color = SKColors.White };
         fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill, Color = SKColors.White };
     }

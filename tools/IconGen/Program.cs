@@ -4,13 +4,16 @@ namespace Stampwell.Tools.IconGen;
 
 /// <summary>
 /// Writes the app's icons into src/App/assets/icons: white line art on a transparent background,
-/// NAME.png at 64 × 64 and NAME@2x.png at 128 × 128. Usage: IconGen [output folder].
+/// NAME.png at 64 × 64 and NAME@2x.png at 128 × 128; and the app's own icon for the desktop,
+/// stampwell.png at 256 × 256, into src/App/assets/app. Usage: IconGen [icon folder [app icon folder]].
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        var outDir = args.Length > 0 ? Path.GetFullPath(args[0]) : Path.Combine(TestRepository.Root, "src", "App", "assets", "icons");
+        var assets = Path.Combine(TestRepository.Root, "src", "App", "assets");
+        var outDir = args.Length > 0 ? Path.GetFullPath(args[0]) : Path.Combine(assets, "icons");
+        var appDir = args.Length > 1 ? Path.GetFullPath(args[1]) : Path.Combine(assets, "app");
         Directory.CreateDirectory(outDir);
         foreach (var (name, draw) in IconSet.All)
         {
@@ -18,6 +21,9 @@ public static class Program
             Write(Path.Combine(outDir, name + "@2x.png"), 128, draw);
         }
         Console.WriteLine($"{IconSet.All.Count} icons written to {outDir}");
+        Directory.CreateDirectory(appDir);
+        AppIcon.Write(Path.Combine(appDir, AppIcon.FileName));
+        Console.WriteLine($"the app icon written to {appDir}");
         return 0;
     }
 

@@ -1,7 +1,9 @@
 using Stampwell.Tools.ModelGen;
 using Stampwell.Tools.ModelGen.Designs;
+using Stampwell.Tools.ModelGen.Reward;
 
-// Builds the packaged models into the app's streaming assets, or checks the files already there.
+// Builds the packaged models into the app's streaming assets (and the reward stage beside them),
+// or checks the files already there.
 //   Stampwell.ModelGen [--out DIR]      generate
 //   Stampwell.ModelGen --check [DIR]    re-read every .glb and print a summary
 //   Stampwell.ModelGen --preview GLB PNG render a contact sheet of one model
@@ -38,4 +40,6 @@ foreach (var design in designs)
     File.WriteAllBytes(path, glb);
     Console.WriteLine($"{design.Name}.glb: {design.Skeleton.Joints.Count} joints, {model.Mesh.Positions.Count} vertices, {model.Mesh.Indices.Count / 3} triangles, texture {png.Length / 1024} KB, file {glb.Length / 1024} KB");
 }
+// The reward stage is no reward model: it goes beside the streaming folder, not into the library.
+RewardBox.Write(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(outDir))!, "rewards"));
 return 0;

@@ -68,7 +68,15 @@ public static class AppServices
     /// <summary>Raised with a link that arrives while the app runs.</summary>
     public static event Action<string>? DeepLinkActivated;
 
-    public static void RaiseDeepLink(string url) => DeepLinkActivated?.Invoke(url);
+    /// <summary>A link arrives while the app runs: it becomes the launch address, then the subscribers hear of it.</summary>
+    public static void RaiseDeepLink(string url)
+    {
+        LaunchLink = url;
+        DeepLinkActivated?.Invoke(url);
+    }
+
+    /// <summary>What hands an address (a game link) to the desktop's opener, exactly as written (tests put a recorder here).</summary>
+    public static Action<string> LinkOpener { get; set; } = AddressOpener.OpenAddress;
 
     /// <summary>Opens a web address in the desktop's browser (only http and https addresses are passed on).</summary>
     public static void OpenAddress(string address)
@@ -78,6 +86,15 @@ public static class AppServices
             Debug.LogWarning("Not opening an address that is no web page: " + address);
             return;
         }
+        Browser(uri);
+    }
+
+    /// <summary>Shows a web page (an http or https address): the desktop's browser, or what a test puts here.</summary>
+    public static Action<Uri> Browser { get; set; } = LaunchBrowser;
+
+    /// <summary>Hands the address to xdg-open as its one argument, without a shell.</summary>
+    static void LaunchBrowser(Uri uri)
+    {
         try
         {
             var psi = new System.Diagnostics.ProcessStartInfo("xdg-open") { UseShellExecute = false };
@@ -141,7 +158,9 @@ public static class AppServices
         web = null;
         importer = null;
         Clock = TimeProvider.System;
+        Browser = LaunchBrowser;
         FolderOpener = AddressOpener.OpenFolder;
+        LinkOpener = AddressOpener.OpenAddress;
         LaunchFile = null;
         LaunchLink = null;
         LoadSave.ResetLaunch();

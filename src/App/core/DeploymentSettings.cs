@@ -19,7 +19,7 @@ namespace Stampwell.App;
 /// storePage → STAMPWELL_STORE_PAGE,
 /// freeModelsPage → STAMPWELL_FREE_MODELS_PAGE,
 /// sampleModelAddress → STAMPWELL_SAMPLE_MODEL_ADDRESS,
-/// gameLaunchCommand → STAMPWELL_GAME_LAUNCH_COMMAND,
+/// gameLaunchCommand → STAMPWELL_GAME_LAUNCH_COMMAND (a JSON list of texts, or one program),
 /// mailUser → STAMPWELL_MAIL_USER,
 /// mailTrustedCertificate → STAMPWELL_MAIL_TRUSTED_CERTIFICATE,
 /// developerMailSender → STAMPWELL_DEVELOPER_MAIL_SENDER,
@@ -27,7 +27,8 @@ namespace Stampwell.App;
 /// developerMailbox → STAMPWELL_DEVELOPER_MAILBOX,
 /// developerMailHost → STAMPWELL_DEVELOPER_MAIL_HOST,
 /// developerMailUser → STAMPWELL_DEVELOPER_MAIL_USER,
-/// developerMailPassword → STAMPWELL_DEVELOPER_MAIL_PASSWORD.
+/// developerMailPassword → STAMPWELL_DEVELOPER_MAIL_PASSWORD,
+/// historyLimitMegabytes → STAMPWELL_HISTORY_LIMIT_MB.
 /// An environment variable that is set (even to "") wins over the file.
 /// </remarks>
 public sealed class DeploymentSettings
@@ -52,8 +53,39 @@ public sealed class DeploymentSettings
     public string FreeModelsPage { get; init; } = "";
     /// <summary>Download address of a sample GLB model (carried by the remote configuration's model list).</summary>
     public string SampleModelAddress { get; init; } = "";
-    /// <summary>Program that opens a game link; the link is passed as its one argument.</summary>
+    /// <summary>
+    /// The command that starts the game, as given: a JSON list of texts (the program, then its
+    /// arguments) or one program. <see cref="GameLaunchArguments"/> reads it.
+    /// </summary>
     public string GameLaunchCommand { get; init; } = "";
+
+    /// <summary>
+    /// The game's launch command as a program and its arguments, each passed on as it is (never
+    /// through a shell): the elements of a JSON list of texts, or the whole text as the program.
+    /// Empty when no game is set up. A text that begins with "[" and is no list of texts raises an
+    /// <see cref="InvalidDataException"/>.
+    /// </summary>
+    public IReadOnlyList<string> GameLaunchArguments
+    {
+        get
+        {
+            var text = GameLaunchCommand.Trim();
+            if (text.Length == 0) return Array.Empty<string>();
+            if (!text.StartsWith('[')) return new[] { text };
+            try
+            {
+                var list = System.Text.Json.JsonSerializer.Deserialize<string?[]>(text) ?? Array.Empty<string?>();
+                if (list.Length == 0) return Array.Empty<string>();
+                if (list.Any(a => a == null)) throw new InvalidDataException("gameLaunchCommand holds a null where a text belongs.");
+                if (list[0]!.Trim().Length == 0) throw new InvalidDataException("gameLaunchCommand names no program.");
+                return list!;
+            }
+            catch (System.Text.Json.JsonException e)
+            {
+                throw new InvalidDataException($"gameLaunchCommand is neither a program nor a JSON list of texts: {e.Message}", e);
+            }
+        }
+    }
     /// <summary>User name of the mail relay's login; when set it wins over the remote configuration's.</summary>
     public string MailUser { get; init; } = "";
     /// <summary>
@@ -69,6 +101,10 @@ public sealed class DeploymentSettings
     public string DeveloperMailUser { get; init; } = "";
     /// <summary>The developer test sender's password. Secret: never logged or shown.</summary>
     public string DeveloperMailPassword { get; init; } = "";
+    /// <summary>The most memory the undo history may hold, in megabytes (a whole number; empty or unreadable: the default).</summary>
+    public int HistoryLimitMegabytes { get; init; } = DefaultHistoryLimitMegabytes;
+
+    public const int DefaultHistoryLimitMegabytes = 256;
 
     /// <summary>Where the settings were read from, or null when no file was found.</summary>
     public string? SourceFile { get; init; }
@@ -93,6 +129,7 @@ public sealed class DeploymentSettings
         ("developerMailHost", "STAMPWELL_DEVELOPER_MAIL_HOST"),
         ("developerMailUser", "STAMPWELL_DEVELOPER_MAIL_USER"),
         ("developerMailPassword", "STAMPWELL_DEVELOPER_MAIL_PASSWORD"),
+        ("historyLimitMegabytes", "STAMPWELL_HISTORY_LIMIT_MB"),
     };
 
     /// <summary>The file member names with their environment variables.</summary>
@@ -128,6 +165,8 @@ public sealed class DeploymentSettings
             DeveloperMailHost = V("developerMailHost"),
             DeveloperMailUser = V("developerMailUser"),
             DeveloperMailPassword = file.Get("developerMailPassword"),
+            HistoryLimitMegabytes = int.TryParse(V("historyLimitMegabytes"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var mb) && mb > 0
+                ? mb : DefaultHistoryLimitMegabytes,
             SourceFile = file.SourceFile,
         };
     }
@@ -146,7 +185,8 @@ public sealed class DeploymentSettings
         $"storePage={StorePage}, freeModelsPage={FreeModelsPage}, sampleModelAddress={SampleModelAddress}, gameLaunchCommand={GameLaunchCommand}, " +
         $"mailUser={MailUser}, mailTrustedCertificate={MailTrustedCertificate}, developerMailSender={DeveloperMailSender}, " +
         $"developerMailSenderName={DeveloperMailSenderName}, developerMailbox={DeveloperMailbox}, developerMailHost={DeveloperMailHost}, " +
-        $"developerMailUser={DeveloperMailUser}, developerMailPassword={Secret(DeveloperMailPassword)}";
+        $"developerMailUser={DeveloperMailUser}, developerMailPassword={Secret(DeveloperMailPassword)}, " +
+        $"historyLimitMegabytes={HistoryLimitMegabytes}";
 
     static string Secret(string value) => value.Length > 0 ? "(set)" : "(not set)";
 }

@@ -39,7 +39,9 @@ public class vm : Behaviour
     public bool android => false;
 
     /// <summary>The image of the object named "BlackFade" in the loaded screens, looked up at each access.</summary>
-    public Image? blackFade => GameObject.Find("BlackFade")?.GetComponent<Image>();
+    public Image? blackFade => FindBlackFade();
+
+    static Image? FindBlackFade() => GameObject.Find("BlackFade")?.GetComponent<Image>();
 
     /// <summary>The vector with its depth component multiplied by <paramref name="z"/>.</summary>
     public static Vector3 ZeroZ(Vector3 v, float z) => new(v.X, v.Y, v.Z * z);
@@ -51,9 +53,12 @@ public class vm : Behaviour
     /// switched off, so nothing of it stays over the screen. Without a "BlackFade" image the task
     /// ends with an error.
     /// </summary>
-    public async Task Fade(bool inverse)
+    public Task Fade(bool inverse) => FadeScreen(inverse);
+
+    /// <summary>The fade of <see cref="Fade"/>, for callers that are no screen object (the reward screen's opening).</summary>
+    protected static async Task FadeScreen(bool inverse)
     {
-        var image = blackFade ?? throw new InvalidOperationException("No object named \"BlackFade\" with an image is in the screen.");
+        var image = FindBlackFade() ?? throw new InvalidOperationException("No object named \"BlackFade\" with an image is in the screen.");
         image.enabled = true;
         var clock = Runtime.Current.Time;
         // Elapsed game time is summed in double from each frame's time step: the float clock

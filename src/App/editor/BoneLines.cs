@@ -6,7 +6,8 @@ namespace Stampwell.App;
 
 /// <summary>
 /// While the pose tool is on, draws the model's bone lines (each joint to its parent) and joints
-/// over the view, so the user sees what there is to grab.
+/// over the view, so the user sees what there is to grab; before a press, the line a press there
+/// would take and the joint it would turn are lit under the pointer.
 /// </summary>
 public class BoneLines : vm
 {
@@ -14,13 +15,19 @@ public class BoneLines : vm
     public Color lineColor = new(0.30f, 0.75f, 1f, 0.85f);
     public Color jointColor = new(1f, 1f, 1f, 0.95f);
     public Color selectedColor = new(1f, 0.62f, 0.2f, 1f);
+    public Color hoverColor = new(1f, 0.85f, 0.3f, 1f);
+
+    /// <summary>The bone line a press would take now (its parent is the joint it would turn), while one is lit.</summary>
+    public Transform? hovered { get; private set; }
 
     protected override void LateUpdate()
     {
         overlay.Clear();
+        hovered = null;
         var p = poser;
         if (!EngineObject.Exists(p) || !p.enabled || p.target == null || !EngineObject.Exists(p.camera)) return;
         var cam = p.camera;
+        hovered = Hovered(p);
         foreach (var t in p.target.transform.SelfAndDescendants())
         {
             // A line stands for turning its parent; a joint whose parent is the model's own holder has none.
@@ -28,9 +35,26 @@ public class BoneLines : vm
             if (t.gameObject.GetComponent<Renderer>() != null) continue;
             if (!OnScreen(cam, t.position, out var a) || !OnScreen(cam, t.parent.position, out var b)) continue;
             bool selected = p.selectedActive == t.parent && Stampwell.Engine.Input.Input.GetMouseButton(0);
-            overlay.AddLine(a, b, selected ? selectedColor : lineColor);
+            bool lit = t == hovered;
+            overlay.AddLine(a, b, selected ? selectedColor : lit ? hoverColor : lineColor);
             overlay.AddDot(a, 3.5f, jointColor);
+            if (lit) overlay.AddDot(b, 7f, hoverColor);
         }
+    }
+
+    /// <summary>The line a press at the pointer would take: only while no button is held and the pointer is over the 3D view.</summary>
+    static Transform? Hovered(Poser p)
+    {
+        if (Stampwell.Engine.Input.Input.GetMouseButton(0)) return null;
+        var es = Stampwell.Engine.UI.EventSystem.current;
+        if (es != null && es.IsPointerOverGameObject(-1)) return null;
+        var m = Stampwell.Engine.Input.Input.mousePosition;
+        // A press turns a joint only when it lands on the model (as the painting editor tests it); beside it, it orbits.
+        if (!Stampwell.Engine.Physics.Physics.Raycast(p.camera.ScreenPointToRay(new Vector3(m.X, m.Y, 0)), out var hit, 200f)
+            || hit.collider is not Stampwell.Engine.Physics.MeshCollider { sharedMesh: { } mesh } || !mesh.HasUV(0)) return null;
+        var line = p.LineAt(m);
+        // A line whose joint is the model's holder (the last resort of the choice) is not drawn.
+        return line != null && line.parent != null && line.parent.parent != null ? line : null;
     }
 
     static bool OnScreen(Camera cam, Vector3 world, out Vector2 screen)

@@ -39,6 +39,26 @@ public class DecalColorPicker : Behaviour
 
     public void SetOnValueChangeCallback(Action<Color> onValueChange) => _onValueChange = onValueChange;
 
+    /// <summary>
+    /// Makes a colour the result exactly, as it is (a colour taken off the model, a typed code, an
+    /// undo): the knobs go where its hue, saturation and value put them, and the swatch, the hue
+    /// knob and the hex code show it. The next drag takes the colour from the knobs again.
+    /// </summary>
+    public void ShowColor(Color c)
+    {
+        var before = _color;
+        var report = _onValueChange;
+        _onValueChange = null;
+        try { Setup(c); }
+        finally { _onValueChange = report; }
+        resultColor = c;
+        ImageOf(result).color = c;
+        ImageOf(hueKnobImg).color = c;
+        SetText(hexCode, Hex(c));
+        _color = c;
+        if (c != before) _onValueChange?.Invoke(c);
+    }
+
     protected override void Awake() => Setup(new Color(1, 1, 1, 1));
 
     protected override void Update() => _update?.Invoke();

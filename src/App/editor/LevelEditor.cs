@@ -47,6 +47,13 @@ public class LevelEditor : vm
         public const int Pose = 3;
     }
 
+    /// <summary>Raised just before and just after each commit (the undo history keeps what it changed).</summary>
+    public event Action? Committing, Committed;
+    /// <summary>Raised just before and just after a decal is chosen (the undo history keeps what the choice changed).</summary>
+    public event Action? ChoosingDecal, ChoseDecal;
+    /// <summary>Whether something else takes this frame's press (the eyedropper): it then counts as a press on the interface.</summary>
+    [NonCopied] public Func<bool>? pressTaken;
+
     /// <summary>Raised with a short text the user should read (shown by the screen as a notice).</summary>
     public static event Action<string>? Notice;
 
@@ -121,7 +128,7 @@ public class LevelEditor : vm
     {
         if (Input.GetMouseButtonUp(0)) IsPointerOverUI = false;
         var es = EventSystem.current;
-        if (es != null && es.IsPointerOverGameObject(-1) && Input.GetMouseButtonDown(0))
+        if (Input.GetMouseButtonDown(0) && ((es != null && es.IsPointerOverGameObject(-1)) || pressTaken?.Invoke() == true))
         {
             IsPointerOverUI = true;
             lockCam = true;
@@ -217,6 +224,7 @@ public class LevelEditor : vm
         // A canvas that shows the base texture alone has nothing to commit: the part keeps its
         // picture as it is (a commit would only resample it to the canvas).
         if (canvasHoldsOnlyBase) return;
+        Committing?.Invoke();
         // A base texture that an earlier commit made is read into again: commits make no new pictures,
         // and such a picture already holds the canvas outside what the live decal covers.
         var (w, h, dw, dh) = CommitSizes();
@@ -232,6 +240,7 @@ public class LevelEditor : vm
         }
         else paint!.Commit(CommitPicture(reused));
         foreach (var c in brushContainer.transform.Children.ToArray()) EngineObject.Destroy(c.gameObject);
+        Committed?.Invoke();
     }
 
     /// <summary>Pixels around what a commit reads, for the filtering of the decal's edges.</summary>
@@ -266,6 +275,16 @@ public class LevelEditor : vm
     /// <summary>The largest picture a commit draws the canvas at (the graphics profile's texture limit).</summary>
     public const int MaxCommitSize = 4096;
 
+    /// <summary>The size of the picture a commit makes: the larger of the part's own picture size and the canvas size in each direction.</summary>
+    public (int width, int height) commitSize
+    {
+        get
+        {
+            var (sw, sh) = paint?.sourceSize ?? (0, 0);
+            return (Math.Max(sw, canvasTexture.width), Math.Max(sh, canvasTexture.height));
+        }
+    }
+
     /// <summary>
     /// The canvas as the new picture of the active part: at the larger of the part's own picture
     /// size and the canvas size in each direction (drawn at up to <see cref="MaxCommitSize"/>, and
@@ -276,8 +295,7 @@ public class LevelEditor : vm
     /// <summary>The picture's size (w, h) and the size the canvas is drawn at for it (dw, dh).</summary>
     (int w, int h, int dw, int dh) CommitSizes()
     {
-        var (sw, sh) = paint?.sourceSize ?? (0, 0);
-        int w = Math.Max(sw, canvasTexture.width), h = Math.Max(sh, canvasTexture.height);
+        var (w, h) = commitSize;
         return (w, h, Math.Min(w, MaxCommitSize), Math.Min(h, MaxCommitSize));
     }
 
@@ -341,6 +359,7 @@ public class LevelEditor : vm
     /// <summary>Makes the picture the brush, committing the previous one.</summary>
     public void SelectDecal(Sprite? Img)
     {
+        ChoosingDecal?.Invoke();
         var sr = cursorRenderer;
         if (sr.sprite != null && sr.sprite.name == "DELETE" && EngineObject.Exists(renderer))
             EngineObject.DestroyImmediate(renderer.gameObject);
@@ -348,6 +367,7 @@ public class LevelEditor : vm
         Decal = Img;
         Clear();
         if (tool == Tool.Pose) tool = Tool.Move;
+        ChoseDecal?.Invoke();
     }
 
     /// <summary>The rotate and scale gestures, relative to the press.</summary>

@@ -74,10 +74,26 @@ public class Poser : vm
             if (t.gameObject.activeInHierarchy) yield return t;
     }
 
+    /// <summary>
+    /// The bone line that a press at a screen point would take (its parent is the joint that would
+    /// turn), chosen as the press chooses it; the pointer's depth is that of the surface under the
+    /// point, or the last press's where there is none. For showing it before the press.
+    /// </summary>
+    public Transform? LineAt(Vector2 screen)
+    {
+        if (target == null || !EngineObject.Exists(camera)) return null;
+        float depth = distance;
+        if (Physics.Raycast(camera.ScreenPointToRay(new Vector3(screen.X, screen.Y, 0)), out var hit))
+            depth = camera.WorldToViewportPoint(hit.point).Z;
+        var point = camera.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, depth));
+        return ext.SelectMin(Candidates(), a => Score(a, point)) ?? target.transform;
+    }
+
     float Score(Transform a, Vector3 point)
     {
         if (a.parent == null || a.parent.parent == null) return 9999;
-        var w = GetFromVector2(a.parent);
+        // The pointer's point against the joint's, in viewport coordinates (GetFromVector2 for that point).
+        var w = camera.WorldToViewportPoint(point) - camera.WorldToViewportPoint(a.parent.position);
         if (ZeroZ(w, 0.1f).Length() < 0.03f) return 9999;
         return DistancePointLine(point, a.position, a.parent.position, true);
     }

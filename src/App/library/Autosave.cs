@@ -7,8 +7,9 @@ namespace Stampwell.App;
 /// <summary>
 /// The save when the app goes to the background: once the first seconds of a run have passed and a
 /// model is loaded, it first writes the painted model back over the file that the game handed over
-/// through a deep link, then saves into the autosave record. A save that fails says so on screen
-/// and is tried again the next time the app goes to the background; every earlier save stays whole.
+/// through a deep link (while the open model is the one that came from it), then saves into the
+/// autosave record. A save that fails says so on screen and is tried again the next time the app
+/// goes to the background; every earlier save stays whole.
 /// </summary>
 public static class Autosave
 {
@@ -29,8 +30,16 @@ public static class Autosave
         if (!IsDue(toBackground, Stampwell.Engine.Frames.Time.time, model)) return;
         try
         {
-            var link = vm.loader?.deepLink;
-            if (!string.IsNullOrEmpty(link)) WriteBack(link, model!, vm.LevelEditor);
+            var loader = vm.loader;
+            if (!string.IsNullOrEmpty(loader?.deepLink))
+            {
+                // Only the model opened from the link goes back to the linked file; a model opened
+                // after it is kept in the library alone.
+                var link = loader.WriteBackPath(model);
+                if (link == null) Debug.Log("autosave: the open model did not come from " + loader.deepLink + "; the linked file is left as it is");
+                else if (WriteBackRefusal(link) is { } why) Debug.LogWarning("autosave: not writing the model back to " + link + ": " + why);
+                else WriteBack(link, model!, vm.LevelEditor);
+            }
             Debug.Log("autosave to " + Paths.autoSaveFile);
             library.Save(null, false);
             if (lastFailed) Debug.Log("autosave: saved again after the failure");
@@ -45,10 +54,29 @@ public static class Autosave
     }
 
     /// <summary>
-    /// Writes the whole model, with its painting and its placement, over the linked file, in that
-    /// file's own form (a ".gltf" name gets glTF with its side files, any other GLB): for a model
-    /// read from glTF, its own file with only the changes replaced. No node is added for the
-    /// model's holder: its placement goes into the file's root nodes.
+    /// Why a linked path may not be written over, or null when it may: the path comes from outside,
+    /// so only a regular file of its own (no symbolic link, folder, device or pipe) whose name ends
+    /// in ".glb" or ".gltf", the forms a model is written back in, is replaced.
+    /// </summary>
+    public static string? WriteBackRefusal(string link)
+    {
+        if (!ModelFormats.IsGltf(link)) return "only .glb and .gltf files are written back";
+        return UnixFiles.KindOf(link) switch
+        {
+            UnixFiles.Kind.RegularFile => null,
+            UnixFiles.Kind.Missing => "there is no such file",
+            UnixFiles.Kind.SymbolicLink => "it is a symbolic link",
+            UnixFiles.Kind.Directory => "it is a folder",
+            _ => "it is not a regular file",
+        };
+    }
+
+    /// <summary>
+    /// Writes the whole model with its painting over the linked file, in that file's own form (a
+    /// ".gltf" name gets glTF with its side files, any other GLB), each file written whole or not
+    /// at all: for a model read from glTF, its own document with only the changes replaced. The
+    /// editor's placement (the fit into the view) stays out: the game gets its model back where
+    /// and as large as it was.
     /// </summary>
     public static void WriteBack(string link, GameObject model, LevelEditor? editor = null)
     {
@@ -57,10 +85,7 @@ public static class Autosave
         // after this commits the canvas, so it is not committed here as well.
         var painted = editor?.paint?.part != null && !editor.canvasHoldsOnlyBase ? editor.CommitPicture() : null;
         using (painted != null ? editor!.paint!.Showing(painted) : editor?.paint?.ShowingPainted())
-        {
-            if (link.EndsWith(".gltf", ModelFormats.ExtensionComparison)) ModelExport.SaveOver(model, link, withPlacement: true);
-            else AtomicFile.WriteAllBytes(link, ModelExport.GetGLBBytes(model, withPlacement: true));
-        }
+            ModelExport.SaveOver(model, link, withPlacement: false);
         if (painted != null) EngineObject.DestroyImmediate(painted);
     }
 

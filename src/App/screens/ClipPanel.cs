@@ -16,13 +16,12 @@ internal static class ClipPanel
 
     public static ClipControls Build(EditorPanels ui)
     {
-        var play = UIFactory.IconButton(ui.rail, "Play", AppAssets.Icon("play"), "Play or pause the animation");
-        UIFactory.Place((RectTransform)play.transform, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(72, 64), new Vector2(0.5f, 1));
-        play.transform.SetSiblingIndex(ui.railToggle.transform.GetSiblingIndex());
+        var play = ui.AddRailButton("Play", "play", "Play or pause the animation");
 
         var panel = UIFactory.Panel(ui.canvas.transform, "Animations", UITheme.panel, 12);
         UIFactory.Place(panel.rectTransform, new Vector2(0, 1), new Vector2(EditorPanels.Gap * 2 + EditorPanels.RailWidth, -(EditorPanels.TopBar + EditorPanels.Gap)),
             new Vector2(ListWidth, ListHeight), new Vector2(0, 1));
+        ui.layout.clipList = panel.rectTransform;
         var title = UIFactory.Text(panel.transform, "Title", "Animations", 22, TextAnchor.MiddleLeft);
         title.bold = true;
         UIFactory.Place(title.rectTransform, new Vector2(0, 1), new Vector2(18, -8), new Vector2(ListWidth - 36, 36), new Vector2(0, 1));

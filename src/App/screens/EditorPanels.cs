@@ -6,31 +6,43 @@ using Stampwell.Engine.UI;
 namespace Stampwell.App;
 
 /// <summary>
-/// The editor screen's interface on a 1920 × 1080 reference canvas: the top bar with the file and
+/// The editor screen's interface, made on a 1920 × 1080 reference canvas and laid out for any
+/// window from 1024 × 600 up by <see cref="EditorLayout"/>: the top bar with the file, history and
 /// sharing buttons, the tool rail on the left, the colour picker and decal panel on the right,
-/// the library window, the notice toast and the hint line.
+/// the library and keys windows, the notice toast and the hint line. Buttons are added to the top
+/// bar with <see cref="AddBarButton"/> and to the rail with <see cref="AddRailButton"/> or
+/// <see cref="AddRailTile"/>, one call each; the layout makes room for them.
 /// </summary>
 internal sealed class EditorPanels
 {
-    public const float TopBar = 76;
-    public const float RailWidth = 104;
-    public const float SideWidth = 420;
-    public const float Gap = 16;
+    public const float TopBar = TopBarLayout.Height;
+    public const float RailWidth = RailLayout.ColumnWidth;
+    public const float SideWidth = EditorLayout.SideWidth;
+    public const float Gap = EditorLayout.Gap;
     /// <summary>The hint line over the bottom of the 3D view: its distance from the bottom and its height.</summary>
-    public const float HintBottom = 12, HintHeight = 36;
+    public const float HintBottom = EditorLayout.HintBottom, HintHeight = EditorLayout.HintHeight;
+    /// <summary>Small windows draw the interface at least this large, as long as it keeps the canvas size below.</summary>
+    public const float MinScale = 0.65f;
+    public static readonly Vector2 MinCanvas = new(1100, 820);
 
     /// <summary>
-    /// What the interface covers of the window on each side, in canvas units: the 3D view is seen
-    /// in the rest (right of the tool rail, left of the side panels, below the top bar, above the hint).
+    /// What the interface covers of the window on each side, in canvas units, at the reference size:
+    /// the 3D view is seen in the rest (right of the tool rail, left of the side panels, below the
+    /// top bar, above the hint). The layout keeps the view area current as the window changes.
     /// </summary>
     public static (float left, float right, float top, float bottom) ViewInsets => (Gap + RailWidth, SideWidth + Gap, TopBar, HintBottom + HintHeight);
 
     public Canvas canvas = null!;
+    public EditorLayout layout = null!;
+    public TopBarLayout topBar = null!;
     public Toggle[] toolButtons = Array.Empty<Toggle>();
+    public Toggle eyedropperButton = null!;
     public RectTransform pickerRoot = null!;
+    public InputField hexField = null!;
     public RectTransform rail = null!, decalPanel = null!, pickerPanel = null!;
     public RectTransform decalGrid = null!;
     public Button libraryButton = null!, loadButton = null!, saveButton = null!, saveAsButton = null!, newButton = null!;
+    public Button undoButton = null!, redoButton = null!, keysButton = null!;
     public Button shareButton = null!, bugButton = null!, rewardButton = null!, backToGame = null!, freeModels = null!;
     public Button orthoButton = null!, backgroundButton = null!;
     public Button railToggle = null!, decalToggle = null!, pickerToggle = null!;
@@ -39,9 +51,17 @@ internal sealed class EditorPanels
     public GameObject libraryWindow = null!;
     public ModelDataUI template = null!;
     public Button libraryClose = null!;
+    public GameObject keysWindow = null!;
+    public Button keysClose = null!;
+    public Text keysVersion = null!;
     public GameObject toastPanel = null!;
     public Text toastText = null!;
     public readonly List<(Button button, Sprite sprite)> decalButtons = new();
+    /// <summary>The outline of each decal cell, shown around the chosen decal.</summary>
+    public readonly List<(Image outline, Sprite sprite)> decalOutlines = new();
+
+    /// <summary>The group the next top-bar button joins unless it names one.</summary>
+    int barGroup;
 
     static Color Dim(Color c, float a) => new(c.r, c.g, c.b, a);
 
@@ -49,24 +69,94 @@ internal sealed class EditorPanels
     {
         var p = new EditorPanels();
         p.canvas = UIFactory.Canvas("Editor UI", 10);
+        var scaler = p.canvas.gameObject.GetComponent<CanvasScaler>()!;
+        scaler.minScaleFactor = MinScale;
+        scaler.minCanvasSize = MinCanvas;
         var root = p.canvas.transform;
         p.BuildTopBar(root);
         p.BuildRail(root);
         p.BuildSide(root);
+        var hint = BuildHint(root);
         p.BuildLibrary(root);
+        p.BuildKeys(root);
         p.BuildToast(root);
-        // The hint sits over the 3D view: a dark strip keeps it readable over a light model.
+        p.layout = root.gameObject.AddComponent<EditorLayout>();
+        p.layout.topBar = p.topBar;
+        p.layout.rail = p.rail.gameObject.GetComponent<RailLayout>()!;
+        p.layout.pickerPanel = p.pickerPanel;
+        p.layout.decalPanel = p.decalPanel;
+        p.layout.hint = hint;
+        p.layout.toast = (RectTransform)p.toastPanel.transform;
+        p.layout.libraryWindow = (RectTransform)p.libraryWindow.transform.Find("Window")!;
+        p.layout.keysWindow = (RectTransform)p.keysWindow.transform.Find("Window")!;
+        p.canvas.UpdateLayout();
+        return p;
+    }
+
+    /// <summary>The hint over the 3D view: a dark strip keeps it readable over a light model.</summary>
+    static RectTransform BuildHint(Transform root)
+    {
         var hintBack = UIFactory.Panel(root, "Hint Bar", Dim(UITheme.panel, 0.82f), 8);
         hintBack.raycastTarget = false;
         UIFactory.Place(hintBack.rectTransform, new Vector2(0, 0), new Vector2(RailWidth + Gap * 2, HintBottom), new Vector2(1020, HintHeight));
         var hint = UIFactory.Text(hintBack.transform, "Hint", "Drag on the model to place the decal · drag beside it to orbit · wheel to zoom · right-drag to pan · O: orthographic",
             18, TextAnchor.MiddleLeft, UITheme.textDim);
         UIFactory.Stretch(hint.rectTransform, 14, 0, 10, 0);
+        hint.wrap = false;
         hint.gameObject.AddComponent<ModelBuildHint>();
-        return p;
+        return hintBack.rectTransform;
     }
 
-    static Button Bar(Transform parent, string name, string icon, string label, string tooltip)
+    /// <summary>
+    /// Adds a button to the top bar, after the ones there: an icon with a label, and the tooltip.
+    /// <paramref name="width"/> is its width with the label (0: as the label needs). When the bar
+    /// is short of room, buttons with a lower <paramref name="keepLabel"/> show only their icons
+    /// first. <paramref name="group"/> puts it with the buttons of that group (a wider gap stands
+    /// between groups; none: the group of the button before); <paramref name="right"/> puts it at the
+    /// right end of the bar instead.
+    /// </summary>
+    public Button AddBarButton(string name, string icon, string label, string tooltip, float width = 0, int keepLabel = 1, int? group = null, bool right = false)
+    {
+        var b = Bar((RectTransform)topBar.transform, name, icon, label, tooltip);
+        var bb = b.gameObject.GetComponent<BarButton>()!;
+        if (width <= 0) width = MathF.Ceiling(46 + bb.label.preferredWidth + 16);
+        bb.fullWidth = width;
+        bb.keepLabel = keepLabel;
+        bb.group = barGroup = group ?? barGroup;
+        bb.right = right;
+        topBar.items.Add(bb);
+        return b;
+    }
+
+    /// <summary>Adds a square icon button with a tooltip to the tool rail, after its other buttons (above the slide button).</summary>
+    public Button AddRailButton(string name, string icon, string tooltip)
+    {
+        var b = UIFactory.IconButton(rail, name, AppAssets.Icon(icon), tooltip);
+        var item = b.gameObject.AddComponent<RailItem>();
+        item.fullSize = new Vector2(72, 64);
+        item.compactSize = new Vector2(72, 52);
+        KeepSlideButtonLast(b.transform);
+        return b;
+    }
+
+    /// <summary>
+    /// Adds a tile with an icon and a label to the tool rail (a toggle, lit while on), after its other
+    /// entries (above the slide button); with a group it is one of the tools, else it stands alone.
+    /// </summary>
+    public Toggle AddRailTile(string name, string icon, string label, string tooltip, ToggleGroup? group = null)
+    {
+        var t = ToolTile(rail, group, name, icon, label, tooltip, on: false);
+        KeepSlideButtonLast(t.transform);
+        return t;
+    }
+
+    void KeepSlideButtonLast(Transform added)
+    {
+        if (railToggle != null && EngineObject.Exists(railToggle)) railToggle.transform.SetAsLastSibling();
+        else added.SetAsLastSibling();
+    }
+
+    static Button Bar(RectTransform parent, string name, string icon, string label, string tooltip)
     {
         var b = UIFactory.Button(parent, name, label, null, UITheme.panelRaised);
         var text = b.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
@@ -79,7 +169,13 @@ internal sealed class EditorPanels
         img.raycastTarget = false;
         UIFactory.Stretch(text.rectTransform, 46, 0, 10, 0);
         text.alignment = TextAnchor.MiddleLeft;
-        b.gameObject.AddComponent<Tooltip>().text = tooltip;
+        var tip = b.gameObject.AddComponent<Tooltip>();
+        tip.text = tooltip;
+        var bb = b.gameObject.AddComponent<BarButton>();
+        bb.label = text;
+        bb.icon = img;
+        bb.tooltip = tip;
+        bb.tip = tooltip;
         return b;
     }
 
@@ -89,33 +185,36 @@ internal sealed class EditorPanels
         var rt = bar.rectTransform;
         rt.anchorMin = new Vector2(0, 1); rt.anchorMax = new Vector2(1, 1); rt.pivot = new Vector2(0.5f, 1);
         rt.sizeDelta = new Vector2(0, TopBar); rt.anchoredPosition = Vector2.Zero;
+        topBar = bar.gameObject.AddComponent<TopBarLayout>();
         var title = UIFactory.Text(bar.transform, "Title", "Stampwell", 30, TextAnchor.MiddleLeft, UITheme.text, translatable: false);
         title.bold = true;
-        UIFactory.Place(title.rectTransform, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(170, 48), new Vector2(0, 0.5f));
+        topBar.title = title;
 
-        float x = 210;
-        Button Add(string name, string icon, string label, string tip, float w)
-        {
-            var b = Bar(bar.transform, name, icon, label, tip);
-            UIFactory.Place((RectTransform)b.transform, new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(w, 52), new Vector2(0, 0.5f));
-            x += w + 10;
-            return b;
-        }
-        libraryButton = Add("Library", "library", "Library", "Your saved models", 136);
-        loadButton = Add("Open", "load", "Open…", "Open a model file (glTF, GLB, zip, packed scene, OBJ, FBX, …)", 124);
-        saveButton = Add("Quick Save", "save", "Save", "Save into the library under the model's name and the time", 112);
-        saveAsButton = Add("Save As", "save-as", "Save as…", "Save to a file of your choice (.json with glTF, or .glb)", 148);
-        newButton = Add("New", "new", "Clear", "Take the live decal off without committing it", 112);
-        x += 24;
-        shareButton = Add("Share", "share", "Share", "Share a picture of the model", 116);
-        bugButton = Add("Bug Report", "bug", "Report", "Send a bug report", 122);
-        rewardButton = Add("Rewards", "gift", "Rewards", "Daily reward box (coming soon)", 134);
-        freeModels = Add("Free Models", "sparkle", "Free models", "Browse free models online", 168);
+        libraryButton = AddBarButton("Library", "library", "Library", "Your saved models", 136, keepLabel: 3, group: 0);
+        loadButton = AddBarButton("Open", "load", "Open…", "Open a model file (glTF, GLB, zip, packed scene, OBJ, FBX, …) (Ctrl+O)", 124, keepLabel: 3);
+        saveButton = AddBarButton("Quick Save", "save", "Save", "Save into the library under the model's name and the time (Ctrl+S)", 112, keepLabel: 3);
+        saveAsButton = AddBarButton("Save As", "save-as", "Save as…", "Save to a file of your choice (.json with glTF, or .glb) (Ctrl+Shift+S)", 148, keepLabel: 3);
+        newButton = AddBarButton("New", "new", "Clear", "Take the live decal off without committing it (Delete)", 112, keepLabel: 3);
+        undoButton = AddBarButton("Undo", "undo", "Undo", "Nothing to undo", 104, keepLabel: 0, group: 1);
+        redoButton = AddBarButton("Redo", "redo", "Redo", "Nothing to redo", 104, keepLabel: 0);
+        shareButton = AddBarButton("Share", "share", "Share", "Share a picture of the model", 116, keepLabel: 1, group: 2);
+        bugButton = AddBarButton("Bug Report", "bug", "Report", "Send a bug report", 122, keepLabel: 1);
+        rewardButton = AddBarButton("Rewards", "gift", "Rewards", "Open the reward box: a new model every day, or with a skin code", 134, keepLabel: 1);
+        RewardLook(rewardButton);
+        freeModels = AddBarButton("Free Models", "sparkle", "Free models", "Browse free models online", 168, keepLabel: 1);
+        keysButton = AddBarButton("Keys", "keys", "Keys", "The keyboard shortcuts", 100, keepLabel: 2, group: 3);
 
         versionText = UIFactory.Text(bar.transform, "Version", "Stampwell", 18, TextAnchor.MiddleRight, UITheme.textDim, translatable: false);
-        UIFactory.Place(versionText.rectTransform, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(200, 40), new Vector2(1, 0.5f));
-        backToGame = Bar(bar.transform, "Back To Game", "back-to-game", "Back to game", "Hand the painted model back to the game");
-        UIFactory.Place((RectTransform)backToGame.transform, new Vector2(1, 0.5f), new Vector2(-236, 0), new Vector2(190, 52), new Vector2(1, 0.5f));
+        topBar.version = versionText;
+        backToGame = AddBarButton("Back To Game", "back-to-game", "Back to game", "Hand the painted model back to the game", 190, keepLabel: 4, group: 4, right: true);
+    }
+
+    /// <summary>The reward button stands out: a violet face and a gold gift.</summary>
+    static void RewardLook(Button b)
+    {
+        if (b.targetGraphic is Image face) face.color = new Color(0.38f, 0.22f, 0.66f);
+        var icon = b.transform.Find("Icon")?.gameObject.GetComponent<Image>();
+        if (icon != null) icon.color = new Color(1f, 0.8f, 0.32f);
     }
 
     void BuildRail(Transform root)
@@ -124,52 +223,52 @@ internal sealed class EditorPanels
         rail = panel.rectTransform;
         UIFactory.Place(rail, new Vector2(0, 1), new Vector2(Gap, -(TopBar + Gap)), new Vector2(RailWidth, 4 * 96 + 3 * 8 + 2 * 72 + 64 + 40), new Vector2(0, 1));
         // The rail stacks what is shown: the move, rotate and scale tiles appear only with a decal.
-        var stack = panel.gameObject.AddComponent<VerticalLayoutGroup>();
-        stack.padding = new RectOffset { left = 0, right = 0, top = 10, bottom = 10 };
-        stack.spacing = 8;
-        stack.childAlignment = TextAnchor.UpperCenter;
-        stack.childControlWidth = false;
-        stack.fitContentHeight = true;
-        var group = UIFactory.ToggleGroup(panel.transform);
+        panel.gameObject.AddComponent<RailLayout>();
+        var toolGroup = UIFactory.ToggleGroup(panel.transform);
         string[] names = { "Move", "Rotate", "Scale", "Pose" };
         string[] icons = { "move", "rotate", "scale", "pose" };
         string[] tips =
         {
-            "Move: touch the model to place the decal, drag it to move it",
-            "Rotate: drag the decal to turn it",
-            "Scale: drag the decal to grow (right/down) or shrink it (left/up)",
-            "Pose: drag a bone line to turn the joint",
+            "Move (1): touch the model to place the decal, drag it to move it",
+            "Rotate (2): drag the decal to turn it",
+            "Scale (3): drag the decal to grow (right/down) or shrink it (left/up)",
+            "Pose (4): drag a bone line to turn the joint",
         };
         toolButtons = new Toggle[4];
-        for (int i = 0; i < 4; i++) toolButtons[i] = ToolTile(panel.transform, group, i, names[i], icons[i], tips[i]);
-        float y = -(12 + 4 * 104 + 12);
-        orthoButton = UIFactory.IconButton(panel.transform, "Orthographic", AppAssets.Icon("ortho"), "Blend between perspective and orthographic view (O)");
-        UIFactory.Place((RectTransform)orthoButton.transform, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(72, 64), new Vector2(0.5f, 1));
-        backgroundButton = UIFactory.IconButton(panel.transform, "Background", AppAssets.Icon("background"), "Next background");
-        UIFactory.Place((RectTransform)backgroundButton.transform, new Vector2(0.5f, 1), new Vector2(0, y - 72), new Vector2(72, 64), new Vector2(0.5f, 1));
+        for (int i = 0; i < 4; i++) toolButtons[i] = ToolTile(panel.transform, toolGroup, names[i], icons[i], names[i], tips[i], on: i == 0);
+        eyedropperButton = ToolTile(panel.transform, null, "Eyedropper", "eyedropper", "Pick",
+            "Eyedropper (I, or hold Alt): click the model to take its colour; click the swatch, then anywhere, to take a colour off the screen", on: false);
+        orthoButton = AddRailButton("Orthographic", "ortho", "Orthographic: blend between perspective and orthographic view (O)");
+        backgroundButton = AddRailButton("Background", "background", "Background: show the next backdrop");
         railToggle = UIFactory.IconButton(panel.transform, "Hide Tools", AppAssets.Icon("up"), "Slide the tools up or back");
-        UIFactory.Place((RectTransform)railToggle.transform, new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(72, 40), new Vector2(0.5f, 0));
+        var slide = railToggle.gameObject.AddComponent<RailItem>();
+        slide.fullSize = slide.compactSize = new Vector2(72, 40);
     }
 
-    /// <summary>A tile of the rail: a toggle of the tool group with its icon and label, lit while on (the first one at start).</summary>
-    static Toggle ToolTile(Transform rail, ToggleGroup group, int i, string name, string iconName, string tip)
+    /// <summary>A tile of the rail: a toggle with its icon and label, lit while on; in a group it is one of the tools.</summary>
+    static Toggle ToolTile(Transform rail, ToggleGroup? group, string name, string iconName, string labelText, string tip, bool on)
     {
         var tile = UIFactory.Panel(rail, name, UITheme.panelRaised, 10);
-        UIFactory.Place(tile.rectTransform, new Vector2(0.5f, 1), new Vector2(0, -(12 + i * 104)), new Vector2(84, 96), new Vector2(0.5f, 1));
-        var on = UIFactory.Panel(tile.transform, "Selected", UITheme.accent, 10);
-        on.raycastTarget = false;
+        UIFactory.Place(tile.rectTransform, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(84, 96), new Vector2(0.5f, 1));
+        var lit = UIFactory.Panel(tile.transform, "Selected", UITheme.accent, 10);
+        lit.raycastTarget = false;
         var icon = UIFactory.Image(tile.transform, "Icon", UITheme.text, AppAssets.Icon(iconName));
         UIFactory.Place(icon.rectTransform, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(44, 44), new Vector2(0.5f, 1));
         icon.preserveAspect = true;
         icon.raycastTarget = false;
-        var label = UIFactory.Text(tile.transform, "Label", name, 17, TextAnchor.MiddleCenter);
+        var label = UIFactory.Text(tile.transform, "Label", labelText, 17, TextAnchor.MiddleCenter);
         UIFactory.Place(label.rectTransform, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(84, 28), new Vector2(0.5f, 0));
         var t = tile.gameObject.AddComponent<Toggle>();
         t.targetGraphic = tile;
-        t.graphic = on;
-        t.group = group;
-        t.SetIsOnWithoutNotify(i == 0);
+        t.graphic = lit;
+        if (group != null) t.group = group;
+        t.SetIsOnWithoutNotify(on);
         tile.gameObject.AddComponent<Tooltip>().text = tip;
+        var item = tile.gameObject.AddComponent<RailItem>();
+        item.fullSize = new Vector2(84, 96);
+        item.compactSize = new Vector2(84, 60);
+        item.label = label;
+        item.icon = icon;
         return t;
     }
 
@@ -200,7 +299,7 @@ internal sealed class EditorPanels
     /// The picker's parts under its root, by the paths the picker knows them by: the saturation/value
     /// area and the hue bar with their knobs (pivots at their lower left corners), the result swatch and the hex code.
     /// </summary>
-    static void BuildPickerWidget(RectTransform pickerRoot)
+    void BuildPickerWidget(RectTransform pickerRoot)
     {
         var sv = UIFactory.Image(pickerRoot, "SaturationValue", Color.white);
         UIFactory.Place(sv.rectTransform, new Vector2(0, 0), new Vector2(0, 0), new Vector2(300, 300), new Vector2(0, 0));
@@ -220,8 +319,17 @@ internal sealed class EditorPanels
         UIFactory.Stretch(hueKnobImg.rectTransform, 3, 3, 3, 3);
         var result = UIFactory.Panel(pickerRoot, "Result", Color.white, 8);
         UIFactory.Place(result.rectTransform, new Vector2(0, 0), new Vector2(0, 314), new Vector2(120, 40), new Vector2(0, 0));
+        // The hex code is typed into a field behind it; the picker writes the code into the text.
+        var field = UIFactory.Panel(pickerRoot, "Hex Field", UITheme.field, 6);
+        UIFactory.Place(field.rectTransform, new Vector2(0, 0), new Vector2(132, 314), new Vector2(228, 40), new Vector2(0, 0));
+        field.gameObject.AddComponent<Tooltip>().text = "Type a colour code (RRGGBB or RRGGBBAA, with or without #) and press Enter";
         var hex = UIFactory.Text(pickerRoot, "HEX CODE", "", 20, TextAnchor.MiddleLeft, UITheme.textDim, translatable: false);
-        UIFactory.Place(hex.rectTransform, new Vector2(0, 0), new Vector2(136, 314), new Vector2(224, 40), new Vector2(0, 0));
+        UIFactory.Place(hex.rectTransform, new Vector2(0, 0), new Vector2(144, 314), new Vector2(208, 40), new Vector2(0, 0));
+        hex.wrap = false;
+        hexField = field.gameObject.AddComponent<InputField>();
+        hexField.targetGraphic = field;
+        hexField.textComponent = hex;
+        hexField.characterLimit = 9;
     }
 
     /// <summary>The decal panel below the colour panel: a scrolling grid with one button per decal picture.</summary>
@@ -251,6 +359,11 @@ internal sealed class EditorPanels
             b.targetGraphic = cell;
             pic.gameObject.AddComponent<Tooltip>().text = sprite.name == "DELETE" ? "DELETE: choose it, touch a part, then choose any decal to remove that part" : sprite.name;
             decalButtons.Add((b, sprite));
+            var outline = UIFactory.Image(cell.transform, "Outline", UITheme.accent, DecalHighlight.Ring(12, 3));
+            outline.type = Image.Type.Sliced;
+            outline.raycastTarget = false;
+            outline.enabled = false;
+            decalOutlines.Add((outline, sprite));
         }
     }
 
@@ -282,7 +395,9 @@ internal sealed class EditorPanels
         UIFactory.Place((RectTransform)libraryClose.transform, new Vector2(1, 1), new Vector2(-16, -14), new Vector2(48, 48), new Vector2(1, 1));
         var content = ScrollGrid(win.transform, "Entries", new RectOffset(24, 24, 76, 64), new Vector2(208, 248), 14);
         pathText = UIFactory.Text(win.transform, "Path", "", 18, TextAnchor.MiddleLeft, UITheme.textDim, translatable: false);
-        UIFactory.Place(pathText.rectTransform, new Vector2(0, 0), new Vector2(28, 16), new Vector2(1180, 36), new Vector2(0, 0));
+        var prt = pathText.rectTransform;
+        prt.anchorMin = Vector2.Zero; prt.anchorMax = new Vector2(1, 0); prt.pivot = Vector2.Zero;
+        prt.sizeDelta = new Vector2(-56, 36); prt.anchoredPosition = new Vector2(28, 16);
 
         template = TemplateEntry(content);
         libraryWindow.SetActive(false);
@@ -307,6 +422,42 @@ internal sealed class EditorPanels
         entry.button = b;
         b.onClick.AddListener(entry.OnClick);
         return entry;
+    }
+
+    /// <summary>The window that lists the keyboard shortcuts, opened by "Keys" in the top bar.</summary>
+    void BuildKeys(Transform root)
+    {
+        var dim = UIFactory.Image(root, "Keys Window", UITheme.overlayDim);
+        keysWindow = dim.gameObject;
+        var win = UIFactory.Panel(dim.transform, "Window", UITheme.panel, 14);
+        UIFactory.Place(win.rectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 720), new Vector2(0.5f, 0.5f));
+        var title = UIFactory.Text(win.transform, "Title", "Keys", UITheme.titleSize, TextAnchor.MiddleLeft);
+        title.bold = true;
+        UIFactory.Place(title.rectTransform, new Vector2(0, 1), new Vector2(28, -16), new Vector2(400, 44), new Vector2(0, 1));
+        keysClose = UIFactory.IconButton(win.transform, "Close", AppAssets.Icon("close"), "Close (Escape)");
+        UIFactory.Place((RectTransform)keysClose.transform, new Vector2(1, 1), new Vector2(-16, -14), new Vector2(48, 48), new Vector2(1, 1));
+        var list = UIFactory.Element(win.transform, "List");
+        UIFactory.Stretch(list, 28, 56, 28, 76);
+        var rows = EditorShortcuts.List;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var (keys, what) = rows[i];
+            var row = UIFactory.Element(list, "Row " + (i + 1));
+            row.anchorMin = new Vector2(0, 1); row.anchorMax = new Vector2(1, 1); row.pivot = new Vector2(0.5f, 1);
+            row.sizeDelta = new Vector2(0, 40); row.anchoredPosition = new Vector2(0, -i * 42);
+            var k = UIFactory.Text(row, "Keys", keys, 20, TextAnchor.MiddleLeft, UITheme.accent);
+            k.bold = true;
+            UIFactory.Stretch(k.rectTransform, 0, 0, 0, 0);
+            k.rectTransform.anchorMin = Vector2.Zero; k.rectTransform.anchorMax = new Vector2(0.38f, 1);
+            var w = UIFactory.Text(row, "What", what, 20, TextAnchor.MiddleLeft);
+            UIFactory.Stretch(w.rectTransform, 0, 0, 0, 0);
+            w.rectTransform.anchorMin = new Vector2(0.38f, 0); w.rectTransform.anchorMax = Vector2.One;
+        }
+        keysVersion = UIFactory.Text(win.transform, "Version", "", 18, TextAnchor.MiddleLeft, UITheme.textDim, translatable: false);
+        var vrt = keysVersion.rectTransform;
+        vrt.anchorMin = Vector2.Zero; vrt.anchorMax = new Vector2(1, 0); vrt.pivot = Vector2.Zero;
+        vrt.sizeDelta = new Vector2(-56, 36); vrt.anchoredPosition = new Vector2(28, 14);
+        keysWindow.SetActive(false);
     }
 
     void BuildToast(Transform root)

@@ -21,7 +21,10 @@ public static class EditorScreen
         BuildColourPicker(ui);
         BuildPaintingEditor(stage, ui);
         var loadSave = BuildLibrary(ui);
+        var history = BuildHistory(ui);
+        var eyedropper = BuildEyedropper(ui, history);
         WireTopBar(stage, ui, loadSave);
+        BuildShortcuts(stage, ui, loadSave, history, eyedropper);
         BuildDecalButtons(ui);
         BuildPanelSlides(ui);
         BuildBoneLines();
@@ -50,8 +53,83 @@ public static class EditorScreen
     {
         var area = stage.mainCamera.gameObject.AddComponent<ViewArea>();
         area.scaler = ui.canvas.gameObject.GetComponent<CanvasScaler>();
-        (area.left, area.right, area.top, area.bottom) = EditorPanels.ViewInsets;
+        (area.left, area.right, area.top, area.bottom) = ui.layout.insets;
+        ui.layout.viewArea = area;
         area.Apply();
+        var framing = stage.mainCamera.gameObject.AddComponent<ModelFraming>();
+        framing.orbit = stage.mainCamera.gameObject.GetComponent<ObsCamera>()!;
+        framing.area = area;
+    }
+
+    /// <summary>The undo history, with the Undo and Redo buttons of the top bar.</summary>
+    static HistoryRecorder BuildHistory(EditorPanels ui)
+    {
+        var history = Add<HistoryRecorder>("History", h =>
+        {
+            h.editor = vm.LevelEditor!;
+            h.picker = ui.pickerRoot.gameObject.GetComponent<DecalColorPicker>();
+        });
+        Add<HistoryButtons>("History Buttons", b =>
+        {
+            b.recorder = history;
+            b.undo = ui.undoButton;
+            b.redo = ui.redoButton;
+        });
+        return history;
+    }
+
+    /// <summary>The eyedropper (its rail tile, Alt+click, a pick off the screen) and the hex field of the picker.</summary>
+    static Eyedropper BuildEyedropper(EditorPanels ui, HistoryRecorder history)
+    {
+        var picker = ui.pickerRoot.gameObject.GetComponent<DecalColorPicker>()!;
+        var cover = UIFactory.Canvas("Screen Pick", 4500);
+        var catcher = UIFactory.Image(cover.transform, "Cover", new Color(0, 0, 0, 0));
+        catcher.raycastTarget = true;
+        cover.gameObject.SetActive(false);
+        var eyedropper = Add<Eyedropper>("Eyedropper", e =>
+        {
+            e.editor = vm.LevelEditor!;
+            e.picker = picker;
+            e.history = history;
+            e.button = ui.eyedropperButton;
+            e.probe = e.gameObject.AddComponent<ScreenColourProbe>();
+            e.screenCover = cover.gameObject;
+        });
+        var hex = ui.hexField.gameObject;
+        hex.SetActive(false);
+        var field = hex.AddComponent<HexCodeField>();
+        field.field = ui.hexField;
+        field.picker = picker;
+        field.history = history;
+        field.background = hex.GetComponent<Image>()!;
+        hex.SetActive(true);
+        return eyedropper;
+    }
+
+    /// <summary>The keyboard shortcuts, the "Keys" window that lists them, and the decal panel's outline of the chosen decal.</summary>
+    static void BuildShortcuts(EditorStage stage, EditorPanels ui, LoadSave loadSave, HistoryRecorder history, Eyedropper eyedropper)
+    {
+        Add<EditorShortcuts>("Shortcuts", k =>
+        {
+            k.editor = vm.LevelEditor!;
+            k.loadSave = loadSave;
+            k.history = history;
+            k.framing = stage.mainCamera.gameObject.GetComponent<ModelFraming>();
+            k.eyedropper = eyedropper;
+            k.keysWindow = ui.keysWindow;
+            k.library = loadSave.gameObject.GetComponent<LibraryWindow>();
+        });
+        ui.keysButton.onClick.AddListener(() =>
+        {
+            ui.keysVersion.text = ui.versionText.text;
+            ui.keysWindow.SetActive(!ui.keysWindow.activeSelf);
+        });
+        ui.keysClose.onClick.AddListener(() => ui.keysWindow.SetActive(false));
+        Add<DecalHighlight>("Decal Highlight", d =>
+        {
+            d.editor = vm.LevelEditor!;
+            d.cells.AddRange(ui.decalOutlines);
+        });
     }
 
     /// <summary>The colour picker on the widget the panels built: its references are set before it wakes up.</summary>
@@ -103,16 +181,17 @@ public static class EditorScreen
         return loadSave;
     }
 
-    /// <summary>The file, view and sharing buttons; the reward one waits for its feature.</summary>
+    /// <summary>The file, view, sharing and reward buttons.</summary>
     static void WireTopBar(EditorStage stage, EditorPanels ui, LoadSave loadSave)
     {
         ui.loadButton.onClick.AddListener(loadSave.LoadWindow);
         ui.saveButton.onClick.AddListener(loadSave.SaveAs);
         ui.saveAsButton.onClick.AddListener(loadSave.SaveWindow);
-        ui.newButton.onClick.AddListener(loadSave.CreateNew);
+        var history = GameObject.FindObjectOfType<HistoryRecorder>();
+        ui.newButton.onClick.AddListener(() => { if (history != null) history.Record("clear decal", loadSave.CreateNew); else loadSave.CreateNew(); });
         ui.orthoButton.onClick.AddListener(stage.perspective.OrthoCubeToggle);
         ui.backgroundButton.onClick.AddListener(stage.backgrounds.SwitchBg);
-        foreach (var b in new[] { ui.rewardButton }) b.interactable = false;
+        ui.rewardButton.gameObject.AddComponent<UnlockSkinButton>();
         ui.freeModels.gameObject.AddComponent<SketchFabButton>();
         BuildSharing(ui);
     }

@@ -1,4 +1,6 @@
 using Stampwell.Engine;
+using Stampwell.Engine.Formats;
+using Stampwell.Engine.Frames;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.Services;
 using Stampwell.Engine.UI;
@@ -254,9 +256,121 @@ public class Loader : vm
         }
     }
 
-    /// <summary>A link that arrives while the app runs (or the one it was started with).</summary>
-    public void onDeepLinkActivated(string url)
+    // ---------------------------------------------------------------- links from and to the game
+
+    /// <summary>The model loaded from a link and the linked path it came from (what may be written back).</summary>
+    GameObject? linkedModel;
+    string? linkedPath;
+
+    /// <summary>The routine of the last link (tests wait for it).</summary>
+    public Task? linkRoutine { get; private set; }
+
+    /// <summary>
+    /// A link that arrives while the app runs (or the one it was started with): a "skin://" link
+    /// names a model file, which is copied into the library and opened; when it cannot be read, a
+    /// message box asks for it and the load dialog opens. Either way the back-to-game button then
+    /// hands "vexmoor://" and the link's path to the desktop. Returns at once.
+    /// </summary>
+    public void onDeepLinkActivated(string url) =>
+        linkRoutine = Runtime.Current.Scheduler.Run(() => OnDeepLink(url), this, "onDeepLinkActivated");
+
+    async Task OnDeepLink(string url)
     {
         Debug.Log("onDeepLinkActivated:" + url);
+        // The platform's launch address is the newest link; it carries the same one as url.
+        var address = AppServices.LaunchLink ?? url;
+        deepLink = ext.Trim(address, "skin://");
+        var link = deepLink;
+        await Wait.Milliseconds(1);
+        if (IsReadableFile(link))
+        {
+            var name = Path.GetFileName(link);
+            Debug.Log("file name:" + name);
+            // A bare name: the copy lands in the library folder (the working directory).
+            var copy = ModelCopy.Into(link, Paths.dir);
+            var record = ModelFile.FromFile(copy, name);
+            record.deepLink = address.StartsWith("skin", StringComparison.Ordinal);
+            var model = await loadSave!.Load(record);
+            linkedModel = model;
+            linkedPath = link;
+        }
+        else
+        {
+            AndroidExt.ShowNativePopup("Load", "Please load saved file " + Path.GetFileName(link), null);
+            loadSave!.LoadWindow();
+        }
+        SetUpBackToGame();
+    }
+
+    /// <summary>
+    /// Whether the linked file is there and this user may read it: a file the app may not read
+    /// is treated as one that is not there. A pipe or device of that name is not read at all.
+    /// </summary>
+    static bool IsReadableFile(string path)
+    {
+        if (!File2.Exists(path) || UnixFiles.KindOf(path, followLinks: true) != UnixFiles.Kind.RegularFile) return false;
+        try
+        {
+            using var _ = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return true;
+        }
+        catch (UnauthorizedAccessException) { return false; }
+        catch (IOException) { return false; }
+    }
+
+    /// <summary>The back-to-game button: shown, with one handler that opens "vexmoor://" and the link then current.</summary>
+    void SetUpBackToGame()
+    {
+        var button = loadSave != null ? loadSave.loadGameButton : null;
+        if (button == null) return;
+        button.gameObject.SetActive(true);
+        button.onClick.RemoveAllListeners();
+        button.onClick.AddListener(() =>
+        {
+            var address = "vexmoor://" + deepLink;
+            try { AppServices.LinkOpener(address); }
+            catch (Exception e) { Debug.LogException(e, "Opening " + address); }
+        });
+    }
+
+    /// <summary>
+    /// The linked file that <paramref name="model"/> may be written back to: the current link's
+    /// path while the model is the one that was opened from it; otherwise none (another model is
+    /// open, or the link's file could not be opened).
+    /// </summary>
+    public string? WriteBackPath(GameObject? model) =>
+        model != null && EngineObject.Exists(model) && ReferenceEquals(model, linkedModel) && !string.IsNullOrEmpty(deepLink) && deepLink == linkedPath
+            ? deepLink : null;
+
+    /// <summary>
+    /// Starts the game with the command of the gameLaunchCommand setting, its program and arguments
+    /// passed on as they are. Without a command it only says so in the log; a game that cannot be
+    /// started is logged too, and nothing else happens.
+    /// </summary>
+    public void OpenApp()
+    {
+        IReadOnlyList<string> command;
+        try { command = AppServices.Settings.GameLaunchArguments; }
+        catch (InvalidDataException e)
+        {
+            Debug.LogWarning("The game cannot be started: " + e.Message);
+            return;
+        }
+        if (command.Count == 0)
+        {
+            Debug.Log("No game is configured (gameLaunchCommand); nothing to start.");
+            return;
+        }
+        var psi = new System.Diagnostics.ProcessStartInfo(command[0]) { UseShellExecute = false };
+        foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
+        try
+        {
+            using var game = System.Diagnostics.Process.Start(psi);
+            Debug.Log("started the game: " + command[0]);
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Debug.LogWarning($"The game cannot be started ({command[0]}): {e.Message}");
+        }
     }
 }

@@ -21,6 +21,7 @@ internal sealed class WindowGame : Game
     readonly List<PosixSignalRegistration> signals = new();
     readonly WindowStateProbe windowState = new();
     int closeRequested;
+    int raiseRequested;
     bool paused;
     bool seenActive;
     int inactiveFrames;
@@ -29,9 +30,14 @@ internal sealed class WindowGame : Game
     const int PauseAfterInactiveFrames = 3;
     bool shutDown;
 
-    public WindowGame(Runtime runtime, string title, int width, int height)
+    readonly int minWidth, minHeight;
+    bool growPending;
+
+    public WindowGame(Runtime runtime, string title, int width, int height, int minWidth = 0, int minHeight = 0)
     {
         Runtime = runtime;
+        this.minWidth = minWidth;
+        this.minHeight = minHeight;
         graphics = new GraphicsDeviceManager(this)
         {
             GraphicsProfile = GraphicsProfile.HiDef,
@@ -62,6 +68,9 @@ internal sealed class WindowGame : Game
     /// <summary>Asks the window to close at the start of the next frame (any thread).</summary>
     public void RequestClose() => Interlocked.Exchange(ref closeRequested, 1);
 
+    /// <summary>Asks the window to come to the front at the start of the next frame (any thread).</summary>
+    public void RequestRaise() => Interlocked.Exchange(ref raiseRequested, 1);
+
     protected override void Initialize()
     {
         Window.ClientSizeChanged += (_, _) => SyncDisplaySize();
@@ -70,6 +79,20 @@ internal sealed class WindowGame : Game
         Window.KeyDown += (_, e) => input.KeyDown(e.Key, Keyboard.GetState().GetPressedKeys());
         Window.FileDrop += (_, e) => FilesDropped?.Invoke(e.Files);
         base.Initialize();
+        SetMinimumSize();
+    }
+
+    [DllImport("libSDL2-2.0.so.0")] static extern void SDL_SetWindowMinimumSize(IntPtr window, int minW, int minH);
+
+    /// <summary>Asks the window system not to make the window smaller than the minimum size.</summary>
+    void SetMinimumSize()
+    {
+        if (minWidth <= 0 || minHeight <= 0 || Window.Handle == IntPtr.Zero) return;
+        try { SDL_SetWindowMinimumSize(Window.Handle, minWidth, minHeight); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Runtime.Log.Warning($"the window has no minimum size: {e.Message}");
+        }
     }
 
     protected override void LoadContent()
@@ -82,9 +105,22 @@ internal sealed class WindowGame : Game
     void SyncDisplaySize()
     {
         var b = Window.ClientBounds;
-        if (b.Width <= 0 || b.Height <= 0 || (b.Width == Runtime.Display.width && b.Height == Runtime.Display.height)) return;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        // A window system that does not keep to the minimum size (or none at all) gets the window back to it.
+        if (minWidth > 0 && minHeight > 0 && (b.Width < minWidth || b.Height < minHeight)) growPending = true;
+        if (b.Width == Runtime.Display.width && b.Height == Runtime.Display.height) return;
         Runtime.Display.SetSize(b.Width, b.Height);
         Runtime.Log.Info($"window size: {b.Width}x{b.Height}");
+    }
+
+    void GrowToMinimum()
+    {
+        growPending = false;
+        var b = Window.ClientBounds;
+        graphics.PreferredBackBufferWidth = Math.Max(b.Width, minWidth);
+        graphics.PreferredBackBufferHeight = Math.Max(b.Height, minHeight);
+        graphics.ApplyChanges();
+        SyncDisplaySize();
     }
 
     void RefreshPause()
@@ -119,7 +155,10 @@ internal sealed class WindowGame : Game
             Exit();
             return;
         }
+        if (Interlocked.Exchange(ref raiseRequested, 0) == 1)
+            Runtime.Log.Info(WindowRaiser.Raise(Window.Handle) ? "window raised" : "the window cannot be raised here");
         RefreshPause();
+        if (growPending) GrowToMinimum();
         var frame = input.Read(Runtime.Display.height, IsActive);
         Runtime.Step((float)gameTime.ElapsedGameTime.TotalSeconds, frame);
         base.Update(gameTime);

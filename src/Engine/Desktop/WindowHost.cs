@@ -8,16 +8,16 @@ namespace Stampwell.Engine.Desktop;
 /// runtime and draws it with a render system installed on the window's graphics device. Losing
 /// focus or being minimised pauses the app, coming back resumes it; closing the window, a
 /// termination signal or <see cref="RequestClose"/> pause it once more and let that finish before
-/// the process ends.
+/// the process ends. A minimum size, when given, is passed on to the window system.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
     readonly WindowGame game;
 
-    public WindowHost(Runtime runtime, string title, int width = 1280, int height = 720)
+    public WindowHost(Runtime runtime, string title, int width = 1280, int height = 720, int minimumWidth = 0, int minimumHeight = 0)
     {
         Runtime = runtime;
-        game = new WindowGame(runtime, title, width, height);
+        game = new WindowGame(runtime, title, width, height, minimumWidth, minimumHeight);
         game.Initialized += device =>
         {
             RenderSystem.Install(runtime, new RenderDevice(device));
@@ -36,6 +36,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Asks the window to close at the start of the next frame (any thread).</summary>
     public void RequestClose() => game.RequestClose();
+
+    /// <summary>Brings the window to the front (shown, restored, raised) at the start of the next frame (any thread).</summary>
+    public void BringToFront() => game.RequestRaise();
 
     /// <summary>Runs the frame loop until the window closes.</summary>
     public void Run() => game.Run();

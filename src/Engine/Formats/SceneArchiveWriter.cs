@@ -23,16 +23,23 @@ public sealed class SceneArchiveWriter
 
     public SceneArchiveWriter AddAsset(SceneArchiveObject asset) { Manifest.Assets.Add(asset); return this; }
 
+    /// <summary>The time every entry carries, so that the same content always gives the same bytes.</summary>
+    static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
     public byte[] ToBytes()
     {
         var ms = new MemoryStream();
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
         {
-            using (var s = zip.CreateEntry(SceneArchive.ManifestName).Open())
+            var manifest = zip.CreateEntry(SceneArchive.ManifestName);
+            manifest.LastWriteTime = EntryTime;
+            using (var s = manifest.Open())
                 JsonSerializer.Serialize(s, Manifest, SceneArchive.Json);
             foreach (var (path, bytes) in files)
             {
-                using var s = zip.CreateEntry(path, CompressionLevel.Fastest).Open();
+                var entry = zip.CreateEntry(path, CompressionLevel.Fastest);
+                entry.LastWriteTime = EntryTime;
+                using var s = entry.Open();
                 s.Write(bytes);
             }
         }

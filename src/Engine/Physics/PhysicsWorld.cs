@@ -41,6 +41,16 @@ public sealed class PhysicsWorld : Behaviour
         set { if (world != null) world.Gravity = JitterMath.ToJ(value); }
     }
 
+    /// <summary>
+    /// Sub-steps of each fixed step (1: none). More of them keep fast, spinning bodies from
+    /// sinking into what they land on, at the cost of more work per step.
+    /// </summary>
+    public int substeps
+    {
+        get => world?.SubstepCount ?? 1;
+        set { if (world != null) world.SubstepCount = Math.Max(1, value); }
+    }
+
     /// <summary>The current runtime's simulation, made when missing.</summary>
     public static PhysicsWorld Ensure()
     {
@@ -197,6 +207,8 @@ public sealed class PhysicsWorld : Behaviour
         b.Orientation = JitterMath.ToJ(rot);
         b.Position = JitterMath.ToJ(t.position + Vector3.Transform(com, rot));
         b.AffectedByGravity = rb.useGravity;
+        b.EnableCcd = rb.continuousCollision;
+        b.Friction = rb.friction;
         // No linear drag, a little angular drag: the engine's defaults for a new rigid body.
         b.Damping = (0f, AngularDamping);
         rb.body = b;

@@ -16,6 +16,11 @@ public sealed class Rigidbody : Behaviour
     float _mass = 1f;
     bool _useGravity = true;
     bool _isKinematic;
+    bool _continuous;
+    float _friction = DefaultFriction;
+
+    /// <summary>The friction of a new body.</summary>
+    public const float DefaultFriction = 0.2f;
     Vector3 _velocity;
     Vector3 _angularVelocity;
 
@@ -34,6 +39,28 @@ public sealed class Rigidbody : Behaviour
             if (!(value > 0) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), "A rigid body's mass must be a positive number.");
             _mass = value;
             if (body != null) body.SetMassInertia(value);
+        }
+    }
+
+    /// <summary>
+    /// Continuous collision detection: a fast body is kept from passing into or through what it
+    /// meets within one step (it costs more; off by default).
+    /// </summary>
+    public bool continuousCollision
+    {
+        get => _continuous;
+        set { _continuous = value; if (body != null) body.EnableCcd = value; }
+    }
+
+    /// <summary>How strongly the body resists sliding along what it touches (0: not at all).</summary>
+    public float friction
+    {
+        get => _friction;
+        set
+        {
+            if (!(value >= 0) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), "Friction is a number of zero or more.");
+            _friction = value;
+            if (body != null) body.Friction = value;
         }
     }
 

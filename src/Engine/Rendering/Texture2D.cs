@@ -153,11 +153,25 @@ public class Texture2D : Texture
 
     static void Read(Microsoft.Xna.Framework.Graphics.GraphicsDevice device, Microsoft.Xna.Framework.Graphics.RenderTarget2D? gpu, Microsoft.Xna.Framework.Rectangle rect, Color32[] into, int start, int count)
     {
+        WaitForDrawing(device);
         if (gpu != null) { if (!TargetReader.TryRead(device, gpu, rect, into, start)) gpu.GetData(0, rect, into, start, count); }
         else device.GetBackBufferData(rect, into, start, count);
     }
 
     /// <summary>
+    /// Waits until the device has finished what it was given to draw. Reading a render target back
+    /// does not always wait for drawing into it to end (a software renderer that draws on several
+    /// threads can hand back a half-drawn picture); a query ends only after everything before it.
+    /// </summary>
+    static void WaitForDrawing(Microsoft.Xna.Framework.Graphics.GraphicsDevice device)
+    {
+        using var q = new Microsoft.Xna.Framework.Graphics.OcclusionQuery(device);
+        q.Begin();
+        q.End();
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (!q.IsComplete && DateTime.UtcNow < until) Thread.Yield();
+    }
+
     /// Remembers the encoded picture file (PNG, JPEG) the pixels were just decoded from, so that a
     /// save can write it as it came while the pixels stay unchanged.
     /// </summary>

@@ -7,7 +7,8 @@ namespace Stampwell.Engine.Services;
 /// an environment variable can override: a variable that is set, even to "", wins over the file.
 /// The caller names the settings and their variables; members it did not name are ignored. A
 /// setting that neither the file nor the environment gives is missing (<see cref="Get"/> gives "").
-/// Values come back as written: trimming is the caller's choice.
+/// Values come back as written: trimming is the caller's choice. A member may also be a list of
+/// texts, which comes back as its JSON text (a variable gives such a list in the same form).
 /// </summary>
 public sealed class SettingsFile
 {
@@ -31,7 +32,7 @@ public sealed class SettingsFile
     /// <summary>
     /// Reads the named members of the file and applies the environment overrides. A missing file
     /// gives only what the environment sets; a file that is not a JSON object, or a named member
-    /// that is not a text (or null), raises an <see cref="InvalidDataException"/> naming the file.
+    /// that is neither a text nor a list of texts (or null), raises an <see cref="InvalidDataException"/> naming the file.
     /// </summary>
     public static SettingsFile Load(string filePath, IEnumerable<(string member, string env)> names, Func<string, string?>? env = null)
     {
@@ -58,7 +59,13 @@ public sealed class SettingsFile
             foreach (var (member, _) in named)
             {
                 if (!doc.RootElement.TryGetProperty(member, out var v) || v.ValueKind == JsonValueKind.Null) continue;
-                if (v.ValueKind != JsonValueKind.String) throw new InvalidDataException($"The setting \"{member}\" in {source} is not a text.");
+                if (v.ValueKind == JsonValueKind.Array && v.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String))
+                {
+                    // A list of texts (a program and its arguments) is kept as its JSON text.
+                    into[member] = JsonSerializer.Serialize(v.EnumerateArray().Select(e => e.GetString()!).ToArray());
+                    continue;
+                }
+                if (v.ValueKind != JsonValueKind.String) throw new InvalidDataException($"The setting \"{member}\" in {source} is neither a text nor a list of texts.");
                 into[member] = v.GetString() ?? "";
             }
         }

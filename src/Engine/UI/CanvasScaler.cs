@@ -5,7 +5,9 @@ namespace Stampwell.Engine.UI;
 
 /// <summary>
 /// Scales a canvas so that its layout is made for a reference resolution: the canvas is
-/// referenceResolution-sized in the matched dimension whatever the window size.
+/// referenceResolution-sized in the matched dimension whatever the window size. A small window
+/// may get a larger scale than the match gives (<see cref="minScaleFactor"/>), as far as the canvas
+/// then keeps <see cref="minCanvasSize"/>: its text stays readable while the layout still has room.
 /// </summary>
 public class CanvasScaler : Behaviour
 {
@@ -14,12 +16,21 @@ public class CanvasScaler : Behaviour
     public float matchWidthOrHeight { get; set; } = 1f;
     /// <summary>Off: one canvas unit is one pixel.</summary>
     public bool scaleWithScreenSize { get; set; } = true;
+    /// <summary>The smallest scale wanted (0: none); it never makes the canvas smaller than <see cref="minCanvasSize"/>.</summary>
+    public float minScaleFactor { get; set; }
+    /// <summary>The size in canvas units below which <see cref="minScaleFactor"/> gives way (0: no bound on that axis).</summary>
+    public Vector2 minCanvasSize { get; set; }
 
     public float ScaleFactor(int screenWidth, int screenHeight)
     {
         if (!scaleWithScreenSize || referenceResolution.X <= 0 || referenceResolution.Y <= 0) return 1f;
         float lw = MathF.Log2(screenWidth / referenceResolution.X), lh = MathF.Log2(screenHeight / referenceResolution.Y);
         float m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
-        return MathF.Pow(2, lw + (lh - lw) * m);
+        float k = MathF.Pow(2, lw + (lh - lw) * m);
+        if (minScaleFactor <= k) return k;
+        float raised = minScaleFactor;
+        if (minCanvasSize.X > 0) raised = MathF.Min(raised, screenWidth / minCanvasSize.X);
+        if (minCanvasSize.Y > 0) raised = MathF.Min(raised, screenHeight / minCanvasSize.Y);
+        return MathF.Max(k, raised);
     }
 }

@@ -19,7 +19,8 @@ public abstract class Graphic : Behaviour
     /// <summary>The canvas that draws this element (the nearest one above it).</summary>
     public Canvas? canvas => GetComponentInParent<Canvas>();
 
-    internal Color drawColor => color * stateTint;
+    /// <summary>The colour it is drawn with: its own, tinted by the look of its control's state.</summary>
+    public Color drawColor => color * stateTint;
 
     /// <summary>Draws the element in world (screen pixel) space.</summary>
     internal abstract void Draw(UIRenderer r);

@@ -105,6 +105,9 @@ public class ScrollRect : Behaviour, IDragHandler, IScrollHandler, ILayoutContro
 
     public void SetLayout()
     {
+        // The window may have resized the list without placing its content anew yet: place it
+        // first, or the content's old place would be taken for a scroll.
+        View.Layout();
         Clamp();
         if (scrollbarHandle == null || !Exists(scrollbarHandle) || content == null || !Exists(content)) return;
         var (cMin, cMax) = ContentBoundsInView();

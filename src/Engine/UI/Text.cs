@@ -8,7 +8,9 @@ namespace Stampwell.Engine.UI;
 /// A plain text label: size, colour, alignment in its rectangle, wrapping and overflow. A label that
 /// shrinks to fit is laid out at the largest size down to <see cref="minFontSize"/> at which its text
 /// fits; what still does not fit is cut by the overflow rule, and the whole text shows in a tooltip
-/// while the pointer rests on the label (or on the control with a tooltip that holds it).
+/// while the pointer rests on the label (or on the control with a tooltip that holds it). The glyphs
+/// are rasterised at the size they are drawn on the screen (the font size times the canvas scale),
+/// so text stays crisp at every window size; sizes and positions are in the element's own units.
 /// </summary>
 public class Text : Graphic
 {
@@ -67,15 +69,32 @@ public class Text : Graphic
     /// <summary>The whole text without markup, as a tooltip shows it.</summary>
     internal virtual string FullText => _text;
 
-    readonly record struct LayoutKey(string text, int size, bool bold, bool italic, bool wrap, TextOverflow overflow, float w, float h, Color color, bool shrink, int minSize);
+    readonly record struct LayoutKey(string text, int size, bool bold, bool italic, bool wrap, TextOverflow overflow, float w, float h, Color color, bool shrink, int minSize, float scale);
     [NonCopied] LayoutKey? cachedKey;
     [NonCopied] TextLayout? cached;
 
-    /// <summary>The laid-out lines, kept until the text, its style or the rectangle's size changes.</summary>
+    /// <summary>Screen pixels per unit of the element (the canvas scale); glyphs are made at that many pixels per font unit.</summary>
+    internal float pixelScale
+    {
+        get
+        {
+            float s = MathF.Abs(rectTransform.lossyScale.Y);
+            return s > 1e-4f && float.IsFinite(s) ? s : 1f;
+        }
+    }
+
+    /// <summary>The runs scaled by <paramref name="k"/>, with their sizes in whole screen pixels.</summary>
+    IReadOnlyList<TextLayout.Run> PixelRuns(float s, float k = 1) =>
+        Runs().Select(run => run with { style = run.style with { size = MathF.Max(1, MathF.Round(run.style.size * k * s)) } }).ToList();
+
+    /// <summary>
+    /// The laid-out lines in screen pixels, kept until the text, its style, the rectangle's size or
+    /// the scale changes.
+    /// </summary>
     internal TextLayout Layout()
     {
-        var r = rectTransform.rect;
-        var key = new LayoutKey(_text, fontSize, bold, italic, wrap, overflow, r.width, r.height, color, shrinkToFit, minFontSize);
+        var r = PixelRect(rectTransform.rect, pixelScale);
+        var key = new LayoutKey(_text, fontSize, bold, italic, wrap, overflow, r.width, r.height, color, shrinkToFit, minFontSize, pixelScale);
         if (cached != null && cachedKey == key) return cached;
         var lay = LayoutAt(fontSize, r);
         if (shrinkToFit && fontSize > 1 && !Fits(lay, r))
@@ -98,18 +117,15 @@ public class Text : Graphic
         return lay;
     }
 
+    /// <summary>The lines at font size <paramref name="size"/> in the pixel rectangle <paramref name="r"/>.</summary>
     TextLayout LayoutAt(int size, RectF r, bool breakWords = true)
     {
-        var runs = Runs();
-        if (size != fontSize)
-        {
-            float k = size / (float)fontSize;
-            runs = runs.Select(run => run with { style = run.style with { size = run.style.size * k } }).ToArray();
-        }
-        var lay = TextLayout.Build(runs, wrap ? r.width : -1, 0, breakWords);
+        var lay = TextLayout.Build(PixelRuns(pixelScale, size / (float)fontSize), wrap ? r.width : -1, 0, breakWords);
         lay.fontSize = size;
         return lay;
     }
+
+    static RectF PixelRect(RectF r, float s) => new(r.x * s, r.y * s, r.width * s, r.height * s);
 
     static bool Fits(TextLayout lay, RectF r) => !lay.brokeWord && lay.width <= r.width + 0.5f && lay.height <= r.height + 0.5f;
 
@@ -124,7 +140,8 @@ public class Text : Graphic
     {
         get
         {
-            var rect = rectTransform.rect;
+            float s = pixelScale;
+            var rect = PixelRect(rectTransform.rect, s);
             var lay = Layout();
             float x0 = float.MaxValue, x1 = float.MinValue, top = 0;
             foreach (var line in lay.lines)
@@ -134,8 +151,8 @@ public class Text : Graphic
                 if (line.width <= 0) continue;
                 x0 = Math.Min(x0, x); x1 = Math.Max(x1, x + line.width);
             }
-            if (_text.Length == 0 || x0 > x1) return new RectF(rect.center.X, rect.center.Y, 0, 0);
-            return new RectF(x0, top - lay.height, x1 - x0, lay.height);
+            if (_text.Length == 0 || x0 > x1) return new RectF(rect.center.X / s, rect.center.Y / s, 0, 0);
+            return new RectF(x0 / s, (top - lay.height) / s, (x1 - x0) / s, lay.height / s);
         }
     }
 
@@ -187,12 +204,13 @@ public class Text : Graphic
     {
         get
         {
-            var lay = TextLayout.Build(Runs(), wrap ? rectTransform.rect.width : -1, 0);
-            return new Vector2(lay.width, lay.height);
+            float s = pixelScale;
+            var lay = TextLayout.Build(PixelRuns(s), wrap ? rectTransform.rect.width * s : -1, 0);
+            return new Vector2(lay.width, lay.height) / s;
         }
     }
 
-    public float preferredWidth => TextLayout.Build(Runs(), -1, 0).width;
+    public float preferredWidth { get { float s = pixelScale; return TextLayout.Build(PixelRuns(s), -1, 0).width / s; } }
     public float preferredHeight => preferredSize.Y;
 
     /// <summary>The lines as shown (after wrapping and overflow), for tests and tools.</summary>
@@ -202,9 +220,11 @@ public class Text : Graphic
     {
         if (_text.Length == 0) return;
         var rt = rectTransform;
-        var rect = rt.rect;
+        float s = pixelScale;
+        // Laid out and drawn in screen pixels: the element's matrix with its scale taken out.
+        var rect = PixelRect(rt.rect, s);
         var lay = Layout();
-        var m = rt.localToWorldMatrix;
+        var m = Matrix4x4.CreateScale(1 / s, 1 / s, 1) * rt.localToWorldMatrix;
         float alpha = drawColor.a;
         foreach (var line in lay.lines)
         {
@@ -223,14 +243,15 @@ public class Text : Graphic
     /// <summary>The local position of the caret before character <paramref name="index"/> (one-line text), and the line height.</summary>
     internal (Vector2 top, float height) CaretLocal(int index)
     {
-        var rect = rectTransform.rect;
-        var font = UIFonts.Get(fontSize, bold, italic);
+        float s = pixelScale;
+        var rect = PixelRect(rectTransform.rect, s);
+        var font = UIFonts.Get(MathF.Max(1, MathF.Round(fontSize * s)), bold, italic);
         string t = _text.Replace("\n", " ");
         index = Math.Clamp(index, 0, t.Length);
         float lineW = TextLayout.MeasureText(font, t);
         float h = TextLayout.LineHeightOf(font);
         var (x0, y0) = TextLayout.Align(alignment, rect, lineW, h);
-        return (new Vector2(x0 + TextLayout.MeasureText(font, t[..index]), y0), h);
+        return (new Vector2(x0 + TextLayout.MeasureText(font, t[..index]), y0) / s, h / s);
     }
 
     /// <summary>The character index nearest to a local x (one-line text).</summary>

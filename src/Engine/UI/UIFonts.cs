@@ -51,6 +51,15 @@ public static class UIFonts
         }
     }
 
+    /// <summary>The font file of a style, for drawing text outside the interface (3D text).</summary>
+    internal static string FontFile(bool bold, bool italic) => (bold, italic) switch
+    {
+        (false, false) => FindDejaVu("Regular", "DejaVuSans.ttf"),
+        (true, false) => FindDejaVu("Bold", "DejaVuSans-Bold.ttf"),
+        (false, true) => FindDejaVu("Oblique", "DejaVuSans-Oblique.ttf"),
+        _ => FindDejaVu("Bold Oblique", "DejaVuSans-BoldOblique.ttf"),
+    };
+
     static string StyleName(bool bold, bool italic) => (bold, italic) switch
     {
         (false, false) => "Regular",

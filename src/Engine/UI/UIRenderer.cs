@@ -109,6 +109,9 @@ internal sealed class UIRenderer
         var world = new Xna.Matrix(m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44);
         var screen = Xna.Matrix.CreateScale(1, -1, 1) * Xna.Matrix.CreateTranslation(0, height, 0);
         var all = local * world * screen;
+        // Glyphs are rasterised at screen size: start them on a whole pixel so that they stay sharp.
+        all.M41 = MathF.Round(all.M41);
+        all.M42 = MathF.Round(all.M42);
         device.ScissorRectangle = clips.Peek();
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, raster, null, all);
         font.DrawText(batch, text, Xna.Vector2.Zero, ToXna(color, true));

@@ -42,6 +42,24 @@ public sealed class DeploymentSettingsTests : IDisposable
     }
 
     [Theory]
+    // in the file, in the variable (null: not set): megabytes the undo history may hold
+    [InlineData(null, null, 256)]
+    [InlineData("64", null, 64)]
+    [InlineData("64", "1024", 1024)]
+    [InlineData(null, "", 256)]
+    [InlineData("0", null, 256)]
+    [InlineData("-5", null, 256)]
+    [InlineData("lots", null, 256)]
+    [InlineData("12.5", null, 256)]
+    public void The_history_limit_is_a_whole_number_of_megabytes_else_the_default(string? inFile, string? inVariable, int megabytes)
+    {
+        var file = Path.Combine(folder, DeploymentSettings.FileName);
+        File.WriteAllText(file, inFile == null ? "{}" : $"{{ \"historyLimitMegabytes\": \"{inFile}\" }}");
+        var env = inVariable == null ? Env() : Env(("STAMPWELL_HISTORY_LIMIT_MB", inVariable));
+        Assert.Equal(megabytes, DeploymentSettings.Load(file, env).HistoryLimitMegabytes);
+    }
+
+    [Theory]
     [InlineData("{ \"mailRelayHost\": ")]
     [InlineData("[\"a\"]")]
     [InlineData("{ \"mailRelayHost\": 25 }")]

@@ -169,35 +169,33 @@ public class KeepingTests
     [Theory]
     [InlineData("hero.glb")]
     [InlineData("hero.gltf")]
-    public void The_deep_link_write_back_is_the_game_file_in_its_own_form_with_the_placement_in_its_root_nodes(string name)
+    public void The_deep_link_write_back_is_the_game_file_in_its_own_form_with_its_nodes_where_they_were(string name)
     {
         EditorRig.Run(r =>
         {
             var path = WriteFixture(r, 64, name);
             var before = GltfFile.Read(path);
             var filesBefore = Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName).Order().ToArray();
-            var model = r.Load(path);
-            vm.loader!.deepLink = path;
+            var faceBefore = new GltfImporter().Load(File.ReadAllBytes(path), Path.GetDirectoryName(path)).transform.Find("Root/FaceNode")!.position;
+            AppServices.RaiseDeepLink("skin://" + path);
+            Assert.True(r.Host.RunUntil(() => vm.loader!.linkRoutine!.IsCompleted, 600));
+            vm.loader!.linkRoutine!.GetAwaiter().GetResult();
             r.Host.FrameTime = 1f;
             r.Host.Step(6);
             r.Host.FrameTime = 1 / 60f;
-            var face = model.transform.Find("Root/FaceNode")!.position;
-            var placement = model.transform.parent!.worldToLocalMatrix;
 
             r.App.Runtime.SetPaused(true);
 
             var after = GltfFile.Read(path);
             Assert.Equal(name.EndsWith(".gltf") ? (byte)'{' : (byte)'g', File.ReadAllBytes(path)[0]);
-            Assert.Equal(before.List("nodes").Count, after.List("nodes").Count);
+            // The editor's turn and fit into the view stay in the editor: every node is as the game wrote it.
+            Assert.True(JsonNode.DeepEquals(before.List("nodes"), after.List("nodes")), after.List("nodes").ToJsonString());
             Assert.True(JsonNode.DeepEquals(before.List("scenes"), after.List("scenes")));
             Assert.True(JsonNode.DeepEquals(before.List("animations"), after.List("animations")));
-            // Only the root node took the placement.
-            for (int i = 1; i < before.List("nodes").Count; i++) Assert.True(JsonNode.DeepEquals(before.List("nodes")[i], after.List("nodes")[i]), $"node {i}");
-            Assert.Equal(filesBefore, Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName).Order().ToArray());
-            // Read back, the parts stand where the editor showed them (relative to the pivot).
+            // The game's own files are all still there.
+            Assert.Empty(filesBefore.Except(Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName)));
             var back = new GltfImporter().Load(File.ReadAllBytes(path), Path.GetDirectoryName(path));
-            var expected = Vector3.Transform(face, placement);
-            Assert.True(Vector3.Distance(expected, back.transform.Find("Root/FaceNode")!.position) < 1e-3f, $"{expected} vs {back.transform.Find("Root/FaceNode")!.position}");
+            Assert.True(Vector3.Distance(faceBefore, back.transform.Find("Root/FaceNode")!.position) < 1e-4f);
             Assert.Empty(r.App.Errors);
         });
     }

@@ -1,4 +1,7 @@
+using System.Numerics;
+using Stampwell.App.Tests.Library;
 using Stampwell.App.Tests.Support;
+using Stampwell.App.Tests.Painting;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.UI;
@@ -7,12 +10,60 @@ using Xunit;
 namespace Stampwell.App.Tests.Screens;
 
 /// <summary>
-/// No two visible controls of the editor screen cover each other and no text runs out of its
-/// control or over another, at either window size, in English as written and with every text
-/// translated by a translation service on 127.0.0.1 into German (longer) and Japanese.
+/// The editor screen laid out for windows from 1024 × 600 to 3840 × 2160 and from 4:3 to 21:9: no two
+/// visible controls cover each other, none leaves the window, every text lies inside the control
+/// (or panel) it belongs to, the windows' contents fit too, and the model stays fitted into the 3D
+/// view as the window changes. In English as written and with every text translated by a
+/// translation service on 127.0.0.1 into German (longer) and Japanese, no text runs out of its
+/// control or over another.
 /// </summary>
-public class LayoutTests
+public class LayoutTests(ITestOutputHelper output)
 {
+    public static readonly TheoryData<int, int> Sizes = new()
+    {
+        { 1024, 600 }, { 1280, 800 }, { 1366, 768 }, { 1280, 1024 }, { 1920, 1080 }, { 2560, 1080 }, { 3840, 2160 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_editor_screen_fits_the_window(int width, int height) => EditorRig.Run(rig =>
+    {
+        var model = rig.Load(LibraryScene.Mannequin);
+        // Loaded at another size: the model is fitted again once the window has its shape.
+        rig.Host.SetScreenSize(width, height);
+        rig.Host.Step(3);
+        var ui = GameObject.Find("Editor UI")!.transform;
+        AssertNoFaults(Faults(ui, width, height));
+
+        // The controls that show up later (the decal tools once a decal is chosen, the way back to
+        // a game, the free-models link) must fit as well.
+        foreach (var path in new[] { "Tool Rail/Move", "Tool Rail/Rotate", "Tool Rail/Scale", "Top Bar/Back To Game", "Top Bar/Free Models" })
+            ui.Find(path)!.gameObject.SetActive(true);
+        rig.Host.Step(2);
+        AssertNoFaults(Faults(ui, width, height));
+
+        foreach (var window in new[] { "Keys Window", "Library Window" })
+        {
+            var w = ui.Find(window)!;
+            w.gameObject.SetActive(true);
+            rig.Host.Step(2);
+            AssertNoFaults(Faults(w.Find("Window")!, width, height));
+            w.gameObject.SetActive(false);
+        }
+
+        var view = FreeView(ui);
+        var cam = rig.MainCamera;
+        var screen = Drawn(model).Select(p => cam.WorldToScreenPoint(p)).ToList();
+        float x0 = screen.Min(p => p.X), x1 = screen.Max(p => p.X), y0 = screen.Min(p => p.Y), y1 = screen.Max(p => p.Y);
+        string seen = $"at {width}x{height} the model is drawn over x {x0:0}..{x1:0}, y {y0:0}..{y1:0}; the 3D view is x {view.xMin:0}..{view.xMax:0}, y {view.yMin:0}..{view.yMax:0}";
+        output.WriteLine(seen);
+        Assert.True(x0 >= view.xMin && x1 <= view.xMax && y0 >= view.yMin && y1 <= view.yMax, seen);
+        // Fitted, not just somewhere inside: it reaches the fit's margin on one side.
+        float fit = SkinLoader.FitMargin * MathF.Min(view.width, view.height);
+        float room = new[] { x0 - view.xMin, view.xMax - x1, y0 - view.yMin, view.yMax - y1 }.Min();
+        Assert.True(room < fit + 3, seen + $" ({room:0} pixels of room on every side)");
+    }, 1280, 720);
+
     [Theory]
     [InlineData(1280, 720, "en")]
     [InlineData(1920, 1080, "en")]
@@ -23,7 +74,7 @@ public class LayoutTests
     public void No_two_visible_controls_of_the_editor_screen_overlap_and_no_text_leaves_its_control(int width, int height, string language) =>
         GpuSandbox.Device.Run(device => Check(device, width, height, language));
 
-    static void Check(RenderDevice device, int width, int height, string language)
+    void Check(RenderDevice device, int width, int height, string language)
     {
         using var app = new AppSandbox();
         using var server = new TranslationServer();
@@ -38,7 +89,7 @@ public class LayoutTests
         finally { Directory.SetCurrentDirectory(AppContext.BaseDirectory); }
     }
 
-    static void Check(AppSandbox app, RenderDevice device, int width, int height, string language, TranslationServer server)
+    void Check(AppSandbox app, RenderDevice device, int width, int height, string language, TranslationServer server)
     {
         RenderSystem.Install(app.Runtime, device);
         app.Runtime.Display.SetSize(width, height);
@@ -50,28 +101,110 @@ public class LayoutTests
         var save = ui.Find("Top Bar/Quick Save/Text")!.gameObject.GetComponent<Text>()!;
         Assert.Equal(language == "en" ? "Save" : TranslationServer.Translate("Save", language) + " ", save.text);
         if (language != "en") Assert.Contains("Decals", server.Asked);
-        var faults = Faults(width, height);
-        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        AssertNoFaults(Faults(ui, width, height));
 
         // The controls that show up later (the decal tools once a decal is chosen, the way back to
         // a game, the free-models link) must fit as well.
         foreach (var path in new[] { "Tool Rail/Move", "Tool Rail/Rotate", "Tool Rail/Scale", "Top Bar/Back To Game", "Top Bar/Free Models" })
             ui.Find(path)!.gameObject.SetActive(true);
         app.Runtime.Step(1 / 60f);
-        faults = Faults(width, height);
+        app.Runtime.Step(1 / 60f);
+        AssertNoFaults(Faults(ui, width, height));
+    }
+
+    [Theory]
+    [InlineData(1024, 600)]
+    [InlineData(1280, 1024)]
+    [InlineData(2560, 1080)]
+    public void Buttons_added_one_call_each_to_the_top_bar_and_the_rail_find_room(int width, int height)
+    {
+        using var app = new AppSandbox();
+        using var host = new Stampwell.Engine.Testing.TestHost(app.Runtime);
+        host.SetScreenSize(width, height);
+        host.Step();
+        var ui = EditorPanels.Build();
+        var added = new List<GameObject>();
+        for (int i = 0; i < 10; i++)
+            added.Add(ui.AddBarButton("Extra " + i, "sparkle", "Extra " + i, "An extra button " + i, group: 10 + i / 4).gameObject);
+        for (int i = 0; i < 8; i++) added.Add(ui.AddRailButton("Rail Extra " + i, "sparkle", "An extra rail button " + i).gameObject);
+        added.Add(ui.AddRailTile("Rail Tile", "sparkle", "Tile", "An extra rail tile").gameObject);
+        foreach (var path in new[] { "Tool Rail/Move", "Tool Rail/Rotate", "Tool Rail/Scale", "Top Bar/Back To Game", "Top Bar/Free Models" })
+            ui.canvas.transform.Find(path)!.gameObject.SetActive(true);
+        host.Step(2);
+
+        AssertNoFaults(Faults(ui.canvas.transform, width, height));
+        Assert.All(added, go => Assert.True(go.activeInHierarchy));
+        // The slide button stays the rail's last entry.
+        Assert.Equal("Hide Tools", ui.rail.Children[^1].gameObject.name);
+        var (left, _, top, _) = ui.layout.insets;
+        Assert.Equal(ui.rail.ScreenRect().xMax, (left) * ui.canvas.scaleFactor, 0);
+        Assert.Equal(height - ((RectTransform)ui.topBar.transform).ScreenRect().yMin, top * ui.canvas.scaleFactor, 0);
+        if (width == 1024)
+        {
+            // So many do not fit even as icons: the bar takes a second row, the rail a second column.
+            Assert.True(top > TopBarLayout.Height, $"the top bar is {top} high");
+            Assert.True(ui.rail.rect.width > RailLayout.ColumnWidth, $"the rail is {ui.rail.rect.width} wide");
+        }
+    }
+
+    [Fact]
+    public void A_panel_slid_away_stays_slid_when_the_window_changes_and_slides_back_to_its_place() => EditorRig.Run(rig =>
+    {
+        var ui = GameObject.Find("Editor UI")!.transform;
+        var decals = (RectTransform)ui.Find("Decal Panel")!;
+        var home = decals.anchoredPosition;
+        var slide = ui.Find("Decal Panel/Hide Decals")!.gameObject.GetComponent<Button>()!;
+        Assert.True(EventSystem.SimulateClick(slide));
+        rig.Host.Step(60);
+        float moved = decals.anchoredPosition.Y - home.Y;
+        Assert.True(moved < -100, $"the decal panel moved {moved}");
+
+        rig.Host.SetScreenSize(1024, 600);
+        rig.Host.Step(3);
+        var laidOut = ui.gameObject.GetComponent<EditorLayout>()!;
+        float top = laidOut.insets.top + EditorLayout.Gap + EditorLayout.PickerHeight + EditorLayout.Gap;
+        Assert.Equal(-top + moved, decals.anchoredPosition.Y, 2);
+
+        Assert.True(EventSystem.SimulateClick(slide));
+        rig.Host.Step(60);
+        Assert.Equal(-top, decals.anchoredPosition.Y, 1);
+    });
+
+    void AssertNoFaults(List<string> faults)
+    {
+        foreach (var f in faults) output.WriteLine(f);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
-    static List<string> Faults(int width, int height)
+    /// <summary>The free part of the window, from where the editor's panels are.</summary>
+    static RectF FreeView(Transform ui)
     {
-        var controls = VisibleControls().ToList();
-        Assert.Contains(controls, c => c.go.name == "Quick Save");
-        Assert.Contains(controls, c => c.go.name == "Decal Panel");
+        RectF R(string path) => ((RectTransform)ui.Find(path)!).ScreenRect();
+        float left = R("Tool Rail").xMax, top = R("Top Bar").yMin, bottom = R("Hint Bar").yMax;
+        float right = MathF.Min(R("Colour Panel").xMin, R("Decal Panel").xMin);
+        return new RectF(left, bottom, right - left, top - bottom);
+    }
+
+    static List<Vector3> Drawn(GameObject model)
+    {
+        var points = new List<Vector3>();
+        foreach (var r in model.GetComponentsInChildren<Renderer>().Where(r => r.enabled))
+        {
+            var m = r.transform.localToWorldMatrix;
+            var local = r is SkinnedMeshRenderer s ? s.Skin().positions : r.gameObject.GetComponent<MeshFilter>()!.sharedMesh!.vertices;
+            points.AddRange(local.Select(v => Vector3.Transform(v, m)));
+        }
+        return points;
+    }
+
+    static List<string> Faults(Transform root, int width, int height)
+    {
+        var controls = VisibleControls(root).ToList();
+        Assert.NotEmpty(controls);
         var screen = new RectF(0, 0, width, height);
         var faults = new List<string>();
         foreach (var c in controls)
-            if (c.rect.xMin < screen.xMin - 0.5f || c.rect.yMin < screen.yMin - 0.5f || c.rect.xMax > screen.xMax + 0.5f || c.rect.yMax > screen.yMax + 0.5f)
-                faults.Add($"{Path(c.go)} {c.rect} leaves the window");
+            if (!Inside(c.rect, screen)) faults.Add($"{Path(c.go)} {c.rect} leaves the window");
         for (int i = 0; i < controls.Count; i++)
             for (int j = i + 1; j < controls.Count; j++)
             {
@@ -80,7 +213,9 @@ public class LayoutTests
                 if (Overlap(a.rect, b.rect) > 0.5f)
                     faults.Add($"{Path(a.go)} {a.rect} overlaps {Path(b.go)} {b.rect}");
             }
-        faults.AddRange(TextFaults());
+        foreach (var (text, box, shown) in VisibleTexts(root))
+            if (!Inside(shown, box.rect)) faults.Add($"the text \"{text.text}\" of {Path(text.gameObject)} takes {shown}, outside {Path(box.go)} {box.rect}");
+        faults.AddRange(TextFaults(root));
         return faults;
     }
 
@@ -88,11 +223,11 @@ public class LayoutTests
     /// Shown text that leaves its label's rectangle or the control or panel that holds it, or that
     /// runs over another shown text.
     /// </summary>
-    static IEnumerable<string> TextFaults()
+    static IEnumerable<string> TextFaults(Transform root)
     {
-        var texts = GameObject.FindObjectsOfType<Text>()
-            .Where(t => t.isActiveAndEnabled && t.text.Trim().Length > 0 && t.color.a > 0.01f && t.canvas is { isActiveAndEnabled: true })
-            .Select(t => (t, shown: t.ShownScreenRect()))
+        var texts = Walk(root).Select(t => t.gameObject.GetComponent<Text>())
+            .Where(t => t != null && t.isActiveAndEnabled && t.text.Trim().Length > 0 && t.color.a > 0.01f && t.canvas is { isActiveAndEnabled: true } && Shown(t.transform, out _))
+            .Select(t => (t: t!, shown: t!.ShownScreenRect()))
             .ToList();
         foreach (var (t, shown) in texts)
         {
@@ -108,34 +243,58 @@ public class LayoutTests
                     yield return $"the text of {Path(texts[i].t.gameObject)} {texts[i].shown} runs over {Path(texts[j].t.gameObject)} {texts[j].shown}";
     }
 
-    static bool Inside(RectF inner, RectF outer) =>
-        inner.xMin >= outer.xMin - 1 && inner.yMin >= outer.yMin - 1 && inner.xMax <= outer.xMax + 1 && inner.yMax <= outer.yMax + 1;
+    static bool Inside(RectF r, RectF box) =>
+        r.xMin >= box.xMin - 0.5f && r.yMin >= box.yMin - 0.5f && r.xMax <= box.xMax + 0.5f && r.yMax <= box.yMax + 0.5f;
 
     /// <summary>
     /// Every shown control that takes the pointer (buttons, toggles, fields, pictures and labels that
     /// are raycast targets), with its screen rectangle cut to the scroll views that hold it; controls
     /// scrolled out of sight are left out.
     /// </summary>
-    static IEnumerable<(GameObject go, RectF rect)> VisibleControls()
+    static IEnumerable<(GameObject go, RectF rect)> VisibleControls(Transform root)
     {
-        foreach (var canvas in GameObject.FindObjectsOfType<Canvas>().Where(c => c.enabled && c.gameObject.activeInHierarchy))
-            foreach (var t in Walk(canvas.transform))
+        foreach (var t in Walk(root))
+        {
+            var go = t.gameObject;
+            if (!go.activeInHierarchy || t is not RectTransform || go.GetComponent<Canvas>() != null) continue;
+            bool control = go.GetComponent<Selectable>() is { enabled: true }
+                || go.GetComponent<Graphic>() is { enabled: true, raycastTarget: true } g && g.color.a > 0.01f;
+            if (control && Shown(t, out var rect)) yield return (go, rect);
+        }
+    }
+
+    /// <summary>
+    /// Every shown text with what it is drawn over: the nearest picture above it (its button, field
+    /// or panel) and the screen rectangle its lines take.
+    /// </summary>
+    static IEnumerable<(Text text, (GameObject go, RectF rect) box, RectF shown)> VisibleTexts(Transform root)
+    {
+        foreach (var t in Walk(root))
+        {
+            if (t.gameObject.GetComponent<Text>() is not { enabled: true } text || !t.gameObject.activeInHierarchy || text.text.Length == 0) continue;
+            if (!Shown(t, out _)) continue;
+            var box = t.parent;
+            while (box != null && box.gameObject.GetComponent<Image>() is not { enabled: true }) box = box.parent;
+            if (box is not RectTransform boxRect) continue;
+            var b = text.shownRect;
+            var c0 = text.transform.TransformPoint(new Vector3(b.xMin, b.yMin, 0));
+            var c1 = text.transform.TransformPoint(new Vector3(b.xMax, b.yMax, 0));
+            var shown = new RectF(MathF.Min(c0.X, c1.X), MathF.Min(c0.Y, c1.Y), MathF.Abs(c1.X - c0.X), MathF.Abs(c1.Y - c0.Y));
+            yield return (text, (box.gameObject, boxRect.ScreenRect()), shown);
+        }
+    }
+
+    /// <summary>The element's screen rectangle cut to the scroll views above it; false when nothing of it is in sight.</summary>
+    static bool Shown(Transform t, out RectF rect)
+    {
+        rect = ((RectTransform)t).ScreenRect();
+        for (var p = t.parent; p != null; p = p.parent)
+            if (p.gameObject.GetComponent<RectMask2D>() is { enabled: true } && p is RectTransform clip)
             {
-                var go = t.gameObject;
-                if (!go.activeInHierarchy || t is not RectTransform rt || t == canvas.transform) continue;
-                bool control = go.GetComponent<Selectable>() is { enabled: true }
-                    || go.GetComponent<Graphic>() is { enabled: true, raycastTarget: true } g && g.color.a > 0.01f;
-                if (!control) continue;
-                var rect = rt.ScreenRect();
-                bool shown = true;
-                for (var p = t.parent; p != null; p = p.parent)
-                    if (p.gameObject.GetComponent<RectMask2D>() is { enabled: true } && p is RectTransform clip)
-                    {
-                        rect = Intersect(rect, clip.ScreenRect());
-                        if (rect.width <= 0.5f || rect.height <= 0.5f) { shown = false; break; }
-                    }
-                if (shown && rect.width > 0.5f && rect.height > 0.5f) yield return (go, rect);
+                rect = Intersect(rect, clip.ScreenRect());
+                if (rect.width <= 0.5f || rect.height <= 0.5f) return false;
             }
+        return rect.width > 0.5f && rect.height > 0.5f;
     }
 
     static IEnumerable<Transform> Walk(Transform t)

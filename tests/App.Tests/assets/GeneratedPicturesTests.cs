@@ -13,6 +13,7 @@ public class GeneratedPicturesTests
         "move", "rotate", "scale", "pose", "save", "save-as", "load", "new", "share", "bug", "gift",
         "ortho", "perspective", "background", "back-to-game", "library", "close", "ok", "folder", "file",
         "up", "home", "documents", "desktop", "pictures", "drive", "palette", "decal", "sparkle",
+        "undo", "redo", "keys", "eyedropper",
     };
 
     static SKBitmap Load(string path)

@@ -181,7 +181,7 @@ public class SavingTests
     }
 
     [Fact]
-    public void With_a_deep_link_the_autosave_first_writes_a_GLB_of_the_placed_model_over_the_linked_file()
+    public void With_a_deep_link_whose_file_the_open_model_did_not_come_from_the_autosave_leaves_that_file_as_it_was()
     {
         SaveGpu.Run(app =>
         {
@@ -190,21 +190,13 @@ public class SavingTests
             File.WriteAllBytes(linked, new byte[] { 1, 2, 3 });
             var loader = new GameObject("Loader").AddComponent<Loader>();
             loader.deepLink = linked;
-            var scene = WithModel("Hero");
+            WithModel("Hero");
             for (int i = 0; i < 60; i++) app.Runtime.Step(0.1f);
 
             app.Runtime.SetPaused(true);
 
-            var bytes = File.ReadAllBytes(linked);
-            Assert.Equal("glTF"u8.ToArray(), bytes[..4]);
-            var back = LoadBack(app, linked);
-            // No node for the holder: its placement is in the model's own root node.
-            var box = scene.Library.target!.transform.GetChild(0);
-            var root = Assert.Single(back.transform.Children);
-            Assert.Equal(box.gameObject.name, root.gameObject.name);
-            Assert.True(Vector3.Distance(box.position, root.position) < 1e-4f);
+            Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(linked));
             Assert.True(File.Exists(Paths.autoSaveFile));
-            Assert.True(File.GetLastWriteTimeUtc(linked) <= File.GetLastWriteTimeUtc(Paths.autoSaveFile));
         });
     }
 }

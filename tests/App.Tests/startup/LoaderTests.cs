@@ -293,4 +293,42 @@ public class LoaderTests
         }
         finally { QualitySettings.Current = previous; }
     }
+
+    [Theory]
+    [InlineData("", "No game is configured (gameLaunchCommand); nothing to start.")]
+    [InlineData("[]", "No game is configured (gameLaunchCommand); nothing to start.")]
+    [InlineData("/no/such/game", "The game cannot be started (/no/such/game)")]
+    [InlineData("[\"/bin/true\", null]", "The game cannot be started: gameLaunchCommand holds a null")]
+    [InlineData("[not json", "The game cannot be started: gameLaunchCommand is neither a program nor a JSON list of texts")]
+    public void OpenApp_without_a_game_it_can_start_only_says_so(string command, string logged)
+    {
+        using var app = new AppSandbox();
+        AppServices.Settings = new DeploymentSettings { GameLaunchCommand = command };
+        var loader = Start();
+
+        loader.OpenApp();
+
+        Assert.Contains(app.Runtime.Log.Entries, l => l.text.StartsWith(logged, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void OpenApp_starts_the_game_command_with_each_argument_as_it_is_written()
+    {
+        using var app = new AppSandbox();
+        var record = Path.Combine(app.Folder, "game-args.txt");
+        var game = Path.Combine(app.Folder, "game.sh");
+        File.WriteAllText(game, "#!/bin/sh\nfor a in \"$@\"; do printf '[%s]\\n' \"$a\"; done > '" + record + ".part' && mv '" + record + ".part' '" + record + "'\n");
+        File.SetUnixFileMode(game, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var args = new[] { game, "--level", "two words", "$(touch " + app.Folder + "/pwned)", "a;b" };
+        AppServices.Settings = new DeploymentSettings { GameLaunchCommand = System.Text.Json.JsonSerializer.Serialize(args) };
+        var loader = Start();
+
+        loader.OpenApp();
+
+        for (int i = 0; i < 200 && !File.Exists(record); i++) Thread.Sleep(25);
+        Assert.Equal(args.Skip(1).Select(a => "[" + a + "]"), File.ReadAllLines(record));
+        Assert.False(File.Exists(Path.Combine(app.Folder, "pwned")));
+        Assert.Contains(app.Runtime.Log.Entries, l => l.text == "started the game: " + game);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stampwell.Engine.Scenes;
 using Stampwell.Engine.UI;
 using Xunit;
 
@@ -54,6 +55,45 @@ public class LayoutTests
         host.rt.Display.SetSize(2560, 1080);
         corner.GetWorldCorners(corners);
         Assert.Equal(2540, corners[2].X, 2);
+    }
+
+    [Theory]
+    // Large enough windows: the height-matched scale.
+    [InlineData(1280, 720, 0.6667f)]
+    [InlineData(1920, 1080, 1f)]
+    // Small ones are drawn at the floor while the canvas keeps 1100 x 820 units, else as large as that allows.
+    [InlineData(1024, 600, 0.65f)]
+    [InlineData(1024, 500, 0.6098f)]
+    [InlineData(660, 600, 0.6f)]
+    [InlineData(400, 300, 0.3636f)]
+    public void A_small_window_raises_the_scale_to_the_floor_as_far_as_the_least_canvas_size_allows(int w, int h, float scale)
+    {
+        using var host = new UIHost(w, h);
+        var scaler = new GameObject("UI").AddComponent<CanvasScaler>();
+        scaler.minScaleFactor = 0.65f;
+        scaler.minCanvasSize = new Vector2(1100, 820);
+        Assert.Equal(scale, scaler.ScaleFactor(w, h), 3);
+    }
+
+    [Fact]
+    public void A_list_the_window_makes_taller_stays_scrolled_where_it_was()
+    {
+        using var host = new UIHost(1280, 720);
+        var c = UIFactory.Canvas("UI");
+        c.gameObject.GetComponent<CanvasScaler>()!.scaleWithScreenSize = false;
+        // A panel that stretches with the window's height, holding a list longer than it.
+        var panel = UIFactory.Element(c.transform, "Panel");
+        panel.anchorMin = new Vector2(1, 0); panel.anchorMax = new Vector2(1, 1); panel.pivot = new Vector2(1, 1);
+        panel.sizeDelta = new Vector2(400, -600); panel.anchoredPosition = Vector2.Zero;
+        var list = UIFactory.ScrollView(panel, "List", out var content, 0);
+        for (int i = 0; i < 12; i++) UIFactory.Place(UIFactory.Element(content, "Row " + i), new Vector2(0, 1), Vector2.Zero, new Vector2(400, 60));
+        host.Step(2);
+        Assert.Equal(0, content.anchoredPosition.Y, 2);
+
+        host.rt.Display.SetSize(1280, 1024);
+        host.Step(2);
+        Assert.Equal(0, content.anchoredPosition.Y, 2);
+        Assert.Equal(1, list.verticalNormalizedPosition, 3);
     }
 
     [Fact]

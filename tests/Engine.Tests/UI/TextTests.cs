@@ -35,6 +35,32 @@ public class TextTests
         Assert.StartsWith("one", t.shownLines[0]);
     }
 
+    [Theory]
+    // window height, canvas scale (1080 reference), font size -> pixel size of the glyphs
+    [InlineData(720, 2 / 3f, 24, 16)]
+    [InlineData(1080, 1f, 24, 24)]
+    [InlineData(2160, 2f, 20, 40)]
+    [InlineData(600, 600 / 1080f, 20, 11)]
+    public void Glyphs_are_made_at_the_size_they_are_drawn_and_sizes_stay_in_canvas_units(int height, float scale, int size, int pixels)
+    {
+        using var host = new UIHost(height * 16 / 9, height);
+        var c = UIFactory.Canvas("UI");
+        var t = UIFactory.Text(c.transform, "L", "Save as…", size);
+        UIFactory.Place(t.rectTransform, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(400, 60));
+        Assert.Equal(scale, c.scaleFactor, 4);
+        // The same text on a canvas of one unit per pixel, at the pixel size: what the glyphs measure on screen.
+        var px = UIFactory.Canvas("Pixels");
+        px.gameObject.GetComponent<CanvasScaler>()!.scaleWithScreenSize = false;
+        px.UpdateLayout();
+        var reference = UIFactory.Text(px.transform, "L", "Save as…", pixels);
+        float drawn = reference.preferredWidth;
+        Assert.Equal(drawn / scale, t.preferredWidth, 2);
+        Assert.Equal(reference.shownLines, t.shownLines);
+        var b = t.shownRect;
+        Assert.Equal(drawn / scale, b.width, 0);
+        Assert.True(b.xMin >= t.rectTransform.rect.xMin && b.yMax <= t.rectTransform.rect.yMax + 0.5f);
+    }
+
     [Fact]
     public void Rich_text_tags_style_runs_and_are_not_shown()
     {

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Stampwell.Engine.Scenes;
+using Stampwell.Engine.UI;
+
+namespace Stampwell.App;
+
+/// <summary>
+/// Arranges the editor's interface for the size of its canvas, every time the canvas is laid out:
+/// the top bar across the top (as high as its rows need), the tool rail under it on the left, the
+/// colour and decal panels on the right at their usable width, the hint line and the notice over
+/// the bottom of the 3D view, the windows centred; the 3D view (its <see cref="ViewArea"/>) gets the
+/// rest. Where a slide animation has moved a panel, the panel keeps that offset.
+/// </summary>
+public class EditorLayout : Behaviour, ILayoutController
+{
+    public const float Gap = 16, SideWidth = 420, PickerHeight = 436;
+    public const float HintBottom = 12, HintHeight = 36, HintMaxWidth = 1020, ToastBottom = 64, ToastMaxWidth = 900;
+
+    public TopBarLayout topBar = null!;
+    public RailLayout rail = null!;
+    public RectTransform pickerPanel = null!, decalPanel = null!;
+    public RectTransform? hint, toast, libraryWindow, keysWindow;
+    /// <summary>The list of the model's clips, at the top of the 3D view beside the rail.</summary>
+    public RectTransform? clipList;
+    public ViewArea? viewArea;
+
+    /// <summary>Where each panel was put last, to tell its slide offset from the layout.</summary>
+    readonly Dictionary<RectTransform, Vector2> placed = new();
+
+    /// <summary>The 3D view's insets from the last layout (left, right, top, bottom; canvas units).</summary>
+    public (float left, float right, float top, float bottom) insets { get; private set; }
+
+    public void SetLayout()
+    {
+        if (transform is not RectTransform root) return;
+        var size = root.rect.size;
+        var bar = (RectTransform)topBar.transform;
+        float barHeight = topBar.Arrange(size.X);
+        bar.sizeDelta = new Vector2(0, barHeight);
+        float top = barHeight + Gap;
+
+        var railRect = (RectTransform)rail.transform;
+        var railSize = rail.Arrange(size.Y - top - Gap);
+        railRect.sizeDelta = railSize;
+        Put(railRect, new Vector2(Gap, -top));
+
+        Put(pickerPanel, new Vector2(-Gap, -top));
+        pickerPanel.sizeDelta = new Vector2(SideWidth, PickerHeight);
+        float decalTop = top + PickerHeight + Gap;
+        decalPanel.sizeDelta = new Vector2(SideWidth, -(decalTop + Gap));
+        Put(decalPanel, new Vector2(-Gap, -decalTop));
+
+        float viewLeft = Gap + railSize.X, viewRight = size.X - SideWidth - Gap;
+        if (clipList != null)
+        {
+            // As tall as its place allows, down to the hint line.
+            float h = MathF.Max(0, MathF.Min(ClipPanel.ListHeight, size.Y - top - HintBottom - HintHeight - 2 * Gap));
+            UIFactory.Place(clipList, new Vector2(0, 1), new Vector2(viewLeft + Gap, -top), new Vector2(ClipPanel.ListWidth, h), new Vector2(0, 1));
+        }
+        if (hint != null)
+        {
+            float w = MathF.Max(0, MathF.Min(HintMaxWidth, viewRight - viewLeft - 2 * Gap));
+            UIFactory.Place(hint, Vector2.Zero, new Vector2(viewLeft + Gap, HintBottom), new Vector2(w, HintHeight));
+        }
+        if (toast != null)
+        {
+            float w = MathF.Max(0, MathF.Min(ToastMaxWidth, viewRight - viewLeft - 2 * Gap));
+            UIFactory.Place(toast, new Vector2(0, 0), new Vector2((viewLeft + viewRight) / 2, ToastBottom), new Vector2(w, toast.sizeDelta.Y), new Vector2(0.5f, 0));
+        }
+        Centre(libraryWindow, size, new Vector2(1240, 800));
+        Centre(keysWindow, size, new Vector2(760, 720));
+
+        insets = (viewLeft, SideWidth + Gap, barHeight, HintBottom + HintHeight);
+        if (viewArea != null && EngineObject.Exists(viewArea)) (viewArea.left, viewArea.right, viewArea.top, viewArea.bottom) = insets;
+    }
+
+    /// <summary>Puts a panel at its place, keeping the offset a slide gave it since the last layout.</summary>
+    void Put(RectTransform panel, Vector2 at)
+    {
+        var offset = placed.TryGetValue(panel, out var last) ? panel.anchoredPosition - last : Vector2.Zero;
+        placed[panel] = at;
+        panel.anchoredPosition = at + offset;
+    }
+
+    /// <summary>A window in the middle, as large as it wants to be where the canvas has room for that.</summary>
+    static void Centre(RectTransform? window, Vector2 canvas, Vector2 wanted)
+    {
+        if (window == null) return;
+        var s = new Vector2(MathF.Min(wanted.X, canvas.X - 2 * Gap), MathF.Min(wanted.Y, canvas.Y - 2 * Gap));
+        UIFactory.Place(window, new Vector2(0.5f, 0.5f), Vector2.Zero, s, new Vector2(0.5f, 0.5f));
+    }
+}

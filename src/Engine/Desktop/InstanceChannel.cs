@@ -1,0 +1,262 @@
+using System.Net.Sockets;
+using System.Text;
+using Stampwell.Engine.Services;
+
+namespace Stampwell.Engine.Desktop;
+
+/// <summary>
+/// One running instance per socket: a later start hands a short text to the instance that listens
+/// on a Unix-domain socket and ends; the first start listens there. The socket lies in a folder
+/// that only its user may enter (made 0700), is itself 0600, and each end checks that the other
+/// runs as the same user (SO_PEERCRED). A lock file beside the socket decides which of two starts
+/// at the same moment listens, so a socket that an ended instance left behind is known to be stale
+/// and is removed. A message is UTF-8 text of at most <see cref="MaxMessageBytes"/>; the listener
+/// answers "ok" when it took it and "refused" when not.
+/// </summary>
+public sealed class InstanceChannel : IDisposable
+{
+    /// <summary>What became of a message handed to a running instance.</summary>
+    public enum HandOver
+    {
+        /// <summary>The running instance took it.</summary>
+        Delivered,
+        /// <summary>An instance runs and did not take it (not of this user, or the message was refused).</summary>
+        Refused,
+        /// <summary>An instance holds the socket but gave no answer in time.</summary>
+        NoAnswer,
+        /// <summary>No instance listens.</summary>
+        NoneRunning,
+    }
+
+    /// <summary>The longest message, in bytes.</summary>
+    public const int MaxMessageBytes = 16 * 1024;
+
+    /// <summary>The longest socket path the system takes, in bytes.</summary>
+    public const int MaxSocketPathBytes = 107;
+
+    static readonly TimeSpan ClientLimit = TimeSpan.FromSeconds(2);
+    const int SolSocket = 1, SoPeerCred = 17;
+
+    readonly Socket listener;
+    readonly FileStream lockFile;
+    readonly Func<string, bool> accept;
+    readonly Action<string>? log;
+    readonly CancellationTokenSource stop = new();
+    readonly Task serving;
+    int disposed;
+
+    InstanceChannel(string socketPath, Socket listener, FileStream lockFile, Func<string, bool> accept, Action<string>? log)
+    {
+        SocketPath = socketPath;
+        this.listener = listener;
+        this.lockFile = lockFile;
+        this.accept = accept;
+        this.log = log;
+        serving = Task.Run(Serve);
+    }
+
+    /// <summary>The socket this instance listens on.</summary>
+    public string SocketPath { get; }
+
+    /// <summary>Whether a socket path is short enough for the system.</summary>
+    public static bool Fits(string socketPath) => Encoding.UTF8.GetByteCount(socketPath) <= MaxSocketPathBytes;
+
+    /// <summary>
+    /// Hands <paramref name="message"/> to the instance listening at <paramref name="socketPath"/>,
+    /// or, when none does, listens there itself. While another start holds the lock but does not
+    /// listen yet, it tries again until <paramref name="timeout"/> has passed (then NoAnswer).
+    /// </summary>
+    /// <returns>NoneRunning with the channel this process now listens on; otherwise what the running instance did, and no channel.</returns>
+    public static (HandOver result, InstanceChannel? channel) Claim(string socketPath, string message, Func<string, bool> accept, TimeSpan timeout, Action<string>? log = null)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            var left = until - DateTime.UtcNow;
+            var result = TryHandOver(socketPath, message, left > TimeSpan.Zero ? left : TimeSpan.FromMilliseconds(100));
+            if (result != HandOver.NoneRunning) return (result, null);
+            var channel = TryListen(socketPath, accept, log);
+            if (channel != null) return (HandOver.NoneRunning, channel);
+            if (DateTime.UtcNow >= until) return (HandOver.NoAnswer, null);
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Hands a message to the instance listening at the socket.</summary>
+    public static HandOver TryHandOver(string socketPath, string message, TimeSpan timeout)
+    {
+        var bytes = Encoding.UTF8.GetBytes(message);
+        if (bytes.Length > MaxMessageBytes) throw new ArgumentException($"A message may hold at most {MaxMessageBytes} bytes.", nameof(message));
+        if (UnixFiles.KindOf(socketPath) == UnixFiles.Kind.Missing) return HandOver.NoneRunning;
+        using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        using var cts = new CancellationTokenSource(timeout);
+        try { s.ConnectAsync(new UnixDomainSocketEndPoint(socketPath), cts.Token).AsTask().GetAwaiter().GetResult(); }
+        catch (OperationCanceledException) { return HandOver.NoAnswer; }
+        // Refused: a socket file that nobody listens on any more.
+        catch (SocketException) { return HandOver.NoneRunning; }
+        if (PeerUser(s) != UnixFiles.CurrentUserId) return HandOver.Refused;
+        try
+        {
+            SendAll(s, bytes, cts.Token);
+            s.Shutdown(SocketShutdown.Send);
+            var answer = ReadAll(s, 64, cts.Token).GetAwaiter().GetResult();
+            if (answer == null) return HandOver.NoAnswer;
+            return Encoding.ASCII.GetString(answer).Trim() == "ok" ? HandOver.Delivered : HandOver.Refused;
+        }
+        catch (OperationCanceledException) { return HandOver.NoAnswer; }
+        catch (SocketException) { return HandOver.NoAnswer; }
+    }
+
+    /// <summary>
+    /// Listens at the socket, or returns null when another process holds its lock. The folder is
+    /// made (0700) when missing; a folder that is a symbolic link, or that is not this user's (its
+    /// mode cannot be set), is refused with an error.
+    /// </summary>
+    public static InstanceChannel? TryListen(string socketPath, Func<string, bool> accept, Action<string>? log = null)
+    {
+        if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("The instance socket needs Unix file modes.");
+        if (!Fits(socketPath)) throw new ArgumentException($"The socket path {socketPath} is longer than {MaxSocketPathBytes} bytes.", nameof(socketPath));
+        PrepareFolder(Path.GetDirectoryName(Path.GetFullPath(socketPath))!);
+        FileStream lockFile;
+        // FileShare.None takes an exclusive lock on the file (flock) that ends with the process.
+        try { lockFile = new FileStream(socketPath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+        catch (IOException) { return null; }
+        try
+        {
+            // With the lock held no other instance listens: a socket still there is a leftover.
+            if (UnixFiles.KindOf(socketPath) != UnixFiles.Kind.Missing)
+            {
+                if (UnixFiles.KindOf(socketPath) == UnixFiles.Kind.Directory) throw new IOException($"{socketPath} is a folder.");
+                File.Delete(socketPath);
+                log?.Invoke($"removed the stale socket {socketPath}");
+            }
+            var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            try
+            {
+                listener.Bind(new UnixDomainSocketEndPoint(socketPath));
+                File.SetUnixFileMode(socketPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                listener.Listen(8);
+            }
+            catch
+            {
+                listener.Dispose();
+                throw;
+            }
+            return new InstanceChannel(socketPath, listener, lockFile, accept, log);
+        }
+        catch
+        {
+            lockFile.Dispose();
+            throw;
+        }
+    }
+
+    static void PrepareFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("The instance socket needs Unix file modes.");
+        const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        if (UnixFiles.KindOf(folder) == UnixFiles.Kind.Missing) Directory.CreateDirectory(folder, OwnerOnly);
+        if (UnixFiles.KindOf(folder) != UnixFiles.Kind.Directory) throw new IOException($"{folder} is not a folder of its own (a link or a file).");
+        if (UnixFiles.OwnerOf(folder) != UnixFiles.CurrentUserId) throw new UnauthorizedAccessException($"{folder} belongs to another user.");
+        File.SetUnixFileMode(folder, OwnerOnly);
+    }
+
+    async Task Serve()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            Socket client;
+            try { client = await listener.AcceptAsync(stop.Token); }
+            catch (OperationCanceledException) { return; }
+            catch (ObjectDisposedException) { return; }
+            catch (SocketException e)
+            {
+                log?.Invoke($"the instance socket failed to accept: {e.Message}");
+                continue;
+            }
+            using (client)
+            {
+                try { await ServeOne(client); }
+                catch (Exception e) when (e is SocketException or OperationCanceledException or IOException)
+                {
+                    log?.Invoke($"a message on the instance socket was cut off: {e.Message}");
+                }
+            }
+        }
+    }
+
+    async Task ServeOne(Socket client)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+        limit.CancelAfter(ClientLimit);
+        bool taken = false;
+        var peer = PeerUser(client);
+        if (peer != UnixFiles.CurrentUserId)
+        {
+            log?.Invoke($"refused a message from user {peer?.ToString() ?? "(unknown)"} on the instance socket");
+        }
+        else
+        {
+            var bytes = await ReadAll(client, MaxMessageBytes, limit.Token);
+            string? text = null;
+            if (bytes == null) log?.Invoke($"refused a message of more than {MaxMessageBytes} bytes on the instance socket");
+            else
+            {
+                try { text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes); }
+                catch (DecoderFallbackException) { log?.Invoke("refused a message that is not UTF-8 text on the instance socket"); }
+            }
+            if (text != null)
+            {
+                try { taken = accept(text); }
+                catch (Exception e) { log?.Invoke($"the message on the instance socket could not be taken: {e.Message}"); }
+            }
+        }
+        await client.SendAsync(Encoding.ASCII.GetBytes(taken ? "ok\n" : "refused\n"), SocketFlags.None, limit.Token);
+        client.Shutdown(SocketShutdown.Send);
+    }
+
+    /// <summary>Everything the peer sends until it stops sending; null when that is more than <paramref name="max"/> bytes.</summary>
+    static async Task<byte[]?> ReadAll(Socket s, int max, CancellationToken token)
+    {
+        var buffer = new byte[max + 1];
+        int total = 0;
+        while (true)
+        {
+            int n = await s.ReceiveAsync(buffer.AsMemory(total), SocketFlags.None, token);
+            if (n == 0) return buffer[..total];
+            total += n;
+            if (total > max) return null;
+        }
+    }
+
+    static void SendAll(Socket s, byte[] bytes, CancellationToken token)
+    {
+        int sent = 0;
+        while (sent < bytes.Length) sent += s.SendAsync(bytes.AsMemory(sent), SocketFlags.None, token).AsTask().GetAwaiter().GetResult();
+    }
+
+    /// <summary>The user id of the process at the other end of a connected socket (SO_PEERCRED), or null.</summary>
+    static uint? PeerUser(Socket s)
+    {
+        // struct ucred { pid_t pid; uid_t uid; gid_t gid; }
+        Span<byte> cred = stackalloc byte[12];
+        try
+        {
+            int n = s.GetRawSocketOption(SolSocket, SoPeerCred, cred);
+            return n >= 8 ? BitConverter.ToUInt32(cred[4..8]) : null;
+        }
+        catch (SocketException) { return null; }
+    }
+
+    /// <summary>Stops listening and removes the socket; the lock goes with it.</summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) == 1) return;
+        stop.Cancel();
+        try { serving.Wait(TimeSpan.FromSeconds(3)); } catch (AggregateException) { }
+        listener.Dispose();
+        try { File.Delete(SocketPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        lockFile.Dispose();
+        stop.Dispose();
+    }
+}
