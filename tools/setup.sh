@@ -9,7 +9,9 @@ STAMPWELL_APT_PACKAGES=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxext6 libx
     # Thai letters for translated texts (the other scripts come with DejaVu and WenQuanYi)
     fonts-tlwg-loma-ttf
     # opening links and registering the skin:// handler and model file types (--install-desktop)
-    xdg-utils desktop-file-utils)
+    xdg-utils desktop-file-utils
+    # the session bus and a notification server the reminder tests speak to; a clock moved on for the end-to-end start
+    dbus dbus-daemon dunst faketime)
 
 stampwell_missing_packages() {
     local status

@@ -51,11 +51,13 @@ public sealed class AppProcess : IDisposable
     /// <summary>
     /// Starts the app on the home and data folders of an earlier run when <paramref name="folder"/>
     /// is given (a second start after a quit); the earlier run must have set <see cref="KeepFolder"/>.
+    /// <paramref name="onDisplay"/> runs once the display is up, before the app starts (a desktop
+    /// service the app should find there, such as a notification server).
     /// </summary>
     public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string>? env, string? folder) => Start(args, env, folder, null);
 
     /// <summary>As the other starts, on an X screen of the given size (default 1600 × 1000), for windows larger than that.</summary>
-    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string>? env, string? folder, (int width, int height)? screen)
+    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string>? env, string? folder, (int width, int height)? screen, Action<string>? onDisplay = null)
     {
         var app = FindApp();
         folder ??= Directory.CreateTempSubdirectory("stampwell-e2e-").FullName;
@@ -74,7 +76,11 @@ public sealed class AppProcess : IDisposable
         Prepare(psi, folder, display.Name);
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         Process p;
-        try { p = Process.Start(psi) ?? throw new InvalidOperationException("The app did not start."); }
+        try
+        {
+            onDisplay?.Invoke(display.Name);
+            p = Process.Start(psi) ?? throw new InvalidOperationException("The app did not start.");
+        }
         catch { display.Dispose(); throw; }
         var ap = new AppProcess(display, p, folder);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (ap.output) ap.output.AppendLine(e.Data); };

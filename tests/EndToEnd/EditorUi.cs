@@ -14,7 +14,7 @@ public static class EditorUi
 
     public static readonly (int x, int y) Library = At(278, 38), Open = At(418, 38), Save = At(546, 38);
     /// <summary>The Rewards button of the top bar.</summary>
-    public static readonly (int x, int y) Rewards = At(1241, 38);
+    public static readonly (int x, int y) Rewards = At(1493, 38);
     /// <summary>The first entry of the library window and the next ones (a grid of five per row).</summary>
     public static (int x, int y) LibraryEntry(int i) => At(472 + (i % 5) * 222, 332 + (i / 5) * 262);
     /// <summary>A decal cell of the decal panel (four per row).</summary>

@@ -5,6 +5,7 @@ internal static class IconSet
 {
     public static readonly IReadOnlyList<(string name, Action<Pen> draw)> All = new (string, Action<Pen>)[]
     {
+        ("icon_0", Reminder),
         ("move", Move), ("rotate", Rotate), ("scale", Scale), ("pose", Pose),
         ("save", Save), ("save-as", SaveAs), ("load", Load), ("new", New), ("share", Share),
         ("bug", Bug), ("gift", Gift), ("ortho", Ortho), ("perspective", Perspective),
@@ -143,6 +144,31 @@ internal static class IconSet
             b.CubicTo(14, 2.5f, 18.5f, 3, 17, 6);
             b.CubicTo(16.2f, 7.3f, 14, 7.5f, 12, 7.5f);
         });
+    }
+
+    /// <summary>The daily reminder's small icon: a bell with a star on it.</summary>
+    static void Reminder(Pen p)
+    {
+        p.Path(b =>
+        {
+            b.MoveTo(4.5f, 17.5f);
+            b.CubicTo(6.5f, 15.5f, 6.5f, 13f, 6.5f, 10.5f);
+            b.CubicTo(6.5f, 7f, 9f, 4.5f, 12f, 4.5f);
+            b.CubicTo(15f, 4.5f, 17.5f, 7f, 17.5f, 10.5f);
+            b.CubicTo(17.5f, 13f, 17.5f, 15.5f, 19.5f, 17.5f);
+            b.Close();
+        });
+        p.Line(12, 2.5f, 12, 4.5f);
+        p.Arc(12, 18.5f, 2.2f, 0, 180);
+        var star = new float[10 * 2];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = -MathF.PI / 2 + i * MathF.PI / 5;
+            float r = i % 2 == 0 ? 3f : 1.3f;
+            star[2 * i] = 12 + r * MathF.Cos(a);
+            star[2 * i + 1] = 11.2f + r * MathF.Sin(a);
+        }
+        p.FillPoly(star);
     }
 
     static void Ortho(Pen p)

@@ -16,6 +16,8 @@ public static class AppServices
     static AppInfo? appInfo;
     static WebRequests? web;
     static ImportSandbox? importer;
+    static INotificationService? notifications;
+    static string? notificationBus;
 
     /// <summary>The persistent key-value store. Reading it before the start-up set one is an error.</summary>
     public static KeyValueStore Store
@@ -110,12 +112,35 @@ public static class AppServices
     /// <summary>Opens a folder of this machine in the desktop's file manager.</summary>
     public static void OpenFolder(string folder) => FolderOpener(folder);
 
+    /// <summary>
+    /// The local notifications, made on first use with this run's store and clock: through the
+    /// desktop's notification server when the start-up found a session bus, else in the app's
+    /// window (also in tests, unless they set their own).
+    /// </summary>
+    public static INotificationService Notifications
+    {
+        get => notifications ??= OpenNotifications();
+        set => notifications = value;
+    }
+
+    static DesktopNotifications OpenNotifications()
+    {
+        var n = DesktopNotifications.Open(Store, Clock, AppInfo.Name, IconFolder, notificationBus, desktopEntry: DesktopInstall.Id);
+        // A click brings the app back to the front, where the reminder's click is handled.
+        n.Clicked += _ => AppHost.window?.BringToFront();
+        return n;
+    }
+
+    /// <summary>The packaged icons that notifications name.</summary>
+    public static string IconFolder => Path.Combine(AppAssets.Folder, "icons");
+
     /// <summary>The clock that "today" is read from.</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>
     /// Sets up the services of a real run: the app info (also made <see cref="AppInfo.Current"/>),
-    /// the deployment settings beside the executable, and the key-value store in the data folder.
+    /// the deployment settings beside the executable, the key-value store in the data folder and the
+    /// session bus that notifications go to.
     /// Call before the first screen loads.
     /// </summary>
     public static void StartUp(AppInfo info)
@@ -124,6 +149,7 @@ public static class AppServices
         AppInfo = info;
         Settings = DeploymentSettings.Load();
         Store = OpenStore(info.DataFolder);
+        notificationBus = DesktopNotifications.SessionBusAddress;
     }
 
     /// <summary>
@@ -157,6 +183,8 @@ public static class AppServices
         appInfo = null;
         web = null;
         importer = null;
+        notifications = null;
+        notificationBus = null;
         Clock = TimeProvider.System;
         Browser = LaunchBrowser;
         FolderOpener = AddressOpener.OpenFolder;

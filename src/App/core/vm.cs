@@ -86,5 +86,6 @@ public class vm : Behaviour
         loadSave = null;
         loader = null;
         LevelEditor = null;
+        NotificationDisplayer.ForgetHandled();
     }
 }

@@ -31,6 +31,7 @@ public static class EditorScreen
         ClipPanel.Build(ui);
         BuildNotices(ui);
         BuildStartUp(ui);
+        BuildReminder();
         BuildTranslation();
         new GameObject("Model Log").AddComponent<ModelShownLog>();
         BlackFadeObject.Create();
@@ -244,6 +245,9 @@ public static class EditorScreen
         });
         new GameObject("Online Services").AddComponent<GooglePlayShop>();
     }
+
+    /// <summary>The daily reminder: rescheduled at every start, a click on it opens the reward screen.</summary>
+    static void BuildReminder() => new GameObject("Notification Displayer").AddComponent<NotificationDisplayer>();
 
     /// <summary>The translation of every text into the user's language (one object per process).</summary>
     static void BuildTranslation() => new GameObject("Translation").AddComponent<TranslationManager>();

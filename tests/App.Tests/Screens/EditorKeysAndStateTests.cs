@@ -144,7 +144,7 @@ public class EditorKeysAndStateTests
     });
 
     [Fact]
-    public void The_chosen_decal_is_outlined_the_rail_says_what_each_button_does_and_features_to_come_look_disabled() => EditorRig.Run(r =>
+    public void The_chosen_decal_is_outlined_the_rail_says_what_each_button_does_and_only_what_cannot_be_used_looks_disabled() => EditorRig.Run(r =>
     {
         var outlines = Ui.Find("Decal Panel")!.GetComponentsInChildren<Image>(true).Where(i => i.gameObject.name == "Outline").ToList();
         Assert.True(outlines.Count >= 16);
@@ -160,14 +160,19 @@ public class EditorKeysAndStateTests
             Assert.True(tip != null && tip.text.Length > 10, $"the rail's {entry.gameObject.name} says nothing about what it does");
         }
 
-        foreach (var name in new[] { "Rewards" })
+        // With nothing done yet there is nothing to undo or redo; every other button of the top bar is live.
+        foreach (var name in new[] { "Undo", "Redo" })
         {
             var b = Ui.Find("Top Bar/" + name)!.gameObject.GetComponent<Button>()!;
             Assert.False(b.interactable);
             Assert.All(b.gameObject.GetComponentsInChildren<Graphic>(), g => Assert.True(g.drawColor.a < 0.75f, $"{name}'s {g.gameObject.name} does not look disabled"));
         }
-        var open = Ui.Find("Top Bar/Open")!.gameObject;
-        Assert.All(open.GetComponentsInChildren<Graphic>(), g => Assert.Equal(1f, g.drawColor.a, 3));
+        foreach (var name in new[] { "Open", "Rewards" })
+        {
+            var b = Ui.Find("Top Bar/" + name)!.gameObject;
+            Assert.True(b.GetComponent<Button>()!.interactable, $"{name} is not live");
+            Assert.All(b.GetComponentsInChildren<Graphic>(), g => Assert.Equal(1f, g.drawColor.a, 3));
+        }
     });
 
     [Fact]
