@@ -229,7 +229,7 @@ public class LevelEditor : vm
         // and such a picture already holds the canvas outside what the live decal covers.
         var (w, h, dw, dh) = CommitSizes();
         var reused = w == dw && h == dh ? paint!.ReusableBase(dw, dh) : null;
-        if (reused != null && dw == canvasTexture.width && dh == canvasTexture.height && DecalRect() is { } covered)
+        if (reused != null && CommitRect() is { } covered)
         {
             RenderCanvasIfChanged();
             RenderTexture.active = canvasTexture;
@@ -241,6 +241,18 @@ public class LevelEditor : vm
         else paint!.Commit(CommitPicture(reused));
         foreach (var c in brushContainer.transform.Children.ToArray()) EngineObject.Destroy(c.gameObject);
         Committed?.Invoke();
+    }
+
+    /// <summary>
+    /// The canvas pixels (y from the bottom) that the next commit reads back into the base texture,
+    /// when it reads only those (the base texture is a picture an earlier commit made, of the canvas's
+    /// size); none when it reads the whole canvas. Nothing outside them changes.
+    /// </summary>
+    public RectF? CommitRect()
+    {
+        var (w, h, dw, dh) = CommitSizes();
+        if (w != dw || h != dh || dw != canvasTexture.width || dh != canvasTexture.height) return null;
+        return paint?.ReusableBase(dw, dh) != null ? DecalRect() : null;
     }
 
     /// <summary>Pixels around what a commit reads, for the filtering of the decal's edges.</summary>

@@ -149,11 +149,23 @@ public class PaintingTests
             r.Host.Step();
             Assert.NotNull(r.Editor.DecalRect());
 
+            var before = ((Texture2D)r.Editor.paint!.baseTexture!).GetPixels32();
             var whole = r.Editor.CommitPicture();
-            r.Editor.PasteDecal();
+            Assert.NotNull(r.Editor.CommitRect());
+            r.DecalButton("star").SendDecal(); // commits
             var painted = (Texture2D)r.Editor.paint!.baseTexture!;
             Assert.NotSame(whole, painted);
             Assert.True(whole.GetPixels32().AsSpan().SequenceEqual(painted.GetPixels32()), "the commit differs from the whole read-back");
+
+            // Its undo step, kept from the rectangle alone, gives back the picture before and then the one after.
+            var recorder = GameObject.FindObjectOfType<HistoryRecorder>()!;
+            r.Host.Step();
+            Assert.True(recorder.Undo());
+            r.Host.Step();
+            Assert.True(before.AsSpan().SequenceEqual(((Texture2D)r.Editor.paint!.baseTexture!).GetPixels32()), "undo did not give back the picture before the commit");
+            Assert.True(recorder.Redo());
+            r.Host.Step();
+            Assert.True(whole.GetPixels32().AsSpan().SequenceEqual(((Texture2D)r.Editor.paint!.baseTexture!).GetPixels32()), "redo did not give back the commit");
         });
     }
 
