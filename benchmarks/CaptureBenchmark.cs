@@ -64,10 +64,47 @@ public sealed class CaptureBenchmark : IBenchmark
         double mixedFast = Stopwatches.MedianMs(() => { mixedWhite.PixelSpan.CopyTo(work.PixelSpan); zzTransparencyCapture.combine(mixedBlack.PixelSpan, work.PixelSpan); }, runs: 15) - copyMs;
         double mixedLiteral = Stopwatches.MedianMs(() => { mixedWhite.PixelSpan.CopyTo(work.PixelSpan); zzTransparencyCapture.combinePerPixel(mixedBlack, work); }, runs: 5, warmup: 1) - copyMs;
 
-        double wholeMs = Stopwatches.MedianMs(() => EngineObject.DestroyImmediate(zzTransparencyCapture.capture(rect, cam)), runs: 7);
-        double wholeLiteralMs = wholeMs - fastMs + literalMs;
-        return $"capture: {literalMs / fastMs:F1}x alpha pass over whole pictures ({fastMs:F2} ms) against the single-pixel loop ({literalMs:F2} ms) on 1280 x 720; "
-             + $"whole capture with its two renders {wholeMs:F1} ms against {wholeLiteralMs:F1} ms ({wholeLiteralMs / wholeMs:F1}x); "
-             + $"all pixels half transparent {mixedFast:F2} ms against {mixedLiteral:F2} ms ({mixedLiteral / mixedFast:F1}x)";
+        // The whole call against the capture done literally step by step: a new picture per
+        // render, the single-pixel loop, the picture over black destroyed.
+        double wholeMs = Stopwatches.MedianMs(() => EngineObject.DestroyImmediate(zzTransparencyCapture.capture(rect, cam)), runs: 9);
+        double literalWholeMs = Stopwatches.MedianMs(() => EngineObject.DestroyImmediate(LiteralCapture(rect, cam)), runs: 5, warmup: 1);
+        var whole = zzTransparencyCapture.capture(rect, cam);
+        var literal = LiteralCapture(rect, cam);
+        if (!whole.GetPixels32().AsSpan().SequenceEqual(literal.GetPixels32())) throw new InvalidOperationException("The capture and the literal steps disagree.");
+        EngineObject.DestroyImmediate(whole);
+        EngineObject.DestroyImmediate(literal);
+        double iconMs = Stopwatches.MedianMs(() => EngineObject.DestroyImmediate(zzTransparencyCapture.capture(new RectF(0, 0, 256, 256), cam)), runs: 9);
+        double iconLiteralMs = Stopwatches.MedianMs(() => EngineObject.DestroyImmediate(LiteralCapture(new RectF(0, 0, 256, 256), cam)), runs: 9);
+        Console.WriteLine($"alpha pass over whole pictures {fastMs:F2} ms against the single-pixel loop {literalMs:F2} ms ({literalMs / fastMs:F1}x) on 1280 x 720; "
+             + $"all pixels half transparent {mixedFast:F2} ms against {mixedLiteral:F2} ms ({mixedLiteral / mixedFast:F1}x)");
+        Console.WriteLine($"256 x 256 icon: {iconMs:F2} ms against {iconLiteralMs:F2} ms literally ({iconLiteralMs / iconMs:F1}x)");
+        return $"capture: {literalWholeMs / wholeMs:F1}x (goal >= 3x, higher is better) literal capture loop of 1280 x 720 ({literalWholeMs:F1} ms: a picture per render, single-pixel pass) against the whole capture call ({wholeMs:F1} ms), both with their two renders";
     });
+
+    /// <summary>The capture as its steps read: two renders, a new picture read from each, the single-pixel loop, upload, the picture over black destroyed.</summary>
+    static EngineTexture LiteralCapture(RectF rect, Camera cam)
+    {
+        var flags = cam.clearFlags;
+        var background = cam.backgroundColor;
+        var active = RenderTexture.active;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(0, 0, 0, 1);
+        var temp = RenderTexture.GetTemporary((int)rect.width, (int)rect.height, 16);
+        RenderTexture.active = temp;
+        cam.targetTexture = temp;
+        cam.Render();
+        var overBlack = zzTransparencyCapture.captureView(rect);
+        cam.backgroundColor = new Color(1, 1, 1, 1);
+        cam.Render();
+        var overWhite = zzTransparencyCapture.captureView(rect);
+        cam.targetTexture = null;
+        RenderTexture.active = active;
+        RenderTexture.ReleaseTemporary(temp);
+        zzTransparencyCapture.combinePerPixel(overBlack, overWhite);
+        overWhite.Apply(false);
+        EngineObject.DestroyImmediate(overBlack);
+        cam.backgroundColor = background;
+        cam.clearFlags = flags;
+        return overWhite;
+    }
 }

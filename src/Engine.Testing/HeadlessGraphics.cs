@@ -94,6 +94,13 @@ public sealed class HeadlessGraphics
     public void Run(Action<RenderDevice> body) => Run<bool>(d => { body(d); return true; });
 
     /// <summary>
+    /// Ends a frame as a window does, by presenting its picture (on the device's thread). Only then
+    /// does the device free the GPU objects that were disposed in the frames before: work that runs
+    /// many frames without presenting (a soak) presents every frame, as the window would.
+    /// </summary>
+    public void Present() => Run(_ => game!.GraphicsDevice.Present());
+
+    /// <summary>
     /// Runs work on the device's thread with a new runtime that draws on this device: behaviour
     /// errors are thrown, and what the work destroyed is gone when it returns.
     /// </summary>

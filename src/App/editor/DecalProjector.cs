@@ -364,8 +364,7 @@ public sealed class DecalProjector
     public void Committed()
     {
         _committedSides.Clear();
-        if (editor.paint?.part is { } part && editor.paint.baseTexture is Texture2D picture && PaintableParts.MeshOf(part) is { } mesh)
-            surfaces.Islands(mesh, editor.paint.slots, picture.width, picture.height).Pad(picture, EdgePadding);
+        if (editor.paint?.baseTexture is Texture2D picture) Pad(picture);
         foreach (var (r, canvas) in sideCanvases.ToList())
         {
             if (EngineObject.Exists(r) && PaintableParts.MeshOf(r) is { } m)
@@ -378,6 +377,13 @@ public sealed class DecalProjector
         sideCanvases.Clear();
         // The next refresh lays the live decal out again over the new pictures.
         drawn.Clear();
+    }
+
+    /// <summary>Fills the texels around the active part's islands in a picture of the active part, as a commit does.</summary>
+    public void Pad(Texture2D picture)
+    {
+        if (editor.paint?.part is { } part && PaintableParts.MeshOf(part) is { } mesh)
+            surfaces.Islands(mesh, editor.paint.slots, picture.width, picture.height).Pad(picture, EdgePadding);
     }
 
     /// <summary>

@@ -166,8 +166,12 @@ public class LevelEditor : vm
         for (int i = 0; i <= Tool.Scale && i < toolButtons.Length; i++) toolButtons[i].gameObject.SetActive(hasSprite);
         if (tool >= 0 && tool < toolButtons.Length) toolButtons[tool].isOn = true;
 
-        bool found = HitTestUVPosition(out var p, out var h);
         bool down = Input.GetMouseButtonDown(0);
+        // The hit is used only while the button is down: between presses nothing is cast (and a
+        // model whose colliders are still being built is not waited for).
+        RaycastHit h = default;
+        var p = Vector3.Zero;
+        bool found = (down || Input.GetMouseButton(0)) && HitTestUVPosition(out p, out h);
         if (tool == Tool.Pose)
         {
             // Posing needs the model under the pointer, not paintable texture coordinates: a part
@@ -240,10 +244,96 @@ public class LevelEditor : vm
         // picture as it is (a commit would only resample it to the canvas).
         if (canvasHoldsOnlyBase) return;
         Committing?.Invoke();
-        paint!.baseTexture = CommitPicture();
+        // A base texture that an earlier commit made is read into again: commits make no new pictures,
+        // and such a picture already holds the canvas outside what the live decal covers.
+        var (w, h, dw, dh) = CommitSizes();
+        var reused = w == dw && h == dh ? paint!.ReusableBase(dw, dh) : null;
+        if (reused != null && CommitRect() is { } covered)
+        {
+            RenderCanvasIfChanged();
+            RenderTexture.active = canvasTexture;
+            reused.ReadPixels(covered, (int)covered.x, (int)covered.y);
+            reused.Apply();
+            RenderTexture.active = null;
+            paint!.Commit(reused);
+        }
+        else paint!.Commit(CommitPicture(reused));
         projector.Committed();
         foreach (var c in brushContainer.transform.Children.ToArray()) EngineObject.Destroy(c.gameObject);
         Committed?.Invoke();
+    }
+
+    /// <summary>
+    /// The canvas pixels (y from the bottom) that the next commit reads back into the base texture,
+    /// when it reads only those (the base texture is a picture an earlier commit made, of the canvas's
+    /// size); none when it reads the whole canvas. Only the edge padding after the commit changes
+    /// texels outside them (see <see cref="ChangedRect"/>).
+    /// </summary>
+    public RectF? CommitRect()
+    {
+        var (w, h, dw, dh) = CommitSizes();
+        if (w != dw || h != dh || dw != canvasTexture.width || dh != canvasTexture.height) return null;
+        if (paint?.ReusableBase(dw, dh) == null) return null;
+        // The projected decal is laid out for the decal as it is now.
+        projector.Refresh();
+        return decalMode == DecalMode.Surface ? ProjectedRect() : DecalRect();
+    }
+
+    /// <summary>
+    /// The texels (y from the bottom) that the next commit may change, when it reads back only
+    /// <see cref="CommitRect"/>: that rectangle and the edge padding's reach around it, which the
+    /// padding after the commit rewrites near the islands. None when the commit reads the whole
+    /// canvas, or when the padding's reach crosses a border (the picture repeats, so padding there
+    /// reaches the opposite border).
+    /// </summary>
+    public RectF? ChangedRect()
+    {
+        if (CommitRect() is not { } r) return null;
+        int p = DecalProjector.EdgePadding;
+        int left = (int)r.x - p, bottom = (int)r.y - p, right = (int)(r.x + r.width) + p, top = (int)(r.y + r.height) + p;
+        if (left < 0 || bottom < 0 || right > canvasTexture.width || top > canvasTexture.height) return null;
+        return new RectF(left, bottom, right - left, top - bottom);
+    }
+
+    /// <summary>
+    /// The canvas pixels (y from the bottom) that the decal cast on the active part covers, with
+    /// <see cref="CommitMargin"/> around them, cut to the canvas; none when anything else may have
+    /// changed the canvas or the decal covers nothing of it.
+    /// </summary>
+    RectF? ProjectedRect()
+    {
+        if (brushContainer.transform.childCount > 0 || renderer is not { } part || projector.CoveredRect(part) is not { } c) return null;
+        int W = canvasTexture.width, H = canvasTexture.height;
+        int left = Math.Max(0, (int)MathF.Floor(c.x * W) - CommitMargin), bottom = Math.Max(0, (int)MathF.Floor(c.y * H) - CommitMargin);
+        int right = Math.Min(W, (int)MathF.Ceiling((c.x + c.width) * W) + CommitMargin), top = Math.Min(H, (int)MathF.Ceiling((c.y + c.height) * H) + CommitMargin);
+        if (!(right > left && top > bottom)) return null;
+        return new RectF(left, bottom, right - left, top - bottom);
+    }
+
+    /// <summary>Pixels around what a commit reads, for the filtering of the decal's edges.</summary>
+    public const int CommitMargin = 2;
+
+    /// <summary>
+    /// The canvas pixels (y from the bottom) that the live decal covers, with <see cref="CommitMargin"/>
+    /// around them, cut to the canvas; none when anything else may have changed the canvas (the brush
+    /// container holds objects) or the decal covers nothing of it.
+    /// </summary>
+    public RectF? DecalRect()
+    {
+        if (brushContainer.transform.childCount > 0 || !brushCursor.activeSelf) return null;
+        var b = cursorRenderer.bounds;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var cx in new[] { b.min.X, b.max.X })
+            foreach (var cy in new[] { b.min.Y, b.max.Y })
+            {
+                var p = canvasCam.WorldToScreenPoint(new Vector3(cx, cy, b.center.Z));
+                x0 = Math.Min(x0, p.X); x1 = Math.Max(x1, p.X); y0 = Math.Min(y0, p.Y); y1 = Math.Max(y1, p.Y);
+            }
+        int W = canvasTexture.width, H = canvasTexture.height;
+        int left = Math.Max(0, (int)MathF.Floor(x0) - CommitMargin), bottom = Math.Max(0, (int)MathF.Floor(y0) - CommitMargin);
+        int right = Math.Min(W, (int)MathF.Ceiling(x1) + CommitMargin), top = Math.Min(H, (int)MathF.Ceiling(y1) + CommitMargin);
+        if (!(right > left && top > bottom)) return null;
+        return new RectF(left, bottom, right - left, top - bottom);
     }
 
     /// <summary>Whether the canvas shows nothing but the base texture: no live decal picture, nothing in the brush container.</summary>
@@ -267,11 +357,20 @@ public class LevelEditor : vm
     /// size and the canvas size in each direction (drawn at up to <see cref="MaxCommitSize"/>, and
     /// brought up to a larger source's size), so a commit never makes a picture smaller than it was.
     /// </summary>
-    public Texture2D CommitPicture()
+    public Texture2D CommitPicture() => CommitPicture(null);
+
+    /// <summary>The picture's size (w, h) and the size the canvas is drawn at for it (dw, dh).</summary>
+    (int w, int h, int dw, int dh) CommitSizes()
     {
         var (w, h) = commitSize;
-        int dw = Math.Min(w, MaxCommitSize), dh = Math.Min(h, MaxCommitSize);
-        if (dw == canvasTexture.width && dh == canvasTexture.height) return Upscaled(SaveTexture(canvasTexture), w, h);
+        return (w, h, Math.Min(w, MaxCommitSize), Math.Min(h, MaxCommitSize));
+    }
+
+    /// <summary>As <see cref="CommitPicture()"/>, read into <paramref name="into"/> (a picture of the drawn size and three channels) when given.</summary>
+    Texture2D CommitPicture(Texture2D? into)
+    {
+        var (w, h, dw, dh) = CommitSizes();
+        if (dw == canvasTexture.width && dh == canvasTexture.height) return Upscaled(SaveTexture(canvasTexture, into), w, h);
         var target = new RenderTexture(dw, dh, 0) { name = "Commit", wrapMode = TextureWrapMode.Repeat };
         target.Create();
         var shown = canvasCam.targetTexture;
@@ -283,7 +382,7 @@ public class LevelEditor : vm
         try
         {
             canvasCam.Render();
-            return Upscaled(SaveTexture(target), w, h);
+            return Upscaled(SaveTexture(target, into), w, h);
         }
         finally
         {
@@ -308,7 +407,10 @@ public class LevelEditor : vm
     }
 
     /// <summary>Reads a whole render target back into a new readable picture (three channels).</summary>
-    public Texture2D SaveTexture(RenderTexture renderTexture)
+    public Texture2D SaveTexture(RenderTexture renderTexture) => SaveTexture(renderTexture, null);
+
+    /// <summary>Reads a whole render target back into <paramref name="into"/> (three channels, the target's size) or, without it, a new picture.</summary>
+    Texture2D SaveTexture(RenderTexture renderTexture, Texture2D? into)
     {
         if (renderTexture == canvasTexture)
         {
@@ -316,7 +418,7 @@ public class LevelEditor : vm
             RenderCanvasIfChanged();
         }
         RenderTexture.active = renderTexture;
-        var img = new Texture2D(renderTexture.width, renderTexture.height, TextureFormat.RGB24, false) { name = "Painted" };
+        var img = into ?? new Texture2D(renderTexture.width, renderTexture.height, TextureFormat.RGB24, false) { name = "Painted" };
         img.ReadPixels(new RectF(0, 0, renderTexture.width, renderTexture.height), 0, 0);
         img.Apply();
         RenderTexture.active = null;

@@ -51,6 +51,53 @@ public sealed class PaintLayer
     public IReadOnlyList<int> slots => _slots;
     int[] _slots = { 0 };
 
+    /// <summary>The pictures that commits made (the others came with the model and may be shown anywhere).</summary>
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, object> committed = new();
+
+    /// <summary>
+    /// Makes a commit's picture the base texture. The picture it replaces is released at once when
+    /// an earlier commit made it and no part shows it any more (a picture that came with the model,
+    /// or one that another part keeps, stays).
+    /// </summary>
+    public void Commit(Texture2D picture)
+    {
+        var replaced = baseTexture;
+        baseTexture = picture;
+        committed.AddOrUpdate(picture, this);
+        if (replaced is Texture2D old && !ReferenceEquals(old, picture) && committed.TryGetValue(old, out _) && !Shown(old))
+        {
+            committed.Remove(old);
+            EngineObject.DestroyImmediate(old);
+        }
+    }
+
+    /// <summary>
+    /// The base texture, when an earlier commit made it, it has this size and three channels, and
+    /// only the canvas scene shows it: the next commit may read the canvas into it in place (the
+    /// canvas holds the base texture and the decal over it). Else none.
+    /// </summary>
+    public Texture2D? ReusableBase(int width, int height)
+    {
+        if (baseTexture is not Texture2D b || b.IsDestroyed || !committed.TryGetValue(b, out _)) return null;
+        if (b.width != width || b.height != height || b.format != TextureFormat.RGB24) return null;
+        foreach (var r in GameObject.FindObjectsOfType<Renderer>(true))
+        {
+            if (ReferenceEquals(r, baseQuad)) continue;
+            foreach (var m in r.sharedMaterials)
+                if (m != null && ReferenceEquals(m.mainTexture, b)) return null;
+        }
+        return b;
+    }
+
+    /// <summary>Whether any renderer of the scene (the canvas scene's base quad included) shows the picture.</summary>
+    static bool Shown(Texture2D picture)
+    {
+        foreach (var r in GameObject.FindObjectsOfType<Renderer>(true))
+            foreach (var m in r.sharedMaterials)
+                if (m != null && ReferenceEquals(m.mainTexture, picture)) return true;
+        return false;
+    }
+
     /// <summary>
     /// Makes <paramref name="touched"/> the active part: the outgoing part keeps the base texture as its
     /// painting, the touched part's picture (see <see cref="PictureOf"/>) becomes the base texture and

@@ -104,6 +104,7 @@ internal sealed class EditorPanels
             18, TextAnchor.MiddleLeft, UITheme.textDim);
         UIFactory.Stretch(hint.rectTransform, 14, 0, 10, 0);
         hint.wrap = false;
+        hint.gameObject.AddComponent<ModelBuildHint>();
         return hintBack.rectTransform;
     }
 

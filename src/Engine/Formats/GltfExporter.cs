@@ -121,6 +121,7 @@ public sealed class GltfExporter
         foreach (var r in roots)
             if (EngineObject.Exists(r)) Make(r.transform, scene.CreateNode(r.name), true);
 
+        var encoded = EncodeTextures(order);
         var materials = new Dictionary<EngineMaterial, SharpGLTF.Schema2.Material>();
         var skins = new List<(Transform[] bones, Matrix4x4[]? bind, Skin skin)>();
         var textures = new Dictionary<EngineTexture, SharpGLTF.Schema2.Image>();
@@ -144,7 +145,7 @@ public sealed class GltfExporter
                     // A picture that was not changed since it was read is written as it came.
                     var file = tex.unchangedSourceFile;
                     bool jpeg = file is { Length: > 2 } && file[0] == 0xFF && file[1] == 0xD8;
-                    img = model.UseImage(new MemoryImage(file ?? ImageCodec.EncodePng(tex, PngZlibLevel)));
+                    img = model.UseImage(new MemoryImage(file ?? (encoded.TryGetValue(tex, out var png) ? png : ImageCodec.EncodePng(tex, PngZlibLevel))));
                     if (!string.IsNullOrEmpty(tex.name)) img.Name = tex.name;
                     img.AlternateWriteFileName = $"{SafeFile(name)}_{textures.Count}" + (jpeg ? ".jpg" : ".png");
                     textures[tex] = img;
@@ -187,6 +188,27 @@ public sealed class GltfExporter
             }
         }
         return model;
+    }
+
+    /// <summary>
+    /// The PNG files of the pictures that the objects' materials show and that must be encoded
+    /// (changed since they were read, or made here), all encoded side by side before the model is built.
+    /// </summary>
+    Dictionary<EngineTexture, byte[]> EncodeTextures(List<Transform> objects)
+    {
+        var pictures = new List<EngineTexture>();
+        var seen = new HashSet<EngineTexture>(ReferenceEqualityComparer.Instance);
+        foreach (var t in objects)
+        {
+            var r = t.gameObject.GetComponent<Renderer>();
+            if (r is not (MeshRenderer or SkinnedMeshRenderer)) continue;
+            foreach (var m in r.sharedMaterials)
+                if (m?.mainTexture is EngineTexture tex && !tex.IsDestroyed && tex.unchangedSourceFile == null && seen.Add(tex)) pictures.Add(tex);
+        }
+        var files = ImageCodec.EncodePngs(pictures, PngZlibLevel);
+        var result = new Dictionary<EngineTexture, byte[]>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < pictures.Count; i++) result[pictures[i]] = files[i];
+        return result;
     }
 
     static readonly EngineMaterial DefaultMaterial = new("Default");

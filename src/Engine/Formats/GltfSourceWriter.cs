@@ -213,6 +213,7 @@ internal sealed partial class GltfSourceWriter
                 users.Add((i, m, p, sm, look));
             }
         }
+        EncodePainted(users.Select(u => u.look));
         // The material each primitive shall show: its own, edited in place when all its users
         // changed alike, else a new one per new look.
         var chosen = new Dictionary<(int node, int prim), int>();
@@ -418,7 +419,7 @@ internal sealed partial class GltfSourceWriter
         bool repainted = source.versions.TryGetValue(picture, out var v) && v != picture.gpuVersion;
         if (!repainted) foreach (var (index, read) in source.textures) if (ReferenceEquals(read, picture)) return index;
         if (paintedTextures.TryGetValue(picture, out var done)) return done;
-        var png = ImageCodec.EncodePng(picture);
+        var png = encoded.TryGetValue(picture, out var ready) ? ready : ImageCodec.EncodePng(picture);
         var textures = doc.Array("textures");
         int result;
         if (exclusive && textures?[current]?["source"]?.GetValue<int>() is int image && !storedImages.Contains(image))
@@ -440,6 +441,25 @@ internal sealed partial class GltfSourceWriter
         }
         paintedTextures[picture] = result;
         return result;
+    }
+
+    readonly Dictionary<Texture2D, byte[]> encoded = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Encodes the pictures that the looks show and that are not as they were read (painted, or
+    /// new), side by side, for <see cref="TextureFor"/> to take.
+    /// </summary>
+    void EncodePainted(IEnumerable<Variant> looks)
+    {
+        var pictures = new List<Texture2D>();
+        foreach (var look in looks)
+        {
+            if (look.texture is not { } t || encoded.ContainsKey(t) || pictures.Contains(t)) continue;
+            bool read = source.textures.Values.Any(r => ReferenceEquals(r, t));
+            if (look.repainted || !read) pictures.Add(t);
+        }
+        var files = ImageCodec.EncodePngs(pictures);
+        for (int i = 0; i < pictures.Count; i++) encoded[pictures[i]] = files[i];
     }
 
     /// <summary>

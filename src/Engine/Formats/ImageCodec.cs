@@ -75,6 +75,20 @@ public static class ImageCodec
     public static byte[] EncodePng(Texture2D texture, int zlibLevel = DefaultZlibLevel)
         => EncodePng(texture.GetPixels32Unsafe(), texture.width, texture.height, zlibLevel);
 
+    /// <summary>
+    /// PNGs of several pictures, encoded side by side (the bytes of each are those that
+    /// <see cref="EncodePng(Texture2D, int)"/> gives it alone). The pictures must not change meanwhile.
+    /// </summary>
+    public static byte[][] EncodePngs(IReadOnlyList<Texture2D> textures, int zlibLevel = DefaultZlibLevel)
+    {
+        var result = new byte[textures.Count][];
+        if (textures.Count == 1) result[0] = EncodePng(textures[0], zlibLevel);
+        else if (textures.Count > 1)
+            Parallel.For(0, textures.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
+                i => result[i] = EncodePng(textures[i], zlibLevel));
+        return result;
+    }
+
     /// <summary>PNG of RGBA rows (top row first).</summary>
     public static byte[] EncodePng(ReadOnlySpan<Color32> rowsTopDown, int width, int height, int zlibLevel = DefaultZlibLevel)
     {

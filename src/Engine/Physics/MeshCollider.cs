@@ -18,6 +18,24 @@ public sealed class MeshCollider : Collider
     [NonCopied] int bvhVersion = -1;
     [NonCopied] int[] bvhTriangles = Array.Empty<int>();
     [NonCopied] int _version;
+    [NonCopied] Task<TriangleBvh>? pending;
+    [NonCopied] TriangleBvh.BuildProgress? pendingProgress;
+
+    /// <summary>
+    /// Meshes of at least this many triangles build their hierarchy on a worker thread, so that the
+    /// window keeps drawing meanwhile; a cast (or a bounds query) that needs it waits for it.
+    /// </summary>
+    public static int BackgroundBuildTriangles { get; set; } = 200_000;
+
+    /// <summary>Tests hold a worker build at its start with this until they let it go.</summary>
+    [NonCopied] internal ManualResetEventSlim? holdBuild;
+
+    /// <summary>Whether the hierarchy is being built on a worker thread.</summary>
+    public bool isBuilding => pending is { IsCompleted: false };
+
+    /// <summary>Triangles of the build under way that are placed, of all (0 of 0 when none is).</summary>
+    public (long placed, long total) buildProgress =>
+        isBuilding && pendingProgress != null ? (pendingProgress.Placed, pendingProgress.Total) : (0, 0);
 
     public Mesh? sharedMesh
     {
@@ -69,17 +87,41 @@ public sealed class MeshCollider : Collider
     {
         _version++;
         var m = CurrentMesh();
-        if (m == null) { bvh = null; bvhMesh = null; bvhVersion = -1; bvhTriangles = Array.Empty<int>(); return; }
+        if (m == null) { bvh = null; pending = null; pendingProgress = null; bvhMesh = null; bvhVersion = -1; bvhTriangles = Array.Empty<int>(); return; }
         bvhTriangles = m.triangles;
-        bvh = new TriangleBvh(m.VerticesView, bvhTriangles);
         bvhMesh = m;
         bvhVersion = m.version;
         buildCount++;
+        pending = null;
+        pendingProgress = null;
+        if (bvhTriangles.Length / 3 >= BackgroundBuildTriangles)
+        {
+            // The worker builds from copies: the mesh may change meanwhile (the build is then dropped).
+            var positions = m.VerticesView.ToArray();
+            var triangles = bvhTriangles;
+            var progress = pendingProgress = new TriangleBvh.BuildProgress(triangles.Length / 3);
+            bvh = null;
+            var hold = holdBuild;
+            pending = Task.Run(() =>
+            {
+                hold?.Wait();
+                return new TriangleBvh(positions, triangles, progress);
+            });
+            return;
+        }
+        bvh = new TriangleBvh(m.VerticesView, bvhTriangles);
     }
 
     void EnsureBuilt(Mesh m)
     {
-        if (bvh == null || !ReferenceEquals(bvhMesh, m) || bvhVersion != m.version) Rebuild();
+        if (!ReferenceEquals(bvhMesh, m) || bvhVersion != m.version || (bvh == null && pending == null)) Rebuild();
+        if (pending != null)
+        {
+            // Waits for a build under way (its errors come out here, on the caller's thread).
+            bvh = pending.GetAwaiter().GetResult();
+            pending = null;
+            pendingProgress = null;
+        }
     }
 
     internal override bool RaycastLocal(Vector3 origin, Vector3 direction, float maxDistance, ref RaycastHit hit)

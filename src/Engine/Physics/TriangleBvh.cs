@@ -41,8 +41,15 @@ public sealed class TriangleBvh
     readonly int[] triIndex;
 
     /// <summary>Builds the hierarchy over <paramref name="triangles"/> (three vertex indices each) of <paramref name="positions"/>.</summary>
-    public TriangleBvh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangles)
+    public TriangleBvh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangles) : this(positions, triangles, null) { }
+
+    /// <summary>
+    /// Builds the hierarchy, counting into <paramref name="progress"/> the triangles that have
+    /// found their leaf (for a build on another thread to be watched).
+    /// </summary>
+    public TriangleBvh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangles, BuildProgress? progress)
     {
+        this.progress = progress;
         if (triangles.Length % 3 != 0) throw new ArgumentException("A triangle list needs three indices per triangle.", nameof(triangles));
         int n = triangles.Length / 3;
         TriangleCount = n;
@@ -75,6 +82,17 @@ public sealed class TriangleBvh
     }
 
     readonly bool isEmpty;
+    readonly BuildProgress? progress;
+
+    /// <summary>How far a build is: triangles placed in their leaf, of all.</summary>
+    public sealed class BuildProgress
+    {
+        long placed;
+        public BuildProgress(long total) => Total = total;
+        public long Total { get; }
+        public long Placed => Interlocked.Read(ref placed);
+        internal void Add(int count) => Interlocked.Add(ref placed, count);
+    }
 
     public int TriangleCount { get; }
     public int NodeCount => nodeCount;
@@ -152,6 +170,7 @@ public sealed class TriangleBvh
             {
                 node.start = first;
                 node.count = count;
+                progress?.Add(count);
                 continue;
             }
 

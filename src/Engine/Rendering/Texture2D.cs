@@ -91,8 +91,18 @@ public class Texture2D : Texture
     /// Both rectangles count y from the bottom. Parts outside either picture are skipped. The
     /// pixels are not uploaded: call <see cref="Apply"/> for that.
     /// </summary>
-    public void ReadPixels(RectF source, int dx, int dy, bool recalculateMipMaps = true)
+    public void ReadPixels(RectF source, int dx, int dy, bool recalculateMipMaps = true) =>
+        ReadActive(source, pixels, width, height, dx, dy, format == TextureFormat.RGB24);
+
+    /// <summary>
+    /// Copies a rectangle of the active render target (or the screen) into a pixel store of
+    /// <paramref name="width"/> × <paramref name="height"/> (rows top-down) with its lower left corner at
+    /// (dx, dy), as <see cref="ReadPixels"/> does; <paramref name="opaque"/> sets the alpha of what was
+    /// read to 255. For reading into a buffer that is reused instead of a new picture.
+    /// </summary>
+    internal static void ReadActive(RectF source, Color32[] pixels, int width, int height, int dx, int dy, bool opaque)
     {
+        if (pixels.Length < width * height) throw new ArgumentException("The pixel store is smaller than its size.");
         var rt = RenderTexture.active;
         int srcW, srcH;
         Microsoft.Xna.Framework.Graphics.GraphicsDevice device;
@@ -136,7 +146,7 @@ public class Texture2D : Texture
             }
             finally { System.Buffers.ArrayPool<Color32>.Shared.Return(tmp); }
         }
-        if (format == TextureFormat.RGB24)
+        if (opaque)
             for (int r = 0; r < h; r++)
                 foreach (ref var p in pixels.AsSpan((top + r) * width + dx, w)) p.a = 255;
     }
@@ -144,7 +154,7 @@ public class Texture2D : Texture
     static void Read(Microsoft.Xna.Framework.Graphics.GraphicsDevice device, Microsoft.Xna.Framework.Graphics.RenderTarget2D? gpu, Microsoft.Xna.Framework.Rectangle rect, Color32[] into, int start, int count)
     {
         WaitForDrawing(device);
-        if (gpu != null) gpu.GetData(0, rect, into, start, count);
+        if (gpu != null) { if (!TargetReader.TryRead(device, gpu, rect, into, start)) gpu.GetData(0, rect, into, start, count); }
         else device.GetBackBufferData(rect, into, start, count);
     }
 

@@ -24,22 +24,54 @@ public static class TransparentCapture
         int w = (int)rect.width, h = (int)rect.height;
         if (w < 1 || h < 1) throw new ArgumentException($"A capture needs a positive size, not {rect.width} x {rect.height}.", nameof(rect));
 
-        var (overBlack, overWhite) = RenderOverBlackAndWhite(camera, rect, w, h);
-        Combine(overBlack.PixelSpan, overWhite.PixelSpan);
+        // The picture over white becomes the result; the one over black is read into a buffer that
+        // the runtime keeps for the next capture, and the alpha pass works in place.
+        var overWhite = new Texture2D(w, h, TextureFormat.ARGB32, false);
+        var overBlack = Runtime.Current.GetOrAdd<Scratch>().Take(w * h);
+        try
+        {
+            RenderOverBlackAndWhite(camera, rect, w, h, overBlack, overWhite);
+            Combine(overBlack.AsSpan(0, w * h), overWhite.PixelSpan);
+        }
+        catch
+        {
+            EngineObject.DestroyImmediate(overWhite);
+            throw;
+        }
         overWhite.Apply(false);
-        EngineObject.DestroyImmediate(overBlack);
         return overWhite;
     }
 
-    /// <summary>The two renders of the view, read back: over opaque black, then over opaque white.</summary>
-    static (Texture2D overBlack, Texture2D overWhite) RenderOverBlackAndWhite(Camera camera, RectF rect, int w, int h)
+    /// <summary>
+    /// The reused pixel buffer of a runtime's captures (the render over black). Buffers up to
+    /// <see cref="KeptPixels"/> are kept for the next capture; a bigger one (a supersized share) serves once.
+    /// </summary>
+    sealed class Scratch
+    {
+        const int KeptPixels = 2048 * 2048;
+        Color32[] buffer = Array.Empty<Color32>();
+
+        public Color32[] Take(int count)
+        {
+            if (buffer.Length >= count) return buffer;
+            var fresh = new Color32[count];
+            if (count <= KeptPixels) buffer = fresh;
+            return fresh;
+        }
+    }
+
+    /// <summary>
+    /// The two renders of the view, each read back once: over opaque black into
+    /// <paramref name="overBlack"/> (w × h pixels, rows top-down), then over opaque white into the
+    /// pixels of <paramref name="overWhite"/>.
+    /// </summary>
+    static void RenderOverBlackAndWhite(Camera camera, RectF rect, int w, int h, Color32[] overBlack, Texture2D overWhite)
     {
         var oldFlags = camera.clearFlags;
         var oldBackground = camera.backgroundColor;
         var oldTarget = camera.targetTexture;
         var oldActive = RenderTexture.active;
         RenderTexture? temp = null;
-        Texture2D? overBlack = null, overWhite = null;
         try
         {
             camera.clearFlags = CameraClearFlags.SolidColor;
@@ -48,17 +80,12 @@ public static class TransparentCapture
             RenderTexture.active = temp;
             camera.targetTexture = temp;
             camera.Render();
-            overBlack = ReadActive(rect);
+            // A rectangle that starts off the target's corner leaves part of the picture unread: it stays clear.
+            if ((int)rect.x != 0 || (int)rect.y != 0) overBlack.AsSpan(0, w * h).Clear();
+            Texture2D.ReadActive(rect, overBlack, w, h, 0, 0, opaque: false);
             camera.backgroundColor = new Color(1, 1, 1, 1);
             camera.Render();
-            overWhite = ReadActive(rect);
-            return (overBlack, overWhite);
-        }
-        catch
-        {
-            EngineObject.DestroyImmediate(overBlack);
-            EngineObject.DestroyImmediate(overWhite);
-            throw;
+            overWhite.ReadPixels(rect, 0, 0, false);
         }
         finally
         {

@@ -106,6 +106,72 @@ public class PaintingTests
     }
 
     [Fact]
+    public void Later_commits_read_into_the_picture_of_the_first_and_keep_the_picture_the_model_came_with()
+    {
+        WithGreenman("circle", r =>
+        {
+            r.Touch(Chest);
+            var original = r.Editor.paint!.baseTexture!;
+            var pictures = new List<Texture2D>();
+            var painted = new List<Color32[]>();
+            for (int i = 0; i < 3; i++)
+            {
+                r.DecalButton("circle").SendDecal(); // commits the live decal
+                r.Host.Step();
+                pictures.Add((Texture2D)r.Editor.paint!.baseTexture!);
+                painted.Add(pictures[i].GetPixels32());
+                r.Touch(Chest + new Vector2(0, 40 * (i + 1)));
+            }
+            Assert.False(original.IsDestroyed);
+            Assert.NotSame(original, pictures[0]);
+            // One picture for every commit: each reads the canvas (base and decal) into it again.
+            Assert.All(pictures, p => Assert.Same(pictures[0], p));
+            Assert.False(painted[1].AsSpan().SequenceEqual(painted[0]));
+            Assert.False(painted[2].AsSpan().SequenceEqual(painted[1]));
+        });
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(37f, 0.6f)]   // turned and shrunk: its box is not the picture's
+    [InlineData(-80f, 2.5f)]  // grown over the edge of the canvas
+    public void A_commit_that_reads_back_only_the_decal_gives_what_reading_back_the_whole_canvas_gives(float turn, float scale)
+    {
+        WithGreenman("star", r =>
+        {
+            r.Touch(Chest);
+            r.DecalButton("star").SendDecal(); // the first commit makes the part's painted picture
+            r.Host.Step();
+            r.Touch(Chest + new Vector2(30, -20));
+            var cursor = r.Editor.brushCursor.transform;
+            cursor.eulerAngles = new Vector3(0, 0, turn);
+            cursor.localScale *= scale;
+            if (scale > 2) cursor.position = new Vector3(r.Editor.brushContainer.transform.position.X + 0.48f, cursor.position.Y, cursor.position.Z);
+            r.Host.Step();
+            Assert.NotNull(r.Editor.DecalRect());
+
+            var before = ((Texture2D)r.Editor.paint!.baseTexture!).GetPixels32();
+            var whole = r.Editor.CommitPicture();
+            r.Editor.projector.Pad(whole); // a commit pads around the islands after reading back
+            Assert.NotNull(r.Editor.CommitRect());
+            r.DecalButton("star").SendDecal(); // commits
+            var painted = (Texture2D)r.Editor.paint!.baseTexture!;
+            Assert.NotSame(whole, painted);
+            Assert.True(whole.GetPixels32().AsSpan().SequenceEqual(painted.GetPixels32()), "the commit differs from the whole read-back");
+
+            // Its undo step, kept from the rectangle alone, gives back the picture before and then the one after.
+            var recorder = GameObject.FindObjectOfType<HistoryRecorder>()!;
+            r.Host.Step();
+            Assert.True(recorder.Undo());
+            r.Host.Step();
+            Assert.True(before.AsSpan().SequenceEqual(((Texture2D)r.Editor.paint!.baseTexture!).GetPixels32()), "undo did not give back the picture before the commit");
+            Assert.True(recorder.Redo());
+            r.Host.Step();
+            Assert.True(whole.GetPixels32().AsSpan().SequenceEqual(((Texture2D)r.Editor.paint!.baseTexture!).GetPixels32()), "redo did not give back the commit");
+        });
+    }
+
+    [Fact]
     public void A_drag_that_starts_on_the_live_decal_moves_it_keeping_the_grab_offset()
     {
         WithGreenman("circle", r =>
@@ -268,16 +334,16 @@ public class PaintingTests
 
             r.LoadSave.Save(file, false);
             var first = Assert.IsType<Texture2D>(r.Editor.baseMaterial.sharedMaterial!.mainTexture);
+            Assert.True(IsRed(first.GetPixel(tx, ty)));
+            // The second commit reads into the first one's picture: its pixels are kept aside here.
+            var a = first.GetPixels32();
             r.Host.Step(2);
             r.LoadSave.Save(file, false);
             var second = Assert.IsType<Texture2D>(r.Editor.baseMaterial.sharedMaterial!.mainTexture);
 
-            Assert.NotSame(first, second);
             Assert.True(r.Editor.brushCursor.activeSelf);
             Near(placed, r.Editor.brushCursor.transform.position, 0);
-            Assert.True(IsRed(first.GetPixel(tx, ty)));
             // Only the decal's soft rim, drawn over itself once more, may differ; the rest is the same picture.
-            var a = first.GetPixels32();
             var b = second.GetPixels32();
             int differ = 0;
             for (int i = 0; i < a.Length; i++)

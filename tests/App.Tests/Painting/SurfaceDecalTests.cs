@@ -227,6 +227,56 @@ public class SurfaceDecalTests
         });
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(3f)] // across island edges, where the padding rewrites texels around the decal
+    public void A_cast_commit_that_reads_back_only_the_covered_texels_gives_what_the_whole_read_back_and_padding_give(float scale)
+    {
+        var path = SharedModels.Require("greenman.glb");
+        EditorRig.Run(r =>
+        {
+            r.Load(path);
+            GameObject.FindObjectOfType<DecalColorPicker>()!.Color = new Color(1, 0, 0, 1);
+            r.DecalButton("star").SendDecal();
+            r.Host.Step();
+            r.Touch(new Vector2(640, 400));
+            r.DecalButton("star").SendDecal(); // the first commit makes the part's painted picture
+            r.Host.Step();
+            r.Editor.brushCursor.transform.localScale *= scale;
+            r.Touch(new Vector2(660, 380));
+            Assert.Equal(DecalMode.Surface, r.Editor.decalMode);
+
+            var picture = Assert.IsType<Texture2D>(r.Editor.paint!.baseTexture);
+            var before = picture.GetPixels32();
+            var whole = r.Editor.CommitPicture();
+            r.Editor.projector.Pad(whole);
+            var read = r.Editor.CommitRect() ?? throw new Xunit.Sdk.XunitException("the commit reads the whole canvas");
+            var changed = r.Editor.ChangedRect() ?? throw new Xunit.Sdk.XunitException("the commit keeps the whole picture for its undo");
+            Assert.True(read.width < picture.width && read.height < picture.height, $"{read} is the whole canvas");
+            r.DecalButton("star").SendDecal();
+            Assert.Same(picture, r.Editor.paint!.baseTexture);
+            var after = picture.GetPixels32();
+            Assert.True(whole.GetPixels32().AsSpan().SequenceEqual(after), "the commit differs from the whole read-back");
+            int w = picture.width, h = picture.height;
+            for (int i = 0; i < after.Length; i++)
+            {
+                if (before[i].Equals(after[i])) continue;
+                var p = new Vector2(i % w + 0.5f, h - 1 - i / w + 0.5f);
+                Assert.True(changed.Contains(p), $"texel {p} changed outside {changed}");
+            }
+
+            var recorder = GameObject.FindObjectOfType<HistoryRecorder>()!;
+            r.Host.Step();
+            Assert.True(recorder.Undo());
+            r.Host.Step();
+            Assert.True(before.AsSpan().SequenceEqual(((Texture2D)r.Editor.paint!.baseTexture!).GetPixels32()), "undo did not give back the picture before the commit");
+            Assert.True(recorder.Redo());
+            r.Host.Step();
+            Assert.True(after.AsSpan().SequenceEqual(((Texture2D)r.Editor.paint!.baseTexture!).GetPixels32()), "redo did not give back the commit");
+            Assert.Empty(r.App.Errors);
+        });
+    }
+
     [Fact]
     public void After_a_commit_the_texels_around_the_islands_are_padded_in_the_editor_and_in_the_exported_picture()
     {

@@ -40,6 +40,10 @@ public class HostileFilesFuzzTests
         // a shorter limit than the app's: the never-ending file is among the inputs
         AppServices.Importer = new ImportSandbox(AppServices.Importer.Command) { TimeLimit = TimeSpan.FromSeconds(5) };
         var random = new Random(2024);
+        // The tests before this one share the process: its resident peak is counted from here on
+        // (Linux resets the peak when asked; elsewhere the check covers the whole run so far).
+        try { File.WriteAllText("/proc/self/clear_refs", "5"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         var inputs = Inputs(random).ToList();
         Assert.InRange(inputs.Count, 350, 550);
 

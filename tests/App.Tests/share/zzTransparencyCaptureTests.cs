@@ -72,6 +72,58 @@ public class zzTransparencyCaptureTests
         });
     }
 
+    /// <summary>The capture as its steps read, one picture per render and the single-pixel pass: what the capture must give byte for byte.</summary>
+    static Color32[] StepByStep(RectF rect, Camera cam)
+    {
+        var flags = cam.clearFlags;
+        var background = cam.backgroundColor;
+        var temp = RenderTexture.GetTemporary((int)rect.width, (int)rect.height, 16);
+        var active = RenderTexture.active;
+        RenderTexture.active = temp;
+        cam.targetTexture = temp;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(0, 0, 0, 1);
+        cam.Render();
+        var overBlack = zzTransparencyCapture.captureView(rect);
+        cam.backgroundColor = new Color(1, 1, 1, 1);
+        cam.Render();
+        var overWhite = zzTransparencyCapture.captureView(rect);
+        cam.targetTexture = null;
+        RenderTexture.active = active;
+        RenderTexture.ReleaseTemporary(temp);
+        cam.backgroundColor = background;
+        cam.clearFlags = flags;
+        zzTransparencyCapture.combinePerPixel(overBlack, overWhite);
+        var result = overWhite.GetPixels32();
+        EngineObject.DestroyImmediate(overBlack);
+        EngineObject.DestroyImmediate(overWhite);
+        return result;
+    }
+
+    [Fact]
+    public void Captures_of_every_size_and_offset_equal_the_step_by_step_capture_one_after_the_other()
+    {
+        CaptureGpu.Scene((rt, rs) =>
+        {
+            rt.Display.SetSize(200, 100);
+            var cam = MainCamera();
+            cam.orthographic = false;
+            cam.fieldOfView = 60;
+            Put(new Material { color = new Color(0.4f, 0.6f, 0.8f, 1) }, new Vector3(-1, 0.2f, 0), size: 1.3f);
+            Put(new Material { color = new Color(0.9f, 0.3f, 0.1f, 0.35f), alphaMode = AlphaMode.Blend }, new Vector3(0.6f, 0, -0.5f), size: 1.6f);
+            Put(new Material { color = new Color(0.1f, 0.8f, 0.2f, 0.7f), alphaMode = AlphaMode.Blend, unlit = true }, new Vector3(1.2f, -0.3f, -1), size: 0.8f);
+            // Big then small then offset: a picture must never show what an earlier capture left behind.
+            foreach (var rect in new[] { new RectF(0, 0, 400, 200), new RectF(0, 0, 256, 256), new RectF(30, 20, 120, 70), new RectF(0, 0, 200, 100), new RectF(-10, 5, 64, 48) })
+            {
+                var expected = StepByStep(rect, cam);
+                var pic = zzTransparencyCapture.capture(rect, cam);
+                Assert.Equal(((int)rect.width, (int)rect.height), (pic.width, pic.height));
+                Assert.True(expected.AsSpan().SequenceEqual(pic.GetPixels32()), $"capture of {rect.x}, {rect.y}, {rect.width} x {rect.height} differs from the step-by-step one");
+                EngineObject.DestroyImmediate(pic);
+            }
+        });
+    }
+
     [Fact]
     public void A_supersized_screenshot_renders_the_same_view_larger()
     {

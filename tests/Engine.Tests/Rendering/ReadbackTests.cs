@@ -41,6 +41,35 @@ public class ReadbackTests
         });
     }
 
+    [Theory]
+    [InlineData(0, 0, 37, 23)]   // the whole target
+    [InlineData(5, 3, 17, 11)]   // a rectangle inside it
+    [InlineData(30, 18, 12, 9)]  // one that runs over its corner
+    public void Reads_of_a_target_give_exactly_the_pixels_copied_into_it(int x, int y, int w, int h)
+    {
+        Gpu.Scene((rt, rs) =>
+        {
+            const int W = 37, H = 23; // rows of an odd length
+            var src = new EngineTexture(W, H) { filterMode = FilterMode.Point };
+            var rnd = new Random(x * 31 + y);
+            var px = src.PixelSpan;
+            for (int i = 0; i < px.Length; i++) px[i] = new Color32((byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256));
+            src.Apply();
+            var target = new RenderTexture(W, H, 0);
+            Graphics.Blit(src, target);
+            RenderTexture.active = target;
+            var back = new EngineTexture(w, h);
+            back.ReadPixels(new RectF(x, y, w, h), 0, 0);
+            RenderTexture.active = null;
+            for (int by = 0; by < h; by++)
+                for (int bx = 0; bx < w; bx++)
+                {
+                    var expected = x + bx < W && y + by < H ? (Color32)src.GetPixel(x + bx, y + by) : default;
+                    Assert.Equal(expected, (Color32)back.GetPixel(bx, by));
+                }
+        });
+    }
+
     [Fact]
     public void Three_channel_pictures_read_back_opaque()
     {

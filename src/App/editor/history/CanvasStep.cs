@@ -62,6 +62,36 @@ public sealed class CanvasStep : HistoryItem
         return new CanvasStep(name, paint, part, W, H, x0, r0, w, h, Pack(before, W, x0, r0, w, h)) { silent = silent };
     }
 
+    /// <summary>
+    /// As <see cref="Of"/>, for a commit that changed texels only inside <paramref name="rect"/> (left,
+    /// top row, size, in the store of <paramref name="after"/>): <paramref name="before"/> holds that
+    /// rectangle's texels, rows top-down. The step is the one <see cref="Of"/> gives for the whole picture.
+    /// </summary>
+    public static CanvasStep? OfRect(string name, PaintLayer paint, Renderer? part, ReadOnlySpan<Color32> before, (int x, int row, int w, int h) rect, Texture2D after, bool silent = false)
+    {
+        int W = after.width, H = after.height;
+        var (rx, rr, rw, rh) = rect;
+        if (rx < 0 || rr < 0 || rw < 0 || rh < 0 || rx + rw > W || rr + rh > H || before.Length != rw * rh)
+            throw new ArgumentException($"The rectangle {rx}, {rr}, {rw} x {rh} with {before.Length} texels does not fit a {W} x {H} picture.");
+        var a = MemoryMarshal.Cast<Color32, uint>(before);
+        var b = MemoryMarshal.Cast<Color32, uint>((ReadOnlySpan<Color32>)after.PixelSpan);
+        int x0 = rw, x1 = -1, r0 = rh, r1 = -1;
+        for (int r = 0; r < rh; r++)
+        {
+            var ra = a.Slice(r * rw, rw);
+            var rb = b.Slice((rr + r) * W + rx, rw);
+            if (ra.SequenceEqual(rb)) continue;
+            int first = ra.CommonPrefixLength(rb);
+            int last = rw - 1;
+            while (last > first && ra[last] == rb[last]) last--;
+            x0 = Math.Min(x0, first); x1 = Math.Max(x1, last);
+            r0 = Math.Min(r0, r); r1 = r;
+        }
+        if (x1 < 0) return null;
+        int w = x1 - x0 + 1, h = r1 - r0 + 1;
+        return new CanvasStep(name, paint, part, W, H, rx + x0, rr + r0, w, h, Pack(before, rw, x0, r0, w, h)) { silent = silent };
+    }
+
     public override void Swap()
     {
         var tex = Target();

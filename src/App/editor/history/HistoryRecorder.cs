@@ -48,6 +48,8 @@ public class HistoryRecorder : Behaviour
     {
         public Renderer? part;
         public Color32[] before = Array.Empty<Color32>();
+        /// <summary>When the commit reads back only this rectangle of the store (left, top row, size): <see cref="before"/> holds just its texels.</summary>
+        public (int x, int row, int w, int h)? rect;
     }
 
     protected override void Awake()
@@ -227,6 +229,17 @@ public class HistoryRecorder : Behaviour
         // A copy, so that a commit that paints into the base texture itself is seen as well.
         if (paint.baseTexture is Texture2D t && t.width == w && t.height == h)
         {
+            // A commit that reads back only what the decal covers changes nothing else but the edge
+            // padding around it: only that is kept.
+            if (t.format == TextureFormat.RGB24 && editor.ChangedRect() is { } r)
+            {
+                int rw = (int)r.width, rh = (int)r.height, x = (int)r.x, row = h - ((int)r.y + rh);
+                commit.rect = (x, row, rw, rh);
+                commit.before = new Color32[rw * rh];
+                var px = t.PixelSpan;
+                for (int k = 0; k < rh; k++) px.Slice((row + k) * w + x, rw).CopyTo(commit.before.AsSpan(k * rw, rw));
+                return;
+            }
             commit.before = t.GetPixels32();
             // A commit's picture has no alpha channel: its texels read back opaque.
             if (t.format != TextureFormat.RGB24)
@@ -258,7 +271,9 @@ public class HistoryRecorder : Behaviour
         var paint = editor.paint;
         if (c == null || paint == null || paint.baseTexture is not Texture2D after) return;
         bool silent = choice == null;
-        var canvas = CanvasStep.Of("commit decal", paint, c.part, c.before, after, silent);
+        var canvas = c.rect is { } r
+            ? CanvasStep.OfRect("commit decal", paint, c.part, c.before, r, after, silent)
+            : CanvasStep.Of("commit decal", paint, c.part, c.before, after, silent);
         // A decal cast on the surface may have reached other parts too: each got a new picture.
         var parts = new List<HistoryItem>();
         if (canvas != null) parts.Add(canvas);

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Stampwell.App;
+using Stampwell.Engine;
+using Stampwell.Engine.Rendering;
+using Stampwell.Engine.Scenes;
+using Stampwell.Engine.Testing;
+
+namespace Stampwell.Bench;
+
+/// <summary>
+/// Committing a live decal of 256 × 256 canvas pixels in the real editor screen (greenman, or a
+/// generated model), which reads back only what the decal covers into the part's painted picture,
+/// against reading the whole 2048 × 2048 canvas back into a new picture, as commits did; the two
+/// pictures must be equal pixel for pixel.
+/// </summary>
+public sealed class CommitBenchmark : IBenchmark
+{
+    public string Name => "commit";
+
+    public string Run()
+    {
+        var graphics = HeadlessGraphics.Shared(":95");
+        return graphics.Run(device =>
+        {
+            using var app = new AppSandbox(developmentMode: true);
+            var rt = app.Runtime;
+            RenderSystem.Install(rt, device);
+            using var host = new TestHost(rt);
+            var render = rt.RenderPhase;
+            rt.RenderPhase = () => { render?.Invoke(); graphics.Present(); };
+            host.SetScreenSize(1280, 720);
+            AppScreens.Register(rt.Screens);
+            rt.Screens.LoadNow(EditorScreen.Index);
+            host.Step(5);
+            var folder = Directory.CreateTempSubdirectory("stampwell-commit").FullName;
+            try
+            {
+                var model = SharedModels.Find("greenman.glb") ?? Path.Combine(folder, "Sphere.glb");
+                if (!File.Exists(model)) File.WriteAllBytes(model, BigModelBenchmark.SphereGlb("Sphere", 60, 120));
+                var load = rt.Scheduler.Run(() => vm.loadSave!.Load(ModelFile.FromFile(model)), vm.loadSave, "bench load");
+                if (!host.RunUntil(() => load.IsCompleted, 600)) throw new TimeoutException("the model did not load");
+                load.GetAwaiter().GetResult();
+                host.Step(30);
+                var editor = vm.LevelEditor!;
+                var decal = GameObject.FindObjectsOfType<SelectDecal>().First(d => d.Img?.name == "star");
+                decal.SendDecal();
+                host.Step();
+                var b = vm.loadSave!.target!.GetComponentsInChildren<Renderer>().Select(r => r.bounds).Aggregate((a, c) => { a.Encapsulate(c); return a; });
+                var c3 = editor.sceneCamera.WorldToScreenPoint(b.center);
+                host.Click(c3.X, c3.Y);
+                host.Step();
+                decal.SendDecal(); // the first commit makes the part's painted picture
+                host.Step();
+                host.Click(c3.X + 20, c3.Y - 10);
+                host.Step();
+                if (!editor.brushCursor.activeSelf) throw new InvalidOperationException("the touch placed no live decal");
+                // 256 × 256 canvas pixels: the canvas camera sees one unit over 2048 pixels.
+                var cursor = editor.brushCursor.transform;
+                var size = editor.brushCursor.GetComponent<SpriteRenderer>()!.sprite!.size;
+                cursor.localScale = new Vector3(256f / 2048 / size.X, 256f / 2048 / size.Y, 1);
+                host.Step();
+                var covered = editor.DecalRect() ?? throw new InvalidOperationException("the decal covers nothing");
+
+                var whole = editor.CommitPicture();
+                editor.PasteDecal();
+                var painted = (Texture2D)editor.paint!.baseTexture!;
+                bool equal = whole.GetPixels32().AsSpan().SequenceEqual(painted.GetPixels32());
+                EngineObject.DestroyImmediate(whole);
+                if (!equal) throw new InvalidOperationException("The commit and the whole read-back differ.");
+
+                // As in the editor, the canvas is drawn at the end of the frame before the one that
+                // commits: each run gets a fresh frame first, outside the time.
+                double Time(Action a)
+                {
+                    var t = new List<double>();
+                    for (int i = 0; i < 24; i++)
+                    {
+                        host.Step();
+                        var sw = System.Diagnostics.Stopwatch.StartNew();
+                        a();
+                        if (i >= 3) t.Add(sw.Elapsed.TotalMilliseconds);
+                    }
+                    return t.Order().ElementAt(t.Count / 2);
+                }
+                double commitMs = Time(editor.PasteDecal);
+                double wholeMs = Time(() => EngineObject.DestroyImmediate(editor.CommitPicture()));
+                return $"commit: {commitMs / wholeMs:F2}x (goal <= 0.25x, lower is better) committing a {covered.width:F0} x {covered.height:F0}-pixel live decal by reading back what it covers ({commitMs:F2} ms) "
+                     + $"against reading the whole 2048 x 2048 canvas back into a new picture ({wholeMs:F2} ms); the pictures are equal pixel for pixel";
+            }
+            finally { Directory.Delete(folder, true); }
+        });
+    }
+}

@@ -1,0 +1,61 @@
+using Stampwell.Engine.Physics;
+using Stampwell.Engine.Scenes;
+using Stampwell.Engine.UI;
+
+namespace Stampwell.App;
+
+/// <summary>
+/// Sits on the hint line: while the colliders of the open model are still being built on a worker
+/// thread (big models), the line says so with how far the build is; afterwards it shows its hint again.
+/// </summary>
+public class ModelBuildHint : Behaviour
+{
+    /// <summary>What the line says meanwhile, before the share of the build that is done.</summary>
+    public const string Preparing = "Preparing the model for painting…";
+
+    Text? label;
+    string? hint;
+    bool hintTranslatable;
+    Task<string>? preparing;
+
+    protected override void Awake() => label = GetComponent<Text>();
+
+    protected override void Update()
+    {
+        if (label == null) return;
+        var (placed, total) = Progress(vm.loadSave?.target);
+        if (total > 0)
+        {
+            if (hint == null)
+            {
+                hint = label.text;
+                hintTranslatable = label.translatable;
+                // The line changes every frame: its fixed words are translated once, not each text.
+                label.translatable = false;
+                preparing ??= TranslationManager.Translate(Preparing);
+            }
+            var words = preparing is { IsCompletedSuccessfully: true } t ? t.Result : Preparing;
+            label.text = $"{words} {100 * placed / total} %";
+        }
+        else if (hint != null)
+        {
+            label.text = hint;
+            label.translatable = hintTranslatable;
+            hint = null;
+        }
+    }
+
+    /// <summary>Triangles placed, of all, over the model's colliders that are being built (0 of 0 when none is).</summary>
+    public static (long placed, long total) Progress(GameObject? model)
+    {
+        if (!EngineObject.Exists(model)) return (0, 0);
+        long placed = 0, total = 0;
+        foreach (var c in model.GetComponentsInChildren<MeshCollider>(true))
+        {
+            var (p, t) = c.buildProgress;
+            placed += p;
+            total += t;
+        }
+        return (placed, total);
+    }
+}
