@@ -40,10 +40,14 @@ public class HostileFilesFuzzTests
         // a shorter limit than the app's: the never-ending file is among the inputs
         AppServices.Importer = new ImportSandbox(AppServices.Importer.Command) { TimeLimit = TimeSpan.FromSeconds(5) };
         var random = new Random(2024);
-        // The tests before this one share the process: its resident peak is counted from here on
-        // (Linux resets the peak when asked; elsewhere the check covers the whole run so far).
+        // The tests before this one share the process: what it holds already is handed back as far as
+        // it goes, and the fuzz's own peak is counted above what stays resident (Linux resets the peak
+        // when asked; elsewhere the check covers the whole run so far).
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
         try { File.WriteAllText("/proc/self/clear_refs", "5"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        long residentBefore = Process.GetCurrentProcess().WorkingSet64;
         var inputs = Inputs(random).ToList();
         Assert.InRange(inputs.Count, 350, 550);
 
@@ -83,7 +87,7 @@ public class HostileFilesFuzzTests
         Assert.True(opened > 20 && refused > 100, $"{opened} opened, {refused} refused: the mutations should give both");
         // every unpacked archive went with its model
         Assert.Empty(Directory.Exists(AppServices.ArchiveFolder) ? Directory.GetFileSystemEntries(AppServices.ArchiveFolder) : Array.Empty<string>());
-        Assert.InRange(Process.GetCurrentProcess().PeakWorkingSet64, 0, 4L << 30);
+        Assert.InRange(Process.GetCurrentProcess().PeakWorkingSet64 - residentBefore, 0, 4L << 30);
     }
 
     static (GameObject? model, Exception? error) Outcome(Task<GameObject?> done)
