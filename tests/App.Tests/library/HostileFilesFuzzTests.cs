@@ -43,8 +43,8 @@ public class HostileFilesFuzzTests
         // The tests before this one share the process: what it holds already is handed back as far as
         // it goes, and the fuzz's own peak is counted above what stays resident (Linux resets the peak
         // when asked; elsewhere the check covers the whole run so far).
+        // (no waiting for finalizers: a graphics resource's finalizer waits for the drawing thread)
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        GC.WaitForPendingFinalizers();
         try { File.WriteAllText("/proc/self/clear_refs", "5"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         long residentBefore = Process.GetCurrentProcess().WorkingSet64;
