@@ -25,13 +25,7 @@ public sealed class AnimationRoadTests
     {
         var robot = SharedModels.Require("robot.glb");
         using var app = AppProcess.Start();
-        Directory.CreateDirectory(app.DocumentsFolder);
-        File.Copy(robot, Path.Combine(app.DocumentsFolder, "robot.glb"));
-        app.WaitForWindow();
-        app.MoveTo(640, 360);
-        Assert.True(app.WaitForLog(l => EditorUi.CountShown(l) == 1), app.ReadLog());
-        Thread.Sleep(1000);
-        Assert.True(app.OpenFromDocuments("robot.glb").Success, app.ReadLog());
+        app.OpenCopyFromDocuments(robot);
         Thread.Sleep(800);
 
         app.Click(Clip(0));

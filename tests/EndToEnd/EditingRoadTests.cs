@@ -35,13 +35,7 @@ public sealed class EditingRoadTests
     {
         var greenman = SharedModels.Require("greenman.glb");
         var app = AppProcess.Start(Array.Empty<string>(), null, null, screen);
-        Directory.CreateDirectory(app.DocumentsFolder);
-        File.Copy(greenman, Path.Combine(app.DocumentsFolder, "greenman.glb"));
-        app.WaitForWindow();
-        app.MoveTo(640, 360);
-        Assert.True(app.WaitForLog(l => EditorUi.CountShown(l) == 1), app.ReadLog());
-        Thread.Sleep(1000);
-        Assert.True(app.OpenFromDocuments("greenman.glb").Success, app.ReadLog());
+        app.OpenCopyFromDocuments(greenman);
         Thread.Sleep(500);
         return app;
     }

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using SkiaSharp;
+using Xunit;
 
 namespace Stampwell.EndToEnd;
 
@@ -50,6 +51,22 @@ public static class EditorUi
     }
 
     public static void Click(this AppProcess app, (int x, int y) p) => app.Click(p.x, p.y);
+
+    /// <summary>
+    /// Once the first model shows, copies <paramref name="source"/> into the private Documents folder
+    /// and opens it from there through the load dialog.
+    /// </summary>
+    public static void OpenCopyFromDocuments(this AppProcess app, string source)
+    {
+        var name = Path.GetFileName(source);
+        Directory.CreateDirectory(app.DocumentsFolder);
+        File.Copy(source, Path.Combine(app.DocumentsFolder, name));
+        app.WaitForWindow();
+        app.MoveTo(640, 360);
+        Assert.True(app.WaitForLog(l => CountShown(l) == 1), app.ReadLog());
+        Thread.Sleep(1000);
+        Assert.True(app.OpenFromDocuments(name).Success, app.ReadLog());
+    }
 
     /// <summary>
     /// Opens a file of the sandbox's Documents folder through the Open dialog: the Documents quick

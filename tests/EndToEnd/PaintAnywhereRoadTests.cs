@@ -39,13 +39,7 @@ public sealed class PaintAnywhereRoadTests
     {
         var robot = SharedModels.Require("robot.glb");
         using var app = AppProcess.Start();
-        Directory.CreateDirectory(app.DocumentsFolder);
-        File.Copy(robot, Path.Combine(app.DocumentsFolder, "robot.glb"));
-        app.WaitForWindow();
-        app.MoveTo(640, 360);
-        Assert.True(app.WaitForLog(l => EditorUi.CountShown(l) == 1), app.ReadLog());
-        Thread.Sleep(1000);
-        Assert.True(app.OpenFromDocuments("robot.glb").Success, app.ReadLog());
+        app.OpenCopyFromDocuments(robot);
         Assert.Contains("made texture coordinates for Torso", app.ReadLog());
         Thread.Sleep(800);
 
@@ -90,13 +84,7 @@ public sealed class PaintAnywhereRoadTests
     {
         var greenman = SharedModels.Require("greenman.glb");
         using var app = AppProcess.Start();
-        Directory.CreateDirectory(app.DocumentsFolder);
-        File.Copy(greenman, Path.Combine(app.DocumentsFolder, "greenman.glb"));
-        app.WaitForWindow();
-        app.MoveTo(640, 360);
-        Assert.True(app.WaitForLog(l => EditorUi.CountShown(l) == 1), app.ReadLog());
-        Thread.Sleep(1000);
-        Assert.True(app.OpenFromDocuments("greenman.glb").Success, app.ReadLog());
+        app.OpenCopyFromDocuments(greenman);
         Thread.Sleep(800);
 
         app.Click(EditorUi.SaturationValue(0.97f, 0.97f));

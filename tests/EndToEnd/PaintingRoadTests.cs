@@ -18,13 +18,7 @@ public sealed class PaintingRoadTests
     {
         var greenman = SharedModels.Require("greenman.glb");
         using var app = AppProcess.Start();
-        Directory.CreateDirectory(app.DocumentsFolder);
-        File.Copy(greenman, Path.Combine(app.DocumentsFolder, "greenman.glb"));
-        app.WaitForWindow();
-        app.MoveTo(640, 360);
-        Assert.True(app.WaitForLog(l => EditorUi.CountShown(l) == 1), app.ReadLog());
-        Thread.Sleep(1000);
-        Assert.True(app.OpenFromDocuments("greenman.glb").Success, app.ReadLog());
+        app.OpenCopyFromDocuments(greenman);
         Thread.Sleep(500);
 
         // A strong red from the saturation/value square (the hue starts at red), then the disc decal.
