@@ -69,13 +69,19 @@ public sealed class CommitBenchmark : IBenchmark
                 if (!equal) throw new InvalidOperationException("The commit and the whole read-back differ.");
 
                 // As in the editor, the canvas is drawn at the end of the frame before the one that
-                // commits: each run gets a fresh frame first, outside the time.
+                // commits: each run gets a fresh frame first, outside the time, and the time starts
+                // once the device has finished drawing it (reading one pixel waits for that), so
+                // that neither side is charged with the frame's drawing.
+                var probe = new Texture2D(1, 1);
                 double Time(Action a)
                 {
                     var t = new List<double>();
                     for (int i = 0; i < 24; i++)
                     {
                         host.Step();
+                        RenderTexture.active = editor.canvasTexture;
+                        probe.ReadPixels(new RectF(0, 0, 1, 1), 0, 0);
+                        RenderTexture.active = null;
                         var sw = System.Diagnostics.Stopwatch.StartNew();
                         a();
                         if (i >= 3) t.Add(sw.Elapsed.TotalMilliseconds);
@@ -84,8 +90,9 @@ public sealed class CommitBenchmark : IBenchmark
                 }
                 double commitMs = Time(editor.PasteDecal);
                 double wholeMs = Time(() => EngineObject.DestroyImmediate(editor.CommitPicture()));
+                EngineObject.DestroyImmediate(probe);
                 return $"commit: {commitMs / wholeMs:F2}x (goal <= 0.25x, lower is better) committing a {covered.width:F0} x {covered.height:F0}-pixel live decal by reading back what it covers ({commitMs:F2} ms) "
-                     + $"against reading the whole 2048 x 2048 canvas back into a new picture ({wholeMs:F2} ms); the pictures are equal pixel for pixel";
+                     + $"against reading the whole 2048 x 2048 canvas back into a new picture ({wholeMs:F2} ms), each once the frame before it was drawn; the pictures are equal pixel for pixel";
             }
             finally { Directory.Delete(folder, true); }
         });

@@ -360,11 +360,14 @@ public sealed class DecalProjector
     /// <summary>
     /// After the paint canvas was read back into the base texture: pads the texels around the active
     /// part's islands, and bakes the picture into every other part that shows it on a canvas of its own.
+    /// <paramref name="changed"/>: when the base texture was as <see cref="IsPadded"/> says before the
+    /// commit, which then wrote into it only inside this rectangle shrunk by the padding's reach, only
+    /// this rectangle is padded (and uploaded); else the whole picture.
     /// </summary>
-    public void Committed()
+    public void Committed(RectF? changed = null)
     {
         _committedSides.Clear();
-        if (editor.paint?.baseTexture is Texture2D picture) Pad(picture);
+        if (editor.paint?.baseTexture is Texture2D picture) PadCommitted(picture, changed);
         foreach (var (r, canvas) in sideCanvases.ToList())
         {
             if (EngineObject.Exists(r) && PaintableParts.MeshOf(r) is { } m)
@@ -380,11 +383,32 @@ public sealed class DecalProjector
     }
 
     /// <summary>Fills the texels around the active part's islands in a picture of the active part, as a commit does.</summary>
-    public void Pad(Texture2D picture)
+    public void Pad(Texture2D picture) => ActiveIslands(picture)?.Pad(picture, EdgePadding);
+
+    /// <summary>
+    /// Whether the picture is as this projector last padded it, around the islands the active part
+    /// has now: a commit that then changes only a rectangle needs padding only around it.
+    /// </summary>
+    public bool IsPadded(Texture2D picture) =>
+        padded is { } p && p.picture.TryGetTarget(out var t) && ReferenceEquals(t, picture)
+        && p.version == picture.gpuVersion && ReferenceEquals(p.islands, ActiveIslands(picture));
+
+    // Pads the commit's picture (inside the changed rectangle, or whole) and remembers that it did.
+    void PadCommitted(Texture2D picture, RectF? changed)
     {
-        if (editor.paint?.part is { } part && PaintableParts.MeshOf(part) is { } mesh)
-            surfaces.Islands(mesh, editor.paint.slots, picture.width, picture.height).Pad(picture, EdgePadding);
+        if (ActiveIslands(picture) is not { } islands) { padded = null; return; }
+        if (changed is { } r) islands.Pad(picture, EdgePadding, r);
+        else islands.Pad(picture, EdgePadding);
+        padded = (new WeakReference<Texture2D>(picture), islands, picture.gpuVersion);
     }
+
+    UvIslandMask? ActiveIslands(Texture2D picture) =>
+        editor.paint?.part is { } part && PaintableParts.MeshOf(part) is { } mesh
+            ? surfaces.Islands(mesh, editor.paint.slots, picture.width, picture.height)
+            : null;
+
+    // The picture the last commit padded, with which islands, and its version right after.
+    (WeakReference<Texture2D> picture, UvIslandMask islands, int version)? padded;
 
     /// <summary>
     /// The other parts the last commit baked the decal into: each with the material slots that show

@@ -248,17 +248,21 @@ public class LevelEditor : vm
         // and such a picture already holds the canvas outside what the live decal covers.
         var (w, h, dw, dh) = CommitSizes();
         var reused = w == dw && h == dh ? paint!.ReusableBase(dw, dh) : null;
+        RectF? changed = null;
         if (reused != null && CommitRect() is { } covered)
         {
+            // The padding around the islands needs redoing only near what the read changes, when
+            // the picture holds the padding of the last commit.
+            if (projector.IsPadded(reused)) changed = ChangedRect();
             RenderCanvasIfChanged();
             RenderTexture.active = canvasTexture;
             reused.ReadPixels(covered, (int)covered.x, (int)covered.y);
-            reused.Apply();
+            reused.Apply(covered);
             RenderTexture.active = null;
             paint!.Commit(reused);
         }
         else paint!.Commit(CommitPicture(reused));
-        projector.Committed();
+        projector.Committed(changed);
         foreach (var c in brushContainer.transform.Children.ToArray()) EngineObject.Destroy(c.gameObject);
         Committed?.Invoke();
     }

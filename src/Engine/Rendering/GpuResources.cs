@@ -27,10 +27,27 @@ internal static class GpuResources
         }
         if (e.version != t.gpuVersion)
         {
-            e.tex.SetData(t.GetPixels32Unsafe());
+            if (t.ChangedSince(e.version) is { } rows) UploadRows(e.tex, t, rows);
+            else e.tex.SetData(t.GetPixels32Unsafe());
             e.version = t.gpuVersion;
         }
         return e.tex;
+    }
+
+    // Uploads only a rectangle of the picture (a commit that changed a small part of a big picture).
+    static void UploadRows(XnaTexture2D gpu, Texture2D t, Microsoft.Xna.Framework.Rectangle rows)
+    {
+        if (rows.Width <= 0 || rows.Height <= 0) return;
+        var px = t.GetPixels32Unsafe();
+        if (rows.Width == t.width) { gpu.SetData(0, rows, px, rows.Y * t.width, rows.Width * rows.Height); return; }
+        int n = rows.Width * rows.Height;
+        var tmp = System.Buffers.ArrayPool<Color32>.Shared.Rent(n);
+        try
+        {
+            for (int r = 0; r < rows.Height; r++) px.AsSpan((rows.Y + r) * t.width + rows.X, rows.Width).CopyTo(tmp.AsSpan(r * rows.Width));
+            gpu.SetData(0, rows, tmp, 0, n);
+        }
+        finally { System.Buffers.ArrayPool<Color32>.Shared.Return(tmp); }
     }
 
     /// <summary>Frees the GPU copy of a picture (when it is destroyed).</summary>

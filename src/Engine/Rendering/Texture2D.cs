@@ -185,5 +185,36 @@ public class Texture2D : Texture
     public byte[]? unchangedSourceFile => sourceFile != null && sourceVersion == gpuVersion ? sourceFile : null;
 
     /// <summary>Marks the pixels for upload to the GPU at the next draw.</summary>
-    public void Apply(bool updateMipmaps = false) => gpuVersion++;
+    public void Apply(bool updateMipmaps = false)
+    {
+        changedSince = null;
+        gpuVersion++;
+    }
+
+    /// <summary>
+    /// Marks the pixels for upload as <see cref="Apply(bool)"/> does, when only those inside
+    /// <paramref name="region"/> (y from the bottom) were written since the last apply: the next
+    /// draw uploads only the rows and columns that changed.
+    /// </summary>
+    public void Apply(RectF region)
+    {
+        int x0 = Math.Clamp((int)MathF.Floor(region.x), 0, width), x1 = Math.Clamp((int)MathF.Ceiling(region.xMax), 0, width);
+        int y0 = Math.Clamp((int)MathF.Floor(region.y), 0, height), y1 = Math.Clamp((int)MathF.Ceiling(region.yMax), 0, height);
+        // In rows top-down, as the pixel array and the GPU hold them.
+        var rows = new Microsoft.Xna.Framework.Rectangle(x0, height - y1, x1 - x0, y1 - y0);
+        changedSince = changedSince is { } c
+            ? (c.version, Microsoft.Xna.Framework.Rectangle.Union(c.rows, rows))
+            : (gpuVersion, rows);
+        gpuVersion++;
+    }
+
+    // Since which version the pixels changed only inside these rows (top-down); none after a whole apply.
+    (int version, Microsoft.Xna.Framework.Rectangle rows)? changedSince;
+
+    /// <summary>
+    /// The rows (top-down) outside which the pixels are as they were at <paramref name="version"/>,
+    /// or none when a whole upload is needed.
+    /// </summary>
+    internal Microsoft.Xna.Framework.Rectangle? ChangedSince(int version) =>
+        changedSince is { } c && version >= c.version && version < gpuVersion ? c.rows : null;
 }

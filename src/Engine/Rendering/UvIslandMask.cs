@@ -87,31 +87,60 @@ public sealed class UvIslandMask
     /// </summary>
     public void Pad(Texture2D picture, int pixels)
     {
-        if (picture.width != width || picture.height != height)
-            throw new ArgumentException($"A {picture.width} x {picture.height} picture cannot be padded with a {width} x {height} mask.");
+        CheckSize(picture);
         if (coveredTexels == 0) return;
         Grow(pixels);
         var px = picture.PixelSpan;
         for (int r = 1; r <= pixels && r <= rings.Count; r++)
-        {
-            foreach (int i in rings[r - 1])
-            {
-                int x = i % width, row = i / width;
-                int sr = 0, sg = 0, sb = 0, sa = 0, n = 0;
-                for (int dy = -1; dy <= 1; dy++)
-                    for (int dx = -1; dx <= 1; dx++)
-                    {
-                        if (dx == 0 && dy == 0) continue;
-                        int j = Index(x + dx, row + dy);
-                        if (level[j] >= r) continue;
-                        var c = px[j];
-                        sr += c.r; sg += c.g; sb += c.b; sa += c.a; n++;
-                    }
-                if (n == 0) continue;
-                px[i] = new Color32((byte)((sr + n / 2) / n), (byte)((sg + n / 2) / n), (byte)((sb + n / 2) / n), (byte)((sa + n / 2) / n));
-            }
-        }
+            foreach (int i in rings[r - 1]) PadTexel(px, i, r);
         picture.Apply();
+    }
+
+    /// <summary>
+    /// Pads as <see cref="Pad(Texture2D, int)"/> does, only the texels inside <paramref name="within"/>
+    /// (y from the bottom; it must not cross a border). For a picture that was padded with this
+    /// mask and then changed only at least <paramref name="pixels"/> texels inside that rectangle:
+    /// a padded texel depends only on texels up to its ring's number away, so the texels outside
+    /// keep what padding the whole picture would give them. Only the rectangle is uploaded.
+    /// </summary>
+    public void Pad(Texture2D picture, int pixels, RectF within)
+    {
+        CheckSize(picture);
+        int x0 = (int)within.x, x1 = (int)within.xMax, y0 = (int)within.y, y1 = (int)within.yMax;
+        if (x0 < 0 || y0 < 0 || x1 > width || y1 > height)
+            throw new ArgumentException($"The rectangle {within} crosses the border of a {width} x {height} picture.");
+        if (coveredTexels == 0) return;
+        Grow(pixels);
+        var px = picture.PixelSpan;
+        for (int r = 1; r <= pixels && r <= rings.Count; r++)
+            for (int row = height - y1; row < height - y0; row++)
+                for (int i = row * width + x0, end = row * width + x1; i < end; i++)
+                    if (level[i] == r) PadTexel(px, i, r);
+        picture.Apply(within);
+    }
+
+    void CheckSize(Texture2D picture)
+    {
+        if (picture.width != width || picture.height != height)
+            throw new ArgumentException($"A {picture.width} x {picture.height} picture cannot be padded with a {width} x {height} mask.");
+    }
+
+    // The texel i of ring r: the mean of its neighbours inside or in an inner ring.
+    void PadTexel(Span<Color32> px, int i, int r)
+    {
+        int x = i % width, row = i / width;
+        int sr = 0, sg = 0, sb = 0, sa = 0, n = 0;
+        for (int dy = -1; dy <= 1; dy++)
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                if (dx == 0 && dy == 0) continue;
+                int j = Index(x + dx, row + dy);
+                if (level[j] >= r) continue;
+                var c = px[j];
+                sr += c.r; sg += c.g; sb += c.b; sa += c.a; n++;
+            }
+        if (n == 0) return;
+        px[i] = new Color32((byte)((sr + n / 2) / n), (byte)((sg + n / 2) / n), (byte)((sb + n / 2) / n), (byte)((sa + n / 2) / n));
     }
 
     int Index(int x, int row)

@@ -154,6 +154,8 @@ public class PaintingTests
             var whole = r.Editor.CommitPicture();
             r.Editor.projector.Pad(whole); // a commit pads around the islands after reading back
             Assert.NotNull(r.Editor.CommitRect());
+            // The picture holds the first commit's padding: this one pads only around what it reads.
+            Assert.True(r.Editor.projector.IsPadded((Texture2D)r.Editor.paint!.baseTexture!));
             r.DecalButton("star").SendDecal(); // commits
             var painted = (Texture2D)r.Editor.paint!.baseTexture!;
             Assert.NotSame(whole, painted);

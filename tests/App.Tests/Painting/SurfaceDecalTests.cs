@@ -253,6 +253,7 @@ public class SurfaceDecalTests
             var read = r.Editor.CommitRect() ?? throw new Xunit.Sdk.XunitException("the commit reads the whole canvas");
             var changed = r.Editor.ChangedRect() ?? throw new Xunit.Sdk.XunitException("the commit keeps the whole picture for its undo");
             Assert.True(read.width < picture.width && read.height < picture.height, $"{read} is the whole canvas");
+            Assert.True(r.Editor.projector.IsPadded(picture), "the commit pads the whole picture");
             r.DecalButton("star").SendDecal();
             Assert.Same(picture, r.Editor.paint!.baseTexture);
             var after = picture.GetPixels32();

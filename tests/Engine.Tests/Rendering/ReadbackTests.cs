@@ -71,6 +71,42 @@ public class ReadbackTests
     }
 
     [Fact]
+    public void A_picture_applied_by_rectangles_reaches_the_GPU_as_its_pixels_are()
+    {
+        Gpu.Scene((rt, rs) =>
+        {
+            const int W = 37, H = 23;
+            var src = new EngineTexture(W, H) { filterMode = FilterMode.Point };
+            var rnd = new Random(7);
+            var target = new RenderTexture(W, H, 0);
+            void Paint(int x0, int y0, int x1, int y1)
+            {
+                for (int y = y0; y < y1; y++)
+                    for (int x = x0; x < x1; x++)
+                        src.SetPixel(x, y, (Color)new Color32((byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256), 255));
+            }
+            void Shown(string when)
+            {
+                Graphics.Blit(src, target);
+                var back = new EngineTexture(W, H);
+                back.ReadPixels(new RectF(0, 0, W, H), 0, 0);
+                RenderTexture.active = null;
+                Assert.True(src.GetPixels32().AsSpan().SequenceEqual(back.GetPixels32()), when);
+            }
+            Paint(0, 0, W, H); src.Apply();
+            Shown("after the whole upload");
+            // Two rectangles applied before one draw: both reach it (near the bottom and over the top right corner).
+            Paint(2, 1, 9, 6); src.Apply(new RectF(2, 1, 7, 5));
+            Paint(30, 15, W, H); src.Apply(new RectF(30, 15, 20, 20));
+            Shown("after two rectangles");
+            // A whole apply between draws is not taken for a rectangle one.
+            Paint(0, 0, W, H); src.Apply();
+            Paint(10, 10, 12, 12); src.Apply(new RectF(10, 10, 2, 2));
+            Shown("after a whole apply and a rectangle");
+        });
+    }
+
+    [Fact]
     public void Three_channel_pictures_read_back_opaque()
     {
         Gpu.Scene((rt, rs) =>

@@ -70,4 +70,34 @@ public class TextureSpaceTests
         Assert.Equal(-1, mask.Distance(8, 3, 3));
         Assert.Equal(new Color32(255, 255, 255, 255), (Color32)picture.GetPixel(4, 3));
     }
+
+    [Theory]
+    [InlineData(20, 14, 16, 12)]  // inside, across island edges
+    [InlineData(0, 0, 12, 40)]    // along the left and bottom borders
+    [InlineData(40, 30, 24, 18)]  // up to the top right corner
+    public void Padding_a_rectangle_after_changes_inside_it_gives_what_padding_the_whole_picture_gives(int x, int y, int w, int h)
+    {
+        // Islands in a 64 × 48 picture that reach the borders, so padding continues across them.
+        var uv = new[]
+        {
+            new Vector2(0.05f, 0.1f), new Vector2(0.45f, 0.2f), new Vector2(0.3f, 0.7f),
+            new Vector2(0.5f, 0.4f), new Vector2(1f, 0.35f), new Vector2(0.8f, 1f),
+            new Vector2(0f, 0.6f), new Vector2(0.2f, 0.95f), new Vector2(0.02f, 0.98f),
+        };
+        var mask = UvIslandMask.Of(uv, new[] { new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8 } }, 64, 48);
+        var rnd = new Random(x + 100 * y);
+        var picture = new EngineTexture(64, 48);
+        foreach (ref var p in picture.PixelSpan) p = new Color32((byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256), 255);
+        mask.Pad(picture, 4);
+        // Something new is drawn at least the padding's reach inside the rectangle.
+        for (int py = y + 4; py < y + h - 4; py++)
+            for (int px = x + 4; px < x + w - 4; px++)
+                picture.SetPixel(px, py, (Color)new Color32((byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256), 255));
+        var whole = new EngineTexture(64, 48);
+        whole.SetPixels32(picture.GetPixels32());
+        mask.Pad(whole, 4);
+        mask.Pad(picture, 4, new RectF(x, y, w, h));
+        Assert.True(whole.GetPixels32().AsSpan().SequenceEqual(picture.GetPixels32()));
+        Assert.Throws<ArgumentException>(() => mask.Pad(picture, 4, new RectF(60, 0, 8, 8)));
+    }
 }
