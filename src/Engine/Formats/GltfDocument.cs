@@ -114,27 +114,45 @@ internal sealed class GltfDocument
         return json.AsSpan(start, end - start);
     }
 
-    /// <summary>A GLB file of a JSON text and a binary chunk (none: no binary chunk), each padded to four bytes.</summary>
-    public static byte[] Glb(byte[] json, byte[]? bin)
+    /// <summary>A GLB file of a JSON text and a binary chunk (none: the file has no binary chunk).</summary>
+    public static byte[] Glb(byte[] json, ByteRope? bin)
+    {
+        var file = new byte[GlbLength(json, bin)];
+        int at = GlbHead(file, json, bin);
+        bin?.CopyTo(file.AsSpan(at));
+        return file;
+    }
+
+    /// <summary>Writes a GLB file as <see cref="Glb"/> makes it, the binary chunk's pieces written as they are held.</summary>
+    public static void WriteGlb(Stream output, byte[] json, ByteRope? bin)
+    {
+        int head = GlbLength(json, null) + (bin == null ? 0 : 8);
+        var bytes = new byte[head];
+        GlbHead(bytes, json, bin);
+        output.Write(bytes);
+        if (bin == null) return;
+        bin.WriteTo(output);
+        output.Write(new byte[((bin.Length + 3) & ~3) - bin.Length]);
+    }
+
+    static int GlbLength(byte[] json, ByteRope? bin) =>
+        12 + 8 + ((json.Length + 3) & ~3) + (bin == null ? 0 : 8 + ((bin.Length + 3) & ~3));
+
+    /// <summary>Writes the header, the JSON chunk and the binary chunk's header; returns where the binary chunk's bytes go.</summary>
+    static int GlbHead(Span<byte> file, byte[] json, ByteRope? bin)
     {
         int jsonPadded = (json.Length + 3) & ~3;
-        int binPadded = bin == null ? 0 : (bin.Length + 3) & ~3;
-        int total = 12 + 8 + jsonPadded + (bin == null ? 0 : 8 + binPadded);
-        var file = new byte[total];
         BinaryPrimitives.WriteUInt32LittleEndian(file, Magic);
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(4), 2);
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(8), (uint)total);
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(12), (uint)jsonPadded);
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(16), JsonChunk);
-        json.CopyTo(file, 20);
-        for (int i = 20 + json.Length; i < 20 + jsonPadded; i++) file[i] = (byte)' ';
-        if (bin != null)
-        {
-            int at = 20 + jsonPadded;
-            BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(at), (uint)binPadded);
-            BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(at + 4), BinChunk);
-            bin.CopyTo(file, at + 8);
-        }
-        return file;
+        BinaryPrimitives.WriteUInt32LittleEndian(file[4..], 2);
+        BinaryPrimitives.WriteUInt32LittleEndian(file[8..], (uint)GlbLength(json, bin));
+        BinaryPrimitives.WriteUInt32LittleEndian(file[12..], (uint)jsonPadded);
+        BinaryPrimitives.WriteUInt32LittleEndian(file[16..], JsonChunk);
+        json.CopyTo(file[20..]);
+        file.Slice(20 + json.Length, jsonPadded - json.Length).Fill((byte)' ');
+        int at = 20 + jsonPadded;
+        if (bin == null) return at;
+        BinaryPrimitives.WriteUInt32LittleEndian(file[at..], (uint)((bin.Length + 3) & ~3));
+        BinaryPrimitives.WriteUInt32LittleEndian(file[(at + 4)..], BinChunk);
+        return at + 8;
     }
 }

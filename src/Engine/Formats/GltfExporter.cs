@@ -40,7 +40,7 @@ public sealed class GltfExporter
     public string SaveGLB(string folder, string name)
     {
         var path = Target(folder, name, ".glb");
-        AtomicFile.WriteAllBytes(path, GetGLBBytes(name));
+        AtomicFile.Write(path, s => WriteGLB(s, name));
         return path;
     }
 
@@ -81,11 +81,12 @@ public sealed class GltfExporter
     }
 
     /// <summary>A GLB file as bytes.</summary>
-    public byte[] GetGLBBytes(string name)
-    {
-        var model = BuildModel(name);
-        return model.WriteGLB(new WriteSettings { MergeBuffers = true }).ToArray();
-    }
+    public byte[] GetGLBBytes(string name) => Glb(name).ToArray();
+
+    /// <summary>Writes a GLB file into <paramref name="output"/>.</summary>
+    public void WriteGLB(Stream output, string name) => output.Write(Glb(name));
+
+    ArraySegment<byte> Glb(string name) => BuildModel(name).WriteGLB(new WriteSettings { MergeBuffers = true });
 
     static string Target(string folder, string name, string ext)
     {

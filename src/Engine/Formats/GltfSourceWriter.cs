@@ -45,12 +45,27 @@ internal sealed partial class GltfSourceWriter
     /// <summary>The model as a GLB file.</summary>
     public static byte[] Glb(GltfSource source, Placement? placement)
     {
+        var (unchanged, json, bin) = GlbChunks(source, placement);
+        return unchanged ?? GltfDocument.Glb(json!, bin);
+    }
+
+    /// <summary>Writes the model as a GLB file into <paramref name="output"/>, its buffer's pieces straight from where they are held.</summary>
+    public static void WriteGlb(GltfSource source, Placement? placement, Stream output)
+    {
+        var (unchanged, json, bin) = GlbChunks(source, placement);
+        if (unchanged != null) output.Write(unchanged);
+        else GltfDocument.WriteGlb(output, json!, bin);
+    }
+
+    /// <summary>The file read when nothing changed; else the JSON and the binary chunk (none when the file has none).</summary>
+    static (byte[]? unchanged, byte[]? json, ByteRope? bin) GlbChunks(GltfSource source, Placement? placement)
+    {
         var w = new GltfSourceWriter(source, null);
         w.Plan(placement);
         w.EmbedForGlb();
         var bin = w.FinishBuffers();
-        if (!w.json.HasEdits && w.doc.isGlb && !w.buffers.ContainsKey(0)) return w.doc.file;
-        return GltfDocument.Glb(w.json.Apply(), bin);
+        if (!w.json.HasEdits && w.doc.isGlb && !w.buffers.ContainsKey(0)) return (w.doc.file, null, null);
+        return (null, w.json.Apply(), bin);
     }
 
     /// <summary>The model as a glTF file named <paramref name="name"/>.gltf with the side files it names.</summary>
@@ -513,26 +528,30 @@ internal sealed partial class GltfSourceWriter
     // ------------------------------------------------------------------ buffers and side files
 
     /// <summary>
-    /// One buffer being rewritten: its bytes and the place of each of its views. A view's content
-    /// is replaced where it is, the views after it moving by a multiple of 16 bytes so that every
-    /// alignment holds; a view that overlaps another gets a new place at the end instead.
+    /// One buffer being rewritten: its bytes (pieces of the original and of what was put in, joined
+    /// only when the file is written) and the place of each of its views. A view's content is
+    /// replaced where it is, the views after it moving by a multiple of 16 bytes so that every
+    /// alignment holds; a view that overlaps another gets a new place at the end instead. The
+    /// places are written into the JSON once all edits are made.
     /// </summary>
     sealed class BufferWork
     {
         readonly GltfSourceWriter owner;
         readonly int buffer;
-        public byte[] data;
+        public readonly ByteRope data;
         public readonly Dictionary<int, (int offset, int length)> views = new();
         readonly Dictionary<int, (int offset, int length)> original = new();
+        // Views added here: their JSON as first written (place, stride, target), to be set again when they moved.
+        readonly Dictionary<int, (int offset, string extra)> added = new();
         public bool changed;
 
         readonly int declaredLength;
 
-        public BufferWork(GltfSourceWriter owner, int buffer, byte[] data)
+        public BufferWork(GltfSourceWriter owner, int buffer, ReadOnlyMemory<byte> bytes)
         {
             this.owner = owner;
             this.buffer = buffer;
-            this.data = data;
+            data = new ByteRope(bytes);
             declaredLength = owner.doc.Array("buffers")?[buffer]?["byteLength"]?.GetValue<int>() ?? -1;
             if (owner.doc.Array("bufferViews") is { } list)
                 for (int v = 0; v < list.Count; v++)
@@ -546,11 +565,7 @@ internal sealed partial class GltfSourceWriter
             if (views.Any(v => v.Key != view && v.Value.offset < o + l && v.Value.offset + v.Value.length > o)) return Append(content);
             int pad = (16 - ((content.Length - l) % 16 + 16) % 16) % 16;
             int shift = content.Length - l + pad;
-            var next = new byte[data.Length + shift];
-            System.Array.Copy(data, 0, next, 0, o);
-            System.Array.Copy(content, 0, next, o, content.Length);
-            System.Array.Copy(data, o + l, next, o + l + shift, data.Length - (o + l));
-            data = next;
+            data.Replace(o, l, content, pad);
             foreach (var k in views.Keys.ToList())
                 if (k != view && views[k].offset >= o + l) views[k] = (views[k].offset + shift, views[k].length);
             views[view] = (o, content.Length);
@@ -562,16 +577,17 @@ internal sealed partial class GltfSourceWriter
         public int Append(byte[] content, int? stride = null, int? target = null)
         {
             int o = (data.Length + 3) & ~3;
-            var next = new byte[o + content.Length];
-            System.Array.Copy(data, next, data.Length);
-            System.Array.Copy(content, 0, next, o, content.Length);
-            data = next;
+            data.Append(o, content);
             var extra = (stride is int st ? $",\"byteStride\":{st}" : "") + (target is int tg ? $",\"target\":{tg}" : "");
-            int view = owner.json.Append(new object[] { "bufferViews" }, $"{{\"buffer\":{buffer},\"byteOffset\":{o},\"byteLength\":{content.Length}{extra}}}");
+            int view = owner.json.Append(new object[] { "bufferViews" }, ViewJson(o, content.Length, extra));
             views[view] = (o, content.Length);
+            added[view] = (o, extra);
             changed = true;
             return view;
         }
+
+        string ViewJson(int offset, int length, string extra) =>
+            $"{{\"buffer\":{buffer},\"byteOffset\":{offset},\"byteLength\":{length}{extra}}}";
 
         /// <summary>Writes the views that moved and the buffer's length into the JSON.</summary>
         public void WriteLayout()
@@ -582,6 +598,9 @@ internal sealed partial class GltfSourceWriter
                 if (now.offset != place.offset) owner.json.Set(new object[] { "bufferViews", v, "byteOffset" }, now.offset.ToString(CultureInfo.InvariantCulture));
                 if (now.length != place.length) owner.json.Set(new object[] { "bufferViews", v, "byteLength" }, now.length.ToString(CultureInfo.InvariantCulture));
             }
+            // A view added at the end moves when a view before it is replaced by content of another length.
+            foreach (var (v, (offset, extra)) in added)
+                if (views[v].offset != offset) owner.json.SetAppended(new object[] { "bufferViews" }, v, ViewJson(views[v].offset, views[v].length, extra));
             if (data.Length != declaredLength) owner.json.Set(new object[] { "buffers", buffer, "byteLength" }, data.Length.ToString(CultureInfo.InvariantCulture));
         }
     }
@@ -591,8 +610,7 @@ internal sealed partial class GltfSourceWriter
         if (buffers.TryGetValue(index, out var w)) return w;
         var declared = doc.Array("buffers")?[index]?["byteLength"]?.GetValue<int>() ?? 0;
         var bytes = index < (doc.Array("buffers")?.Count ?? 0) ? doc.BufferBytes(index) : System.Array.Empty<byte>();
-        var data = bytes.AsSpan(0, Math.Min(declared, bytes.Length)).ToArray();
-        return buffers[index] = new BufferWork(this, index, data);
+        return buffers[index] = new BufferWork(this, index, bytes.AsMemory(0, Math.Min(declared, bytes.Length)));
     }
 
     /// <summary>The buffer a GLB's binary chunk holds: buffer 0, made when the file has none.</summary>
@@ -601,7 +619,7 @@ internal sealed partial class GltfSourceWriter
         if ((doc.Array("buffers")?.Count ?? 0) == 0 && !buffers.ContainsKey(0))
         {
             // Declared when the buffers are finished, with the length it ends up with.
-            buffers[0] = new BufferWork(this, 0, System.Array.Empty<byte>());
+            buffers[0] = new BufferWork(this, 0, ReadOnlyMemory<byte>.Empty);
             createdBin = true;
         }
         return 0;
@@ -644,7 +662,7 @@ internal sealed partial class GltfSourceWriter
                 var uri = list[b]?["uri"]?.GetValue<string>();
                 if (uri == null || (!GltfDocument.IsDataUri(uri) && (!sides!.keepExternal || buffers.ContainsKey(b)))) Buffer(b).changed = true;
                 else if (GltfDocument.IsDataUri(uri) && buffers.TryGetValue(b, out var w) && w.changed)
-                    json.Set(new object[] { "buffers", b, "uri" }, JsonSerializer.Serialize("data:application/octet-stream;base64," + Convert.ToBase64String(w.data)));
+                    json.Set(new object[] { "buffers", b, "uri" }, JsonSerializer.Serialize("data:application/octet-stream;base64," + Convert.ToBase64String(w.data.ToArray())));
             }
         if (doc.Array("images") is { } images && !sides!.keepExternal)
             for (int i = 0; i < images.Count; i++)
@@ -656,9 +674,9 @@ internal sealed partial class GltfSourceWriter
     }
 
     /// <summary>Writes the changed buffers' layouts; returns the binary chunk of a GLB (none when it has none).</summary>
-    byte[]? FinishBuffers()
+    ByteRope? FinishBuffers()
     {
-        byte[]? bin = doc.isGlb ? doc.bin : null;
+        ByteRope? bin = doc.isGlb && doc.bin != null ? new ByteRope(doc.bin) : null;
         foreach (var (b, w) in buffers.OrderBy(x => x.Key))
         {
             if (!w.changed) continue;
@@ -668,15 +686,15 @@ internal sealed partial class GltfSourceWriter
             if (glb)
             {
                 if (b == 0) bin = w.data;
-                else if (uri != null) json.Set(new object[] { "buffers", b, "uri" }, JsonSerializer.Serialize("data:application/octet-stream;base64," + Convert.ToBase64String(w.data)));
+                else if (uri != null) json.Set(new object[] { "buffers", b, "uri" }, JsonSerializer.Serialize("data:application/octet-stream;base64," + Convert.ToBase64String(w.data.ToArray())));
             }
             else if (uri == null || !GltfDocument.IsDataUri(uri))
             {
-                var file = SideFile(b == 0 ? "" : "_buffer" + b.ToString(CultureInfo.InvariantCulture), ".bin", w.data);
+                var file = SideFile(b == 0 ? "" : "_buffer" + b.ToString(CultureInfo.InvariantCulture), ".bin", w.data.ToArray());
                 json.Set(new object[] { "buffers", b, "uri" }, JsonSerializer.Serialize(Uri.EscapeDataString(file)));
             }
         }
-        if (glb && bin == null && (doc.Array("buffers")?.Count ?? 0) > 0 && doc.Array("buffers")![0]?["uri"] == null) bin = System.Array.Empty<byte>();
+        if (glb && bin == null && (doc.Array("buffers")?.Count ?? 0) > 0 && doc.Array("buffers")![0]?["uri"] == null) bin = new ByteRope(ReadOnlyMemory<byte>.Empty);
         return bin;
     }
 

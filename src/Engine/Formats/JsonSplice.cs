@@ -166,6 +166,27 @@ internal sealed class JsonSplice
         return array.Count - 1;
     }
 
+    /// <summary>Replaces an element that <see cref="Append"/> added to the array at <paramref name="path"/> (by its index there).</summary>
+    public void SetAppended(object[] path, int index, string json)
+    {
+        var (n, depth) = Deepest(path);
+        if (depth == path.Length)
+        {
+            int k = index - n.items.Count;
+            for (int i = 0; i < appends.Count; i++)
+            {
+                if (appends[i].array != n) continue;
+                if (k-- == 0) { appends[i] = (n, json); return; }
+            }
+        }
+        else if (Pending(n, path, depth, create: false) is JsonArray array && index >= 0 && index < array.Count)
+        {
+            array[index] = JsonNode.Parse(json);
+            return;
+        }
+        throw new InvalidOperationException($"{Key(path)} has no added element {index}.");
+    }
+
     /// <summary>
     /// The value at <paramref name="path"/> inside the members added below <paramref name="existing"/>
     /// (the deepest node of the text on the path, <paramref name="depth"/> segments down); made on the way when asked.

@@ -30,8 +30,15 @@ public static class ModelExport
             throw new ArgumentException($"\"{name}\" is not a plain file name.", nameof(name));
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, name + ".glb");
-        AtomicFile.WriteAllBytes(path, GetGLBBytes(model));
+        AtomicFile.Write(path, s => WriteGLB(model, s));
         return path;
+    }
+
+    /// <summary>Writes the model as a GLB file into <paramref name="output"/> in one pass.</summary>
+    public static void WriteGLB(GameObject model, Stream output, bool withPlacement = false)
+    {
+        if (GltfSource.Of(model) is { } source) GltfSourceWriter.WriteGlb(source, Placement(model, withPlacement), output);
+        else Exporter(model, withPlacement).WriteGLB(output, model.name);
     }
 
     /// <summary>
@@ -59,7 +66,7 @@ public static class ModelExport
         Directory.CreateDirectory(folder);
         if (!full.EndsWith(".gltf", ModelFormats.ExtensionComparison))
         {
-            AtomicFile.WriteAllBytes(full, GetGLBBytes(model, withPlacement));
+            AtomicFile.Write(full, s => WriteGLB(model, s, withPlacement));
             return;
         }
         var name = Path.GetFileNameWithoutExtension(full);

@@ -210,6 +210,44 @@ public class FidelityTests
         finally { dir.Delete(true); }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_mesh_written_anew_keeps_its_data_when_a_picture_before_it_in_the_buffer_changes_size(bool gltf)
+    {
+        using var f = new EngineFixture();
+        var dir = Directory.CreateTempSubdirectory("fidelity");
+        try
+        {
+            var model = Load(Fixture(dir.FullName, gltf: false, big: 256));
+            // The face is rebuilt (its streams go to the end of the buffer), then the body's picture,
+            // which lies before them, is painted and written over its own bytes with another length.
+            var face = model.transform.Find("Root/FaceNode")!.gameObject.GetComponent<SkinnedMeshRenderer>()!.sharedMesh!;
+            var made = UvUnwrap.Make(face.VerticesView, face.NormalsView, Enumerable.Range(0, face.subMeshCount).Select(face.GetTriangles).ToArray())!;
+            made.ApplyTo(face);
+            model.GetComponent<GltfSource>()!.NoteReshaped(face, made.sourceVertex);
+            var body = (Texture2D)model.transform.Find("Root/TorsoNode")!.gameObject.GetComponent<Renderer>()!.sharedMaterial!.mainTexture!;
+            var rnd = new Random(3);
+            foreach (ref var p in body.PixelSpan) p = new Color32((byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256), 255);
+            body.Apply();
+            var saved = gltf ? SaveGltf(model, Path.Combine(dir.FullName, "out")) : SaveGlb(model, Path.Combine(dir.FullName, "out"));
+
+            var reopened = Load(saved);
+            var again = reopened.transform.Find("Root/FaceNode")!.gameObject.GetComponent<SkinnedMeshRenderer>()!.sharedMesh!;
+            // Corner by corner (the writer may number the vertices otherwise).
+            var (tri, triAgain) = (face.triangles, again.triangles);
+            Assert.Equal(tri.Length, triAgain.Length);
+            for (int k = 0; k < tri.Length; k++)
+            {
+                Assert.True(Vector3.Distance(face.vertices[tri[k]], again.vertices[triAgain[k]]) < 1e-6f, $"corner {k} moved");
+                Assert.True(Vector2.Distance(face.uv![tri[k]], again.uv![triAgain[k]]) < 1e-6f, $"corner {k} has other coordinates");
+            }
+            var paintedAgain = (Texture2D)reopened.transform.Find("Root/TorsoNode")!.gameObject.GetComponent<Renderer>()!.sharedMaterial!.mainTexture!;
+            Assert.True(body.GetPixels32().AsSpan().SequenceEqual(paintedAgain.GetPixels32()));
+        }
+        finally { dir.Delete(true); }
+    }
+
     [Fact]
     public void Painting_one_of_the_parts_that_share_a_material_and_picture_leaves_the_others_as_they_were()
     {
