@@ -372,7 +372,12 @@ public sealed class DecalProjector
         {
             if (EngineObject.Exists(r) && PaintableParts.MeshOf(r) is { } m)
             {
-                var painted = canvas.Commit(editor, surfaces.Islands(m, canvas.slots, canvas.size, canvas.size));
+                var islands = surfaces.Islands(m, canvas.slots, canvas.size, canvas.size);
+                // A picture an earlier commit made and padded around these islands: the new one is
+                // that picture with only what the decal covers read back and padded again.
+                var painted = (canvas.original is Texture2D was && IsPadded(was, islands) ? canvas.CommitOver(was, islands) : null)
+                    ?? canvas.Commit(editor, islands);
+                Padded(painted, islands);
                 _committedSides.Add((r, canvas.slots, canvas.original, painted));
             }
             canvas.Dispose();
@@ -386,29 +391,39 @@ public sealed class DecalProjector
     public void Pad(Texture2D picture) => ActiveIslands(picture)?.Pad(picture, EdgePadding);
 
     /// <summary>
-    /// Whether the picture is as this projector last padded it, around the islands the active part
-    /// has now: a commit that then changes only a rectangle needs padding only around it.
+    /// Whether the picture is as a commit of this projector left it, padded around the islands the
+    /// active part has now: a commit that then changes only a rectangle needs padding only around it.
     /// </summary>
-    public bool IsPadded(Texture2D picture) =>
-        padded is { } p && p.picture.TryGetTarget(out var t) && ReferenceEquals(t, picture)
-        && p.version == picture.gpuVersion && ReferenceEquals(p.islands, ActiveIslands(picture));
+    public bool IsPadded(Texture2D picture) => ActiveIslands(picture) is { } islands && IsPadded(picture, islands);
+
+    /// <summary>Whether a picture of another part is as a commit of this projector left it, padded around that part's islands.</summary>
+    public bool IsPadded(Texture2D picture, Renderer part) =>
+        PaintableParts.MeshOf(part) is { } mesh && IsPadded(picture, surfaces.Islands(mesh, PaintLayer.SlotsSharing(part), picture.width, picture.height));
+
+    /// <summary>Whether the picture is as a commit of this projector left it, padded around <paramref name="islands"/>.</summary>
+    bool IsPadded(Texture2D picture, UvIslandMask islands) =>
+        padded.TryGetValue(picture, out var p) && p.version == picture.gpuVersion && ReferenceEquals(p.islands, islands);
 
     // Pads the commit's picture (inside the changed rectangle, or whole) and remembers that it did.
     void PadCommitted(Texture2D picture, RectF? changed)
     {
-        if (ActiveIslands(picture) is not { } islands) { padded = null; return; }
+        if (ActiveIslands(picture) is not { } islands) return;
         if (changed is { } r) islands.Pad(picture, EdgePadding, r);
         else islands.Pad(picture, EdgePadding);
-        padded = (new WeakReference<Texture2D>(picture), islands, picture.gpuVersion);
+        Padded(picture, islands);
     }
+
+    void Padded(Texture2D picture, UvIslandMask islands) => padded.AddOrUpdate(picture, new PadRecord(islands, picture.gpuVersion));
+
+    // The pictures commits padded, with the islands and the picture's version right after.
+    sealed record PadRecord(UvIslandMask islands, int version);
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, PadRecord> padded = new();
 
     UvIslandMask? ActiveIslands(Texture2D picture) =>
         editor.paint?.part is { } part && PaintableParts.MeshOf(part) is { } mesh
             ? surfaces.Islands(mesh, editor.paint.slots, picture.width, picture.height)
             : null;
 
-    // The picture the last commit padded, with which islands, and its version right after.
-    (WeakReference<Texture2D> picture, UvIslandMask islands, int version)? padded;
 
     /// <summary>
     /// The other parts the last commit baked the decal into: each with the material slots that show

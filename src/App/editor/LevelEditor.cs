@@ -290,12 +290,17 @@ public class LevelEditor : vm
     /// canvas, or when the padding's reach crosses a border (the picture repeats, so padding there
     /// reaches the opposite border).
     /// </summary>
-    public RectF? ChangedRect()
+    public RectF? ChangedRect() => CommitRect() is { } r ? PaddingReach(r, canvasTexture.width, canvasTexture.height) : null;
+
+    /// <summary>
+    /// The texels the edge padding after reading back <paramref name="read"/> may change: that
+    /// rectangle grown by the padding's reach; none when that crosses a border of a W × H picture.
+    /// </summary>
+    internal static RectF? PaddingReach(RectF read, int W, int H)
     {
-        if (CommitRect() is not { } r) return null;
         int p = DecalProjector.EdgePadding;
-        int left = (int)r.x - p, bottom = (int)r.y - p, right = (int)(r.x + r.width) + p, top = (int)(r.y + r.height) + p;
-        if (left < 0 || bottom < 0 || right > canvasTexture.width || top > canvasTexture.height) return null;
+        int left = (int)read.x - p, bottom = (int)read.y - p, right = (int)(read.x + read.width) + p, top = (int)(read.y + read.height) + p;
+        if (left < 0 || bottom < 0 || right > W || top > H) return null;
         return new RectF(left, bottom, right - left, top - bottom);
     }
 
@@ -307,7 +312,15 @@ public class LevelEditor : vm
     RectF? ProjectedRect()
     {
         if (brushContainer.transform.childCount > 0 || renderer is not { } part || projector.CoveredRect(part) is not { } c) return null;
-        int W = canvasTexture.width, H = canvasTexture.height;
+        return CoveredPixels(c, canvasTexture.width, canvasTexture.height);
+    }
+
+    /// <summary>
+    /// The pixels (y from the bottom) of a W × H canvas under a rectangle of texture coordinates,
+    /// with <see cref="CommitMargin"/> around them, cut to the canvas; none when nothing is left.
+    /// </summary>
+    internal static RectF? CoveredPixels(RectF c, int W, int H)
+    {
         int left = Math.Max(0, (int)MathF.Floor(c.x * W) - CommitMargin), bottom = Math.Max(0, (int)MathF.Floor(c.y * H) - CommitMargin);
         int right = Math.Min(W, (int)MathF.Ceiling((c.x + c.width) * W) + CommitMargin), top = Math.Min(H, (int)MathF.Ceiling((c.y + c.height) * H) + CommitMargin);
         if (!(right > left && top > bottom)) return null;

@@ -99,6 +99,29 @@ internal sealed class PartCanvas : IDisposable
         return painted;
     }
 
+    /// <summary>
+    /// As <see cref="Commit"/>, for a part whose picture <paramref name="was"/> an earlier commit
+    /// made at this canvas's size and padded around <paramref name="mask"/>: the canvas shows that
+    /// picture outside what the decal covers, so the new picture is a copy of it with only the
+    /// covered pixels read back, and padded again only near them. None when the decal covers
+    /// nothing of the canvas or the picture is not of that kind.
+    /// </summary>
+    public Texture2D? CommitOver(Texture2D was, UvIslandMask mask)
+    {
+        if (was.width != size || was.height != size || was.format != TextureFormat.RGB24 || covered is not { } c
+            || LevelEditor.CoveredPixels(c, size, size) is not { } read) return null;
+        var painted = new Texture2D(size, size, TextureFormat.RGB24, false) { name = "Painted" };
+        was.PixelSpan.CopyTo(painted.PixelSpan);
+        RenderTexture.active = target;
+        painted.ReadPixels(read, (int)read.x, (int)read.y);
+        RenderTexture.active = null;
+        if (LevelEditor.PaddingReach(read, size, size) is { } changed) mask.Pad(painted, DecalProjector.EdgePadding, changed);
+        else mask.Pad(painted, DecalProjector.EdgePadding);
+        painted.Apply();
+        PaintLayer.Show(part, slots, painted);
+        return painted;
+    }
+
     /// <summary>Shows the part's own picture again.</summary>
     public void Release()
     {

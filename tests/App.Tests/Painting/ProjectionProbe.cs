@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stampwell.Engine.Physics;
 using Stampwell.Engine.Rendering;
+using Stampwell.Engine.Scenes;
 using Texture2D = Stampwell.Engine.Rendering.Texture2D;
 
 namespace Stampwell.App.Tests.Painting;
@@ -14,6 +15,28 @@ namespace Stampwell.App.Tests.Painting;
 public static class ProjectionProbe
 {
     const int Size = 256, Border = 3;
+
+    /// <summary>
+    /// Two quads side by side, like a sleeve and a hand, set as the editor's model: a decal cast
+    /// near their touching edges reaches the second on a canvas of its own.
+    /// </summary>
+    public static List<(Renderer renderer, MeshCollider collider)> TwoTouchingParts(EditorRig r)
+    {
+        var root = new GameObject("Model");
+        var parts = new List<(Renderer renderer, MeshCollider collider)>();
+        foreach (var x in new[] { -0.7f, 0.7f })
+        {
+            var go = EditorStage.Quad(x < 0 ? "Sleeve" : "Hand", null, unlit: true);
+            go.transform.SetParent(root.transform, false);
+            go.transform.position = new Vector3(x, 0, 5);
+            go.transform.localScale = new Vector3(1.4f, 1.4f, 1);
+            var mc = go.AddComponent<MeshCollider>();
+            mc.sharedMesh = go.GetComponent<MeshFilter>()!.sharedMesh;
+            parts.Add((go.GetComponent<Renderer>()!, mc));
+        }
+        r.LoadSave.target = root;
+        return parts;
+    }
 
     /// <summary>The gradient decal: red grows to the right, green upwards, blue is one half; a thin transparent border.</summary>
     public static Sprite GradientDecal()

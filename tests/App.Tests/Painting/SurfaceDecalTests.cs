@@ -186,19 +186,7 @@ public class SurfaceDecalTests
     {
         EditorRig.Run(r =>
         {
-            var root = new GameObject("Model");
-            var parts = new List<(Renderer renderer, MeshCollider collider)>();
-            foreach (var x in new[] { -0.7f, 0.7f })
-            {
-                var go = EditorStage.Quad(x < 0 ? "Sleeve" : "Hand", null, unlit: true);
-                go.transform.SetParent(root.transform, false);
-                go.transform.position = new Vector3(x, 0, 5);
-                go.transform.localScale = new Vector3(1.4f, 1.4f, 1);
-                var mc = go.AddComponent<MeshCollider>();
-                mc.sharedMesh = go.GetComponent<MeshFilter>()!.sharedMesh;
-                parts.Add((go.GetComponent<Renderer>()!, mc));
-            }
-            r.LoadSave.target = root;
+            var parts = ProjectionProbe.TwoTouchingParts(r);
             var picker = GameObject.FindObjectOfType<DecalColorPicker>()!;
             picker.Color = new Color(1, 1, 1, 1);
             r.Editor.SelectDecal(ProjectionProbe.GradientDecal());
@@ -223,6 +211,51 @@ public class SurfaceDecalTests
                 Assert.All(cast, s => Assert.True(ProjectionProbe.Decode(ProjectionProbe.Read(pictures[i], s.uv), picker.resultColor) is { } got
                     && Vector2.Distance(got, new Vector2(s.cast.X, s.cast.Y)) < 0.04f, $"{parts[i].renderer.gameObject.name} at {s.world} does not show the decal where it is cast"));
             }
+            Assert.Empty(r.App.Errors);
+        });
+    }
+
+    [Fact]
+    public void A_second_decal_across_two_parts_reads_back_only_what_it_covers_of_the_other_part()
+    {
+        EditorRig.Run(r =>
+        {
+            var parts = ProjectionProbe.TwoTouchingParts(r);
+            GameObject.FindObjectOfType<DecalColorPicker>()!.Color = new Color(1, 1, 1, 1);
+            r.Editor.SelectDecal(ProjectionProbe.GradientDecal());
+            r.Editor.brushCursor.transform.localScale = new Vector3(3, 3, 1);
+            r.Host.Step();
+            Vector2 At(float x, float y)
+            {
+                var p = r.MainCamera.WorldToScreenPoint(new Vector3(x, y, 5));
+                return new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
+            }
+            var hand = parts[1].renderer;
+            r.Touch(At(-0.2f, 0.1f));
+            r.DecalButton("square").SendDecal(); // the first commit gives the hand a picture of its own
+            r.Host.Step();
+            var first = Assert.IsType<Texture2D>(hand.sharedMaterial!.mainTexture);
+            Assert.True(r.Editor.projector.IsPadded(first, hand));
+
+            // Another cast over the same edge, lower down: the hand's new picture is the first one
+            // with only what this decal covers read back.
+            r.Touch(At(-0.15f, -0.3f));
+            Assert.Equal(new[] { hand }, r.Editor.projector.sideParts);
+            r.DecalButton("square").SendDecal();
+            r.Host.Step();
+            var quick = Assert.IsType<Texture2D>(hand.sharedMaterial!.mainTexture).GetPixels32();
+            Assert.False(quick.AsSpan().SequenceEqual(first.GetPixels32()), "the second decal left the hand as it was");
+
+            // The same commit again over a first picture marked changed reads the whole canvas back.
+            Assert.True(GameObject.FindObjectOfType<HistoryRecorder>()!.Undo());
+            r.Host.Step();
+            Assert.Equal(new[] { hand }, r.Editor.projector.sideParts);
+            first.Apply();
+            Assert.False(r.Editor.projector.IsPadded(first, hand));
+            r.DecalButton("square").SendDecal();
+            r.Host.Step();
+            var whole = Assert.IsType<Texture2D>(hand.sharedMaterial!.mainTexture).GetPixels32();
+            Assert.True(whole.AsSpan().SequenceEqual(quick), "reading back only the covered texels gave another picture");
             Assert.Empty(r.App.Errors);
         });
     }

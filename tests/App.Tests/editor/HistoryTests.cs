@@ -256,19 +256,7 @@ public class HistoryTests
     public void Undoing_a_commit_of_a_decal_cast_across_two_parts_takes_it_off_both_and_redoing_puts_it_on_both() => EditorRig.Run(r =>
     {
         // Two quads side by side, like a sleeve and a hand: the decal reaches the second on a canvas of its own.
-        var root = new GameObject("Model");
-        var parts = new List<(Renderer renderer, MeshCollider collider)>();
-        foreach (var x in new[] { -0.7f, 0.7f })
-        {
-            var go = EditorStage.Quad(x < 0 ? "Sleeve" : "Hand", null, unlit: true);
-            go.transform.SetParent(root.transform, false);
-            go.transform.position = new Vector3(x, 0, 5);
-            go.transform.localScale = new Vector3(1.4f, 1.4f, 1);
-            var mc = go.AddComponent<MeshCollider>();
-            mc.sharedMesh = go.GetComponent<MeshFilter>()!.sharedMesh;
-            parts.Add((go.GetComponent<Renderer>()!, mc));
-        }
-        r.LoadSave.target = root;
+        var parts = ProjectionProbe.TwoTouchingParts(r);
         Picker.Color = new Color(1, 1, 1, 1);
         r.Host.Step();
         r.Editor.SelectDecal(ProjectionProbe.GradientDecal());

@@ -99,7 +99,9 @@ public sealed class CanvasStep : HistoryItem
         var px = tex.PixelSpan;
         var now = Pack(px, width, x, row, w, h);
         Unpack(kept, px, width, x, row, w, h);
-        tex.Apply();
+        // Only the kept rectangle changed: only it is uploaded again.
+        var c = changed;
+        tex.Apply(new RectF(c.x, c.y, c.width, c.height));
         kept = now;
     }
 
