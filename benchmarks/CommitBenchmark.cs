@@ -90,6 +90,11 @@ public sealed class CommitBenchmark : IBenchmark
                 }
                 double commitMs = Time(editor.PasteDecal);
                 double wholeMs = Time(() => EngineObject.DestroyImmediate(editor.CommitPicture()));
+                // The frame after a commit uploads what changed of the painted picture: the rectangle,
+                // against the whole picture when it is marked changed as a whole.
+                double frameAfter = Time(() => { editor.PasteDecal(); host.Step(); }) - commitMs;
+                double frameAfterWhole = Time(() => { editor.PasteDecal(); painted.Apply(); host.Step(); }) - commitMs;
+                Console.WriteLine($"the frame after a commit: {frameAfter:F1} ms uploading the changed rectangle, {frameAfterWhole:F1} ms uploading the whole picture");
                 EngineObject.DestroyImmediate(probe);
                 return $"commit: {commitMs / wholeMs:F2}x (goal <= 0.25x, lower is better) committing a {covered.width:F0} x {covered.height:F0}-pixel live decal by reading back what it covers ({commitMs:F2} ms) "
                      + $"against reading the whole 2048 x 2048 canvas back into a new picture ({wholeMs:F2} ms), each once the frame before it was drawn; the pictures are equal pixel for pixel";
