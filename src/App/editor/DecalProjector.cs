@@ -424,7 +424,6 @@ public sealed class DecalProjector
             ? surfaces.Islands(mesh, editor.paint.slots, picture.width, picture.height)
             : null;
 
-
     /// <summary>
     /// The other parts the last commit baked the decal into: each with the material slots that show
     /// its picture, the picture it had before and the one it shows now.

@@ -253,7 +253,7 @@ public class LevelEditor : vm
         {
             // The padding around the islands needs redoing only near what the read changes, when
             // the picture holds the padding of the last commit.
-            if (projector.IsPadded(reused)) changed = ChangedRect();
+            if (projector.IsPadded(reused)) changed = PaddingReach(covered, canvasTexture.width, canvasTexture.height);
             RenderCanvasIfChanged();
             RenderTexture.active = canvasTexture;
             reused.ReadPixels(covered, (int)covered.x, (int)covered.y);
