@@ -1,4 +1,5 @@
 using Stampwell.App;
+using Stampwell.App.Tests.Share;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using EngineTexture = Stampwell.Engine.Rendering.Texture2D;
@@ -21,19 +22,7 @@ public sealed class CaptureBenchmark : IBenchmark
         var rect = new RectF(0, 0, w, h);
 
         // The two renders once, as the capture makes them.
-        var temp = RenderTexture.GetTemporary(w, h, 16);
-        RenderTexture.active = temp;
-        cam.targetTexture = temp;
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = new Color(0, 0, 0, 1);
-        cam.Render();
-        var overBlack = zzTransparencyCapture.captureView(rect);
-        cam.backgroundColor = new Color(1, 1, 1, 1);
-        cam.Render();
-        var overWhite = zzTransparencyCapture.captureView(rect);
-        cam.targetTexture = null;
-        RenderTexture.active = null;
-        RenderTexture.ReleaseTemporary(temp);
+        var (overBlack, overWhite) = LiteralCapture.TwoRenders(rect, cam);
 
         var work = new EngineTexture(w, h, TextureFormat.ARGB32);
         double fastMs = Stopwatches.MedianMs(() =>
@@ -67,44 +56,17 @@ public sealed class CaptureBenchmark : IBenchmark
         // The whole call against the capture done literally step by step: a new picture per
         // render, the single-pixel loop, the picture over black destroyed.
         double wholeMs = Stopwatches.MedianMs(() => EngineObject.DestroyImmediate(zzTransparencyCapture.capture(rect, cam)), runs: 9);
-        double literalWholeMs = Stopwatches.MedianMs(() => EngineObject.DestroyImmediate(LiteralCapture(rect, cam)), runs: 5, warmup: 1);
+        double literalWholeMs = Stopwatches.MedianMs(() => EngineObject.DestroyImmediate(LiteralCapture.Capture(rect, cam)), runs: 5, warmup: 1);
         var whole = zzTransparencyCapture.capture(rect, cam);
-        var literal = LiteralCapture(rect, cam);
+        var literal = LiteralCapture.Capture(rect, cam);
         if (!whole.GetPixels32().AsSpan().SequenceEqual(literal.GetPixels32())) throw new InvalidOperationException("The capture and the literal steps disagree.");
         EngineObject.DestroyImmediate(whole);
         EngineObject.DestroyImmediate(literal);
         double iconMs = Stopwatches.MedianMs(() => EngineObject.DestroyImmediate(zzTransparencyCapture.capture(new RectF(0, 0, 256, 256), cam)), runs: 9);
-        double iconLiteralMs = Stopwatches.MedianMs(() => EngineObject.DestroyImmediate(LiteralCapture(new RectF(0, 0, 256, 256), cam)), runs: 9);
+        double iconLiteralMs = Stopwatches.MedianMs(() => EngineObject.DestroyImmediate(LiteralCapture.Capture(new RectF(0, 0, 256, 256), cam)), runs: 9);
         Console.WriteLine($"alpha pass over whole pictures {fastMs:F2} ms against the single-pixel loop {literalMs:F2} ms ({literalMs / fastMs:F1}x) on 1280 x 720; "
              + $"all pixels half transparent {mixedFast:F2} ms against {mixedLiteral:F2} ms ({mixedLiteral / mixedFast:F1}x)");
         Console.WriteLine($"256 x 256 icon: {iconMs:F2} ms against {iconLiteralMs:F2} ms literally ({iconLiteralMs / iconMs:F1}x)");
         return $"capture: {literalWholeMs / wholeMs:F1}x (goal >= 3x, higher is better) literal capture loop of 1280 x 720 ({literalWholeMs:F1} ms: a picture per render, single-pixel pass) against the whole capture call ({wholeMs:F1} ms), both with their two renders";
     });
-
-    /// <summary>The capture as its steps read: two renders, a new picture read from each, the single-pixel loop, upload, the picture over black destroyed.</summary>
-    static EngineTexture LiteralCapture(RectF rect, Camera cam)
-    {
-        var flags = cam.clearFlags;
-        var background = cam.backgroundColor;
-        var active = RenderTexture.active;
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = new Color(0, 0, 0, 1);
-        var temp = RenderTexture.GetTemporary((int)rect.width, (int)rect.height, 16);
-        RenderTexture.active = temp;
-        cam.targetTexture = temp;
-        cam.Render();
-        var overBlack = zzTransparencyCapture.captureView(rect);
-        cam.backgroundColor = new Color(1, 1, 1, 1);
-        cam.Render();
-        var overWhite = zzTransparencyCapture.captureView(rect);
-        cam.targetTexture = null;
-        RenderTexture.active = active;
-        RenderTexture.ReleaseTemporary(temp);
-        zzTransparencyCapture.combinePerPixel(overBlack, overWhite);
-        overWhite.Apply(false);
-        EngineObject.DestroyImmediate(overBlack);
-        cam.backgroundColor = background;
-        cam.clearFlags = flags;
-        return overWhite;
-    }
 }

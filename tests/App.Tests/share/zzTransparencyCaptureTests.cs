@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
+using Stampwell.App.Tests.Share;
 using Xunit;
 using Texture2D = Stampwell.Engine.Rendering.Texture2D;
 
@@ -72,31 +73,12 @@ public class zzTransparencyCaptureTests
         });
     }
 
-    /// <summary>The capture as its steps read, one picture per render and the single-pixel pass: what the capture must give byte for byte.</summary>
+    /// <summary>The capture as its steps read: what the capture must give byte for byte.</summary>
     static Color32[] StepByStep(RectF rect, Camera cam)
     {
-        var flags = cam.clearFlags;
-        var background = cam.backgroundColor;
-        var temp = RenderTexture.GetTemporary((int)rect.width, (int)rect.height, 16);
-        var active = RenderTexture.active;
-        RenderTexture.active = temp;
-        cam.targetTexture = temp;
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = new Color(0, 0, 0, 1);
-        cam.Render();
-        var overBlack = zzTransparencyCapture.captureView(rect);
-        cam.backgroundColor = new Color(1, 1, 1, 1);
-        cam.Render();
-        var overWhite = zzTransparencyCapture.captureView(rect);
-        cam.targetTexture = null;
-        RenderTexture.active = active;
-        RenderTexture.ReleaseTemporary(temp);
-        cam.backgroundColor = background;
-        cam.clearFlags = flags;
-        zzTransparencyCapture.combinePerPixel(overBlack, overWhite);
-        var result = overWhite.GetPixels32();
-        EngineObject.DestroyImmediate(overBlack);
-        EngineObject.DestroyImmediate(overWhite);
+        var picture = LiteralCapture.Capture(rect, cam);
+        var result = picture.GetPixels32();
+        EngineObject.DestroyImmediate(picture);
         return result;
     }
 
