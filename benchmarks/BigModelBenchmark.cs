@@ -60,30 +60,14 @@ public sealed class BigModelBenchmark : IBenchmark
 
     static Measured Measure(RenderDevice device, string path)
     {
-        using var app = new AppSandbox(developmentMode: true);
-        var rt = app.Runtime;
-        var rs = RenderSystem.Install(rt, device);
-        using var host = new TestHost(rt);
-        host.SetScreenSize(W, H);
+        using var bench = new BenchEditor(device, W, H);
+        var host = bench.Host;
+        var rt = bench.Runtime;
         rt.RendersInStep = false;
-        var screen = new RenderTexture(W, H, 24) { name = "Screen" };
-        var probe = new Texture2D(1, 1);
-        AppScreens.Register(rt.Screens);
-        rt.Screens.LoadNow(EditorScreen.Index);
         host.Step(5);
-        var editor = vm.LevelEditor!;
-        var screenCams = Camera.allCameras.Where(c => c != editor.canvasCam).OrderBy(c => c.depth).ToArray();
-        foreach (var c in screenCams) c.targetTexture = screen;
-        var canvases = GameObject.FindObjectsOfType<Canvas>();
-        void Frame()
-        {
-            host.Step();
-            foreach (var c in screenCams) rs.RenderCamera(c);
-            TargetDrawing.DrawOverlays(screen, canvases.Where(c => c.isActiveAndEnabled && c.overlayEnabled));
-            RenderTexture.active = screen;
-            probe.ReadPixels(new RectF(0, 0, 1, 1), 0, 0, false);
-            RenderTexture.active = null;
-        }
+        var editor = bench.Editor;
+        bench.DrawOffscreen();
+        void Frame() => bench.Frame();
 
         // Load: from the file to the model prepared in the editor (its hierarchy still being built, for big ones).
         var sw = Stopwatch.StartNew();
@@ -119,14 +103,7 @@ public sealed class BigModelBenchmark : IBenchmark
         // The main thread's own frames (update and interface, the hint line with its progress)
         // while the hierarchy is built again: what the build leaves of the window's pace. The
         // model's drawing itself costs the same with or without a build (see the frames above).
-        void InterfaceFrame()
-        {
-            host.Step();
-            TargetDrawing.DrawOverlays(screen, canvases.Where(c => c.isActiveAndEnabled && c.overlayEnabled));
-            RenderTexture.active = screen;
-            probe.ReadPixels(new RectF(0, 0, 1, 1), 0, 0, false);
-            RenderTexture.active = null;
-        }
+        void InterfaceFrame() => bench.InterfaceFrame();
         foreach (var c in colliders) c.sharedMesh = c.sharedMesh;
         int uiFrames = 0;
         sw.Restart();
@@ -140,7 +117,7 @@ public sealed class BigModelBenchmark : IBenchmark
         var decal = GameObject.FindObjectsOfType<SelectDecal>().First(d => d.Img?.name == "star");
         decal.SendDecal();
         host.Step(2);
-        var centre = sceneCentre(editor, model);
+        var centre = bench.ModelCentre();
         double stampMs = Stopwatches.MedianMs(() =>
         {
             editor.Clear();
@@ -150,17 +127,7 @@ public sealed class BigModelBenchmark : IBenchmark
             decal.SendDecal();
             host.Step();
         }, runs: 5, warmup: 1);
-        EngineObject.DestroyImmediate(screen);
-        EngineObject.DestroyImmediate(probe);
         return new Measured(triangles, loadMs, bvhMs, frameMs, stampMs, fps, frames, uiFps, hint);
-    }
-
-    /// <summary>The model's middle on the screen, in pointer pixels (y up).</summary>
-    static Vector2 sceneCentre(LevelEditor editor, GameObject model)
-    {
-        var b = model.GetComponentsInChildren<Renderer>().Select(r => r.bounds).Aggregate((a, c) => { a.Encapsulate(c); return a; });
-        var p = editor.sceneCamera.WorldToScreenPoint(b.center);
-        return new Vector2(p.X, p.Y);
     }
 
     /// <summary>A GLB of a sphere cut into rings × segments quads (two triangles each) with texture coordinates.</summary>

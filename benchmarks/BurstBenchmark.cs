@@ -63,6 +63,6 @@ public sealed class BurstBenchmark : IBenchmark
         double median = inFlight[inFlight.Count / 2], p95 = inFlight[(int)(inFlight.Count * 0.95)], worst = inFlight[^1], worstAny = all[^1];
         Console.WriteLine($"{pieces} pieces, {RewardScreen.PhysicsSubsteps} sub-steps a step; {flyingSteps} of {all.Count} timed steps with every piece in flight");
         Console.WriteLine($"step with every piece in flight: median {median:F3} ms, 95th percentile {p95:F3} ms, worst {worst:F3} ms; worst step of the first second {worstAny:F3} ms");
-        return $"burst: {p95 / FrameBudgetMs:F3}x (goal <= {Goal}) physics step with all {pieces} pieces in flight, 95th percentile {p95:F2} ms (median {median:F2} ms, worst {worst:F2} ms), against the {FrameBudgetMs:F1} ms frame budget";
+        return $"burst: {p95 / FrameBudgetMs:F3}x (goal <= {Goal}x, lower is better) physics step with all {pieces} pieces in flight, 95th percentile {p95:F2} ms (median {median:F2} ms, worst {worst:F2} ms), against the {FrameBudgetMs:F1} ms frame budget";
     }
 }

@@ -36,6 +36,6 @@ public sealed class CodecBenchmark : IBenchmark
 
         Console.WriteLine($"PNG 2048 x 2048 decode straight to RGBA unpremultiplied: {direct:F0} ms (exact texels incl. colour under zero alpha: {exact})");
         Console.WriteLine($"SKBitmap.Decode (BGRA premultiplied) + conversion: {viaBitmap:F0} ms (colour under zero alpha lost)");
-        return $"codec: {direct / viaBitmap:F2}x direct RGBA decode ({direct:F0} ms) vs Skia default decode + conversion ({viaBitmap:F0} ms)";
+        return $"codec: {direct / viaBitmap:F2}x (no goal set, lower is better) direct RGBA decode ({direct:F0} ms) vs Skia default decode + conversion ({viaBitmap:F0} ms)";
     }
 }

@@ -22,31 +22,21 @@ public sealed class CommitBenchmark : IBenchmark
         var graphics = HeadlessGraphics.Shared(":95");
         return graphics.Run(device =>
         {
-            using var app = new AppSandbox(developmentMode: true);
-            var rt = app.Runtime;
-            RenderSystem.Install(rt, device);
-            using var host = new TestHost(rt);
-            var render = rt.RenderPhase;
-            rt.RenderPhase = () => { render?.Invoke(); graphics.Present(); };
-            host.SetScreenSize(1280, 720);
-            AppScreens.Register(rt.Screens);
-            rt.Screens.LoadNow(EditorScreen.Index);
+            using var bench = new BenchEditor(device, 1280, 720, presentOn: graphics);
+            var host = bench.Host;
             host.Step(5);
             var folder = Directory.CreateTempSubdirectory("stampwell-commit").FullName;
             try
             {
                 var model = SharedModels.Find("greenman.glb") ?? Path.Combine(folder, "Sphere.glb");
                 if (!File.Exists(model)) File.WriteAllBytes(model, BigModelBenchmark.SphereGlb("Sphere", 60, 120));
-                var load = rt.Scheduler.Run(() => vm.loadSave!.Load(ModelFile.FromFile(model)), vm.loadSave, "bench load");
-                if (!host.RunUntil(() => load.IsCompleted, 600)) throw new TimeoutException("the model did not load");
-                load.GetAwaiter().GetResult();
+                bench.Load(model);
                 host.Step(30);
-                var editor = vm.LevelEditor!;
+                var editor = bench.Editor;
                 var decal = GameObject.FindObjectsOfType<SelectDecal>().First(d => d.Img?.name == "star");
                 decal.SendDecal();
                 host.Step();
-                var b = vm.loadSave!.target!.GetComponentsInChildren<Renderer>().Select(r => r.bounds).Aggregate((a, c) => { a.Encapsulate(c); return a; });
-                var c3 = editor.sceneCamera.WorldToScreenPoint(b.center);
+                var c3 = bench.ModelCentre();
                 host.Click(c3.X, c3.Y);
                 host.Step();
                 decal.SendDecal(); // the first commit makes the part's painted picture
@@ -72,16 +62,13 @@ public sealed class CommitBenchmark : IBenchmark
                 // commits: each run gets a fresh frame first, outside the time, and the time starts
                 // once the device has finished drawing it (reading one pixel waits for that), so
                 // that neither side is charged with the frame's drawing.
-                var probe = new Texture2D(1, 1);
                 double Time(Action a)
                 {
                     var t = new List<double>();
                     for (int i = 0; i < 24; i++)
                     {
                         host.Step();
-                        RenderTexture.active = editor.canvasTexture;
-                        probe.ReadPixels(new RectF(0, 0, 1, 1), 0, 0);
-                        RenderTexture.active = null;
+                        bench.Sync(editor.canvasTexture);
                         var sw = System.Diagnostics.Stopwatch.StartNew();
                         a();
                         if (i >= 3) t.Add(sw.Elapsed.TotalMilliseconds);
@@ -95,7 +82,6 @@ public sealed class CommitBenchmark : IBenchmark
                 double frameAfter = Time(() => { editor.PasteDecal(); host.Step(); }) - commitMs;
                 double frameAfterWhole = Time(() => { editor.PasteDecal(); painted.Apply(); host.Step(); }) - commitMs;
                 Console.WriteLine($"the frame after a commit: {frameAfter:F1} ms uploading the changed rectangle, {frameAfterWhole:F1} ms uploading the whole picture");
-                EngineObject.DestroyImmediate(probe);
                 return $"commit: {commitMs / wholeMs:F2}x (goal <= 0.25x, lower is better) committing a {covered.width:F0} x {covered.height:F0}-pixel live decal by reading back what it covers ({commitMs:F2} ms) "
                      + $"against reading the whole 2048 x 2048 canvas back into a new picture ({wholeMs:F2} ms), each once the frame before it was drawn; the pictures are equal pixel for pixel";
             }

@@ -27,23 +27,11 @@ public sealed class FrameBenchmark : IBenchmark
         if (model == null) return $"frame: skipped ({SharedModels.Missing("greenman.glb")})";
         return HeadlessGraphics.Shared(":95").Run(device =>
         {
-            // A private library, store and data folder for this run.
-            using var app = new AppSandbox(developmentMode: true);
-            var rt = app.Runtime;
-            var rs = RenderSystem.Install(rt, device);
-            using var host = new TestHost(rt);
-            host.SetScreenSize(W, H);
-            // The screen cameras and the interface draw into a 1280 × 720 picture (the device's own window is smaller).
-            rt.RendersInStep = false;
-            var screen = new RenderTexture(W, H, 24) { name = "Screen" };
-            var probe = new Texture2D(1, 1);
-
-            AppScreens.Register(rt.Screens);
-            rt.Screens.LoadNow(EditorScreen.Index);
-            var editor = vm.LevelEditor!;
-            var load = rt.Scheduler.Run(() => vm.loadSave!.Load(ModelFile.FromFile(model)), vm.loadSave, "bench load");
-            if (!host.RunUntil(() => load.IsCompleted, 600)) throw new TimeoutException("greenman did not load");
-            load.GetAwaiter().GetResult();
+            using var bench = new BenchEditor(device, W, H);
+            var host = bench.Host;
+            bench.Runtime.RendersInStep = false;
+            var editor = bench.Editor;
+            bench.Load(model);
             host.Step(90);
             var decal = GameObject.FindObjectsOfType<SelectDecal>().First(s => s.Img?.name == "star");
             decal.SendDecal();
@@ -51,30 +39,10 @@ public sealed class FrameBenchmark : IBenchmark
             host.Click(640, 400);
             host.Step(5);
             if (!editor.brushCursor.activeSelf) throw new InvalidOperationException("the touch placed no live decal");
-
-            var screenCams = Camera.allCameras.Where(c => c != editor.canvasCam).OrderBy(c => c.depth).ToArray();
-            foreach (var c in screenCams) c.targetTexture = screen;
-            var canvases = GameObject.FindObjectsOfType<Canvas>();
-
-            void Sync()
-            {
-                RenderTexture.active = screen;
-                probe.ReadPixels(new RectF(0, 0, 1, 1), 0, 0, false);
-                RenderTexture.active = null;
-            }
-            void Frame(bool canvasEveryFrame)
-            {
-                host.Step();
-                if (canvasEveryFrame) editor.canvasCam.Render();
-                foreach (var c in screenCams) rs.RenderCamera(c);
-                TargetDrawing.DrawOverlays(screen, canvases.Where(c => c.isActiveAndEnabled && c.overlayEnabled));
-                Sync();
-            }
-            void ClearOnly()
-            {
-                TargetDrawing.Clear(screen, Color.black);
-                Sync();
-            }
+            // The screen cameras and the interface draw into a 1280 × 720 picture (the device's own window is smaller).
+            bench.DrawOffscreen();
+            void Frame(bool canvasEveryFrame) => bench.Frame(canvasEveryFrame);
+            void ClearOnly() => bench.ClearOnly();
 
             // Warm-up, then the three kinds in turns so that drifts of the machine touch all of them.
             for (int i = 0; i < 20; i++) { Frame(false); Frame(true); ClearOnly(); }
@@ -91,9 +59,7 @@ public sealed class FrameBenchmark : IBenchmark
             Console.WriteLine($"frame with the canvas drawn on change: {fullMs:F2} ms (the canvas was drawn {onChangeDraws} times by the editor over {7 * 16 * 2} frames)");
             Console.WriteLine($"frame with the canvas drawn every frame: {everyMs:F2} ms");
             Console.WriteLine($"clear-only frame: {clearMs:F3} ms");
-            EngineObject.DestroyImmediate(screen);
-            EngineObject.DestroyImmediate(probe);
-            return $"frame: {fullMs / clearMs:F1}x full frame vs clear-only ({fullMs:F2} ms vs {clearMs:F3} ms; canvas on change {fullMs:F2} ms vs every frame {everyMs:F2} ms)";
+            return $"frame: {fullMs / clearMs:F1}x (no goal set, lower is better) full frame vs clear-only ({fullMs:F2} ms vs {clearMs:F3} ms; canvas on change {fullMs:F2} ms vs every frame {everyMs:F2} ms)";
         });
     }
 }

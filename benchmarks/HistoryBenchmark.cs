@@ -65,6 +65,6 @@ public sealed class HistoryBenchmark : IBenchmark
         Console.WriteLine($"changed rectangle {cw} x {ch} at ({cx}, {cy}); step {bytes / 1024.0:F0} KB, a whole canvas copy {whole / 1048576.0:F0} MB");
         Console.WriteLine($"making the step {make:F1} ms, undoing or redoing it {swap:F1} ms, copying the whole canvas {copy:F1} ms");
         Console.WriteLine($"steps like it that {DeploymentSettings.DefaultHistoryLimitMegabytes} MB keep: {limit / bytes}; whole copies: {limit / whole}");
-        return $"history: {(double)bytes / whole:F4}x (goal <= 0.05) memory of the undo step of a {Decal}x{Decal} decal committed on a {Size}x{Size} canvas vs a whole copy of the canvas";
+        return $"history: {(double)bytes / whole:F4}x (goal <= 0.05x, lower is better) memory of the undo step of a {Decal}x{Decal} decal committed on a {Size}x{Size} canvas vs a whole copy of the canvas";
     }
 }

@@ -46,7 +46,7 @@ public sealed class LibraryBenchmark : IBenchmark
 
         Console.WriteLine($"RefreshDirs over {Records} records with 256 x 256 icons: {refresh:F1} ms (median of 9); {Environment.ProcessorCount} cores");
         Console.WriteLine($"Reading and decoding the {Records} icons one after the other: {decode:F1} ms");
-        return $"library: {refresh / decode:F2}x RefreshDirs vs decoding the icons alone ({refresh:F0} ms for {Records} records)";
+        return $"library: {refresh / decode:F2}x (no goal set on the ratio, lower is better; goal for the refresh: under 100 ms) RefreshDirs vs decoding the icons alone ({refresh:F0} ms for {Records} records)";
     }
 
     /// <summary>Records like the ones saves write, each with its model folder and an icon of a shaded disc on a clear background.</summary>

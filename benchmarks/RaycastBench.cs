@@ -82,7 +82,7 @@ public sealed class RaycastBench : IBenchmark
         double usBvh = bvhMs * 1000 / rayCount, usBrute = bruteMs * 1000 / rayCount;
         Console.WriteLine($"through Physics.Raycast on a mesh collider: {engineMs * 1000 / rayCount:F2} µs per ray");
         Console.WriteLine($"mesh: {triCount} triangles, {bvh.NodeCount} nodes, built in {buildMs:F1} ms ({firstBuildMs:F1} ms the first time); {rayCount} rays, {hits} hits, {mismatches} disagreements (checksum {sink:F0})");
-        return $"raycast: {usBrute / usBvh:F0}x BVH vs brute force ({usBvh:F2} µs per ray BVH, {usBrute:F0} µs brute)";
+        return $"raycast: {usBrute / usBvh:F0}x (goal >= 200x, higher is better) BVH vs brute force ({usBvh:F2} µs per ray BVH, {usBrute:F0} µs brute)";
     }
 
     static Vector3 RandomUnit(Random rng)

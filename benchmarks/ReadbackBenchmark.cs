@@ -31,6 +31,6 @@ public sealed class ReadbackBenchmark : IBenchmark
         new Random(1).NextBytes(src);
         double copyMs = Stopwatches.MedianMs(() => src.AsSpan().CopyTo(dst), runs: 21);
         double ratio = readMs / copyMs;
-        return $"readback: {ratio:F1}x reading back the 2048 x 2048 canvas into a picture ({readMs:F2} ms) against copying the same 16 MB in memory ({copyMs:F2} ms)";
+        return $"readback: {ratio:F1}x (no goal set, lower is better) reading back the 2048 x 2048 canvas into a picture ({readMs:F2} ms) against copying the same 16 MB in memory ({copyMs:F2} ms)";
     });
 }

@@ -28,31 +28,17 @@ public sealed class SoakBenchmark : IBenchmark
 
     static string Soak(HeadlessGraphics graphics, RenderDevice device)
     {
-        using var app = new AppSandbox(developmentMode: true);
-        var rt = app.Runtime;
-        RenderSystem.Install(rt, device);
-        using var host = new TestHost(rt);
-        // The window presents every frame; the device frees disposed GPU objects only then.
-        var render = rt.RenderPhase;
-        rt.RenderPhase = () => { render?.Invoke(); graphics.Present(); };
-        host.SetScreenSize(W, H);
-        AppScreens.Register(rt.Screens);
-        rt.Screens.LoadNow(EditorScreen.Index);
+        using var bench = new BenchEditor(device, W, H, presentOn: graphics);
+        var host = bench.Host;
         host.Step(5);
         var folder = Directory.CreateTempSubdirectory("stampwell-soak").FullName;
         try
         {
-            var model = SharedModels.Find("greenman.glb") ?? WriteSphere(folder);
-            var load = rt.Scheduler.Run(() => vm.loadSave!.Load(ModelFile.FromFile(model)), vm.loadSave, "bench load");
-            if (!host.RunUntil(() => load.IsCompleted, 600)) throw new TimeoutException("the model did not load");
-            load.GetAwaiter().GetResult();
+            bench.Load(SharedModels.Find("greenman.glb") ?? WriteSphere(folder));
             host.Step(30);
-            var editor = vm.LevelEditor!;
+            var editor = bench.Editor;
             var decals = GameObject.FindObjectsOfType<SelectDecal>().Where(d => d.Img != null && d.Img.name != "DELETE").ToArray();
-            var target = vm.loadSave!.target!;
-            var b = target.GetComponentsInChildren<Renderer>().Select(r => r.bounds).Aggregate((a, c) => { a.Encapsulate(c); return a; });
-            var c3 = editor.sceneCamera.WorldToScreenPoint(b.center);
-            var centre = new Vector2(c3.X, c3.Y);
+            var centre = bench.ModelCentre();
 
             long afterFirst = 0, managedFirst = 0, committedFirst = 0;
             int saves = 0;

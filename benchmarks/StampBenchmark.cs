@@ -35,9 +35,9 @@ public sealed class StampBenchmark : IBenchmark
                 var onGreenman = Live(greenman, "greenman");
                 var onDragon = Live(dragon, "Dragon");
                 var (make, load) = Making(robot);
-                return $"stamp: {onDragon.surface / onDragon.flat:F2}x (goal <= 3) projected live decal vs flat stamp per change on Dragon ({onDragon.surface:F2} vs {onDragon.flat:F2} ms); "
+                return $"stamp: {onDragon.surface / onDragon.flat:F2}x (goal <= 3x, lower is better) projected live decal vs flat stamp per change on Dragon ({onDragon.surface:F2} vs {onDragon.flat:F2} ms); "
                     + $"greenman {onGreenman.surface / onGreenman.flat:F2}x ({onGreenman.surface:F2} vs {onGreenman.flat:F2} ms); "
-                    + $"making coordinates for robot.glb {make / load:F2}x (goal <= 4) its load ({make:F1} vs {load:F1} ms)";
+                    + $"making coordinates for robot.glb {make / load:F2}x (goal <= 4x, lower is better) its load ({make:F1} vs {load:F1} ms)";
             }
         }
         finally { try { Directory.Delete(folder, true); } catch (IOException) { } }

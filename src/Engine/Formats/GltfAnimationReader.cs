@@ -28,10 +28,10 @@ internal static class GltfAnimationReader
         if (ch.TargetNode == null) return null;
         var c = ch.TargetNodePath switch
         {
-            GltfPath.translation => Keys(ch.GetTranslationSampler(), AnimatedProperty.Translation, 3, v => new[] { -v.X, v.Y, v.Z }),
-            GltfPath.rotation => Keys(ch.GetRotationSampler(), AnimatedProperty.Rotation, 4, q => new[] { q.X, -q.Y, -q.Z, q.W }),
-            GltfPath.scale => Keys(ch.GetScaleSampler(), AnimatedProperty.Scale, 3, v => new[] { v.X, v.Y, v.Z }),
-            GltfPath.weights => Keys(ch.GetMorphSampler(), AnimatedProperty.Weights, -1, w => w),
+            GltfPath.translation => Keys(ch.GetTranslationSampler(), AnimatedProperty.Translation, 3, (v, to) => { to.Add(-v.X); to.Add(v.Y); to.Add(v.Z); }),
+            GltfPath.rotation => Keys(ch.GetRotationSampler(), AnimatedProperty.Rotation, 4, (q, to) => { to.Add(q.X); to.Add(-q.Y); to.Add(-q.Z); to.Add(q.W); }),
+            GltfPath.scale => Keys(ch.GetScaleSampler(), AnimatedProperty.Scale, 3, (v, to) => { to.Add(v.X); to.Add(v.Y); to.Add(v.Z); }),
+            GltfPath.weights => Keys(ch.GetMorphSampler(), AnimatedProperty.Weights, -1, (w, to) => to.AddRange(w)),
             _ => null,
         };
         if (c == null) return null;
@@ -40,7 +40,7 @@ internal static class GltfAnimationReader
     }
 
     /// <summary>The keys of a sampler as times and flat values (in-tangent, value, out-tangent per key for a spline).</summary>
-    static GltfChannelDescription? Keys<T>(IAnimationSampler<T>? sampler, AnimatedProperty property, int width, Func<T, float[]> convert)
+    static GltfChannelDescription? Keys<T>(IAnimationSampler<T>? sampler, AnimatedProperty property, int width, Action<T, List<float>> convert)
     {
         if (sampler == null) return null;
         var interpolation = sampler.InterpolationMode switch
@@ -55,13 +55,13 @@ internal static class GltfAnimationReader
             foreach (var (t, (tin, v, tout)) in sampler.GetCubicKeys())
             {
                 times.Add(t);
-                values.AddRange(convert(tin)); values.AddRange(convert(v)); values.AddRange(convert(tout));
+                convert(tin, values); convert(v, values); convert(tout, values);
             }
         else
             foreach (var (t, v) in sampler.GetLinearKeys())
             {
                 times.Add(t);
-                values.AddRange(convert(v));
+                convert(v, values);
             }
         if (times.Count == 0) return null;
         int groups = interpolation == KeyInterpolation.CubicSpline ? 3 : 1;

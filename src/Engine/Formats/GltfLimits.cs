@@ -120,6 +120,8 @@ internal static class GltfLimits
         long[] viewLengths = Array.Empty<long>();
         long[] viewOffsets = Array.Empty<long>();
         int[] viewBuffers = Array.Empty<int>();
+        // Each view's stride, when it gives one (taking an element of a JSON list by its place walks the list).
+        long?[] viewStrides = Array.Empty<long?>();
         long[] accessorCounts = Array.Empty<long>();
 
         public Pass(JsonElement root, ReadOnlyMemory<byte>? bin, Func<string, byte[]>? files)
@@ -264,14 +266,14 @@ internal static class GltfLimits
         void Views()
         {
             int n = Count("bufferViews");
-            viewLengths = new long[n]; viewOffsets = new long[n]; viewBuffers = new int[n];
+            viewLengths = new long[n]; viewOffsets = new long[n]; viewBuffers = new int[n]; viewStrides = new long?[n];
             foreach (var (v, i) in Items(root, "bufferViews", "buffer view"))
             {
                 var where = $"buffer view {i}";
                 int buffer = Ref(v, "buffer", "buffers", where, required: true)!.Value;
                 long offset = Int(v, "byteOffset", where) ?? 0;
                 long length = Int(v, "byteLength", where, 1, ModelLimits.MaxFileBytes, required: true)!.Value;
-                Int(v, "byteStride", where, 4, 252);
+                viewStrides[i] = Int(v, "byteStride", where, 4, 252);
                 if (offset + length > bufferLengths[buffer])
                     throw Fail($"{where} reads past the end of buffer {buffer} (up to byte {offset + length} of {bufferLengths[buffer]}).");
                 viewLengths[i] = length; viewOffsets[i] = offset; viewBuffers[i] = buffer;
@@ -316,7 +318,7 @@ internal static class GltfLimits
                 long offset = Int(a, "byteOffset", where) ?? 0;
                 if (Ref(a, "bufferView", "bufferViews", where) is { } view)
                 {
-                    long stride = Int(root.GetProperty("bufferViews")[view], "byteStride", $"buffer view {view}") ?? element;
+                    long stride = viewStrides[view] ?? element;
                     if (stride < element) throw Fail($"{where}'s elements ({element} bytes) are larger than the stride of buffer view {view} ({stride}).");
                     long needed = offset + stride * (count - 1) + element;
                     if (needed > viewLengths[view])
@@ -417,13 +419,13 @@ internal static class GltfLimits
         void Scenes(long[] meshVertices, long[] meshIndices)
         {
             if (root.TryGetProperty("scene", out var defaultScene)) Index(defaultScene, Count("scenes"), "scenes", "default scene");
-            var nodes = List(root, "nodes", "nodes");
+            var nodes = List(root, "nodes", "nodes").EnumerateArray().ToArray();
             long reached = 0, instances = 0, vertices = 0, indices = 0;
             var meshesRead = new HashSet<(int mesh, int skin)>();
             foreach (var (scene, s) in Items(root, "scenes", "scene"))
             {
                 var stack = new Stack<int>();
-                foreach (var r in List(scene, "nodes", $"scene {s}'s nodes").EnumerateArray()) stack.Push(Index(r, nodes.GetArrayLength(), "nodes", $"scene {s}'s node"));
+                foreach (var r in List(scene, "nodes", $"scene {s}'s nodes").EnumerateArray()) stack.Push(Index(r, nodes.Length, "nodes", $"scene {s}'s node"));
                 while (stack.Count > 0)
                 {
                     var node = nodes[stack.Pop()];
