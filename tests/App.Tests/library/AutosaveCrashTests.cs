@@ -32,6 +32,8 @@ public class AutosaveCrashTests
         var autosave = Path.Combine(root, "Paint", "autosave.json");
         var random = new Random(20231);
         int midSave = 0;
+        // Kills land within about two saves of the start: half of them during a run's first save.
+        int window = 700;
 
         for (int kill = 0; kill < Kills; kill++)
         {
@@ -42,8 +44,13 @@ public class AutosaveCrashTests
             child.OutputDataReceived += (_, e) => { if (e.Data != null) output.Add(e.Data); };
             child.BeginOutputReadLine();
             Assert.Equal("loaded", ReadLine(child, output));
-            if (kill == 0) Assert.Equal("saved 1", ReadLine(child, output)); // there is an autosave from here on
-            Thread.Sleep(random.Next(0, 700));
+            if (kill == 0)
+            {
+                var save = Stopwatch.StartNew();
+                Assert.Equal("saved 1", ReadLine(child, output)); // there is an autosave from here on
+                window = Math.Max(20, (int)(2 * save.ElapsedMilliseconds));
+            }
+            Thread.Sleep(random.Next(0, window));
             child.Kill();   // SIGKILL: no clean shutdown in the middle of whatever it was writing
             Assert.True(child.WaitForExit(10_000));
             child.WaitForExit();
