@@ -51,9 +51,9 @@ public class LayoutTests(ITestOutputHelper output)
             w.gameObject.SetActive(false);
         }
 
-        var view = FreeView(ui);
+        var view = DrawnView.FreeView(ui);
         var cam = rig.MainCamera;
-        var screen = Drawn(model).Select(p => cam.WorldToScreenPoint(p)).ToList();
+        var screen = DrawnView.Drawn(model).Select(p => cam.WorldToScreenPoint(p)).ToList();
         float x0 = screen.Min(p => p.X), x1 = screen.Max(p => p.X), y0 = screen.Min(p => p.Y), y1 = screen.Max(p => p.Y);
         string seen = $"at {width}x{height} the model is drawn over x {x0:0}..{x1:0}, y {y0:0}..{y1:0}; the 3D view is x {view.xMin:0}..{view.xMax:0}, y {view.yMin:0}..{view.yMax:0}";
         output.WriteLine(seen);
@@ -204,27 +204,6 @@ public class LayoutTests(ITestOutputHelper output)
     {
         foreach (var f in faults) output.WriteLine(f);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
-    }
-
-    /// <summary>The free part of the window, from where the editor's panels are.</summary>
-    static RectF FreeView(Transform ui)
-    {
-        RectF R(string path) => ((RectTransform)ui.Find(path)!).ScreenRect();
-        float left = R("Tool Rail").xMax, top = R("Top Bar").yMin, bottom = R("Hint Bar").yMax;
-        float right = MathF.Min(R("Colour Panel").xMin, R("Decal Panel").xMin);
-        return new RectF(left, bottom, right - left, top - bottom);
-    }
-
-    static List<Vector3> Drawn(GameObject model)
-    {
-        var points = new List<Vector3>();
-        foreach (var r in model.GetComponentsInChildren<Renderer>().Where(r => r.enabled))
-        {
-            var m = r.transform.localToWorldMatrix;
-            var local = r is SkinnedMeshRenderer s ? s.Skin().positions : r.gameObject.GetComponent<MeshFilter>()!.sharedMesh!.vertices;
-            points.AddRange(local.Select(v => Vector3.Transform(v, m)));
-        }
-        return points;
     }
 
     static List<string> Faults(Transform root, int width, int height)

@@ -17,29 +17,6 @@ public class FramingTests(ITestOutputHelper output)
     /// <summary>Room every vertex must keep from the view's edges, as a fraction of its shorter side.</summary>
     const float Margin = SkinLoader.FitMargin / 2;
 
-    /// <summary>The free part of the window, from where the editor's panels really are.</summary>
-    static RectF FreeView()
-    {
-        var ui = GameObject.Find("Editor UI")!.transform;
-        RectF R(string path) => ((RectTransform)ui.Find(path)!).ScreenRect();
-        float left = R("Tool Rail").xMax, top = R("Top Bar").yMin, bottom = R("Hint Bar").yMax;
-        float right = MathF.Min(R("Colour Panel").xMin, R("Decal Panel").xMin);
-        return new RectF(left, bottom, right - left, top - bottom);
-    }
-
-    /// <summary>The world positions of every vertex as drawn: meshes through their nodes, skins in their pose.</summary>
-    static List<Vector3> Drawn(GameObject model)
-    {
-        var points = new List<Vector3>();
-        foreach (var r in model.GetComponentsInChildren<Renderer>().Where(r => r.enabled))
-        {
-            var m = r.transform.localToWorldMatrix;
-            var local = r is SkinnedMeshRenderer s ? s.Skin().positions : r.gameObject.GetComponent<MeshFilter>()!.sharedMesh!.vertices;
-            points.AddRange(local.Select(v => Vector3.Transform(v, m)));
-        }
-        return points;
-    }
-
     static string Write(EditorRig rig, string name, byte[] bytes)
     {
         var path = Path.Combine(rig.App.Folder, "models", name);
@@ -87,10 +64,10 @@ public class FramingTests(ITestOutputHelper output)
         var go = rig.Load(path);
         rig.Host.Step(5);
 
-        var view = FreeView();
+        var view = DrawnView.FreeView(GameObject.Find("Editor UI")!.transform);
         float margin = Margin * MathF.Min(view.width, view.height);
         var cam = rig.MainCamera;
-        var screen = Drawn(go).Select(p => cam.WorldToScreenPoint(p)).ToList();
+        var screen = DrawnView.Drawn(go).Select(p => cam.WorldToScreenPoint(p)).ToList();
         float x0 = screen.Min(p => p.X), x1 = screen.Max(p => p.X), y0 = screen.Min(p => p.Y), y1 = screen.Max(p => p.Y);
         string seen = $"{model} at {width}x{height} is drawn over x {x0:0}..{x1:0}, y {y0:0}..{y1:0}; the 3D view is x {view.xMin:0}..{view.xMax:0}, y {view.yMin:0}..{view.yMax:0}";
         output.WriteLine(seen);
