@@ -386,23 +386,41 @@ internal sealed class EditorPanels
 
     void BuildLibrary(Transform root)
     {
-        var dim = UIFactory.Image(root, "Library Window", UITheme.overlayDim);
-        libraryWindow = dim.gameObject;
-        var win = UIFactory.Panel(dim.transform, "Window", UITheme.panel, 14);
-        UIFactory.Place(win.rectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1240, 800), new Vector2(0.5f, 0.5f));
-        var title = UIFactory.Text(win.transform, "Title", "Library", UITheme.titleSize, TextAnchor.MiddleLeft);
-        title.bold = true;
-        UIFactory.Place(title.rectTransform, new Vector2(0, 1), new Vector2(28, -16), new Vector2(400, 44), new Vector2(0, 1));
-        libraryClose = UIFactory.IconButton(win.transform, "Close", AppAssets.Icon("close"), "Close the library");
-        UIFactory.Place((RectTransform)libraryClose.transform, new Vector2(1, 1), new Vector2(-16, -14), new Vector2(48, 48), new Vector2(1, 1));
+        var win = ModalWindow(root, "Library Window", "Library", new Vector2(1240, 800), "Close the library", out libraryWindow, out libraryClose);
         var content = ScrollGrid(win.transform, "Entries", new RectOffset(24, 24, 76, 64), new Vector2(208, 248), 14);
-        pathText = UIFactory.Text(win.transform, "Path", "", 18, TextAnchor.MiddleLeft, UITheme.textDim, translatable: false);
-        var prt = pathText.rectTransform;
-        prt.anchorMin = Vector2.Zero; prt.anchorMax = new Vector2(1, 0); prt.pivot = Vector2.Zero;
-        prt.sizeDelta = new Vector2(-56, 36); prt.anchoredPosition = new Vector2(28, 16);
+        pathText = FootLine(win, "Path", 16);
 
         template = TemplateEntry(content);
         libraryWindow.SetActive(false);
+    }
+
+    /// <summary>
+    /// A window over a dimmed screen (<paramref name="screen"/>, the object to show and hide): a
+    /// panel of the given size in the middle with its title at the top left and a close button
+    /// at the top right. Returns the panel.
+    /// </summary>
+    static Image ModalWindow(Transform root, string name, string titleText, Vector2 size, string closeTip, out GameObject screen, out Button close)
+    {
+        var dim = UIFactory.Image(root, name, UITheme.overlayDim);
+        screen = dim.gameObject;
+        var win = UIFactory.Panel(dim.transform, "Window", UITheme.panel, 14);
+        UIFactory.Place(win.rectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, size, new Vector2(0.5f, 0.5f));
+        var title = UIFactory.Text(win.transform, "Title", titleText, UITheme.titleSize, TextAnchor.MiddleLeft);
+        title.bold = true;
+        UIFactory.Place(title.rectTransform, new Vector2(0, 1), new Vector2(28, -16), new Vector2(400, 44), new Vector2(0, 1));
+        close = UIFactory.IconButton(win.transform, "Close", AppAssets.Icon("close"), closeTip);
+        UIFactory.Place((RectTransform)close.transform, new Vector2(1, 1), new Vector2(-16, -14), new Vector2(48, 48), new Vector2(1, 1));
+        return win;
+    }
+
+    /// <summary>A dim, untranslated line of text along the bottom of a window, <paramref name="fromBottom"/> pixels up.</summary>
+    static Text FootLine(Image win, string name, float fromBottom)
+    {
+        var text = UIFactory.Text(win.transform, name, "", 18, TextAnchor.MiddleLeft, UITheme.textDim, translatable: false);
+        var rt = text.rectTransform;
+        rt.anchorMin = Vector2.Zero; rt.anchorMax = new Vector2(1, 0); rt.pivot = Vector2.Zero;
+        rt.sizeDelta = new Vector2(-56, 36); rt.anchoredPosition = new Vector2(28, fromBottom);
+        return text;
     }
 
     /// <summary>The template entry: hidden; every entry is a copy of it under the same parent.</summary>
@@ -429,15 +447,7 @@ internal sealed class EditorPanels
     /// <summary>The window that lists the keyboard shortcuts, opened by "Keys" in the top bar.</summary>
     void BuildKeys(Transform root)
     {
-        var dim = UIFactory.Image(root, "Keys Window", UITheme.overlayDim);
-        keysWindow = dim.gameObject;
-        var win = UIFactory.Panel(dim.transform, "Window", UITheme.panel, 14);
-        UIFactory.Place(win.rectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 720), new Vector2(0.5f, 0.5f));
-        var title = UIFactory.Text(win.transform, "Title", "Keys", UITheme.titleSize, TextAnchor.MiddleLeft);
-        title.bold = true;
-        UIFactory.Place(title.rectTransform, new Vector2(0, 1), new Vector2(28, -16), new Vector2(400, 44), new Vector2(0, 1));
-        keysClose = UIFactory.IconButton(win.transform, "Close", AppAssets.Icon("close"), "Close (Escape)");
-        UIFactory.Place((RectTransform)keysClose.transform, new Vector2(1, 1), new Vector2(-16, -14), new Vector2(48, 48), new Vector2(1, 1));
+        var win = ModalWindow(root, "Keys Window", "Keys", new Vector2(760, 720), "Close (Escape)", out keysWindow, out keysClose);
         var list = UIFactory.Element(win.transform, "List");
         UIFactory.Stretch(list, 28, 56, 28, 76);
         var rows = EditorShortcuts.List;
@@ -455,10 +465,7 @@ internal sealed class EditorPanels
             UIFactory.Stretch(w.rectTransform, 0, 0, 0, 0);
             w.rectTransform.anchorMin = new Vector2(0.38f, 0); w.rectTransform.anchorMax = Vector2.One;
         }
-        keysVersion = UIFactory.Text(win.transform, "Version", "", 18, TextAnchor.MiddleLeft, UITheme.textDim, translatable: false);
-        var vrt = keysVersion.rectTransform;
-        vrt.anchorMin = Vector2.Zero; vrt.anchorMax = new Vector2(1, 0); vrt.pivot = Vector2.Zero;
-        vrt.sizeDelta = new Vector2(-56, 36); vrt.anchoredPosition = new Vector2(28, 14);
+        keysVersion = FootLine(win, "Version", 14);
         keysWindow.SetActive(false);
     }
 
