@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.RegularExpressions;
 using SkiaSharp;
+using Stampwell.Engine.Formats;
+using Stampwell.Engine.Services;
 using Stampwell.Engine.Tests.Formats;
 using Xunit;
 
@@ -35,6 +37,9 @@ public sealed class LinksRoadTests
         File.Copy(Sandbox.PackagedModel(packaged), hero, overwrite: true);
         return hero;
     }
+
+    /// <summary>The library's copy of the game's model, under a name of its own.</summary>
+    static string LibraryCopy(AppProcess app, string hero) => app.LibraryFolder + ModelCopy.CopyName(UnixFiles.RealPath(hero)!);
 
     /// <summary>
     /// A stand-in for the game in the private XDG folders: the handler of vexmoor:// addresses,
@@ -101,10 +106,11 @@ public sealed class LinksRoadTests
         // The running window opens the game's model from its library copy.
         Assert.True(app.WaitForLog(l => EditorUi.CountShown(l) == 2), app.ReadLog());
         var shown = EditorUi.LastShown(app.ReadLog());
-        Assert.Equal(app.LibraryFolder + "Hero.glb", shown.Groups["file"].Value);
+        var copy = LibraryCopy(app, hero);
+        Assert.Equal(copy, shown.Groups["file"].Value);
         Assert.Contains("another start handed over a link: skin://" + hero, app.ReadLog());
         Assert.True(app.WaitForLog("window raised"), app.ReadLog());
-        Assert.Equal(heroBefore, File.ReadAllBytes(app.LibraryFolder + "Hero.glb"));
+        Assert.Equal(heroBefore, File.ReadAllBytes(copy));
         Thread.Sleep(800);
         using (var shot = app.WindowShot("links-hero-handed-over"))
             Assert.True(EditorUi.ModelPixels(shot) > 5000, "no model in the view after the hand-over");
@@ -177,7 +183,7 @@ public sealed class LinksRoadTests
             // The app that --install-desktop ran has ended: this waits on the log alone.
             var until = DateTime.UtcNow.AddSeconds(60);
             bool Started(string log) => Regex.IsMatch(log, @"starting \(process \d+\)");
-            bool HeroShown(string log) => EditorUi.Shown.Matches(log).Any(m => m.Groups["file"].Value == app.LibraryFolder + "Hero.glb");
+            bool HeroShown(string log) => EditorUi.Shown.Matches(log).Any(m => m.Groups["file"].Value == LibraryCopy(app, hero));
             while (DateTime.UtcNow < until && !(Started(app.ReadLog()) && HeroShown(app.ReadLog()))) Thread.Sleep(100);
             var log = app.ReadLog();
             if (Started(log)) pid = int.Parse(Regex.Match(log, @"starting \(process (\d+)\)").Groups[1].Value);

@@ -30,16 +30,9 @@ public static class Autosave
         if (!IsDue(toBackground, Stampwell.Engine.Frames.Time.time, model)) return;
         try
         {
-            var loader = vm.loader;
-            if (!string.IsNullOrEmpty(loader?.deepLink))
-            {
-                // Only the model opened from the link goes back to the linked file; a model opened
-                // after it is kept in the library alone.
-                var link = loader.WriteBackPath(model);
-                if (link == null) Debug.Log("autosave: the open model did not come from " + loader.deepLink + "; the linked file is left as it is");
-                else if (WriteBackRefusal(link) is { } why) Debug.LogWarning("autosave: not writing the model back to " + link + ": " + why);
-                else WriteBack(link, model!, vm.LevelEditor);
-            }
+            // Only the model opened from the link goes back to the linked file, and only to the
+            // file that was opened; a model opened after it is kept in the library alone.
+            vm.loader?.WriteBackLinked(model, vm.LevelEditor);
             Debug.Log("autosave to " + Paths.autoSaveFile);
             library.Save(null, false);
             if (lastFailed) Debug.Log("autosave: saved again after the failure");

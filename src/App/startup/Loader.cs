@@ -258,18 +258,24 @@ public class Loader : vm
 
     // ---------------------------------------------------------------- links from and to the game
 
-    /// <summary>The model loaded from a link and the linked path it came from (what may be written back).</summary>
+    /// <summary>
+    /// The model loaded from a link and the file it came from: the linked path, the real path it
+    /// led to and which file was there (what may be written back, and only while it is that file).
+    /// </summary>
     GameObject? linkedModel;
     string? linkedPath;
+    string? linkedRealPath;
+    FileIdentity? linkedIdentity;
 
     /// <summary>The routine of the last link (tests wait for it).</summary>
     public Task? linkRoutine { get; private set; }
 
     /// <summary>
     /// A link that arrives while the app runs (or the one it was started with): a "skin://" link
-    /// names a model file, which is copied into the library and opened; when it cannot be read, a
-    /// message box asks for it and the load dialog opens. Either way the back-to-game button then
-    /// hands "vexmoor://" and the link's path to the desktop. Returns at once.
+    /// names a model file, which is copied into the library and opened once it reads as a model;
+    /// when it cannot be read, a message box asks for it and the load dialog opens. Either way the
+    /// back-to-game button then hands "vexmoor://" and the link's path to the desktop. A file that
+    /// is no model, or a copy that fails, is told in a notice and changes nothing. Returns at once.
     /// </summary>
     public void onDeepLinkActivated(string url) =>
         linkRoutine = Runtime.Current.Scheduler.Run(() => OnDeepLink(url), this, "onDeepLinkActivated");
@@ -286,13 +292,21 @@ public class Loader : vm
         {
             var name = Path.GetFileName(link);
             Debug.Log("file name:" + name);
-            // A bare name: the copy lands in the library folder (the working directory).
-            var copy = ModelCopy.Into(link, Paths.dir);
+            var real = UnixFiles.RealPath(link);
+            var identity = real != null ? UnixFiles.IdentityOf(real) : null;
+            if (real == null || identity == null)
+            {
+                RefuseLink(name, "it cannot be told which file it is");
+                return;
+            }
+            if (await CopyOfModel(real, name) is not { } copy) return;
             var record = ModelFile.FromFile(copy, name);
             record.deepLink = address.StartsWith("skin", StringComparison.Ordinal);
             var model = await loadSave!.Load(record);
             linkedModel = model;
             linkedPath = link;
+            linkedRealPath = real;
+            linkedIdentity = identity;
         }
         else
         {
@@ -300,6 +314,69 @@ public class Loader : vm
             loadSave!.LoadWindow();
         }
         SetUpBackToGame();
+    }
+
+    /// <summary>
+    /// The library copy of the linked file at <paramref name="real"/>, made once the file reads as a
+    /// model of a format the app opens; none when it does not or the copy fails (a notice says so).
+    /// The copy takes a name of its own (<see cref="ModelCopy"/>), beside no record of that name.
+    /// </summary>
+    static async Task<string?> CopyOfModel(string real, string name)
+    {
+        // The name the link shows and the name of the file it leads to: the reader goes by the one,
+        // the copy is named after the other.
+        if ((FormatRefusal(name) ?? FormatRefusal(Path.GetFileName(real))) is { } why)
+        {
+            RefuseLink(name, why);
+            return null;
+        }
+        try
+        {
+            if (ModelFormats.Of(real) == ModelFormat.PackedScene)
+            {
+                // Opening a packed scene loads a screen; that it opens as one is enough here.
+                if (!SceneArchive.Open(real).isSceneArchive) throw new ModelFormatException(name + " holds no scene.");
+            }
+            else
+            {
+                var probe = await new ModelReader(AppServices.ArchiveFolder, File2.ReadAllBytes, AppServices.Importer).ReadAsync(real, name)
+                    ?? throw new ModelFormatException(name + " holds no model that can be read.");
+                EngineObject.DestroyImmediate(probe);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            RefuseLink(name, "it does not read as a model (" + FailureText.Of(e) + ")");
+            return null;
+        }
+        try
+        {
+            var entry = Paths.dir + ModelCopy.CopyName(real);
+            if (File.Exists(entry + ".json") || Directory.Exists(entry + ".json")) throw new IOException($"the library has a record named {Path.GetFileName(entry)}");
+            return ModelCopy.Into(real, Paths.dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ModelFormatException)
+        {
+            Debug.LogWarning($"Could not copy {real} into the library: {e.Message}");
+            App.LevelEditor.ShowNotice($"Could not copy {name} into the library: {FailureText.Of(e)}.");
+            return null;
+        }
+    }
+
+    /// <summary>Why a linked file of this name is not taken as a model, or null: only the formats the app opens are.</summary>
+    static string? FormatRefusal(string name)
+    {
+        var ext = Path.GetExtension(name);
+        // A record is never a model, whatever the importer says of ".json".
+        if (ext.Length == 0 || ext.Equals(".json", StringComparison.OrdinalIgnoreCase)) return "it is not a model file";
+        if (ModelFormats.OwnExtensions.Contains(ext, StringComparer.Ordinal) || ModelFormats.Of(name) == ModelFormat.PackedScene) return null;
+        return LoadSave.ImporterExtensions().Contains(ext.TrimStart('.'), StringComparer.OrdinalIgnoreCase) ? null : "it is not a model file";
+    }
+
+    static void RefuseLink(string name, string why)
+    {
+        Debug.LogWarning($"The linked file {name} is not opened: {why}");
+        App.LevelEditor.ShowNotice($"{name} was not opened: {why}.");
     }
 
     /// <summary>
@@ -318,19 +395,43 @@ public class Loader : vm
         catch (IOException) { return false; }
     }
 
-    /// <summary>The back-to-game button: shown, with one handler that opens "vexmoor://" and the link then current.</summary>
+    /// <summary>
+    /// The back-to-game button: shown, with one handler that writes the painting back over the
+    /// linked file (when the open model came from it) and only then opens "vexmoor://" and the link
+    /// then current. A write that fails or is refused is told, and the game's link is not opened.
+    /// </summary>
     void SetUpBackToGame()
     {
         var button = loadSave != null ? loadSave.loadGameButton : null;
         if (button == null) return;
         button.gameObject.SetActive(true);
         button.onClick.RemoveAllListeners();
-        button.onClick.AddListener(() =>
+        button.onClick.AddListener(BackToGame);
+    }
+
+    void BackToGame()
+    {
+        var address = "vexmoor://" + deepLink;
+        var model = loadSave != null ? loadSave.target : null;
+        if (WriteBackPath(model) != null)
         {
-            var address = "vexmoor://" + deepLink;
-            try { AppServices.LinkOpener(address); }
-            catch (Exception e) { Debug.LogException(e, "Opening " + address); }
-        });
+            try
+            {
+                if (!WriteBackLinked(model, vm.LevelEditor))
+                {
+                    Debug.Log("back to game: the game is not opened, its file does not hold the painting");
+                    return;
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Debug.LogException(e, "Writing the model back to " + deepLink);
+                App.LevelEditor.ShowNotice($"Could not write the painting back to {Path.GetFileName(deepLink)}: {FailureText.Of(e)}. The game was not opened.");
+                return;
+            }
+        }
+        try { AppServices.LinkOpener(address); }
+        catch (Exception e) { Debug.LogException(e, "Opening " + address); }
     }
 
     /// <summary>
@@ -341,6 +442,44 @@ public class Loader : vm
     public string? WriteBackPath(GameObject? model) =>
         model != null && EngineObject.Exists(model) && ReferenceEquals(model, linkedModel) && !string.IsNullOrEmpty(deepLink) && deepLink == linkedPath
             ? deepLink : null;
+
+    /// <summary>
+    /// Writes the painted <paramref name="model"/> back over the linked file while a link is
+    /// current: only when the model came from it, and only to the file that was opened (the same
+    /// real path, the same file on the same device; a parent folder swapped for a link elsewhere,
+    /// or a file put in its place, is refused with a log line and a notice). Returns whether it was
+    /// written. A write that fails raises its error, and the file stays as it was.
+    /// </summary>
+    public bool WriteBackLinked(GameObject? model, App.LevelEditor? editor)
+    {
+        if (string.IsNullOrEmpty(deepLink)) return false;
+        var link = WriteBackPath(model);
+        if (link == null)
+        {
+            Debug.Log("the open model did not come from " + deepLink + "; the linked file is left as it is");
+            return false;
+        }
+        if ((Autosave.WriteBackRefusal(link) ?? IdentityRefusal(link)) is { } why)
+        {
+            Debug.LogWarning("not writing the model back to " + link + ": " + why);
+            App.LevelEditor.ShowNotice($"The painting was not written back to {Path.GetFileName(link)}: {why}.");
+            return false;
+        }
+        Autosave.WriteBack(linkedRealPath!, model!, editor);
+        // The write put a new file in place: that one is the game's file from now on.
+        linkedIdentity = UnixFiles.IdentityOf(linkedRealPath!);
+        return true;
+    }
+
+    /// <summary>Why the linked path no longer leads to the file that was opened, or null when it does.</summary>
+    string? IdentityRefusal(string link)
+    {
+        var real = UnixFiles.RealPath(link);
+        if (real == null) return "there is no such file";
+        if (real != linkedRealPath) return $"it now leads to {real}, not to the file that was opened ({linkedRealPath})";
+        if (linkedIdentity == null || UnixFiles.IdentityOf(real) != linkedIdentity) return "another file has taken the place of the one that was opened";
+        return null;
+    }
 
     /// <summary>
     /// Starts the game with the command of the gameLaunchCommand setting, its program and arguments

@@ -4,7 +4,8 @@ namespace Stampwell.Engine.Services;
 
 /// <summary>
 /// What the file system says about a name itself, without following a symbolic link there: its
-/// kind and its owner (statx), and the user this process runs as.
+/// kind, its owner and which file it is (statx), the real path it leads to, and the user this
+/// process runs as.
 /// </summary>
 public static class UnixFiles
 {
@@ -12,11 +13,17 @@ public static class UnixFiles
     public enum Kind { Missing, RegularFile, Directory, SymbolicLink, Other }
 
     const int AtFdCwd = -100, AtSymlinkNoFollow = 0x100;
-    const uint StatxType = 0x1, StatxMode = 0x2, StatxUid = 0x8;
+    const uint StatxType = 0x1, StatxMode = 0x2, StatxUid = 0x8, StatxIno = 0x100;
     const int ENOENT = 2, EACCES = 13, ENOTDIR = 20, ELOOP = 40;
 
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     static extern int statx(int dirfd, string pathname, int flags, uint mask, byte[] buffer);
+
+    [DllImport("libc", EntryPoint = "realpath", SetLastError = true)]
+    static extern IntPtr realpath(string path, IntPtr resolved);
+
+    [DllImport("libc", EntryPoint = "free")]
+    static extern void free(IntPtr pointer);
 
     [DllImport("libc", EntryPoint = "geteuid")]
     static extern uint geteuid();
@@ -36,6 +43,35 @@ public static class UnixFiles
 
     /// <summary>Whether <paramref name="path"/> names a regular file itself (no link, folder, device, pipe or socket).</summary>
     public static bool IsRegularFile(string path) => KindOf(path) == Kind.RegularFile;
+
+    /// <summary>
+    /// Which file <paramref name="path"/> itself names (a symbolic link counts as itself), or null
+    /// when there is none or it cannot be told.
+    /// </summary>
+    public static FileIdentity? IdentityOf(string path)
+    {
+        var buffer = new byte[256];
+        try
+        {
+            if (statx(AtFdCwd, path, AtSymlinkNoFollow, StatxType | StatxIno, buffer) != 0) return null;
+        }
+        catch (EntryPointNotFoundException) { return null; }
+        // struct statx: stx_mask at 0, stx_ino at 32, stx_dev_major and stx_dev_minor at 136 and 140
+        if ((BitConverter.ToUInt32(buffer, 0) & StatxIno) == 0) return null;
+        return new FileIdentity(BitConverter.ToUInt32(buffer, 136), BitConverter.ToUInt32(buffer, 140), BitConverter.ToUInt64(buffer, 32));
+    }
+
+    /// <summary>
+    /// The absolute path <paramref name="path"/> leads to with every symbolic link on the way
+    /// followed and no "." or ".." left (realpath), or null when it leads nowhere.
+    /// </summary>
+    public static string? RealPath(string path)
+    {
+        var resolved = realpath(path, IntPtr.Zero);
+        if (resolved == IntPtr.Zero) return null;
+        try { return Marshal.PtrToStringUTF8(resolved); }
+        finally { free(resolved); }
+    }
 
     static (Kind kind, uint owner)? Stat(string path, bool followLinks)
     {
