@@ -134,7 +134,7 @@ public sealed class InstanceChannel : IDisposable
         FileStream lockFile;
         // FileShare.None takes an exclusive lock on the file (flock) that ends with the process.
         try { lockFile = new FileStream(socketPath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
-        catch (IOException) { return null; }
+        catch (IOException e) when (FileLock.IsHeldElsewhere(e)) { return null; }
         try
         {
             // With the lock held no other instance listens: a socket still there is a leftover.

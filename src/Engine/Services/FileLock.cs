@@ -24,11 +24,15 @@ public sealed class FileLock : IDisposable
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
         FileStream file;
-        // FileShare.None takes flock(LOCK_EX | LOCK_NB) on Unix; a lock held elsewhere fails the open.
+        // FileShare.None takes flock(LOCK_EX | LOCK_NB) on Unix; a lock held elsewhere fails the open
+        // with EWOULDBLOCK, any other failure (a folder that cannot be written) is an error.
         try { file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
-        catch (IOException) when (File.Exists(path)) { return null; }
+        catch (IOException e) when (IsHeldElsewhere(e)) { return null; }
         return new FileLock(path, file);
     }
+
+    /// <summary>Whether an open failed because another holds the file's lock (errno EWOULDBLOCK, 11 on Linux).</summary>
+    public static bool IsHeldElsewhere(IOException e) => e.HResult == 11;
 
     /// <summary>Releases the lock (the file stays).</summary>
     public void Dispose()
