@@ -13,10 +13,10 @@ public static class AppHost
 {
     public const string LogFileName = "stampwell.log";
 
-    /// <summary>In development mode, "1" makes the teardown at the end of a run block for ever (tests).</summary>
     /// <summary>How long the teardown after the run may take before the process is ended anyway.</summary>
     static readonly TimeSpan TeardownLimit = TimeSpan.FromSeconds(5);
 
+    /// <summary>In development mode, "1" makes the teardown at the end of a run block for ever (tests).</summary>
     public const string BlockTeardownVariable = "STAMPWELL_TEST_TEARDOWN_BLOCKS";
 
     /// <summary>The smallest window the interface is laid out for.</summary>
@@ -68,7 +68,7 @@ public static class AppHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or System.Net.Sockets.SocketException)
         {
-            Note($"running without the instance socket (a second start opens another window): {e.Message}");
+            Note($"running without the instance socket (a second start finds the library lock and does not open another window): {e.Message}");
         }
         using var _ = instance;
         // One library, one app, whatever became of the socket: the data folder's lock, held for the run.

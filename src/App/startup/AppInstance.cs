@@ -18,7 +18,7 @@ public static class AppInstance
     public const string LinkKind = "link", FileKind = "file", ShowKind = "show";
 
     /// <summary>How long a start tries to reach a running instance before it gives up.</summary>
-    public static readonly TimeSpan HandOverLimit = TimeSpan.FromSeconds(3);
+    public static readonly TimeSpan HandOverLimit = TimeSpan.FromSeconds(10);
 
     static readonly ConcurrentQueue<(string kind, string payload)> arrived = new();
 
