@@ -11,7 +11,9 @@ STAMPWELL_APT_PACKAGES=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxext6 libx
     # opening links and registering the skin:// handler and model file types (--install-desktop)
     xdg-utils desktop-file-utils
     # the session bus and a notification server the reminder tests speak to; a clock moved on for the end-to-end start
-    dbus dbus-daemon dunst faketime)
+    dbus dbus-daemon dunst faketime
+    # flock: builds of one checkout take turns
+    util-linux)
 
 stampwell_missing_packages() {
     local status
@@ -95,6 +97,19 @@ stampwell_out_dir() {
     else
         echo "$root/src/$project/bin/$config/net10.0"
     fi
+}
+
+# Runs a command holding the build lock of this checkout (beside its build output, so under
+# STAMPWELL_BUILD_ROOT when that is set): two ./run, ./test or ./bench at once build in turn instead
+# of writing the same files together. The command's own children (the build servers that outlive
+# it) do not hold the lock.
+stampwell_in_turn() {
+    local root lock
+    root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
+    lock="${STAMPWELL_BUILD_ROOT:-$root}/.build.lock"
+    mkdir -p "$(dirname "$lock")"
+    if ! flock -n "$lock" true; then echo "stampwell: another build of this checkout is running; waiting for it" >&2; fi
+    flock -o "$lock" "$@"
 }
 
 if [[ "${BASH_SOURCE[0]}" == "$0" ]]; then

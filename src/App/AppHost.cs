@@ -13,6 +13,12 @@ public static class AppHost
 {
     public const string LogFileName = "stampwell.log";
 
+    /// <summary>How long the teardown after the run may take before the process is ended anyway.</summary>
+    static readonly TimeSpan TeardownLimit = TimeSpan.FromSeconds(5);
+
+    /// <summary>In development mode, "1" makes the teardown at the end of a run block for ever (tests).</summary>
+    public const string BlockTeardownVariable = "STAMPWELL_TEST_TEARDOWN_BLOCKS";
+
     /// <summary>The smallest window the interface is laid out for.</summary>
     public const int MinimumWidth = 1024, MinimumHeight = 600;
 
@@ -40,12 +46,16 @@ public static class AppHost
         try
         {
             var socket = AppInstance.SocketPath(info.DataFolder, Environment.GetEnvironmentVariable);
-            var (handOver, channel) = InstanceChannel.Claim(socket, AppInstance.Message(launch), AppInstance.Accept, AppInstance.HandOverLimit, Note);
+            var message = AppInstance.Message(launch);
+            var (handOver, channel) = InstanceChannel.Claim(socket, message, AppInstance.Accept, AppInstance.HandOverLimit, Note);
             switch (handOver)
             {
                 case InstanceChannel.HandOver.Delivered:
                     Console.WriteLine($"{info.Name} is already running; handed {Describe(launch)} over to it.");
                     return 0;
+                case InstanceChannel.HandOver.Refused when System.Text.Encoding.UTF8.GetByteCount(message) > InstanceChannel.MaxMessageBytes:
+                    Console.Error.WriteLine($"{info.Name} is already running and takes at most {InstanceChannel.MaxMessageBytes} bytes from another start; this {(launch.launchLink != null ? "link" : "file name")} is longer.");
+                    return 1;
                 case InstanceChannel.HandOver.Refused:
                     Console.Error.WriteLine($"{info.Name} is already running and did not take {Describe(launch)}.");
                     return 1;
@@ -58,9 +68,26 @@ public static class AppHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or System.Net.Sockets.SocketException)
         {
-            Note($"running without the instance socket (a second start opens another window): {e.Message}");
+            Note($"running without the instance socket (a second start finds the library lock and does not open another window): {e.Message}");
         }
         using var _ = instance;
+        // One library, one app, whatever became of the socket: the data folder's lock, held for the run.
+        FileLock? library = null;
+        try
+        {
+            library = FileLock.TryTake(AppInstance.LockPath(info.DataFolder, Environment.GetEnvironmentVariable));
+            if (library == null)
+            {
+                instance?.Dispose();
+                Console.Error.WriteLine($"{info.Name} is already running on this library and cannot be reached.");
+                return 1;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Note($"running without the lock on the data folder: {e.Message}");
+        }
+        using var __ = library;
         var log = new Log(OpenLogFile(info.DataFolder));
         using var runtime = new Runtime(log);
         log.Info($"{info.Name} {typeof(AppHost).Assembly.GetName().Version} starting (process {Environment.ProcessId})");
@@ -97,6 +124,18 @@ public static class AppHost
         host.Run();
         window = null;
         log.Info($"{info.Name} ended");
+        // Everything of the run is written. Before the native teardown (the window system and the
+        // GL driver, which can block): another start finds no instance here and takes the library,
+        // and the process ends even when the teardown never returns.
+        instance?.Dispose();
+        library?.Dispose();
+        TeardownWatchdog.Start(TeardownLimit, log.Info);
+        if (info.DevelopmentMode && Environment.GetEnvironmentVariable(BlockTeardownVariable) == "1")
+        {
+            // A teardown that never returns, as the window system's or the GL driver's sometimes does.
+            log.Info("the teardown blocks (test hook)");
+            Thread.Sleep(Timeout.Infinite);
+        }
         return 0;
     }
 

@@ -6,7 +6,7 @@ namespace Stampwell.EndToEnd;
 /// <summary>The app starts, shows its window, pauses when it loses focus and ends cleanly.</summary>
 public sealed class AppLifecycleTests
 {
-    static readonly TimeSpan Exit = TimeSpan.FromSeconds(40);
+    static readonly TimeSpan Exit = AppProcess.ExitGuard;
 
     [Theory]
     [InlineData("sigterm")]

@@ -151,6 +151,12 @@ public sealed class AppProcess : IDisposable
 
     public bool HasExited => process.HasExited;
 
+    /// <summary>
+    /// The longest a test waits for the app to end once asked: only a guard against a true hang,
+    /// far beyond what a loaded machine takes; the wait itself ends with the process.
+    /// </summary>
+    public static readonly TimeSpan ExitGuard = TimeSpan.FromMinutes(3);
+
     /// <summary>Waits until the app's window is mapped and returns it.</summary>
     public ulong WaitForWindow(TimeSpan? timeout = null)
     {
@@ -280,10 +286,10 @@ public sealed class AppProcess : IDisposable
     /// <summary>Closes the window the way a window manager's close button does.</summary>
     public void CloseWindow() => X11Close.Send(display.Name, Window);
 
-    /// <summary>Waits for the process to end and returns its status (null when it is still running).</summary>
-    public int? WaitForExit(TimeSpan? timeout = null)
+    /// <summary>Waits for the process to end and returns its status (null when it still runs after the guard).</summary>
+    public int? WaitForExit(TimeSpan? guard = null)
     {
-        if (!process.WaitForExit(timeout ?? TimeSpan.FromSeconds(30))) return null;
+        if (!process.WaitForExit(guard ?? ExitGuard)) return null;
         process.WaitForExit();
         return process.ExitCode;
     }
@@ -309,7 +315,7 @@ public sealed class AppProcess : IDisposable
             if (!process.HasExited)
             {
                 Terminate();
-                if (!process.WaitForExit(TimeSpan.FromSeconds(10))) { process.Kill(); process.WaitForExit(); }
+                if (!process.WaitForExit(ExitGuard)) { process.Kill(); process.WaitForExit(); }
             }
         }
         catch (InvalidOperationException) { }

@@ -46,7 +46,7 @@ public sealed class HostileFileTests
             app.MoveTo(400, 300);
             Thread.Sleep(200);
             app.Key("ctrl+q");
-            Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(40)));
+            Assert.Equal(0, app.WaitForExit());
         }
         finally { Directory.Delete(folder, true); }
     }

@@ -12,7 +12,7 @@ namespace Stampwell.EndToEnd;
 /// </summary>
 public sealed class LibraryRoadTests
 {
-    static readonly TimeSpan Exit = TimeSpan.FromSeconds(40);
+    static readonly TimeSpan Exit = AppProcess.ExitGuard;
 
 
     [Theory]

@@ -18,7 +18,7 @@ namespace Stampwell.EndToEnd;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class LinksRoadTests
 {
-    static readonly TimeSpan Exit = TimeSpan.FromSeconds(40);
+    static readonly TimeSpan Exit = AppProcess.ExitGuard;
 
     static bool Red(SKColor c) => c.Red > 150 && c.Green < 90 && c.Blue < 90;
 
@@ -96,7 +96,7 @@ public sealed class LinksRoadTests
         var second = new StringBuilder();
         using (var p = app.StartAppBeside(second, "skin://" + hero))
         {
-            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(5)), $"the second start did not end within 5 s:\n{second}");
+            Assert.True(p.WaitForExit(AppProcess.ExitGuard), $"the second start did not end:\n{second}");
             p.WaitForExit();
             Assert.True(p.ExitCode == 0, $"status {p.ExitCode}:\n{second}");
         }

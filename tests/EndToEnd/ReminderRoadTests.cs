@@ -35,7 +35,7 @@ public sealed class ReminderRoadTests
             Thread.Sleep(1000);
             Assert.Equal(0, desktop.Displayed);
             first.CloseWindow();
-            Assert.NotNull(first.WaitForExit(TimeSpan.FromSeconds(30)));
+            Assert.NotNull(first.WaitForExit());
         }
         desktop.StopDunst();
 

@@ -18,7 +18,7 @@ public static class AppInstance
     public const string LinkKind = "link", FileKind = "file", ShowKind = "show";
 
     /// <summary>How long a start tries to reach a running instance before it gives up.</summary>
-    public static readonly TimeSpan HandOverLimit = TimeSpan.FromSeconds(3);
+    public static readonly TimeSpan HandOverLimit = TimeSpan.FromSeconds(10);
 
     static readonly ConcurrentQueue<(string kind, string payload)> arrived = new();
 
@@ -30,9 +30,7 @@ public static class AppInstance
     /// </summary>
     public static string SocketPath(string dataFolder, Func<string, string?> env)
     {
-        var root = env("STAMPWELL_ROOT") is { Length: > 0 } r ? "root:" + Path.GetFullPath(r) : "documents:" + RootDir.UserDocumentsFolder(env);
-        var key = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(dataFolder) + "\n" + root)))[..16].ToLowerInvariant();
-        var name = "instance-" + key + ".sock";
+        var name = "instance-" + Key(dataFolder, env) + ".sock";
         var candidates = new List<string>();
         if (env("XDG_RUNTIME_DIR") is { Length: > 0 } run && Path.IsPathRooted(run)
             && UnixFiles.KindOf(run) == UnixFiles.Kind.Directory && UnixFiles.OwnerOf(run) == UnixFiles.CurrentUserId)
@@ -40,6 +38,19 @@ public static class AppInstance
         candidates.Add(Path.Combine(dataFolder, "run", name));
         candidates.Add(Path.Combine(Path.GetTempPath(), $"{AppIdentity.FolderName}-{UnixFiles.CurrentUserId}", name));
         return candidates.FirstOrDefault(InstanceChannel.Fits) ?? candidates[^1];
+    }
+
+    /// <summary>
+    /// The lock the running Stampwell holds in its data folder, one for each storage root, for as
+    /// long as it has the library open, whatever became of its socket.
+    /// </summary>
+    public static string LockPath(string dataFolder, Func<string, string?> env) =>
+        Path.Combine(dataFolder, "instance-" + Key(dataFolder, env) + ".lock");
+
+    static string Key(string dataFolder, Func<string, string?> env)
+    {
+        var root = env("STAMPWELL_ROOT") is { Length: > 0 } r ? "root:" + Path.GetFullPath(r) : "documents:" + RootDir.UserDocumentsFolder(env);
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(dataFolder) + "\n" + root)))[..16].ToLowerInvariant();
     }
 
     /// <summary>The message a start hands over: its link, else its file, else only "come to the front".</summary>

@@ -10,7 +10,9 @@ namespace Stampwell.Engine.Desktop;
 /// that only its user may enter (made 0700), is itself 0600, and each end checks that the other
 /// runs as the same user (SO_PEERCRED). A lock file beside the socket decides which of two starts
 /// at the same moment listens, so a socket that an ended instance left behind is known to be stale
-/// and is removed. A message is UTF-8 text of at most <see cref="MaxMessageBytes"/>; the listener
+/// and is removed; the lock, not the socket, tells a running instance from one that has ended
+/// (it lets go of both before its last teardown). Clients are served side by side, each within
+/// <see cref="ClientLimit"/>. A message is UTF-8 text of at most <see cref="MaxMessageBytes"/>; the listener
 /// answers "ok" when it took it and "refused" when not.
 /// </summary>
 public sealed class InstanceChannel : IDisposable
@@ -34,20 +36,27 @@ public sealed class InstanceChannel : IDisposable
     /// <summary>The longest socket path the system takes, in bytes.</summary>
     public const int MaxSocketPathBytes = 107;
 
-    static readonly TimeSpan ClientLimit = TimeSpan.FromSeconds(2);
+    /// <summary>How long the listener waits for one client's message and sends its answer.</summary>
+    public static readonly TimeSpan ClientLimit = TimeSpan.FromSeconds(2);
     const int SolSocket = 1, SoPeerCred = 17;
 
     readonly Socket listener;
     readonly FileStream lockFile;
     readonly Func<string, bool> accept;
     readonly Action<string>? log;
+    readonly TimeSpan clientLimit;
     readonly CancellationTokenSource stop = new();
     readonly Task serving;
+    int clients;
     int disposed;
 
-    InstanceChannel(string socketPath, Socket listener, FileStream lockFile, Func<string, bool> accept, Action<string>? log)
+    /// <summary>The most clients served at once; more are turned away until one is done.</summary>
+    const int MaxClients = 32;
+
+    InstanceChannel(string socketPath, Socket listener, FileStream lockFile, Func<string, bool> accept, Action<string>? log, TimeSpan clientLimit)
     {
         SocketPath = socketPath;
+        this.clientLimit = clientLimit;
         this.listener = listener;
         this.lockFile = lockFile;
         this.accept = accept;
@@ -62,21 +71,26 @@ public sealed class InstanceChannel : IDisposable
     public static bool Fits(string socketPath) => Encoding.UTF8.GetByteCount(socketPath) <= MaxSocketPathBytes;
 
     /// <summary>
-    /// Hands <paramref name="message"/> to the instance listening at <paramref name="socketPath"/>,
-    /// or, when none does, listens there itself. While another start holds the lock but does not
-    /// listen yet, it tries again until <paramref name="timeout"/> has passed (then NoAnswer).
+    /// Listens at <paramref name="socketPath"/> when no instance holds its lock, whatever the socket
+    /// file there still answers (a process that ends has let go of the lock); otherwise hands
+    /// <paramref name="message"/> to the instance that holds it. While that instance does not
+    /// listen yet, or gives no answer, it tries again until <paramref name="timeout"/> has passed
+    /// (then NoAnswer). A message longer than <see cref="MaxMessageBytes"/> is Refused unsent.
     /// </summary>
     /// <returns>NoneRunning with the channel this process now listens on; otherwise what the running instance did, and no channel.</returns>
     public static (HandOver result, InstanceChannel? channel) Claim(string socketPath, string message, Func<string, bool> accept, TimeSpan timeout, Action<string>? log = null)
     {
         var until = DateTime.UtcNow + timeout;
+        bool fits = Encoding.UTF8.GetByteCount(message) <= MaxMessageBytes;
         while (true)
         {
-            var left = until - DateTime.UtcNow;
-            var result = TryHandOver(socketPath, message, left > TimeSpan.Zero ? left : TimeSpan.FromMilliseconds(100));
-            if (result != HandOver.NoneRunning) return (result, null);
             var channel = TryListen(socketPath, accept, log);
             if (channel != null) return (HandOver.NoneRunning, channel);
+            // The lock is held: an instance lives, or another start is about to listen.
+            if (!fits) return (HandOver.Refused, null);
+            var left = until - DateTime.UtcNow;
+            var result = TryHandOver(socketPath, message, left > TimeSpan.Zero ? left : TimeSpan.FromMilliseconds(100));
+            if (result is HandOver.Delivered or HandOver.Refused) return (result, null);
             if (DateTime.UtcNow >= until) return (HandOver.NoAnswer, null);
             Thread.Sleep(50);
         }
@@ -112,7 +126,7 @@ public sealed class InstanceChannel : IDisposable
     /// made (0700) when missing; a folder that is a symbolic link, or that is not this user's (its
     /// mode cannot be set), is refused with an error.
     /// </summary>
-    public static InstanceChannel? TryListen(string socketPath, Func<string, bool> accept, Action<string>? log = null)
+    public static InstanceChannel? TryListen(string socketPath, Func<string, bool> accept, Action<string>? log = null, TimeSpan? clientLimit = null)
     {
         if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("The instance socket needs Unix file modes.");
         if (!Fits(socketPath)) throw new ArgumentException($"The socket path {socketPath} is longer than {MaxSocketPathBytes} bytes.", nameof(socketPath));
@@ -120,7 +134,7 @@ public sealed class InstanceChannel : IDisposable
         FileStream lockFile;
         // FileShare.None takes an exclusive lock on the file (flock) that ends with the process.
         try { lockFile = new FileStream(socketPath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
-        catch (IOException) { return null; }
+        catch (IOException e) when (FileLock.IsHeldElsewhere(e)) { return null; }
         try
         {
             // With the lock held no other instance listens: a socket still there is a leftover.
@@ -135,14 +149,14 @@ public sealed class InstanceChannel : IDisposable
             {
                 listener.Bind(new UnixDomainSocketEndPoint(socketPath));
                 File.SetUnixFileMode(socketPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-                listener.Listen(8);
+                listener.Listen(MaxClients);
             }
             catch
             {
                 listener.Dispose();
                 throw;
             }
-            return new InstanceChannel(socketPath, listener, lockFile, accept, log);
+            return new InstanceChannel(socketPath, listener, lockFile, accept, log, clientLimit ?? ClientLimit);
         }
         catch
         {
@@ -174,21 +188,35 @@ public sealed class InstanceChannel : IDisposable
                 log?.Invoke($"the instance socket failed to accept: {e.Message}");
                 continue;
             }
-            using (client)
+            // Each client on its own, within its own time: one that sends nothing holds up no other.
+            if (Interlocked.Increment(ref clients) > MaxClients)
             {
-                try { await ServeOne(client); }
-                catch (Exception e) when (e is SocketException or OperationCanceledException or IOException)
-                {
-                    log?.Invoke($"a message on the instance socket was cut off: {e.Message}");
-                }
+                Interlocked.Decrement(ref clients);
+                client.Dispose();
+                log?.Invoke($"refused a client on the instance socket: {MaxClients} are served already");
+                continue;
             }
+            _ = Task.Run(() => ServeClient(client));
         }
+    }
+
+    async Task ServeClient(Socket client)
+    {
+        try
+        {
+            using (client) await ServeOne(client);
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            log?.Invoke($"a message on the instance socket was cut off: {e.Message}");
+        }
+        finally { Interlocked.Decrement(ref clients); }
     }
 
     async Task ServeOne(Socket client)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
-        limit.CancelAfter(ClientLimit);
+        limit.CancelAfter(clientLimit);
         bool taken = false;
         var peer = PeerUser(client);
         if (peer != UnixFiles.CurrentUserId)

@@ -40,6 +40,25 @@ public sealed class AppInstanceTests : IDisposable
         Assert.Equal(Path.GetFileName(one), Path.GetFileName(Socket("data-a", "root-a", null)));
     }
 
+    [Fact]
+    public void The_library_lock_lies_in_the_data_folder_one_for_each_storage_root()
+    {
+        string Lock(string data, string? root) => AppInstance.LockPath(Path.Combine(folder, data), name => name switch
+        {
+            "STAMPWELL_ROOT" => root == null ? null : Path.Combine(folder, root),
+            "HOME" => Path.Combine(folder, "home"),
+            _ => null,
+        });
+
+        var one = Lock("data-a", "root-a");
+
+        Assert.Equal(Path.Combine(folder, "data-a"), Path.GetDirectoryName(one));
+        Assert.Equal(one, Lock("data-a", "root-a"));
+        Assert.NotEqual(one, Lock("data-a", "root-b"));
+        Assert.NotEqual(one, Lock("data-a", null));
+        Assert.NotEqual(Path.GetFileName(one), Path.GetFileName(Lock("data-b", "root-a")));
+    }
+
     [Theory]
     [InlineData("link\nskin:///home/u/Documents/Vexmoor/Hero.glb", "link", "skin:///home/u/Documents/Vexmoor/Hero.glb")]
     [InlineData("link\nhttps://example.org/Hero.glb", "link", "https://example.org/Hero.glb")]

@@ -18,8 +18,15 @@ public sealed class InstanceChannelTests : IDisposable
 
     string Socket(string name = "app.sock") => Path.Combine(folder, "run", name);
 
-    InstanceChannel Listen(string socket, Func<string, bool>? accept = null) =>
-        InstanceChannel.TryListen(socket, accept ?? (m => { taken.Enqueue(m); return true; }), logged.Enqueue) ?? throw new InvalidOperationException("no channel");
+    InstanceChannel Listen(string socket, Func<string, bool>? accept = null, TimeSpan? clientLimit = null) =>
+        InstanceChannel.TryListen(socket, accept ?? (m => { taken.Enqueue(m); return true; }), logged.Enqueue, clientLimit) ?? throw new InvalidOperationException("no channel");
+
+    static System.Net.Sockets.Socket Connected(string socket)
+    {
+        var s = new System.Net.Sockets.Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        s.Connect(new UnixDomainSocketEndPoint(socket));
+        return s;
+    }
 
     [Fact]
     public void The_first_claim_listens_in_an_owner_only_folder_and_a_later_one_hands_its_text_over_whole()
@@ -104,7 +111,85 @@ public sealed class InstanceChannelTests : IDisposable
         idle.Connect(new UnixDomainSocketEndPoint(socket));
 
         Assert.Equal(InstanceChannel.HandOver.Delivered, InstanceChannel.TryHandOver(socket, "show\n", TimeSpan.FromSeconds(5)));
+        // The silent one is served beside the others and cut off when its own time is up.
+        var guard = DateTime.UtcNow.AddMinutes(2);
+        while (!logged.Any(l => l.Contains("cut off")) && DateTime.UtcNow < guard) Thread.Sleep(20);
         Assert.Contains(logged, l => l.Contains("cut off"));
+    }
+
+    [Fact]
+    public void Clients_that_connect_and_send_nothing_do_not_hold_up_a_hand_over()
+    {
+        var socket = Socket();
+        // Each client may take its time: the silent ones are not cut off while the hand-over runs.
+        using var channel = Listen(socket, clientLimit: TimeSpan.FromMinutes(10));
+        var silent = Enumerable.Range(0, 4).Select(_ => Connected(socket)).ToList();
+        try
+        {
+            var (result, second) = InstanceChannel.Claim(socket, "show\n", _ => throw new InvalidOperationException("a second listener"), TimeSpan.FromSeconds(30));
+
+            Assert.Equal(InstanceChannel.HandOver.Delivered, result);
+            Assert.Null(second);
+            Assert.Equal(new[] { "show\n" }, taken);
+        }
+        finally { foreach (var s in silent) s.Dispose(); }
+    }
+
+    [Fact]
+    public void A_message_longer_than_the_limit_is_refused_while_an_instance_runs_and_listens_when_none_does()
+    {
+        var socket = Socket();
+        var message = "link\nskin:///" + new string('a', InstanceChannel.MaxMessageBytes);
+        using (Listen(socket))
+        {
+            var (result, second) = InstanceChannel.Claim(socket, message, _ => throw new InvalidOperationException("a second listener"), TimeSpan.FromSeconds(5));
+
+            Assert.Equal(InstanceChannel.HandOver.Refused, result);
+            Assert.Null(second);
+            Assert.Empty(taken);
+        }
+        // The limit is one of hand-overs only: with no instance the start is the instance.
+        var (alone, channel) = InstanceChannel.Claim(socket, message, _ => true, TimeSpan.FromSeconds(5));
+        using (channel)
+        {
+            Assert.Equal(InstanceChannel.HandOver.NoneRunning, alone);
+            Assert.NotNull(channel);
+        }
+    }
+
+    [Fact]
+    public void A_socket_that_still_answers_while_nobody_holds_its_lock_is_no_instance_and_a_claim_listens_in_its_place()
+    {
+        // What a process stuck at its very end leaves: its socket answers "ok", its lock is free.
+        var socket = Socket();
+        Directory.CreateDirectory(Path.GetDirectoryName(socket)!);
+        using var stuck = new System.Net.Sockets.Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        stuck.Bind(new UnixDomainSocketEndPoint(socket));
+        stuck.Listen(8);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    using var c = await stuck.AcceptAsync();
+                    var buffer = new byte[1024];
+                    while (await c.ReceiveAsync(buffer, SocketFlags.None) > 0) { }
+                    await c.SendAsync(Encoding.ASCII.GetBytes("ok\n"), SocketFlags.None);
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        }, TestContext.Current.CancellationToken);
+        Assert.Equal(InstanceChannel.HandOver.Delivered, InstanceChannel.TryHandOver(socket, "show\n", TimeSpan.FromSeconds(5)));
+
+        var (result, channel) = InstanceChannel.Claim(socket, "show\n", m => { taken.Enqueue(m); return true; }, TimeSpan.FromSeconds(5), logged.Enqueue);
+        using (channel)
+        {
+            Assert.Equal(InstanceChannel.HandOver.NoneRunning, result);
+            Assert.NotNull(channel);
+            Assert.Equal(InstanceChannel.HandOver.Delivered, InstanceChannel.TryHandOver(socket, "link\nskin:///a", TimeSpan.FromSeconds(5)));
+            Assert.Equal(new[] { "link\nskin:///a" }, taken);
+        }
     }
 
     [Fact]

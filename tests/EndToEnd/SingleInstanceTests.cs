@@ -1,0 +1,81 @@
+using System.Net.Sockets;
+using System.Text;
+using System.Text.RegularExpressions;
+using Xunit;
+
+namespace Stampwell.EndToEnd;
+
+/// <summary>
+/// One app per library: a quit lets go of the library before its last teardown and ends even when
+/// that teardown blocks; a second start reaches the running app past clients that send nothing, and
+/// a link too long to hand over opens no second window.
+/// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class SingleInstanceTests
+{
+    /// <summary>The app started again beside <paramref name="app"/>: its status once it ended (null when it did not) and its terminal output.</summary>
+    static (int? code, string output) StartBeside(AppProcess app, params string[] args)
+    {
+        var output = new StringBuilder();
+        using var p = app.StartAppBeside(output, args);
+        if (!p.WaitForExit(AppProcess.ExitGuard)) { p.Kill(true); p.WaitForExit(); return (null, $"it did not end:\n{output}"); }
+        p.WaitForExit();
+        lock (output) return (p.ExitCode, output.ToString());
+    }
+
+    [Fact]
+    public void A_quit_whose_teardown_blocks_lets_the_next_start_open_a_window_and_still_ends()
+    {
+        using var first = AppProcess.Start(Array.Empty<string>(), new Dictionary<string, string> { ["STAMPWELL_DEV"] = "1", ["STAMPWELL_TEST_TEARDOWN_BLOCKS"] = "1" });
+        first.KeepFolder = true;
+        first.WaitForWindow();
+        Assert.True(first.WaitForLog(l => l.Contains("first frame drawn") && l.Contains("instance socket: ")), first.ReadLog() + first.Output);
+
+        first.Terminate();
+        Assert.True(first.WaitForLog("the teardown blocks"), first.ReadLog() + first.Output);
+
+        // Started while the first hangs at its end (or once it has been ended): a start of its own.
+        using var second = AppProcess.Start(Array.Empty<string>(), null, first.Folder);
+        second.WaitForWindow();
+        Assert.True(second.WaitForLog("instance socket: "), second.ReadLog() + second.Output);
+
+        Assert.Equal(0, first.WaitForExit());
+        Assert.Contains("ending the process", first.Output);
+        Assert.False(second.HasExited);
+        second.Terminate();
+        Assert.Equal(0, second.WaitForExit());
+    }
+
+    [Fact]
+    public void A_second_start_gets_past_clients_that_send_nothing_and_a_link_too_long_to_hand_over_opens_no_second_window()
+    {
+        using var app = AppProcess.Start();
+        app.WaitForWindow();
+        Assert.True(app.WaitForLog(l => l.Contains("first frame drawn") && l.Contains("instance socket: ")), app.ReadLog() + app.Output);
+        var socket = Regex.Match(app.ReadLog(), @"instance socket: (.+)$", RegexOptions.Multiline).Groups[1].Value.Trim();
+
+        var silent = Enumerable.Range(0, 4).Select(_ =>
+        {
+            var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            s.Connect(new UnixDomainSocketEndPoint(socket));
+            return s;
+        }).ToList();
+        try
+        {
+            var (code, output) = StartBeside(app);
+            Assert.True(code == 0, $"status {code}:\n{output}");
+            Assert.Contains("already running; handed", output);
+            Assert.True(app.WaitForLog("another start asked for this window"), app.ReadLog());
+        }
+        finally { foreach (var s in silent) s.Dispose(); }
+
+        var (longCode, longOutput) = StartBeside(app, "skin:///" + new string('a', 20 * 1024) + ".glb");
+        Assert.True(longCode == 1, $"status {longCode}:\n{longOutput}");
+        Assert.Contains("already running", longOutput);
+        Assert.DoesNotContain("starting", longOutput);
+
+        Assert.False(app.HasExited);
+        app.Terminate();
+        Assert.Equal(0, app.WaitForExit());
+    }
+}
