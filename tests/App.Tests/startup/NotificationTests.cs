@@ -74,9 +74,9 @@ public class NotificationTests
         using var rig = RewardRig.Logic();
         CountryCode.Reset(name => name == CountryCode.LanguageVariable ? "German" : null);
         var defaults = new Config();
-        TranslationManager.translations[NotificationDisplayer.ChannelName] = "Kostenlose Skin-Codes ";
-        TranslationManager.translations[defaults.notificationTitle] = "Dein Skin-Code ist frei! Code:{0} ";
-        TranslationManager.translations[defaults.notificationText] = "Hol ihn dir! Code:{0 ";
+        TranslationManager.translations[("de", NotificationDisplayer.ChannelName)] = "Kostenlose Skin-Codes ";
+        TranslationManager.translations[("de", defaults.notificationTitle)] = "Dein Skin-Code ist frei! Code:{0} ";
+        TranslationManager.translations[("de", defaults.notificationText)] = "Hol ihn dir! Code:{0 ";
         using var service = DesktopNotifications.Open(rig.App.Store, rig.App.Clock, "Stampwell", AppServices.IconFolder, busAddress: null);
         AppServices.Notifications = service;
         new GameObject("Notification Displayer").AddComponent<NotificationDisplayer>();
