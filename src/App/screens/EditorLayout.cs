@@ -6,7 +6,8 @@ namespace Stampwell.App;
 
 /// <summary>
 /// Arranges the editor's interface for the size of its canvas, every time the canvas is laid out:
-/// the top bar across the top (as high as its rows need), the tool rail under it on the left, the
+/// the top bar across the top (as high as its rows need), the tool rail under it on the left (seen
+/// only below the bar, so that slid up it goes under the bar), the
 /// colour and decal panels on the right at their usable width, the hint line and the notice over
 /// the bottom of the 3D view, the windows centred; the 3D view (its <see cref="ViewArea"/>) gets the
 /// rest. Where a slide animation has moved a panel, the panel keeps that offset.
@@ -18,6 +19,11 @@ public class EditorLayout : Behaviour, ILayoutController
 
     public TopBarLayout topBar = null!;
     public RailLayout rail = null!;
+    /// <summary>
+    /// What holds the rail and clips it: the window's left edge below the top bar. The rail slid up
+    /// goes under the bar instead of over its title and buttons. None: the rail stands on the canvas.
+    /// </summary>
+    public RectTransform? railArea;
     public RectTransform pickerPanel = null!, decalPanel = null!;
     public RectTransform? hint, toast, libraryWindow, keysWindow;
     /// <summary>The list of the model's clips, at the top of the 3D view beside the rail.</summary>
@@ -42,7 +48,12 @@ public class EditorLayout : Behaviour, ILayoutController
         var railRect = (RectTransform)rail.transform;
         var railSize = rail.Arrange(size.Y - top - Gap);
         railRect.sizeDelta = railSize;
-        Put(railRect, new Vector2(Gap, -top));
+        if (railArea != null)
+        {
+            UIFactory.Place(railArea, new Vector2(0, 1), new Vector2(0, -barHeight), new Vector2(Gap + railSize.X, MathF.Max(0, size.Y - barHeight)), new Vector2(0, 1));
+            Put(railRect, new Vector2(Gap, -Gap));
+        }
+        else Put(railRect, new Vector2(Gap, -top));
 
         Put(pickerPanel, new Vector2(-Gap, -top));
         pickerPanel.sizeDelta = new Vector2(SideWidth, PickerHeight);

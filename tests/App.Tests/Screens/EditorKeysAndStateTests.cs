@@ -154,7 +154,7 @@ public class EditorKeysAndStateTests
         var lit = Assert.Single(outlines, o => o.enabled);
         Assert.Equal("Decal star", lit.transform.parent!.gameObject.name);
 
-        foreach (var entry in Ui.Find("Tool Rail")!.Children)
+        foreach (var entry in Ui.Find("Rail Area/Tool Rail")!.Children)
         {
             var tip = entry.gameObject.GetComponent<Tooltip>();
             Assert.True(tip != null && tip.text.Length > 10, $"the rail's {entry.gameObject.name} says nothing about what it does");

@@ -35,9 +35,21 @@ public class LayoutTests(ITestOutputHelper output)
         var ui = GameObject.Find("Editor UI")!.transform;
         AssertNoFaults(Faults(ui, width, height));
 
+        // The rail slid up tucks under the top bar, whose title and buttons stay clear; it slides back.
+        var rail = (RectTransform)Named(ui, "Tool Rail");
+        var railHome = rail.ScreenRect();
+        var slide = Named(rail, "Hide Tools").gameObject.GetComponent<Button>()!;
+        Assert.True(EventSystem.SimulateClick(slide));
+        rig.Host.Step(60);
+        Assert.True(rail.ScreenRect().yMin > railHome.yMin + 100, $"the rail went from {railHome} to {rail.ScreenRect()}");
+        AssertNoFaults(Faults(ui, width, height));
+        Assert.True(EventSystem.SimulateClick(slide));
+        rig.Host.Step(60);
+        Assert.Equal(railHome.yMin, rail.ScreenRect().yMin, 1);
+
         // The controls that show up later (the decal tools once a decal is chosen, the way back to
         // a game, the free-models link) must fit as well.
-        foreach (var path in new[] { "Tool Rail/Move", "Tool Rail/Rotate", "Tool Rail/Scale", "Top Bar/Back To Game", "Top Bar/Free Models" })
+        foreach (var path in new[] { "Rail Area/Tool Rail/Move", "Rail Area/Tool Rail/Rotate", "Rail Area/Tool Rail/Scale", "Top Bar/Back To Game", "Top Bar/Free Models" })
             ui.Find(path)!.gameObject.SetActive(true);
         rig.Host.Step(2);
         AssertNoFaults(Faults(ui, width, height));
@@ -147,7 +159,7 @@ public class LayoutTests(ITestOutputHelper output)
             added.Add(ui.AddBarButton("Extra " + i, "sparkle", "Extra " + i, "An extra button " + i, group: 10 + i / 4).gameObject);
         for (int i = 0; i < 8; i++) added.Add(ui.AddRailButton("Rail Extra " + i, "sparkle", "An extra rail button " + i).gameObject);
         added.Add(ui.AddRailTile("Rail Tile", "sparkle", "Tile", "An extra rail tile").gameObject);
-        foreach (var path in new[] { "Tool Rail/Move", "Tool Rail/Rotate", "Tool Rail/Scale", "Top Bar/Back To Game", "Top Bar/Free Models" })
+        foreach (var path in new[] { "Rail Area/Tool Rail/Move", "Rail Area/Tool Rail/Rotate", "Rail Area/Tool Rail/Scale", "Top Bar/Back To Game", "Top Bar/Free Models" })
             ui.canvas.transform.Find(path)!.gameObject.SetActive(true);
         host.Step(2);
 
@@ -192,7 +204,7 @@ public class LayoutTests(ITestOutputHelper output)
     /// <summary>With a rigged, animated model and a chosen decal, every tile of the rail and the clip list are on screen.</summary>
     static void AssertEveryRailTileShown(Transform ui)
     {
-        foreach (var path in new[] { "Tool Rail/Move", "Tool Rail/Rotate", "Tool Rail/Scale", "Tool Rail/Pose", "Tool Rail/Eyedropper", "Tool Rail/Decal Mode", "Tool Rail/Play", "Animations" })
+        foreach (var path in new[] { "Rail Area/Tool Rail/Move", "Rail Area/Tool Rail/Rotate", "Rail Area/Tool Rail/Scale", "Rail Area/Tool Rail/Pose", "Rail Area/Tool Rail/Eyedropper", "Rail Area/Tool Rail/Decal Mode", "Rail Area/Tool Rail/Play", "Animations" })
         {
             var t = (RectTransform)ui.Find(path)!;
             Assert.True(t.gameObject.activeInHierarchy, path + " is not shown");
@@ -305,6 +317,9 @@ public class LayoutTests(ITestOutputHelper output)
             }
         return rect.width > 0.5f && rect.height > 0.5f;
     }
+
+    /// <summary>The first element of that name at or below <paramref name="root"/>.</summary>
+    static Transform Named(Transform root, string name) => Walk(root).First(t => t.gameObject.name == name);
 
     static IEnumerable<Transform> Walk(Transform t)
     {
