@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Stampwell.App.Tests.Library;
 using Stampwell.App.Tests.Rewards;
 using Stampwell.Engine.Desktop;
 using Stampwell.Engine.Scenes;
@@ -189,7 +190,9 @@ public class NotificationTests
             Assert.True(rig.RunFor(() => service.ShownIds.Count == 1, 1f), "no card appeared");
             var card = service.BannerCard(service.ShownIds.Single())!;
             var rect = ((Stampwell.Engine.UI.RectTransform)card.transform).ScreenRect();
-            Assert.True(rect.xMax <= RewardRig.Width && rect.yMax <= RewardRig.Height && rect.xMin > RewardRig.Width / 2, "the card is not in the top right corner");
+            // At the top right of the 3D view, clear of the top bar and the side panels.
+            var view = DrawnView.FreeView(GameObject.Find("Editor UI")!.transform);
+            Assert.True(rect.xMax <= view.xMax && rect.yMax <= view.yMax && rect.xMin > view.center.X && rect.yMin > view.center.Y, $"the card takes {rect}, the 3D view {view}");
             rig.Host.Click(rect.center.X, rect.center.Y);
             Assert.True(rig.RunFor(() => OnRewardScreen(rig), 5f), "the click on the card did not open the reward screen");
             rig.WaitForPick();
