@@ -196,4 +196,18 @@ public class EditorKeysAndStateTests
         r.Host.Step(2);
         Assert.Null(bones.hovered);
     });
+
+    [Theory]
+    [InlineData(1920, 1080, 3.5f, 2.5f)]
+    [InlineData(3840, 2160, 7f, 5f)]
+    public void Bone_joints_and_lines_grow_with_the_interface(int width, int height, float jointRadius, float lineWidth) => EditorRig.Run(r =>
+    {
+        r.Host.SetScreenSize(width, height);
+        r.Load(LibraryScene.Mannequin);
+        r.Host.Step(2);
+        var overlay = GameObject.FindObjectOfType<BoneLines>()!.overlay;
+        Assert.True(overlay.segmentCount > 0, "no bone lines are drawn");
+        Assert.All(overlay.dotRadii, radius => Assert.Equal(jointRadius, radius, 2));
+        Assert.Equal(lineWidth, overlay.width, 2);
+    });
 }
