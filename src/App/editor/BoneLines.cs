@@ -8,8 +8,9 @@ namespace Stampwell.App;
 /// <summary>
 /// While the pose tool is on, draws the model's bone lines (each joint to its parent) and joints
 /// over the view, so the user sees what there is to grab; before a press, the line a press there
-/// would take and the joint it would turn are lit under the pointer. Lines and joints are as thick
-/// as the interface is large (<see cref="scaler"/>), so that they stay as easy to see on a large screen.
+/// would take and the joint it would turn are lit under the pointer. Lines and joints grow with the
+/// interface (<see cref="scaler"/>) above its reference size, so that they stay as easy to see on a
+/// large screen; below it they keep their reference size.
 /// </summary>
 public class BoneLines : vm
 {
@@ -34,7 +35,8 @@ public class BoneLines : vm
         var p = poser;
         if (!EngineObject.Exists(p) || !p.enabled || p.target == null || !EngineObject.Exists(p.camera)) return;
         var cam = p.camera;
-        float k = scaler != null && EngineObject.Exists(scaler) ? scaler.ScaleFactor(Screen.width, Screen.height) : 1f;
+        // Never thinner than at the reference size: on a small window they would go hairline thin.
+        float k = scaler != null && EngineObject.Exists(scaler) ? MathF.Max(1f, scaler.ScaleFactor(Screen.width, Screen.height)) : 1f;
         overlay.width = LineWidth * k;
         hovered = Hovered(p);
         foreach (var t in p.target.transform.SelfAndDescendants())

@@ -198,9 +198,10 @@ public class EditorKeysAndStateTests
     });
 
     [Theory]
+    [InlineData(1280, 720, 3.5f, 2.5f)] // a smaller interface: never thinner
     [InlineData(1920, 1080, 3.5f, 2.5f)]
     [InlineData(3840, 2160, 7f, 5f)]
-    public void Bone_joints_and_lines_grow_with_the_interface(int width, int height, float jointRadius, float lineWidth) => EditorRig.Run(r =>
+    public void Bone_joints_and_lines_grow_with_the_interface_and_never_go_thinner(int width, int height, float jointRadius, float lineWidth) => EditorRig.Run(r =>
     {
         r.Host.SetScreenSize(width, height);
         r.Load(LibraryScene.Mannequin);
