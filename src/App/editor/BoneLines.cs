@@ -1,17 +1,25 @@
 using System.Numerics;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
+using Stampwell.Engine.UI;
 
 namespace Stampwell.App;
 
 /// <summary>
 /// While the pose tool is on, draws the model's bone lines (each joint to its parent) and joints
 /// over the view, so the user sees what there is to grab; before a press, the line a press there
-/// would take and the joint it would turn are lit under the pointer.
+/// would take and the joint it would turn are lit under the pointer. Lines and joints grow with the
+/// interface (<see cref="scaler"/>) above its reference size, so that they stay as easy to see on a
+/// large screen; below it they keep their reference size.
 /// </summary>
 public class BoneLines : vm
 {
+    /// <summary>Line width and joint radii at the interface's reference size (pixels).</summary>
+    public const float LineWidth = 2.5f, JointRadius = 3.5f, LitJointRadius = 7f;
+
     public LineOverlay overlay = null!;
+    /// <summary>The interface's canvas, whose scale the lines and joints take; none: the sizes are pixels.</summary>
+    public CanvasScaler? scaler;
     public Color lineColor = new(0.30f, 0.75f, 1f, 0.85f);
     public Color jointColor = new(1f, 1f, 1f, 0.95f);
     public Color selectedColor = new(1f, 0.62f, 0.2f, 1f);
@@ -27,6 +35,9 @@ public class BoneLines : vm
         var p = poser;
         if (!EngineObject.Exists(p) || !p.enabled || p.target == null || !EngineObject.Exists(p.camera)) return;
         var cam = p.camera;
+        // Never thinner than at the reference size: on a small window they would go hairline thin.
+        float k = scaler != null && EngineObject.Exists(scaler) ? MathF.Max(1f, scaler.ScaleFactor(Screen.width, Screen.height)) : 1f;
+        overlay.width = LineWidth * k;
         hovered = Hovered(p);
         foreach (var t in p.target.transform.SelfAndDescendants())
         {
@@ -37,8 +48,8 @@ public class BoneLines : vm
             bool selected = p.selectedActive == t.parent && Stampwell.Engine.Input.Input.GetMouseButton(0);
             bool lit = t == hovered;
             overlay.AddLine(a, b, selected ? selectedColor : lit ? hoverColor : lineColor);
-            overlay.AddDot(a, 3.5f, jointColor);
-            if (lit) overlay.AddDot(b, 7f, hoverColor);
+            overlay.AddDot(a, JointRadius * k, jointColor);
+            if (lit) overlay.AddDot(b, LitJointRadius * k, hoverColor);
         }
     }
 

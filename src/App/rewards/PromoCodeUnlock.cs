@@ -8,7 +8,8 @@ namespace Stampwell.App;
 /// The code panel of the reward screen. In rating mode (<see cref="star5"/>) the rating code opens
 /// the box together with a store review; in community mode its button opens the community chat,
 /// where the community code is given, and that code opens the box. Every change of the typed text
-/// is checked on its own.
+/// is checked on its own; while the code found runs its flow, a text that still reads as the code
+/// (a blank typed after it, a letter deleted and typed again) starts no second one.
 /// </summary>
 public class PromoCodeUnlock : vm
 {
@@ -27,6 +28,9 @@ public class PromoCodeUnlock : vm
     /// <summary>A review that ends sooner than this was not shown (or closed at once): the store page opens instead.</summary>
     public static readonly TimeSpan ReviewShown = TimeSpan.FromSeconds(3);
 
+    // A check that found the code is under way.
+    bool unlocking;
+
     protected override void Start()
     {
         if (star5) description.text = RatingDescription;
@@ -41,17 +45,23 @@ public class PromoCodeUnlock : vm
     {
         var s = text.Trim().ToLowerInvariant();
         bool rating = star5;
-        if (s != (rating ? RatingCode : CommunityCode)) return;
-        if (rating)
+        if (s != (rating ? RatingCode : CommunityCode) || unlocking) return;
+        unlocking = true;
+        try
         {
-            var t0 = AppServices.Clock.GetUtcNow();
-            await ReviewDisplayer.Start2(null);
-            if (AppServices.Clock.GetUtcNow() - t0 < ReviewShown) OpenStorePage();
-            await Wait.Milliseconds(1000);
-            userSettings.star5Unlocked = true;
+            if (rating)
+            {
+                var t0 = AppServices.Clock.GetUtcNow();
+                await ReviewDisplayer.Start2(null);
+                if (AppServices.Clock.GetUtcNow() - t0 < ReviewShown) OpenStorePage();
+                await Wait.Milliseconds(1000);
+                userSettings.star5Unlocked = true;
+            }
+            else userSettings.discordUnlocked = true;
+            Unlock();
         }
-        else userSettings.discordUnlocked = true;
-        Unlock();
+        // A flow that failed leaves the box locked: typing the code again retries.
+        finally { unlocking = false; }
     }
 
     static void OpenStorePage()

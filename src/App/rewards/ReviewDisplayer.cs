@@ -13,8 +13,9 @@ public static class ReviewDisplayer
 
     /// <summary>
     /// Requests a review flow and launches it; a step that reports an error code has its name
-    /// logged as an error. <paramref name="onSuccess"/> is called at the end in every case, also
-    /// after an error, which the task then carries.
+    /// logged as an error, except <see cref="ReviewErrorCode.PlayStoreNotFound"/>: a desktop has no
+    /// store, which is no fault, so that is said as information. <paramref name="onSuccess"/> is
+    /// called at the end in every case, also after an error, which the task then carries.
     /// </summary>
     public static async Task Start2(Action? onSuccess)
     {
@@ -24,16 +25,22 @@ public static class ReviewDisplayer
             var (info, error) = await _reviewManager.RequestReviewFlow();
             if (error != ReviewErrorCode.NoError)
             {
-                Debug.LogError(error.ToString());
+                Said(error);
                 return;
             }
             var launched = await _reviewManager.LaunchReviewFlow(info ?? throw new InvalidOperationException("The store gave no review flow."));
-            if (launched != ReviewErrorCode.NoError) Debug.LogError(launched.ToString());
+            if (launched != ReviewErrorCode.NoError) Said(launched);
         }
         finally
         {
             onSuccess?.Invoke();
         }
+    }
+
+    static void Said(ReviewErrorCode code)
+    {
+        if (code == ReviewErrorCode.PlayStoreNotFound) Debug.Log(code + ": there is no store to review the app in here");
+        else Debug.LogError(code.ToString());
     }
 
     /// <summary>Forgets the review service (tests).</summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Stampwell.Engine;
+using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.UI;
 
@@ -6,10 +8,13 @@ namespace Stampwell.App;
 
 /// <summary>
 /// Arranges the editor's interface for the size of its canvas, every time the canvas is laid out:
-/// the top bar across the top (as high as its rows need), the tool rail under it on the left, the
+/// the top bar across the top (as high as its rows need), the tool rail under it on the left (seen
+/// only below the bar, so that slid up it goes under the bar), the
 /// colour and decal panels on the right at their usable width, the hint line and the notice over
 /// the bottom of the 3D view, the windows centred; the 3D view (its <see cref="ViewArea"/>) gets the
-/// rest. Where a slide animation has moved a panel, the panel keeps that offset.
+/// rest. Where a slide animation has moved a panel, the panel keeps that offset. While the screen is
+/// up, what is shown over every screen (the reminder's card) goes in the 3D view, beside the clip
+/// list, where it covers none of the controls (<see cref="OverlayRoom"/>).
 /// </summary>
 public class EditorLayout : Behaviour, ILayoutController
 {
@@ -18,6 +23,11 @@ public class EditorLayout : Behaviour, ILayoutController
 
     public TopBarLayout topBar = null!;
     public RailLayout rail = null!;
+    /// <summary>
+    /// What holds the rail and clips it: the window's left edge below the top bar. The rail slid up
+    /// goes under the bar instead of over its title and buttons. None: the rail stands on the canvas.
+    /// </summary>
+    public RectTransform? railArea;
     public RectTransform pickerPanel = null!, decalPanel = null!;
     public RectTransform? hint, toast, libraryWindow, keysWindow;
     /// <summary>The list of the model's clips, at the top of the 3D view beside the rail.</summary>
@@ -42,7 +52,12 @@ public class EditorLayout : Behaviour, ILayoutController
         var railRect = (RectTransform)rail.transform;
         var railSize = rail.Arrange(size.Y - top - Gap);
         railRect.sizeDelta = railSize;
-        Put(railRect, new Vector2(Gap, -top));
+        if (railArea != null)
+        {
+            UIFactory.Place(railArea, new Vector2(0, 1), new Vector2(0, -barHeight), new Vector2(Gap + railSize.X, MathF.Max(0, size.Y - barHeight)), new Vector2(0, 1));
+            Put(railRect, new Vector2(Gap, -Gap));
+        }
+        else Put(railRect, new Vector2(Gap, -top));
 
         Put(pickerPanel, new Vector2(-Gap, -top));
         pickerPanel.sizeDelta = new Vector2(SideWidth, PickerHeight);
@@ -72,6 +87,22 @@ public class EditorLayout : Behaviour, ILayoutController
 
         insets = (viewLeft, SideWidth + Gap, barHeight, HintBottom + HintHeight);
         if (viewArea != null && EngineObject.Exists(viewArea)) (viewArea.left, viewArea.right, viewArea.top, viewArea.bottom) = insets;
+    }
+
+    protected override void OnEnable() => Runtime.Current.GetOrAdd<OverlayRoom>().Give(this, CardRoom);
+
+    protected override void OnDisable() => Runtime.CurrentOrNull?.Get<OverlayRoom>()?.Withdraw(this);
+
+    /// <summary>The part of the window over the 3D view that no control of the screen takes (pixels from the bottom-left corner), as last laid out.</summary>
+    RectF? CardRoom()
+    {
+        if (!EngineObject.Exists(this) || transform is not RectTransform root || gameObject.GetComponent<Canvas>() is not { } canvas) return null;
+        var size = root.rect.size;
+        float k = canvas.scaleFactor;
+        var (left, right, top, bottom) = insets;
+        if (clipList != null && clipList.gameObject.activeInHierarchy) left = MathF.Max(left, clipList.anchoredPosition.X + clipList.sizeDelta.X);
+        float x0 = (left + Gap) * k, x1 = (size.X - right) * k, y0 = bottom * k, y1 = (size.Y - top) * k;
+        return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     /// <summary>Puts a panel at its place, keeping the offset a slide gave it since the last layout.</summary>

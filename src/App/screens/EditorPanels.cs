@@ -40,6 +40,8 @@ internal sealed class EditorPanels
     public RectTransform pickerRoot = null!;
     public InputField hexField = null!;
     public RectTransform rail = null!, decalPanel = null!, pickerPanel = null!;
+    /// <summary>What holds the rail: the part of the window below the top bar where the rail is seen.</summary>
+    public RectTransform railArea = null!;
     public RectTransform decalGrid = null!;
     public Button libraryButton = null!, loadButton = null!, saveButton = null!, saveAsButton = null!, newButton = null!;
     public Button undoButton = null!, redoButton = null!, keysButton = null!;
@@ -84,6 +86,7 @@ internal sealed class EditorPanels
         p.layout = root.gameObject.AddComponent<EditorLayout>();
         p.layout.topBar = p.topBar;
         p.layout.rail = p.rail.gameObject.GetComponent<RailLayout>()!;
+        p.layout.railArea = p.railArea;
         p.layout.pickerPanel = p.pickerPanel;
         p.layout.decalPanel = p.decalPanel;
         p.layout.hint = hint;
@@ -220,9 +223,13 @@ internal sealed class EditorPanels
 
     void BuildRail(Transform root)
     {
-        var panel = UIFactory.Panel(root, "Tool Rail", UITheme.panel, 12);
+        // The rail is seen below the top bar only: slid up, it goes under the bar, never over it.
+        railArea = UIFactory.Element(root, "Rail Area");
+        UIFactory.Place(railArea, new Vector2(0, 1), new Vector2(0, -TopBar), new Vector2(Gap + RailWidth, 1080 - TopBar), new Vector2(0, 1));
+        railArea.gameObject.AddComponent<RectMask2D>();
+        var panel = UIFactory.Panel(railArea, "Tool Rail", UITheme.panel, 12);
         rail = panel.rectTransform;
-        UIFactory.Place(rail, new Vector2(0, 1), new Vector2(Gap, -(TopBar + Gap)), new Vector2(RailWidth, 4 * 96 + 3 * 8 + 2 * 72 + 64 + 40), new Vector2(0, 1));
+        UIFactory.Place(rail, new Vector2(0, 1), new Vector2(Gap, -Gap), new Vector2(RailWidth, 4 * 96 + 3 * 8 + 2 * 72 + 64 + 40), new Vector2(0, 1));
         // The rail stacks what is shown: the move, rotate and scale tiles appear only with a decal.
         panel.gameObject.AddComponent<RailLayout>();
         var toolGroup = UIFactory.ToggleGroup(panel.transform);

@@ -27,7 +27,7 @@ public static class EditorScreen
         BuildShortcuts(stage, ui, loadSave, history, eyedropper);
         BuildDecalButtons(ui);
         BuildPanelSlides(ui);
-        BuildBoneLines();
+        BuildBoneLines(ui);
         ClipPanel.Build(ui);
         BuildNotices(ui);
         BuildStartUp(ui);
@@ -227,7 +227,11 @@ public static class EditorScreen
         ui.pickerToggle.onClick.AddListener(slides.DecalPaintPickerShowUp);
     }
 
-    static void BuildBoneLines() => Add<BoneLines>("Bone Lines", bones => bones.overlay = bones.gameObject.AddComponent<LineOverlay>());
+    static void BuildBoneLines(EditorPanels ui) => Add<BoneLines>("Bone Lines", bones =>
+    {
+        bones.overlay = bones.gameObject.AddComponent<LineOverlay>();
+        bones.scaler = ui.canvas.gameObject.GetComponent<CanvasScaler>();
+    });
 
     static void BuildNotices(EditorPanels ui) => Add<NoticeToast>("Notices", toast =>
     {

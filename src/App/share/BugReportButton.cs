@@ -90,13 +90,17 @@ public class BugReportButton : PromoButton, IBugReportHandler
         onComplete?.Invoke(result);
     }
 
-    /// <summary>The message: from the support mailbox (named after the typed e-mail) to itself, the HTML body and the screenshot.</summary>
+    /// <summary>
+    /// The message: from the support mailbox (named after the typed e-mail) to itself, the HTML body
+    /// and the screenshot; a typed e-mail that is an address is where an answer goes (Reply-To).
+    /// </summary>
     static MimeMessage Message(BugReport report, string body, Config cfg)
     {
         var mailbox = SupportMailbox(cfg.email);
         var message = new MimeMessage();
         message.From.Add(new MailboxAddress(report.email ?? "", mailbox));
         message.To.Add(new MailboxAddress("", mailbox));
+        if (PlainAddress(report.email) is { } user) message.ReplyTo.Add(new MailboxAddress("", user));
         message.Subject = report.description;
         var builder = new BodyBuilder { HtmlBody = body };
         builder.Attachments.Add("Screenshot.png", report.screenshot ?? Array.Empty<byte>(), new ContentType("image", "png"));
@@ -111,9 +115,22 @@ public class BugReportButton : PromoButton, IBugReportHandler
     {
         var text = (email ?? "").Trim();
         if (text.Length == 0) throw new FormatException("No support mailbox is configured.");
-        if (!MailboxAddress.TryParse(StrictAddresses, text, out var mailbox) || !mailbox.Address.Contains('@') || mailbox.Address.StartsWith('@') || mailbox.Address.EndsWith('@'))
-            throw new FormatException($"The support mailbox \"{text}\" is not a valid e-mail address.");
-        return mailbox.Address;
+        return Address(text) ?? throw new FormatException($"The support mailbox \"{text}\" is not a valid e-mail address.");
+    }
+
+    /// <summary>The address of a text that names one mailbox, or none.</summary>
+    static string? Address(string text)
+    {
+        if (!MailboxAddress.TryParse(StrictAddresses, text, out var mailbox)) return null;
+        var address = mailbox.Address;
+        return address.Contains('@') && !address.StartsWith('@') && !address.EndsWith('@') ? address : null;
+    }
+
+    /// <summary>The typed e-mail when it is just one address (no name, list or anything else with it), or none.</summary>
+    static string? PlainAddress(string? text)
+    {
+        text = (text ?? "").Trim();
+        return text.Length > 0 && Address(text) is { } address && string.Equals(address, text, StringComparison.OrdinalIgnoreCase) ? address : null;
     }
 
     /// <summary>The client for the configured server with the deployment's login; without a password the service is not set up.</summary>

@@ -12,15 +12,17 @@ namespace Stampwell.App;
 /// Shows every text of the interface in the user's language. Each screen that finishes loading is
 /// walked, text after text, and each label gets its translation; texts that code sets later are
 /// translated where they are set (through <see cref="Text.translator"/>). Translations come from
-/// the web translation service at the host of the translationHost setting and are kept in memory
-/// and, under "tr:" and the English text, in the key-value store, so a later start needs no network.
+/// the web translation service at the host of the translationHost setting and are kept, per
+/// language, in memory and in the key-value store (under "tr:", the language code, ":" and the
+/// English text), so a later start in that language needs no network. When the service cannot be
+/// reached, that is said once per start; the texts stay in English.
 /// </summary>
 public class TranslationManager : vm
 {
-    /// <summary>English text, exactly as written on screen, to its translation; for the whole process.</summary>
-    public static readonly Dictionary<string, string> translations = new();
+    /// <summary>Language code and English text, exactly as written on screen, to its translation; for the whole process.</summary>
+    public static readonly Dictionary<(string lang, string text), string> translations = new();
 
-    /// <summary>Key of a stored translation: this prefix and the English text.</summary>
+    /// <summary>Key of a stored translation: this prefix, the language code, ":" and the English text (<see cref="StoreKey"/>).</summary>
     public const string StorePrefix = "tr:";
 
     /// <summary>Sent before the text and found again in front of its translation.</summary>
@@ -32,6 +34,8 @@ public class TranslationManager : vm
     // True while a translation is being put on a label: that is no text of the app's own.
     static bool applying;
     static int walks;
+    // Whether this start has said already that the service cannot be reached.
+    static bool unreachableSaid;
 
     /// <summary>Screen walks still going on (tests wait for them).</summary>
     internal static int walksRunning => walks;
@@ -97,16 +101,26 @@ public class TranslationManager : vm
         if (string.IsNullOrEmpty(sourceText)) return sourceText ?? "";
         lang ??= CountryCode.countryCode;
         if (lang.StartsWith("en", StringComparison.Ordinal)) return sourceText;
-        if (translations.TryGetValue(sourceText, out var known)) return known;
+        if (translations.TryGetValue((lang, sourceText), out var known)) return known;
         var store = AppServices.HasStore ? AppServices.Store : null;
         // In development mode the stored translations are written but never read.
-        if (store != null && !AppServices.AppInfo.DevelopmentMode && store.Get(StorePrefix + sourceText) is { } stored)
+        if (store != null && !AppServices.AppInfo.DevelopmentMode && store.Get(StoreKey(lang, sourceText)) is { } stored)
         {
-            Remember(sourceText, stored);
+            Remember(lang, sourceText, stored);
             return stored;
         }
         string reply;
         try { reply = await AppServices.Web.GetTextAsync(RequestAddress(AppServices.Settings.TranslationHost, lang, sourceText)); }
+        catch (WebRequestException e) when (e.Error is WebRequestError.Connection or WebRequestError.Timeout)
+        {
+            // Offline every text fails alike: one line says so, not one per text.
+            if (!unreachableSaid)
+            {
+                unreachableSaid = true;
+                Debug.LogWarning("The translation service cannot be reached, so the texts stay in English: " + e.Message);
+            }
+            return sourceText;
+        }
         catch (WebRequestException e)
         {
             Debug.LogError("Translate error " + sourceText + " " + e.Message);
@@ -129,10 +143,13 @@ public class TranslationManager : vm
             Debug.LogError("Translate error " + sourceText + " the reply holds an empty translation");
             return sourceText;
         }
-        Remember(sourceText, kept);
-        store?.Set(StorePrefix + sourceText, kept);
+        Remember(lang, sourceText, kept);
+        store?.Set(StoreKey(lang, sourceText), kept);
         return kept;
     }
+
+    /// <summary>The store key of the translation of an English text into a language.</summary>
+    internal static string StoreKey(string lang, string sourceText) => StorePrefix + lang + ":" + sourceText;
 
     /// <summary>
     /// The request for one text: the service's path and query with the target language and the
@@ -176,9 +193,9 @@ public class TranslationManager : vm
 
     static string Shorten(string s) => s.Length <= 200 ? s : s[..200] + "…";
 
-    static void Remember(string sourceText, string translation)
+    static void Remember(string lang, string sourceText, string translation)
     {
-        translations[sourceText] = translation;
+        translations[(lang, sourceText)] = translation;
         given.Add(translation);
     }
 
@@ -203,5 +220,6 @@ public class TranslationManager : vm
         given.Clear();
         applying = false;
         walks = 0;
+        unreachableSaid = false;
     }
 }

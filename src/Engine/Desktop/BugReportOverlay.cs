@@ -7,7 +7,9 @@ namespace Stampwell.Engine.Desktop;
 /// <summary>
 /// The bug-report overlay: it keeps the log of the run (the runtime's log), gathers system
 /// information, takes a screenshot and shows the report sheet, whose submitted reports go to the
-/// registered handler. The app adds facts of its own to the system information.
+/// registered handler. The app adds facts of its own to the system information. A report typed
+/// and not sent (the sheet closed, or its send failed) is kept: the sheet opens with it again until
+/// it is sent or cleared.
 /// </summary>
 public static class BugReportOverlay
 {
@@ -17,6 +19,7 @@ public static class BugReportOverlay
         public IBugReportHandler? handler;
         public readonly List<(string category, string key, Func<object?> value)> facts = new();
         public BugReportSheet? sheet;
+        public string keptEmail = "", keptDescription = "";
     }
 
     static State Current => Runtime.Current.GetOrAdd<State>();
@@ -53,9 +56,16 @@ public static class BugReportOverlay
     {
         if (Sheet is { } open) return open;
         var state = Current;
-        var sheet = BugReportSheet.Create(takeScreenshot, description ?? "", onComplete);
+        var sheet = BugReportSheet.Create(takeScreenshot, state.keptEmail, string.IsNullOrEmpty(description) ? state.keptDescription : description, onComplete);
         state.sheet = sheet;
         return sheet;
+    }
+
+    /// <summary>Keeps what the sheet holds typed for the next sheet (an empty report: nothing is kept).</summary>
+    internal static void Keep(string email, string description)
+    {
+        var state = Current;
+        (state.keptEmail, state.keptDescription) = (email, description);
     }
 
     /// <summary>The system information as a sheet opened now would gather it.</summary>

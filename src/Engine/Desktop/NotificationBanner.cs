@@ -8,14 +8,16 @@ using Stampwell.Engine.UI;
 namespace Stampwell.Engine.Desktop;
 
 /// <summary>
-/// Notifications inside the app's window, where the desktop has no notification server: a card in
-/// the top right corner with the icon, the title and the text, over every screen. A click on the
-/// card is the notification's click; its "×" dismisses it. Cards stack downwards, newest last.
+/// Notifications inside the app's window, where the desktop has no notification server: a card with
+/// the icon, the title and the text, over every screen, in the top right corner of the room the
+/// screen leaves free (<see cref="OverlayRoom"/>: the screen's own controls stay uncovered), as wide
+/// as that room allows. A click on the card is the notification's click; its "×" dismisses it.
+/// Cards stack downwards, newest last.
 /// </summary>
 internal sealed class NotificationBanner : INotificationPresenter
 {
     public const string CanvasName = "Notification Banners";
-    const float Width = 560, Height = 120, Gap = 12, Margin = 24;
+    const float Width = 560, MinWidth = 240, Height = 120, Gap = 12, Margin = 24;
 
     readonly NotificationEvents events;
     readonly List<(int id, GameObject card)> cards = new();
@@ -33,6 +35,7 @@ internal sealed class NotificationBanner : INotificationPresenter
         if (canvas == null || !EngineObject.Exists(canvas))
         {
             canvas = UIFactory.Canvas(CanvasName, 2500);
+            canvas.gameObject.AddComponent<NotificationBannerLayout>().banner = this;
             GameObject.DontDestroyOnLoad(canvas.gameObject);
         }
         var card = UIFactory.Panel(canvas.transform, "Notification " + id, UITheme.panelRaised, 12);
@@ -81,10 +84,19 @@ internal sealed class NotificationBanner : INotificationPresenter
 
     void Dismiss(int id) => Close(id);
 
-    void Layout()
+    /// <summary>Puts the cards at the top right of the free room, one under another.</summary>
+    internal void Layout()
     {
+        if (canvas == null || !EngineObject.Exists(canvas) || canvas.transform is not RectTransform root) return;
+        var size = root.rect.size;
+        float k = canvas.scaleFactor;
+        int width = (int)MathF.Round(size.X * k), height = (int)MathF.Round(size.Y * k);
+        var room = (Runtime.CurrentOrNull?.Get<OverlayRoom>() is { } r ? r.Free(width, height) : new RectF(0, 0, width, height));
+        // The room in canvas units, measured from the canvas's top right corner.
+        float right = (width - room.xMax) / k, top = (height - room.yMax) / k;
+        float w = Math.Clamp(room.width / k - 2 * Margin, MathF.Min(MinWidth, Width), Width);
         for (int i = 0; i < cards.Count; i++)
-            UIFactory.Place((RectTransform)cards[i].card.transform, new Vector2(1, 1), new Vector2(-Margin, -Margin - i * (Height + Gap)), new Vector2(Width, Height));
+            UIFactory.Place((RectTransform)cards[i].card.transform, new Vector2(1, 1), new Vector2(-right - Margin, -top - Margin - i * (Height + Gap)), new Vector2(w, Height));
     }
 
     static Sprite? Icon(string? file)

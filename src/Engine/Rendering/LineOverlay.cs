@@ -21,6 +21,8 @@ public sealed class LineOverlay : Behaviour, IScreenOverlay
     public float width { get; set; } = 2.5f;
 
     public int segmentCount => segments.Count;
+    /// <summary>The radius of each dot, in the order they were added (pixels).</summary>
+    public IEnumerable<float> dotRadii => dots.Select(d => d.radius);
 
     public void Clear() { segments.Clear(); dots.Clear(); }
     public void AddLine(Vector2 a, Vector2 b, Color color) => segments.Add((a, b, color));

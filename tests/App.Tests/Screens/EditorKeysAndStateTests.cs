@@ -154,7 +154,7 @@ public class EditorKeysAndStateTests
         var lit = Assert.Single(outlines, o => o.enabled);
         Assert.Equal("Decal star", lit.transform.parent!.gameObject.name);
 
-        foreach (var entry in Ui.Find("Tool Rail")!.Children)
+        foreach (var entry in Ui.Find("Rail Area/Tool Rail")!.Children)
         {
             var tip = entry.gameObject.GetComponent<Tooltip>();
             Assert.True(tip != null && tip.text.Length > 10, $"the rail's {entry.gameObject.name} says nothing about what it does");
@@ -195,5 +195,20 @@ public class EditorKeysAndStateTests
         r.Host.MovePointer(new Vector2(200, 600));
         r.Host.Step(2);
         Assert.Null(bones.hovered);
+    });
+
+    [Theory]
+    [InlineData(1280, 720, 3.5f, 2.5f)] // a smaller interface: never thinner
+    [InlineData(1920, 1080, 3.5f, 2.5f)]
+    [InlineData(3840, 2160, 7f, 5f)]
+    public void Bone_joints_and_lines_grow_with_the_interface_and_never_go_thinner(int width, int height, float jointRadius, float lineWidth) => EditorRig.Run(r =>
+    {
+        r.Host.SetScreenSize(width, height);
+        r.Load(LibraryScene.Mannequin);
+        r.Host.Step(2);
+        var overlay = GameObject.FindObjectOfType<BoneLines>()!.overlay;
+        Assert.True(overlay.segmentCount > 0, "no bone lines are drawn");
+        Assert.All(overlay.dotRadii, radius => Assert.Equal(jointRadius, radius, 2));
+        Assert.Equal(lineWidth, overlay.width, 2);
     });
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Stampwell.App.Tests.Library;
 using Stampwell.App.Tests.Support;
 using Stampwell.App.Tests.Painting;
+using Stampwell.Engine.Desktop;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.UI;
@@ -35,9 +36,36 @@ public class LayoutTests(ITestOutputHelper output)
         var ui = GameObject.Find("Editor UI")!.transform;
         AssertNoFaults(Faults(ui, width, height));
 
+        // The reminder's card in the window (no notification server) joins the screen and covers
+        // none of its controls, here and in every check below.
+        using var reminders = DesktopNotifications.Open(rig.App.Store, rig.App.Clock, "Stampwell", AppServices.IconFolder, busAddress: null);
+        reminders.RegisterChannel(new NotificationChannel { Id = "skins", Name = "Free Skin codes" });
+        int reminder = reminders.SendNotification(new LocalNotification
+        {
+            Title = "Your Skin Code is unlocked! Code:S1234", Text = "Come and claim it! your new skin unlocked! Code:S1234", SmallIcon = "icon_0", FireTime = rig.App.Clock.Now,
+        }, "skins");
+        for (int i = 0; i < 600 && reminders.BannerCard(reminder) == null; i++) rig.Host.Step();
+        Assert.NotNull(reminders.BannerCard(reminder));
+        rig.Host.Step(2);
+        var card = (RectTransform)reminders.BannerCard(reminder)!.transform;
+        output.WriteLine($"the reminder's card takes {card.ScreenRect()}");
+        AssertNoFaults(Faults(ui, width, height));
+
+        // The rail slid up tucks under the top bar, whose title and buttons stay clear; it slides back.
+        var rail = (RectTransform)Named(ui, "Tool Rail");
+        var railHome = rail.ScreenRect();
+        var slide = Named(rail, "Hide Tools").gameObject.GetComponent<Button>()!;
+        Assert.True(EventSystem.SimulateClick(slide));
+        rig.Host.Step(60);
+        Assert.True(rail.ScreenRect().yMin > railHome.yMin + 100, $"the rail went from {railHome} to {rail.ScreenRect()}");
+        AssertNoFaults(Faults(ui, width, height));
+        Assert.True(EventSystem.SimulateClick(slide));
+        rig.Host.Step(60);
+        Assert.Equal(railHome.yMin, rail.ScreenRect().yMin, 1);
+
         // The controls that show up later (the decal tools once a decal is chosen, the way back to
         // a game, the free-models link) must fit as well.
-        foreach (var path in new[] { "Tool Rail/Move", "Tool Rail/Rotate", "Tool Rail/Scale", "Top Bar/Back To Game", "Top Bar/Free Models" })
+        foreach (var path in new[] { "Rail Area/Tool Rail/Move", "Rail Area/Tool Rail/Rotate", "Rail Area/Tool Rail/Scale", "Top Bar/Back To Game", "Top Bar/Free Models" })
             ui.Find(path)!.gameObject.SetActive(true);
         rig.Host.Step(2);
         AssertNoFaults(Faults(ui, width, height));
@@ -47,7 +75,7 @@ public class LayoutTests(ITestOutputHelper output)
             var w = ui.Find(window)!;
             w.gameObject.SetActive(true);
             rig.Host.Step(2);
-            AssertNoFaults(Faults(w.Find("Window")!, width, height));
+            AssertNoFaults(Faults(w.Find("Window")!, width, height, cards: false));
             w.gameObject.SetActive(false);
         }
 
@@ -147,7 +175,7 @@ public class LayoutTests(ITestOutputHelper output)
             added.Add(ui.AddBarButton("Extra " + i, "sparkle", "Extra " + i, "An extra button " + i, group: 10 + i / 4).gameObject);
         for (int i = 0; i < 8; i++) added.Add(ui.AddRailButton("Rail Extra " + i, "sparkle", "An extra rail button " + i).gameObject);
         added.Add(ui.AddRailTile("Rail Tile", "sparkle", "Tile", "An extra rail tile").gameObject);
-        foreach (var path in new[] { "Tool Rail/Move", "Tool Rail/Rotate", "Tool Rail/Scale", "Top Bar/Back To Game", "Top Bar/Free Models" })
+        foreach (var path in new[] { "Rail Area/Tool Rail/Move", "Rail Area/Tool Rail/Rotate", "Rail Area/Tool Rail/Scale", "Top Bar/Back To Game", "Top Bar/Free Models" })
             ui.canvas.transform.Find(path)!.gameObject.SetActive(true);
         host.Step(2);
 
@@ -192,7 +220,7 @@ public class LayoutTests(ITestOutputHelper output)
     /// <summary>With a rigged, animated model and a chosen decal, every tile of the rail and the clip list are on screen.</summary>
     static void AssertEveryRailTileShown(Transform ui)
     {
-        foreach (var path in new[] { "Tool Rail/Move", "Tool Rail/Rotate", "Tool Rail/Scale", "Tool Rail/Pose", "Tool Rail/Eyedropper", "Tool Rail/Decal Mode", "Tool Rail/Play", "Animations" })
+        foreach (var path in new[] { "Rail Area/Tool Rail/Move", "Rail Area/Tool Rail/Rotate", "Rail Area/Tool Rail/Scale", "Rail Area/Tool Rail/Pose", "Rail Area/Tool Rail/Eyedropper", "Rail Area/Tool Rail/Decal Mode", "Rail Area/Tool Rail/Play", "Animations" })
         {
             var t = (RectTransform)ui.Find(path)!;
             Assert.True(t.gameObject.activeInHierarchy, path + " is not shown");
@@ -206,9 +234,12 @@ public class LayoutTests(ITestOutputHelper output)
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
-    static List<string> Faults(Transform root, int width, int height)
+    /// <summary>The faults of the interface under <paramref name="root"/>, with <paramref name="cards"/> together with the in-window notification cards over it.</summary>
+    static List<string> Faults(Transform root, int width, int height, bool cards = true)
     {
-        var controls = VisibleControls(root).ToList();
+        var roots = new List<Transform> { root };
+        if (cards && GameObject.Find("Notification Banners") is { } banners && banners.activeInHierarchy) roots.Add(banners.transform);
+        var controls = roots.SelectMany(VisibleControls).ToList();
         Assert.NotEmpty(controls);
         var screen = new RectF(0, 0, width, height);
         var faults = new List<string>();
@@ -222,9 +253,9 @@ public class LayoutTests(ITestOutputHelper output)
                 if (Overlap(a.rect, b.rect) > 0.5f)
                     faults.Add($"{Path(a.go)} {a.rect} overlaps {Path(b.go)} {b.rect}");
             }
-        foreach (var (text, box, shown) in VisibleTexts(root))
+        foreach (var (text, box, shown) in roots.SelectMany(VisibleTexts))
             if (!Inside(shown, box.rect)) faults.Add($"the text \"{text.text}\" of {Path(text.gameObject)} takes {shown}, outside {Path(box.go)} {box.rect}");
-        faults.AddRange(TextFaults(root));
+        faults.AddRange(TextFaults(roots));
         return faults;
     }
 
@@ -232,9 +263,9 @@ public class LayoutTests(ITestOutputHelper output)
     /// Shown text that leaves its label's rectangle or the control or panel that holds it, or that
     /// runs over another shown text.
     /// </summary>
-    static IEnumerable<string> TextFaults(Transform root)
+    static IEnumerable<string> TextFaults(List<Transform> roots)
     {
-        var texts = Walk(root).Select(t => t.gameObject.GetComponent<Text>())
+        var texts = roots.SelectMany(Walk).Select(t => t.gameObject.GetComponent<Text>())
             .Where(t => t != null && t.isActiveAndEnabled && t.text.Trim().Length > 0 && t.color.a > 0.01f && t.canvas is { isActiveAndEnabled: true } && Shown(t.transform, out _))
             .Select(t => (t: t!, shown: t!.ShownScreenRect()))
             .ToList();
@@ -305,6 +336,9 @@ public class LayoutTests(ITestOutputHelper output)
             }
         return rect.width > 0.5f && rect.height > 0.5f;
     }
+
+    /// <summary>The first element of that name at or below <paramref name="root"/>.</summary>
+    static Transform Named(Transform root, string name) => Walk(root).First(t => t.gameObject.name == name);
 
     static IEnumerable<Transform> Walk(Transform t)
     {

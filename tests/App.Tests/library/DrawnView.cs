@@ -12,7 +12,7 @@ public static class DrawnView
     public static RectF FreeView(Transform ui)
     {
         RectF R(string path) => ((RectTransform)ui.Find(path)!).ScreenRect();
-        float left = R("Tool Rail").xMax, top = R("Top Bar").yMin, bottom = R("Hint Bar").yMax;
+        float left = R("Rail Area/Tool Rail").xMax, top = R("Top Bar").yMin, bottom = R("Hint Bar").yMax;
         float right = MathF.Min(R("Colour Panel").xMin, R("Decal Panel").xMin);
         return new RectF(left, bottom, right - left, top - bottom);
     }

@@ -59,7 +59,9 @@ public class RewardUnlockTests
         // The desktop store has no review: it ends at once, so the store page opens.
         Assert.True(rig.RunFor(() => rig.Opened.Count > 0, 0.2f));
         Assert.Equal(new[] { RewardRig.StorePage }, rig.Opened);
-        Assert.Contains(rig.App.Runtime.Log.Entries, e => e.type == LogType.Error && e.text.Contains("PlayStoreNotFound"));
+        // That is what a desktop is, no fault: said, not logged as an error.
+        Assert.Contains(rig.App.Runtime.Log.Entries, e => e.type == LogType.Log && e.text.StartsWith("PlayStoreNotFound"));
+        Assert.DoesNotContain(rig.App.Runtime.Log.Entries, e => e.type == LogType.Error);
         Assert.False(Unlocked(rig));
         rig.Seconds(0.8f);
         Assert.False(Unlocked(rig), "unlocked before the pause was over");
@@ -109,16 +111,38 @@ public class RewardUnlockTests
     }
 
     [Theory]
-    [InlineData(ReviewErrorCode.ErrorRequestingFlow)]
-    [InlineData(ReviewErrorCode.PlayStoreNotFound)]
-    public void A_review_step_that_reports_an_error_is_logged_by_name_and_the_box_still_unlocks(ReviewErrorCode code)
+    [InlineData(ReviewErrorCode.ErrorRequestingFlow, LogType.Error)]
+    [InlineData(ReviewErrorCode.ErrorLaunchingFlow, LogType.Error)]
+    [InlineData(ReviewErrorCode.PlayStoreNotFound, LogType.Log)] // no store here: no fault
+    public void A_review_step_that_reports_an_error_is_logged_by_name_and_the_box_still_unlocks(ReviewErrorCode code, LogType logged)
     {
         using var rig = Locked();
         ReviewDisplayer.makeReviewManager = () => new SlowReview(rig.App.Clock, TimeSpan.Zero, code);
         Type(rig, "9kite");
         Assert.True(rig.RunFor(() => Unlocked(rig), 2f));
-        Assert.Contains(rig.App.Runtime.Log.Entries, e => e.type == LogType.Error && e.text == code.ToString());
+        Assert.Single(rig.App.Runtime.Log.Entries, e => e.text.StartsWith(code.ToString()));
+        Assert.Contains(rig.App.Runtime.Log.Entries, e => e.type == logged && (e.text == code.ToString() || e.text.StartsWith(code + ": ")));
+        if (logged != LogType.Error) Assert.DoesNotContain(rig.App.Runtime.Log.Entries, e => e.type == LogType.Error);
         Assert.Equal(new[] { RewardRig.StorePage }, rig.Opened);
+    }
+
+    [Theory]
+    [InlineData(0)]   // the desktop's store: no review, the store page opens
+    [InlineData(5)]   // a review the user takes time over
+    public void The_code_with_a_blank_typed_after_it_runs_the_review_once(double reviewSeconds)
+    {
+        using var rig = Locked();
+        var review = new SlowReview(rig.App.Clock, TimeSpan.FromSeconds(reviewSeconds), reviewSeconds == 0 ? ReviewErrorCode.PlayStoreNotFound : ReviewErrorCode.NoError);
+        ReviewDisplayer.makeReviewManager = () => review;
+        Type(rig, "9kite");
+        Type(rig, "9kite ");
+        Type(rig, "9kite  ");
+        Assert.True(rig.RunFor(() => Unlocked(rig), 2f));
+        rig.Seconds(1.5f);
+
+        Assert.Equal(1, review.Requests);
+        Assert.Equal(reviewSeconds == 0 ? 0 : 1, review.Launches);
+        Assert.Equal(reviewSeconds == 0 ? new[] { RewardRig.StorePage } : Array.Empty<string>(), rig.Opened);
     }
 
     [Fact]

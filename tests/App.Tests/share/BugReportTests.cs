@@ -129,6 +129,77 @@ public sealed class BugReportTests
         Assert.Equal("V1.0 Pixel <script>alert('x')</script> & co", got.Subject);
     }
 
+    [Theory]
+    [InlineData("ann@example.net", "ann@example.net")]
+    [InlineData("  ann@example.net ", "ann@example.net")]
+    [InlineData("", null)]
+    [InlineData("ann-at-example.net", null)]
+    [InlineData("ann@", null)]
+    [InlineData("ann@example.net, eve@example.org", null)]
+    [InlineData("Eve <eve@example.org>", null)]
+    [InlineData("ann@example.net\r\nBcc: eve@example.org", null)]
+    public void An_answer_goes_to_the_typed_email_when_it_is_an_address(string typed, string? replyTo)
+    {
+        using var server = TestSmtpServer.Start();
+        using var app = App(server);
+        BugReportResult? result = null;
+
+        Handler().Submit(Report(typed, "Crash on save"), r => result = r, null);
+        Until(app.Runtime, () => result != null);
+
+        Assert.True(result!.success, result.message);
+        var got = Assert.Single(server.Messages);
+        Assert.Equal(replyTo == null ? Array.Empty<string>() : new[] { replyTo }, got.message.ReplyTo.Mailboxes.Select(m => m.Address));
+        // Only the support mailbox receives it.
+        Assert.Equal(new[] { Mailbox }, got.envelopeTo);
+        Assert.Empty(got.message.Bcc);
+    }
+
+    [Fact]
+    public void A_report_not_sent_is_kept_for_the_next_sheet_until_it_is_sent_or_cleared()
+    {
+        using var server = TestSmtpServer.Start(password: "right-key-0123");
+        using var app = App(server, password: "wrong-key-4567");
+        Handler();
+        app.Runtime.Step(1 / 60f);
+        var sheet = BugReportOverlay.Show(takeScreenshot: false);
+        sheet.email = "ann@example.net";
+        sheet.description = "Crash on save";
+        sheet.Send();
+        Until(app.Runtime, () => !sheet.isSending);
+        Assert.Contains("Your report is kept", sheet.status);
+
+        // Cancel, then Report again: the report is there as typed.
+        sheet.Cancel();
+        app.Runtime.Step(1 / 60f);
+        sheet = BugReportOverlay.Show(takeScreenshot: false);
+        Assert.Equal(("ann@example.net", "Crash on save"), (sheet.email, sheet.description));
+
+        // Closed without a send it is kept too; cleared, it is gone.
+        sheet.Cancel();
+        app.Runtime.Step(1 / 60f);
+        sheet = BugReportOverlay.Show(takeScreenshot: false);
+        Assert.Equal("Crash on save", sheet.description);
+        sheet.email = "";
+        sheet.description = "";
+        sheet.Cancel();
+        app.Runtime.Step(1 / 60f);
+        sheet = BugReportOverlay.Show(takeScreenshot: false);
+        Assert.Equal(("", ""), (sheet.email, sheet.description));
+
+        // Sent, it is not offered again.
+        sheet.description = "Crash on load";
+        AppServices.Settings = new DeploymentSettings { MailPassword = "right-key-0123", MailTrustedCertificate = server.Fingerprint };
+        sheet.Send();
+        Until(app.Runtime, () => !sheet.isSending);
+        Assert.True(sheet.lastResult!.success, sheet.lastResult.message);
+        sheet.Cancel();
+        app.Runtime.Step(1 / 60f);
+        sheet = BugReportOverlay.Show(takeScreenshot: false);
+        Assert.Equal(("", ""), (sheet.email, sheet.description));
+        Assert.Equal("V1.0 Pixel Crash on load", Assert.Single(server.Messages).message.Subject);
+    }
+
     /// <summary>How each failing server is set up for the sheet.</summary>
     public static TheoryData<string> Failures => new() { "untrusted certificate", "another pinned certificate", "no STARTTLS", "wrong login", "unreachable" };
 

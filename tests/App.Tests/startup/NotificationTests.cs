@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Stampwell.App.Tests.Library;
 using Stampwell.App.Tests.Rewards;
 using Stampwell.Engine.Desktop;
 using Stampwell.Engine.Scenes;
@@ -74,9 +75,9 @@ public class NotificationTests
         using var rig = RewardRig.Logic();
         CountryCode.Reset(name => name == CountryCode.LanguageVariable ? "German" : null);
         var defaults = new Config();
-        TranslationManager.translations[NotificationDisplayer.ChannelName] = "Kostenlose Skin-Codes ";
-        TranslationManager.translations[defaults.notificationTitle] = "Dein Skin-Code ist frei! Code:{0} ";
-        TranslationManager.translations[defaults.notificationText] = "Hol ihn dir! Code:{0 ";
+        TranslationManager.translations[("de", NotificationDisplayer.ChannelName)] = "Kostenlose Skin-Codes ";
+        TranslationManager.translations[("de", defaults.notificationTitle)] = "Dein Skin-Code ist frei! Code:{0} ";
+        TranslationManager.translations[("de", defaults.notificationText)] = "Hol ihn dir! Code:{0 ";
         using var service = DesktopNotifications.Open(rig.App.Store, rig.App.Clock, "Stampwell", AppServices.IconFolder, busAddress: null);
         AppServices.Notifications = service;
         new GameObject("Notification Displayer").AddComponent<NotificationDisplayer>();
@@ -189,7 +190,9 @@ public class NotificationTests
             Assert.True(rig.RunFor(() => service.ShownIds.Count == 1, 1f), "no card appeared");
             var card = service.BannerCard(service.ShownIds.Single())!;
             var rect = ((Stampwell.Engine.UI.RectTransform)card.transform).ScreenRect();
-            Assert.True(rect.xMax <= RewardRig.Width && rect.yMax <= RewardRig.Height && rect.xMin > RewardRig.Width / 2, "the card is not in the top right corner");
+            // At the top right of the 3D view, clear of the top bar and the side panels.
+            var view = DrawnView.FreeView(GameObject.Find("Editor UI")!.transform);
+            Assert.True(rect.xMax <= view.xMax && rect.yMax <= view.yMax && rect.xMin > view.center.X && rect.yMin > view.center.Y, $"the card takes {rect}, the 3D view {view}");
             rig.Host.Click(rect.center.X, rect.center.Y);
             Assert.True(rig.RunFor(() => OnRewardScreen(rig), 5f), "the click on the card did not open the reward screen");
             rig.WaitForPick();

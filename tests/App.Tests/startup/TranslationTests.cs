@@ -114,23 +114,76 @@ public sealed class TranslationTests : IDisposable
         Assert.Equal(("gtx", "en", "de", "t"), (r.client, r.sl, r.tl, r.dt));
         Assert.Equal("autocad:::\"Hello world & more", r.q);
         Assert.Equal("?client=gtx&sl=en&tl=de&dt=t&q=autocad%3A%3A%3A%22Hello+world+%26+more", r.rawQuery);
-        Assert.Equal("Hola mundo ", app.Store.Get("tr:Hello world & more"));
-        Assert.Equal("Hola mundo ", TranslationManager.translations["Hello world & more"]);
+        Assert.Equal("Hola mundo ", app.Store.Get("tr:de:Hello world & more"));
+        Assert.Equal("Hola mundo ", TranslationManager.translations[("de", "Hello world & more")]);
     }
 
+    IEnumerable<string> UnreachableSaid => app.Runtime.Log.Entries.Where(e => e.text.StartsWith("The translation service cannot be reached")).Select(e => e.text);
+
     [Fact]
-    public void Offline_each_text_is_logged_once_stays_english_and_nothing_is_stored()
+    public void Offline_the_texts_stay_english_nothing_is_stored_and_the_start_says_once_that_the_service_cannot_be_reached()
     {
         server.Stop();
         AddTranslation();
         RegisterScreen(5, "Save", "Open…", "Library");
+        RegisterScreen(6, "Clear", "Share");
         LoadAndWalk(5);
+        LoadAndWalk(6, SceneLoadMode.Additive);
 
         Assert.Equal(new[] { "Save", "Open…", "Library" }, new[] { "Plain Save", "Plain Open…", "Plain Library" }.Select(n => Label(n).text));
-        Assert.Equal(3, ErrorsLogged.Count());
-        Assert.Contains(ErrorsLogged, e => e.StartsWith("Translate error Open… "));
+        Assert.Equal("Clear", Label("Plain Clear").text);
+        Assert.Empty(ErrorsLogged);
+        Assert.Single(UnreachableSaid);
         Assert.Empty(app.Store.Keys("tr:"));
         Assert.Empty(TranslationManager.translations);
+
+        // A new start says it again, once.
+        TranslationManager.ResetTranslations();
+        LoadAndWalk(5);
+        Assert.Equal(2, UnreachableSaid.Count());
+    }
+
+    [Fact]
+    public void Translations_are_kept_per_language_in_memory_and_in_the_store()
+    {
+        AddTranslation();
+        RegisterScreen(5, "Save", "Rotate");
+        LoadAndWalk(5);
+        Assert.Equal("Speichern ", Label("Plain Save").text);
+        Assert.Equal("Speichern ", app.Store.Get("tr:de:Save"));
+
+        // The same process asked for Japanese gets Japanese, not the German it knows.
+        Assert.Equal("保存 ", Translate("Save", "ja"));
+
+        // A later start in Japanese asks for what it lacks and shows Japanese.
+        TranslationManager.ResetTranslations();
+        Language("ja_JP.UTF-8");
+        LoadAndWalk(5);
+        Assert.Equal(("保存 ", "回転 "), (Label("Plain Save").text, Label("Plain Rotate").text));
+        Assert.Equal(new[] { "de", "de", "ja", "ja" }, server.Requests.Select(r => r.tl));
+        Assert.Equal("回転 ", app.Store.Get("tr:ja:Rotate"));
+
+        // And a start in German again, offline, still has its German.
+        TranslationManager.ResetTranslations();
+        Language("de_DE.UTF-8");
+        server.Stop();
+        LoadAndWalk(5);
+        Assert.Equal(("Speichern ", "Drehen "), (Label("Plain Save").text, Label("Plain Rotate").text));
+        Assert.Equal(4, server.Requests.Count);
+    }
+
+    [Fact]
+    public void A_translation_stored_without_its_language_is_shown_for_none()
+    {
+        app.Store.Set("tr:Save", "Alt ");
+        AddTranslation();
+        RegisterScreen(5, "Save");
+        LoadAndWalk(5);
+
+        Assert.Equal("Speichern ", Label("Plain Save").text);
+        Assert.Equal(new[] { "Save" }, server.Asked);
+        Assert.Equal("保存 ", Translate("Save", "ja"));
+        Assert.Equal(2, server.Requests.Count);
     }
 
     [Fact]
@@ -158,11 +211,11 @@ public sealed class TranslationTests : IDisposable
     {
         using var dev = new AppSandbox(developmentMode: true);
         AppServices.Settings = new DeploymentSettings { TranslationHost = server.Host };
-        dev.Store.Set("tr:Save", "Alt ");
+        dev.Store.Set("tr:de:Save", "Alt ");
 
         Assert.Equal("Speichern ", Translate(dev, "Save", "de"));
         Assert.Single(server.Requests);
-        Assert.Equal("Speichern ", dev.Store.Get("tr:Save"));
+        Assert.Equal("Speichern ", dev.Store.Get("tr:de:Save"));
     }
 
     [Fact]
@@ -178,7 +231,7 @@ public sealed class TranslationTests : IDisposable
 
         Assert.Equal(new[] { "Scale", "Scale" }, server.Asked);
         Assert.All(GameObject.FindObjectsOfType<Text>(true), t => Assert.Equal("Skalieren ", t.text));
-        Assert.Equal("Skalieren ", app.Store.Get("tr:Scale"));
+        Assert.Equal("Skalieren ", app.Store.Get("tr:de:Scale"));
     }
 
     [Fact]
@@ -248,7 +301,7 @@ public sealed class TranslationTests : IDisposable
         Assert.Equal("Save", Label("Plain Save").text);
         Assert.Equal("Leeren ", Label("Plain Clear").text);
         Assert.Single(ErrorsLogged, e => e.StartsWith("Translate error Save "));
-        Assert.Equal(new[] { "tr:Clear" }, app.Store.Keys("tr:"));
+        Assert.Equal(new[] { "tr:de:Clear" }, app.Store.Keys("tr:"));
         // Nothing was kept: the next call asks again.
         Assert.Equal("Save", Translate("Save"));
         Assert.Equal(3, server.Requests.Count);
@@ -298,7 +351,7 @@ public sealed class TranslationTests : IDisposable
         server.Delay = TimeSpan.FromMilliseconds(100);
         notice.text = "Share";
         notice.text = "Save";
-        Until(() => TranslationManager.translations.ContainsKey("Share"));
+        Until(() => TranslationManager.translations.ContainsKey(("de", "Share")));
         app.Runtime.Step(1 / 60f);
         Assert.Equal("Speichern ", notice.text);
     }
@@ -328,7 +381,7 @@ public sealed class TranslationTests : IDisposable
 
         var box = MessageBox.Show("Rewards", "Free models", null);
         FileDialog.ShowLoadDialog(_ => { }, null, title: "Open…", loadButtonText: "Save");
-        Until(() => new[] { "Rewards", "Free models", "Open…", "Save", "Cancel" }.All(TranslationManager.translations.ContainsKey));
+        Until(() => new[] { "Rewards", "Free models", "Open…", "Save", "Cancel" }.All(t => TranslationManager.translations.ContainsKey(("de", t))));
         app.Runtime.Step(1 / 60f);
 
         string Shown(Transform root, string path) => root.Find(path)!.gameObject.GetComponent<Text>()!.text;
@@ -344,7 +397,7 @@ public sealed class TranslationTests : IDisposable
         // The tooltip asks for its words and shows them once known.
         var translator = Text.translator!;
         Assert.Equal("Back to game", translator.Shown("Back to game"));
-        Until(() => TranslationManager.translations.ContainsKey("Back to game"));
+        Until(() => TranslationManager.translations.ContainsKey(("de", "Back to game")));
         Assert.Equal("Zurück zum Spiel ", translator.Shown("Back to game"));
     }
 

@@ -13,7 +13,8 @@ namespace Stampwell.Engine.UI.Dialogs;
 /// The bug-report sheet of <see cref="BugReportOverlay"/> on its own top canvas: the screenshot
 /// taken when it opened, the e-mail and description fields, the system information and the log
 /// of the run, Send and Cancel, and a line that tells how sending goes. A report that could not
-/// be sent stays typed in, so that Send can try again.
+/// be sent stays typed in, so that Send can try again; closed unsent, it is kept for the next sheet
+/// (<see cref="BugReportOverlay"/>) until it is sent or cleared.
 /// </summary>
 public sealed class BugReportSheet : Behaviour
 {
@@ -61,7 +62,7 @@ public sealed class BugReportSheet : Behaviour
     /// <summary>The texts of the sheet's labels and lists, for tests and tools.</summary>
     public IEnumerable<string> shownTexts => GetComponentsInChildren<Text>().Select(t => t.text);
 
-    internal static BugReportSheet Create(bool takeScreenshot, string description, Action<BugReportResult>? onComplete)
+    internal static BugReportSheet Create(bool takeScreenshot, string email, string description, Action<BugReportResult>? onComplete)
     {
         var canvas = UIFactory.Canvas("BugReport", 1900);
         GameObject.DontDestroyOnLoad(canvas.gameObject);
@@ -70,6 +71,7 @@ public sealed class BugReportSheet : Behaviour
         sheet.onComplete = onComplete;
         sheet.systemInformation = BugReportOverlay.GatherSystemInformation();
         sheet.Build(canvas.rectTransform);
+        sheet.emailField.SetTextWithoutNotify(email);
         sheet.descriptionField.SetTextWithoutNotify(description);
         sheet.ListInformation();
         sheet.ListLog(BugReportOverlay.LogSnapshot());
@@ -258,6 +260,8 @@ public sealed class BugReportSheet : Behaviour
 
     void Finished(BugReportResult result)
     {
+        // Sent, even after the sheet was closed: it is kept no longer.
+        if (result.success) BugReportOverlay.Keep("", "");
         if (!closed && !IsDestroyed)
         {
             lastResult = result;
@@ -307,6 +311,7 @@ public sealed class BugReportSheet : Behaviour
     {
         if (closed) return;
         closed = true;
+        if (!sent) BugReportOverlay.Keep(emailField.text, descriptionField.text);
         gameObject.SetActive(false);
         Destroy(gameObject);
     }
