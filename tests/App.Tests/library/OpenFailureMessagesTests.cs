@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Stampwell.App.Tests.Support;
 using Stampwell.Engine.Formats;
+using Stampwell.Engine.Services;
 using Stampwell.Engine.Tests.Formats;
 using Xunit;
 
@@ -57,6 +58,22 @@ public class OpenFailureMessagesTests
 
         Assert.True(e is ModelFormatException, $"{e.GetType().Name}: {notice}");
         Assert.Equal(expected, notice);
+    }
+
+    [Fact]
+    public void A_handed_over_file_that_does_not_open_is_logged_as_the_failed_open_it_is()
+    {
+        using var app = new AppSandbox();
+        LibraryScene.MainCamera();
+        var library = new LibraryScene().Library;
+        var path = Paths.dir + "empty.gltf";
+        File.WriteAllBytes(path, Array.Empty<byte>());
+
+        LibraryScene.Drive(app, library.OpenHandedFile(path).ContinueWith(_ => true, TaskScheduler.Default));
+
+        var line = Assert.Single(app.Runtime.Log.Entries, e => e.text.Contains("empty.gltf"));
+        Assert.Equal((LogType.Warning, $"Opening {path} failed: The file is empty (0 bytes)."), (line.type, line.text));
+        Assert.Empty(app.Runtime.Errors);
     }
 
     // ---------------------------------------------------------------- the fixtures
