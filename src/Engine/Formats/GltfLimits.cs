@@ -93,7 +93,7 @@ internal static class GltfLimits
         // a named value the format does not have ("Value 'X' not found in 'SharpGLTF.Schema2.AlphaMode'")
         var unknown = UnknownValue.Match(text);
         if (unknown.Success)
-            return $"Not a readable glTF or GLB file ({length} bytes): \"{unknown.Groups[1].Value}\" is not a {Words(unknown.Groups[2].Value)} the format knows.";
+            return $"Not a readable glTF or GLB file ({length} bytes): the format knows no {Words(unknown.Groups[2].Value)} \"{unknown.Groups[1].Value}\".";
         if (text.Contains("JSon is empty", StringComparison.OrdinalIgnoreCase)) return $"Not a readable glTF or GLB file ({length} bytes): it holds no JSON text.";
         if (text.Length > 0 && !RuntimeText.IsMatch(text)) return $"Not a readable glTF or GLB file ({length} bytes): {text}.";
         bool json = false;

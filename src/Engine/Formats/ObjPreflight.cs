@@ -47,7 +47,7 @@ internal static class ObjPreflight
             {
                 foreach (var corner in Tokens(rest))
                 {
-                    var idx = corner.Split('#')[0].Split('/');
+                    var idx = corner.Split('/');
                     Index(idx, 0, vertices, ref maxVertex, ref maxVertexLine, line, "vertex", name, corner);
                     Index(idx, 1, texcoords, ref maxTexcoord, ref maxTexcoordLine, line, "texture coordinate", name, corner);
                     Index(idx, 2, normals, ref maxNormal, ref maxNormalLine, line, "normal", name, corner);

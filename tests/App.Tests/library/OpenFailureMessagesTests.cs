@@ -22,6 +22,8 @@ public class OpenFailureMessagesTests
         "bad-alpha.gltf" => Edited(d => d["materials"]![0]!["alphaMode"] = "BOGUS"),
         "empty.gltf" => Array.Empty<byte>(),
         "blank.gltf" => "  \n"u8.ToArray(),
+        "empty-json.glb" => EmptyJsonGlb(),
+        "bad-interpolation.gltf" => Edited(d => d["animations"] = JsonNode.Parse("""[ { "samplers": [ { "input": 1, "output": 0, "interpolation": "BOGUS" } ], "channels": [] } ]""")),
         "far-index.gltf" => Edited(d => d["buffers"]![0]!["uri"] = BufferUri(Buffer(indices: new ushort[] { 0, 1, 7 }))),
         "falling-keys.gltf" => Animated(1f, 0f),
         "falling-keys.swpack" => new SceneArchiveWriter().AddFile("anim.gltf", Animated(1f, 0f))
@@ -39,6 +41,8 @@ public class OpenFailureMessagesTests
     [InlineData("bad-alpha.gltf", "Could not open bad-alpha.gltf: The glTF file's material 0 has the alphaMode \"BOGUS\"; it must be OPAQUE, MASK or BLEND.")]
     [InlineData("empty.gltf", "Could not open empty.gltf: The file is empty (0 bytes).")]
     [InlineData("blank.gltf", "Could not open blank.gltf: The file holds nothing but blank space (3 bytes), no glTF JSON.")]
+    [InlineData("empty-json.glb", "Could not open empty-json.glb: The GLB file's JSON chunk is empty.")]
+    [InlineData("bad-interpolation.gltf", "Could not open bad-interpolation.gltf: Not a readable glTF or GLB file (990 bytes): the format knows no animation interpolation mode \"BOGUS\".")]
     [InlineData("far-index.gltf", "Could not open far-index.gltf: The mesh \"Tri\" has a triangle that names vertex 7, but its part has only 3 vertices.")]
     [InlineData("falling-keys.gltf", "Could not open falling-keys.gltf: The animation \"Slide\" has key times that do not rise: key 1 at 0 s follows one at 1 s.")]
     [InlineData("falling-keys.swpack", "Could not open falling-keys.swpack: the model anim.gltf cannot be read: The animation \"Slide\" has key times that do not rise: key 1 at 0 s follows one at 1 s.")]
@@ -129,6 +133,17 @@ public class OpenFailureMessagesTests
                 [ { "name": "Slide", "samplers": [ { "input": 2, "output": 3 } ], "channels": [ { "sampler": 0, "target": { "node": 0, "path": "translation" } } ] } ]
                 """);
         });
+    }
+
+    /// <summary>A GLB header and a JSON chunk of no bytes.</summary>
+    static byte[] EmptyJsonGlb()
+    {
+        var glb = new byte[20];
+        BinaryPrimitives.WriteUInt32LittleEndian(glb, 0x46546C67);
+        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(4), 2);
+        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(8), 20);
+        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(16), 0x4E4F534A);
+        return glb;
     }
 
     /// <summary>A 2 x 2 PNG whose compressed pixels are overwritten (its header and chunk lengths stay).</summary>
