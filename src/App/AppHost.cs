@@ -101,8 +101,7 @@ public static class AppHost
         }
 
         AppServices.StartUp(info);
-        AppServices.LaunchFile = launch.launchFile;
-        AppServices.LaunchLink = launch.launchLink;
+        HandOver(launch, log);
 
         using var host = new WindowHost(runtime, info.Name, 1280, 720, MinimumWidth, MinimumHeight);
         window = host;
@@ -137,6 +136,22 @@ public static class AppHost
             Thread.Sleep(Timeout.Infinite);
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Hands the file and the link of the command line to the app. A file that is not there (or
+    /// is a folder) is not handed over: the app starts as it does without one (the last work, or
+    /// the default model), and a notice says why the file did not open.
+    /// </summary>
+    internal static void HandOver(LaunchOptions launch, Log log)
+    {
+        AppServices.LaunchLink = launch.launchLink;
+        AppServices.LaunchFile = launch.launchFile;
+        if (launch.launchFile is not { } file || File.Exists(file)) return;
+        var why = Directory.Exists(file) ? "it is a folder, not a model file" : $"there is no file {file}";
+        log.Warning($"The file named on the command line cannot be opened ({why}); starting without it.");
+        App.LevelEditor.ShowNotice($"Could not open {Path.GetFileName(file.TrimEnd('/'))}: {why}.");
+        AppServices.LaunchFile = null;
     }
 
     static string Describe(LaunchOptions o) => o.launchLink ?? o.launchFile ?? "the request for its window";

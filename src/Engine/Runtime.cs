@@ -106,7 +106,14 @@ public sealed class Runtime : IDisposable
     public void Render()
     {
         MakeCurrent();
-        RenderPhase?.Invoke();
+        Draw();
+    }
+
+    void Draw()
+    {
+        if (RenderPhase == null) return;
+        RenderPhase();
+        Time.FrameDrawn();
     }
 
     /// <summary>In tests: a behaviour that throws fails the test instead of only being logged.</summary>
@@ -157,7 +164,7 @@ public sealed class Runtime : IDisposable
         foreach (var b in Snapshot(nameof(Behaviour.LateUpdate)))
             if (b.started && b.isActiveAndEnabled) b.Invoke(b.LateUpdate);
         // 6. render
-        if (RendersInStep) RenderPhase?.Invoke();
+        if (RendersInStep) Draw();
         // 7. end of frame
         FlushDestroyed();
         Screens.ApplyPending();

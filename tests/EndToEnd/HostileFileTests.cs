@@ -28,7 +28,7 @@ public sealed class HostileFileTests
 
             using var app = AppProcess.Start(obj);
             app.WaitForWindow();
-            Assert.True(app.WaitForLog("Could not open " + obj, TimeSpan.FromSeconds(60)), app.ReadLog() + app.Output);
+            Assert.True(app.WaitForLog($"Opening {obj} failed: ", TimeSpan.FromSeconds(60)), app.ReadLog() + app.Output);
             Assert.True(app.WaitForLog("first frame drawn"), app.ReadLog());
             Thread.Sleep(1000);
 

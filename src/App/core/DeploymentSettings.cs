@@ -171,18 +171,31 @@ public sealed class DeploymentSettings
         };
     }
 
-    /// <summary>An address without its query (which may carry a key): what logs and reports show of it.</summary>
+    /// <summary>An address without its query (which may carry a key).</summary>
     public static string WithoutQuery(string address)
     {
         int q = address.IndexOf('?');
         return q < 0 ? address : address[..q];
     }
 
-    /// <summary>A text form for logs and reports; the passwords show only whether they are set, the configuration address has no query.</summary>
+    /// <summary>The user information ("user:password@") of an address, wherever one stands in a text.</summary>
+    static readonly System.Text.RegularExpressions.Regex UserInformation = new(
+        @"(?<scheme>\b[A-Za-z][A-Za-z0-9+.\-]*://)[^/?#\s@]*@", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>A text with the user information of every address in it taken out ("http://user:pass@host/" reads "http://host/").</summary>
+    public static string WithoutUserInformation(string text) => UserInformation.Replace(text, "${scheme}");
+
+    /// <summary>
+    /// What logs and reports show of an address: no user information and no query, both of which
+    /// may carry credentials.
+    /// </summary>
+    public static string ForLog(string address) => WithoutQuery(WithoutUserInformation(address));
+
+    /// <summary>A text form for logs and reports; the passwords show only whether they are set, no address shows its user information, and the configuration address has no query.</summary>
     public override string ToString() =>
-        $"configurationAddress={WithoutQuery(ConfigurationAddress)}, translationHost={TranslationHost}, mailRelayHost={MailRelayHost}, " +
-        $"mailPassword={Secret(MailPassword)}, supportMailbox={SupportMailbox}, communityInvite={CommunityInvite}, " +
-        $"storePage={StorePage}, freeModelsPage={FreeModelsPage}, sampleModelAddress={SampleModelAddress}, gameLaunchCommand={GameLaunchCommand}, " +
+        $"configurationAddress={ForLog(ConfigurationAddress)}, translationHost={TranslationHost}, mailRelayHost={MailRelayHost}, " +
+        $"mailPassword={Secret(MailPassword)}, supportMailbox={SupportMailbox}, communityInvite={WithoutUserInformation(CommunityInvite)}, " +
+        $"storePage={WithoutUserInformation(StorePage)}, freeModelsPage={WithoutUserInformation(FreeModelsPage)}, sampleModelAddress={WithoutUserInformation(SampleModelAddress)}, gameLaunchCommand={GameLaunchCommand}, " +
         $"mailUser={MailUser}, mailTrustedCertificate={MailTrustedCertificate}, developerMailSender={DeveloperMailSender}, " +
         $"developerMailSenderName={DeveloperMailSenderName}, developerMailbox={DeveloperMailbox}, developerMailHost={DeveloperMailHost}, " +
         $"developerMailUser={DeveloperMailUser}, developerMailPassword={Secret(DeveloperMailPassword)}, " +

@@ -40,7 +40,13 @@ public static class FailureText
     {
         var reason = Of(e);
         if (reason.StartsWith(name + " ", StringComparison.Ordinal)) return reason;
-        if (reason.StartsWith(name + ": ", StringComparison.Ordinal)) reason = reason[(name.Length + 2)..];
-        return $"Could not open {name}: {reason}";
+        return $"Could not open {name}: {OpenReason(name, e)}";
+    }
+
+    /// <summary>Why a file did not open, without the file's name in front where the message starts with it ("name: ...").</summary>
+    public static string OpenReason(string name, Exception e)
+    {
+        var reason = Of(e);
+        return reason.StartsWith(name + ": ", StringComparison.Ordinal) ? reason[(name.Length + 2)..] : reason;
     }
 }

@@ -75,7 +75,8 @@ public class LoadSave : vm
         }
         catch (Exception e)
         {
-            Debug.LogWarning($"Could not open {model.gltf}: {e.Message}");
+            LogFailedOpen(model, e);
+            e.Data[FailedOpen] = true;
             if (tell) App.LevelEditor.ShowNotice(FailureText.OpenFailed(RecordName(model), e));
             throw;
         }
@@ -89,6 +90,33 @@ public class LoadSave : vm
         defFile = model;
         return target;
     }
+
+    /// <summary>
+    /// Logs a model that did not open as what it is: "Opening X failed: reason". A file that cannot
+    /// be read is a warning; any other error is logged with its details, as a fault of the app.
+    /// </summary>
+    static void LogFailedOpen(ModelFile model, Exception e)
+    {
+        var what = !string.IsNullOrEmpty(model.gltf) ? model.gltf : RecordName(model);
+        if (e is ModelFormatException or IOException or UnauthorizedAccessException)
+            Runtime.Current.Log.Write(LogType.Warning, $"Opening {what} failed: {FailureText.OpenReason(Path.GetFileName(what), e)}", e.ToString());
+        else
+            Debug.LogException(e, $"Opening {what} failed");
+    }
+
+    /// <summary>
+    /// Starts a load that nothing waits for (a tap on an entry, a handed-over file): a failure is
+    /// said on screen and logged by <see cref="Load(ModelFile)"/>, and ends there; an error after
+    /// the file was read (preparing the model) is the routine's unhandled error.
+    /// </summary>
+    internal Task StartLoad(ModelFile model) => Runtime.Current.Scheduler.Run(async () =>
+    {
+        try { await Load(model); }
+        catch (Exception e) when (e.Data.Contains(FailedOpen)) { }
+    }, this, "Load");
+
+    /// <summary>Marks an error that <see cref="Load(ModelFile)"/> has logged and told as a file that did not open.</summary>
+    const string FailedOpen = "Stampwell.FailedOpen";
 
     /// <summary>The name a notice gives a record: its model file's name.</summary>
     internal static string RecordName(ModelFile model) =>
@@ -145,12 +173,8 @@ public class LoadSave : vm
         FileDialog.GoToQuickLink(FileDialog.QuickLinkCount - 1);
     }
 
-    /// <summary>Opens a file dropped on the window or handed over on the command line.</summary>
-    public void OpenHandedFile(string path)
-    {
-        var rec = ModelFile.FromFile(path);
-        Runtime.Current.Scheduler.Run(() => Load(rec), this, "Load");
-    }
+    /// <summary>Opens a file dropped on the window or handed over on the command line; returns the load's routine at once.</summary>
+    public Task OpenHandedFile(string path) => StartLoad(ModelFile.FromFile(path));
 
     // ---------------------------------------------------------------- saving
 

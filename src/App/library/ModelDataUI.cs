@@ -22,7 +22,7 @@ public class ModelDataUI : vm
         var ls = loadSave;
         if (ls == null) return;
         var record = modelFile;
-        Runtime.Current.Scheduler.Run(() => ls.Load(record), ls, "Load");
+        ls.StartLoad(record);
     }
 
     protected override void OnDestroy()

@@ -110,18 +110,21 @@ public class Loader : vm
     }
 
     /// <summary>
-    /// Logs a failed configuration fetch with its details, the address without its query: the
-    /// query may carry a key, and its random part says nothing.
+    /// Logs a failed configuration fetch with its details, the address without its user information
+    /// and query: either may carry credentials, and the random part of the query says nothing.
     /// </summary>
     static void LogFetchFailure(Exception e, string? address)
     {
         string Clean(string text)
         {
-            if (string.IsNullOrEmpty(address)) return text;
-            var bare = DeploymentSettings.WithoutQuery(address);
-            // the address as requested (with its random number) and as set
-            text = System.Text.RegularExpressions.Regex.Replace(text, System.Text.RegularExpressions.Regex.Escape(address) + @"[0-9.E+\-]*", bare);
-            return text;
+            if (!string.IsNullOrEmpty(address))
+            {
+                var bare = DeploymentSettings.ForLog(address);
+                // the address as requested (with its random number) and as set
+                text = System.Text.RegularExpressions.Regex.Replace(text, System.Text.RegularExpressions.Regex.Escape(address) + @"[0-9.E+\-]*", bare.Replace("$", "$$"));
+            }
+            // and as the web client may have written it in its own words
+            return DeploymentSettings.WithoutUserInformation(text);
         }
         Runtime.Current.Log.Write(LogType.Exception, Clean($"Configuration fetch failed: {e.GetType().Name}: {e.Message}"), Clean(e.ToString()));
     }

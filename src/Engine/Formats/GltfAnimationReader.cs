@@ -18,9 +18,23 @@ internal static class GltfAnimationReader
         {
             var clip = new GltfClipDescription { name = string.IsNullOrEmpty(a.Name) ? $"Animation{a.LogicalIndex}" : a.Name };
             foreach (var ch in a.Channels)
-                if (Channel(ch) is { } c) clip.channels.Add(c);
+                if (Channel(ch) is { } c)
+                {
+                    RequireRisingTimes(c, clip.name);
+                    clip.channels.Add(c);
+                }
             d.clips.Add(clip);
         }
+    }
+
+    /// <summary>A clip plays its keys in the order of their times: each key comes after the one before it.</summary>
+    static void RequireRisingTimes(GltfChannelDescription c, string clip)
+    {
+        var t = c.times;
+        for (int i = 1; i < t.Length; i++)
+            if (!(t[i] > t[i - 1]))
+                throw new ModelFormatException(
+                    $"The animation \"{clip}\" has key times that do not rise: key {i} at {t[i].ToString(System.Globalization.CultureInfo.InvariantCulture)} s follows one at {t[i - 1].ToString(System.Globalization.CultureInfo.InvariantCulture)} s.");
     }
 
     static GltfChannelDescription? Channel(AnimationChannel ch)

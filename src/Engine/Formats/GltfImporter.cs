@@ -284,7 +284,7 @@ public sealed class GltfImporter : IDisposable
         foreach (var (a, b, c) in p.GetTriangleIndices())
         {
             if ((uint)a >= (uint)count || (uint)b >= (uint)count || (uint)c >= (uint)count)
-                throw new ModelFormatException($"Mesh {meshName}: a triangle names vertex {Math.Max(a, Math.Max(b, c))} of {count}.");
+                throw new ModelFormatException($"The mesh \"{meshName}\" has a triangle that names vertex {Math.Max(a, Math.Max(b, c))}, but its part has only {count} vertices.");
             // the mirror turns the winding around: swap the last two corners back
             tris.Add(baseVertex + a); tris.Add(baseVertex + c); tris.Add(baseVertex + b);
         }

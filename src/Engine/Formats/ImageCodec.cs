@@ -36,10 +36,19 @@ public static class ImageCodec
         {
             var r = codec.GetPixels(info, handle.AddrOfPinnedObject());
             if (r != SKCodecResult.Success && r != SKCodecResult.IncompleteInput)
-                throw new ModelFormatException($"The picture could not be decoded: {r}.");
+                throw new ModelFormatException(DecodeFailure(r, codec.EncodedFormat, width, height));
         }
         finally { handle.Free(); }
         return pixels;
+    }
+
+    /// <summary>Why the pixels of a picture whose header was read could not be decoded, in words.</summary>
+    static string DecodeFailure(SKCodecResult r, SKEncodedImageFormat format, int width, int height)
+    {
+        var kind = format switch { SKEncodedImageFormat.Png => "PNG", SKEncodedImageFormat.Jpeg => "JPEG", _ => format.ToString().ToUpperInvariant() };
+        return r is SKCodecResult.ErrorInInput or SKCodecResult.InvalidInput
+            ? $"The {kind} picture ({width} x {height}) is damaged: its pixel data cannot be decoded."
+            : $"The {kind} picture ({width} x {height}) is of a kind that cannot be decoded here.";
     }
 
     /// <summary>The size a PNG or JPEG header gives, without decoding; false for data that is no such picture.</summary>

@@ -139,21 +139,41 @@ public sealed class ModelReader
     /// <summary>The first root object of the archive's first scene, loaded beside the open screen; else its first stored object.</summary>
     static async Task<GameObject?> ReadPackedScene(string path)
     {
+        var name = Path.GetFileName(path);
         var archive = SceneArchive.Open(path);
-        if (archive.isSceneArchive)
+        try
         {
-            await archive.LoadSceneAsync(archive.GetAllScenePaths()[0]);
-            await Wait.NextFrame();
-            return Runtime.Current.Screens.GetSceneAt(1).GetRootGameObjects()[0];
+            if (archive.isSceneArchive)
+            {
+                var scene = archive.GetAllScenePaths()[0];
+                var loaded = await archive.LoadSceneAsync(scene);
+                if (loaded.GetRootGameObjects().Length == 0)
+                {
+                    Runtime.Current.Screens.Unload(loaded);
+                    throw new ModelFormatException($"{name}: its scene \"{scene}\" holds no objects.");
+                }
+                await Wait.NextFrame();
+                return Runtime.Current.Screens.GetSceneAt(1).GetRootGameObjects()[0];
+            }
+            var stored = archive.LoadAllAssets();
+            return stored.Length > 0 ? stored[0] : throw new ModelFormatException($"{name} holds neither a scene nor a stored object.");
         }
-        return archive.LoadAllAssets().First();
+        catch (ModelFormatException e) when (!e.Message.StartsWith(name, StringComparison.Ordinal))
+        {
+            throw new ModelFormatException($"{name}: {e.Message}", e);
+        }
     }
 
     async Task<GameObject?> ReadGltf(string path)
     {
         var bytes = readAllBytes(path);
         using var importer = new GltfImporter();
-        return await importer.LoadAsync(bytes, Path.GetDirectoryName(Path.GetFullPath(path)), -1);
+        try { return await importer.LoadAsync(bytes, Path.GetDirectoryName(Path.GetFullPath(path)), -1); }
+        catch (ModelFormatException e) when (!e.Message.StartsWith(Path.GetFileName(path), StringComparison.Ordinal))
+        {
+            // the reader knows the bytes only: the message names the file
+            throw new ModelFormatException($"{Path.GetFileName(path)}: {e.Message}", e);
+        }
     }
 
     async Task<GameObject?> ReadGeneral(string path, string? nameHint)

@@ -8,7 +8,8 @@ namespace Stampwell.Engine.Formats;
 /// not survive: a texture coordinate index beyond the file's texture coordinates (it asserts), a
 /// homogeneous vertex with w = 0 (it asserts), and a last line without a line break (it drops that
 /// line). The first two are refused with the line they are on; the last gets its line break.
-/// Vertex and normal indices are checked on the same pass, so every bad index names its line.
+/// Vertex and normal indices are checked on the same pass, so every bad index names its line, and
+/// so is every corner the reader cannot take: an index 0 or one that is not a whole number.
 /// </summary>
 internal static class ObjPreflight
 {
@@ -47,9 +48,9 @@ internal static class ObjPreflight
                 foreach (var corner in Tokens(rest))
                 {
                     var idx = corner.Split('/');
-                    Index(idx, 0, vertices, ref maxVertex, ref maxVertexLine, line, "vertex", name);
-                    Index(idx, 1, texcoords, ref maxTexcoord, ref maxTexcoordLine, line, "texture coordinate", name);
-                    Index(idx, 2, normals, ref maxNormal, ref maxNormalLine, line, "normal", name);
+                    Index(idx, 0, vertices, ref maxVertex, ref maxVertexLine, line, "vertex", name, corner);
+                    Index(idx, 1, texcoords, ref maxTexcoord, ref maxTexcoordLine, line, "texture coordinate", name, corner);
+                    Index(idx, 2, normals, ref maxNormal, ref maxNormalLine, line, "normal", name, corner);
                 }
             }
         }
@@ -83,10 +84,18 @@ internal static class ObjPreflight
         return list;
     }
 
-    static void Index(string[] parts, int slot, long countSoFar, ref long maxPositive, ref int maxLine, int line, string what, string name)
+    static void Index(string[] parts, int slot, long countSoFar, ref long maxPositive, ref int maxLine, int line, string what, string name, string corner)
     {
         if (slot >= parts.Length || parts[slot].Length == 0) return;
-        if (!long.TryParse(parts[slot], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i)) return;
+        var text = parts[slot];
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i))
+        {
+            // a run of digits too long for a number names an index far beyond the file's
+            if (text.TrimStart('+', '-').Length > 0 && text.TrimStart('+', '-').All(char.IsAsciiDigit)) i = text.StartsWith('-') ? long.MinValue / 2 : long.MaxValue;
+            else if (parts.Length == 1) throw new ModelFormatException($"{name}: line {line} has the face corner \"{corner}\", which is not a whole number.");
+            else throw new ModelFormatException($"{name}: line {line} has the face corner \"{corner}\", whose {what} index \"{text}\" is not a whole number.");
+        }
+        if (i == 0) throw new ModelFormatException($"{name}: line {line} names {what} 0, but OBJ counts its {what} indices from 1.");
         if (i < 0 && countSoFar + i < 0)
             throw new ModelFormatException($"{name}: line {line} names {what} {i}, but only {countSoFar} come before it.");
         if (i > maxPositive) { maxPositive = i; maxLine = line; }

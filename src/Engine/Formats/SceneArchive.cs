@@ -150,18 +150,28 @@ public sealed class SceneArchive
             if (ModelFormats.IsGltf(path))
             {
                 var dir = Path.GetDirectoryName(path)?.Replace('\\', '/') ?? "";
-                result[o.Model] = GltfImporter.Parse(bytes, uri =>
+                result[o.Model] = ParseModel(o.Model, bytes, uri =>
                 {
                     var name = Uri.UnescapeDataString(uri).Replace('\\', '/');
                     if (name.StartsWith('/') || name.Contains("://") || name.Split('/').Contains(".."))
                         throw new ModelFormatException($"{Name}: {o.Model} names {uri} outside its folder.");
                     var full = dir.Length == 0 ? name : dir + "/" + name;
                     return files.TryGetValue(full, out var b) ? b : throw new ModelFormatException($"{Name}: {o.Model} needs {uri}, which is missing.");
-                }, -1);
+                });
             }
             else result[o.Model] = bytes;
         }
         return result;
+    }
+
+    /// <summary>A glTF model of the archive, parsed; a model that cannot be read is named with the archive.</summary>
+    GltfDescription ParseModel(string model, byte[] bytes, Func<string, byte[]> externalFile)
+    {
+        try { return GltfImporter.Parse(bytes, externalFile, -1); }
+        catch (ModelFormatException e) when (!e.Message.StartsWith(Name, StringComparison.Ordinal))
+        {
+            throw new ModelFormatException($"{Name}: the model {model} cannot be read: {e.Message}", e);
+        }
     }
 
     GameObject Make(SceneArchiveObject o, Transform? parent, Dictionary<string, object> models)

@@ -11,6 +11,10 @@ public sealed class FrameTime
     public float unscaledDeltaTime { get; private set; }
     public int frameCount { get; private set; }
     public float timeScale { get; set; } = 1f;
+    /// <summary>How many frames have been drawn: a frame that is stepped without drawing (a host that draws on its own) does not count.</summary>
+    public int drawnFrameCount { get; private set; }
+
+    internal void FrameDrawn() => drawnFrameCount++;
 
     internal void Advance(float dt)
     {

@@ -9,5 +9,6 @@ public static class Time
     public static float unscaledTime => C.unscaledTime;
     public static float unscaledDeltaTime => C.unscaledDeltaTime;
     public static int frameCount => C.frameCount;
+    public static int drawnFrameCount => C.drawnFrameCount;
     public static float timeScale { get => C.timeScale; set => C.timeScale = value; }
 }

@@ -51,6 +51,8 @@ public sealed class Log : IDisposable
 
     public void Write(LogType type, string text, string stackTrace)
     {
+        // one entry, one line: a line break in outside text (a link, a file name) cannot forge entries
+        text = Escape(text);
         LogEntry entry;
         lock (gate)
         {
@@ -71,11 +73,33 @@ public sealed class Log : IDisposable
             if (file != null)
             {
                 file.WriteLine(line);
-                if (type == LogType.Exception) file.WriteLine(stackTrace);
+                if (type == LogType.Exception) file.WriteLine(Indented(stackTrace));
             }
         }
         Logged?.Invoke(entry);
     }
+
+    /// <summary>
+    /// The text with its control characters (line breaks, tabs, terminal escapes) and line
+    /// separators written as escapes: "\n", "\r", "\t", "\u001b".
+    /// </summary>
+    public static string Escape(string text)
+    {
+        if (!text.Any(NeedsEscape)) return text;
+        var b = new System.Text.StringBuilder(text.Length + 16);
+        foreach (var c in text)
+        {
+            if (!NeedsEscape(c)) { b.Append(c); continue; }
+            b.Append(c switch { '\n' => "\\n", '\r' => "\\r", '\t' => "\\t", _ => $"\\u{(int)c:x4}" });
+        }
+        return b.ToString();
+    }
+
+    static bool NeedsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
+
+    /// <summary>A stack trace as the file shows it: every line indented, its other control characters escaped, so that no line of it reads as an entry.</summary>
+    static string Indented(string stackTrace) =>
+        string.Join(Environment.NewLine, stackTrace.ReplaceLineEndings("\n").Split('\n').Select(l => "  " + Escape(l)));
 
     public void Dispose() { lock (gate) { file?.Dispose(); file = null; } }
 }

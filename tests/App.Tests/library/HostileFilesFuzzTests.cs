@@ -23,7 +23,7 @@ public class HostileFilesFuzzTests
     static readonly Regex RawRuntimeText = new(
         "Index was outside|out of range\\. Must be|Specified argument|Arithmetic operation|Object reference not set|Value cannot be null|"
         + "Exception of type|Unable to cast|Input string was not|Nullable object must|Sequence contains|Parameter '|The given key|"
-        + "Operation is not valid|is an invalid start|LineNumber:",
+        + "Operation is not valid|is an invalid start|LineNumber:|Invalid face indice|ErrorIn|not found in '|JSon is empty|Cannot transcode|Key times must",
         RegexOptions.CultureInvariant);
 
     /// <summary>Far more than any of these files needs to open, far less than what their lies would take.</summary>

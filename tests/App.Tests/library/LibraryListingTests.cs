@@ -182,7 +182,7 @@ public class LibraryListingTests
         for (int i = 0; i < 5; i++) app.Runtime.Step(1 / 60f);
 
         // The record names a missing model file: the load it started fails and reports that.
-        Assert.Contains(app.Errors, l => l.ToString().Contains("Model.gltf"));
+        Assert.Contains(app.Runtime.Log.Entries, l => l.text.StartsWith($"Opening {Paths.dir}gone/gltf//Model.gltf failed: ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -166,22 +166,28 @@ public class LoaderTests
     }
 
     [Theory]
-    [InlineData(500)]
-    [InlineData(0)]
-    public void A_failed_fetch_is_logged_with_the_address_but_without_its_query(int status)
+    [InlineData(500, false)]
+    [InlineData(0, false)]
+    [InlineData(500, true)]
+    [InlineData(0, true)]
+    public void A_failed_fetch_is_logged_with_the_address_but_without_its_query_or_user_information(int status, bool credentials)
     {
         using var app = new AppSandbox();
         using var server = LoopbackHttpServer.Answering(status == 0 ? 200 : status, "{}");
         var bare = status == 0 ? ClosedPort().TrimEnd('?') : server.Address + "config.json";
-        ConfigAt(bare + "?key=s3cret&");
+        var set = credentials ? bare.Replace("http://", "http://fetcher:pa55word@") : bare;
+        ConfigAt(set + "?key=s3cret&");
 
         Start();
         Until(app, () => vm.configLoaded);
 
         var failure = Assert.Single(app.Runtime.Log.Entries, l => l.text.StartsWith("Configuration fetch failed", StringComparison.Ordinal));
         Assert.Contains(bare, failure.text);
-        Assert.All(app.Runtime.Log.Entries, l => Assert.DoesNotContain("s3cret", l.text + l.stackTrace));
-        Assert.DoesNotContain("s3cret", AppServices.Settings.ToString());
+        foreach (var secret in new[] { "s3cret", "pa55word", "fetcher" })
+        {
+            Assert.All(app.Runtime.Log.Entries, l => Assert.DoesNotContain(secret, l.text + l.stackTrace));
+            Assert.DoesNotContain(secret, AppServices.Settings.ToString());
+        }
     }
 
     [Fact]
