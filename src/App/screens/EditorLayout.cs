@@ -8,9 +8,9 @@ namespace Stampwell.App;
 
 /// <summary>
 /// Arranges the editor's interface for the size of its canvas, every time the canvas is laid out:
-/// the top bar across the top (as high as its rows need), the tool rail under it on the left (seen
-/// only below the bar, so that slid up it goes under the bar), the
-/// colour and decal panels on the right at their usable width, the hint line and the notice over
+/// the top bar across the top (as high as its rows need), the tool rail under it on the left, the
+/// colour and decal panels on the right at their usable width (the rail and the colour panel are
+/// seen only below the bar, so that slid up they go under the bar), the hint line and the notice over
 /// the bottom of the 3D view, the windows centred; the 3D view (its <see cref="ViewArea"/>) gets the
 /// rest. Where a slide animation has moved a panel, the panel keeps that offset. While the screen is
 /// up, what is shown over every screen (the reminder's card) goes in the 3D view, beside the clip
@@ -29,6 +29,8 @@ public class EditorLayout : Behaviour, ILayoutController
     /// </summary>
     public RectTransform? railArea;
     public RectTransform pickerPanel = null!, decalPanel = null!;
+    /// <summary>What holds the colour panel and clips it: the window's right edge below the top bar. None: the panel stands on the canvas.</summary>
+    public RectTransform? pickerArea;
     public RectTransform? hint, toast, libraryWindow, keysWindow;
     /// <summary>The list of the model's clips, at the top of the 3D view beside the rail.</summary>
     public RectTransform? clipList;
@@ -52,14 +54,9 @@ public class EditorLayout : Behaviour, ILayoutController
         var railRect = (RectTransform)rail.transform;
         var railSize = rail.Arrange(size.Y - top - Gap);
         railRect.sizeDelta = railSize;
-        if (railArea != null)
-        {
-            UIFactory.Place(railArea, new Vector2(0, 1), new Vector2(0, -barHeight), new Vector2(Gap + railSize.X, MathF.Max(0, size.Y - barHeight)), new Vector2(0, 1));
-            Put(railRect, new Vector2(Gap, -Gap));
-        }
-        else Put(railRect, new Vector2(Gap, -top));
+        PutBelowBar(railRect, railArea, 0, railSize.X, barHeight, size);
 
-        Put(pickerPanel, new Vector2(-Gap, -top));
+        PutBelowBar(pickerPanel, pickerArea, 1, SideWidth, barHeight, size);
         pickerPanel.sizeDelta = new Vector2(SideWidth, PickerHeight);
         float decalTop = top + PickerHeight + Gap;
         decalPanel.sizeDelta = new Vector2(SideWidth, -(decalTop + Gap));
@@ -103,6 +100,23 @@ public class EditorLayout : Behaviour, ILayoutController
         if (clipList != null && clipList.gameObject.activeInHierarchy) left = MathF.Max(left, clipList.anchoredPosition.X + clipList.sizeDelta.X);
         float x0 = (left + Gap) * k, x1 = (size.X - right) * k, y0 = bottom * k, y1 = (size.Y - top) * k;
         return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    /// <summary>
+    /// Puts a panel a gap below the top bar and a gap from the window's left (<paramref name="side"/>
+    /// 0) or right (1) edge. When the panel has an area, the area takes that edge below the bar, as
+    /// wide as the panel and its gap, and the panel is seen only there.
+    /// </summary>
+    void PutBelowBar(RectTransform panel, RectTransform? area, float side, float width, float barHeight, Vector2 size)
+    {
+        float x = side == 0 ? Gap : -Gap;
+        if (area == null)
+        {
+            Put(panel, new Vector2(x, -(barHeight + Gap)));
+            return;
+        }
+        UIFactory.Place(area, new Vector2(side, 1), new Vector2(0, -barHeight), new Vector2(Gap + width, MathF.Max(0, size.Y - barHeight)), new Vector2(side, 1));
+        Put(panel, new Vector2(x, -Gap));
     }
 
     /// <summary>Puts a panel at its place, keeping the offset a slide gave it since the last layout.</summary>

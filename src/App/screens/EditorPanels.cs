@@ -42,6 +42,8 @@ internal sealed class EditorPanels
     public RectTransform rail = null!, decalPanel = null!, pickerPanel = null!;
     /// <summary>What holds the rail: the part of the window below the top bar where the rail is seen.</summary>
     public RectTransform railArea = null!;
+    /// <summary>What holds the colour panel: the part of the window below the top bar where the panel is seen.</summary>
+    public RectTransform pickerArea = null!;
     public RectTransform decalGrid = null!;
     public Button libraryButton = null!, loadButton = null!, saveButton = null!, saveAsButton = null!, newButton = null!;
     public Button undoButton = null!, redoButton = null!, keysButton = null!;
@@ -88,6 +90,7 @@ internal sealed class EditorPanels
         p.layout.rail = p.rail.gameObject.GetComponent<RailLayout>()!;
         p.layout.railArea = p.railArea;
         p.layout.pickerPanel = p.pickerPanel;
+        p.layout.pickerArea = p.pickerArea;
         p.layout.decalPanel = p.decalPanel;
         p.layout.hint = hint;
         p.layout.toast = (RectTransform)p.toastPanel.transform;
@@ -221,12 +224,22 @@ internal sealed class EditorPanels
         if (icon != null) icon.color = new Color(1f, 0.8f, 0.32f);
     }
 
+    /// <summary>
+    /// An element along the window's left (<paramref name="side"/> 0) or right (1) edge below the top
+    /// bar, as wide as a panel and its gap, that shows what it holds only there: a panel in it slid
+    /// up goes under the bar, never over the bar's title and buttons.
+    /// </summary>
+    static RectTransform BelowTopBar(Transform root, string name, float side, float panelWidth)
+    {
+        var area = UIFactory.Element(root, name);
+        UIFactory.Place(area, new Vector2(side, 1), new Vector2(0, -TopBar), new Vector2(Gap + panelWidth, 1080 - TopBar), new Vector2(side, 1));
+        area.gameObject.AddComponent<RectMask2D>();
+        return area;
+    }
+
     void BuildRail(Transform root)
     {
-        // The rail is seen below the top bar only: slid up, it goes under the bar, never over it.
-        railArea = UIFactory.Element(root, "Rail Area");
-        UIFactory.Place(railArea, new Vector2(0, 1), new Vector2(0, -TopBar), new Vector2(Gap + RailWidth, 1080 - TopBar), new Vector2(0, 1));
-        railArea.gameObject.AddComponent<RectMask2D>();
+        railArea = BelowTopBar(root, "Rail Area", 0, RailWidth);
         var panel = UIFactory.Panel(railArea, "Tool Rail", UITheme.panel, 12);
         rail = panel.rectTransform;
         UIFactory.Place(rail, new Vector2(0, 1), new Vector2(Gap, -Gap), new Vector2(RailWidth, 4 * 96 + 3 * 8 + 2 * 72 + 64 + 40), new Vector2(0, 1));
@@ -287,12 +300,13 @@ internal sealed class EditorPanels
         BuildDecalPanel(root);
     }
 
-    /// <summary>The colour panel at the top right, holding the picker's widget.</summary>
+    /// <summary>The colour panel at the top right, holding the picker's widget; slid up, it goes under the top bar.</summary>
     void BuildPickerPanel(Transform root)
     {
-        var picker = UIFactory.Panel(root, "Colour Panel", UITheme.panel, 12);
+        pickerArea = BelowTopBar(root, "Picker Area", 1, SideWidth);
+        var picker = UIFactory.Panel(pickerArea, "Colour Panel", UITheme.panel, 12);
         pickerPanel = picker.rectTransform;
-        UIFactory.Place(pickerPanel, new Vector2(1, 1), new Vector2(-Gap, -(TopBar + Gap)), new Vector2(SideWidth, 436), new Vector2(1, 1));
+        UIFactory.Place(pickerPanel, new Vector2(1, 1), new Vector2(-Gap, -Gap), new Vector2(SideWidth, 436), new Vector2(1, 1));
         var title = UIFactory.Text(picker.transform, "Title", "Colour", 22, TextAnchor.MiddleLeft);
         title.bold = true;
         UIFactory.Place(title.rectTransform, new Vector2(0, 1), new Vector2(20, -10), new Vector2(200, 36), new Vector2(0, 1));

@@ -51,17 +51,21 @@ public class LayoutTests(ITestOutputHelper output)
         output.WriteLine($"the reminder's card takes {card.ScreenRect()}");
         AssertNoFaults(Faults(ui, width, height));
 
-        // The rail slid up tucks under the top bar, whose title and buttons stay clear; it slides back.
-        var rail = (RectTransform)Named(ui, "Tool Rail");
-        var railHome = rail.ScreenRect();
-        var slide = Named(rail, "Hide Tools").gameObject.GetComponent<Button>()!;
-        Assert.True(EventSystem.SimulateClick(slide));
-        rig.Host.Step(60);
-        Assert.True(rail.ScreenRect().yMin > railHome.yMin + 100, $"the rail went from {railHome} to {rail.ScreenRect()}");
-        AssertNoFaults(Faults(ui, width, height));
-        Assert.True(EventSystem.SimulateClick(slide));
-        rig.Host.Step(60);
-        Assert.Equal(railHome.yMin, rail.ScreenRect().yMin, 1);
+        // The rail and the colour picker slid up tuck under the top bar, whose title and buttons
+        // stay clear; they slide back.
+        foreach (var (name, button) in new[] { ("Tool Rail", "Hide Tools"), ("Colour Panel", "Hide Colour") })
+        {
+            var panel = (RectTransform)Named(ui, name);
+            var home = panel.ScreenRect();
+            var slide = Named(panel, button).gameObject.GetComponent<Button>()!;
+            Assert.True(EventSystem.SimulateClick(slide));
+            rig.Host.Step(60);
+            Assert.True(panel.ScreenRect().yMin > home.yMin + 100, $"the {name} went from {home} to {panel.ScreenRect()}");
+            AssertNoFaults(Faults(ui, width, height));
+            Assert.True(EventSystem.SimulateClick(slide));
+            rig.Host.Step(60);
+            Assert.Equal(home.yMin, panel.ScreenRect().yMin, 1);
+        }
 
         // The controls that show up later (the decal tools once a decal is chosen, the way back to
         // a game, the free-models link) must fit as well.

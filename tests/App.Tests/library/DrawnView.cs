@@ -13,7 +13,7 @@ public static class DrawnView
     {
         RectF R(string path) => ((RectTransform)ui.Find(path)!).ScreenRect();
         float left = R("Rail Area/Tool Rail").xMax, top = R("Top Bar").yMin, bottom = R("Hint Bar").yMax;
-        float right = MathF.Min(R("Colour Panel").xMin, R("Decal Panel").xMin);
+        float right = MathF.Min(R("Picker Area/Colour Panel").xMin, R("Decal Panel").xMin);
         return new RectF(left, bottom, right - left, top - bottom);
     }
 
