@@ -65,7 +65,7 @@ internal sealed partial class GltfSourceWriter
         w.EmbedForGlb();
         var bin = w.FinishBuffers();
         if (!w.json.HasEdits && w.doc.isGlb && !w.buffers.ContainsKey(0)) return (w.doc.file, null, null);
-        return (null, w.json.Apply(), bin);
+        return (null, w.LeaveOutUnused(w.json.Apply()), bin);
     }
 
     /// <summary>The model as a glTF file named <paramref name="name"/>.gltf with the side files it names.</summary>
@@ -75,7 +75,7 @@ internal sealed partial class GltfSourceWriter
         w.Plan(placement);
         w.SideFilesForGltf();
         w.FinishBuffers();
-        return new GltfFiles(sides.name + ".gltf", w.json.Apply(), w.written);
+        return new GltfFiles(sides.name + ".gltf", w.LeaveOutUnused(w.json.Apply()), w.written);
     }
 
     /// <summary>A placement in the engine's coordinates: position, rotation, scale of the model root in its parent.</summary>
