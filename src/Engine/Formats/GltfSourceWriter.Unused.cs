@@ -25,23 +25,23 @@ internal sealed partial class GltfSourceWriter
 
     static bool Known(string extension) => KnownExtensions.Contains(extension) || extension.StartsWith("KHR_materials_", StringComparison.Ordinal);
 
+    /// <summary>
+    /// Takes the bytes of the views that the save leaves unused out of the buffers it rewrites
+    /// anyway (before their layout is written); the views themselves go in <see cref="LeaveOutUnused"/>.
+    /// </summary>
+    void DropUnusedBytes()
+    {
+        if (rebuilt.Count == 0 || JsonNode.Parse(json.Apply()) is not JsonObject now || Dropped(now) is not { } dropped) return;
+        var list = (JsonArray)now["bufferViews"]!;
+        foreach (var v in dropped["bufferViews"].OrderByDescending(v => v))
+            if (list[v]?["buffer"]?.GetValue<int>() is int b && buffers.TryGetValue(b, out var work) && work.views.ContainsKey(v)) work.Drop(v);
+    }
+
     /// <summary>The JSON with the objects that the save left unused taken out (the same bytes when there are none).</summary>
     byte[] LeaveOutUnused(byte[] applied)
     {
-        if (rebuilt.Count == 0) return applied;
-        if (JsonNode.Parse(applied) is not JsonObject now || JsonNode.Parse(doc.json) is not JsonObject was) return applied;
-        if (Extensions(now).Any(e => !Known(e))) return applied;
-        var usedBefore = Droppable.ToDictionary(k => k, k => Used(was, k, (_, _) => true));
-        var dropped = Droppable.ToDictionary(k => k, _ => new HashSet<int>());
+        if (rebuilt.Count == 0 || JsonNode.Parse(applied) is not JsonObject now || Dropped(now) is not { } dropped) return applied;
         bool Alive(string kind, int i) => !dropped.TryGetValue(kind, out var d) || !d.Contains(i);
-        foreach (var kind in Droppable)
-        {
-            int before = (was[kind] as JsonArray)?.Count ?? 0, count = (now[kind] as JsonArray)?.Count ?? 0;
-            var used = Used(now, kind, Alive);
-            for (int i = 0; i < count; i++)
-                if (!used.Contains(i) && (i >= before || usedBefore[kind].Contains(i))) dropped[kind].Add(i);
-        }
-        if (dropped.Values.All(d => d.Count == 0)) return applied;
         // Per kind, where each object goes: the ones that stay keep their place, except that the
         // last ones (those the save added) fill the places of those left out.
         var places = new Dictionary<string, Dictionary<int, int>>();
@@ -78,6 +78,27 @@ internal sealed partial class GltfSourceWriter
         }
         return edit.Apply();
     }
+
+    /// <summary>Per kind, the objects of the JSON <paramref name="now"/> that nothing uses and that the file used (or the save added); none when nothing goes.</summary>
+    Dictionary<string, HashSet<int>>? Dropped(JsonObject now)
+    {
+        if (Extensions(now).Any(e => !Known(e))) return null;
+        var was = sourceRoot ??= JsonNode.Parse(doc.json) as JsonObject;
+        if (was == null) return null;
+        var usedBefore = Droppable.ToDictionary(k => k, k => Used(was, k, (_, _) => true));
+        var dropped = Droppable.ToDictionary(k => k, _ => new HashSet<int>());
+        bool Alive(string kind, int i) => !dropped.TryGetValue(kind, out var d) || !d.Contains(i);
+        foreach (var kind in Droppable)
+        {
+            int before = (was[kind] as JsonArray)?.Count ?? 0, count = (now[kind] as JsonArray)?.Count ?? 0;
+            var used = Used(now, kind, Alive);
+            for (int i = 0; i < count; i++)
+                if (!used.Contains(i) && (i >= before || usedBefore[kind].Contains(i))) dropped[kind].Add(i);
+        }
+        return dropped.Values.Any(d => d.Count > 0) ? dropped : null;
+    }
+
+    JsonObject? sourceRoot;
 
     static void SetIndex(JsonNode root, object[] path, int value)
     {

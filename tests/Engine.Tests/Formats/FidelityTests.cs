@@ -531,6 +531,23 @@ public class FidelityTests
                 Assert.True(codes.All(codesBefore.Contains), $"{Path.GetFileName(saved)}: new issues {string.Join(", ", codes.Except(codesBefore))}: {report}");
                 var unused = GltfValidator.Unused(saved);
                 Assert.True(unused.All(unusedBefore.Contains), $"{Path.GetFileName(saved)}: unused {string.Join(", ", unused.Except(unusedBefore))}");
+                // Nor do the buffers keep the bytes of what was left out: no more lies outside the
+                // views than the padding between them.
+                var file = GltfFile.Read(saved);
+                var views = file.List("bufferViews");
+                for (int b = 0; b < file.List("buffers").Count; b++)
+                {
+                    var mine = views.Where(v => (v!["buffer"]?.GetValue<int>() ?? 0) == b)
+                        .Select(v => (start: v!["byteOffset"]?.GetValue<int>() ?? 0, length: v["byteLength"]!.GetValue<int>())).OrderBy(v => v.start).ToList();
+                    int covered = 0, reach = 0;
+                    foreach (var (start, length) in mine)
+                    {
+                        covered += Math.Max(0, start + length - Math.Max(start, reach));
+                        reach = Math.Max(reach, start + length);
+                    }
+                    int loose = file.Buffer(b).Length - covered;
+                    Assert.True(loose <= 16 * (mine.Count + 1), $"{Path.GetFileName(saved)}: buffer {b} holds {loose} bytes outside its {mine.Count} views");
+                }
                 var back = Load(saved);
                 Assert.Equal(model.GetComponentsInChildren<Renderer>().Length, back.GetComponentsInChildren<Renderer>().Length);
                 Assert.Equal(model.GetComponent<ClipPlayer>()?.clips.Count, back.GetComponent<ClipPlayer>()?.clips.Count);
