@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stampwell.Engine.Animation;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 
@@ -9,7 +10,9 @@ namespace Stampwell.App;
 /// <see cref="ViewArea"/>) changes shape, the model is scaled about its pivot so that it fits again
 /// as the camera sees it, and <see cref="Frame"/> (keys F and Home) brings the camera back to its
 /// home distance, without pan, and fits the model into the view from there. The view direction
-/// stays as the user turned it.
+/// stays as the user turned it. While a clip plays, the model is fitted with every pose of the
+/// clip (sampled over its length), so that what moves stays in view; a clip that starts playing
+/// fits it so.
 /// </summary>
 public class ModelFraming : Behaviour
 {
@@ -20,6 +23,10 @@ public class ModelFraming : Behaviour
     float homeDistance;
     (int w, int h, RectF area) seen;
     GameObject? seenModel;
+    (ClipPlayer? player, int clip, bool playing) seenClip;
+
+    /// <summary>How many poses, spread evenly over a clip, its extent is taken from (besides the poses at its keys).</summary>
+    public const int ClipSamples = 48;
 
     protected override void Start()
     {
@@ -37,9 +44,13 @@ public class ModelFraming : Behaviour
     {
         var now = Shape();
         var model = Model;
-        // A model that was just loaded was fitted for the view as it is.
-        if (model != seenModel) { seenModel = model; seen = now; return; }
-        if (now == seen) return;
+        var clip = ClipState(model);
+        // A model that was just loaded was fitted for the view as it is (a clip playing from the
+        // start is fitted on the next frame).
+        if (model != seenModel) { seenModel = model; seen = now; seenClip = default; return; }
+        bool started = clip.playing && clip != seenClip;
+        seenClip = clip;
+        if (now == seen && !started) return;
         seen = now;
         Refit();
     }
@@ -58,19 +69,50 @@ public class ModelFraming : Behaviour
         Refit();
     }
 
-    /// <summary>Scales the model about its pivot so that it fits the view as the camera sees it now; false when it cannot tell.</summary>
+    static (ClipPlayer? player, int clip, bool playing) ClipState(GameObject? model) =>
+        model != null && model.GetComponent<ClipPlayer>() is { } p ? (p, p.clipIndex, p.isPlaying) : default;
+
+    /// <summary>
+    /// Scales the model about its pivot so that it fits the view as the camera sees it now (while a
+    /// clip plays: with every pose of the clip); false when it cannot tell.
+    /// </summary>
     public bool Refit()
     {
         var model = Model;
         if (model == null) return false;
         var pivot = model.transform.parent!;
         var centre = pivot.position;
-        var offsets = SkinLoader.DrawnPoints(model.GetComponentsInChildren<Renderer>()).Select(p => p - centre).ToList();
+        var offsets = ShownPoints(model).Select(p => p - centre).ToList();
         var s = SkinLoader.ViewFit(cam, offsets, centre);
         if (s is not { } k || !float.IsFinite(k) || k <= 0) return false;
         pivot.localScale *= k;
         // Posed skins collide with what they show: bake them again at the new size.
         if (EngineObject.Exists(vm.poser)) vm.poser.RefreshMeshes();
         return true;
+    }
+
+    /// <summary>
+    /// The world points the model draws: as it stands, and while a clip plays in every pose sampled
+    /// over the clip (at its keys and at <see cref="ClipSamples"/> even steps); the pose it showed is put back.
+    /// </summary>
+    static List<Vector3> ShownPoints(GameObject model)
+    {
+        var renderers = model.GetComponentsInChildren<Renderer>();
+        var points = SkinLoader.DrawnPoints(renderers).ToList();
+        if (model.GetComponent<ClipPlayer>() is not { isPlaying: true, current: { } clip } player || !(clip.duration > 0)) return points;
+        var times = Enumerable.Range(0, ClipSamples + 1).Select(i => clip.duration * i / ClipSamples)
+            .Concat(clip.channels.SelectMany(KeyTimes)).Distinct().ToList();
+        foreach (var t in times)
+        {
+            clip.Sample(t);
+            points.AddRange(SkinLoader.DrawnPoints(renderers));
+        }
+        clip.Sample(player.time);
+        return points;
+    }
+
+    static IEnumerable<float> KeyTimes(KeyedChannel c)
+    {
+        for (int k = 0; k < c.keyCount; k++) yield return c.KeyTime(k);
     }
 }

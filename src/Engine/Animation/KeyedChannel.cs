@@ -42,6 +42,8 @@ public sealed class KeyedChannel
     public int keyCount => times.Length;
     public float startTime => times[0];
     public float endTime => times[^1];
+    /// <summary>The time of key <paramref name="k"/>, in seconds.</summary>
+    public float KeyTime(int k) => times[k];
 
     /// <summary>The channel's value at <paramref name="time"/> into <paramref name="result"/> (<see cref="width"/> values).</summary>
     public void Sample(float time, Span<float> result)

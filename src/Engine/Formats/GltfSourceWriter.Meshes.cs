@@ -8,12 +8,13 @@ namespace Stampwell.Engine.Formats;
 
 /// <summary>
 /// Meshes rebuilt since they were read (<see cref="GltfSource.NoteReshaped"/>): each triangle
-/// primitive gets new attributes and indices. Its texture coordinates (set 0) are the mesh's own
+/// primitive that shows a picture gets new attributes and indices. Its texture coordinates (set 0) are the mesh's own
 /// now; every other stream the file gave it (normals, tangents, colours, joints and weights, the
 /// other coordinate sets, morph targets, custom attributes) is copied value for value, as stored,
 /// from the vertex each new vertex was read as; the coordinates the file gave set 0, if any, go to
-/// the next free set, so that the material's other maps keep reading them. The old accessors stay
-/// in the file, unused.
+/// the next free set when other maps of the material read them, so that they keep doing so (else
+/// nothing would read them, and they are left out). The old accessors are left out with whatever
+/// else the save left unused (see <see cref="LeaveOutUnused"/>).
 /// </summary>
 internal sealed partial class GltfSourceWriter
 {
@@ -37,7 +38,7 @@ internal sealed partial class GltfSourceWriter
             if (EngineMeshOf(source.nodes[i]!) is not { } mesh || !source.reshaped.TryGetValue(mesh, out var readVertex)) continue;
             // A file mesh drawn by several nodes is written once (they all show the same rebuilt mesh).
             if (!done.Add(m) || meshes[m]?["primitives"] is not JsonArray prims) continue;
-            Rebuild(m, prims, mesh, readVertex);
+            Rebuild(m, prims, mesh, readVertex, source.nodes[i]!.gameObject.GetComponent<Renderer>());
         }
     }
 
@@ -53,7 +54,12 @@ internal sealed partial class GltfSourceWriter
     static int SetIndex(string attribute) =>
         attribute.StartsWith("TEXCOORD_", StringComparison.Ordinal) && int.TryParse(attribute.AsSpan(9), out var n) ? n : -1;
 
-    void Rebuild(int m, JsonArray prims, Mesh mesh, int[] readVertex)
+    /// <summary>
+    /// Writes the primitives of file mesh <paramref name="m"/> anew from the rebuilt engine mesh;
+    /// a primitive whose material shows no picture (on <paramref name="renderer"/>) stays as it
+    /// was, since nothing would read its new coordinates.
+    /// </summary>
+    void Rebuild(int m, JsonArray prims, Mesh mesh, int[] readVertex, Renderer? renderer)
     {
         var accessors = doc.Array("accessors");
         // The importer puts the primitives' vertices one after another: where each one's begin.
@@ -66,6 +72,7 @@ internal sealed partial class GltfSourceWriter
         for (int p = 0; p < prims.Count && p < mesh.subMeshCount; p++)
         {
             if (prims[p] is not JsonObject prim || !IsTriangles(prim) || prim["attributes"] is not JsonObject attributes) continue;
+            if (renderer?.sharedMaterials is { } materials && p < materials.Length && materials[p]?.mainTexture == null) continue;
             var tri = mesh.TrianglesView(p);
             if (tri.Length == 0 || uv.Length != mesh.vertexCount) continue;
             // The vertices the primitive draws now, in order of first use, and the place each was read at.
@@ -95,11 +102,13 @@ internal sealed partial class GltfSourceWriter
 
             var written = new JsonObject();
             int former = -1;
+            bool formerRead = OtherMapsReadSetZero(prim["material"]?.GetValue<int>() ?? -1);
             foreach (var (name, value) in attributes)
             {
                 if (value is not JsonValue jv || !jv.TryGetValue<int>(out var accessor)) continue;
                 if (name == "TEXCOORD_0")
                 {
+                    if (!formerRead) continue;
                     former = free;
                     written["TEXCOORD_" + free] = Copied(accessor, picks, bounds: false);
                 }
@@ -130,6 +139,15 @@ internal sealed partial class GltfSourceWriter
             formerSets[(m, p)] = former;
             foreach (var (key, value) in members) json.Set(new object[] { "meshes", m, "primitives", p, key }, value!.ToJsonString());
         }
+    }
+
+    /// <summary>Whether a map of material <paramref name="sm"/> other than its base picture reads coordinate set 0.</summary>
+    bool OtherMapsReadSetZero(int sm)
+    {
+        if (sm < 0 || doc.Array("materials")?[sm] is not JsonObject material) return false;
+        var (block, texKey, _) = BaseSlot(material);
+        var baseInfo = Block(material, block)?[texKey];
+        return TextureInfos(material).Any(info => !ReferenceEquals(info, baseInfo) && (info["texCoord"]?.GetValue<int>() ?? 0) == 0);
     }
 
     /// <summary>A new accessor over new bytes in a view of its own; returns its index.</summary>
@@ -257,15 +275,16 @@ internal sealed partial class GltfSourceWriter
         if (formerSet <= 0) return;
         foreach (var info in TextureInfos(material))
             if (!ReferenceEquals(info, baseInfo) && (info["texCoord"]?.GetValue<int>() ?? 0) == 0) info["texCoord"] = formerSet;
+    }
 
-        static IEnumerable<JsonObject> TextureInfos(JsonObject node)
+    /// <summary>The texture infos of a material ("…Texture" objects with an index), at any depth.</summary>
+    static IEnumerable<JsonObject> TextureInfos(JsonObject node)
+    {
+        foreach (var (key, value) in node.ToList())
         {
-            foreach (var (key, value) in node.ToList())
-            {
-                if (value is not JsonObject o) continue;
-                if (key.EndsWith("Texture", StringComparison.Ordinal) && o["index"] != null) yield return o;
-                foreach (var inner in TextureInfos(o)) yield return inner;
-            }
+            if (value is not JsonObject o) continue;
+            if (key.EndsWith("Texture", StringComparison.Ordinal) && o["index"] != null) yield return o;
+            foreach (var inner in TextureInfos(o)) yield return inner;
         }
     }
 }

@@ -63,9 +63,10 @@ internal sealed partial class GltfSourceWriter
         var w = new GltfSourceWriter(source, null);
         w.Plan(placement);
         w.EmbedForGlb();
+        w.DropUnusedBytes();
         var bin = w.FinishBuffers();
         if (!w.json.HasEdits && w.doc.isGlb && !w.buffers.ContainsKey(0)) return (w.doc.file, null, null);
-        return (null, w.json.Apply(), bin);
+        return (null, w.LeaveOutUnused(w.json.Apply()), bin);
     }
 
     /// <summary>The model as a glTF file named <paramref name="name"/>.gltf with the side files it names.</summary>
@@ -74,8 +75,9 @@ internal sealed partial class GltfSourceWriter
         var w = new GltfSourceWriter(source, sides);
         w.Plan(placement);
         w.SideFilesForGltf();
+        w.DropUnusedBytes();
         w.FinishBuffers();
-        return new GltfFiles(sides.name + ".gltf", w.json.Apply(), w.written);
+        return new GltfFiles(sides.name + ".gltf", w.LeaveOutUnused(w.json.Apply()), w.written);
     }
 
     /// <summary>A placement in the engine's coordinates: position, rotation, scale of the model root in its parent.</summary>
@@ -561,8 +563,28 @@ internal sealed partial class GltfSourceWriter
 
         public int Replace(int view, byte[] content)
         {
+            if (Shared(view)) return Append(content);
+            Put(view, content);
+            return view;
+        }
+
+        /// <summary>Takes a view's bytes out (it is left empty, the views after it move up); false when another view shares them.</summary>
+        public bool Drop(int view)
+        {
+            if (Shared(view)) return false;
+            Put(view, System.Array.Empty<byte>());
+            return true;
+        }
+
+        bool Shared(int view)
+        {
             var (o, l) = views[view];
-            if (views.Any(v => v.Key != view && v.Value.offset < o + l && v.Value.offset + v.Value.length > o)) return Append(content);
+            return views.Any(v => v.Key != view && v.Value.offset < o + l && v.Value.offset + v.Value.length > o);
+        }
+
+        void Put(int view, byte[] content)
+        {
+            var (o, l) = views[view];
             int pad = (16 - ((content.Length - l) % 16 + 16) % 16) % 16;
             int shift = content.Length - l + pad;
             data.Replace(o, l, content, pad);
@@ -570,7 +592,6 @@ internal sealed partial class GltfSourceWriter
                 if (k != view && views[k].offset >= o + l) views[k] = (views[k].offset + shift, views[k].length);
             views[view] = (o, content.Length);
             changed = true;
-            return view;
         }
 
         /// <summary>Appends a new view holding <paramref name="content"/> (with a stride and a target when given); returns its index.</summary>

@@ -6,7 +6,7 @@ namespace Stampwell.Engine.Formats;
 
 /// <summary>
 /// Edits a JSON text in place: values are replaced, members added or removed and array elements
-/// appended by splicing the original bytes, so every byte outside an edit stays exactly as it was
+/// appended or removed by splicing the original bytes, so every byte outside an edit stays exactly as it was
 /// (spacing, number spelling, escapes, member order). A path is a list of member names (strings)
 /// and array positions (ints) from the top-level value.
 /// </summary>
@@ -37,6 +37,8 @@ internal sealed class JsonSplice
     readonly Dictionary<(Node container, string key), JsonNode> added = new();
     readonly List<(Node container, string key)> addedOrder = new();
     readonly Dictionary<Node, HashSet<string>> removals = new();
+    /// <summary>Elements taken out of arrays of the text, by their positions there.</summary>
+    readonly Dictionary<Node, HashSet<int>> removedItems = new();
 
     public JsonSplice(byte[] json)
     {
@@ -107,7 +109,7 @@ internal sealed class JsonSplice
         return depth == path.Count ? n : null;
     }
 
-    public bool HasEdits => replacements.Count > 0 || appends.Count > 0 || added.Count > 0 || removals.Count > 0;
+    public bool HasEdits => replacements.Count > 0 || appends.Count > 0 || added.Count > 0 || removals.Count > 0 || removedItems.Count > 0;
 
     public bool Exists(params object[] path) => Find(path) != null;
 
@@ -231,18 +233,31 @@ internal sealed class JsonSplice
         keys.Add(key);
     }
 
+    /// <summary>
+    /// Takes element <paramref name="index"/> out of the array of the text at <paramref name="path"/>
+    /// (nothing when it is not there); the elements after it move up by one.
+    /// </summary>
+    public void RemoveItem(object[] path, int index)
+    {
+        var array = Find(path);
+        if (array == null || array.kind != JsonTokenType.StartArray || index < 0 || index >= array.items.Count) return;
+        if (!removedItems.TryGetValue(array, out var set)) removedItems[array] = set = new HashSet<int>();
+        set.Add(index);
+    }
+
     /// <summary>The edited text (the original bytes when nothing was edited).</summary>
     public byte[] Apply()
     {
         var edits = new List<(int start, int end, string text)>();
         foreach (var r in replacements) edits.Add(r);
         foreach (var (node, keys) in removals) edits.AddRange(RemovalEdits(node, keys));
+        foreach (var (node, items) in removedItems) edits.AddRange(RemovalEdits(node.items.Select(n => (n.start, n.end)).ToList(), items.Contains));
         var containers = appends.Select(a => a.array).Concat(addedOrder.Select(a => a.container)).Distinct().ToList();
         foreach (var node in containers)
         {
             int remaining = node.kind == JsonTokenType.StartObject
                 ? node.members.Count - (removals.TryGetValue(node, out var gone) ? gone.Count : 0)
-                : node.items.Count;
+                : node.items.Count - (removedItems.TryGetValue(node, out var taken) ? taken.Count : 0);
             var sb = new StringBuilder();
             IEnumerable<string> texts = node.kind == JsonTokenType.StartArray
                 ? appends.Where(a => a.array == node).Select(a => a.json)
@@ -272,18 +287,21 @@ internal sealed class JsonSplice
     }
 
     /// <summary>The ranges that take removed members out of an object, commas included, one per run of neighbouring members.</summary>
-    static IEnumerable<(int, int, string)> RemovalEdits(Node node, HashSet<string> keys)
+    static IEnumerable<(int, int, string)> RemovalEdits(Node node, HashSet<string> keys) =>
+        RemovalEdits(node.members.Select(m => (m.keyStart, m.value.end)).ToList(), i => keys.Contains(node.members[i].key));
+
+    /// <summary>The ranges that take the removed entries (each from its start to its end) out of a list, commas included, one per run of neighbours.</summary>
+    static IEnumerable<(int, int, string)> RemovalEdits(List<(int start, int end)> m, Func<int, bool> removed)
     {
-        var m = node.members;
         int i = 0;
         while (i < m.Count)
         {
-            if (!keys.Contains(m[i].key)) { i++; continue; }
+            if (!removed(i)) { i++; continue; }
             int j = i;
-            while (j + 1 < m.Count && keys.Contains(m[j + 1].key)) j++;
-            if (i > 0) yield return (m[i - 1].value.end, m[j].value.end, "");
-            else if (j < m.Count - 1) yield return (m[0].keyStart, m[j + 1].keyStart, "");
-            else yield return (m[0].keyStart, m[j].value.end, "");
+            while (j + 1 < m.Count && removed(j + 1)) j++;
+            if (i > 0) yield return (m[i - 1].end, m[j].end, "");
+            else if (j < m.Count - 1) yield return (m[0].start, m[j + 1].start, "");
+            else yield return (m[0].start, m[j].end, "");
             i = j + 1;
         }
     }

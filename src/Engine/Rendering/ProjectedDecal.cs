@@ -10,12 +10,21 @@ namespace Stampwell.Engine.Rendering;
 /// this way lands in the texture exactly where the projector casts it. Where the texture repeats,
 /// a triangle beyond the unit square is laid out at the copy inside it. Edges where an island of
 /// the texture ends may be pushed out a little (the picture continued along), so that texels
-/// which straddle the edge, read by filtering, carry the decal too.
+/// which straddle the edge, read by filtering, carry the decal too. A face steep to the projector
+/// would stretch a thin strip of the picture over all of it (its border smeared into streaks): it
+/// fades with its angle to the projector, and beyond <see cref="CutFacing"/> it is left alone; the
+/// strength goes in the vertices' colour (alpha).
 /// </summary>
 public sealed class ProjectedDecal
 {
+    /// <summary>The cosine of the angle between face and projector from which on a face gets the picture at full strength (about 75°).</summary>
+    public const float FullFacing = 0.26f;
+    /// <summary>The cosine below which a face gets nothing of the picture (about 84°); between the two it fades.</summary>
+    public const float CutFacing = 0.1f;
+
     readonly List<Vector3> positions = new();
     readonly List<Vector2> picture = new();
+    readonly List<Color32> strength = new();
     readonly List<int> triangles = new();
     readonly Corner[] polygon = new Corner[12], scratch = new Corner[12];
     Vector2 coveredMin = new(float.PositiveInfinity), coveredMax = new(float.NegativeInfinity);
@@ -36,6 +45,7 @@ public sealed class ProjectedDecal
     {
         positions.Clear();
         picture.Clear();
+        strength.Clear();
         triangles.Clear();
         coveredMin = new Vector2(float.PositiveInfinity);
         coveredMax = new Vector2(float.NegativeInfinity);
@@ -113,8 +123,12 @@ public sealed class ProjectedDecal
         {
             int ia = tris[t], ib = tris[t + 1], ic = tris[t + 2];
             Vector3 a = world[ia], b = world[ib], c = world[ic];
-            // Facing away from the projector (or edge-on): nothing of it is painted.
-            if (Vector3.Dot(Vector3.Cross(b - a, c - a), n) * frontSign <= 0) continue;
+            // Facing away from the projector, edge-on or steep: nothing of it is painted.
+            var face = Vector3.Cross(b - a, c - a);
+            float area = face.Length();
+            if (!(area > 0)) continue;
+            float alpha = Strength(Vector3.Dot(face, n) * frontSign / area);
+            if (alpha <= 0) continue;
             if (!NearEnough(a, b, c, frame.centre, reach, reach2)) continue;
             polygon[0] = new Corner { p = frame.Project(a), uv = uv[ia] };
             polygon[1] = new Corner { p = frame.Project(b), uv = uv[ib] };
@@ -122,8 +136,20 @@ public sealed class ProjectedDecal
             if (bleed > 0 && t / 3 < islandEdges.Length && islandEdges[t / 3] != 0) PushOut(islandEdges[t / 3], bleed);
             int count = Clip(3, frame.depth);
             if (count < 3) continue;
-            Emit(count, pictureMin, pictureSize);
+            Emit(count, pictureMin, pictureSize, alpha);
         }
+    }
+
+    /// <summary>
+    /// How strongly a face gets the picture, from the cosine of its angle to the projector: full from
+    /// <see cref="FullFacing"/> on, nothing below <see cref="CutFacing"/>, a smooth fade between.
+    /// </summary>
+    public static float Strength(float facing)
+    {
+        if (!(facing >= CutFacing)) return 0;
+        if (facing >= FullFacing) return 1;
+        float t = (facing - CutFacing) / (FullFacing - CutFacing);
+        return t * t * (3 - 2 * t);
     }
 
     /// <summary>Whether the triangle may reach the sphere: some corner or the triangle's own bounding sphere is near enough.</summary>
@@ -219,8 +245,9 @@ public sealed class ProjectedDecal
     static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     /// <summary>Adds the clipped polygon as a fan, once for each copy of the texture it reaches.</summary>
-    void Emit(int count, Vector2 pictureMin, Vector2 pictureSize)
+    void Emit(int count, Vector2 pictureMin, Vector2 pictureSize, float alpha)
     {
+        var colour = new Color32(255, 255, 255, (byte)MathF.Round(Math.Clamp(alpha, 0, 1) * 255));
         var min = new Vector2(float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity);
         for (int i = 0; i < count; i++) { min = Vector2.Min(min, polygon[i].uv); max = Vector2.Max(max, polygon[i].uv); }
@@ -238,6 +265,7 @@ public sealed class ProjectedDecal
                     positions.Add(new Vector3(q, 0));
                     var pic = new Vector2(polygon[i].p.X, polygon[i].p.Y);
                     picture.Add(pictureMin + pic * pictureSize);
+                    strength.Add(colour);
                 }
                 for (int i = 1; i + 1 < count; i++)
                 {
@@ -250,13 +278,14 @@ public sealed class ProjectedDecal
             }
     }
 
-    /// <summary>Puts the layout into a mesh (positions, texture coordinates of the picture, one triangle list).</summary>
+    /// <summary>Puts the layout into a mesh (positions, texture coordinates of the picture, the strength as vertex colours' alpha, one triangle list).</summary>
     public void AssignTo(Mesh mesh)
     {
         mesh.Clear();
         if (positions.Count == 0) return;
         mesh.vertices = positions.ToArray();
         mesh.uv = picture.ToArray();
+        mesh.colors32 = strength.ToArray();
         mesh.triangles = triangles.ToArray();
     }
 }

@@ -203,12 +203,14 @@ public class MadeCoordinatesTests
             Assert.True(File.Exists(saved.gltf), saved.gltf);
             var after = GltfFile.Read(saved.gltf!).Root;
             Assert.All(after["meshes"]!.AsArray().SelectMany(m => m!["primitives"]!.AsArray()), p => Assert.NotNull(p!["attributes"]!["TEXCOORD_0"]));
-            // What the painter did not touch stays as the file had it: animations, skins, the materials it held.
+            // What the painter did not touch stays as the file had it: animations, skins, and each
+            // material but for its base picture and colour and the coordinate sets its maps read (the rebuilt
+            // parts show copies of the file's materials, which take the places of those nothing shows now).
             foreach (var kept in new[] { "animations", "skins" })
                 Assert.True(JsonNode.DeepEquals(before[kept], after[kept]), $"the saved file's {kept} differ");
-            var materials = before["materials"]?.AsArray() ?? new JsonArray();
-            for (int i = 0; i < materials.Count; i++)
-                Assert.True(JsonNode.DeepEquals(materials[i], after["materials"]![i]), $"material {i} changed");
+            var materials = (before["materials"]?.AsArray() ?? new JsonArray()).Select(Untouched).ToList();
+            foreach (var m in after["materials"]?.AsArray() ?? new JsonArray())
+                Assert.True(materials.Any(was => JsonNode.DeepEquals(was, Untouched(m))), $"the saved material {m!.ToJsonString()} is none of the file's");
 
             var reopened = r.Load(saved.gltf!);
             Assert.DoesNotContain(r.App.Runtime.Log.Entries.SkipWhile(e => !e.text.StartsWith("Model shown")).Skip(1), e => e.text.StartsWith("made texture coordinates"));
@@ -224,7 +226,26 @@ public class MadeCoordinatesTests
             GltfValidator.SkipUnlessAvailable();
             var (errors, report) = GltfValidator.Validate(saved.gltf!);
             Assert.True(errors == 0, report);
+            // Nothing the parts read before they were rebuilt stays behind unused.
+            var unused = GltfValidator.Unused(saved.gltf!).Except(GltfValidator.Unused(path)).ToList();
+            Assert.True(unused.Count == 0, $"unused in the saved file: {string.Join(", ", unused)}");
         });
+    }
+
+    /// <summary>A material without what painting on made coordinates changes: its base picture and colour, and the coordinate sets its maps read.</summary>
+    static JsonNode Untouched(JsonNode? material)
+    {
+        var m = material!.DeepClone();
+        (m["pbrMetallicRoughness"] as JsonObject)?.Remove("baseColorTexture");
+        (m["pbrMetallicRoughness"] as JsonObject)?.Remove("baseColorFactor");
+        void NoSets(JsonNode? n)
+        {
+            if (n is not JsonObject o) return;
+            o.Remove("texCoord");
+            foreach (var (_, v) in o.ToList()) NoSets(v);
+        }
+        NoSets(m);
+        return m;
     }
 
     /// <summary>A ball of rings × segments quads around the vertical; vertex (ring, segment) at index ring · (segments + 1) + segment.</summary>

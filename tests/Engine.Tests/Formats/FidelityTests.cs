@@ -447,8 +447,10 @@ public class FidelityTests
             var after = GltfFile.Read(saved).Root;
             foreach (var kept in new[] { "animations", "skins", "samplers" })
                 Assert.True(JsonNode.DeepEquals(before[kept], after[kept]), $"{kept} changed");
-            for (int i = 0; i < before["materials"]!.AsArray().Count; i++)
-                Assert.True(JsonNode.DeepEquals(before["materials"]![i], after["materials"]![i]), $"material {i} changed");
+            // The material the arm (not rebuilt) shows stays as it was, where it was.
+            int armMaterial = before["meshes"]![1]!["primitives"]![0]!["material"]!.GetValue<int>();
+            Assert.Equal(armMaterial, after["meshes"]![1]!["primitives"]![0]!["material"]!.GetValue<int>());
+            Assert.True(JsonNode.DeepEquals(before["materials"]![armMaterial], after["materials"]![armMaterial]), "the arm's material changed");
             // The torso's own material: its picture in the made coordinates, untransformed; its
             // emissive map reads the file's coordinates, now set 1.
             var torsoNode = after["nodes"]!.AsArray().First(n => n!["name"]!.GetValue<string>() == "TorsoNode")!;
@@ -466,12 +468,16 @@ public class FidelityTests
                 Assert.Equal(mesh.vertexCount, again.vertexCount);
                 var (tri, triAgain) = (mesh.triangles, again.triangles);
                 Assert.Equal(tri.Length, triAgain.Length);
-                var (uv, uvAgain, formerAgain, weightsAgain) = (mesh.uv!, again.uv!, again.uv2!, again.boneWeights);
+                var (uv, uvAgain, formerAgain, weightsAgain) = (mesh.uv!, again.uv!, again.uv2, again.boneWeights);
+                // The file's coordinates stay beside the made ones where another map reads them (the
+                // torso's emissive map); the face's material has none, and nothing would read them.
+                bool keepsFormer = node == "TorsoNode";
+                Assert.Equal(keepsFormer, formerAgain is { Length: > 0 });
                 for (int k = 0; k < tri.Length; k++)
                 {
                     int v = tri[k], w = triAgain[k];
                     Assert.True(Vector2.Distance(uv[v], uvAgain[w]) < 1e-6f, $"{node}: corner {k} has other made coordinates");
-                    Assert.True(Vector2.Distance(oldUv[read[v]], formerAgain[w]) < 1e-6f, $"{node}: corner {k} lost the file's coordinates");
+                    if (keepsFormer) Assert.True(Vector2.Distance(oldUv[read[v]], formerAgain![w]) < 1e-6f, $"{node}: corner {k} lost the file's coordinates");
                     if (weights != null) Assert.Equal(weights[read[v]], weightsAgain![w]);
                     foreach (var (shape, shapeAgain) in shapes.Zip(again.blendShapes))
                         Assert.True(Vector3.Distance(shape.deltaVertices[read[v]], shapeAgain.deltaVertices[w]) < 1e-6f, $"{node}: corner {k} moves otherwise in {shape.name}");
@@ -483,7 +489,69 @@ public class FidelityTests
             GltfValidator.SkipUnlessAvailable();
             var (was, _) = GltfValidator.Codes(path);
             var (now, report) = GltfValidator.Codes(saved);
-            Assert.True(now.All(c => was.Contains(c) || c == "UNUSED_OBJECT"), $"new issues {string.Join(", ", now.Except(was))}: {report}");
+            Assert.True(now.All(was.Contains), $"new issues {string.Join(", ", now.Except(was))}: {report}");
+            // What the rebuilt primitives no longer use (their old accessors and views, the materials they left) is left out.
+            var unusedBefore = GltfValidator.Unused(path);
+            var unusedNow = GltfValidator.Unused(saved);
+            Assert.True(unusedNow.All(unusedBefore.Contains), $"unused now: {string.Join(", ", unusedNow.Except(unusedBefore))} (in the source: {string.Join(", ", unusedBefore)})");
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Theory]
+    [InlineData("fixture.gltf")]
+    [InlineData("robot.glb")] // no coordinates of its own, several primitives a mesh, materials shared between meshes
+    [InlineData("RiggedFigure.glb")]
+    public void A_save_after_every_part_got_made_coordinates_leaves_out_what_nothing_uses_any_more(string which)
+    {
+        GltfValidator.SkipUnlessAvailable();
+        using var f = new EngineFixture();
+        var dir = Directory.CreateTempSubdirectory("fidelity");
+        try
+        {
+            var path = Source(which, dir.FullName);
+            var model = Load(path);
+            var source = model.GetComponent<GltfSource>()!;
+            int painted = 0;
+            foreach (var r in model.GetComponentsInChildren<Renderer>())
+            {
+                var mesh = r is SkinnedMeshRenderer smr ? smr.sharedMesh : r.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
+                if (mesh == null) continue;
+                var made = UvUnwrap.Make(mesh.VerticesView, mesh.NormalsView, Enumerable.Range(0, mesh.subMeshCount).Select(mesh.GetTriangles).ToArray())!;
+                made.ApplyTo(mesh);
+                source.NoteReshaped(mesh, made.sourceVertex);
+                // Every other part painted, so that painted and unpainted rebuilt parts meet.
+                if (painted++ % 2 == 0) r.material!.mainTexture = Filled(32, new Color32(200, 40, 90, 255));
+            }
+            var (codesBefore, _) = GltfValidator.Codes(path);
+            var unusedBefore = GltfValidator.Unused(path);
+            foreach (var saved in new[] { SaveGlb(model, Path.Combine(dir.FullName, "glb")), SaveGltf(model, Path.Combine(dir.FullName, "gltf")) })
+            {
+                var (codes, report) = GltfValidator.Codes(saved);
+                Assert.True(codes.All(codesBefore.Contains), $"{Path.GetFileName(saved)}: new issues {string.Join(", ", codes.Except(codesBefore))}: {report}");
+                var unused = GltfValidator.Unused(saved);
+                Assert.True(unused.All(unusedBefore.Contains), $"{Path.GetFileName(saved)}: unused {string.Join(", ", unused.Except(unusedBefore))}");
+                // Nor do the buffers keep the bytes of what was left out: no more lies outside the
+                // views than the padding between them.
+                var file = GltfFile.Read(saved);
+                var views = file.List("bufferViews");
+                for (int b = 0; b < file.List("buffers").Count; b++)
+                {
+                    var mine = views.Where(v => (v!["buffer"]?.GetValue<int>() ?? 0) == b)
+                        .Select(v => (start: v!["byteOffset"]?.GetValue<int>() ?? 0, length: v["byteLength"]!.GetValue<int>())).OrderBy(v => v.start).ToList();
+                    int covered = 0, reach = 0;
+                    foreach (var (start, length) in mine)
+                    {
+                        covered += Math.Max(0, start + length - Math.Max(start, reach));
+                        reach = Math.Max(reach, start + length);
+                    }
+                    int loose = file.Buffer(b).Length - covered;
+                    Assert.True(loose <= 16 * (mine.Count + 1), $"{Path.GetFileName(saved)}: buffer {b} holds {loose} bytes outside its {mine.Count} views");
+                }
+                var back = Load(saved);
+                Assert.Equal(model.GetComponentsInChildren<Renderer>().Length, back.GetComponentsInChildren<Renderer>().Length);
+                Assert.Equal(model.GetComponent<ClipPlayer>()?.clips.Count, back.GetComponent<ClipPlayer>()?.clips.Count);
+            }
         }
         finally { dir.Delete(true); }
     }

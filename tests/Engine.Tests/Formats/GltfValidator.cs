@@ -41,6 +41,15 @@ public static class GltfValidator
         return (doc.RootElement.GetProperty("codes").EnumerateArray().Select(c => c.GetString()!).ToArray(), report);
     }
 
+    /// <summary>Where the objects are that nothing in the file uses (JSON pointers such as "/accessors/3"), as the validator finds them.</summary>
+    public static string[] Unused(string file)
+    {
+        var (errors, report) = Validate(file);
+        if (errors < 0) throw new XunitException($"the validator could not read {file}: {report}");
+        using var doc = JsonDocument.Parse(report);
+        return doc.RootElement.GetProperty("unused").EnumerateArray().Select(c => c.GetString()!).ToArray();
+    }
+
     /// <summary>The number of errors the validator reports (−1: it could not read the file at all) and its report.</summary>
     public static (int errors, string report) Validate(string file)
     {

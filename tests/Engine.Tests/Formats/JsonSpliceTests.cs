@@ -37,6 +37,11 @@ public class JsonSpliceTests
         { "remove middle", "{ \"a\" : 1.50,\n  \"list\": [ {\"x\": \"caf\\u00e9\"}, 2 ],\n  \"o\": { \"k\": true, \"n\": 3 } }" },
         { "remove two", "{ \"a\" : 1.50,\n  \"list\": [ {\"x\": \"caf\\u00e9\"}, 2 ],\n  \"o\": { \"k\": true } }" },
         { "remove all and add", "{ \"a\" : 1.50,\n  \"list\": [ {\"x\": \"caf\\u00e9\"}, 2 ],\n  \"o\": {  \"w\":0} }" },
+        // Array elements taken out, with their commas; the ones after move up.
+        { "take first", "{ \"a\" : 1.50,\n  \"list\": [ 2 ],\n  \"o\": { \"k\": true, \"m\": null, \"n\": 3 } }" },
+        { "take last", "{ \"a\" : 1.50,\n  \"list\": [ {\"x\": \"caf\\u00e9\"} ],\n  \"o\": { \"k\": true, \"m\": null, \"n\": 3 } }" },
+        { "take first, set the next", "{ \"a\" : 1.50,\n  \"list\": [ 5 ],\n  \"o\": { \"k\": true, \"m\": null, \"n\": 3 } }" },
+        { "take all and append", "{ \"a\" : 1.50,\n  \"list\": [  3],\n  \"o\": { \"k\": true, \"m\": null, \"n\": 3 } }" },
     };
 
     [Theory]
@@ -63,6 +68,10 @@ public class JsonSpliceTests
                 case "remove middle": s.Remove("o", "m"); break;
                 case "remove two": s.Remove("o", "m"); s.Remove("o", "n"); break;
                 case "remove all and add": s.Remove("o", "k"); s.Remove("o", "m"); s.Remove("o", "n"); s.Set(new object[] { "o", "w" }, "0"); break;
+                case "take first": s.RemoveItem(new object[] { "list" }, 0); break;
+                case "take last": s.RemoveItem(new object[] { "list" }, 1); break;
+                case "take first, set the next": s.RemoveItem(new object[] { "list" }, 0); s.Set(new object[] { "list", 1 }, "5"); break;
+                case "take all and append": s.RemoveItem(new object[] { "list" }, 1); s.RemoveItem(new object[] { "list" }, 0); s.Append(new object[] { "list" }, "3"); break;
             }
         });
         Assert.Equal(expected, text);

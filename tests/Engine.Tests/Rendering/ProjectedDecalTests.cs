@@ -112,4 +112,35 @@ public class ProjectedDecalTests
             Assert.True(Vector2.Distance(pic[i], new Vector2(cast.X, cast.Y)) < 1e-4f);
         }
     }
+    [Theory]
+    // Square to the projector, and well turned: the picture at full strength.
+    [InlineData(0f, 1f, 1f)]
+    [InlineData(60f, 1f, 1f)]
+    // Steep: faded, the more the steeper.
+    [InlineData(78f, 0.2f, 0.8f)]
+    // Steeper still, and edge-on: cut, nothing laid out (its border would smear into streaks).
+    [InlineData(86f, 0f, 0f)]
+    [InlineData(90f, 0f, 0f)]
+    public void Faces_steep_to_the_projector_are_faded_by_their_angle_and_cut_beyond(float degrees, float minAlpha, float maxAlpha)
+    {
+        // The square turned about the vertical: the angle between its normal and the projector's.
+        float a = degrees * MathF.PI / 180;
+        var turn = Matrix4x4.CreateRotationY(a);
+        var world = Square.Select(p => Vector3.Transform(p, turn)).ToArray();
+        var layout = new ProjectedDecal();
+        layout.Add(world, SquareUv, SquareTriangles, Frame(Vector3.Zero, 1f), 1, Vector2.Zero, Vector2.One);
+        var mesh = new Mesh();
+        layout.AssignTo(mesh);
+        if (maxAlpha == 0)
+        {
+            Assert.Equal(0, layout.triangleCount);
+            return;
+        }
+        Assert.True(layout.triangleCount > 0);
+        var colours = mesh.colors32;
+        Assert.NotNull(colours);
+        Assert.Equal(mesh.vertexCount, colours!.Length);
+        Assert.All(colours, c => Assert.InRange(c.a / 255f, minAlpha, maxAlpha));
+        if (maxAlpha < 1) Assert.All(colours, c => Assert.True(c.a < 255, "a steep face is drawn at full strength"));
+    }
 }

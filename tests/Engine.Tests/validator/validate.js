@@ -18,7 +18,9 @@ validator.validateBytes(new Uint8Array(fs.readFileSync(file)), {
   }),
 }).then((report) => {
   const codes = [...new Set(report.issues.messages.filter(m => m.severity <= 1).map(m => m.code))].sort();
-  console.log(JSON.stringify({ errors: report.issues.numErrors, warnings: report.issues.numWarnings, codes, messages: report.issues.messages.filter(m => m.severity === 0) }));
+  // Objects the validator finds nothing using (an info, not a warning): where they are.
+  const unused = report.issues.messages.filter(m => m.code === 'UNUSED_OBJECT').map(m => m.pointer);
+  console.log(JSON.stringify({ errors: report.issues.numErrors, warnings: report.issues.numWarnings, codes, unused, messages: report.issues.messages.filter(m => m.severity === 0) }));
   process.exit(report.issues.numErrors > 0 ? 1 : 0);
 }).catch((e) => {
   console.log(JSON.stringify({ errors: -1, failure: String(e) }));
