@@ -79,6 +79,7 @@ public static class AppHost
 
         using var host = new WindowHost(runtime, info.Name, 1280, 720, MinimumWidth, MinimumHeight);
         window = host;
+        AppServices.Quit = host.RequestClose;
         host.FilesDropped += files => FilesDropped?.Invoke(files);
         // A file dropped on the window opens as one handed over at start would.
         FilesDropped += files =>

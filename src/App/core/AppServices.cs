@@ -106,6 +106,11 @@ public static class AppServices
         catch (Exception e) { Debug.LogException(e, "Opening " + uri.AbsoluteUri); }
     }
 
+    /// <summary>Closes the app as closing its window does, with the closing pause call (tests put a recorder here).</summary>
+    public static Action Quit { get; set; } = NoWindowToClose;
+
+    static void NoWindowToClose() => Debug.LogWarning("there is no window to close");
+
     /// <summary>What opens a folder in the desktop's file manager (tests put a recorder here).</summary>
     public static Action<string> FolderOpener { get; set; } = AddressOpener.OpenFolder;
 
@@ -188,6 +193,7 @@ public static class AppServices
         Clock = TimeProvider.System;
         Browser = LaunchBrowser;
         FolderOpener = AddressOpener.OpenFolder;
+        Quit = NoWindowToClose;
         LinkOpener = AddressOpener.OpenAddress;
         LaunchFile = null;
         LaunchLink = null;
