@@ -119,9 +119,11 @@ public sealed class KeyValueStore : IDisposable
                 if (answer != "ok") throw new SqliteException("The store file is damaged: " + answer, 11);
             }
             Run(c, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
-            // Whether it can be written now: another program holding it would make every write wait.
+            // Whether it can be written now, with a write that is taken back: another program holding
+            // it would make every write wait, and a file or folder that cannot be written would fail each.
             Run(c, "BEGIN IMMEDIATE;");
-            Run(c, "ROLLBACK;");
+            try { Run(c, "INSERT OR REPLACE INTO kv (key, value) VALUES ('', '');"); }
+            finally { Run(c, "ROLLBACK;"); }
             Run(c, "PRAGMA busy_timeout=5000;");
             return c;
         }

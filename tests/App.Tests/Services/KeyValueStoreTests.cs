@@ -144,4 +144,27 @@ public sealed class KeyValueStoreTests : IDisposable
         using var after = new KeyValueStore(StoreFile);
         Assert.Null(after.Get("day"));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_store_in_a_folder_that_cannot_be_written_does_not_open_and_its_copy_in_memory_holds_what_it_held(bool closedWhole)
+    {
+        if (closedWhole) using (var s = new KeyValueStore(StoreFile)) s.Set("settings", "{\"day\":7}");
+        else
+        {
+            // Killed before it closed the store: its write-ahead files stay beside it.
+            using var child = ChildProgram.Start("Stampwell.StoreWriter.dll", StoreFile, "settings", "{\"day\":7}");
+            Assert.Equal("written", child.StandardOutput.ReadLine());
+            child.Kill();
+            child.WaitForExit();
+            Assert.True(File.Exists(StoreFile + "-wal"));
+        }
+        using (Support.Mounts.ReadOnly(Path.GetDirectoryName(StoreFile)!))
+        {
+            Assert.ThrowsAny<Exception>(() => new KeyValueStore(StoreFile));
+            using var copy = KeyValueStore.InMemoryCopyOf(StoreFile);
+            Assert.Equal("{\"day\":7}", copy.Get("settings"));
+        }
+    }
 }
