@@ -1,4 +1,5 @@
 using Stampwell.Engine.Desktop;
+using Stampwell.Engine.Scenes;
 using Stampwell.Engine.Services;
 using Stampwell.Engine.UI;
 
@@ -18,6 +19,9 @@ public static class QuitSaveBox
     public static Canvas Show(LoadSave library, string why)
     {
         Debug.Log("quit: the autosave failed (" + why + "); the window stays and asks what to do");
+        // A second close while the box is up asks again: the new box takes the old one's place.
+        foreach (var earlier in MessageBox.Boxes)
+            if (earlier.transform.Find("Panel/Title")?.gameObject.GetComponent<Text>()?.text == Title) EngineObject.Destroy(earlier.gameObject);
         void TryAgain()
         {
             Debug.Log("quit: trying the autosave again");

@@ -37,6 +37,9 @@ public class QuitSaveTests
             using (Mounts.ReadOnly(Paths.dir))
             {
                 var why = Close(app);
+                // Closed again while the box is up: it asks once more, in one box.
+                Assert.NotNull(Close(app));
+                app.Runtime.Step(1 / 60f);
 
                 Assert.NotNull(why);
                 Assert.Contains("cannot be written", why);
