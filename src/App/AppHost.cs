@@ -11,7 +11,7 @@ namespace Stampwell.App;
 /// </summary>
 public static class AppHost
 {
-    public const string LogFileName = "stampwell.log";
+    public const string LogFileName = RunLog.FileName;
 
     /// <summary>How long the teardown after the run may take before the process is ended anyway.</summary>
     static readonly TimeSpan TeardownLimit = TimeSpan.FromSeconds(5);
@@ -88,9 +88,16 @@ public static class AppHost
             Note($"running without the lock on the data folder: {e.Message}");
         }
         using var __ = library;
-        var log = new Log(OpenLogFile(info.DataFolder));
+        var logFile = RunLog.Open(info.DataFolder, info.CacheFolder, info.Name);
+        var log = new Log(logFile.path);
         using var runtime = new Runtime(log);
         log.Info($"{info.Name} {typeof(AppHost).Assembly.GetName().Version} starting (process {Environment.ProcessId})");
+        if (logFile.why != null)
+        {
+            var where = logFile.path ?? "the terminal only";
+            log.Warning($"the data folder cannot take the log ({logFile.why}); this run logs to {where}");
+            LevelEditor.ShowNotice($"The app's data folder cannot be written ({logFile.why}). This run's log is in {where}.");
+        }
         foreach (var u in launch.unknown) log.Warning($"unknown option {u}");
         if (launch.launchFile != null) log.Info($"launch file: {launch.launchFile}");
         if (launch.launchLink != null) log.Info($"launch link: {launch.launchLink}");
@@ -105,6 +112,7 @@ public static class AppHost
 
         using var host = new WindowHost(runtime, info.Name, 1280, 720, MinimumWidth, MinimumHeight);
         window = host;
+        AppServices.Quit = host.RequestClose;
         host.FilesDropped += files => FilesDropped?.Invoke(files);
         // A file dropped on the window opens as one handed over at start would.
         FilesDropped += files =>
@@ -155,25 +163,4 @@ public static class AppHost
     }
 
     static string Describe(LaunchOptions o) => o.launchLink ?? o.launchFile ?? "the request for its window";
-
-    /// <summary>
-    /// The log file of this run; the previous run's log is kept beside it. Without a data folder
-    /// that can be written the run logs to the terminal only.
-    /// </summary>
-    static string? OpenLogFile(string folder)
-    {
-        try
-        {
-            Directory.CreateDirectory(folder);
-            var path = Path.Combine(folder, LogFileName);
-            if (File.Exists(path)) File.Move(path, Path.Combine(folder, "stampwell.prev.log"), overwrite: true);
-            using (File.Open(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { }
-            return path;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"stampwell: no log file in {folder}: {e.Message}");
-            return null;
-        }
-    }
 }

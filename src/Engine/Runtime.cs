@@ -138,6 +138,40 @@ public sealed class Runtime : IDisposable
         get { lock (exitWork) { exitWork.RemoveAll(t => t.IsCompleted); return exitWork.Count > 0; } }
     }
 
+    string? closeCalledOff;
+
+    /// <summary>
+    /// True while a host that is closing runs its last pause call and the work held by it: a
+    /// behaviour that sees it knows the app is about to end, not only going to the background.
+    /// </summary>
+    public bool IsClosing { get; private set; }
+
+    /// <summary>
+    /// Called by a behaviour during the pause call of a close (<see cref="IsClosing"/>) whose work
+    /// could not be done (a save that failed): the close does not go through, the app goes on
+    /// running, and the user decides. Outside a close it does nothing.
+    /// </summary>
+    public void CallOffClose(string why)
+    {
+        if (IsClosing) closeCalledOff ??= why;
+    }
+
+    /// <summary>The host begins a close: <see cref="IsClosing"/> holds until <see cref="EndClose"/>.</summary>
+    public void BeginClose()
+    {
+        IsClosing = true;
+        closeCalledOff = null;
+    }
+
+    /// <summary>The host ends the close it began; returns why it was called off, or none when it goes through.</summary>
+    public string? EndClose()
+    {
+        IsClosing = false;
+        var why = closeCalledOff;
+        closeCalledOff = null;
+        return why;
+    }
+
     /// <summary>Makes this runtime the current one of this thread.</summary>
     public void MakeCurrent()
     {

@@ -11,9 +11,12 @@ namespace Stampwell.AutosaveWriter;
 /// <summary>
 /// Usage: AutosaveWriter ROOT MODEL OTHER-MODEL [SAVES]
 /// Makes ROOT the app's storage root, opens both models in a small library scene drawing on a real
-/// graphics device, then autosaves SAVES times (default: until killed), switching between the two
-/// models (both named "Model", so every save writes the same file names with different contents),
-/// printing "saved N" after each save has returned. Meant to be killed at any moment.
+/// graphics device, prints "loaded", then autosaves SAVES times (default: until killed or its input
+/// ends), switching between the two models (both named "Model", so every save writes the same file
+/// names with different contents). Each save waits for a line on its standard input; the writer
+/// prints "saving N" as it begins, "writing N FILE" whenever a file of it begins to be written (a
+/// temporary file appears under ROOT) and "saved N" once it has returned. Meant to be killed at any
+/// moment: the lines say where it was.
 /// </summary>
 public static class Program
 {
@@ -54,20 +57,38 @@ public static class Program
                 library.target = null; // keep this one: the next load must not destroy it
             }
             rt.Step(1 / 60f);
-            Console.Out.WriteLine("loaded");
-            Console.Out.Flush();
+            int saving = 0;
+            // The save runs on this thread; the watcher reports its writes from another while it does.
+            using var watcher = new FileSystemWatcher(root) { IncludeSubdirectories = true, InternalBufferSize = 64 * 1024 };
+            watcher.Created += (_, e) =>
+            {
+                if (AtomicFile.IsTemporary(e.Name ?? "")) Say($"writing {Volatile.Read(ref saving)} {e.Name}");
+            };
+            watcher.EnableRaisingEvents = true;
+            Say("loaded");
             for (int i = 1; i <= saves; i++)
             {
+                if (Console.In.ReadLine() == null) break;
+                Volatile.Write(ref saving, i);
+                Say("saving " + i);
                 var shown = models[i % 2];
                 models[1 - i % 2].transform.parent!.gameObject.SetActive(false);
                 shown.transform.parent!.gameObject.SetActive(true);
                 library.target = shown;
                 library.Save(null, false);
-                Console.Out.WriteLine("saved " + i);
-                Console.Out.Flush();
+                Say("saved " + i);
                 rt.Step(1 / 60f);
             }
         });
         return 0;
+    }
+
+    static void Say(string line)
+    {
+        lock (typeof(Program))
+        {
+            Console.Out.WriteLine(line);
+            Console.Out.Flush();
+        }
     }
 }

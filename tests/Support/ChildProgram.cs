@@ -5,7 +5,7 @@ namespace Stampwell.Tests;
 
 /// <summary>
 /// A helper program built beside the tests (a project the suite references), started in a child
-/// process with the same dotnet host, its output and errors redirected, for a test to kill at will.
+/// process with the same dotnet host, its input, output and errors redirected, for a test to kill at will.
 /// </summary>
 public static class ChildProgram
 {
@@ -16,6 +16,7 @@ public static class ChildProgram
         Assert.True(File.Exists(path), $"{assembly} was not built beside the tests");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,

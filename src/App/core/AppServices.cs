@@ -106,6 +106,11 @@ public static class AppServices
         catch (Exception e) { Debug.LogException(e, "Opening " + uri.AbsoluteUri); }
     }
 
+    /// <summary>Closes the app as closing its window does, with the closing pause call (tests put a recorder here).</summary>
+    public static Action Quit { get; set; } = NoWindowToClose;
+
+    static void NoWindowToClose() => Debug.LogWarning("there is no window to close");
+
     /// <summary>What opens a folder in the desktop's file manager (tests put a recorder here).</summary>
     public static Action<string> FolderOpener { get; set; } = AddressOpener.OpenFolder;
 
@@ -155,17 +160,30 @@ public static class AppServices
     /// <summary>
     /// The key-value store of the data folder. A damaged file was moved aside by the store (it is
     /// kept) and a new one started; a store that cannot be opened at all is replaced by one that
-    /// lasts for this run. Either way the app starts, and a notice says what happened.
+    /// lasts for this run, starting from what the file holds when it still reads. A store that another program holds locked is not waited for: this run
+    /// starts with a copy of what it holds, kept in memory. Either way the app starts, and a notice
+    /// says what happened.
     /// </summary>
     internal static KeyValueStore OpenStore(string dataFolder)
     {
         KeyValueStore opened;
         try { opened = KeyValueStore.OpenIn(dataFolder); }
+        catch (StoreLockedException e)
+        {
+            var copy = KeyValueStore.InMemoryCopyOf(e.FilePath);
+            Debug.LogWarning($"The settings store {e.FilePath} is locked by another program; this run keeps its settings in memory, "
+                + (copy.CopiedFrom != null ? "starting from what the file holds." : "starting empty (the file cannot be read either)."));
+            LevelEditor.ShowNotice($"Your settings file is in use by another program ({e.FilePath}); changes last only until the app closes.");
+            return copy;
+        }
         catch (Exception e)
         {
             Debug.LogException(e, "The settings store cannot be opened");
             LevelEditor.ShowNotice($"Your settings cannot be stored ({FailureText.Of(e)}); changes last only until the app closes.");
-            return KeyValueStore.InMemory();
+            // What the file holds still counts for this run when it can be read (a read-only data folder).
+            var copy = KeyValueStore.InMemoryCopyOf(Path.Combine(dataFolder, KeyValueStore.DefaultFileName));
+            Debug.Log("The settings of this run are kept in memory, " + (copy.CopiedFrom != null ? "starting from what the file holds." : "starting empty."));
+            return copy;
         }
         if (opened.SetAsidePath != null)
         {
@@ -188,6 +206,7 @@ public static class AppServices
         Clock = TimeProvider.System;
         Browser = LaunchBrowser;
         FolderOpener = AddressOpener.OpenFolder;
+        Quit = NoWindowToClose;
         LinkOpener = AddressOpener.OpenAddress;
         LaunchFile = null;
         LaunchLink = null;

@@ -1,3 +1,4 @@
+using Stampwell.Engine;
 using Stampwell.Engine.Formats;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.Services;
@@ -23,11 +24,27 @@ public static class Autosave
     /// <summary>Whether the last autosave of this run failed (the next trip to the background tries again).</summary>
     public static bool lastFailed { get; private set; }
 
-    /// <summary>The pause notification of the library: saves when due; a failure goes to the log and on screen.</summary>
+    /// <summary>Set once the user chose to quit without the autosave (or saved the painting elsewhere instead).</summary>
+    static bool quitUnsaved;
+
+    /// <summary>The close that follows goes through without the autosave: the user chose so.</summary>
+    public static void QuitWithoutSaving() => quitUnsaved = true;
+
+    /// <summary>
+    /// The pause notification of the library: saves when due; a failure goes to the log and on
+    /// screen. When the app is closing, a failed save calls the close off and asks the user what to
+    /// do (<see cref="QuitSaveBox"/>): the painting is never dropped without the user saying so.
+    /// </summary>
     public static void OnPause(LoadSave library, bool toBackground)
     {
         var model = library.target;
         if (!IsDue(toBackground, Stampwell.Engine.Frames.Time.time, model)) return;
+        var closing = Runtime.CurrentOrNull?.IsClosing == true;
+        if (closing && quitUnsaved)
+        {
+            Debug.Log("autosave: quitting without the autosave, as chosen");
+            return;
+        }
         try
         {
             // Only the model opened from the link goes back to the linked file, and only to the
@@ -42,7 +59,12 @@ public static class Autosave
         {
             lastFailed = true;
             Debug.LogException(e, "Unhandled error in routine autosave");
-            App.LevelEditor.ShowNotice("Could not autosave: " + FailureText.Of(e) + ". It will be tried again.");
+            if (closing)
+            {
+                Runtime.Current.CallOffClose("the autosave failed: " + FailureText.Of(e));
+                QuitSaveBox.Show(library, FailureText.Of(e));
+            }
+            else App.LevelEditor.ShowNotice("Could not autosave: " + FailureText.Of(e) + ". It will be tried again.");
         }
     }
 
@@ -83,5 +105,9 @@ public static class Autosave
     }
 
     /// <summary>Forgets a failure of an earlier run (tests).</summary>
-    internal static void Reset() => lastFailed = false;
+    internal static void Reset()
+    {
+        lastFailed = false;
+        quitUnsaved = false;
+    }
 }

@@ -6,9 +6,9 @@ using Stampwell.Engine.UI;
 namespace Stampwell.Engine.Desktop;
 
 /// <summary>
-/// An in-app modal box with a title, a message and one "OK" button, drawn on its own top canvas
-/// over a dimmed screen. Several boxes stack (the newest on top); each "OK" closes its own box and
-/// runs its own callback.
+/// An in-app modal box with a title, a message and one "OK" button (or a button for each of a few
+/// choices), drawn on its own top canvas over a dimmed screen. Several boxes stack (the newest on
+/// top); each button closes its own box and runs its own callback.
 /// </summary>
 public static class MessageBox
 {
@@ -30,8 +30,15 @@ public static class MessageBox
         }
     }
 
-    public static Canvas Show(string title, string message, Action? onOk)
+    public static Canvas Show(string title, string message, Action? onOk) => Ask(title, message, ("OK", onOk));
+
+    /// <summary>
+    /// A box with a button for each choice, the first rightmost (the one a person reads as the
+    /// answer); each button is named after its label, closes the box and runs its own callback.
+    /// </summary>
+    public static Canvas Ask(string title, string message, params (string label, Action? chosen)[] choices)
     {
+        if (choices.Length == 0) throw new ArgumentException("A box needs at least one button.", nameof(choices));
         int depth = Boxes.Count;
         var open = Runtime.Current.GetOrAdd<Open>().boxes;
         var canvas = UIFactory.Canvas("MessageBox", 3000 + depth);
@@ -52,20 +59,32 @@ public static class MessageBox
         UIFactory.Stretch(m.rectTransform, 44, 96, 32, 80);
         // The box grows with its message, up to most of the screen.
         prt.sizeDelta = new Vector2(720, Math.Clamp(80 + 96 + m.preferredHeight + 8, 260, 900));
-        var ok = UIFactory.Button(prt, "OK", "OK", null, UITheme.accent);
-        UIFactory.Place(ok.targetGraphic!.rectTransform, new Vector2(1, 0), new Vector2(-28, 28), new Vector2(160, 52));
-        ok.onClick.AddListener(() =>
+        float right = 28;
+        for (int i = 0; i < choices.Length; i++)
         {
-            if (!EngineObject.Exists(canvas)) return;
-            open.Remove(canvas);
-            canvas.gameObject.SetActive(false);
-            EngineObject.Destroy(canvas.gameObject);
-            onOk?.Invoke();
-        });
+            var (label, chosen) = choices[i];
+            float width = Math.Max(160, label.Length * 14 + 40);
+            var button = UIFactory.Button(prt, label, label, null, i == 0 ? UITheme.accent : UITheme.control);
+            UIFactory.Place(button.targetGraphic!.rectTransform, new Vector2(1, 0), new Vector2(-right, 28), new Vector2(width, 52));
+            right += width + 16;
+            button.onClick.AddListener(() =>
+            {
+                if (!EngineObject.Exists(canvas)) return;
+                open.Remove(canvas);
+                canvas.gameObject.SetActive(false);
+                EngineObject.Destroy(canvas.gameObject);
+                chosen?.Invoke();
+            });
+        }
+        // Wide enough for its buttons.
+        prt.sizeDelta = new Vector2(Math.Max(720, right + 28), prt.sizeDelta.Y);
         open.Add(canvas);
         return canvas;
     }
 
     /// <summary>The "OK" button of an open box.</summary>
-    public static Button OkButton(Canvas box) => box.transform.Find("Panel/OK")!.gameObject.GetComponent<Button>()!;
+    public static Button OkButton(Canvas box) => ButtonOf(box, "OK");
+
+    /// <summary>The button of an open box with the given label.</summary>
+    public static Button ButtonOf(Canvas box, string label) => box.transform.Find("Panel/" + label)!.gameObject.GetComponent<Button>()!;
 }

@@ -152,7 +152,9 @@ internal sealed class WindowGame : Game
     {
         if (Interlocked.Exchange(ref closeRequested, 0) == 1)
         {
-            Exit();
+            // The pause call runs here, before the platform is told to exit, so that a close the
+            // app calls off leaves the window as it is.
+            if (Shutdown()) Exit();
             return;
         }
         if (Interlocked.Exchange(ref raiseRequested, 0) == 1)
@@ -188,15 +190,21 @@ internal sealed class WindowGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        Shutdown();
+        // The window's close button or the window manager: the app may call the close off as well.
+        if (!Shutdown()) args.Cancel = true;
         base.OnExiting(sender, args);
     }
 
-    /// <summary>The pause call of a closing app, then the frames its held work needs.</summary>
-    void Shutdown()
+    /// <summary>
+    /// The pause call of a closing app, then the frames its held work needs. Returns whether the
+    /// close goes through: when the app called it off (<see cref="Runtime.CallOffClose"/>), the
+    /// window stays, the app is resumed and it may be closed again later.
+    /// </summary>
+    bool Shutdown()
     {
-        if (shutDown) return;
+        if (shutDown) return true;
         shutDown = true;
+        Runtime.BeginClose();
         SendPause(true);
         var until = DateTime.UtcNow + ExitWorkLimit;
         const float dt = 1f / 60f;
@@ -205,8 +213,17 @@ internal sealed class WindowGame : Game
             Runtime.Step(dt, input.Read(Runtime.Display.height, false));
             Thread.Sleep(5);
         }
+        if (Runtime.EndClose() is { } why)
+        {
+            Runtime.Log.Warning("the close was called off: " + why);
+            shutDown = false;
+            paused = false;
+            SendPause(false);
+            return false;
+        }
         if (Runtime.HasExitWork) Runtime.Log.Warning("closing before the pause work finished");
         Runtime.Log.Info("closed");
+        return true;
     }
 
     protected override void Dispose(bool disposing)

@@ -8,7 +8,8 @@ namespace Stampwell.Engine.Desktop;
 /// runtime and draws it with a render system installed on the window's graphics device. Losing
 /// focus or being minimised pauses the app, coming back resumes it; closing the window, a
 /// termination signal or <see cref="RequestClose"/> pause it once more and let that finish before
-/// the process ends. A minimum size, when given, is passed on to the window system.
+/// the process ends; when the app calls the close off in that pause call (<see cref="Runtime.CallOffClose"/>)
+/// the window stays open. A minimum size, when given, is passed on to the window system.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {

@@ -8,7 +8,9 @@ namespace Stampwell.Engine.Services;
 /// that was set survives the process being killed right afterwards. One connection, guarded by a
 /// lock, so calls from other threads are safe though they are meant for the main thread.
 /// A file that is not a database, or a damaged one, is moved aside (kept beside it, see
-/// <see cref="SetAsidePath"/>) and a new, empty store is started in its place.
+/// <see cref="SetAsidePath"/>) and a new, empty store is started in its place. A file that another
+/// program holds locked is found at opening, without waiting for it (<see cref="StoreLockedException"/>):
+/// the caller may go on with <see cref="InMemoryCopyOf"/>.
 /// </summary>
 public sealed class KeyValueStore : IDisposable
 {
@@ -25,6 +27,43 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>A store that lives only as long as the process (when no file can be had).</summary>
     public static KeyValueStore InMemory() => new(null, inMemory: true);
 
+    /// <summary>
+    /// A store that lives only as long as the process, holding what can still be read of the file
+    /// at <paramref name="filePath"/> (a file that another program holds for writing still reads);
+    /// empty when nothing can be read. The file itself is never written.
+    /// </summary>
+    public static KeyValueStore InMemoryCopyOf(string filePath)
+    {
+        var copy = InMemory();
+        if (!File.Exists(filePath)) return copy;
+        try { CopyInto(copy, filePath); }
+        catch (SqliteException e) when (!IsLocked(e))
+        {
+            // A folder that cannot be written has no room for the reader's shared-memory file: the
+            // file is read as it lies, without it (a store closed whole keeps everything there).
+            try { CopyInto(copy, new Uri(Path.GetFullPath(filePath)).AbsoluteUri + "?immutable=1"); }
+            catch (SqliteException) { }
+        }
+        catch (SqliteException) { }
+        if (copy.Keys().Count > 0) copy.CopiedFrom = filePath;
+        return copy;
+    }
+
+    static void CopyInto(KeyValueStore copy, string dataSource)
+    {
+        var cs = new SqliteConnectionStringBuilder { DataSource = dataSource, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 1 }.ToString();
+        using var c = new SqliteConnection(cs);
+        c.Open();
+        Run(c, "PRAGMA busy_timeout=0;");
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT key, value FROM kv;";
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) copy.Set(r.GetString(0), r.GetString(1));
+    }
+
+    /// <summary>The file whose values an <see cref="InMemoryCopyOf"/> store started with, or none when it read none.</summary>
+    public string? CopiedFrom { get; private set; }
+
     /// <summary>Opens (or makes) the store file at <paramref name="filePath"/>; its folder is made when missing.</summary>
     public KeyValueStore(string filePath) : this(Path.GetFullPath(filePath), inMemory: false) { }
 
@@ -39,6 +78,7 @@ public sealed class KeyValueStore : IDisposable
         var folder = Path.GetDirectoryName(FilePath);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         try { connection = Open(FilePath); }
+        catch (SqliteException e) when (IsLocked(e)) { throw new StoreLockedException(FilePath, e); }
         catch (SqliteException e) when (IsDamage(e))
         {
             Damage = e.Message;
@@ -60,14 +100,17 @@ public sealed class KeyValueStore : IDisposable
             DataSource = dataSource,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
+            // A command that finds the file busy is tried again for a second, not the default half minute.
+            DefaultTimeout = 1,
         }.ToString();
         var c = new SqliteConnection(cs);
         try
         {
             c.Open();
+            // While opening, a file held by another program fails at once instead of waiting.
+            Run(c, "PRAGMA busy_timeout=0;");
             Run(c, "PRAGMA journal_mode=WAL;");
             Run(c, "PRAGMA synchronous=FULL;");
-            Run(c, "PRAGMA busy_timeout=5000;");
             // a file cut short or overwritten in part opens, but does not read
             using (var check = c.CreateCommand())
             {
@@ -76,6 +119,12 @@ public sealed class KeyValueStore : IDisposable
                 if (answer != "ok") throw new SqliteException("The store file is damaged: " + answer, 11);
             }
             Run(c, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
+            // Whether it can be written now, with a write that is taken back: another program holding
+            // it would make every write wait, and a file or folder that cannot be written would fail each.
+            Run(c, "BEGIN IMMEDIATE;");
+            try { Run(c, "INSERT OR REPLACE INTO kv (key, value) VALUES ('', '');"); }
+            finally { Run(c, "ROLLBACK;"); }
+            Run(c, "PRAGMA busy_timeout=5000;");
             return c;
         }
         catch
@@ -91,6 +140,9 @@ public sealed class KeyValueStore : IDisposable
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
+
+    /// <summary>Errors that say another connection holds the file: SQLITE_BUSY and SQLITE_LOCKED.</summary>
+    static bool IsLocked(SqliteException e) => e.SqliteErrorCode is 5 or 6;
 
     /// <summary>Errors that say the file is not a (whole) database: SQLITE_CORRUPT and SQLITE_NOTADB.</summary>
     static bool IsDamage(SqliteException e) => e.SqliteErrorCode is 11 or 26;

@@ -107,4 +107,64 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(big, reopened.Get("big"));
         Assert.Equal("{\"day\":7}", reopened.Get("settings"));
     }
+
+    /// <summary>Another process holding the store file as <paramref name="how"/> says; disposed (killed) by the caller.</summary>
+    internal static System.Diagnostics.Process HeldByAnotherProcess(string file, string how)
+    {
+        var child = ChildProgram.Start("Stampwell.StoreWriter.dll", "--lock", how, file);
+        // Read on a thread of its own: a test on an engine thread may call this.
+        var read = Task.Run(() => child.StandardOutput.ReadLine());
+        Assert.True(read.Wait(TimeSpan.FromSeconds(60)) && read.Result == "locked",
+            "the lock holder did not say it holds the file: " + (child.HasExited ? child.StandardError.ReadToEnd() : "still running"));
+        return child;
+    }
+
+    [Theory]
+    [InlineData("write", true)]
+    [InlineData("exclusive", false)]
+    public void A_store_file_that_another_process_holds_does_not_open_and_its_copy_in_memory_holds_what_still_reads(string how, bool reads)
+    {
+        using (var s = new KeyValueStore(StoreFile)) s.Set("settings", "{\"day\":7}");
+        using var holder = HeldByAnotherProcess(StoreFile, how);
+        try
+        {
+            // The open ends while the other process still holds the file: it is found, not waited for.
+            var e = Assert.Throws<StoreLockedException>(() => new KeyValueStore(StoreFile));
+            Assert.Equal(Path.GetFullPath(StoreFile), e.FilePath);
+            Assert.False(holder.HasExited);
+
+            using var copy = KeyValueStore.InMemoryCopyOf(StoreFile);
+            Assert.Equal(reads ? "{\"day\":7}" : null, copy.Get("settings"));
+            Assert.Equal(reads ? StoreFile : null, copy.CopiedFrom);
+            copy.Set("day", "8");
+            Assert.Equal("8", copy.Get("day"));
+        }
+        finally { holder.Kill(); holder.WaitForExit(); }
+
+        using var after = new KeyValueStore(StoreFile);
+        Assert.Null(after.Get("day"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_store_in_a_folder_that_cannot_be_written_does_not_open_and_its_copy_in_memory_holds_what_it_held(bool closedWhole)
+    {
+        if (closedWhole) using (var s = new KeyValueStore(StoreFile)) s.Set("settings", "{\"day\":7}");
+        else
+        {
+            // Killed before it closed the store: its write-ahead files stay beside it.
+            using var child = ChildProgram.Start("Stampwell.StoreWriter.dll", StoreFile, "settings", "{\"day\":7}");
+            Assert.Equal("written", child.StandardOutput.ReadLine());
+            child.Kill();
+            child.WaitForExit();
+            Assert.True(File.Exists(StoreFile + "-wal"));
+        }
+        using (Support.Mounts.ReadOnly(Path.GetDirectoryName(StoreFile)!))
+        {
+            Assert.ThrowsAny<Exception>(() => new KeyValueStore(StoreFile));
+            using var copy = KeyValueStore.InMemoryCopyOf(StoreFile);
+            Assert.Equal("{\"day\":7}", copy.Get("settings"));
+        }
+    }
 }

@@ -12,15 +12,19 @@ public class AutosaveCrashTests
 {
     const int Kills = 50;
 
-    /// <summary>Starts the autosave writer on the root; it loads two models and autosaves them in turn, over and over.</summary>
+    /// <summary>Starts the autosave writer on the root; it loads two models and autosaves them in turn, one save per line it is sent.</summary>
     static Process StartWriter(string root, string model, string other) =>
         ChildProgram.Start("Stampwell.AutosaveWriter.dll", root, model, other);
 
-    static string ReadLine(Process p, BlockingCollection<string> output)
+    /// <summary>Reads the writer's lines until one passes <paramref name="until"/>; returns it.</summary>
+    static string ReadUntil(Process p, BlockingCollection<string> output, Func<string, bool> until)
     {
-        if (!output.TryTake(out var line, TimeSpan.FromSeconds(60)))
-            Assert.Fail("the writer said nothing: " + (p.HasExited ? p.StandardError.ReadToEnd() : "still running"));
-        return line!;
+        while (true)
+        {
+            if (!output.TryTake(out var line, TimeSpan.FromSeconds(60)))
+                Assert.Fail("the writer said nothing: " + (p.HasExited ? p.StandardError.ReadToEnd() : "still running"));
+            if (until(line!)) return line!;
+        }
     }
 
     [Fact]
@@ -32,29 +36,40 @@ public class AutosaveCrashTests
         var autosave = Path.Combine(root, "Paint", "autosave.json");
         var random = new Random(20231);
         int midSave = 0;
-        // Kills land within about two saves of the start: half of them during a run's first save.
-        int window = 700;
 
         for (int kill = 0; kill < Kills; kill++)
         {
+            // Where this kill lands, from what the writer reports: in save n of the run (the run's
+            // first or a later one), at the first or second file it begins to write, or after save n
+            // returned, while the writer waits for the next. The first kill comes after a whole save,
+            // so that there is an autosave from then on.
+            int n = kill == 0 ? 1 : random.Next(1, 4);
+            bool inSave = kill != 0 && random.Next(2) == 0;
+            int atWrite = random.Next(1, 3);
             // Two models of different sizes under one name: a record, model and buffer from
             // different saves would not fit together.
             using var child = StartWriter(root, LibraryScene.Mannequin, LibraryScene.Packaged("Penguin.glb"));
             using var output = new BlockingCollection<string>();
-            child.OutputDataReceived += (_, e) => { if (e.Data != null) output.Add(e.Data); };
+            var said = new ConcurrentQueue<string>();
+            child.OutputDataReceived += (_, e) => { if (e.Data != null) { said.Enqueue(e.Data); output.Add(e.Data); } };
             child.BeginOutputReadLine();
-            Assert.Equal("loaded", ReadLine(child, output));
-            if (kill == 0)
+            ReadUntil(child, output, l => l == "loaded");
+            for (int i = 1; i < n; i++)
             {
-                var save = Stopwatch.StartNew();
-                Assert.Equal("saved 1", ReadLine(child, output)); // there is an autosave from here on
-                window = Math.Max(20, (int)(2 * save.ElapsedMilliseconds));
+                child.StandardInput.WriteLine("save");
+                ReadUntil(child, output, l => l == "saved " + i);
             }
-            Thread.Sleep(random.Next(0, window));
+            child.StandardInput.WriteLine("save");
+            if (inSave)
+            {
+                int writes = 0;
+                ReadUntil(child, output, l => l == "saved " + n || (l.StartsWith($"writing {n} ", StringComparison.Ordinal) && ++writes == atWrite));
+            }
+            else ReadUntil(child, output, l => l == "saved " + n);
             child.Kill();   // SIGKILL: no clean shutdown in the middle of whatever it was writing
             Assert.True(child.WaitForExit(10_000));
             child.WaitForExit();
-            if (output.Count > 0) midSave++;
+            if (said.Contains("saving " + n) && !said.Contains("saved " + n)) midSave++;
 
             var record = ModelFile.FromJson(File.ReadAllText(autosave));
             Assert.Equal(autosave, record.json);
@@ -67,7 +82,7 @@ public class AutosaveCrashTests
             EngineObject.DestroyImmediate(go);
             EngineObject.DestroyImmediate(icon);
         }
-        // The kills spread over the first save of a run and the ones after it.
+        // The kills spread over saves under way and the moments between them.
         Assert.InRange(midSave, Kills / 5, Kills - Kills / 5);
         // Nothing left over from the killed saves piles up beside the model.
         Assert.True(Directory.GetFiles(Path.Combine(root, "Paint", "autosave", "gltf")).Length <= 6);

@@ -11,7 +11,7 @@ namespace Stampwell.App.Tests.Library;
 public class SavingTests
 {
     /// <summary>The library scene with a main camera and the box model as the current model.</summary>
-    static LibraryScene WithModel(string name = "Model")
+    internal static LibraryScene WithModel(string name = "Model")
     {
         LibraryScene.MainCamera();
         var scene = new LibraryScene(new ModelFile { name = "Builtin" });

@@ -106,6 +106,68 @@ public class DamagedStateTests
         });
     }
 
+    const string StoredSettings = "{\"unlocked\":[\"/x/Fox.glb\"],\"dateUnlocked\":3,\"day\":4,\"discordUnlocked\":false,\"star5Unlocked\":false,\"underAge\":false}";
+
+    [Theory]
+    [InlineData("write")]
+    [InlineData("exclusive")]
+    public void A_settings_store_that_another_program_holds_starts_at_once_from_what_can_be_read_and_says_so(string how)
+    {
+        Process? holder = null;
+        string file = "";
+        EditorRig.Run(r =>
+        {
+            try
+            {
+                Until(r, () => vm.configLoaded, "the start-up to end");
+                // The whole start-up ran while the other program held the file: nothing waited for it.
+                Assert.False(holder!.HasExited);
+                Assert.Equal($"Your settings file is in use by another program ({file}); changes last only until the app closes.", Toast.label.text);
+                Assert.Equal(how == "write" ? new[] { "/x/Fox.glb" } : Array.Empty<string>(), UserSettings.instance.unlocked);
+                UserSettings.instance.day = 5;
+                UserSettings.instance.Save();
+                Assert.Contains("\"day\":5", AppServices.Store.Get("settings"));
+            }
+            finally
+            {
+                holder?.Kill();
+                holder?.WaitForExit();
+            }
+            // The file was left as it was.
+            using var again = new KeyValueStore(file);
+            Assert.Equal(StoredSettings, again.Get("settings"));
+        }, prepare: app =>
+        {
+            file = Path.Combine(app.Info.DataFolder, KeyValueStore.DefaultFileName);
+            using (var s = new KeyValueStore(file)) s.Set("settings", StoredSettings);
+            holder = Services.KeyValueStoreTests.HeldByAnotherProcess(file, how);
+            AppServices.Store = AppServices.OpenStore(app.Info.DataFolder);
+        });
+    }
+
+    [Fact]
+    public void A_read_only_data_folder_starts_with_the_settings_it_holds_and_says_that_they_are_not_kept()
+    {
+        Mounts? readOnly = null;
+        EditorRig.Run(r =>
+        {
+            try
+            {
+                Until(r, () => vm.configLoaded, "the start-up to end");
+                Assert.StartsWith("Your settings cannot be stored", Toast.label.text);
+                Assert.Equal(new[] { "/x/Fox.glb" }, UserSettings.instance.unlocked);
+                UserSettings.instance.Save();
+            }
+            finally { readOnly?.Dispose(); }
+        }, prepare: app =>
+        {
+            var file = Path.Combine(app.Info.DataFolder, KeyValueStore.DefaultFileName);
+            using (var s = new KeyValueStore(file)) s.Set("settings", StoredSettings);
+            readOnly = Mounts.ReadOnly(app.Info.DataFolder);
+            AppServices.Store = AppServices.OpenStore(app.Info.DataFolder);
+        });
+    }
+
     public static TheoryData<string, string> DamagedRecords => new()
     {
         { "garbage", "\u0001\u0002not json at all" },
