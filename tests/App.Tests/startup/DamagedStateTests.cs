@@ -142,6 +142,34 @@ public class DamagedStateTests
         });
     }
 
+    [Theory]
+    [InlineData("a folder", "its record is a folder")]
+    [InlineData("missing", "its record is missing")]
+    public void Autosaved_files_that_no_readable_record_names_are_kept_aside_and_the_next_autosave_removes_none_of_them(string how, string problem)
+    {
+        Dictionary<string, byte[]> earlier = new();
+        EditorRig.Run(r =>
+        {
+            Until(r, () => vm.configLoaded && EngineObject.Exists(r.LoadSave.target), "the start-up to open the default model");
+            var kept = Assert.Single(Directory.GetDirectories(Path.Combine(Paths.dir, StartupRepair.KeptFolderName)));
+            Assert.Equal($"The last autosave could not be opened ({problem}). It was kept in {kept}.", Toast.label.text);
+            SameFiles(earlier, kept);
+
+            Autosave(r);
+            Assert.False(App.Autosave.lastFailed);
+            Assert.NotNull(LibraryScene.Drive(r.App, LoadSave.LoadModel(ModelFile.FromJson(File.ReadAllText(Paths.autoSaveFile)))));
+            SameFiles(earlier, kept);
+        }, prepare: app =>
+        {
+            PackagedMannequin(app, File.ReadAllBytes(LibraryScene.Mannequin));
+            EarlierSave(Paths.autoSaveFile, "Painted");
+            File.Delete(Paths.autoSaveFile);
+            if (how == "a folder") File.WriteAllText(Directory.CreateDirectory(Paths.autoSaveFile).FullName + "/stray.txt", "not a record");
+            earlier = Snapshot(Paths.dir).Where(f => f.Key.StartsWith("autosave", StringComparison.Ordinal)).ToDictionary(f => f.Key, f => f.Value);
+            Assert.True(earlier.Count >= 3, "the earlier autosave has its icon, model and buffer");
+        });
+    }
+
     [Fact]
     public void A_save_never_removes_the_files_a_record_still_names_even_while_it_is_being_replaced()
     {
