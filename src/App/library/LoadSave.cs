@@ -240,5 +240,7 @@ public class LoadSave : vm
             launchFileOpened = true;
             OpenHandedFile(handed);
         }
+        // Back from the reward screen: the model that was left opens again.
+        EditorTrip.Back(this);
     }
 }

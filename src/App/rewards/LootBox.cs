@@ -159,6 +159,8 @@ public class LootBox : vm
         await FadeScreen(false);
         var won = loadedLoot ?? throw new InvalidOperationException("The box was opened before a reward was drawn.");
         ScreenFadeIn.LeaveNextToOpener();
+        // The won model is what the editor opens, not the one that was left there.
+        EditorTrip.Forget();
         await Runtime.Current.Screens.LoadAsync(EditorScreen.Index);
         var black = blackFade;
         if (black != null) black.enabled = true;

@@ -43,13 +43,16 @@ public class UnlockSkinButton : PromoButton
     }
 
     /// <summary>
-    /// Fades to black, opens the reward screen and, before its objects have their first frame,
+    /// Saves the open model (<see cref="EditorTrip.Leave"/>; one that cannot be saved keeps the
+    /// editor), fades to black, opens the reward screen and, before its objects have their first frame,
     /// decides whether the box is free (the daily label) or locked behind the code panel, and in
     /// which mode the panel starts; then fades back in. <paramref name="forceDaily"/> makes the box
     /// free whatever the day (the way in from a notification).
     /// </summary>
     public static async Task LoadUnlock(bool forceDaily)
     {
+        // The painting goes along saved, or the editor stays.
+        if (!EditorTrip.Leave()) return;
         await FadeScreen(false);
         var screens = Runtime.Current.Screens;
         Exception? setupError = null;
