@@ -185,6 +185,10 @@ public class LibraryListingTests
         Assert.False(u.openButton.gameObject.activeSelf);
         Assert.True(u.removeButton.gameObject.activeInHierarchy);
         Assert.Contains(app.Runtime.Log.Entries, l => l.type == LogType.Warning && l.text.Contains(bad));
+        // a tap on the entry itself says why nothing opens
+        LevelEditor.TakePendingNotices();
+        scene.Entries[1].button.onClick.Invoke();
+        Assert.Equal(new[] { $"broken cannot be read ({problem}) and no model of it was found." }, LevelEditor.TakePendingNotices());
     }
 
     [Fact]
