@@ -29,6 +29,9 @@ public class UnlockSkinButton : PromoButton
 
     static bool leaving;
 
+    /// <summary>Whether a tap's way to the reward screen is still under way (it ends once that screen has faded in).</summary>
+    internal static bool Leaving => leaving;
+
     // The way to the reward screen outlives this button, whose screen closes on the way. A second
     // tap while it is under way does not open the screen twice.
     void OnTap()

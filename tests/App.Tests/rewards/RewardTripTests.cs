@@ -98,10 +98,40 @@ public class RewardTripTests
                 Assert.True(Red(library.target!) > unpainted + 100, "the model shown is not the painted one");
             }
             Assert.Empty(r.App.Errors);
+            Until(r, () => !UnlockSkinButton.Leaving, "the way in to end");
         }, prepare: app =>
         {
             Packaged(app, "Mannequin.glb", File.ReadAllBytes(LibraryScene.Mannequin));
             if (rewardLeft) Packaged(app, "crate.glb", TinyModel.Glb());
+        });
+    }
+
+    [Fact]
+    public void A_model_that_cannot_be_autosaved_keeps_the_editor_until_it_can()
+    {
+        EditorRig.Run(r =>
+        {
+            Until(r, () => vm.configLoaded && EngineObject.Exists(r.LoadSave.target), "the start-up to open the default model");
+            Until(r, () => Stampwell.Engine.Frames.Time.time >= App.Autosave.GraceSeconds, "the autosave's grace period to pass");
+            var rewards = GameObject.FindObjectOfType<UnlockSkinButton>()!.gameObject.GetComponent<Button>()!;
+
+            ext.Click(rewards);
+            r.Host.Step(120);
+            Assert.Equal(EditorScreen.Index, r.App.Runtime.Screens.ActiveScene.buildIndex);
+            Assert.Same(r.LoadSave, vm.loadSave);
+            Assert.True(App.Autosave.lastFailed);
+            Assert.StartsWith("Could not autosave:", GameObject.FindObjectOfType<NoticeToast>()!.label.text);
+
+            File.Delete(Paths.dir + "autosave");
+            ext.Click(rewards);
+            Until(r, () => r.App.Runtime.Screens.ActiveScene.buildIndex == RewardScreen.Index, "the reward screen to open once the model is saved");
+            Assert.True(File.Exists(Paths.autoSaveFile));
+            Until(r, () => !UnlockSkinButton.Leaving, "the way in to end");
+        }, prepare: app =>
+        {
+            Packaged(app, "Mannequin.glb", File.ReadAllBytes(LibraryScene.Mannequin));
+            // a file where the autosave's model folder goes: the autosave cannot be written
+            File.WriteAllText(Paths.dir + "autosave", "in the way");
         });
     }
 }
