@@ -13,8 +13,20 @@ public sealed class UnreadableRecord : ModelFile
     /// <summary>Why the record cannot be read, as a notice says it ("it is damaged").</summary>
     public string problem = "";
 
-    /// <summary>The record's model folder: the record's path without its extension.</summary>
-    public string folder => json![..json!.LastIndexOf('.')];
+    /// <summary>
+    /// The record's model folder: the record's path without its extension. None when that names
+    /// no folder of its own beside the record (a record named ".json" or "..json" would name the
+    /// library folder itself).
+    /// </summary>
+    public string? folder
+    {
+        get
+        {
+            var b = json![..json!.LastIndexOf('.')];
+            var name = Path.GetFileName(b);
+            return name.Length == 0 || name == "." || name == ".." ? null : b;
+        }
+    }
 
     /// <summary>
     /// The entry of an unreadable record file (or folder) at <paramref name="path"/>: named after it,
@@ -23,9 +35,10 @@ public sealed class UnreadableRecord : ModelFile
     public static UnreadableRecord Of(string path, DateTime date, string problem)
     {
         var r = new UnreadableRecord { json = path, name = Path.GetFileNameWithoutExtension(path), date = date, problem = problem };
-        var icon = r.folder + "/icon.png";
+        if (r.folder is not { } folder) return r;
+        var icon = folder + "/icon.png";
         if (File.Exists(icon)) r.icon = icon;
-        r.gltf = FindModel(r.folder + "/gltf");
+        r.gltf = FindModel(folder + "/gltf");
         return r;
     }
 
@@ -52,7 +65,7 @@ public sealed class UnreadableRecord : ModelFile
     /// </summary>
     public void Remove()
     {
-        RemovePath(folder);
+        if (folder is { } f) RemovePath(f);
         RemovePath(json!);
     }
 

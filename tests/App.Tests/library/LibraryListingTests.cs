@@ -236,6 +236,25 @@ public class LibraryListingTests
         Assert.Equal("kept", File.ReadAllText(Paths.dir + "other/icon.png"));
     }
 
+    [Theory]
+    [InlineData(".json")]
+    [InlineData("..json")]
+    public void Removing_an_unreadable_record_whose_name_is_its_extension_removes_that_file_alone(string fileName)
+    {
+        using var app = new AppSandbox();
+        var scene = new LibraryScene();
+        LibraryScene.WriteFile(fileName, Ten.AddHours(1), "garbage"u8.ToArray());
+        var kept = LibraryScene.WriteRecord("kept.json", new ModelFile(), Ten);
+        scene.Library.RefreshDirs();
+        var u = Unreadable(scene.Entries[0])!;
+
+        ext.Click(u.removeButton);
+        ext.Click(u.confirmButton);
+
+        Assert.False(File.Exists(Paths.dir + fileName));
+        Assert.True(File.Exists(kept), "a file beside it was removed");
+    }
+
     [Fact]
     public void A_tap_on_an_entry_starts_loading_its_record()
     {
