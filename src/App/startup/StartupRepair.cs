@@ -85,9 +85,9 @@ public static class StartupRepair
     }
 
     /// <summary>
-    /// Moves the autosave record (a file, or a folder in its place) and its model folder into a folder of their own under
-    /// <see cref="KeptFolderName"/> in the library, so that the next autosave writes beside them and
-    /// removes nothing of them. Returns the folder they went to.
+    /// Moves the autosave record (a file, or a folder in its place) and its model folder into a
+    /// folder of their own under <see cref="KeptFolderName"/> in the library, so that the next
+    /// autosave writes beside them and removes nothing of them. Returns the folder they went to.
     /// </summary>
     public static string KeepAutosaveAside()
     {
