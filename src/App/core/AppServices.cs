@@ -213,6 +213,7 @@ public static class AppServices
         LoadSave.ResetLaunch();
         LevelEditor.ResetNotices();
         Autosave.Reset();
+        EditorTrip.Forget();
         DeepLinkActivated = null;
     }
 }

@@ -7,7 +7,8 @@ namespace Stampwell.App;
 
 /// <summary>
 /// The entries of the library list on the screen: copies of a hidden template entry under its
-/// parent, one per record, each with the record's icon and name.
+/// parent, one per record, each with the record's icon and name; a record that cannot be read
+/// shows that, with what can be done (<see cref="UnreadableEntry"/>).
 /// </summary>
 public static class LibraryList
 {
@@ -38,6 +39,7 @@ public static class LibraryList
         }
         copy.name.text = d.name ?? "";
         copy.modelFile = d;
+        if (d is UnreadableRecord unreadable) UnreadableEntry.Dress(copy, unreadable);
         copy.gameObject.SetActive(true);
     }
 

@@ -134,20 +134,44 @@ public class LoadSave : vm
         return result;
     }
 
-    /// <summary>Shows a random reward model not given out yet; none when there is none left.</summary>
+    /// <summary>
+    /// Shows a random reward model not given out yet; none when there is none left. Reward models
+    /// are the library's copies of the packaged models: a model of the user's own, or a link's copy
+    /// that took the place of a packaged model's copy, is never given out.
+    /// </summary>
     public static async Task<ModelFile?> LoadRandom()
     {
         var unlocked = UserSettings.instance.unlocked;
         var candidates = GetFiles()
             .Where(f => f.Name.EndsWith(".glb", StringComparison.Ordinal) && !unlocked.Contains(f.FullName))
             .ToList();
-        var pick = ext.Random(candidates);
+        FileInfo? pick;
+        while ((pick = ext.Random(candidates)) != null && !IsPackagedCopy(pick)) candidates.Remove(pick);
         if (pick == null) return null;
         unlocked.Add(pick.FullName);
         var rec = new ModelFile { gltf = pick.FullName, name = Path.GetFileNameWithoutExtension(pick.Name) };
         var go = await LoadModel(rec);
         SkinLoader.CenterObject(go!, new Vector2(5, 5));
         return rec;
+    }
+
+    /// <summary>Whether a library file is a whole copy of the packaged file of its name.</summary>
+    static bool IsPackagedCopy(FileInfo file)
+    {
+        var packaged = new FileInfo(Path.Combine(AppServices.AppInfo.AssetFolder, file.Name));
+        try
+        {
+            if (!packaged.Exists || packaged.Length != file.Length) return false;
+            using var a = packaged.OpenRead();
+            using var b = file.OpenRead();
+            var x = new byte[81920];
+            var y = new byte[x.Length];
+            int n;
+            while ((n = a.ReadAtLeast(x, x.Length, throwOnEndOfStream: false)) > 0)
+                if (b.ReadAtLeast(y, n, throwOnEndOfStream: false) != n || !x.AsSpan(0, n).SequenceEqual(y.AsSpan(0, n))) return false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>The extensions (without dots) of the general importer's list of supported formats.</summary>
@@ -240,5 +264,7 @@ public class LoadSave : vm
             launchFileOpened = true;
             OpenHandedFile(handed);
         }
+        // Back from the reward screen: the model that was left opens again.
+        EditorTrip.Back(this);
     }
 }

@@ -22,6 +22,16 @@ public class ModelDataUI : vm
         var ls = loadSave;
         if (ls == null) return;
         var record = modelFile;
+        if (record is UnreadableRecord unreadable)
+        {
+            // What can be read of it: the model in its folder, if one is there.
+            if (unreadable.Openable() is not { } model)
+            {
+                App.LevelEditor.ShowNotice($"{unreadable.name} cannot be read ({unreadable.problem}) and no model of it was found.");
+                return;
+            }
+            record = model;
+        }
         ls.StartLoad(record);
     }
 

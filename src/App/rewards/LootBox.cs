@@ -159,6 +159,8 @@ public class LootBox : vm
         await FadeScreen(false);
         var won = loadedLoot ?? throw new InvalidOperationException("The box was opened before a reward was drawn.");
         ScreenFadeIn.LeaveNextToOpener();
+        // The won model is what the editor opens, not the one that was left there.
+        EditorTrip.Forget();
         await Runtime.Current.Screens.LoadAsync(EditorScreen.Index);
         var black = blackFade;
         if (black != null) black.enabled = true;
@@ -167,7 +169,8 @@ public class LootBox : vm
             await Resources.UnloadUnusedAssets();
             var library = loadSave ?? throw new InvalidOperationException("The editor screen has no library.");
             await library.Load(won);
-            library.Save(Paths.dir + won.name + ".json", false);
+            // Under a name no record holds: a record of the same name is the user's own save.
+            library.Save(PrizeRecordPath(won.name ?? ""), false);
             UserSettings.instance.Save();
         }
         finally
@@ -176,6 +179,17 @@ public class LootBox : vm
             await FadeScreen(true);
         }
         hitOnce = true;
+    }
+
+    /// <summary>
+    /// The library record a won model is saved to: named after the model, or, when a record (or
+    /// anything else) already has that name, the first of "name-2", "name-3", ... that is free.
+    /// </summary>
+    public static string PrizeRecordPath(string name)
+    {
+        var path = Paths.dir + name + ".json";
+        for (int n = 2; File.Exists(path) || Directory.Exists(path); n++) path = Paths.dir + name + "-" + n + ".json";
+        return path;
     }
 
     /// <summary>Shows the reward: a copy of the drawn model in its place, the box gone, the broken box thrown apart.</summary>

@@ -29,6 +29,9 @@ public class UnlockSkinButton : PromoButton
 
     static bool leaving;
 
+    /// <summary>Whether a tap's way to the reward screen is still under way (it ends once that screen has faded in).</summary>
+    internal static bool Leaving => leaving;
+
     // The way to the reward screen outlives this button, whose screen closes on the way. A second
     // tap while it is under way does not open the screen twice.
     void OnTap()
@@ -43,13 +46,16 @@ public class UnlockSkinButton : PromoButton
     }
 
     /// <summary>
-    /// Fades to black, opens the reward screen and, before its objects have their first frame,
+    /// Saves the open model (<see cref="EditorTrip.Leave"/>; one that cannot be saved keeps the
+    /// editor), fades to black, opens the reward screen and, before its objects have their first frame,
     /// decides whether the box is free (the daily label) or locked behind the code panel, and in
     /// which mode the panel starts; then fades back in. <paramref name="forceDaily"/> makes the box
     /// free whatever the day (the way in from a notification).
     /// </summary>
     public static async Task LoadUnlock(bool forceDaily)
     {
+        // The painting goes along saved, or the editor stays.
+        if (!EditorTrip.Leave()) return;
         await FadeScreen(false);
         var screens = Runtime.Current.Screens;
         Exception? setupError = null;

@@ -193,7 +193,12 @@ public class Loader : vm
         string? problem = null;
         try
         {
-            if (File.Exists(Paths.autoSaveFile)) record = ModelFile.FromJson(File2.ReadAllText(Paths.autoSaveFile));
+            // Autosaved files with no record to name them (a folder in its place, or none at all)
+            // are as lost as those of a damaged record: kept aside too, not written over.
+            if (Directory.Exists(Paths.autoSaveFile)) problem = "its record is a folder";
+            else if (File.Exists(Paths.autoSaveFile)) record = ModelFile.FromJson(File2.ReadAllText(Paths.autoSaveFile));
+            else if (StartupRepair.HasAutosavedFiles()) problem = "its record is missing";
+            if (problem != null) Debug.LogWarning($"The autosave cannot be opened ({problem}); starting without it.");
         }
         catch (Exception e)
         {

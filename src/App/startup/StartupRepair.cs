@@ -75,10 +75,19 @@ public static class StartupRepair
         return true;
     }
 
+    /// <summary>Whether the autosave's model folder holds any file (what a record would name).</summary>
+    public static bool HasAutosavedFiles()
+    {
+        var record = Paths.autoSaveFile;
+        var folder = record[..record.LastIndexOf('.')];
+        try { return Directory.Exists(folder) && Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Any(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+    }
+
     /// <summary>
-    /// Moves the autosave record and its model folder into a folder of their own under
-    /// <see cref="KeptFolderName"/> in the library, so that the next autosave writes beside them and
-    /// removes nothing of them. Returns the folder they went to.
+    /// Moves the autosave record (a file, or a folder in its place) and its model folder into a
+    /// folder of their own under <see cref="KeptFolderName"/> in the library, so that the next
+    /// autosave writes beside them and removes nothing of them. Returns the folder they went to.
     /// </summary>
     public static string KeepAutosaveAside()
     {
@@ -90,6 +99,7 @@ public static class StartupRepair
         var folder = record[..record.LastIndexOf('.')];
         if (Directory.Exists(folder)) Directory.Move(folder, Path.Combine(kept, Path.GetFileName(folder)));
         if (File.Exists(record)) File.Move(record, Path.Combine(kept, Path.GetFileName(record)));
+        else if (Directory.Exists(record)) Directory.Move(record, Path.Combine(kept, Path.GetFileName(record)));
         Debug.LogWarning("The autosave that could not be opened was kept in " + kept);
         return kept;
     }

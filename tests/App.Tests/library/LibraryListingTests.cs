@@ -148,25 +148,111 @@ public class LibraryListingTests
         Assert.True(Stampwell.Engine.Scenes.EngineObject.Exists(scene.Placeholder));
     }
 
+    /// <summary>The controls an entry shows for a record that cannot be read; none on a readable one.</summary>
+    static UnreadableEntry? Unreadable(ModelDataUI entry) => entry.GetComponentInChildren<UnreadableEntry>(includeInactive: true);
+
     [Theory]
-    [InlineData("")]
-    [InlineData("{\"name\":")]
-    [InlineData("[1,2,3]")]
-    [InlineData("null")]
-    [InlineData("{\"gltf\":{\"nested\":true}}")]
-    public void A_record_that_does_not_parse_is_skipped_with_a_log_line_and_later_records_are_still_listed(string broken)
+    [InlineData("", "it is empty")]
+    [InlineData("{\"name\":", "it is damaged")] // cut short
+    [InlineData("\u0001\u0002not json at all", "it is damaged")]
+    [InlineData("[1,2,3]", "it is damaged")]
+    [InlineData("null", "it is damaged")]
+    [InlineData("{\"gltf\":{\"nested\":true}}", "it is damaged")]
+    [InlineData(null, "it is a folder")]
+    public void A_record_that_cannot_be_read_is_listed_as_unreadable_in_its_place_with_a_log_line(string? broken, string problem)
     {
         using var app = new AppSandbox();
         var scene = new LibraryScene();
         LibraryScene.WriteRecord("newest.json", new ModelFile(), Ten.AddHours(2));
-        var bad = LibraryScene.WriteFile("broken.json", Ten.AddHours(1), System.Text.Encoding.UTF8.GetBytes(broken));
+        string bad;
+        if (broken == null)
+        {
+            bad = Directory.CreateDirectory(Paths.dir + "broken.json").FullName;
+            Directory.SetLastWriteTime(bad, Ten.AddHours(1));
+        }
+        else bad = LibraryScene.WriteFile("broken.json", Ten.AddHours(1), System.Text.Encoding.UTF8.GetBytes(broken));
         LibraryScene.WriteRecord("oldest.json", new ModelFile { gltf = "/m/old.glb", date = Ten }, Ten);
 
         scene.Library.RefreshDirs();
 
-        Assert.Equal(new[] { "newest", "oldest" }, scene.Names);
-        Assert.Equal("/m/old.glb", scene.Entries[1].modelFile.gltf);
+        Assert.Equal(new[] { "newest", "broken", "oldest" }, scene.Names);
+        Assert.Null(Unreadable(scene.Entries[0]));
+        Assert.Equal("/m/old.glb", scene.Entries[2].modelFile.gltf);
+        var u = Unreadable(scene.Entries[1])!;
+        Assert.True(u.gameObject.activeInHierarchy);
+        Assert.Equal($"This record cannot be read: {problem}.", u.label.text);
+        // no model folder beside it: nothing to open, only to remove
+        Assert.False(u.openButton.gameObject.activeSelf);
+        Assert.True(u.removeButton.gameObject.activeInHierarchy);
         Assert.Contains(app.Runtime.Log.Entries, l => l.type == LogType.Warning && l.text.Contains(bad));
+        // a tap on the entry itself says why nothing opens
+        LevelEditor.TakePendingNotices();
+        scene.Entries[1].button.onClick.Invoke();
+        Assert.Equal(new[] { $"broken cannot be read ({problem}) and no model of it was found." }, LevelEditor.TakePendingNotices());
+    }
+
+    [Fact]
+    public void An_unreadable_record_opens_the_model_in_its_folder_and_is_removed_with_its_files_only_once_the_user_says_so()
+    {
+        using var app = new AppSandbox();
+        LibraryScene.MainCamera();
+        var scene = new LibraryScene();
+        var model = Paths.dir + "painted/gltf/Model.glb";
+        Directory.CreateDirectory(Paths.dir + "painted/gltf");
+        File.WriteAllBytes(model, TinyModel.Glb());
+        File.WriteAllBytes(Paths.dir + "painted/icon.png", ImageCodec.EncodePng(new Texture2D(256, 256)));
+        LibraryScene.WriteFile("painted.json", Ten.AddHours(1), "{\"name\":\"\",\"json\":\"/x/painted.json\",\"ic"u8.ToArray());
+        LibraryScene.WriteRecord("other.json", new ModelFile(), Ten);
+        Directory.CreateDirectory(Paths.dir + "other");
+        File.WriteAllText(Paths.dir + "other/icon.png", "kept");
+        scene.Library.RefreshDirs();
+        var entry = scene.Entries[0];
+        var u = Unreadable(entry)!;
+        Assert.NotSame(scene.Placeholder, entry.image.texture);
+
+        Assert.True(u.openButton.gameObject.activeSelf);
+        ext.Click(u.openButton);
+        for (int i = 0; i < 300 && scene.Library.target == null; i++) { app.Runtime.Step(1 / 60f); Thread.Sleep(1); }
+        Assert.True(Stampwell.Engine.Scenes.EngineObject.Exists(scene.Library.target), "the model in the record's folder did not open");
+        Assert.Equal(model, scene.Library.defFile.gltf);
+        // opened as a model of its own: a later save does not count as saving that record again
+        Assert.Null(scene.Library.defFile.json);
+
+        // asked first: keeping it leaves everything (the library's first frame has built the list again)
+        u = Unreadable(scene.Entries[0])!;
+        ext.Click(u.removeButton);
+        Assert.True(u.confirm.activeInHierarchy);
+        Assert.Equal("Remove painted and all its files?", u.question.text);
+        Assert.True(File.Exists(Paths.dir + "painted.json"));
+        ext.Click(u.keepButton);
+        Assert.False(u.confirm.activeSelf);
+        Assert.True(File.Exists(Paths.dir + "painted.json") && File.Exists(model));
+
+        ext.Click(u.removeButton);
+        ext.Click(u.confirmButton);
+        app.Runtime.Step(1 / 60f);
+        Assert.False(File.Exists(Paths.dir + "painted.json") || Directory.Exists(Paths.dir + "painted"));
+        Assert.Equal(new[] { "other" }, scene.Names);
+        Assert.Equal("kept", File.ReadAllText(Paths.dir + "other/icon.png"));
+    }
+
+    [Theory]
+    [InlineData(".json")]
+    [InlineData("..json")]
+    public void Removing_an_unreadable_record_whose_name_is_its_extension_removes_that_file_alone(string fileName)
+    {
+        using var app = new AppSandbox();
+        var scene = new LibraryScene();
+        LibraryScene.WriteFile(fileName, Ten.AddHours(1), "garbage"u8.ToArray());
+        var kept = LibraryScene.WriteRecord("kept.json", new ModelFile(), Ten);
+        scene.Library.RefreshDirs();
+        var u = Unreadable(scene.Entries[0])!;
+
+        ext.Click(u.removeButton);
+        ext.Click(u.confirmButton);
+
+        Assert.False(File.Exists(Paths.dir + fileName));
+        Assert.True(File.Exists(kept), "a file beside it was removed");
     }
 
     [Fact]

@@ -244,15 +244,26 @@ public class ModelLoadingTests
         Assert.Equal(before, app.Runtime.Screens.ActiveScene.rootCount);
     }
 
+    /// <summary>A packaged model and its copy in the library, as the start-up makes it.</summary>
+    static string Packaged(AppSandbox app, string fileName, byte[] bytes)
+    {
+        Write(Path.Combine(app.Info.AssetFolder, fileName), bytes);
+        return Write(Paths.dir + fileName, bytes);
+    }
+
     [Fact]
-    public void The_random_pick_takes_only_reward_models_not_given_out_yet()
+    public void The_random_pick_takes_only_packaged_reward_models_not_given_out_yet()
     {
         using var app = new AppSandbox();
         var glb = TinyModel.Glb();
-        var a = Write(Paths.dir + "a.glb", glb);
-        var b = Write(Paths.dir + "b.glb", glb);
-        var c = Write(Paths.dir + "c.glb", glb);
+        var a = Packaged(app, "a.glb", glb);
+        var b = Packaged(app, "b.glb", glb);
+        var c = Packaged(app, "c.glb", glb);
         Write(Paths.dir + "c.json", "{}"u8.ToArray());
+        // the user's own model, and a link's copy that took the place of a packaged model's copy
+        Write(Paths.dir + "mine.glb", glb);
+        Packaged(app, "linked.glb", glb);
+        Write(Paths.dir + "linked.glb", glb.Concat(new byte[] { 0, 0, 0, 0 }).ToArray());
         var unlocked = UserSettings.instance.unlocked;
 
         for (int round = 0; round < 6; round++)
@@ -276,7 +287,7 @@ public class ModelLoadingTests
     {
         using var app = new AppSandbox();
         UserSettings.instance.underAge = underAge;
-        Write(Paths.dir + "_reward.glb", TinyModel.Glb());
+        Packaged(app, "_reward.glb", TinyModel.Glb());
 
         var pick = LibraryScene.Drive(app, LoadSave.LoadRandom());
 

@@ -11,7 +11,7 @@ namespace Stampwell.App.Tests.Rewards;
 /// <summary>
 /// The app with its two screens in a sandbox, stepped by a test host with a scripted pointer, a
 /// fixed clock, a recorded browser and deployment settings with a store page and a community
-/// invite. Reward models are written into the library folder before a screen opens. With a device
+/// invite. Reward models are packaged and copied into the library folder before a screen opens. With a device
 /// the frames are drawn (the editor screen needs it); the body then runs on the device's thread.
 /// </summary>
 public sealed class RewardRig : IDisposable
@@ -52,11 +52,16 @@ public sealed class RewardRig : IDisposable
         finally { rig.App.Runtime.FlushDestroyed(); }
     });
 
-    /// <summary>Writes reward models into the library folder: a small box model under each name.</summary>
+    /// <summary>Packages reward models with the app and puts their copies in the library folder: a small box model under each name.</summary>
     public void PutRewards(params string[] fileNames)
     {
         var glb = TinyModel.Glb();
-        foreach (var f in fileNames) File.WriteAllBytes(Paths.dir + f, glb);
+        Directory.CreateDirectory(App.Info.AssetFolder);
+        foreach (var f in fileNames)
+        {
+            File.WriteAllBytes(Path.Combine(App.Info.AssetFolder, f), glb);
+            File.WriteAllBytes(Paths.dir + f, glb);
+        }
     }
 
     /// <summary>Opens the reward screen directly and sets it up as the way in does (free, or locked).</summary>

@@ -35,6 +35,8 @@ public class RewardRoadTests
     {
         RewardRig.WithDevice(rig =>
         {
+            Directory.CreateDirectory(rig.App.Info.AssetFolder);
+            File.Copy(LibraryScene.Packaged("Penguin.glb"), Path.Combine(rig.App.Info.AssetFolder, "Penguin.glb"));
             File.Copy(LibraryScene.Packaged("Penguin.glb"), Paths.dir + "Penguin.glb");
             OpenEditor(rig);
             var button = Button()!;
@@ -145,6 +147,37 @@ public class RewardRoadTests
             Assert.True(rig.RunFor(() => rig.App.Store.Has("settings"), 10f), "the opened box was not taken");
             Assert.Equal((1, 65), (rig.Settings.day, rig.Settings.dateUnlocked));
             Assert.Single(rig.Settings.unlocked);
+        });
+    }
+
+    /// <summary>Every file under the library folder whose path starts with <paramref name="prefix"/>, with its bytes.</summary>
+    static Dictionary<string, byte[]> Files(string prefix) => Directory.GetFiles(Paths.dir, "*", SearchOption.AllDirectories)
+        .Select(f => Path.GetRelativePath(Paths.dir, f)).Where(f => f.StartsWith(prefix, StringComparison.Ordinal))
+        .ToDictionary(f => f, f => File.ReadAllBytes(Paths.dir + f));
+
+    [Fact]
+    public void A_won_model_is_saved_under_a_name_no_record_holds_and_the_record_of_its_name_is_left_as_it_was()
+    {
+        RewardRig.WithDevice(rig =>
+        {
+            rig.PutRewards("Fox.glb");
+            // the user's painted Fox, saved as "Fox"
+            Directory.CreateDirectory(Paths.dir + "Fox/gltf");
+            File.WriteAllBytes(Paths.dir + "Fox/gltf/Fox.glb", TinyModel.Glb().Concat(new byte[] { 0, 0, 0, 0 }).ToArray());
+            File.WriteAllText(Paths.dir + "Fox/icon.png", "painted icon");
+            File.WriteAllText(Paths.dir + "Fox.json", new ModelFile { json = Paths.dir + "Fox.json", icon = Paths.dir + "Fox/icon.png", gltf = Paths.dir + "Fox/gltf//Fox.glb" }.ToJson());
+            var painted = Files("Fox");
+            OpenEditor(rig);
+            _ = rig.App.Runtime.Scheduler.Run(() => UnlockSkinButton.LoadUnlock(false), null, "test way in");
+            WaitForRewardScreen(rig);
+            rig.TapBox();
+            rig.TapBox();
+
+            Assert.True(rig.RunFor(() => File.Exists(Paths.dir + "Fox-2.json") && rig.App.Store.Has("settings"), 12f), "the won model was not saved beside the user's Fox");
+            Assert.Equal(painted, Files("Fox").Where(f => !f.Key.StartsWith("Fox-2", StringComparison.Ordinal)).ToDictionary(f => f.Key, f => f.Value));
+            var won = ModelFile.FromJson(File.ReadAllText(Paths.dir + "Fox-2.json"));
+            Assert.StartsWith(Paths.dir + "Fox-2/gltf/", won.gltf);
+            Assert.True(File.Exists(won.gltf), "the won model's file is missing");
         });
     }
 

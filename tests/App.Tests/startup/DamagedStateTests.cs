@@ -7,6 +7,7 @@ using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.Services;
 using Stampwell.Engine.Tests.Formats;
+using Stampwell.Engine.UI;
 using Xunit;
 
 namespace Stampwell.App.Tests.Startup;
@@ -201,6 +202,76 @@ public class DamagedStateTests
             var folder = Paths.dir;
             earlier = Snapshot(folder).Where(f => f.Key.StartsWith("autosave", StringComparison.Ordinal)).ToDictionary(f => f.Key, f => f.Value);
             Assert.True(earlier.Count >= 4, "the earlier autosave has its record, icon, model and buffer");
+        });
+    }
+
+    [Theory]
+    [InlineData("a folder", "its record is a folder")]
+    [InlineData("missing", "its record is missing")]
+    public void Autosaved_files_that_no_readable_record_names_are_kept_aside_and_the_next_autosave_removes_none_of_them(string how, string problem)
+    {
+        Dictionary<string, byte[]> earlier = new();
+        EditorRig.Run(r =>
+        {
+            Until(r, () => vm.configLoaded && EngineObject.Exists(r.LoadSave.target), "the start-up to open the default model");
+            var kept = Assert.Single(Directory.GetDirectories(Path.Combine(Paths.dir, StartupRepair.KeptFolderName)));
+            Assert.Equal($"The last autosave could not be opened ({problem}). It was kept in {kept}.", Toast.label.text);
+            SameFiles(earlier, kept);
+
+            Autosave(r);
+            Assert.False(App.Autosave.lastFailed);
+            Assert.NotNull(LibraryScene.Drive(r.App, LoadSave.LoadModel(ModelFile.FromJson(File.ReadAllText(Paths.autoSaveFile)))));
+            SameFiles(earlier, kept);
+        }, prepare: app =>
+        {
+            PackagedMannequin(app, File.ReadAllBytes(LibraryScene.Mannequin));
+            EarlierSave(Paths.autoSaveFile, "Painted");
+            File.Delete(Paths.autoSaveFile);
+            if (how == "a folder") File.WriteAllText(Directory.CreateDirectory(Paths.autoSaveFile).FullName + "/stray.txt", "not a record");
+            earlier = Snapshot(Paths.dir).Where(f => f.Key.StartsWith("autosave", StringComparison.Ordinal)).ToDictionary(f => f.Key, f => f.Value);
+            Assert.True(earlier.Count >= 3, "the earlier autosave has its icon, model and buffer");
+        });
+    }
+
+    /// <summary>A tap with the pointer in the middle of a control, as the user makes it.</summary>
+    static void Tap(EditorRig r, Button b)
+    {
+        var at = ((RectTransform)b.transform).ScreenRect().center;
+        r.Host.Click(at.X, at.Y);
+    }
+
+    [Fact]
+    public void A_record_that_cannot_be_read_shows_in_the_library_window_with_its_ways_out_under_the_pointer()
+    {
+        EditorRig.Run(r =>
+        {
+            Until(r, () => vm.configLoaded, "the start-up to end");
+            ext.Click(r.LoadSave.OpenWindow);
+            r.Host.Step(2);
+            var u = Assert.Single(GameObject.FindObjectsOfType<UnreadableEntry>());
+            Assert.True(u.gameObject.activeInHierarchy, "the unreadable record is not shown in the library window");
+            Assert.Equal("This record cannot be read: it is damaged.", u.label.text);
+
+            Tap(r, u.removeButton);
+            Assert.True(u.confirm.activeInHierarchy, "removing did not ask first");
+            Tap(r, u.keepButton);
+            Assert.False(u.confirm.activeSelf);
+            Assert.True(File.Exists(Paths.dir + "painted.json"));
+
+            Tap(r, u.openButton);
+            Until(r, () => EngineObject.Exists(r.LoadSave.target) && r.LoadSave.defFile.gltf == Paths.dir + "painted/gltf/Painted.gltf", "the model in its folder to open");
+
+            u = Assert.Single(GameObject.FindObjectsOfType<UnreadableEntry>());
+            Tap(r, u.removeButton);
+            Tap(r, u.confirmButton);
+            r.Host.Step();
+            Assert.False(File.Exists(Paths.dir + "painted.json") || Directory.Exists(Paths.dir + "painted"));
+            Assert.Empty(GameObject.FindObjectsOfType<UnreadableEntry>());
+            Assert.Equal("Removed painted", Toast.label.text);
+        }, prepare: _ =>
+        {
+            EarlierSave(Paths.dir + "painted.json", "Painted");
+            File.WriteAllText(Paths.dir + "painted.json", "{\"name\":\"\",\"json\":\"" + Paths.dir + "painted.js");
         });
     }
 

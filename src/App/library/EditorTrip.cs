@@ -1,0 +1,67 @@
+using Stampwell.Engine;
+using Stampwell.Engine.Scenes;
+using Stampwell.Engine.Services;
+
+namespace Stampwell.App;
+
+/// <summary>
+/// A trip from the editor screen to another screen (the reward box) and back. Leaving saves the
+/// open model as a trip to the background does (the autosave), and the editor screen built on
+/// the way back opens it again, unless the trip brings another model to open (a won reward).
+/// </summary>
+public static class EditorTrip
+{
+    /// <summary>What the next editor screen opens: none, the autosave record, or the record the model was opened from.</summary>
+    static ModelFile? reopen;
+    static bool reopenAutosave;
+
+    /// <summary>
+    /// Saves the open model before the editor screen is left. False when the model could not be
+    /// saved: the editor screen must stay (the autosave's notice says why). Left from another
+    /// screen (no editor library), it changes nothing: the model kept on the way out stays kept.
+    /// </summary>
+    public static bool Leave()
+    {
+        var library = vm.loadSave;
+        if (library == null || !EngineObject.Exists(library)) return true;
+        reopen = null;
+        reopenAutosave = false;
+        if (!EngineObject.Exists(library.target)) return true;
+        bool due = Autosave.IsDue(true, Stampwell.Engine.Frames.Time.time, library.target);
+        Autosave.OnPause(library, true);
+        if (due && Autosave.lastFailed) return false;
+        // Not due (the first seconds of the run): nothing was painted that the record would not give back.
+        reopenAutosave = due;
+        reopen = due ? null : library.defFile;
+        return true;
+    }
+
+    /// <summary>The trip brings its own model to open: the next editor screen opens nothing itself.</summary>
+    public static void Forget()
+    {
+        reopen = null;
+        reopenAutosave = false;
+    }
+
+    /// <summary>
+    /// The editor screen's library, built on the way back: opens the model that was left, if any,
+    /// over the next frames. The autosave's record is read now, as the last save left it.
+    /// </summary>
+    public static void Back(LoadSave library)
+    {
+        ModelFile? record = reopen;
+        if (reopenAutosave)
+        {
+            try { record = ModelFile.FromJson(File2.ReadAllText(Paths.autoSaveFile)); }
+            catch (Exception e)
+            {
+                Debug.LogWarning($"The autosave record cannot be read ({e.Message}); the model that was left is not opened again.");
+                App.LevelEditor.ShowNotice($"The painting that was left could not be opened again: {FailureText.Of(e)}.");
+            }
+        }
+        Forget();
+        if (record == null) return;
+        Debug.Log("opening again the model that was left: " + (record.json ?? record.gltf));
+        Runtime.Current.Scheduler.Run(() => library.Load(record), library, "Load");
+    }
+}
