@@ -14,6 +14,9 @@ namespace Stampwell.EndToEnd;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class SingleInstanceTests
 {
+    /// <summary>How long a test waits at most for a start to get so far: only a guard, far beyond what a loaded machine takes.</summary>
+    static readonly TimeSpan StartGuard = TimeSpan.FromMinutes(2);
+
     /// <summary>The app started again beside <paramref name="app"/>: its status once it ended (null when it did not) and its terminal output.</summary>
     static (int? code, string output) StartBeside(AppProcess app, params string[] args)
     {
@@ -66,13 +69,13 @@ public sealed class SingleInstanceTests
 
                 const string link = "skin:///while-closing.glb";
                 using var second = AppProcess.Start(new[] { link }, null, first.Folder);
-                Assert.True(first.WaitForLog("while this instance is closing"), first.ReadLog() + first.Output + second.Output);
+                Assert.True(first.WaitForLog("while this instance is closing", StartGuard), first.ReadLog() + first.Output + second.Output);
                 Assert.False(second.HasExited, second.Output);
                 File.WriteAllText(release, "");
 
                 Assert.Equal(0, first.WaitForExit());
-                second.WaitForWindow();
-                Assert.True(second.WaitForLog(l => l.Contains("launch link: " + link) && l.Contains("instance socket: ")), second.ReadLog() + second.Output);
+                second.WaitForWindow(StartGuard);
+                Assert.True(second.WaitForLog(l => l.Contains("launch link: " + link) && l.Contains("instance socket: "), StartGuard), second.ReadLog() + second.Output);
                 Assert.Contains("is closing; this start waits", second.Output);
                 var firstLog = File.ReadAllText(Path.Combine(first.AppDataFolder, "stampwell.prev.log"));
                 Assert.DoesNotContain("another start handed over", firstLog);
