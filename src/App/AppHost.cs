@@ -19,6 +19,12 @@ public static class AppHost
     /// <summary>In development mode, "1" makes the teardown at the end of a run block for ever (tests).</summary>
     public const string BlockTeardownVariable = "STAMPWELL_TEST_TEARDOWN_BLOCKS";
 
+    /// <summary>In development mode, a file: a close holds in its pause call until that file is there, as a long quit autosave would (tests).</summary>
+    public const string HoldCloseVariable = "STAMPWELL_TEST_CLOSE_HOLDS_UNTIL";
+
+    /// <summary>The longest the test hook of <see cref="HoldCloseVariable"/> holds a close.</summary>
+    static readonly TimeSpan HoldCloseLimit = TimeSpan.FromMinutes(3);
+
     /// <summary>The smallest window the interface is laid out for.</summary>
     public const int MinimumWidth = 1024, MinimumHeight = 600;
 
@@ -47,7 +53,8 @@ public static class AppHost
         {
             var socket = AppInstance.SocketPath(info.DataFolder, Environment.GetEnvironmentVariable);
             var message = AppInstance.Message(launch);
-            var (handOver, channel) = InstanceChannel.Claim(socket, message, AppInstance.Accept, AppInstance.HandOverLimit, Note);
+            var (handOver, channel) = InstanceChannel.Claim(socket, message, AppInstance.Accept, AppInstance.HandOverLimit, Note, AppInstance.ClosingWaitLimit,
+                () => Console.WriteLine($"{info.Name} is closing; this start waits until it has ended and then opens {Describe(launch)} itself."));
             switch (handOver)
             {
                 case InstanceChannel.HandOver.Delivered:
@@ -124,7 +131,10 @@ public static class AppHost
             var keep = new GameObject("App");
             GameObject.DontDestroyOnLoad(keep);
             keep.AddComponent<QuitShortcut>().quit = host.RequestClose;
-            keep.AddComponent<InstanceInbox>();
+            var inbox = keep.AddComponent<InstanceInbox>();
+            inbox.channel = instance;
+            if (info.DevelopmentMode && Environment.GetEnvironmentVariable(HoldCloseVariable) is { Length: > 0 } until)
+                inbox.holdClose = () => HoldUntilThere(Path.GetFullPath(until), log);
             AppScreens.Register(runtime.Screens);
             runtime.Screens.LoadNow(EditorScreen.Index);
         };
@@ -133,9 +143,11 @@ public static class AppHost
         log.Info($"{info.Name} ended");
         // Everything of the run is written. Before the native teardown (the window system and the
         // GL driver, which can block): another start finds no instance here and takes the library,
-        // and the process ends even when the teardown never returns.
-        instance?.Dispose();
+        // and the process ends even when the teardown never returns. A start that waits for this
+        // end hears of it when the socket goes, so the library is let go of first.
+        if (instance != null) instance.Closing = true;
         library?.Dispose();
+        instance?.Dispose();
         TeardownWatchdog.Start(TeardownLimit, log.Info);
         if (info.DevelopmentMode && Environment.GetEnvironmentVariable(BlockTeardownVariable) == "1")
         {
@@ -160,6 +172,16 @@ public static class AppHost
         log.Warning($"The file named on the command line cannot be opened ({why}); starting without it.");
         App.LevelEditor.ShowNotice($"Could not open {Path.GetFileName(file.TrimEnd('/'))}: {why}.");
         AppServices.LaunchFile = null;
+    }
+
+    static void HoldUntilThere(string file, Log log)
+    {
+        log.Info($"the close holds until {file} is there (test hook)");
+        using var there = new ManualResetEventSlim();
+        using var watcher = new FileSystemWatcher(Path.GetDirectoryName(file)!, Path.GetFileName(file));
+        watcher.Created += (_, _) => there.Set();
+        watcher.EnableRaisingEvents = true;
+        if (!File.Exists(file) && !there.Wait(HoldCloseLimit)) log.Warning("the close held for the test hook goes on: the file did not come");
     }
 
     static string Describe(LaunchOptions o) => o.launchLink ?? o.launchFile ?? "the request for its window";

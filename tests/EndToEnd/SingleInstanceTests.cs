@@ -7,12 +7,16 @@ namespace Stampwell.EndToEnd;
 
 /// <summary>
 /// One app per library: a quit lets go of the library before its last teardown and ends even when
-/// that teardown blocks; a second start reaches the running app past clients that send nothing, and
-/// a link too long to hand over opens no second window.
+/// that teardown blocks; a start while the app closes waits for its end and opens its link itself;
+/// a second start reaches the running app past clients that send nothing, and a link too long to
+/// hand over opens no second window.
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class SingleInstanceTests
 {
+    /// <summary>How long a test waits at most for a start to get so far: only a guard, far beyond what a loaded machine takes.</summary>
+    static readonly TimeSpan StartGuard = TimeSpan.FromMinutes(2);
+
     /// <summary>The app started again beside <paramref name="app"/>: its status once it ended (null when it did not) and its terminal output.</summary>
     static (int? code, string output) StartBeside(AppProcess app, params string[] args)
     {
@@ -44,6 +48,45 @@ public sealed class SingleInstanceTests
         Assert.False(second.HasExited);
         second.Terminate();
         Assert.Equal(0, second.WaitForExit());
+    }
+
+    [Fact]
+    public void A_link_handed_over_while_the_app_closes_is_not_lost_the_start_waits_for_the_end_and_opens_it_itself()
+    {
+        var hold = Directory.CreateTempSubdirectory("stampwell-close-hold-").FullName;
+        var release = Path.Combine(hold, "release");
+        try
+        {
+            using var first = AppProcess.Start(Array.Empty<string>(), new Dictionary<string, string> { ["STAMPWELL_DEV"] = "1", ["STAMPWELL_TEST_CLOSE_HOLDS_UNTIL"] = release });
+            first.KeepFolder = true;
+            try
+            {
+                first.WaitForWindow();
+                Assert.True(first.WaitForLog(l => l.Contains("first frame drawn") && l.Contains("instance socket: ")), first.ReadLog() + first.Output);
+                first.Terminate();
+                // Closing, as in a long quit autosave: the socket and the library are still held.
+                Assert.True(first.WaitForLog("the close holds until"), first.ReadLog() + first.Output);
+
+                const string link = "skin:///while-closing.glb";
+                using var second = AppProcess.Start(new[] { link }, null, first.Folder);
+                Assert.True(first.WaitForLog("while this instance is closing", StartGuard), first.ReadLog() + first.Output + second.Output);
+                Assert.False(second.HasExited, second.Output);
+                File.WriteAllText(release, "");
+
+                Assert.Equal(0, first.WaitForExit());
+                second.WaitForWindow(StartGuard);
+                Assert.True(second.WaitForLog(l => l.Contains("launch link: " + link) && l.Contains("instance socket: "), StartGuard), second.ReadLog() + second.Output);
+                Assert.Contains("is closing; this start waits", second.Output);
+                var firstLog = File.ReadAllText(Path.Combine(first.AppDataFolder, "stampwell.prev.log"));
+                Assert.DoesNotContain("another start handed over", firstLog);
+                Assert.Contains("Stampwell ended", firstLog);
+                second.Terminate();
+                Assert.Equal(0, second.WaitForExit());
+            }
+            // Whatever failed: the first is let go of its close.
+            finally { File.WriteAllText(release, ""); }
+        }
+        finally { Directory.Delete(hold, recursive: true); }
     }
 
     [Fact]

@@ -10,6 +10,7 @@ namespace Stampwell.App;
 /// One running Stampwell per data folder and storage root. A start while one runs hands its link
 /// or file to the running one over the instance socket and ends; the running one takes it as a
 /// link that arrives while it runs (or a file dropped on its window) and comes to the front.
+/// A start while the running one closes waits for it to end and then starts by itself.
 /// Other data folders or another STAMPWELL_ROOT make another instance, with a socket of its own.
 /// </summary>
 public static class AppInstance
@@ -19,6 +20,12 @@ public static class AppInstance
 
     /// <summary>How long a start tries to reach a running instance before it gives up.</summary>
     public static readonly TimeSpan HandOverLimit = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// How long a start waits for a running instance that is closing (its quit autosave, its last
+    /// teardown) to end before it gives up: far beyond what a close takes.
+    /// </summary>
+    public static readonly TimeSpan ClosingWaitLimit = TimeSpan.FromMinutes(2);
 
     static readonly ConcurrentQueue<(string kind, string payload)> arrived = new();
 

@@ -13,7 +13,10 @@ namespace Stampwell.Engine.Desktop;
 /// and is removed; the lock, not the socket, tells a running instance from one that has ended
 /// (it lets go of both before its last teardown). Clients are served side by side, each within
 /// <see cref="ClientLimit"/>. A message is UTF-8 text of at most <see cref="MaxMessageBytes"/>; the listener
-/// answers "ok" when it took it and "refused" when not.
+/// answers "ok" when it took it and "refused" when not. While the instance is closing
+/// (<see cref="Closing"/>) it first answers "closing" and holds the message: the start waits, and
+/// either the instance ends (the connection closes unanswered once its lock is free, and the start
+/// listens itself) or the close is called off and the answer follows.
 /// </summary>
 public sealed class InstanceChannel : IDisposable
 {
@@ -28,6 +31,8 @@ public sealed class InstanceChannel : IDisposable
         NoAnswer,
         /// <summary>No instance listens.</summary>
         NoneRunning,
+        /// <summary>The instance was closing, took nothing and has ended (its lock is free).</summary>
+        Ended,
     }
 
     /// <summary>The longest message, in bytes.</summary>
@@ -47,6 +52,11 @@ public sealed class InstanceChannel : IDisposable
     readonly TimeSpan clientLimit;
     readonly CancellationTokenSource stop = new();
     readonly Task serving;
+    readonly object closingGate = new();
+    /// <summary>While closing: done when the close is called off.</summary>
+    TaskCompletionSource? goesOn;
+    /// <summary>Done once socket and lock are let go of.</summary>
+    readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
     int clients;
     int disposed;
 
@@ -67,6 +77,28 @@ public sealed class InstanceChannel : IDisposable
     /// <summary>The socket this instance listens on.</summary>
     public string SocketPath { get; }
 
+    /// <summary>
+    /// While true the instance is closing: a start that hands a message over is told so and waits
+    /// with it untaken, until this instance has let go of its lock (the start then listens itself),
+    /// or until this is false again (the close was called off) and the message is taken after all.
+    /// </summary>
+    public bool Closing
+    {
+        get { lock (closingGate) return goesOn != null; }
+        set
+        {
+            lock (closingGate)
+            {
+                if (value) goesOn ??= new(TaskCreationOptions.RunContinuationsAsynchronously);
+                else
+                {
+                    goesOn?.TrySetResult();
+                    goesOn = null;
+                }
+            }
+        }
+    }
+
     /// <summary>Whether a socket path is short enough for the system.</summary>
     public static bool Fits(string socketPath) => Encoding.UTF8.GetByteCount(socketPath) <= MaxSocketPathBytes;
 
@@ -76,9 +108,13 @@ public sealed class InstanceChannel : IDisposable
     /// <paramref name="message"/> to the instance that holds it. While that instance does not
     /// listen yet, or gives no answer, it tries again until <paramref name="timeout"/> has passed
     /// (then NoAnswer). A message longer than <see cref="MaxMessageBytes"/> is Refused unsent.
+    /// When that instance is closing, <paramref name="closing"/> is called and the claim waits, up to
+    /// <paramref name="closingLimit"/> (else <paramref name="timeout"/>), for it to end and then
+    /// listens, or for the close to be called off and the message to be taken.
     /// </summary>
     /// <returns>NoneRunning with the channel this process now listens on; otherwise what the running instance did, and no channel.</returns>
-    public static (HandOver result, InstanceChannel? channel) Claim(string socketPath, string message, Func<string, bool> accept, TimeSpan timeout, Action<string>? log = null)
+    public static (HandOver result, InstanceChannel? channel) Claim(string socketPath, string message, Func<string, bool> accept, TimeSpan timeout, Action<string>? log = null,
+        TimeSpan? closingLimit = null, Action? closing = null)
     {
         var until = DateTime.UtcNow + timeout;
         bool fits = Encoding.UTF8.GetByteCount(message) <= MaxMessageBytes;
@@ -89,15 +125,25 @@ public sealed class InstanceChannel : IDisposable
             // The lock is held: an instance lives, or another start is about to listen.
             if (!fits) return (HandOver.Refused, null);
             var left = until - DateTime.UtcNow;
-            var result = TryHandOver(socketPath, message, left > TimeSpan.Zero ? left : TimeSpan.FromMilliseconds(100));
+            var result = TryHandOver(socketPath, message, left > TimeSpan.Zero ? left : TimeSpan.FromMilliseconds(100), closingLimit, closing);
             if (result is HandOver.Delivered or HandOver.Refused) return (result, null);
+            if (result is HandOver.Ended)
+            {
+                // The closing instance has let go of its lock: this start listens in its place.
+                until = DateTime.UtcNow + timeout;
+                continue;
+            }
             if (DateTime.UtcNow >= until) return (HandOver.NoAnswer, null);
             Thread.Sleep(50);
         }
     }
 
-    /// <summary>Hands a message to the instance listening at the socket.</summary>
-    public static HandOver TryHandOver(string socketPath, string message, TimeSpan timeout)
+    /// <summary>
+    /// Hands a message to the instance listening at the socket. When it is closing,
+    /// <paramref name="closing"/> is called and this waits up to <paramref name="closingLimit"/> (else
+    /// <paramref name="timeout"/>) for its end (Ended) or its answer.
+    /// </summary>
+    public static HandOver TryHandOver(string socketPath, string message, TimeSpan timeout, TimeSpan? closingLimit = null, Action? closing = null)
     {
         var bytes = Encoding.UTF8.GetBytes(message);
         if (bytes.Length > MaxMessageBytes) throw new ArgumentException($"A message may hold at most {MaxMessageBytes} bytes.", nameof(message));
@@ -113,12 +159,42 @@ public sealed class InstanceChannel : IDisposable
         {
             SendAll(s, bytes, cts.Token);
             s.Shutdown(SocketShutdown.Send);
-            var answer = ReadAll(s, 64, cts.Token).GetAwaiter().GetResult();
-            if (answer == null) return HandOver.NoAnswer;
-            return Encoding.ASCII.GetString(answer).Trim() == "ok" ? HandOver.Delivered : HandOver.Refused;
+            var answer = new List<byte>();
+            if (ReadLine(s, answer, cts.Token).GetAwaiter().GetResult() == null) return HandOver.NoAnswer;
+            if (Encoding.ASCII.GetString(answer.ToArray()).StartsWith(ClosingAnswer, StringComparison.Ordinal))
+            {
+                closing?.Invoke();
+                answer.RemoveRange(0, ClosingAnswer.Length);
+                using var wait = new CancellationTokenSource(closingLimit ?? timeout);
+                try
+                {
+                    if (ReadLine(s, answer, wait.Token).GetAwaiter().GetResult() == null) return HandOver.NoAnswer;
+                }
+                catch (OperationCanceledException) { return HandOver.NoAnswer; }
+                // Cut off as the instance ended.
+                catch (SocketException) { return HandOver.Ended; }
+                if (answer.Count == 0) return HandOver.Ended;
+            }
+            return Encoding.ASCII.GetString(answer.ToArray()).Trim() == "ok" ? HandOver.Delivered : HandOver.Refused;
         }
         catch (OperationCanceledException) { return HandOver.NoAnswer; }
         catch (SocketException) { return HandOver.NoAnswer; }
+    }
+
+    const string ClosingAnswer = "closing\n";
+
+    /// <summary>Reads on into <paramref name="got"/> until it holds a line or the peer stops sending; false at the end of the stream, null when the answer is too long.</summary>
+    static async Task<bool?> ReadLine(Socket s, List<byte> got, CancellationToken token)
+    {
+        var buffer = new byte[64];
+        while (!got.Contains((byte)'\n'))
+        {
+            if (got.Count > 64) return null;
+            int n = await s.ReceiveAsync(buffer, SocketFlags.None, token);
+            if (n == 0) return false;
+            got.AddRange(buffer.AsSpan(0, n));
+        }
+        return true;
     }
 
     /// <summary>
@@ -233,14 +309,45 @@ public sealed class InstanceChannel : IDisposable
                 try { text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes); }
                 catch (DecoderFallbackException) { log?.Invoke("refused a message that is not UTF-8 text on the instance socket"); }
             }
+            if (text != null && await EndedWhileClosing(client))
+            {
+                log?.Invoke("this instance ended with a start waiting for it: that start goes on by itself");
+                return;
+            }
             if (text != null)
             {
                 try { taken = accept(text); }
                 catch (Exception e) { log?.Invoke($"the message on the instance socket could not be taken: {e.Message}"); }
             }
         }
-        await client.SendAsync(Encoding.ASCII.GetBytes(taken ? "ok\n" : "refused\n"), SocketFlags.None, limit.Token);
+        using var answering = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+        answering.CancelAfter(clientLimit);
+        await client.SendAsync(Encoding.ASCII.GetBytes(taken ? "ok\n" : "refused\n"), SocketFlags.None, answering.Token);
         client.Shutdown(SocketShutdown.Send);
+    }
+
+    /// <summary>
+    /// While this instance is closing: tells the client so and waits, the message untaken. True when
+    /// the instance let go of socket and lock meanwhile (the client is then left unanswered); false
+    /// when it is not closing (any more).
+    /// </summary>
+    async Task<bool> EndedWhileClosing(Socket client)
+    {
+        bool told = false;
+        while (true)
+        {
+            Task? goingOn;
+            lock (closingGate) goingOn = goesOn?.Task;
+            if (goingOn == null) return false;
+            if (!told)
+            {
+                log?.Invoke("a start handed a message over while this instance is closing: it waits for the end");
+                using var sending = new CancellationTokenSource(clientLimit);
+                await client.SendAsync(Encoding.ASCII.GetBytes(ClosingAnswer), SocketFlags.None, sending.Token);
+                told = true;
+            }
+            if (await Task.WhenAny(goingOn, released.Task) == released.Task) return true;
+        }
     }
 
     /// <summary>Everything the peer sends until it stops sending; null when that is more than <paramref name="max"/> bytes.</summary>
@@ -285,6 +392,7 @@ public sealed class InstanceChannel : IDisposable
         listener.Dispose();
         try { File.Delete(SocketPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         lockFile.Dispose();
+        released.TrySetResult();
         stop.Dispose();
     }
 }

@@ -21,6 +21,13 @@ public sealed class InstanceChannelTests : IDisposable
     InstanceChannel Listen(string socket, Func<string, bool>? accept = null, TimeSpan? clientLimit = null) =>
         InstanceChannel.TryListen(socket, accept ?? (m => { taken.Enqueue(m); return true; }), logged.Enqueue, clientLimit) ?? throw new InvalidOperationException("no channel");
 
+    /// <summary>What a claim on another thread came to, once it has (within a generous guard).</summary>
+    static T Outcome<T>(Task<T> claim)
+    {
+        Assert.True(((IAsyncResult)claim).AsyncWaitHandle.WaitOne(TimeSpan.FromMinutes(2)), "the claim did not end");
+        return claim.Result;
+    }
+
     static System.Net.Sockets.Socket Connected(string socket)
     {
         var s = new System.Net.Sockets.Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
@@ -78,6 +85,53 @@ public sealed class InstanceChannelTests : IDisposable
         var (result, channel) = InstanceChannel.Claim(socket, "show\n", _ => true, TimeSpan.FromSeconds(2));
         Assert.Equal(InstanceChannel.HandOver.Delivered, result);
         Assert.Null(channel);
+    }
+
+    [Theory]
+    [InlineData("ends")]
+    [InlineData("calls its close off")]
+    public void A_start_while_the_instance_closes_is_told_so_and_waits_until_it_ended_and_then_listens_itself_or_hands_over_once_the_close_is_called_off(string how)
+    {
+        var socket = Socket();
+        var first = Listen(socket);
+        try
+        {
+            first.Closing = true;
+            using var told = new ManualResetEventSlim();
+            var secondTaken = new ConcurrentQueue<string>();
+            // The wait for the close is not bound by the short time a hand-over may take.
+            var claim = Task.Run(() => InstanceChannel.Claim(socket, "link\nskin:///b", m => { secondTaken.Enqueue(m); return true; },
+                TimeSpan.FromSeconds(1), null, TimeSpan.FromMinutes(3), told.Set), TestContext.Current.CancellationToken);
+
+            Assert.True(told.Wait(TimeSpan.FromMinutes(2), TestContext.Current.CancellationToken), "the start was not told that the instance closes: " + string.Join("; ", logged));
+            Assert.Empty(taken);
+            Assert.False(claim.IsCompleted);
+            if (how == "ends") first.Dispose();
+            else first.Closing = false;
+
+            var (result, channel) = Outcome(claim);
+            using (channel)
+            {
+                if (how == "ends")
+                {
+                    Assert.Equal(InstanceChannel.HandOver.NoneRunning, result);
+                    Assert.NotNull(channel);
+                    Assert.Empty(taken);
+                    Assert.Contains(logged, l => l.Contains("a start waiting"));
+                    // The start is the instance now: a later one hands over to it.
+                    Assert.Equal(InstanceChannel.HandOver.Delivered, InstanceChannel.TryHandOver(socket, "show\n", TimeSpan.FromSeconds(5)));
+                    Assert.Equal(new[] { "show\n" }, secondTaken);
+                }
+                else
+                {
+                    Assert.Equal(InstanceChannel.HandOver.Delivered, result);
+                    Assert.Null(channel);
+                    Assert.Equal(new[] { "link\nskin:///b" }, taken);
+                    Assert.Empty(secondTaken);
+                }
+            }
+        }
+        finally { first.Dispose(); }
     }
 
     [Theory]
