@@ -29,8 +29,10 @@ public class Loader : vm
     protected override void Awake()
     {
         // 1. a second loader (the editor screen loaded again) removes itself
-        if (GameObject.FindObjectsOfType<Loader>(true).Count(l => EngineObject.Exists(l)) >= 2)
+        if (GameObject.FindObjectsOfType<Loader>(true).Where(l => EngineObject.Exists(l) && l != this).FirstOrDefault() is { } first)
         {
+            // The new screen's version label still shows the version.
+            if (versionText != null) first.ShowVersion(versionText);
             EngineObject.DestroyImmediate(gameObject);
             return;
         }
@@ -248,7 +250,14 @@ public class Loader : vm
     protected override void Start()
     {
         if (AppServices.AppInfo.SystemMemoryMB < 2000) QualitySettings.Current.SetQualityLevel(1);
-        if (versionText != null) versionText.text = versionText.text + " v" + AppServices.AppInfo.Version;
+        if (versionText != null) ShowVersion(versionText);
+    }
+
+    /// <summary>Appends the app's version to <paramref name="label"/>, which becomes the loader's version text.</summary>
+    void ShowVersion(Text label)
+    {
+        versionText = label;
+        label.text = label.text + " v" + AppServices.AppInfo.Version;
     }
 
     /// <summary>Rebuilds <see cref="streamingFiles"/> from the packaged asset folder (development tool).</summary>

@@ -296,6 +296,16 @@ public class LoaderTests
 
             Assert.Equal(level, QualitySettings.Current.GetQualityLevel());
             Assert.Equal("T v1.2", label.text);
+
+            // The editor screen built again (back from the reward screen): its loader goes, its label still shows the version.
+            var again = UIFactory.Text(canvas.transform, "Version", "T");
+            var second = new GameObject("Loader");
+            second.SetActive(false);
+            second.AddComponent<Loader>().versionText = again;
+            second.SetActive(true);
+            app.Runtime.Step(1 / 60f);
+
+            Assert.Equal("T v1.2", again.text);
         }
         finally { QualitySettings.Current = previous; }
     }
