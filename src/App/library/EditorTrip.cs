@@ -7,13 +7,16 @@ namespace Stampwell.App;
 /// <summary>
 /// A trip from the editor screen to another screen (the reward box) and back. Leaving saves the
 /// open model as a trip to the background does (the autosave), and the editor screen built on
-/// the way back opens it again, unless the trip brings another model to open (a won reward).
+/// the way back opens it again, unless the trip brings another model to open (a won reward). A
+/// model that was the linked model of the game's link is the linked model again once it is open.
 /// </summary>
 public static class EditorTrip
 {
     /// <summary>What the next editor screen opens: none, the autosave record, or the record the model was opened from.</summary>
     static ModelFile? reopen;
     static bool reopenAutosave;
+    /// <summary>The model that was left when it was the linked model (the one that may be written back to the game's file).</summary>
+    static GameObject? linkedLeft;
 
     /// <summary>
     /// Saves the open model before the editor screen is left. False when the model could not be
@@ -24,8 +27,7 @@ public static class EditorTrip
     {
         var library = vm.loadSave;
         if (library == null || !EngineObject.Exists(library)) return true;
-        reopen = null;
-        reopenAutosave = false;
+        Forget();
         if (!EngineObject.Exists(library.target)) return true;
         bool due = Autosave.IsDue(true, Stampwell.Engine.Frames.Time.time, library.target);
         Autosave.OnPause(library, true);
@@ -33,6 +35,7 @@ public static class EditorTrip
         // Not due (the first seconds of the run): nothing was painted that the record would not give back.
         reopenAutosave = due;
         reopen = due ? null : library.defFile;
+        if (vm.loader?.WriteBackPath(library.target) != null) linkedLeft = library.target;
         return true;
     }
 
@@ -41,11 +44,13 @@ public static class EditorTrip
     {
         reopen = null;
         reopenAutosave = false;
+        linkedLeft = null;
     }
 
     /// <summary>
     /// The editor screen's library, built on the way back: opens the model that was left, if any,
-    /// over the next frames. The autosave's record is read now, as the last save left it.
+    /// over the next frames. The autosave's record is read now, as the last save left it. The new
+    /// screen shows the back-to-game button as the link left it.
     /// </summary>
     public static void Back(LoadSave library)
     {
@@ -59,9 +64,15 @@ public static class EditorTrip
                 App.LevelEditor.ShowNotice($"The painting that was left could not be opened again: {FailureText.Of(e)}.");
             }
         }
+        var linked = linkedLeft;
         Forget();
+        vm.loader?.KeepBackToGame();
         if (record == null) return;
         Debug.Log("opening again the model that was left: " + (record.json ?? record.gltf));
-        Runtime.Current.Scheduler.Run(() => library.Load(record), library, "Load");
+        Runtime.Current.Scheduler.Run(async () =>
+        {
+            var model = await library.Load(record);
+            if (linked != null) vm.loader?.Reopened(linked, model);
+        }, library, "Load");
     }
 }

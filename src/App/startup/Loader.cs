@@ -283,6 +283,8 @@ public class Loader : vm
     string? linkedPath;
     string? linkedRealPath;
     FileIdentity? linkedIdentity;
+    /// <summary>Whether a link has set up the back-to-game button (an editor screen built later shows it too).</summary>
+    bool backToGame;
 
     /// <summary>The routine of the last link (tests wait for it).</summary>
     public Task? linkRoutine { get; private set; }
@@ -419,11 +421,30 @@ public class Loader : vm
     /// </summary>
     void SetUpBackToGame()
     {
+        backToGame = true;
         var button = loadSave != null ? loadSave.loadGameButton : null;
         if (button == null) return;
         button.gameObject.SetActive(true);
         button.onClick.RemoveAllListeners();
         button.onClick.AddListener(BackToGame);
+    }
+
+    /// <summary>The back-to-game button of an editor screen built after a link's (back from the reward screen): set up as the link left it.</summary>
+    public void KeepBackToGame()
+    {
+        if (backToGame) SetUpBackToGame();
+    }
+
+    /// <summary>
+    /// <paramref name="model"/> was opened again in place of <paramref name="left"/>, which a change
+    /// of screens took away: when that was the linked model (and no link has opened another since),
+    /// this one is the linked model now, written back to the same file under the same checks.
+    /// </summary>
+    public void Reopened(GameObject left, GameObject model)
+    {
+        if (!ReferenceEquals(left, linkedModel)) return;
+        linkedModel = model;
+        Debug.Log("the model opened again is the one from " + linkedPath);
     }
 
     void BackToGame()
