@@ -9,9 +9,15 @@ namespace Stampwell.Engine.Formats;
 /// homogeneous vertex with w = 0 (it asserts), and a last line without a line break (it drops that
 /// line). The first two are refused with the line they are on; the last gets its line break.
 /// Vertex and normal indices are checked on the same pass, so every bad index names its line.
+/// A face of more than <see cref="MaxPolygonCorners"/> corners is cut into a fan of triangles about
+/// its first corner here: the reader's own cutting takes time with the square of the corners (a
+/// minute for 100,000) and loses most of them.
 /// </summary>
 internal static class ObjPreflight
 {
+    /// <summary>The most corners of a face left to the reader to cut into triangles.</summary>
+    public const int MaxPolygonCorners = 1024;
+
     /// <summary>The bytes to import: <paramref name="bytes"/>, with a final line break added when missing.</summary>
     public static byte[] Check(byte[] bytes, string name)
     {
@@ -21,12 +27,16 @@ internal static class ObjPreflight
         long maxVertex = 0, maxTexcoord = 0, maxNormal = 0;
         int maxVertexLine = 0, maxTexcoordLine = 0, maxNormalLine = 0;
         ReadOnlySpan<byte> span = bytes;
-        int line = 0;
+        int line = 0, offset = 0;
+        // Faces written anew as fans: where each line starts and ends, and its triangles.
+        var fans = new List<(int start, int end, List<string> corners)>();
         while (span.Length > 0)
         {
             line++;
             int end = span.IndexOf((byte)'\n');
             ReadOnlySpan<byte> text = end < 0 ? span : span[..end];
+            int lineStart = offset;
+            offset += end < 0 ? span.Length : end + 1;
             span = end < 0 ? ReadOnlySpan<byte>.Empty : span[(end + 1)..];
             text = text.TrimStart(" \t"u8).TrimEnd(" \t\r"u8);
             if (text.Length < 2) continue;
@@ -44,7 +54,9 @@ internal static class ObjPreflight
             else if (keyword.SequenceEqual("vn"u8)) normals++;
             else if (keyword.SequenceEqual("f"u8) || keyword.SequenceEqual("l"u8) || keyword.SequenceEqual("p"u8))
             {
-                foreach (var corner in Tokens(rest))
+                var corners = Tokens(rest);
+                if (keyword.SequenceEqual("f"u8) && corners.Count > MaxPolygonCorners) fans.Add((lineStart, end < 0 ? offset : offset - 1, corners));
+                foreach (var corner in corners)
                 {
                     var idx = corner.Split('/');
                     Index(idx, 0, vertices, ref maxVertex, ref maxVertexLine, line, "vertex", name);
@@ -56,6 +68,7 @@ internal static class ObjPreflight
         Beyond(maxVertex, vertices, maxVertexLine, "vertex", "vertices", name);
         Beyond(maxTexcoord, texcoords, maxTexcoordLine, "texture coordinate", "texture coordinates", name);
         Beyond(maxNormal, normals, maxNormalLine, "normal", "normals", name);
+        if (fans.Count > 0) bytes = WithFans(bytes, fans);
         if (bytes.Length > 0 && bytes[^1] != (byte)'\n')
         {
             var copy = new byte[bytes.Length + 1];
@@ -64,6 +77,26 @@ internal static class ObjPreflight
             return copy;
         }
         return bytes;
+    }
+
+    /// <summary>The file with each of the given face lines replaced by the fan of triangles about its first corner.</summary>
+    static byte[] WithFans(byte[] bytes, List<(int start, int end, List<string> corners)> fans)
+    {
+        using var result = new MemoryStream(bytes.Length + fans.Sum(f => f.corners.Count * 24));
+        int at = 0;
+        foreach (var (start, end, corners) in fans)
+        {
+            result.Write(bytes, at, start - at);
+            var fan = new StringBuilder();
+            for (int i = 1; i + 1 < corners.Count; i++)
+                fan.Append("f ").Append(corners[0]).Append(' ').Append(corners[i]).Append(' ').Append(corners[i + 1]).Append('\n');
+            // The line's own break (if it has one) follows.
+            if (fan.Length > 0) fan.Length--;
+            result.Write(Encoding.Latin1.GetBytes(fan.ToString()));
+            at = end;
+        }
+        result.Write(bytes, at, bytes.Length - at);
+        return result.ToArray();
     }
 
     static ReadOnlySpan<byte> Keyword(ReadOnlySpan<byte> text)
