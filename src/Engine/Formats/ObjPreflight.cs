@@ -9,9 +9,10 @@ namespace Stampwell.Engine.Formats;
 /// homogeneous vertex with w = 0 (it asserts), and a last line without a line break (it drops that
 /// line). The first two are refused with the line they are on; the last gets its line break.
 /// Vertex and normal indices are checked on the same pass, so every bad index names its line.
-/// A face of more than <see cref="MaxPolygonCorners"/> corners is cut into a fan of triangles about
-/// its first corner here: the reader's own cutting takes time with the square of the corners (a
-/// minute for 100,000) and loses most of them.
+/// A face of more than <see cref="MaxPolygonCorners"/> corners is cut into triangles here, a strip
+/// that zigzags across it from its first corners to its middle ones (exact for a convex face, and
+/// no corner shared by more than four triangles, which the normals' smoothing needs): the reader's
+/// own cutting takes time with the square of the corners (a minute for 100,000) and loses most of them.
 /// </summary>
 internal static class ObjPreflight
 {
@@ -28,7 +29,7 @@ internal static class ObjPreflight
         int maxVertexLine = 0, maxTexcoordLine = 0, maxNormalLine = 0;
         ReadOnlySpan<byte> span = bytes;
         int line = 0, offset = 0;
-        // Faces written anew as fans: where each line starts and ends, and its triangles.
+        // Faces written anew as strips of triangles: where each line starts and ends, and its corners.
         var fans = new List<(int start, int end, List<string> corners)>();
         while (span.Length > 0)
         {
@@ -68,7 +69,7 @@ internal static class ObjPreflight
         Beyond(maxVertex, vertices, maxVertexLine, "vertex", "vertices", name);
         Beyond(maxTexcoord, texcoords, maxTexcoordLine, "texture coordinate", "texture coordinates", name);
         Beyond(maxNormal, normals, maxNormalLine, "normal", "normals", name);
-        if (fans.Count > 0) bytes = WithFans(bytes, fans);
+        if (fans.Count > 0) bytes = WithStrips(bytes, fans);
         if (bytes.Length > 0 && bytes[^1] != (byte)'\n')
         {
             var copy = new byte[bytes.Length + 1];
@@ -79,20 +80,25 @@ internal static class ObjPreflight
         return bytes;
     }
 
-    /// <summary>The file with each of the given face lines replaced by the fan of triangles about its first corner.</summary>
-    static byte[] WithFans(byte[] bytes, List<(int start, int end, List<string> corners)> fans)
+    /// <summary>The file with each of the given face lines replaced by a strip of triangles over its corners, wound as the face is.</summary>
+    static byte[] WithStrips(byte[] bytes, List<(int start, int end, List<string> corners)> faces)
     {
-        using var result = new MemoryStream(bytes.Length + fans.Sum(f => f.corners.Count * 24));
+        using var result = new MemoryStream(bytes.Length + faces.Sum(f => f.corners.Count * 24));
         int at = 0;
-        foreach (var (start, end, corners) in fans)
+        foreach (var (start, end, corners) in faces)
         {
             result.Write(bytes, at, start - at);
-            var fan = new StringBuilder();
-            for (int i = 1; i + 1 < corners.Count; i++)
-                fan.Append("f ").Append(corners[0]).Append(' ').Append(corners[i]).Append(' ').Append(corners[i + 1]).Append('\n');
+            var strip = new StringBuilder();
+            void Triangle(int a, int b, int c) => strip.Append("f ").Append(corners[a]).Append(' ').Append(corners[b]).Append(' ').Append(corners[c]).Append('\n');
+            int lo = 0, hi = corners.Count - 1;
+            for (bool left = true; hi - lo >= 2; left = !left)
+            {
+                if (left) { Triangle(lo, lo + 1, hi); lo++; }
+                else { Triangle(lo, hi - 1, hi); hi--; }
+            }
             // The line's own break (if it has one) follows.
-            if (fan.Length > 0) fan.Length--;
-            result.Write(Encoding.Latin1.GetBytes(fan.ToString()));
+            if (strip.Length > 0) strip.Length--;
+            result.Write(Encoding.Latin1.GetBytes(strip.ToString()));
             at = end;
         }
         result.Write(bytes, at, bytes.Length - at);

@@ -183,9 +183,10 @@ public class AssimpImporterTests
     [Theory]
     [InlineData(5)]
     [InlineData(20_000)]
+    [InlineData(100_000)]
     public void A_face_of_many_corners_is_read_whole_as_triangles_over_its_area(int corners)
     {
-        // A round face: a fan about any corner covers it once.
+        // A round face, as the end of a cylinder is: convex, so that any cutting covers it once.
         var text = new StringBuilder();
         for (int i = 0; i < corners; i++)
             text.Append(CultureInfo.InvariantCulture, $"v {Math.Cos(2 * Math.PI * i / corners):R} {Math.Sin(2 * Math.PI * i / corners):R} 0\n");
