@@ -68,6 +68,28 @@ public static class BigPreparationModels
         return HostileFiles.Glb(doc, bin);
     }
 
+    /// <summary>The GLB of <paramref name="meshes"/> meshes that all read the same sheet, each shown by a node of its own.</summary>
+    public static byte[] ManyMeshes(int meshes)
+    {
+        var (pos, idx) = Sheet();
+        var (doc, bin) = Document(pos, idx);
+        var list = new JsonArray();
+        var nodes = new JsonArray();
+        for (int i = 0; i < meshes; i++)
+        {
+            list.Add(new JsonObject
+            {
+                ["name"] = $"Sheet{i}",
+                ["primitives"] = new JsonArray(new JsonObject { ["attributes"] = new JsonObject { ["POSITION"] = 0 }, ["indices"] = 1, ["material"] = 0 }),
+            });
+            nodes.Add(new JsonObject { ["name"] = $"Part{i}", ["mesh"] = i, ["translation"] = new JsonArray(1.5f * i, 0f, 0f) });
+        }
+        doc["meshes"] = list;
+        doc["nodes"] = nodes;
+        doc["scenes"] = new JsonArray(new JsonObject { ["nodes"] = new JsonArray(Enumerable.Range(0, meshes).Select(i => (JsonNode)i).ToArray()) });
+        return HostileFiles.Glb(doc, bin);
+    }
+
     /// <summary>An OBJ of one flat face (a circle) of <paramref name="corners"/> corners.</summary>
     public static string OneFace(int corners)
     {

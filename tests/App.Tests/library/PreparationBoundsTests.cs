@@ -53,6 +53,12 @@ public class PreparationBoundsTests
     public void A_model_that_is_large_to_prepare_is_made_paintable_within_bounds_of_memory_and_time(string kind)
     {
         var path = Write(kind);
+        try { PreparedWithinBounds(path); }
+        finally { Directory.Delete(Path.GetDirectoryName(path)!, recursive: true); }
+    }
+
+    static void PreparedWithinBounds(string path)
+    {
         EditorRig.Run(r =>
         {
             long before = GC.GetTotalMemory(forceFullCollection: true), peak = before;
@@ -99,6 +105,35 @@ public class PreparationBoundsTests
     }
 
     [Fact]
+    public void A_model_of_more_parts_without_coordinates_than_pictures_allowed_gets_pictures_for_the_first_ones_only()
+    {
+        var folder = Directory.CreateTempSubdirectory("stampwell-prep").FullName;
+        var path = Save(folder, "Sheets.glb", BigPreparationModels.ManyMeshes(PaintableParts.MaxPictures + 16));
+        try { PicturesUpToTheLimit(path); }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    static void PicturesUpToTheLimit(string path)
+    {
+        EditorRig.Run(r =>
+        {
+            long before = GC.GetTotalMemory(forceFullCollection: true);
+            r.Load(path);
+            var parts = r.LoadSave.target!.GetComponentsInChildren<MeshRenderer>().ToList();
+            Assert.Equal(PaintableParts.MaxPictures + 16, parts.Count);
+            var painted = parts.Where(p => p.GetComponent<MeshFilter>()!.sharedMesh!.HasUV(0)).ToList();
+            Assert.Equal(PaintableParts.MaxPictures, painted.Count);
+            Assert.Equal(PaintableParts.MaxPictures, painted.Select(p => p.sharedMaterial!.mainTexture).Distinct().Count());
+            // The others keep what they had, and say why.
+            Assert.All(parts.Except(painted), p => Assert.Null(p.sharedMaterial!.mainTexture));
+            Assert.Equal(16, r.App.Runtime.Log.Entries.Count(e => e.text.StartsWith("No texture coordinates were made for") && e.text.Contains($"more than {PaintableParts.MaxPictures} parts")));
+            Assert.Empty(r.App.Errors);
+            long kept = GC.GetTotalMemory(forceFullCollection: true) - before;
+            Assert.True(kept < (PaintableParts.MaxPictures + 8) * 4 * MiB, $"the model keeps {kept / MiB} MiB");
+        });
+    }
+
+    [Fact]
     public void While_a_model_is_prepared_the_window_keeps_drawing_it_fitted_says_how_far_it_is_and_takes_the_next_model()
     {
         var first = Write("500 nodes on one mesh");
@@ -139,6 +174,7 @@ public class PreparationBoundsTests
         finally
         {
             PaintableParts.holdWork = null;
+            foreach (var path in new[] { first, second }) Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
         }
     }
 }
