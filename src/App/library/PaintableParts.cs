@@ -53,7 +53,8 @@ public static class PaintableParts
         if (work.Count == 0) return;
         var progress = model.AddComponent<PreparationProgress>();
         progress.Begin(work.Sum(p => p.Work));
-        Debug.Log($"Preparing {model.name} for painting: {work.Count} meshes shown by {work.Sum(p => p.looks.Sum(l => l.renderers.Count))} parts");
+        int parts = work.Sum(p => p.looks.Sum(l => l.renderers.Count));
+        Debug.Log($"Preparing {model.name} for painting: {work.Count} {(work.Count == 1 ? "mesh" : "meshes")} shown by {parts} {(parts == 1 ? "part" : "parts")}");
         var hold = holdWork;
         try
         {

@@ -173,6 +173,8 @@ public class PreparationBoundsTests
         }
         finally
         {
+            // A worker still held would wait for ever.
+            hold.Set();
             PaintableParts.holdWork = null;
             foreach (var path in new[] { first, second }) Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
         }
