@@ -1,3 +1,7 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
 using SkiaSharp;
 using Xunit;
 
@@ -86,6 +90,84 @@ public sealed class AppLifecycleTests
 
         app.Terminate();
         Assert.Equal(0, app.WaitForExit(Exit));
+    }
+
+    /// <summary>
+    /// A GLB of a ball of <paramref name="rings"/> × <paramref name="segments"/> quads without texture
+    /// coordinates: making them for it takes the app seconds.
+    /// </summary>
+    static byte[] BareBall(int rings, int segments)
+    {
+        var pos = new List<Vector3>();
+        for (int i = 0; i <= rings; i++)
+            for (int j = 0; j <= segments; j++)
+            {
+                float v = MathF.PI * i / rings, u = 2 * MathF.PI * j / segments;
+                pos.Add(new Vector3(MathF.Sin(v) * MathF.Cos(u), MathF.Cos(v), MathF.Sin(v) * MathF.Sin(u)));
+            }
+        var idx = new List<uint>();
+        for (int i = 0; i < rings; i++)
+            for (int j = 0; j < segments; j++)
+            {
+                uint a = (uint)(i * (segments + 1) + j), b = a + 1, c = a + (uint)segments + 1, d = c + 1;
+                idx.AddRange(new[] { a, b, c, b, d, c });
+            }
+        var posBytes = MemoryMarshal.AsBytes(pos.ToArray().AsSpan()).ToArray();
+        var idxBytes = MemoryMarshal.AsBytes(idx.ToArray().AsSpan()).ToArray();
+        var json = Encoding.UTF8.GetBytes($$"""
+            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"name":"Ball","nodes":[0]}],"nodes":[{"name":"Ball","mesh":0}],
+             "meshes":[{"name":"Ball","primitives":[{"attributes":{"POSITION":0},"indices":1}]}],
+             "buffers":[{"byteLength":{{posBytes.Length + idxBytes.Length}}}],
+             "bufferViews":[{"buffer":0,"byteOffset":0,"byteLength":{{posBytes.Length}}},{"buffer":0,"byteOffset":{{posBytes.Length}},"byteLength":{{idxBytes.Length}}}],
+             "accessors":[{"bufferView":0,"componentType":5126,"count":{{pos.Count}},"type":"VEC3","min":[-1,-1,-1],"max":[1,1,1]},
+                          {"bufferView":1,"componentType":5125,"count":{{idx.Count}},"type":"SCALAR"}]}
+            """);
+        int jsonLength = (json.Length + 3) & ~3, binLength = posBytes.Length + idxBytes.Length;
+        var glb = new byte[12 + 8 + jsonLength + 8 + binLength];
+        BinaryPrimitives.WriteUInt32LittleEndian(glb, 0x46546C67);
+        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(4), 2);
+        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(8), (uint)glb.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(12), (uint)jsonLength);
+        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(16), 0x4E4F534A);
+        json.CopyTo(glb, 20);
+        for (int i = 20 + json.Length; i < 20 + jsonLength; i++) glb[i] = (byte)' ';
+        int at = 20 + jsonLength;
+        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(at), (uint)binLength);
+        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(at + 4), 0x004E4942);
+        posBytes.CopyTo(glb, at + 8);
+        idxBytes.CopyTo(glb, at + 8 + posBytes.Length);
+        return glb;
+    }
+
+    [Theory]
+    [InlineData("sigterm")]
+    [InlineData("ctrl+q")]
+    public void A_quit_while_a_model_is_being_prepared_for_painting_ends_the_app(string how)
+    {
+        var folder = Directory.CreateTempSubdirectory("stampwell-ball").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "Ball.glb");
+            File.WriteAllBytes(path, BareBall(400, 800));
+            using var app = AppProcess.Start(path);
+            app.WaitForWindow();
+            // Keys reach the app once its window has the keyboard.
+            Assert.True(app.WaitForLog(l => l.Contains("window has focus") && l.Contains("Preparing Ball for painting"), TimeSpan.FromSeconds(120)), app.ReadLog() + app.Output);
+            if (how == "sigterm") app.Terminate();
+            else
+            {
+                app.MoveTo(400, 300);
+                app.Key("ctrl+q");
+            }
+            var status = app.WaitForExit(Exit);
+            Assert.True(status != null, $"the app did not end after {how} while it prepared the model:\n{app.ReadLog()}");
+            Assert.Equal(0, status);
+            var log = app.ReadLog();
+            // It ended before the preparation did.
+            Assert.DoesNotContain("made texture coordinates for Ball", log);
+            Assert.Contains("Stampwell ended", log);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
     }
 
     static int Count(string text, string what)

@@ -68,6 +68,12 @@ public class LoadSave : vm
     internal async Task<GameObject> Load(ModelFile model, bool tell)
     {
         GameObject? go;
+        void Failed(Exception e)
+        {
+            LogFailedOpen(model, e);
+            e.Data[FailedOpen] = true;
+            if (tell) App.LevelEditor.ShowNotice(FailureText.OpenFailed(RecordName(model), e));
+        }
         try
         {
             go = await LoadModel(model);
@@ -75,20 +81,29 @@ public class LoadSave : vm
         }
         catch (Exception e)
         {
-            LogFailedOpen(model, e);
-            e.Data[FailedOpen] = true;
-            if (tell) App.LevelEditor.ShowNotice(FailureText.OpenFailed(RecordName(model), e));
+            Failed(e);
+            throw;
+        }
+        // Before the current model goes: one too large to prepare leaves it on screen.
+        try { PaintableParts.CheckLimits(go); }
+        catch (Exception e)
+        {
+            // A packed scene's model belongs to its scene.
+            if (ModelFormats.Of(model.gltf!) != ModelFormat.PackedScene) EngineObject.Destroy(go);
+            Failed(e);
             throw;
         }
         if (EngineObject.Exists(target) && target != go) EngineObject.Destroy(target);
         target = go;
-        SkinLoader.InitModel(go);
-        // Fitted as it is shown: turned 230 degrees about the vertical axis.
-        SkinLoader.CenterObject(target, null, Stampwell.Engine.Scenes.MathUtil.Euler(0, ViewingTurn, 0));
-        var pivot = target.transform.parent!;
-        pivot.eulerAngles += new Vector3(0, ViewingTurn, 0);
         defFile = model;
-        return target;
+        // Its parts are made paintable on a worker thread; meanwhile it is shown fitted as it will
+        // be seen: turned 230 degrees about the vertical axis.
+        await SkinLoader.InitModelAsync(go, () =>
+        {
+            SkinLoader.CenterObject(go, null, Stampwell.Engine.Scenes.MathUtil.Euler(0, ViewingTurn, 0));
+            go.transform.parent!.eulerAngles += new Vector3(0, ViewingTurn, 0);
+        });
+        return go;
     }
 
     /// <summary>

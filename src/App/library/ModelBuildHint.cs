@@ -5,8 +5,9 @@ using Stampwell.Engine.UI;
 namespace Stampwell.App;
 
 /// <summary>
-/// Sits on the hint line: while the colliders of the open model are still being built on a worker
-/// thread (big models), the line says so with how far the build is; afterwards it shows its hint again.
+/// Sits on the hint line: while the open model's parts are being made paintable or its colliders
+/// built on a worker thread (big models), the line says so with how far that work is; afterwards it
+/// shows its hint again.
 /// </summary>
 public class ModelBuildHint : Behaviour
 {
@@ -45,11 +46,20 @@ public class ModelBuildHint : Behaviour
         }
     }
 
-    /// <summary>Triangles placed, of all, over the model's colliders that are being built (0 of 0 when none is).</summary>
+    /// <summary>
+    /// Work done, of all, over the model's preparation for painting and its colliders that are being
+    /// built (0 of 0 when nothing is under way).
+    /// </summary>
     public static (long placed, long total) Progress(GameObject? model)
     {
         if (!EngineObject.Exists(model)) return (0, 0);
         long placed = 0, total = 0;
+        foreach (var p in model.GetComponentsInChildren<PreparationProgress>(true))
+        {
+            var (d, t) = p.progress;
+            placed += d;
+            total += t;
+        }
         foreach (var c in model.GetComponentsInChildren<MeshCollider>(true))
         {
             var (p, t) = c.buildProgress;

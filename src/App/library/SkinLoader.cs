@@ -12,10 +12,36 @@ public class SkinLoader : vm
     /// <summary>Puts the model at the origin, makes its parts paintable, attaches the poser to a skinned model and gives static meshes colliders.</summary>
     public static void InitModel(GameObject go)
     {
-        if (go == null) throw new ArgumentNullException(nameof(go), "There is no model object to prepare.");
-        go.transform.position = Vector3.Zero;
+        Place(go);
         // Before the poser bakes its colliders, so that they carry the made coordinates.
         PaintableParts.Prepare(go);
+        Finish(go);
+    }
+
+    /// <summary>
+    /// <see cref="InitModel"/> with the parts made paintable on a worker thread (<see cref="PaintableParts.PrepareAsync"/>),
+    /// frames going on meanwhile. <paramref name="meanwhile"/> runs once the model stands at the
+    /// origin and its preparation is under way (the caller fits it to the view, so that it is seen
+    /// while it is prepared). A model destroyed meanwhile gets no poser and no colliders.
+    /// </summary>
+    public static async Task InitModelAsync(GameObject go, Action? meanwhile = null)
+    {
+        Place(go);
+        var preparing = PaintableParts.PrepareAsync(go);
+        meanwhile?.Invoke();
+        await preparing;
+        if (!EngineObject.Exists(go)) return;
+        Finish(go);
+    }
+
+    static void Place(GameObject go)
+    {
+        if (go == null) throw new ArgumentNullException(nameof(go), "There is no model object to prepare.");
+        go.transform.position = Vector3.Zero;
+    }
+
+    static void Finish(GameObject go)
+    {
         if (go.GetComponentsInChildren<SkinnedMeshRenderer>().Length > 0) Poser.Attach(go);
         foreach (var f in go.GetComponentsInChildren<MeshFilter>())
         {

@@ -10,9 +10,16 @@ namespace Stampwell.Engine.Formats;
 /// line). The first two are refused with the line they are on; the last gets its line break.
 /// Vertex and normal indices are checked on the same pass, so every bad index names its line, and
 /// so is every corner the reader cannot take: an index 0 or one that is not a whole number.
+/// A face of more than <see cref="MaxPolygonCorners"/> corners is cut into triangles here, a strip
+/// that zigzags across it from its first corners to its middle ones (exact for a convex face, and
+/// no corner shared by more than four triangles, which the normals' smoothing needs): the reader's
+/// own cutting takes time with the square of the corners (a minute for 100,000) and loses most of them.
 /// </summary>
 internal static class ObjPreflight
 {
+    /// <summary>The most corners of a face left to the reader to cut into triangles.</summary>
+    public const int MaxPolygonCorners = 1024;
+
     /// <summary>The bytes to import: <paramref name="bytes"/>, with a final line break added when missing.</summary>
     public static byte[] Check(byte[] bytes, string name)
     {
@@ -22,12 +29,16 @@ internal static class ObjPreflight
         long maxVertex = 0, maxTexcoord = 0, maxNormal = 0;
         int maxVertexLine = 0, maxTexcoordLine = 0, maxNormalLine = 0;
         ReadOnlySpan<byte> span = bytes;
-        int line = 0;
+        int line = 0, offset = 0;
+        // Faces written anew as strips of triangles: where each line starts and ends, and its corners.
+        var fans = new List<(int start, int end, List<string> corners)>();
         while (span.Length > 0)
         {
             line++;
             int end = span.IndexOf((byte)'\n');
             ReadOnlySpan<byte> text = end < 0 ? span : span[..end];
+            int lineStart = offset;
+            offset += end < 0 ? span.Length : end + 1;
             span = end < 0 ? ReadOnlySpan<byte>.Empty : span[(end + 1)..];
             text = text.TrimStart(" \t"u8).TrimEnd(" \t\r"u8);
             if (text.Length < 2) continue;
@@ -45,7 +56,9 @@ internal static class ObjPreflight
             else if (keyword.SequenceEqual("vn"u8)) normals++;
             else if (keyword.SequenceEqual("f"u8) || keyword.SequenceEqual("l"u8) || keyword.SequenceEqual("p"u8))
             {
-                foreach (var corner in Tokens(rest))
+                var corners = Tokens(rest);
+                if (keyword.SequenceEqual("f"u8) && corners.Count > MaxPolygonCorners) fans.Add((lineStart, end < 0 ? offset : offset - 1, corners));
+                foreach (var corner in corners)
                 {
                     var idx = corner.Split('/');
                     Index(idx, 0, vertices, ref maxVertex, ref maxVertexLine, line, "vertex", name, corner);
@@ -57,6 +70,7 @@ internal static class ObjPreflight
         Beyond(maxVertex, vertices, maxVertexLine, "vertex", "vertices", name);
         Beyond(maxTexcoord, texcoords, maxTexcoordLine, "texture coordinate", "texture coordinates", name);
         Beyond(maxNormal, normals, maxNormalLine, "normal", "normals", name);
+        if (fans.Count > 0) bytes = WithStrips(bytes, fans);
         if (bytes.Length > 0 && bytes[^1] != (byte)'\n')
         {
             var copy = new byte[bytes.Length + 1];
@@ -65,6 +79,31 @@ internal static class ObjPreflight
             return copy;
         }
         return bytes;
+    }
+
+    /// <summary>The file with each of the given face lines replaced by a strip of triangles over its corners, wound as the face is.</summary>
+    static byte[] WithStrips(byte[] bytes, List<(int start, int end, List<string> corners)> faces)
+    {
+        using var result = new MemoryStream(bytes.Length + faces.Sum(f => f.corners.Count * 24));
+        int at = 0;
+        foreach (var (start, end, corners) in faces)
+        {
+            result.Write(bytes, at, start - at);
+            var strip = new StringBuilder();
+            void Triangle(int a, int b, int c) => strip.Append("f ").Append(corners[a]).Append(' ').Append(corners[b]).Append(' ').Append(corners[c]).Append('\n');
+            int lo = 0, hi = corners.Count - 1;
+            for (bool left = true; hi - lo >= 2; left = !left)
+            {
+                if (left) { Triangle(lo, lo + 1, hi); lo++; }
+                else { Triangle(lo, hi - 1, hi); hi--; }
+            }
+            // The line's own break (if it has one) follows.
+            if (strip.Length > 0) strip.Length--;
+            result.Write(Encoding.Latin1.GetBytes(strip.ToString()));
+            at = end;
+        }
+        result.Write(bytes, at, bytes.Length - at);
+        return result.ToArray();
     }
 
     static ReadOnlySpan<byte> Keyword(ReadOnlySpan<byte> text)

@@ -22,6 +22,9 @@ internal sealed class UvChart
     public int x, y;
     public bool turned;
 
+    /// <summary>The most directions tried when the chart is turned to its smallest rectangle.</summary>
+    const int MaxTurns = 256;
+
     public int SlotOf(int vertex)
     {
         if (slot.TryGetValue(vertex, out var s)) return s;
@@ -29,6 +32,14 @@ internal sealed class UvChart
         vertices.Add(vertex);
         slot[vertex] = s;
         return s;
+    }
+
+    /// <summary>Adds a vertex at the flat place of one already in the chart (a copy of its face laid over it).</summary>
+    public void CopyOf(int vertex, int original)
+    {
+        slot[vertex] = vertices.Count;
+        vertices.Add(vertex);
+        flat.Add(flat[slot[original]]);
     }
 
     /// <summary>Lays the faces flat along the axis and turns them to the smallest bounding rectangle.</summary>
@@ -44,7 +55,11 @@ internal sealed class UvChart
         var hull = Hull(flat);
         float bestArea = float.PositiveInfinity;
         Vector2 bestDir = Vector2.UnitX;
-        for (int i = 0; i < hull.Count; i++)
+        // The smallest rectangle has a side along an edge of the hull. Each edge tried measures the
+        // whole hull: of a hull of very many edges (a round chart), only the longest are tried.
+        var edges = Enumerable.Range(0, hull.Count);
+        if (hull.Count > MaxTurns) edges = edges.OrderByDescending(i => (hull[(i + 1) % hull.Count] - hull[i]).LengthSquared()).Take(MaxTurns);
+        foreach (var i in edges)
         {
             var d = hull[(i + 1) % hull.Count] - hull[i];
             if (d.LengthSquared() < 1e-20f) continue;

@@ -30,11 +30,19 @@ public static class UvLayoutCheck
     public static (UvLayoutVerdict verdict, float noAreaShare, float sharedShare) Measure(Mesh mesh)
     {
         if (!mesh.HasUV(0)) return (UvLayoutVerdict.Missing, 0, 0);
-        var pos = mesh.VerticesView;
-        var uv = mesh.UVView(0);
-        double total = 0, noArea = 0, texels = 0;
         var lists = new List<int[]>();
         for (int s = 0; s < mesh.subMeshCount; s++) lists.Add(mesh.GetTriangles(s));
+        return Measure(mesh.VerticesView, mesh.UVView(0), lists);
+    }
+
+    /// <summary>
+    /// <see cref="Measure(Mesh)"/> of a mesh's data given apart from it (a copy, judged on another
+    /// thread): its positions, its coordinates of set 0 (none: it has none) and its sub-meshes' triangles.
+    /// </summary>
+    public static (UvLayoutVerdict verdict, float noAreaShare, float sharedShare) Measure(ReadOnlySpan<Vector3> pos, ReadOnlySpan<Vector2> uv, IReadOnlyList<int[]> lists)
+    {
+        if (uv.Length == 0 || uv.Length != pos.Length) return (UvLayoutVerdict.Missing, 0, 0);
+        double total = 0, noArea = 0, texels = 0;
         foreach (var tri in lists)
             for (int i = 0; i + 2 < tri.Length; i += 3)
             {
@@ -60,7 +68,7 @@ public static class UvLayoutCheck
     /// that lies elsewhere: each texel remembers the first point that fell on it, and a later point
     /// farther than a tolerance away marks it shared.
     /// </summary>
-    static float ShareOfSharedTexels(ReadOnlySpan<Vector3> pos, ReadOnlySpan<Vector2> uv, List<int[]> lists, double total)
+    static float ShareOfSharedTexels(ReadOnlySpan<Vector3> pos, ReadOnlySpan<Vector2> uv, IReadOnlyList<int[]> lists, double total)
     {
         var bmin = new Vector3(float.PositiveInfinity);
         var bmax = new Vector3(float.NegativeInfinity);

@@ -51,7 +51,10 @@ public static class UvUnwrap
         float outward = ProjectedDecal.FrontSign(positions, normals, submeshTriangles.SelectMany(t => t).ToArray());
         for (int f = 0; f < faces.Count; f++) normal[f] *= outward;
 
-        var neighbours = Neighbours(positions, faces, diag);
+        var welded = Weld(positions, diag);
+        bool Flat(int f) => area[f] <= tinyArea || normal[f] == Vector3.Zero;
+        var copyOf = Copies(faces, welded, Flat);
+        var neighbours = Neighbours(faces, welded, copyOf);
         var charts = new List<UvChart>();
         var taken = new bool[faces.Count];
         var order = Enumerable.Range(0, faces.Count).OrderByDescending(f => area[f]).ThenBy(f => f).ToArray();
@@ -59,7 +62,8 @@ public static class UvUnwrap
         var all = new List<int>();
         foreach (var f in order)
         {
-            if (area[f] <= tinyArea || normal[f] == Vector3.Zero) { charts.Add(Degenerate(f, faces)); continue; }
+            if (copyOf[f] >= 0) continue;
+            if (Flat(f)) { charts.Add(Degenerate(f, faces)); continue; }
             all.Add(f);
         }
         pending.Push((all, MaxAngle));
@@ -78,6 +82,7 @@ public static class UvUnwrap
                 charts.Add(chart);
             }
         }
+        AddCopies(charts, faces, welded, copyOf);
         float scale = Pack(charts, atlasSize, padding);
         if (!(scale > 0)) return null;
         return UvUnwrapResult.From(charts, faces, submeshTriangles, scale, atlasSize);
@@ -95,8 +100,8 @@ public static class UvUnwrap
         return ch;
     }
 
-    /// <summary>Faces that share an edge, by corner positions (welded, so split normals do not cut the surface).</summary>
-    static List<int>[] Neighbours(ReadOnlySpan<Vector3> positions, List<(int a, int b, int c)> faces, float diag)
+    /// <summary>Each vertex's place after welding corners at the same position (so split normals do not cut the surface).</summary>
+    static int[] Weld(ReadOnlySpan<Vector3> positions, float diag)
     {
         float q = MathF.Max(diag * 1e-6f, 1e-12f);
         var weld = new Dictionary<(long, long, long), int>();
@@ -108,6 +113,40 @@ public static class UvUnwrap
             if (!weld.TryGetValue(key, out var id)) weld[key] = id = weld.Count;
             welded[i] = id;
         }
+        return welded;
+    }
+
+    /// <summary>
+    /// For each face that repeats an earlier one (the same welded corners, wound the same way, as
+    /// when several sub-meshes draw one surface), that earlier face; −1 for the others. A copy is
+    /// given its original's place in the picture, so the layers show one painting.
+    /// </summary>
+    static int[] Copies(List<(int a, int b, int c)> faces, int[] welded, Func<int, bool> flat)
+    {
+        var first = new Dictionary<(int, int, int), int>();
+        var copyOf = new int[faces.Count];
+        for (int f = 0; f < faces.Count; f++)
+        {
+            copyOf[f] = -1;
+            if (flat(f)) continue;
+            var (a, b, c) = faces[f];
+            var key = Turned(welded[a], welded[b], welded[c]);
+            if (first.TryGetValue(key, out var o)) copyOf[f] = o;
+            else first[key] = f;
+        }
+        return copyOf;
+    }
+
+    /// <summary>The corners turned round (not reordered) so that the smallest comes first.</summary>
+    static (int, int, int) Turned(int a, int b, int c) =>
+        a <= b && a <= c ? (a, b, c) : b <= a && b <= c ? (b, c, a) : (c, a, b);
+
+    /// <summary>
+    /// Faces that share an edge. Where many faces meet at one edge they are linked in a chain, so
+    /// that the work stays linear in the number of faces while each still reaches all the others.
+    /// </summary>
+    static List<int>[] Neighbours(List<(int a, int b, int c)> faces, int[] welded, int[] copyOf)
+    {
         var edges = new Dictionary<(int, int), List<int>>();
         void Edge(int f, int u, int v)
         {
@@ -119,16 +158,42 @@ public static class UvUnwrap
         }
         for (int f = 0; f < faces.Count; f++)
         {
+            if (copyOf[f] >= 0) continue;
             var (a, b, c) = faces[f];
             Edge(f, a, b); Edge(f, b, c); Edge(f, c, a);
         }
         var result = new List<int>[faces.Count];
         for (int f = 0; f < faces.Count; f++) result[f] = new List<int>(3);
+        void Link(int f, int g)
+        {
+            if (f == g || result[f].Contains(g)) return;
+            result[f].Add(g);
+            result[g].Add(f);
+        }
         foreach (var list in edges.Values)
-            for (int i = 0; i < list.Count; i++)
-                for (int j = 0; j < list.Count; j++)
-                    if (i != j && !result[list[i]].Contains(list[j])) result[list[i]].Add(list[j]);
+            for (int i = 0; i + 1 < list.Count; i++) Link(list[i], list[i + 1]);
         return result;
+    }
+
+    /// <summary>Puts each copied face into its original's chart, its corners on the original's places.</summary>
+    static void AddCopies(List<UvChart> charts, List<(int a, int b, int c)> faces, int[] welded, int[] copyOf)
+    {
+        var chartOf = new Dictionary<int, UvChart>();
+        foreach (var ch in charts)
+            if (!ch.degenerate) foreach (var f in ch.faces) chartOf[f] = ch;
+        for (int f = 0; f < faces.Count; f++)
+        {
+            if (copyOf[f] < 0) continue;
+            var ch = chartOf[copyOf[f]];
+            var (a, b, c) = faces[copyOf[f]];
+            var copy = faces[f];
+            foreach (var v in new[] { copy.a, copy.b, copy.c })
+            {
+                if (ch.slot.ContainsKey(v)) continue;
+                ch.CopyOf(v, welded[v] == welded[a] ? a : welded[v] == welded[b] ? b : c);
+            }
+            ch.faces.Add(f);
+        }
     }
 
     /// <summary>Charts over a group of faces: from the largest free face, neighbours within the angle of its normal.</summary>
@@ -183,6 +248,11 @@ public static class UvUnwrap
         var min = new Vector2(float.PositiveInfinity);
         foreach (var p in chart.flat) min = Vector2.Min(min, p);
         float shrink = extent * 1e-4f;
+        // Where many faces crowd into one cell (a fan of slivers about one corner) their pairs grow
+        // with the square of their number, and slivers side by side meet within rounding: such a
+        // chart is judged on a fine grid of sample points instead.
+        const int Crowd = 64;
+        long entries = 0, budget = 16L * n + 65536;
         for (int i = 0; i < n; i++)
         {
             var (a, b, c) = tri[i];
@@ -192,12 +262,74 @@ public static class UvUnwrap
                 for (int x = (int)lo.X; x <= (int)hi.X; x++)
                 {
                     if (!grid.TryGetValue((x, y), out var list)) grid[(x, y)] = list = new List<int>();
-                    foreach (var j in list)
-                        if (Intersect(Shrunk(tri[i], shrink), Shrunk(tri[j], shrink))) return true;
                     list.Add(i);
+                    if (++entries > budget || list.Count > Crowd) return SampledOverlaps(tri, min, extent);
                 }
         }
+        foreach (var list in grid.Values)
+            for (int i = 1; i < list.Count; i++)
+                for (int j = 0; j < i; j++)
+                    if (Intersect(Shrunk(tri[list[i]], shrink), Shrunk(tri[list[j]], shrink))) return true;
         return false;
+    }
+
+    /// <summary>
+    /// Whether two triangles hold the same sample point of a grid over the chart, about eight points
+    /// along each side per triangle: linear in the triangles and the points. Each triangle counts
+    /// only the points more than a twentieth of their spacing inside its edges, so that neighbours
+    /// never both hold a point on the edge between them; overlaps narrower than that go unseen.
+    /// </summary>
+    static bool SampledOverlaps((Vector2 a, Vector2 b, Vector2 c)[] tri, Vector2 min, float extent)
+    {
+        int cells = Math.Clamp((int)(8 * MathF.Sqrt(tri.Length)), 256, 2048);
+        float step = extent * 1.0001f / cells;
+        const float Inset = 0.05f;
+        var owner = new int[cells * cells];
+        for (int i = 0; i < tri.Length; i++)
+        {
+            var (a, b, c) = tri[i];
+            a = (a - min) / step; b = (b - min) / step; c = (c - min) / step;
+            // Counter-clockwise, so that inside means left of every edge.
+            if (Cross(b - a, c - a) < 0) (b, c) = (c, b);
+            float y0 = MathF.Min(a.Y, MathF.Min(b.Y, c.Y)), y1 = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
+            for (int y = Math.Max(0, (int)MathF.Ceiling(y0 - 0.5f)); y < cells && y + 0.5f <= y1; y++)
+            {
+                float py = y + 0.5f, xl = float.NegativeInfinity, xr = float.PositiveInfinity;
+                // Each edge, moved inwards, bounds the row's run on one side.
+                Bound(a, b, py, Inset, ref xl, ref xr);
+                Bound(b, c, py, Inset, ref xl, ref xr);
+                Bound(c, a, py, Inset, ref xl, ref xr);
+                for (int x = Math.Max(0, (int)MathF.Ceiling(xl - 0.5f)); x < cells && x + 0.5f < xr; x++)
+                {
+                    if (x + 0.5f <= xl) continue;
+                    ref int o = ref owner[y * cells + x];
+                    if (o != 0) return true;
+                    o = i + 1;
+                }
+            }
+        }
+        return false;
+    }
+
+    static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+
+    /// <summary>Narrows the run [xl, xr] of row <paramref name="py"/> to the inner (left) side of the edge p → q moved inwards by <paramref name="inset"/>.</summary>
+    static void Bound(Vector2 p, Vector2 q, float py, float inset, ref float xl, ref float xr)
+    {
+        var e = q - p;
+        float len = e.Length();
+        if (!(len > 0)) return;
+        var inward = new Vector2(-e.Y, e.X) / len * inset;
+        p += inward;
+        q += inward;
+        float dy = q.Y - p.Y;
+        if (dy == 0)
+        {
+            if ((py - p.Y) * (q.X - p.X) <= 0) xr = xl;
+            return;
+        }
+        float x = p.X + (py - p.Y) * (q.X - p.X) / dy;
+        if (dy < 0) xl = MathF.Max(xl, x); else xr = MathF.Min(xr, x);
     }
 
     static (Vector2, Vector2, Vector2) Shrunk((Vector2 a, Vector2 b, Vector2 c) t, float by)

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text;
 using System.Text.RegularExpressions;
 using Stampwell.Engine.Formats;
 using Stampwell.Engine.Rendering;
@@ -176,5 +178,29 @@ public class AssimpImporterTests
         // the material count, right after the magic, the version and the up vector
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(lying.AsSpan(20), int.MaxValue);
         Assert.Throws<ModelFormatException>(() => ImportedModelCodec.Read(lying));
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(20_000)]
+    [InlineData(100_000)]
+    public void A_face_of_many_corners_is_read_whole_as_triangles_over_its_area(int corners)
+    {
+        // A round face, as the end of a cylinder is: convex, so that any cutting covers it once.
+        var text = new StringBuilder();
+        for (int i = 0; i < corners; i++)
+            text.Append(CultureInfo.InvariantCulture, $"v {Math.Cos(2 * Math.PI * i / corners):R} {Math.Sin(2 * Math.PI * i / corners):R} 0\n");
+        text.Append('f').AppendJoin("", Enumerable.Range(1, corners).Select(i => $" {i}")).Append('\n');
+        using var f = new EngineFixture();
+        using var imp = new AssimpImporter();
+        var root = imp.Import(Encoding.ASCII.GetBytes(text.ToString()), "disc.obj");
+        var mesh = Assert.Single(root.GetComponentsInChildren<MeshFilter>()).sharedMesh!;
+        var pos = mesh.vertices;
+        var tri = mesh.triangles;
+        Assert.Equal(corners - 2, tri.Length / 3);
+        double area = 0;
+        for (int t = 0; t < tri.Length; t += 3) area += Vector3.Cross(pos[tri[t + 1]] - pos[tri[t]], pos[tri[t + 2]] - pos[tri[t]]).Length() / 2;
+        double polygon = corners / 2.0 * Math.Sin(2 * Math.PI / corners);
+        Assert.True(Math.Abs(area - polygon) < 1e-3 * polygon, $"the triangles cover {area}, the face {polygon}");
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Stampwell.Engine.Rendering;
 using Xunit;
@@ -126,5 +127,68 @@ public class MadeCoordinatesTests
         var pos = Enumerable.Range(0, 3000).Select(_ => new Vector3((float)random.NextDouble(), (float)random.NextDouble(), (float)random.NextDouble())).ToArray();
         Assert.Null(UvUnwrap.Make(pos, ReadOnlySpan<Vector3>.Empty, new[] { Enumerable.Range(0, pos.Length).ToArray() }, 64, 4));
         Assert.NotNull(UvUnwrap.Make(pos, ReadOnlySpan<Vector3>.Empty, new[] { Enumerable.Range(0, pos.Length).ToArray() }, 1024, 4));
+    }
+
+    /// <summary>
+    /// Surfaces whose faces crowd together: a flat disc cut into a fan of slivers about one corner
+    /// of its rim (as a face of very many corners is cut), and one sheet drawn by thousands of
+    /// sub-meshes, over the same vertices or over copies of them (as the glTF reader lays out
+    /// primitives that share their accessors).
+    /// </summary>
+    static (Vector3[] positions, int[][] submeshes) Crowded(string kind)
+    {
+        if (kind == "fan")
+        {
+            const int corners = 100_000;
+            var rim = Enumerable.Range(0, corners).Select(i => new Vector3(MathF.Cos(2 * MathF.PI * i / corners), MathF.Sin(2 * MathF.PI * i / corners), 0)).ToArray();
+            var fan = new List<int>();
+            for (int i = 1; i + 1 < corners; i++) fan.AddRange(new[] { 0, i + 1, i });
+            return (rim, new[] { fan.ToArray() });
+        }
+        const int side = 6, layers = 5000;
+        var sheet = new List<Vector3>();
+        for (int y = 0; y <= side; y++)
+            for (int x = 0; x <= side; x++) sheet.Add(new Vector3(x, y, 0.3f * MathF.Sin(x)));
+        var tri = new List<int>();
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+            {
+                int a = y * (side + 1) + x, b = a + 1, c = a + side + 1, d = c + 1;
+                tri.AddRange(new[] { a, b, c, b, d, c });
+            }
+        bool copies = kind == "layers over copies";
+        var positions = copies ? Enumerable.Range(0, layers).SelectMany(_ => sheet).ToArray() : sheet.ToArray();
+        var submeshes = Enumerable.Range(0, layers).Select(l => tri.Select(v => copies ? v + l * sheet.Count : v).ToArray()).ToArray();
+        return (positions, submeshes);
+    }
+
+    [Theory]
+    [InlineData("fan")]
+    [InlineData("layers")]
+    [InlineData("layers over copies")]
+    public void Made_coordinates_for_crowded_faces_take_time_in_step_with_the_faces_and_give_layers_one_place(string kind)
+    {
+        var (positions, submeshes) = Crowded(kind);
+        var clock = Stopwatch.StartNew();
+        var made = UvUnwrap.Make(positions, ReadOnlySpan<Vector3>.Empty, submeshes, 1024, 4);
+        // A second or two here; the pairwise search took minutes.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), $"took {clock.Elapsed}");
+        Assert.NotNull(made);
+        var uv = made!.uv;
+        int faces = 0, flat = 0;
+        foreach (var t in made.triangles)
+            for (int i = 0; i + 2 < t.Length; i += 3, faces++)
+                if (!(MathF.Abs(Cross(uv[t[i + 1]] - uv[t[i]], uv[t[i + 2]] - uv[t[i]])) > 0)) flat++;
+        // The fan's slivers nearest its tip are thinner than a texture coordinate can tell apart.
+        Assert.True(kind == "fan" ? flat < faces / 100 : flat == 0, $"{flat} of {faces} faces of the {kind} have no area in the picture");
+        // Every layer shows the first one's painting: its corners have that layer's places.
+        for (int s = 1; s < made.triangles.Length; s++)
+            for (int i = 0; i < made.triangles[s].Length; i++)
+            {
+                Assert.Equal(uv[made.triangles[0][i]], uv[made.triangles[s][i]]);
+                // ... over its own vertices, each new one a copy of the one it stands for.
+                Assert.Equal(submeshes[s][i], made.sourceVertex[made.triangles[s][i]]);
+            }
+        if (kind != "fan") Assert.True(made.chartCount < 10, $"{made.chartCount} charts for one sheet");
     }
 }
