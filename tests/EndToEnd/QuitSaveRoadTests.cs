@@ -9,17 +9,19 @@ namespace Stampwell.EndToEnd;
 /// </summary>
 public sealed class QuitSaveRoadTests
 {
-    static readonly TimeSpan Exit = TimeSpan.FromSeconds(40);
-
     static int Count(string log, string text) => log.Split('\n').Count(l => l.Contains(text));
 
-    /// <summary>The middle of the box's first button, the one in the accent colour, once the box is drawn; null before.</summary>
+    /// <summary>
+    /// The middle of the box's first button, the one in the accent colour, once the box is drawn; null
+    /// before. Only the middle of the window is looked at: the box stands there, while the rail's chosen
+    /// tile, in the same colour, stands at the left edge.
+    /// </summary>
     static (int x, int y)? RetryButton(SKBitmap shot)
     {
         var xs = new List<int>();
         var ys = new List<int>();
-        for (int y = 0; y < shot.Height; y++)
-            for (int x = 0; x < shot.Width; x++)
+        for (int y = shot.Height / 4; y < shot.Height * 3 / 4; y++)
+            for (int x = shot.Width / 4; x < shot.Width * 3 / 4; x++)
             {
                 var c = shot.GetPixel(x, y);
                 if (Math.Abs(c.Red - 0x4C) < 12 && Math.Abs(c.Green - 0x8D) < 12 && Math.Abs(c.Blue - 0xFF) < 12) { xs.Add(x); ys.Add(y); }
@@ -83,7 +85,7 @@ public sealed class QuitSaveRoadTests
             app.Click(retry.Value.x - (80 + 16 + 236 + 16 + 153) * 2 / 3, retry.Value.y);
         }
 
-        Assert.Equal(0, app.WaitForExit(Exit));
+        Assert.Equal(0, app.WaitForExit());
         var log = app.ReadLog();
         Assert.Contains("Stampwell ended", log);
         if (choice == "Retry")

@@ -11,7 +11,6 @@ namespace Stampwell.EndToEnd;
 /// </summary>
 public sealed class StoreRoadTests
 {
-    static readonly TimeSpan Exit = TimeSpan.FromSeconds(40);
 
     /// <summary>This process holds the store as another program would: in a write transaction that it never ends.</summary>
     static SqliteConnection HoldForWriting(string file)
@@ -44,7 +43,7 @@ public sealed class StoreRoadTests
             first.WaitForWindow();
             Assert.True(first.WaitForLog("first frame drawn"), first.ReadLog() + first.Output);
             first.Terminate();
-            Assert.Equal(0, first.WaitForExit(Exit));
+            Assert.Equal(0, first.WaitForExit());
         }
         var data = Path.Combine(folder, "data", "stampwell");
         var store = Path.Combine(data, "prefs.sqlite");
@@ -72,7 +71,7 @@ public sealed class StoreRoadTests
                 Assert.Contains("starting from what the file holds", log);
             }
             app.Terminate();
-            Assert.Equal(0, app.WaitForExit(Exit));
+            Assert.Equal(0, app.WaitForExit());
             Assert.Contains("Stampwell ended", Read(logPath));
         }
         finally
