@@ -476,16 +476,21 @@ internal static class GltfLimits
                         int skin = node.TryGetProperty("skin", out var sk) && sk.TryGetInt32(out var k) ? k : -1;
                         if (meshesRead.Add((mesh, skin)))
                         {
-                            vertices += meshVertices[mesh];
-                            indices += meshIndices[mesh];
-                            if (vertices > ModelLimits.MaxVertices) throw Fail($"meshes have more than {ModelLimits.MaxVertices} vertices.");
-                            if (indices > ModelLimits.MaxIndices) throw Fail($"meshes have more than {ModelLimits.MaxIndices} triangle corners.");
+                            // held well below the largest long: a mesh brings at most some 10^14, the sums cannot wrap
+                            vertices = Math.Min(vertices + meshVertices[mesh], long.MaxValue / 2);
+                            indices = Math.Min(indices + meshIndices[mesh], long.MaxValue / 2);
                         }
                     }
                     if (node.TryGetProperty("children", out var children))
                         foreach (var c in children.EnumerateArray()) stack.Push(c.GetInt32());
                 }
             }
+            // The whole file is counted first (the walk is bounded by the node limit) so that the message names the total:
+            // primitives that share their accessors each bring all the vertices they read.
+            if (vertices > ModelLimits.MaxVertices)
+                throw Fail($"meshes have {vertices} vertices together, each primitive counted with all the vertices it reads; at most {ModelLimits.MaxVertices} are read.");
+            if (indices > ModelLimits.MaxIndices)
+                throw Fail($"meshes have {indices} triangle corners together; at most {ModelLimits.MaxIndices} are read.");
         }
 
         void Skins()

@@ -107,6 +107,81 @@ public class BoundedInputTests
         }
     }
 
+    /// <summary>
+    /// A GLB of one mesh of <paramref name="primitives"/> primitives that all read one set of
+    /// <paramref name="vertices"/> vertices (positions, normals, texture coordinates), each with a
+    /// triangle of its own: each primitive comes in with its own copy of the set.
+    /// </summary>
+    static byte[] SharedVertexSet(int primitives, int vertices)
+    {
+        int normalsAt = vertices * 12, uvsAt = vertices * 24, indicesAt = vertices * 32;
+        var bin = new byte[indicesAt + ((primitives * 6 + 3) & ~3)];
+        var span = bin.AsSpan();
+        for (int i = 0; i < vertices; i++)
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(span[(i * 12)..], i % 256);
+            System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(span[(i * 12 + 4)..], i / 256);
+            System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(span[(normalsAt + i * 12 + 8)..], 1);
+        }
+        var accessors = new JsonArray(
+            new JsonObject { ["bufferView"] = 0, ["componentType"] = 5126, ["count"] = vertices, ["type"] = "VEC3",
+                ["min"] = new JsonArray(0, 0, 0), ["max"] = new JsonArray(Math.Min(vertices - 1, 255), (vertices - 1) / 256, 0) },
+            new JsonObject { ["bufferView"] = 1, ["componentType"] = 5126, ["count"] = vertices, ["type"] = "VEC3" },
+            new JsonObject { ["bufferView"] = 2, ["componentType"] = 5126, ["count"] = vertices, ["type"] = "VEC2" });
+        var prims = new JsonArray();
+        for (int j = 0; j < primitives; j++)
+        {
+            for (int k = 0; k < 3; k++)
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(span[(indicesAt + j * 6 + k * 2)..], (ushort)((j + k) % vertices));
+            accessors.Add(new JsonObject { ["bufferView"] = 3, ["byteOffset"] = j * 6, ["componentType"] = 5123, ["count"] = 3, ["type"] = "SCALAR" });
+            prims.Add(new JsonObject { ["attributes"] = new JsonObject { ["POSITION"] = 0, ["NORMAL"] = 1, ["TEXCOORD_0"] = 2 }, ["indices"] = 3 + j });
+        }
+        var doc = new JsonObject
+        {
+            ["asset"] = new JsonObject { ["version"] = "2.0" },
+            ["buffers"] = new JsonArray(new JsonObject { ["byteLength"] = bin.Length }),
+            ["bufferViews"] = new JsonArray(
+                new JsonObject { ["buffer"] = 0, ["byteOffset"] = 0, ["byteLength"] = vertices * 12 },
+                new JsonObject { ["buffer"] = 0, ["byteOffset"] = normalsAt, ["byteLength"] = vertices * 12 },
+                new JsonObject { ["buffer"] = 0, ["byteOffset"] = uvsAt, ["byteLength"] = vertices * 8 },
+                new JsonObject { ["buffer"] = 0, ["byteOffset"] = indicesAt, ["byteLength"] = primitives * 6 }),
+            ["accessors"] = accessors,
+            ["meshes"] = new JsonArray(new JsonObject { ["name"] = "Layers", ["primitives"] = prims }),
+            ["nodes"] = new JsonArray(new JsonObject { ["name"] = "Layers", ["mesh"] = 0 }),
+            ["scenes"] = new JsonArray(new JsonObject { ["nodes"] = new JsonArray(0) }),
+            ["scene"] = 0,
+        };
+        return HostileFiles.Glb(doc, bin);
+    }
+
+    /// <summary>
+    /// Primitives that share one set of accessors are counted with all their vertices, over the
+    /// whole file, before any is copied: a file of a few MB that would come in with 250 M vertices
+    /// is refused, naming the total, without taking the gigabytes the copies need.
+    /// </summary>
+    [Theory]
+    [InlineData(5000, 3, null)]
+    [InlineData(20, 50_000, null)]
+    [InlineData(641, 50_000, "meshes have 32050000 vertices together")]
+    [InlineData(5000, 50_000, "meshes have 250000000 vertices together")]
+    public void Primitives_that_share_their_vertices_are_counted_in_full_before_they_are_read(int primitives, int vertices, string? refused)
+    {
+        using var f = new EngineFixture();
+        var bytes = SharedVertexSet(primitives, vertices);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        if (refused == null)
+        {
+            var mesh = Assert.Single(new GltfImporter().Load(bytes, null).GetComponentsInChildren<MeshFilter>()).sharedMesh!;
+            Assert.Equal((primitives, primitives * vertices), (mesh.subMeshCount, mesh.vertexCount));
+            return;
+        }
+        var e = Assert.Throws<ModelFormatException>(() => new GltfImporter().Load(bytes, null));
+        Assert.Contains(refused, e.Message);
+        Assert.Contains($"at most {ModelLimits.MaxVertices}", e.Message);
+        // the copies of the larger file would take some 8 GB; the look over its JSON a few MB
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1L << 30);
+    }
+
     [Fact]
     public void The_untouched_triangle_loads_and_a_GLB_cut_short_or_lying_about_its_chunks_is_refused()
     {
