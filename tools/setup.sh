@@ -59,7 +59,7 @@ stampwell_setup() {
     export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 }
 
-# Optional external judges for the tests: Blender reads saved models back (issue 12). About 170 MB to
+# Optional external judges for the tests: Blender reads saved models back. About 170 MB to
 # download and 660 MB installed, a minute here; a test that needs it is skipped when it is missing.
 # STAMPWELL_SKIP_BLENDER=1 leaves it out. Never fails the caller.
 STAMPWELL_OPTIONAL_TEST_PACKAGES=(blender python3-numpy)

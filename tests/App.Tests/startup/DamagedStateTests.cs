@@ -179,14 +179,33 @@ public class DamagedStateTests
 
     [Theory]
     [MemberData(nameof(DamagedRecords))]
-    public void An_autosave_record_that_cannot_be_read_is_kept_aside_with_its_model_and_the_next_autosave_removes_none_of_it(string how, string text)
+    public void An_autosave_record_that_cannot_be_read_is_kept_aside_with_its_model_and_the_next_autosave_removes_none_of_it(string how, string text) =>
+        KeptAsideAndLeftAlone("its record is damaged", () => File.WriteAllText(Paths.autoSaveFile, text),
+            4, "the earlier autosave has its record, icon, model and buffer");
+
+    [Theory]
+    [InlineData("a folder", "its record is a folder")]
+    [InlineData("missing", "its record is missing")]
+    public void Autosaved_files_that_no_readable_record_names_are_kept_aside_and_the_next_autosave_removes_none_of_them(string how, string problem) =>
+        KeptAsideAndLeftAlone(problem, () =>
+        {
+            File.Delete(Paths.autoSaveFile);
+            if (how == "a folder") File.WriteAllText(Directory.CreateDirectory(Paths.autoSaveFile).FullName + "/stray.txt", "not a record");
+        }, 3, "the earlier autosave has its icon, model and buffer");
+
+    /// <summary>
+    /// An earlier painted autosave whose record <paramref name="damage"/> spoils: the start keeps its
+    /// files aside with the notice for <paramref name="problem"/>, opens the default model, and the
+    /// next autosave writes beside what was kept and leaves all of it alone.
+    /// </summary>
+    static void KeptAsideAndLeftAlone(string problem, Action damage, int files, string filesWhy)
     {
         Dictionary<string, byte[]> earlier = new();
         EditorRig.Run(r =>
         {
             Until(r, () => vm.configLoaded && EngineObject.Exists(r.LoadSave.target), "the start-up to open the default model");
             var kept = Assert.Single(Directory.GetDirectories(Path.Combine(Paths.dir, StartupRepair.KeptFolderName)));
-            Assert.Equal($"The last autosave could not be opened (its record is damaged). It was kept in {kept}.", Toast.label.text);
+            Assert.Equal($"The last autosave could not be opened ({problem}). It was kept in {kept}.", Toast.label.text);
             SameFiles(earlier, kept);
 
             // the next autosave (of another model) writes beside it and leaves all of it alone
@@ -198,38 +217,9 @@ public class DamagedStateTests
         {
             PackagedMannequin(app, File.ReadAllBytes(LibraryScene.Mannequin));
             EarlierSave(Paths.autoSaveFile, "Painted");
-            File.WriteAllText(Paths.autoSaveFile, text);
-            var folder = Paths.dir;
-            earlier = Snapshot(folder).Where(f => f.Key.StartsWith("autosave", StringComparison.Ordinal)).ToDictionary(f => f.Key, f => f.Value);
-            Assert.True(earlier.Count >= 4, "the earlier autosave has its record, icon, model and buffer");
-        });
-    }
-
-    [Theory]
-    [InlineData("a folder", "its record is a folder")]
-    [InlineData("missing", "its record is missing")]
-    public void Autosaved_files_that_no_readable_record_names_are_kept_aside_and_the_next_autosave_removes_none_of_them(string how, string problem)
-    {
-        Dictionary<string, byte[]> earlier = new();
-        EditorRig.Run(r =>
-        {
-            Until(r, () => vm.configLoaded && EngineObject.Exists(r.LoadSave.target), "the start-up to open the default model");
-            var kept = Assert.Single(Directory.GetDirectories(Path.Combine(Paths.dir, StartupRepair.KeptFolderName)));
-            Assert.Equal($"The last autosave could not be opened ({problem}). It was kept in {kept}.", Toast.label.text);
-            SameFiles(earlier, kept);
-
-            Autosave(r);
-            Assert.False(App.Autosave.lastFailed);
-            Assert.NotNull(LibraryScene.Drive(r.App, LoadSave.LoadModel(ModelFile.FromJson(File.ReadAllText(Paths.autoSaveFile)))));
-            SameFiles(earlier, kept);
-        }, prepare: app =>
-        {
-            PackagedMannequin(app, File.ReadAllBytes(LibraryScene.Mannequin));
-            EarlierSave(Paths.autoSaveFile, "Painted");
-            File.Delete(Paths.autoSaveFile);
-            if (how == "a folder") File.WriteAllText(Directory.CreateDirectory(Paths.autoSaveFile).FullName + "/stray.txt", "not a record");
+            damage();
             earlier = Snapshot(Paths.dir).Where(f => f.Key.StartsWith("autosave", StringComparison.Ordinal)).ToDictionary(f => f.Key, f => f.Value);
-            Assert.True(earlier.Count >= 3, "the earlier autosave has its icon, model and buffer");
+            Assert.True(earlier.Count >= files, filesWhy);
         });
     }
 
