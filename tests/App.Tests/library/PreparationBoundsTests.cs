@@ -57,11 +57,21 @@ public class PreparationBoundsTests
         finally { Directory.Delete(Path.GetDirectoryName(path)!, recursive: true); }
     }
 
+    /// <summary>
+    /// The managed heap after a full compacting collection. Finalizers are not waited for: a graphics
+    /// resource's finalizer waits for the drawing thread, which is the one asking.
+    /// </summary>
+    static long Settled()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return GC.GetTotalMemory(forceFullCollection: false);
+    }
+
     static void PreparedWithinBounds(string path)
     {
         EditorRig.Run(r =>
         {
-            long before = GC.GetTotalMemory(forceFullCollection: true), peak = before;
+            long before = Settled(), peak = before;
             var clock = Stopwatch.StartNew();
             var load = r.App.Runtime.Scheduler.Run(() => r.LoadSave.Load(ModelFile.FromFile(path)), r.LoadSave, "test load");
             while (!load.IsCompleted)
@@ -98,7 +108,7 @@ public class PreparationBoundsTests
             Assert.True(r.Host.RunUntil(() => !HintLine().Contains(ModelBuildHint.Preparing), 60_000), HintLine());
 
             // Hundreds of MiB would show a picture per node (500 took 2.3 GiB) or per layer.
-            long kept = GC.GetTotalMemory(forceFullCollection: true) - before;
+            long kept = Settled() - before;
             Assert.True(kept < 400 * MiB, $"the model keeps {kept / MiB} MiB");
             Assert.True(peak - before < 1024 * MiB, $"preparing it took up to {(peak - before) / MiB} MiB");
         });
@@ -117,7 +127,7 @@ public class PreparationBoundsTests
     {
         EditorRig.Run(r =>
         {
-            long before = GC.GetTotalMemory(forceFullCollection: true);
+            long before = Settled();
             r.Load(path);
             var parts = r.LoadSave.target!.GetComponentsInChildren<MeshRenderer>().ToList();
             Assert.Equal(PaintableParts.MaxPictures + 16, parts.Count);
@@ -128,7 +138,7 @@ public class PreparationBoundsTests
             Assert.All(parts.Except(painted), p => Assert.Null(p.sharedMaterial!.mainTexture));
             Assert.Equal(16, r.App.Runtime.Log.Entries.Count(e => e.text.StartsWith("No texture coordinates were made for") && e.text.Contains($"more than {PaintableParts.MaxPictures} parts")));
             Assert.Empty(r.App.Errors);
-            long kept = GC.GetTotalMemory(forceFullCollection: true) - before;
+            long kept = Settled() - before;
             Assert.True(kept < (PaintableParts.MaxPictures + 8) * 4 * MiB, $"the model keeps {kept / MiB} MiB");
         });
     }
