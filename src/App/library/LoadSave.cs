@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Stampwell.Engine;
 using Stampwell.Engine.Desktop;
 using Stampwell.Engine.Formats;
@@ -189,21 +188,16 @@ public class LoadSave : vm
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    /// <summary>The extensions (without dots) of the general importer's list of supported formats.</summary>
-    public static string[] ImporterExtensions()
-    {
-        var text = AssimpImporter.SupportedExtensionsText;
-        return Regex.Split(text, @"[^\w]+").Skip(1).Where(s => s.Length > 0).ToArray();
-    }
+    /// <summary>
+    /// The dotted lower-case extensions the load dialog lists: the general importer's, then the ones
+    /// the engine reads itself (glTF, archives, packed scenes).
+    /// </summary>
+    public static IReadOnlyList<string> ModelExtensions() => AssimpImporter.SupportedExtensions.Union(ModelFormats.OwnExtensions).ToArray();
 
     /// <summary>Opens the load dialog.</summary>
     public void LoadWindow()
     {
-        var exts = ImporterExtensions().ToList();
-        // glTF, archives and packed scenes load too; list them with the importer's formats.
-        foreach (var own in ModelFormats.OwnExtensions.Select(e => e.TrimStart('.')))
-            if (!exts.Contains(own)) exts.Add(own);
-        FileDialog.SetFilters(true, new FileDialog.Filter("3D models", exts.Select(x => "." + x).ToArray()));
+        FileDialog.SetFilters(true, new FileDialog.Filter("3D models", ModelExtensions()));
         FileDialog.ShowLoadDialog(paths =>
         {
             if (paths.Length == 0) return;

@@ -389,7 +389,7 @@ public class Loader : vm
         // A record is never a model, whatever the importer says of ".json".
         if (ext.Length == 0 || ext.Equals(".json", StringComparison.OrdinalIgnoreCase)) return "it is not a model file";
         if (ModelFormats.OwnExtensions.Contains(ext, StringComparer.Ordinal) || ModelFormats.Of(name) == ModelFormat.PackedScene) return null;
-        return LoadSave.ImporterExtensions().Contains(ext.TrimStart('.'), StringComparer.OrdinalIgnoreCase) ? null : "it is not a model file";
+        return AssimpImporter.IsSupported(ext) ? null : "it is not a model file";
     }
 
     static void RefuseLink(string name, string why)

@@ -12,18 +12,21 @@ public static class FileDialog
 {
     public enum PickMode { Files, Folders, FilesAndFolders }
 
-    /// <summary>A named set of file extensions ("3D models": glb, gltf...), written with or without dots.</summary>
+    /// <summary>A named set of file extensions ("3D models": .glb, .gltf...), as the importers give them.</summary>
     public sealed class Filter
     {
         public string name { get; }
         /// <summary>Lower-case extensions with their dot.</summary>
         public IReadOnlyList<string> extensions { get; }
 
-        public Filter(string name, params string[] extensions)
+        /// <summary>A filter of <paramref name="extensions"/>, each a dotted lower-case name (".glb"), taken as they are.</summary>
+        public Filter(string name, params IReadOnlyList<string> extensions)
         {
+            foreach (var e in extensions)
+                if (e.Length < 2 || e[0] != '.' || e != e.ToLowerInvariant() || e.Any(char.IsWhiteSpace))
+                    throw new ArgumentException($"An extension is a dotted lower-case name such as \".glb\", not \"{e}\".", nameof(extensions));
             this.name = name;
-            this.extensions = extensions.Where(e => !string.IsNullOrWhiteSpace(e))
-                .Select(e => (e.StartsWith('.') ? e : "." + e).ToLowerInvariant()).Distinct().ToArray();
+            this.extensions = extensions;
         }
 
         /// <summary>Whether a file name ends with one of the extensions (none matches all).</summary>

@@ -102,9 +102,6 @@ public sealed class AssimpImporter : IDisposable
         }
     }
 
-    /// <summary>All supported extensions as one text, each preceded by non-word characters: "*.3ds;*.obj;...".</summary>
-    public static string SupportedExtensionsText => string.Join(";", SupportedExtensions.Select(e => "*" + e));
-
     /// <summary>
     /// Whether an extension with its dot (".obj") is supported; the extension alone decides, in any
     /// case, as the importer itself matches them (MODEL.OBJ is an OBJ file). glTF names are never in

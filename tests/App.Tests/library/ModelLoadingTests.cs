@@ -1,7 +1,9 @@
 using System.IO.Compression;
 using System.Numerics;
+using Stampwell.App.Tests.Painting;
 using Stampwell.App.Tests.Support;
 using Stampwell.Engine.Tests.Formats;
+using Stampwell.Engine.Desktop;
 using Stampwell.Engine.Formats;
 using Stampwell.Engine.Physics;
 using Stampwell.Engine.Rendering;
@@ -295,11 +297,20 @@ public class ModelLoadingTests
     }
 
     [Fact]
-    public void The_load_dialog_lists_the_importer_extensions_without_dots()
+    public void The_load_dialog_lists_the_importer_and_own_extensions_dotted_once() => EditorRig.Run(r =>
     {
-        var exts = LoadSave.ImporterExtensions();
-        Assert.Contains("obj", exts);
-        Assert.Contains("fbx", exts);
-        Assert.DoesNotContain(exts, e => e.Length == 0 || e.Contains('.') || e.Contains('*'));
-    }
+        r.LoadSave.LoadWindow();
+        Assert.True(FileDialog.IsOpen);
+        Assert.Equal(new[] { "All Files", "3D models" }, FileDialog.Filters.Select(f => f.name));
+        FileDialog.Window!.SetFilterIndex(1);
+        var models = FileDialog.Window.activeFilter;
+        foreach (var e in new[] { ".obj", ".fbx", ".3ds", ".glb", ".gltf", ".zip", SceneArchive.Extension })
+            Assert.Contains(e, models.extensions);
+        Assert.All(models.extensions, e => Assert.Matches(@"^(\.[a-z0-9]+)+$", e));
+        Assert.Equal(models.extensions.Count, models.extensions.Distinct().Count());
+        Assert.Equal(LoadSave.ModelExtensions(), models.extensions);
+        Assert.True(models.Matches("MODEL.OBJ"));
+        Assert.False(models.Matches("notes.txt"));
+        FileDialog.HideDialog();
+    });
 }

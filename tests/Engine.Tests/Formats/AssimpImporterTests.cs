@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using System.Text.RegularExpressions;
 using Stampwell.Engine.Formats;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
@@ -12,13 +11,14 @@ namespace Stampwell.Engine.Tests.Formats;
 public class AssimpImporterTests
 {
     [Fact]
-    public void The_extension_list_splits_into_plain_extensions()
+    public void The_extension_list_is_distinct_dotted_lower_case_names_without_gltf()
     {
-        var text = AssimpImporter.SupportedExtensionsText;
-        var parts = Regex.Split(text, @"[^\w]+");
-        Assert.Equal("", parts[0]);
-        Assert.Contains("obj", parts);
-        Assert.Contains("3ds", parts);
+        var exts = AssimpImporter.SupportedExtensions;
+        Assert.Contains(".obj", exts);
+        Assert.Contains(".3ds", exts);
+        Assert.All(exts, e => Assert.Matches(@"^(\.[a-z0-9]+)+$", e));
+        Assert.Equal(exts.Count, exts.Distinct().Count());
+        Assert.DoesNotContain(exts, ModelFormats.IsGltf);
         Assert.True(AssimpImporter.IsSupported(".obj"));
         Assert.False(AssimpImporter.IsSupported(".xyz"));
     }

@@ -24,7 +24,7 @@ public sealed class DialogTests : IDisposable
     public void Filters_choose_the_listed_files_and_folders_come_first()
     {
         using var h = new UIHost();
-        FileDialog.SetFilters(true, new FileDialog.Filter("3D models", "glb", ".gltf"));
+        FileDialog.SetFilters(true, new FileDialog.Filter("3D models", ".glb", ".gltf"));
         Assert.Equal(new[] { "All Files", "3D models" }, FileDialog.Filters.Select(f => f.name));
         Assert.True(FileDialog.ShowLoadDialog(_ => { }, null, initialPath: root));
         var w = FileDialog.Window!;
@@ -42,11 +42,23 @@ public sealed class DialogTests : IDisposable
         FileDialog.HideDialog();
     }
 
+    [Theory]
+    [InlineData("glb")]
+    [InlineData(".GLB")]
+    [InlineData(".")]
+    [InlineData("")]
+    [InlineData(". glb")]
+    public void A_filter_takes_only_dotted_lower_case_extensions(string extension)
+    {
+        var e = Assert.Throws<ArgumentException>(() => new FileDialog.Filter("3D models", ".gltf", extension));
+        Assert.Contains($"\"{extension}\"", e.Message);
+    }
+
     [Fact]
     public void Keyboard_moves_opens_goes_up_and_confirms()
     {
         using var h = new UIHost();
-        FileDialog.SetFilters(true, new FileDialog.Filter("3D models", "glb", "gltf"));
+        FileDialog.SetFilters(true, new FileDialog.Filter("3D models", ".glb", ".gltf"));
         string[]? got = null; int cancels = 0;
         FileDialog.ShowLoadDialog(p => got = p, () => cancels++, initialPath: root, title: "Load", loadButtonText: "Select");
         var w = FileDialog.Window!;
