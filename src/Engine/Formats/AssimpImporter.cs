@@ -183,17 +183,7 @@ public sealed class AssimpImporter : IDisposable
     internal static ImportedModel Describe(Scene scene, string hint)
     {
         var model = new ImportedModel();
-        foreach (var m in scene.Materials)
-        {
-            model.materials.Add(new ImportedModel.Material
-            {
-                name = m.HasName ? m.Name : null,
-                diffuse = m.HasColorDiffuse ? new Vector4(m.ColorDiffuse.R, m.ColorDiffuse.G, m.ColorDiffuse.B, m.ColorDiffuse.A) : null,
-                opacity = m.HasOpacity ? m.Opacity : null,
-                twoSided = m.HasTwoSided && m.IsTwoSided,
-                texture = m.HasTextureDiffuse && !string.IsNullOrEmpty(m.TextureDiffuse.FilePath) ? m.TextureDiffuse.FilePath : null,
-            });
-        }
+        foreach (var m in scene.Materials) model.materials.Add(Describe(m));
         if (scene.HasTextures)
             foreach (var t in scene.Textures) model.embeddedTextures.Add(t.IsCompressed ? t.CompressedData : null);
 
@@ -205,133 +195,102 @@ public sealed class AssimpImporter : IDisposable
             var m = new ImportedModel.Mesh { material = src.MaterialIndex };
             model.meshes.Add(m);
             if (!src.HasFaces || !src.HasVertices || !src.PrimitiveType.HasFlag(PrimitiveType.Triangle)) continue;
-            int n = src.VertexCount;
-            vertices += n;
+            vertices += src.VertexCount;
             if (vertices > ModelLimits.MaxVertices) throw new ModelFormatException($"{hint} has more than {ModelLimits.MaxVertices} vertices.");
-            m.vertices = src.Vertices.Select(v => new Vector3(v.X, v.Y, v.Z)).ToArray();
-            if (src.HasNormals && src.Normals.Count == n) m.normals = src.Normals.Select(v => new Vector3(v.X, v.Y, v.Z)).ToArray();
-            if (src.HasVertexColors(0) && src.VertexColorChannels[0].Count == n)
-                m.colors = src.VertexColorChannels[0].Select(c => new Vector4(c.R, c.G, c.B, c.A)).ToArray();
-            for (int c = 0; c < 4; c++)
-                if (src.HasTextureCoords(c) && src.TextureCoordinateChannels[c].Count == n)
-                    m.uv[c] = src.TextureCoordinateChannels[c].Select(t => new Vector2(t.X, t.Y)).ToArray();
-            var tris = new List<int>(src.FaceCount * 3);
-            foreach (var f in src.Faces)
-            {
-                if (f.IndexCount != 3) continue;
-                foreach (var x in f.Indices)
-                {
-                    if ((uint)x >= (uint)n) throw new ModelFormatException($"{hint}: a face of mesh {i} names vertex {x} of {n}.");
-                    tris.Add(x);
-                }
-            }
-            indices += tris.Count;
+            CopyVertices(src, m);
+            m.triangles = Triangles(src, i, hint);
+            indices += m.triangles.Length;
             if (indices > ModelLimits.MaxIndices) throw new ModelFormatException($"{hint} has more than {ModelLimits.MaxIndices} triangle corners.");
-            m.triangles = tris.ToArray();
-            foreach (var b in src.Bones)
-            {
-                var weights = b.VertexWeights.Where(w => (uint)w.VertexID < (uint)n).ToArray();
-                m.bones.Add(new ImportedModel.Bone
-                {
-                    name = b.Name ?? "",
-                    offset = ToNumerics(b.OffsetMatrix),
-                    vertices = weights.Select(w => w.VertexID).ToArray(),
-                    weights = weights.Select(w => w.Weight).ToArray(),
-                });
-            }
+            CopyBones(src, m);
         }
 
         int nodes = 0;
-        ImportedModel.Node Copy(Node n, int depth)
-        {
-            if (depth > ModelLimits.MaxDepth) throw new ModelFormatException($"{hint}: the node hierarchy is too deep.");
-            if (++nodes > ModelLimits.MaxNodes) throw new ModelFormatException($"{hint} has more than {ModelLimits.MaxNodes} nodes.");
-            var c = new ImportedModel.Node
-            {
-                name = n.Name ?? "",
-                transform = ToNumerics(n.Transform),
-                meshes = n.HasMeshes ? n.MeshIndices.Where(x => x >= 0 && x < scene.MeshCount).ToArray() : Array.Empty<int>(),
-            };
-            foreach (var child in n.Children) c.children.Add(Copy(child, depth + 1));
-            return c;
-        }
-        model.root = Copy(scene.RootNode, 0);
+        model.root = CopyNode(scene.RootNode, 0, scene.MeshCount, hint, ref nodes);
         return model;
+    }
+
+    static ImportedModel.Material Describe(Assimp.Material m) => new()
+    {
+        name = m.HasName ? m.Name : null,
+        diffuse = m.HasColorDiffuse ? new Vector4(m.ColorDiffuse.R, m.ColorDiffuse.G, m.ColorDiffuse.B, m.ColorDiffuse.A) : null,
+        opacity = m.HasOpacity ? m.Opacity : null,
+        twoSided = m.HasTwoSided && m.IsTwoSided,
+        texture = m.HasTextureDiffuse && !string.IsNullOrEmpty(m.TextureDiffuse.FilePath) ? m.TextureDiffuse.FilePath : null,
+    };
+
+    /// <summary>Positions, and the normals, colours and texture coordinates that have one per vertex.</summary>
+    static void CopyVertices(Assimp.Mesh src, ImportedModel.Mesh m)
+    {
+        int n = src.VertexCount;
+        m.vertices = src.Vertices.Select(v => new Vector3(v.X, v.Y, v.Z)).ToArray();
+        if (src.HasNormals && src.Normals.Count == n) m.normals = src.Normals.Select(v => new Vector3(v.X, v.Y, v.Z)).ToArray();
+        if (src.HasVertexColors(0) && src.VertexColorChannels[0].Count == n)
+            m.colors = src.VertexColorChannels[0].Select(c => new Vector4(c.R, c.G, c.B, c.A)).ToArray();
+        for (int c = 0; c < 4; c++)
+            if (src.HasTextureCoords(c) && src.TextureCoordinateChannels[c].Count == n)
+                m.uv[c] = src.TextureCoordinateChannels[c].Select(t => new Vector2(t.X, t.Y)).ToArray();
+    }
+
+    /// <summary>The corners of the mesh's triangles (other faces are left out), each checked to be one of its vertices.</summary>
+    static int[] Triangles(Assimp.Mesh src, int mesh, string hint)
+    {
+        int n = src.VertexCount;
+        var tris = new List<int>(src.FaceCount * 3);
+        foreach (var f in src.Faces)
+        {
+            if (f.IndexCount != 3) continue;
+            foreach (var x in f.Indices)
+            {
+                if ((uint)x >= (uint)n) throw new ModelFormatException($"{hint}: a face of mesh {mesh} names vertex {x} of {n}.");
+                tris.Add(x);
+            }
+        }
+        return tris.ToArray();
+    }
+
+    /// <summary>The bones with their weights on vertices of the mesh (weights on others are left out).</summary>
+    static void CopyBones(Assimp.Mesh src, ImportedModel.Mesh m)
+    {
+        int n = src.VertexCount;
+        foreach (var b in src.Bones)
+        {
+            var weights = b.VertexWeights.Where(w => (uint)w.VertexID < (uint)n).ToArray();
+            m.bones.Add(new ImportedModel.Bone
+            {
+                name = b.Name ?? "",
+                offset = ToNumerics(b.OffsetMatrix),
+                vertices = weights.Select(w => w.VertexID).ToArray(),
+                weights = weights.Select(w => w.Weight).ToArray(),
+            });
+        }
+    }
+
+    /// <summary>A node and the ones under it, counting them against the limits; mesh references outside the scene are left out.</summary>
+    static ImportedModel.Node CopyNode(Node n, int depth, int meshCount, string hint, ref int nodes)
+    {
+        if (depth > ModelLimits.MaxDepth) throw new ModelFormatException($"{hint}: the node hierarchy is too deep.");
+        if (++nodes > ModelLimits.MaxNodes) throw new ModelFormatException($"{hint} has more than {ModelLimits.MaxNodes} nodes.");
+        var c = new ImportedModel.Node
+        {
+            name = n.Name ?? "",
+            transform = ToNumerics(n.Transform),
+            meshes = n.HasMeshes ? n.MeshIndices.Where(x => x >= 0 && x < meshCount).ToArray() : Array.Empty<int>(),
+        };
+        foreach (var child in n.Children) c.children.Add(CopyNode(child, depth + 1, meshCount, hint, ref nodes));
+        return c;
     }
 
     /// <summary>Makes the scene objects of an imported model (main thread). On an error nothing stays behind.</summary>
     internal static GameObject Build(ImportedModel model, string modelName, string? folder)
     {
-        var textures = new Dictionary<string, Texture2D?>();
-        Texture2D? conventional = null; bool conventionalTried = false;
-        long pixels = 0;
-
-        Texture2D? Decode(byte[] data, string path)
-        {
-            // a picture too large for the model's budget fails the model; one that does not decode is only left off
-            if (ImageCodec.TryReadSize(data, out int w, out int h))
-            {
-                pixels += (long)w * h;
-                if (!ModelLimits.ImageFits(w, h) || pixels > ModelLimits.MaxModelPixels)
-                    throw new ModelFormatException($"{modelName}: the picture {path} ({w} x {h}) is larger than a model's pictures may be together ({ModelLimits.MaxModelPixels / (1024 * 1024)} M pixels).");
-            }
-            try { return ImageCodec.DecodeTexture(data, Path.GetFileNameWithoutExtension(path)); }
-            catch (ModelFormatException e) { Runtime.CurrentOrNull?.Log.Warning($"{modelName}: texture {path} unreadable: {e.Message}"); return null; }
-        }
-
-        Texture2D? Picture(string path)
-        {
-            if (textures.TryGetValue(path, out var t)) return t;
-            byte[]? data;
-            if (path.StartsWith('*') && int.TryParse(path[1..], out var idx))
-                data = idx >= 0 && idx < model.embeddedTextures.Count ? model.embeddedTextures[idx] : null;
-            else data = AssimpModelFiles.TryRead(folder, path, strict: true);
-            if (data == null) Runtime.CurrentOrNull?.Log.Warning($"{modelName}: texture {path} not found beside the model.");
-            return textures[path] = data == null ? null : Decode(data, path);
-        }
-
-        Texture2D? Conventional()
-        {
-            if (conventionalTried) return conventional;
-            conventionalTried = true;
-            var name = modelName + "_diffuse.png";
-            var data = AssimpModelFiles.TryRead(folder, name, strict: true);
-            if (data != null) conventional = Decode(data, name);
-            return conventional;
-        }
-
+        var pictures = new AssimpPictures(model, modelName, folder);
         var root = new GameObject(modelName);
         try
         {
-            var materials = model.materials.Select(m =>
-            {
-                var mat = new EngineMaterial(!string.IsNullOrEmpty(m.name) ? m.name : "Material");
-                var c = m.diffuse ?? Vector4.One;
-                Texture2D? tex = m.texture != null ? Picture(m.texture) : null;
-                tex ??= Conventional();
-                mat.mainTexture = tex;
-                // an opacity of 0 (MTL "d 0") is a common exporter slip: the model stays visible
-                float alpha = m.opacity is { } o && o > 0f ? Math.Min(1f, o) : 1f;
-                mat.color = tex != null ? new Rendering.Color(1, 1, 1, alpha) : new Rendering.Color(c.X, c.Y, c.Z, alpha);
-                if (alpha < 1f) mat.alphaMode = Rendering.AlphaMode.Blend;
-                mat.doubleSided = m.twoSided;
-                return mat;
-            }).ToArray();
-
+            var materials = model.materials.Select(pictures.Material).ToArray();
             var byName = new Dictionary<string, Transform>();
             var withMeshes = new List<(GameObject go, ImportedModel.Node node)>();
-            void Make(ImportedModel.Node n, Transform parent)
-            {
-                var go = new GameObject(string.IsNullOrEmpty(n.name) ? "Node" : n.name);
-                go.transform.SetParent(parent, false);
-                var m = GltfCoordinates.Matrix(n.transform);
-                if (Matrix4x4.Decompose(m, out var s, out var r, out var p)) { go.transform.localPosition = p; go.transform.localRotation = r; go.transform.localScale = s; }
-                if (!string.IsNullOrEmpty(n.name)) byName.TryAdd(n.name, go.transform);
-                if (n.meshes.Length > 0) withMeshes.Add((go, n));
-                foreach (var c in n.children) Make(c, go.transform);
-            }
-            Make(model.root, root.transform);
-
+            MakeNode(model.root, root.transform, byName, withMeshes);
             int instances = 0;
             foreach (var (go, node) in withMeshes)
             {
@@ -339,21 +298,7 @@ public sealed class AssimpImporter : IDisposable
                     .Where(m => m.triangles.Length > 0 && m.vertices.Length > 0).ToArray();
                 if (parts.Length == 0) continue;
                 if (++instances > ModelLimits.MaxMeshInstances) throw new ModelFormatException($"{modelName} shows more than {ModelLimits.MaxMeshInstances} meshes.");
-                var (mesh, boneNames) = MakeMesh(parts, go.name);
-                var mats = parts.Select(p => p.material >= 0 && p.material < materials.Length ? materials[p.material] : new EngineMaterial("Default")).ToArray();
-                if (boneNames.Count > 0)
-                {
-                    var smr = go.AddComponent<SkinnedMeshRenderer>();
-                    smr.sharedMesh = mesh;
-                    smr.bones = boneNames.Select(b => byName.TryGetValue(b, out var t) ? t : root.transform).ToArray();
-                    smr.rootBone = root.transform;
-                    smr.sharedMaterials = mats;
-                }
-                else
-                {
-                    go.AddComponent<MeshFilter>().sharedMesh = mesh;
-                    go.AddComponent<MeshRenderer>().sharedMaterials = mats;
-                }
+                AddRenderer(go, parts, materials, byName, root.transform);
             }
             return root;
         }
@@ -364,17 +309,45 @@ public sealed class AssimpImporter : IDisposable
         }
     }
 
+    /// <summary>The object of a node and those under it; named ones are listed by name, those with meshes in <paramref name="withMeshes"/>.</summary>
+    static void MakeNode(ImportedModel.Node n, Transform parent, Dictionary<string, Transform> byName, List<(GameObject go, ImportedModel.Node node)> withMeshes)
+    {
+        var go = new GameObject(string.IsNullOrEmpty(n.name) ? "Node" : n.name);
+        go.transform.SetParent(parent, false);
+        var m = GltfCoordinates.Matrix(n.transform);
+        if (Matrix4x4.Decompose(m, out var s, out var r, out var p)) { go.transform.localPosition = p; go.transform.localRotation = r; go.transform.localScale = s; }
+        if (!string.IsNullOrEmpty(n.name)) byName.TryAdd(n.name, go.transform);
+        if (n.meshes.Length > 0) withMeshes.Add((go, n));
+        foreach (var c in n.children) MakeNode(c, go.transform, byName, withMeshes);
+    }
+
+    /// <summary>One mesh of a node's parts on its object, skinned to the named bones when it has any (missing ones are the root).</summary>
+    static void AddRenderer(GameObject go, ImportedModel.Mesh[] parts, EngineMaterial[] materials, Dictionary<string, Transform> byName, Transform root)
+    {
+        var (mesh, boneNames) = MakeMesh(parts, go.name);
+        var mats = parts.Select(p => p.material >= 0 && p.material < materials.Length ? materials[p.material] : new EngineMaterial("Default")).ToArray();
+        if (boneNames.Count > 0)
+        {
+            var smr = go.AddComponent<SkinnedMeshRenderer>();
+            smr.sharedMesh = mesh;
+            smr.bones = boneNames.Select(b => byName.TryGetValue(b, out var t) ? t : root).ToArray();
+            smr.rootBone = root;
+            smr.sharedMaterials = mats;
+        }
+        else
+        {
+            go.AddComponent<MeshFilter>().sharedMesh = mesh;
+            go.AddComponent<MeshRenderer>().sharedMaterials = mats;
+        }
+    }
+
     static (EngineMesh mesh, List<string> bones) MakeMesh(ImportedModel.Mesh[] parts, string name)
     {
         var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var col = new List<Color32>();
         var uv = new List<Vector2>[4] { new(), new(), new(), new() };
         bool hasN = parts.All(p => p.normals != null), hasC = parts.Any(p => p.colors != null);
         var hasUV = Enumerable.Range(0, 4).Select(c => parts.Any(p => p.uv[c] != null)).ToArray();
-        var bones = new List<string>();
-        var boneIndex = new Dictionary<string, int>();
-        var weights = new List<BoneWeight>();
-        bool skinned = parts.Any(p => p.bones.Count > 0);
-        var bindposes = new List<Matrix4x4>();
+        var skin = parts.Any(p => p.bones.Count > 0) ? new AssimpSkin() : null;
         var subs = new List<int[]>();
         foreach (var p in parts)
         {
@@ -392,49 +365,28 @@ public sealed class AssimpImporter : IDisposable
                 if (p.uv[c] is { } channel) uv[c].AddRange(channel);
                 else uv[c].AddRange(Enumerable.Repeat(Vector2.Zero, n));
             }
-            if (skinned)
-            {
-                var w = new BoneWeight[n];
-                var used = new int[n];
-                foreach (var b in p.bones)
-                {
-                    if (!boneIndex.TryGetValue(b.name, out var bi))
-                    {
-                        bi = bones.Count; bones.Add(b.name); boneIndex[b.name] = bi;
-                        bindposes.Add(GltfCoordinates.Matrix(b.offset));
-                    }
-                    for (int k = 0; k < b.vertices.Length && k < b.weights.Length; k++)
-                    {
-                        int vid = b.vertices[k];
-                        if ((uint)vid >= (uint)n) continue;
-                        ref var x = ref w[vid];
-                        switch (used[vid]++)
-                        {
-                            case 0: x.boneIndex0 = bi; x.weight0 = b.weights[k]; break;
-                            case 1: x.boneIndex1 = bi; x.weight1 = b.weights[k]; break;
-                            case 2: x.boneIndex2 = bi; x.weight2 = b.weights[k]; break;
-                            case 3: x.boneIndex3 = bi; x.weight3 = b.weights[k]; break;
-                        }
-                    }
-                }
-                weights.AddRange(w);
-            }
-            var tris = new int[p.triangles.Length / 3 * 3];
-            for (int t = 0; t + 2 < p.triangles.Length; t += 3)
-            {
-                // the mirror turns the winding around: swap the last two corners back
-                tris[t] = baseVertex + p.triangles[t]; tris[t + 1] = baseVertex + p.triangles[t + 2]; tris[t + 2] = baseVertex + p.triangles[t + 1];
-            }
-            subs.Add(tris);
+            skin?.Add(p);
+            subs.Add(MirroredTriangles(p.triangles, baseVertex));
         }
         var mesh = new EngineMesh { name = name, vertices = pos.ToArray() };
         if (hasN) mesh.normals = nrm.ToArray();
         if (hasC) mesh.colors32 = col.ToArray();
         for (int c = 0; c < 4; c++) if (hasUV[c]) mesh.SetUV(c, uv[c].ToArray());
-        if (skinned) { mesh.boneWeights = weights.ToArray(); mesh.bindposes = bindposes.ToArray(); }
+        if (skin != null) { mesh.boneWeights = skin.weights.ToArray(); mesh.bindposes = skin.bindposes.ToArray(); }
         mesh.subMeshCount = subs.Count;
         for (int s = 0; s < subs.Count; s++) mesh.SetTriangles(subs[s], s);
-        return (mesh, bones);
+        return (mesh, skin?.bones ?? new List<string>());
+    }
+
+    /// <summary>A part's whole triangles after <paramref name="baseVertex"/> vertices; the mirror turns the winding around, so the last two corners swap back.</summary>
+    static int[] MirroredTriangles(int[] triangles, int baseVertex)
+    {
+        var tris = new int[triangles.Length / 3 * 3];
+        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            tris[t] = baseVertex + triangles[t]; tris[t + 1] = baseVertex + triangles[t + 2]; tris[t + 2] = baseVertex + triangles[t + 1];
+        }
+        return tris;
     }
 
     /// <summary>assimp's column-vector matrix as a row-vector System.Numerics one.</summary>

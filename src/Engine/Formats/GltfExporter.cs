@@ -104,91 +104,59 @@ public sealed class GltfExporter
         model.DefaultScene = scene;
         var nodes = new Dictionary<Transform, Node>();
         var order = new List<Transform>();
-
-        void Make(Transform t, Node node, bool root)
-        {
-            nodes[t] = node;
-            order.Add(t);
-            var (p, q, s) = (t.localPosition, t.localRotation, t.localScale);
-            if (root && RootPlacement is { } placement)
-            {
-                var m = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(p) * placement;
-                if (Matrix4x4.Decompose(m, out var ds, out var dq, out var dp)) (p, q, s) = (dp, dq, ds);
-            }
-            node.LocalTransform = AffineTransform.CreateFromAny(null, s, GltfCoordinates.Rotation(q), GltfCoordinates.Point(p));
-            foreach (var c in t.Children)
-                if (!c.IsDestroyed) Make(c, node.CreateNode(c.gameObject.name), false);
-        }
         foreach (var r in roots)
-            if (EngineObject.Exists(r)) Make(r.transform, scene.CreateNode(r.name), true);
+            if (EngineObject.Exists(r)) AddNode(r.transform, scene.CreateNode(r.name), true, nodes, order);
 
-        var encoded = EncodeTextures(order);
-        var materials = new Dictionary<EngineMaterial, SharpGLTF.Schema2.Material>();
+        var materials = new GltfMaterialWriter(model, name, EncodeTextures(order), PngZlibLevel);
         var skins = new List<(Transform[] bones, Matrix4x4[]? bind, Skin skin)>();
-        var textures = new Dictionary<EngineTexture, SharpGLTF.Schema2.Image>();
         var meshes = new Dictionary<(EngineMesh, string), SharpGLTF.Schema2.Mesh?>();
-
-        SharpGLTF.Schema2.Material MaterialOf(EngineMaterial? m)
-        {
-            m ??= DefaultMaterial;
-            if (materials.TryGetValue(m, out var gm)) return gm;
-            gm = model.CreateMaterial(m.name);
-            gm.InitializePBRMetallicRoughness();
-            gm.Alpha = m.alphaMode switch { EngineAlpha.Mask => SharpGLTF.Schema2.AlphaMode.MASK, EngineAlpha.Blend => SharpGLTF.Schema2.AlphaMode.BLEND, _ => SharpGLTF.Schema2.AlphaMode.OPAQUE };
-            if (m.alphaMode == EngineAlpha.Mask) gm.AlphaCutoff = m.alphaCutoff;
-            gm.DoubleSided = m.doubleSided;
-            var ch = gm.FindChannel("BaseColor")!.Value;
-            ch.Color = new Vector4(Clamp01(m.color.r), Clamp01(m.color.g), Clamp01(m.color.b), Clamp01(m.color.a));
-            if (m.mainTexture is EngineTexture tex)
-            {
-                if (!textures.TryGetValue(tex, out var img))
-                {
-                    // A picture that was not changed since it was read is written as it came.
-                    var file = tex.unchangedSourceFile;
-                    bool jpeg = file is { Length: > 2 } && file[0] == 0xFF && file[1] == 0xD8;
-                    img = model.UseImage(new MemoryImage(file ?? (encoded.TryGetValue(tex, out var png) ? png : ImageCodec.EncodePng(tex, PngZlibLevel))));
-                    if (!string.IsNullOrEmpty(tex.name)) img.Name = tex.name;
-                    img.AlternateWriteFileName = $"{SafeFile(name)}_{textures.Count}" + (jpeg ? ".jpg" : ".png");
-                    textures[tex] = img;
-                }
-                var wrap = tex.wrapMode == Rendering.TextureWrapMode.Clamp ? SharpGLTF.Schema2.TextureWrapMode.CLAMP_TO_EDGE : SharpGLTF.Schema2.TextureWrapMode.REPEAT;
-                var point = tex.filterMode == FilterMode.Point;
-                ch.SetTexture(0, img, null, wrap, wrap,
-                    point ? TextureMipMapFilter.NEAREST : TextureMipMapFilter.LINEAR,
-                    point ? TextureInterpolationFilter.NEAREST : TextureInterpolationFilter.LINEAR);
-            }
-            var mr = gm.FindChannel("MetallicRoughness");
-            if (mr != null) { var c = mr.Value; c.SetFactor("MetallicFactor", 0f); c.SetFactor("RoughnessFactor", 1f); }
-            return materials[m] = gm;
-        }
-
-        foreach (var t in order)
-        {
-            var go = t.gameObject;
-            var node = nodes[t];
-            EngineMesh? mesh = null; EngineMaterial[] mats; SkinnedMeshRenderer? skinned = null;
-            if (go.GetComponent<SkinnedMeshRenderer>() is { } smr && smr.sharedMesh != null) { mesh = smr.sharedMesh; mats = smr.sharedMaterials; skinned = smr; }
-            else if (go.GetComponent<MeshFilter>() is { sharedMesh: { } fm } && go.GetComponent<MeshRenderer>() is { } mr) { mesh = fm; mats = mr.sharedMaterials; }
-            else continue;
-            if (mesh.IsDestroyed || mesh.vertexCount == 0) continue;
-            var key = (mesh, string.Join(",", mats.Select(x => x?.InstanceId ?? 0)) + (skinned != null ? ":s" : ""));
-            if (!meshes.TryGetValue(key, out var gmesh))
-                meshes[key] = gmesh = WriteMesh(model, mesh, mats, skinned != null, MaterialOf);
-            if (gmesh == null) continue;
-            node.Mesh = gmesh;
-            if (skinned != null && mesh.boneWeights != null)
-            {
-                // A skinned mesh is placed by its joints alone; its own node must carry no transform
-                // (the poser rescales that object, for one), so it is written as the identity.
-                if (!node.VisualChildren.Any()) node.LocalTransform = AffineTransform.Identity;
-                // Meshes bound to the same joints with the same bind poses share one skin.
-                var bind = mesh.bindposes;
-                var shared = skins.FirstOrDefault(k => k.bones.SequenceEqual(skinned.bones) && SameBind(k.bind, bind)).skin;
-                if (shared == null) skins.Add((skinned.bones, bind, shared = WriteSkin(model, skinned, mesh, nodes)));
-                node.Skin = shared;
-            }
-        }
+        foreach (var t in order) WriteRenderer(model, t, nodes, meshes, skins, materials.Of);
         return model;
+    }
+
+    /// <summary>The node of an object and those under it, in the order they are met; a root is put into <see cref="RootPlacement"/>.</summary>
+    void AddNode(Transform t, Node node, bool root, Dictionary<Transform, Node> nodes, List<Transform> order)
+    {
+        nodes[t] = node;
+        order.Add(t);
+        var (p, q, s) = (t.localPosition, t.localRotation, t.localScale);
+        if (root && RootPlacement is { } placement)
+        {
+            var m = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(p) * placement;
+            if (Matrix4x4.Decompose(m, out var ds, out var dq, out var dp)) (p, q, s) = (dp, dq, ds);
+        }
+        node.LocalTransform = AffineTransform.CreateFromAny(null, s, GltfCoordinates.Rotation(q), GltfCoordinates.Point(p));
+        foreach (var c in t.Children)
+            if (!c.IsDestroyed) AddNode(c, node.CreateNode(c.gameObject.name), false, nodes, order);
+    }
+
+    /// <summary>
+    /// The mesh of an object's renderer on its node (one glTF mesh per mesh, materials and skinning),
+    /// and its skin, shared with the meshes bound to the same joints with the same bind poses.
+    /// </summary>
+    static void WriteRenderer(ModelRoot model, Transform t, Dictionary<Transform, Node> nodes, Dictionary<(EngineMesh, string), SharpGLTF.Schema2.Mesh?> meshes,
+        List<(Transform[] bones, Matrix4x4[]? bind, Skin skin)> skins, Func<EngineMaterial?, SharpGLTF.Schema2.Material> materialOf)
+    {
+        var go = t.gameObject;
+        var node = nodes[t];
+        EngineMesh? mesh = null; EngineMaterial[] mats; SkinnedMeshRenderer? skinned = null;
+        if (go.GetComponent<SkinnedMeshRenderer>() is { } smr && smr.sharedMesh != null) { mesh = smr.sharedMesh; mats = smr.sharedMaterials; skinned = smr; }
+        else if (go.GetComponent<MeshFilter>() is { sharedMesh: { } fm } && go.GetComponent<MeshRenderer>() is { } mr) { mesh = fm; mats = mr.sharedMaterials; }
+        else return;
+        if (mesh.IsDestroyed || mesh.vertexCount == 0) return;
+        var key = (mesh, string.Join(",", mats.Select(x => x?.InstanceId ?? 0)) + (skinned != null ? ":s" : ""));
+        if (!meshes.TryGetValue(key, out var gmesh))
+            meshes[key] = gmesh = WriteMesh(model, mesh, mats, skinned != null, materialOf);
+        if (gmesh == null) return;
+        node.Mesh = gmesh;
+        if (skinned == null || mesh.boneWeights == null) return;
+        // A skinned mesh is placed by its joints alone; its own node must carry no transform
+        // (the poser rescales that object, for one), so it is written as the identity.
+        if (!node.VisualChildren.Any()) node.LocalTransform = AffineTransform.Identity;
+        var bind = mesh.bindposes;
+        var shared = skins.FirstOrDefault(k => k.bones.SequenceEqual(skinned.bones) && SameBind(k.bind, bind)).skin;
+        if (shared == null) skins.Add((skinned.bones, bind, shared = WriteSkin(model, skinned, mesh, nodes)));
+        node.Skin = shared;
     }
 
     /// <summary>
@@ -212,10 +180,6 @@ public sealed class GltfExporter
         return result;
     }
 
-    static readonly EngineMaterial DefaultMaterial = new("Default");
-
-    static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
-    static string SafeFile(string s) => string.Concat(s.Select(c => char.IsLetterOrDigit(c) || c is '_' or '-' ? c : '_'));
 
     static Skin WriteSkin(ModelRoot model, SkinnedMeshRenderer smr, EngineMesh mesh, Dictionary<Transform, Node> nodes)
     {
@@ -257,8 +221,30 @@ public sealed class GltfExporter
 
     static SharpGLTF.Schema2.Mesh? WriteMesh(ModelRoot model, EngineMesh mesh, EngineMaterial[] mats, bool skinned, Func<EngineMaterial?, SharpGLTF.Schema2.Material> materialOf)
     {
-        int n = mesh.vertexCount;
-        var parts = new List<(int sub, int[] vertices, int[] indices)>();
+        var parts = Parts(mesh);
+        if (parts == null) return null;
+        var gmesh = model.CreateMesh(mesh.name);
+        foreach (var (s, verts, idx) in parts)
+        {
+            var prim = gmesh.CreatePrimitive();
+            WriteVertices(model, prim, mesh, verts, skinned);
+            var iv = model.UseBufferView(MemoryMarshal.AsBytes(idx.AsSpan()).ToArray(), 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER);
+            var ia = model.CreateAccessor();
+            ia.SetIndexData(iv, 0, idx.Length, IndexEncodingType.UNSIGNED_INT);
+            prim.SetIndexAccessor(ia);
+            prim.Material = materialOf(s < mats.Length ? mats[s] : null);
+        }
+        return gmesh;
+    }
+
+    /// <summary>
+    /// The primitives of a mesh, one per sub-mesh with triangles: the vertices it uses and its
+    /// corners numbered in them, in glTF's winding; null when no sub-mesh has a triangle. A single
+    /// sub-mesh keeps all vertices; sub-meshes on ranges of their own keep their range; others keep
+    /// the vertices they name, in the order first named.
+    /// </summary>
+    static List<(int sub, int[] vertices, int[] indices)>? Parts(EngineMesh mesh)
+    {
         var ranges = new List<(int sub, int min, int max)>();
         for (int s = 0; s < mesh.subMeshCount; s++)
         {
@@ -273,72 +259,74 @@ public sealed class GltfExporter
         var sorted = ranges.OrderBy(r => r.min).ToList();
         bool disjoint = true;
         for (int i = 1; i < sorted.Count; i++) if (sorted[i].min <= sorted[i - 1].max) disjoint = false;
+        var parts = new List<(int sub, int[] vertices, int[] indices)>();
         foreach (var (s, mn, mx) in ranges)
         {
             var tri = mesh.TrianglesView(s);
             var idx = new int[tri.Length];
             int[] verts;
-            if (single) { verts = Enumerable.Range(0, n).ToArray(); tri.CopyTo(idx); }
+            if (single) { verts = Enumerable.Range(0, mesh.vertexCount).ToArray(); tri.CopyTo(idx); }
             else if (disjoint) { verts = Enumerable.Range(mn, mx - mn + 1).ToArray(); for (int k = 0; k < tri.Length; k++) idx[k] = tri[k] - mn; }
-            else
-            {
-                var map = new Dictionary<int, int>();
-                var list = new List<int>();
-                for (int k = 0; k < tri.Length; k++)
-                {
-                    if (!map.TryGetValue(tri[k], out var ni)) { ni = list.Count; map[tri[k]] = ni; list.Add(tri[k]); }
-                    idx[k] = ni;
-                }
-                verts = list.ToArray();
-            }
+            else verts = Renumbered(tri, idx);
             // back to glTF's winding
             for (int k = 0; k + 2 < idx.Length; k += 3) (idx[k + 1], idx[k + 2]) = (idx[k + 2], idx[k + 1]);
             parts.Add((s, verts, idx));
         }
+        return parts;
+    }
 
-        var pos = mesh.vertices; var nrm = mesh.normals ?? Array.Empty<Vector3>(); var tan = mesh.tangents ?? Array.Empty<Vector4>(); var col = mesh.colors32 ?? Array.Empty<Color32>(); var bw = mesh.boneWeights ?? Array.Empty<BoneWeight>();
-        var gmesh = model.CreateMesh(mesh.name);
-        foreach (var (s, verts, idx) in parts)
+    /// <summary>The vertices that <paramref name="tri"/> names, in the order first named; <paramref name="idx"/> gets the corners numbered in them.</summary>
+    static int[] Renumbered(ReadOnlySpan<int> tri, int[] idx)
+    {
+        var map = new Dictionary<int, int>();
+        var list = new List<int>();
+        for (int k = 0; k < tri.Length; k++)
         {
-            var prim = gmesh.CreatePrimitive();
-            var p = verts.Select(v => GltfCoordinates.Point(pos[v])).ToArray();
-            var pa = Vertex(model, p, DimensionType.VEC3);
-            pa.UpdateBounds();
-            prim.SetVertexAccessor("POSITION", pa);
-            if (nrm.Length == n) prim.SetVertexAccessor("NORMAL", Vertex(model, verts.Select(v => UnitNormal(GltfCoordinates.Point(nrm[v]))).ToArray(), DimensionType.VEC3));
-            if (tan.Length == n) prim.SetVertexAccessor("TANGENT", Vertex(model, verts.Select(v => ValidTangent(GltfCoordinates.Tangent(tan[v]))).ToArray(), DimensionType.VEC4));
-            for (int c = 0; c < 4; c++)
-            {
-                if (!mesh.HasUV(c)) continue;
-                var uv = mesh.GetUV(c)!;
-                var arr = verts.Select(v => GltfCoordinates.UV(uv[v])).ToArray();
-                prim.SetVertexAccessor("TEXCOORD_" + c, Vertex(model, arr, DimensionType.VEC2));
-            }
-            if (col.Length == n)
-                prim.SetVertexAccessor("COLOR_0", Vertex(model, verts.Select(v => new Vector4(col[v].r, col[v].g, col[v].b, col[v].a) / 255f).ToArray(), DimensionType.VEC4));
-            if (skinned && bw.Length == n)
-            {
-                var joints = new ushort[verts.Length * 4];
-                var weights = new Vector4[verts.Length];
-                for (int k = 0; k < verts.Length; k++)
-                {
-                    var w = bw[verts[k]];
-                    joints[k * 4] = (ushort)w.boneIndex0; joints[k * 4 + 1] = (ushort)w.boneIndex1; joints[k * 4 + 2] = (ushort)w.boneIndex2; joints[k * 4 + 3] = (ushort)w.boneIndex3;
-                    weights[k] = NormalizedWeights(new Vector4(w.weight0, w.weight1, w.weight2, w.weight3));
-                }
-                var jv = model.UseBufferView(MemoryMarshal.AsBytes(joints.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER);
-                var ja = model.CreateAccessor();
-                ja.SetVertexData(jv, 0, verts.Length, new AttributeFormat(DimensionType.VEC4, EncodingType.UNSIGNED_SHORT, false));
-                prim.SetVertexAccessor("JOINTS_0", ja);
-                prim.SetVertexAccessor("WEIGHTS_0", Vertex(model, weights, DimensionType.VEC4));
-            }
-            var iv = model.UseBufferView(MemoryMarshal.AsBytes(idx.AsSpan()).ToArray(), 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER);
-            var ia = model.CreateAccessor();
-            ia.SetIndexData(iv, 0, idx.Length, IndexEncodingType.UNSIGNED_INT);
-            prim.SetIndexAccessor(ia);
-            prim.Material = materialOf(s < mats.Length ? mats[s] : null);
+            if (!map.TryGetValue(tri[k], out var ni)) { ni = list.Count; map[tri[k]] = ni; list.Add(tri[k]); }
+            idx[k] = ni;
         }
-        return gmesh;
+        return list.ToArray();
+    }
+
+    /// <summary>A primitive's vertex attributes for the given vertices of the mesh: those the mesh has for every vertex.</summary>
+    static void WriteVertices(ModelRoot model, MeshPrimitive prim, EngineMesh mesh, int[] verts, bool skinned)
+    {
+        int n = mesh.vertexCount;
+        var pos = mesh.vertices; var nrm = mesh.normals ?? Array.Empty<Vector3>(); var tan = mesh.tangents ?? Array.Empty<Vector4>(); var col = mesh.colors32 ?? Array.Empty<Color32>(); var bw = mesh.boneWeights ?? Array.Empty<BoneWeight>();
+        var p = verts.Select(v => GltfCoordinates.Point(pos[v])).ToArray();
+        var pa = Vertex(model, p, DimensionType.VEC3);
+        pa.UpdateBounds();
+        prim.SetVertexAccessor("POSITION", pa);
+        if (nrm.Length == n) prim.SetVertexAccessor("NORMAL", Vertex(model, verts.Select(v => UnitNormal(GltfCoordinates.Point(nrm[v]))).ToArray(), DimensionType.VEC3));
+        if (tan.Length == n) prim.SetVertexAccessor("TANGENT", Vertex(model, verts.Select(v => ValidTangent(GltfCoordinates.Tangent(tan[v]))).ToArray(), DimensionType.VEC4));
+        for (int c = 0; c < 4; c++)
+        {
+            if (!mesh.HasUV(c)) continue;
+            var uv = mesh.GetUV(c)!;
+            var arr = verts.Select(v => GltfCoordinates.UV(uv[v])).ToArray();
+            prim.SetVertexAccessor("TEXCOORD_" + c, Vertex(model, arr, DimensionType.VEC2));
+        }
+        if (col.Length == n)
+            prim.SetVertexAccessor("COLOR_0", Vertex(model, verts.Select(v => new Vector4(col[v].r, col[v].g, col[v].b, col[v].a) / 255f).ToArray(), DimensionType.VEC4));
+        if (skinned && bw.Length == n) WriteWeights(model, prim, bw, verts);
+    }
+
+    /// <summary>The four joints (unsigned shorts) and the normalised weights of each given vertex.</summary>
+    static void WriteWeights(ModelRoot model, MeshPrimitive prim, BoneWeight[] bw, int[] verts)
+    {
+        var joints = new ushort[verts.Length * 4];
+        var weights = new Vector4[verts.Length];
+        for (int k = 0; k < verts.Length; k++)
+        {
+            var w = bw[verts[k]];
+            joints[k * 4] = (ushort)w.boneIndex0; joints[k * 4 + 1] = (ushort)w.boneIndex1; joints[k * 4 + 2] = (ushort)w.boneIndex2; joints[k * 4 + 3] = (ushort)w.boneIndex3;
+            weights[k] = NormalizedWeights(new Vector4(w.weight0, w.weight1, w.weight2, w.weight3));
+        }
+        var jv = model.UseBufferView(MemoryMarshal.AsBytes(joints.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER);
+        var ja = model.CreateAccessor();
+        ja.SetVertexData(jv, 0, verts.Length, new AttributeFormat(DimensionType.VEC4, EncodingType.UNSIGNED_SHORT, false));
+        prim.SetVertexAccessor("JOINTS_0", ja);
+        prim.SetVertexAccessor("WEIGHTS_0", Vertex(model, weights, DimensionType.VEC4));
     }
 
     static Accessor Vertex<T>(ModelRoot model, T[] data, DimensionType dim) where T : unmanaged
