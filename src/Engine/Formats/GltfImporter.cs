@@ -110,87 +110,8 @@ public sealed class GltfImporter : IDisposable
         else throw new ModelFormatException($"The glTF file has no scene {sceneIndex} (it has {model.LogicalScenes.Count}).");
 
         var d = new GltfDescription { sceneName = string.IsNullOrEmpty(scene.Name) ? "Scene" : scene.Name, nodeCount = model.LogicalNodes.Count, sceneIndex = scene.LogicalIndex };
-        var meshKeys = new Dictionary<(int mesh, int skin), int>();
-        var materialKeys = d.materialOfGltf;
-        var textureKeys = d.textureOfGltf;
-
-        int MaterialOf(SharpGLTF.Schema2.Material? m)
-        {
-            int key = m?.LogicalIndex ?? -1;
-            if (materialKeys.TryGetValue(key, out var i)) return i;
-            var md = new GltfMaterialDescription();
-            if (m != null)
-            {
-                md.name = string.IsNullOrEmpty(m.Name) ? $"Material{m.LogicalIndex}" : m.Name;
-                md.alphaMode = m.Alpha switch { SharpGLTF.Schema2.AlphaMode.MASK => EngineAlpha.Mask, SharpGLTF.Schema2.AlphaMode.BLEND => EngineAlpha.Blend, _ => EngineAlpha.Opaque };
-                md.alphaCutoff = m.AlphaCutoff;
-                md.doubleSided = m.DoubleSided;
-                md.unlit = m.Unlit;
-                var ch = m.FindChannel("BaseColor") ?? m.FindChannel("Diffuse");
-                if (ch != null)
-                {
-                    var c = ch.Value.Color;
-                    md.color = new Color(c.X, c.Y, c.Z, c.W);
-                    if (ch.Value.Texture is { } tex) md.texture = TextureOf(tex);
-                }
-            }
-            else md.name = "Default";
-            d.materials.Add(md);
-            return materialKeys[key] = d.materials.Count - 1;
-        }
-
-        int TextureOf(SharpGLTF.Schema2.Texture t)
-        {
-            if (textureKeys.TryGetValue(t.LogicalIndex, out var i)) return i;
-            var img = t.PrimaryImage ?? t.FallbackImage;
-            int result = -1;
-            if (img != null && !img.Content.IsEmpty)
-            {
-                var td = new GltfTextureDescription { name = string.IsNullOrEmpty(img.Name) ? $"Texture{t.LogicalIndex}" : img.Name };
-                td.pixels = ImageCodec.Decode(img.Content.Content.Span, out td.width, out td.height);
-                var s = t.Sampler;
-                if (s != null)
-                {
-                    td.filter = s.MagFilter == TextureInterpolationFilter.NEAREST ? FilterMode.Point : FilterMode.Bilinear;
-                    td.wrap = s.WrapS == SharpGLTF.Schema2.TextureWrapMode.CLAMP_TO_EDGE ? Rendering.TextureWrapMode.Clamp : Rendering.TextureWrapMode.Repeat;
-                }
-                d.textures.Add(td);
-                result = d.textures.Count - 1;
-            }
-            return textureKeys[t.LogicalIndex] = result;
-        }
-
-        int MeshOf(SharpGLTF.Schema2.Mesh mesh, Skin? skin)
-        {
-            var key = (mesh.LogicalIndex, skin?.LogicalIndex ?? -1);
-            if (meshKeys.TryGetValue(key, out var i)) return i;
-            var md = ReadMesh(mesh, skin, MaterialOf);
-            d.meshes.Add(md);
-            return meshKeys[key] = d.meshes.Count - 1;
-        }
-
-        GltfNodeDescription NodeOf(Node n, int depth)
-        {
-            if (depth > 512) throw new ModelFormatException("The glTF node hierarchy is too deep.");
-            var lt = n.LocalTransform.IsMatrix ? n.LocalTransform.GetDecomposed() : n.LocalTransform;
-            var nd = new GltfNodeDescription
-            {
-                name = string.IsNullOrEmpty(n.Name) ? $"Node{n.LogicalIndex}" : n.Name,
-                logicalIndex = n.LogicalIndex,
-                position = GltfCoordinates.Point(lt.Translation),
-                rotation = GltfCoordinates.Rotation(lt.Rotation),
-                scale = lt.Scale,
-            };
-            if (n.Mesh != null)
-            {
-                nd.mesh = MeshOf(n.Mesh, n.Skin);
-                if (n.MorphWeights is { Count: > 0 } w) nd.weights = w.ToArray();
-            }
-            foreach (var c in n.VisualChildren) nd.children.Add(NodeOf(c, depth + 1));
-            return nd;
-        }
-
-        foreach (var r in scene.VisualChildren) d.roots.Add(NodeOf(r, 0));
+        var describer = new GltfDescriber(d);
+        foreach (var r in scene.VisualChildren) d.roots.Add(describer.NodeOf(r, 0));
         return d;
     }
 
@@ -198,7 +119,7 @@ public sealed class GltfImporter : IDisposable
     /// One glTF mesh as one vertex list with one sub-mesh (and material) per primitive. A vertex
     /// stream that any primitive has is kept for all of them, with a neutral value where one lacks it.
     /// </summary>
-    static GltfMeshDescription ReadMesh(SharpGLTF.Schema2.Mesh mesh, Skin? skin, Func<SharpGLTF.Schema2.Material?, int> materialOf)
+    internal static GltfMeshDescription ReadMesh(SharpGLTF.Schema2.Mesh mesh, Skin? skin, Func<SharpGLTF.Schema2.Material?, int> materialOf)
     {
         var md = new GltfMeshDescription { name = string.IsNullOrEmpty(mesh.Name) ? $"Mesh{mesh.LogicalIndex}" : mesh.Name };
         var prims = mesh.Primitives;
@@ -358,44 +279,9 @@ public sealed class GltfImporter : IDisposable
             var meshes = d.meshes.Select(MakeMesh).ToArray();
             var nodes = new Transform?[d.nodeCount];
             var withMesh = new List<(GameObject go, int mesh, float[]? weights)>();
-
-            void Make(GltfNodeDescription n, Transform parent)
-            {
-                var go = new GameObject(n.name);
-                go.transform.SetParent(parent, false);
-                go.transform.localPosition = n.position;
-                go.transform.localRotation = n.rotation;
-                go.transform.localScale = n.scale;
-                if ((uint)n.logicalIndex < (uint)nodes.Length) nodes[n.logicalIndex] = go.transform;
-                if (n.mesh >= 0) withMesh.Add((go, n.mesh, n.weights));
-                foreach (var c in n.children) Make(c, go.transform);
-            }
-            foreach (var r in d.roots) Make(r, root.transform);
-
+            foreach (var r in d.roots) MakeNode(r, root.transform, nodes, withMesh);
             foreach (var (go, mi, weights) in withMesh)
-            {
-                var md = d.meshes[mi];
-                var mats = md.materials.Select(i => materials[i]).ToArray();
-                if (md.joints != null || md.morphs.Count > 0)
-                {
-                    // Morph targets are drawn by the skinned renderer, with or without bones.
-                    var smr = go.AddComponent<SkinnedMeshRenderer>();
-                    smr.sharedMesh = meshes[mi];
-                    if (md.joints != null)
-                    {
-                        smr.bones = md.joints.Select(j => nodes[j] ?? root.transform).ToArray();
-                        smr.rootBone = md.skeleton >= 0 && nodes[md.skeleton] != null ? nodes[md.skeleton] : CommonAncestor(smr.bones) ?? root.transform;
-                    }
-                    smr.sharedMaterials = mats;
-                    var w = weights ?? md.morphWeights;
-                    if (w != null) for (int i = 0; i < w.Length && i < md.morphs.Count; i++) smr.SetBlendShapeWeight(i, w[i]);
-                }
-                else
-                {
-                    go.AddComponent<MeshFilter>().sharedMesh = meshes[mi];
-                    go.AddComponent<MeshRenderer>().sharedMaterials = mats;
-                }
-            }
+                AddRenderer(go, d.meshes[mi], meshes[mi], weights, materials, nodes, root.transform);
             AddClips(d, root, nodes);
             KeepSource(d, root, nodes, materials, textures);
             return root;
@@ -405,6 +291,45 @@ public sealed class GltfImporter : IDisposable
             EngineObject.DestroyImmediate(root);
             throw;
         }
+    }
+
+    /// <summary>The object of a node and those under it; each is put at its logical index, those with a mesh in <paramref name="withMesh"/>.</summary>
+    static void MakeNode(GltfNodeDescription n, Transform parent, Transform?[] nodes, List<(GameObject go, int mesh, float[]? weights)> withMesh)
+    {
+        var go = new GameObject(n.name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = n.position;
+        go.transform.localRotation = n.rotation;
+        go.transform.localScale = n.scale;
+        if ((uint)n.logicalIndex < (uint)nodes.Length) nodes[n.logicalIndex] = go.transform;
+        if (n.mesh >= 0) withMesh.Add((go, n.mesh, n.weights));
+        foreach (var c in n.children) MakeNode(c, go.transform, nodes, withMesh);
+    }
+
+    /// <summary>
+    /// The renderer of a node's mesh: a skinned one for skins and morph targets (bound to the joints'
+    /// objects, missing ones the root; weighted as the node, else the mesh, says), else a plain one.
+    /// </summary>
+    static void AddRenderer(GameObject go, GltfMeshDescription md, EngineMesh mesh, float[]? weights, EngineMaterial[] materials, Transform?[] nodes, Transform root)
+    {
+        var mats = md.materials.Select(i => materials[i]).ToArray();
+        if (md.joints == null && md.morphs.Count == 0)
+        {
+            go.AddComponent<MeshFilter>().sharedMesh = mesh;
+            go.AddComponent<MeshRenderer>().sharedMaterials = mats;
+            return;
+        }
+        // Morph targets are drawn by the skinned renderer, with or without bones.
+        var smr = go.AddComponent<SkinnedMeshRenderer>();
+        smr.sharedMesh = mesh;
+        if (md.joints != null)
+        {
+            smr.bones = md.joints.Select(j => nodes[j] ?? root).ToArray();
+            smr.rootBone = md.skeleton >= 0 && nodes[md.skeleton] != null ? nodes[md.skeleton] : CommonAncestor(smr.bones) ?? root;
+        }
+        smr.sharedMaterials = mats;
+        var w = weights ?? md.morphWeights;
+        if (w != null) for (int i = 0; i < w.Length && i < md.morphs.Count; i++) smr.SetBlendShapeWeight(i, w[i]);
     }
 
     /// <summary>The file's animations as clips on a player on the root (none when it has no animation).</summary>

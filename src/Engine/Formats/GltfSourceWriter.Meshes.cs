@@ -75,70 +75,91 @@ internal sealed partial class GltfSourceWriter
             if (renderer?.sharedMaterials is { } materials && p < materials.Length && materials[p]?.mainTexture == null) continue;
             var tri = mesh.TrianglesView(p);
             if (tri.Length == 0 || uv.Length != mesh.vertexCount) continue;
-            // The vertices the primitive draws now, in order of first use, and the place each was read at.
-            var slot = new Dictionary<int, int>();
-            var picks = new List<int>();
-            var coordinates = new List<float>();
-            var indices = new uint[tri.Length];
-            bool fits = true;
-            for (int k = 0; k < tri.Length && fits; k++)
-            {
-                int v = tri[k];
-                if (!slot.TryGetValue(v, out var n))
-                {
-                    int read = readVertex[v] - first[p];
-                    if (read < 0 || read >= first[p + 1] - first[p]) { fits = false; break; }
-                    slot[v] = n = picks.Count;
-                    picks.Add(read);
-                    var c = GltfCoordinates.UV(uv[v]);
-                    coordinates.Add(c.X);
-                    coordinates.Add(c.Y);
-                }
-                indices[k] = (uint)n;
-            }
-            if (!fits) continue;
-            // Back to glTF's winding.
-            for (int k = 0; k + 2 < indices.Length; k += 3) (indices[k + 1], indices[k + 2]) = (indices[k + 2], indices[k + 1]);
-
-            var written = new JsonObject();
-            int former = -1;
-            bool formerRead = OtherMapsReadSetZero(prim["material"]?.GetValue<int>() ?? -1);
-            foreach (var (name, value) in attributes)
-            {
-                if (value is not JsonValue jv || !jv.TryGetValue<int>(out var accessor)) continue;
-                if (name == "TEXCOORD_0")
-                {
-                    if (!formerRead) continue;
-                    former = free;
-                    written["TEXCOORD_" + free] = Copied(accessor, picks, bounds: false);
-                }
-                else written[name] = Copied(accessor, picks, bounds: name == "POSITION");
-            }
+            if (Drawn(tri, uv, readVertex, first[p], first[p + 1]) is not var (picks, coordinates, indices)) continue;
+            var (written, former) = WrittenAttributes(prim, attributes, picks, free);
             written["TEXCOORD_0"] = NewAccessor(MemoryMarshal.AsBytes(coordinates.ToArray().AsSpan()).ToArray(), FloatType, "VEC2", picks.Count, ArrayBuffer);
             var members = new JsonObject
             {
                 ["attributes"] = written,
                 ["indices"] = NewAccessor(MemoryMarshal.AsBytes(indices.AsSpan()).ToArray(), UnsignedIntType, "SCALAR", indices.Length, ElementArrayBuffer),
             };
-            if (prim["targets"] is JsonArray targets)
-            {
-                var copies = new JsonArray();
-                foreach (var target in targets)
-                {
-                    var copy = new JsonObject();
-                    if (target is JsonObject t)
-                        foreach (var (name, value) in t)
-                            if (value is JsonValue tv && tv.TryGetValue<int>(out var accessor)) copy[name] = Copied(accessor, picks, bounds: name == "POSITION");
-                    copies.Add(copy);
-                }
-                members["targets"] = copies;
-            }
+            if (prim["targets"] is JsonArray targets) members["targets"] = CopiedTargets(targets, picks);
             // Strips and fans were read as triangle lists, and are written so.
             if (prim["mode"] != null) members["mode"] = 4;
             rebuilt[(m, p)] = members;
             formerSets[(m, p)] = former;
             foreach (var (key, value) in members) json.Set(new object[] { "meshes", m, "primitives", p, key }, value!.ToJsonString());
         }
+    }
+
+    /// <summary>
+    /// The vertices a primitive draws now, in order of first use, as the places in the primitive
+    /// each was read at (<paramref name="begin"/> to <paramref name="end"/> in the read vertices),
+    /// with their coordinates in glTF's terms and the corners in glTF's winding; null when a vertex
+    /// was read outside the primitive.
+    /// </summary>
+    static (List<int> picks, List<float> coordinates, uint[] indices)? Drawn(ReadOnlySpan<int> tri, ReadOnlySpan<System.Numerics.Vector2> uv, int[] readVertex, int begin, int end)
+    {
+        var slot = new Dictionary<int, int>();
+        var picks = new List<int>();
+        var coordinates = new List<float>();
+        var indices = new uint[tri.Length];
+        for (int k = 0; k < tri.Length; k++)
+        {
+            int v = tri[k];
+            if (!slot.TryGetValue(v, out var n))
+            {
+                int read = readVertex[v] - begin;
+                if (read < 0 || read >= end - begin) return null;
+                slot[v] = n = picks.Count;
+                picks.Add(read);
+                var c = GltfCoordinates.UV(uv[v]);
+                coordinates.Add(c.X);
+                coordinates.Add(c.Y);
+            }
+            indices[k] = (uint)n;
+        }
+        // Back to glTF's winding.
+        for (int k = 0; k + 2 < indices.Length; k += 3) (indices[k + 1], indices[k + 2]) = (indices[k + 2], indices[k + 1]);
+        return (picks, coordinates, indices);
+    }
+
+    /// <summary>
+    /// The primitive's streams but its new coordinates, copied for the picked vertices; the file's set 0
+    /// goes to set <paramref name="free"/> when other maps read it (the set it went to, else −1).
+    /// </summary>
+    (JsonObject written, int former) WrittenAttributes(JsonObject prim, JsonObject attributes, List<int> picks, int free)
+    {
+        var written = new JsonObject();
+        int former = -1;
+        bool formerRead = OtherMapsReadSetZero(prim["material"]?.GetValue<int>() ?? -1);
+        foreach (var (name, value) in attributes)
+        {
+            if (value is not JsonValue jv || !jv.TryGetValue<int>(out var accessor)) continue;
+            if (name == "TEXCOORD_0")
+            {
+                if (!formerRead) continue;
+                former = free;
+                written["TEXCOORD_" + free] = Copied(accessor, picks, bounds: false);
+            }
+            else written[name] = Copied(accessor, picks, bounds: name == "POSITION");
+        }
+        return (written, former);
+    }
+
+    /// <summary>The primitive's morph targets copied for the picked vertices.</summary>
+    JsonArray CopiedTargets(JsonArray targets, List<int> picks)
+    {
+        var copies = new JsonArray();
+        foreach (var target in targets)
+        {
+            var copy = new JsonObject();
+            if (target is JsonObject t)
+                foreach (var (name, value) in t)
+                    if (value is JsonValue tv && tv.TryGetValue<int>(out var accessor)) copy[name] = Copied(accessor, picks, bounds: name == "POSITION");
+            copies.Add(copy);
+        }
+        return copies;
     }
 
     /// <summary>Whether a map of material <paramref name="sm"/> other than its base picture reads coordinate set 0.</summary>

@@ -120,76 +120,101 @@ internal sealed partial class GltfSourceWriter
     /// </summary>
     static IEnumerable<(object[] path, int index)> References(JsonObject root, string kind, Func<string, int, bool> alive)
     {
-        var found = new List<(object[], int)>();
-        void At(JsonNode? value, params object[] path)
+        var r = new ReferenceSearch(root, alive);
+        switch (kind)
+        {
+            case "materials": r.Materials(); break;
+            case "textures":
+                foreach (var (i, material) in r.Items("materials")) TextureInfos(material, new List<object> { "materials", i }, r.found);
+                break;
+            case "images": r.Images(); break;
+            case "samplers":
+                foreach (var (i, texture) in r.Items("textures")) r.At(texture["sampler"], "textures", i, "sampler");
+                break;
+            case "accessors": r.Accessors(); break;
+            case "bufferViews": r.BufferViews(); break;
+        }
+        return r.found;
+    }
+
+    /// <summary>The places in a glTF JSON, in objects that stay, that refer to objects of one kind or another.</summary>
+    sealed class ReferenceSearch
+    {
+        public readonly List<(object[], int)> found = new();
+        readonly JsonObject root;
+        readonly Func<string, int, bool> alive;
+
+        public ReferenceSearch(JsonObject root, Func<string, int, bool> alive) => (this.root, this.alive) = (root, alive);
+
+        public void At(JsonNode? value, params object[] path)
         {
             if (value is JsonValue v && v.TryGetValue<int>(out var i)) found.Add((path, i));
         }
-        IEnumerable<(int index, JsonObject item)> Items(string list) =>
+
+        public IEnumerable<(int index, JsonObject item)> Items(string list) =>
             (root[list] as JsonArray ?? new JsonArray()).Select((n, i) => (i, n as JsonObject)).Where(x => x.Item2 != null && alive(list, x.i))!;
+
         IEnumerable<(int m, int p, JsonObject prim)> Primitives() =>
             Items("meshes").SelectMany(x => (x.item["primitives"] as JsonArray ?? new JsonArray()).Select((n, p) => (x.index, p, n as JsonObject)).Where(y => y.Item3 != null))!;
-        switch (kind)
+
+        public void Materials()
         {
-            case "materials":
-                foreach (var (m, p, prim) in Primitives())
-                {
-                    At(prim["material"], "meshes", m, "primitives", p, "material");
-                    if (prim["extensions"]?["KHR_materials_variants"]?["mappings"] is JsonArray mappings)
-                        for (int k = 0; k < mappings.Count; k++)
-                            At(mappings[k]?["material"], "meshes", m, "primitives", p, "extensions", "KHR_materials_variants", "mappings", k, "material");
-                }
-                break;
-            case "textures":
-                foreach (var (i, material) in Items("materials")) TextureInfos(material, new List<object> { "materials", i }, found);
-                break;
-            case "images":
-                foreach (var (i, texture) in Items("textures"))
-                {
-                    At(texture["source"], "textures", i, "source");
-                    if (texture["extensions"] is JsonObject ext)
-                        foreach (var (name, value) in ext) At(value?["source"], "textures", i, "extensions", name, "source");
-                }
-                break;
-            case "samplers":
-                foreach (var (i, texture) in Items("textures")) At(texture["sampler"], "textures", i, "sampler");
-                break;
-            case "accessors":
-                foreach (var (m, p, prim) in Primitives())
-                {
-                    if (prim["attributes"] is JsonObject attributes)
-                        foreach (var (name, value) in attributes) At(value, "meshes", m, "primitives", p, "attributes", name);
-                    At(prim["indices"], "meshes", m, "primitives", p, "indices");
-                    if (prim["targets"] is JsonArray targets)
-                        for (int t = 0; t < targets.Count; t++)
-                            if (targets[t] is JsonObject target)
-                                foreach (var (name, value) in target) At(value, "meshes", m, "primitives", p, "targets", t, name);
-                }
-                foreach (var (i, skin) in Items("skins")) At(skin["inverseBindMatrices"], "skins", i, "inverseBindMatrices");
-                foreach (var (i, animation) in Items("animations"))
-                    if (animation["samplers"] is JsonArray samplers)
-                        for (int s = 0; s < samplers.Count; s++)
-                        {
-                            At(samplers[s]?["input"], "animations", i, "samplers", s, "input");
-                            At(samplers[s]?["output"], "animations", i, "samplers", s, "output");
-                        }
-                foreach (var (i, node) in Items("nodes"))
-                    if (node["extensions"]?["EXT_mesh_gpu_instancing"]?["attributes"] is JsonObject instanced)
-                        foreach (var (name, value) in instanced) At(value, "nodes", i, "extensions", "EXT_mesh_gpu_instancing", "attributes", name);
-                break;
-            case "bufferViews":
-                foreach (var (i, accessor) in Items("accessors"))
-                {
-                    At(accessor["bufferView"], "accessors", i, "bufferView");
-                    At(accessor["sparse"]?["indices"]?["bufferView"], "accessors", i, "sparse", "indices", "bufferView");
-                    At(accessor["sparse"]?["values"]?["bufferView"], "accessors", i, "sparse", "values", "bufferView");
-                }
-                foreach (var (i, image) in Items("images")) At(image["bufferView"], "images", i, "bufferView");
-                foreach (var (m, p, prim) in Primitives())
-                    At(prim["extensions"]?["KHR_draco_mesh_compression"]?["bufferView"], "meshes", m, "primitives", p, "extensions", "KHR_draco_mesh_compression", "bufferView");
-                break;
+            foreach (var (m, p, prim) in Primitives())
+            {
+                At(prim["material"], "meshes", m, "primitives", p, "material");
+                if (prim["extensions"]?["KHR_materials_variants"]?["mappings"] is JsonArray mappings)
+                    for (int k = 0; k < mappings.Count; k++)
+                        At(mappings[k]?["material"], "meshes", m, "primitives", p, "extensions", "KHR_materials_variants", "mappings", k, "material");
+            }
         }
-        return found;
+
+        public void Images()
+        {
+            foreach (var (i, texture) in Items("textures"))
+            {
+                At(texture["source"], "textures", i, "source");
+                if (texture["extensions"] is JsonObject ext)
+                    foreach (var (name, value) in ext) At(value?["source"], "textures", i, "extensions", name, "source");
+            }
+        }
+
+        public void Accessors()
+        {
+            foreach (var (m, p, prim) in Primitives())
+            {
+                if (prim["attributes"] is JsonObject attributes)
+                    foreach (var (name, value) in attributes) At(value, "meshes", m, "primitives", p, "attributes", name);
+                At(prim["indices"], "meshes", m, "primitives", p, "indices");
+                if (prim["targets"] is JsonArray targets)
+                    for (int t = 0; t < targets.Count; t++)
+                        if (targets[t] is JsonObject target)
+                            foreach (var (name, value) in target) At(value, "meshes", m, "primitives", p, "targets", t, name);
+            }
+            foreach (var (i, skin) in Items("skins")) At(skin["inverseBindMatrices"], "skins", i, "inverseBindMatrices");
+            foreach (var (i, animation) in Items("animations"))
+                if (animation["samplers"] is JsonArray samplers)
+                    for (int s = 0; s < samplers.Count; s++)
+                    {
+                        At(samplers[s]?["input"], "animations", i, "samplers", s, "input");
+                        At(samplers[s]?["output"], "animations", i, "samplers", s, "output");
+                    }
+            foreach (var (i, node) in Items("nodes"))
+                if (node["extensions"]?["EXT_mesh_gpu_instancing"]?["attributes"] is JsonObject instanced)
+                    foreach (var (name, value) in instanced) At(value, "nodes", i, "extensions", "EXT_mesh_gpu_instancing", "attributes", name);
+        }
+
+        public void BufferViews()
+        {
+            foreach (var (i, accessor) in Items("accessors"))
+            {
+                At(accessor["bufferView"], "accessors", i, "bufferView");
+                At(accessor["sparse"]?["indices"]?["bufferView"], "accessors", i, "sparse", "indices", "bufferView");
+                At(accessor["sparse"]?["values"]?["bufferView"], "accessors", i, "sparse", "values", "bufferView");
+            }
+            foreach (var (i, image) in Items("images")) At(image["bufferView"], "images", i, "bufferView");
+            foreach (var (m, p, prim) in Primitives())
+                At(prim["extensions"]?["KHR_draco_mesh_compression"]?["bufferView"], "meshes", m, "primitives", p, "extensions", "KHR_draco_mesh_compression", "bufferView");
+        }
     }
 
     /// <summary>The texture references of a material: every "…Texture" object's index, at any depth (extensions included).</summary>
