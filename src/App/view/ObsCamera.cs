@@ -74,15 +74,7 @@ public class ObsCamera : Behaviour
             velocityY += ySpeed * d.Y * 0.02f;
         }
         // 8. two fingers: pan and pinch
-        if (n > 1)
-        {
-            d = ((t0.position + t1.position) / 2 - (oldtouch.position + oldtouch2.position) / 2) * 0.1f;
-            var g = (oldtouch2.position - oldtouch.position) - (t1.position - t0.position);
-            if (t0.position.X < t1.position.X) g.X = -g.X;
-            if (t0.position.Y < t1.position.Y) g.Y = -g.Y;
-            if (Input.GetMouseButtonDown(1)) g = Vector2.Zero;
-            smoothdist += (MathF.Abs(g.X) > MathF.Abs(g.Y) ? g.X : g.Y) * -0.005f;
-        }
+        if (n > 1) d = TwoFingers(t0, t1);
         // 9.
         rotationYAxis += velocityX;
         rotationXAxis -= velocityY;
@@ -105,6 +97,18 @@ public class ObsCamera : Behaviour
         oldtouch = t0;
         oldtouch2 = t1;
         oldTouchCount = Input.touchCount;
+    }
+
+    /// <summary>Two fingers: their middle's move since the last frame pans (returned), their spreading or pinching moves the wanted distance.</summary>
+    Vector2 TwoFingers(Touch t0, Touch t1)
+    {
+        var d = ((t0.position + t1.position) / 2 - (oldtouch.position + oldtouch2.position) / 2) * 0.1f;
+        var g = (oldtouch2.position - oldtouch.position) - (t1.position - t0.position);
+        if (t0.position.X < t1.position.X) g.X = -g.X;
+        if (t0.position.Y < t1.position.Y) g.Y = -g.Y;
+        if (Input.GetMouseButtonDown(1)) g = Vector2.Zero;
+        smoothdist += (MathF.Abs(g.X) > MathF.Abs(g.Y) ? g.X : g.Y) * -0.005f;
+        return d;
     }
 
     /// <summary>

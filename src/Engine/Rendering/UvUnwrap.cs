@@ -23,6 +23,23 @@ public static class UvUnwrap
     /// </summary>
     public static UvUnwrapResult? Make(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, IReadOnlyList<int[]> submeshTriangles, int atlasSize = 1024, int padding = 4)
     {
+        if (Faces(positions, submeshTriangles) is not { } faces) return null;
+        var (normal, area, diag) = FaceNormals(positions, normals, submeshTriangles, faces);
+        float tinyArea = diag * diag * 1e-12f;
+        var welded = Weld(positions, diag);
+        Func<int, bool> flat = f => area[f] <= tinyArea || normal[f] == Vector3.Zero;
+        var copyOf = Copies(faces, welded, flat);
+        var neighbours = Neighbours(faces, welded, copyOf);
+        var charts = Charts(positions, faces, normal, area, neighbours, copyOf, flat);
+        AddCopies(charts, faces, welded, copyOf);
+        float scale = Pack(charts, atlasSize, padding);
+        if (!(scale > 0)) return null;
+        return UvUnwrapResult.From(charts, faces, submeshTriangles, scale, atlasSize);
+    }
+
+    /// <summary>The triangles of all sub-meshes; none when there are none, or a corner or a position is no vertex one can use.</summary>
+    static List<(int a, int b, int c)>? Faces(ReadOnlySpan<Vector3> positions, IReadOnlyList<int[]> submeshTriangles)
+    {
         var faces = new List<(int a, int b, int c)>();
         foreach (var tri in submeshTriangles)
             for (int i = 0; i + 2 < tri.Length; i += 3) faces.Add((tri[i], tri[i + 1], tri[i + 2]));
@@ -30,14 +47,17 @@ public static class UvUnwrap
         foreach (var (a, b, c) in faces)
             if ((uint)a >= (uint)positions.Length || (uint)b >= (uint)positions.Length || (uint)c >= (uint)positions.Length) return null;
         foreach (var p in positions) if (!float.IsFinite(p.X + p.Y + p.Z)) return null;
+        return faces;
+    }
 
+    /// <summary>Each face's outward normal (zero without area) and area, and the diagonal of the positions' bounds.</summary>
+    static (Vector3[] normal, float[] area, float diag) FaceNormals(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, IReadOnlyList<int[]> submeshTriangles, List<(int a, int b, int c)> faces)
+    {
         var normal = new Vector3[faces.Count];
         var area = new float[faces.Count];
         var bmin = new Vector3(float.PositiveInfinity);
         var bmax = new Vector3(float.NegativeInfinity);
         foreach (var p in positions) { bmin = Vector3.Min(bmin, p); bmax = Vector3.Max(bmax, p); }
-        float diag = (bmax - bmin).Length();
-        float tinyArea = diag * diag * 1e-12f;
         for (int f = 0; f < faces.Count; f++)
         {
             var (a, b, c) = faces[f];
@@ -50,11 +70,16 @@ public static class UvUnwrap
         // charts are seen from the outside either way.
         float outward = ProjectedDecal.FrontSign(positions, normals, submeshTriangles.SelectMany(t => t).ToArray());
         for (int f = 0; f < faces.Count; f++) normal[f] *= outward;
+        return (normal, area, (bmax - bmin).Length());
+    }
 
-        var welded = Weld(positions, diag);
-        bool Flat(int f) => area[f] <= tinyArea || normal[f] == Vector3.Zero;
-        var copyOf = Copies(faces, welded, Flat);
-        var neighbours = Neighbours(faces, welded, copyOf);
+    /// <summary>
+    /// The charts of the faces that are no copies: faces without area each their own, the others
+    /// grown largest first, and a chart whose flat faces lie over each other grown again at half the angle.
+    /// </summary>
+    static List<UvChart> Charts(ReadOnlySpan<Vector3> positions, List<(int a, int b, int c)> faces, Vector3[] normal, float[] area,
+        List<int>[] neighbours, int[] copyOf, Func<int, bool> flat)
+    {
         var charts = new List<UvChart>();
         var taken = new bool[faces.Count];
         var order = Enumerable.Range(0, faces.Count).OrderByDescending(f => area[f]).ThenBy(f => f).ToArray();
@@ -63,7 +88,7 @@ public static class UvUnwrap
         foreach (var f in order)
         {
             if (copyOf[f] >= 0) continue;
-            if (Flat(f)) { charts.Add(Degenerate(f, faces)); continue; }
+            if (flat(f)) { charts.Add(Degenerate(f, faces)); continue; }
             all.Add(f);
         }
         pending.Push((all, MaxAngle));
@@ -82,10 +107,7 @@ public static class UvUnwrap
                 charts.Add(chart);
             }
         }
-        AddCopies(charts, faces, welded, copyOf);
-        float scale = Pack(charts, atlasSize, padding);
-        if (!(scale > 0)) return null;
-        return UvUnwrapResult.From(charts, faces, submeshTriangles, scale, atlasSize);
+        return charts;
     }
 
     static UvChart Degenerate(int f, List<(int a, int b, int c)> faces)

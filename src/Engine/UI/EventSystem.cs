@@ -120,66 +120,78 @@ public class EventSystem : Behaviour
         var hitGo = RaycastTop(pos)?.gameObject;
         e.pointerCurrentRaycast = hitGo;
 
-        // Hover
-        var hoverGo = (Find<IPointerHoverHandler>(hitGo) as Component)?.gameObject;
-        if (hoverGo != st.hovered)
-        {
-            if (st.hovered != null && Exists(st.hovered)) foreach (var h in st.hovered.GetComponents<IPointerHoverHandler>()) h.OnPointerExit(e);
-            st.hovered = hoverGo;
-            if (hoverGo != null) foreach (var h in hoverGo.GetComponents<IPointerHoverHandler>()) h.OnPointerEnter(e);
-        }
-
-        if (down)
-        {
-            st.held = true;
-            st.pressOverUI = hitGo != null;
-            e.pressPosition = pos;
-            e.dragging = false;
-            st.press = Find<IPointerPressHandler>(hitGo);
-            st.drag = Find<IDragHandler>(hitGo);
-            st.clickEligible = st.press != null;
-            e.pointerPress = (st.press as Component)?.gameObject;
-            // The keyboard focus goes to a pressed text field, and leaves on a press anywhere else.
-            if (id == -1 || id == 0) SetSelectedGameObject(st.press as InputField is { } f && f.IsInteractable() ? f : null);
-            st.press?.OnPointerDown(e);
-        }
-
-        if (st.held && !down && st.drag != null && Exists((Component)st.drag))
-        {
-            if (!e.dragging && Vector2.Distance(pos, e.pressPosition) >= dragThreshold)
-            {
-                e.dragging = true;
-                st.drag.OnBeginDrag(e);
-                // A drag taken by another control (a scroll list under a button) ends the press.
-                if (st.press != null && !ReferenceEquals(st.press, st.drag))
-                {
-                    st.press.OnPointerUp(e);
-                    st.press = null;
-                    st.clickEligible = false;
-                }
-            }
-            if (e.dragging && e.delta != Vector2.Zero) st.drag.OnDrag(e);
-        }
-
-        if (up && st.held)
-        {
-            st.held = false;
-            var press = st.press;
-            if (press != null && Exists((Component)press))
-            {
-                press.OnPointerUp(e);
-                var pressGo = ((Component)press).gameObject;
-                bool over = hitGo != null && hitGo.transform.IsChildOf(pressGo.transform) && ReferenceEquals(Find<IPointerPressHandler>(hitGo), press);
-                if (over && st.clickEligible) press.OnPointerClick(e);
-            }
-            if (e.dragging && st.drag != null && Exists((Component)st.drag)) st.drag.OnEndDrag(e);
-            e.dragging = false;
-            st.press = null; st.drag = null; st.pressOverUI = false;
-            e.pointerPress = null;
-        }
-
+        Hover(st, hitGo);
+        if (down) Press(st, id, pos, hitGo);
+        if (st.held && !down && st.drag != null && Exists((Component)st.drag)) Drag(st, pos);
+        if (up && st.held) Release(st, hitGo);
         if (scroll != 0) Find<IScrollHandler>(hitGo)?.OnScroll(e);
         if (!held && !up) st.held = false;
+    }
+
+    /// <summary>The pointer leaves the control it hovered and enters the one under it, when they differ.</summary>
+    static void Hover(PointerState st, GameObject? hitGo)
+    {
+        var hoverGo = (Find<IPointerHoverHandler>(hitGo) as Component)?.gameObject;
+        if (hoverGo == st.hovered) return;
+        if (st.hovered != null && Exists(st.hovered)) foreach (var h in st.hovered.GetComponents<IPointerHoverHandler>()) h.OnPointerExit(st.data);
+        st.hovered = hoverGo;
+        if (hoverGo != null) foreach (var h in hoverGo.GetComponents<IPointerHoverHandler>()) h.OnPointerEnter(st.data);
+    }
+
+    /// <summary>A press: the control under the pointer is pressed, the one that drags is noted, the keyboard focus follows.</summary>
+    void Press(PointerState st, int id, Vector2 pos, GameObject? hitGo)
+    {
+        var e = st.data;
+        st.held = true;
+        st.pressOverUI = hitGo != null;
+        e.pressPosition = pos;
+        e.dragging = false;
+        st.press = Find<IPointerPressHandler>(hitGo);
+        st.drag = Find<IDragHandler>(hitGo);
+        st.clickEligible = st.press != null;
+        e.pointerPress = (st.press as Component)?.gameObject;
+        // The keyboard focus goes to a pressed text field, and leaves on a press anywhere else.
+        if (id == -1 || id == 0) SetSelectedGameObject(st.press as InputField is { } f && f.IsInteractable() ? f : null);
+        st.press?.OnPointerDown(e);
+    }
+
+    /// <summary>A held pointer drags once it moved past the threshold, and then on each move.</summary>
+    void Drag(PointerState st, Vector2 pos)
+    {
+        var e = st.data;
+        var drag = st.drag!;
+        if (!e.dragging && Vector2.Distance(pos, e.pressPosition) >= dragThreshold)
+        {
+            e.dragging = true;
+            drag.OnBeginDrag(e);
+            // A drag taken by another control (a scroll list under a button) ends the press.
+            if (st.press != null && !ReferenceEquals(st.press, drag))
+            {
+                st.press.OnPointerUp(e);
+                st.press = null;
+                st.clickEligible = false;
+            }
+        }
+        if (e.dragging && e.delta != Vector2.Zero) drag.OnDrag(e);
+    }
+
+    /// <summary>A release: the pressed control is released, and clicked when the pointer is still over it; a drag ends.</summary>
+    static void Release(PointerState st, GameObject? hitGo)
+    {
+        var e = st.data;
+        st.held = false;
+        var press = st.press;
+        if (press != null && Exists((Component)press))
+        {
+            press.OnPointerUp(e);
+            var pressGo = ((Component)press).gameObject;
+            bool over = hitGo != null && hitGo.transform.IsChildOf(pressGo.transform) && ReferenceEquals(Find<IPointerPressHandler>(hitGo), press);
+            if (over && st.clickEligible) press.OnPointerClick(e);
+        }
+        if (e.dragging && st.drag != null && Exists((Component)st.drag)) st.drag.OnEndDrag(e);
+        e.dragging = false;
+        st.press = null; st.drag = null; st.pressOverUI = false;
+        e.pointerPress = null;
     }
 
     /// <summary>

@@ -33,17 +33,8 @@ internal sealed class TextLayout
     /// </summary>
     public static TextLayout Build(IReadOnlyList<Run> runs, float maxWidth, float minLineHeight, bool breakWords = true)
     {
-        var lay = new TextLayout();
-        var line = new Line { height = minLineHeight };
-        float x = 0;
+        var lay = new TextLayout { minLineHeight = minLineHeight, line = new Line { height = minLineHeight } };
         int sourcePos = 0;
-        void NewLine()
-        {
-            line.width = x;
-            lay.lines.Add(line);
-            line = new Line { height = minLineHeight };
-            x = 0;
-        }
         foreach (var run in runs)
         {
             var font = Font(run.style);
@@ -52,39 +43,71 @@ internal sealed class TextLayout
             {
                 int start = sourcePos;
                 sourcePos += tok.Length;
-                if (tok == "\n") { line.height = Math.Max(line.height, lh); NewLine(); continue; }
-                bool space = tok[0] == ' ';
-                float w = Measure(font, tok);
-                if (maxWidth >= 0 && x > 0 && x + w > maxWidth + 0.01f)
-                {
-                    if (space) { line.height = Math.Max(line.height, lh); NewLine(); continue; }
-                    NewLine();
-                }
-                // A word wider than the whole line is broken between characters.
-                string rest = tok;
-                int restStart = start;
-                while (maxWidth >= 0 && !space && Measure(font, rest) > maxWidth + 0.01f && rest.Length > 1)
-                {
-                    lay.brokeWord = true;
-                    if (!breakWords) break;
-                    int n = 1;
-                    while (n < rest.Length && x + Measure(font, rest[..(n + 1)]) <= maxWidth) n++;
-                    if (x > 0 && x + Measure(font, rest[..n]) > maxWidth) { NewLine(); continue; }
-                    line.pieces.Add(new Piece(rest[..n], font, x, 0, run.style.color, restStart));
-                    line.height = Math.Max(line.height, lh);
-                    x += Measure(font, rest[..n]);
-                    rest = rest[n..]; restStart += n;
-                    NewLine();
-                }
-                if (rest.Length == 0) continue;
-                line.pieces.Add(new Piece(rest, font, x, 0, run.style.color, restStart));
-                line.height = Math.Max(line.height, lh);
-                x += Measure(font, rest);
+                lay.Place(tok, start, font, lh, run.style.color, maxWidth, breakWords);
             }
         }
-        NewLine();
+        lay.NewLine();
+        lay.Stack();
+        return lay;
+    }
+
+    // The line being filled while the layout is built, and where on it the next piece goes.
+    Line line = null!;
+    float x, minLineHeight;
+
+    void NewLine()
+    {
+        line.width = x;
+        lines.Add(line);
+        line = new Line { height = minLineHeight };
+        x = 0;
+    }
+
+    /// <summary>Places one token (a word, its spaces, a line break), beginning a line where it does not fit.</summary>
+    void Place(string tok, int start, SpriteFontBase font, float lh, Color color, float maxWidth, bool breakWords)
+    {
+        if (tok == "\n") { line.height = Math.Max(line.height, lh); NewLine(); return; }
+        bool space = tok[0] == ' ';
+        float w = Measure(font, tok);
+        if (maxWidth >= 0 && x > 0 && x + w > maxWidth + 0.01f)
+        {
+            if (space) { line.height = Math.Max(line.height, lh); NewLine(); return; }
+            NewLine();
+        }
+        var (rest, restStart) = maxWidth >= 0 && !space ? BreakWide(tok, start, font, lh, color, maxWidth, breakWords) : (tok, start);
+        if (rest.Length == 0) return;
+        Add(rest, restStart, font, lh, color);
+    }
+
+    /// <summary>A word wider than the whole line is broken between characters (or, without <paramref name="breakWords"/>, kept whole); returns what is left of it.</summary>
+    (string rest, int restStart) BreakWide(string rest, int restStart, SpriteFontBase font, float lh, Color color, float maxWidth, bool breakWords)
+    {
+        while (Measure(font, rest) > maxWidth + 0.01f && rest.Length > 1)
+        {
+            brokeWord = true;
+            if (!breakWords) break;
+            int n = 1;
+            while (n < rest.Length && x + Measure(font, rest[..(n + 1)]) <= maxWidth) n++;
+            if (x > 0 && x + Measure(font, rest[..n]) > maxWidth) { NewLine(); continue; }
+            Add(rest[..n], restStart, font, lh, color);
+            rest = rest[n..]; restStart += n;
+            NewLine();
+        }
+        return (rest, restStart);
+    }
+
+    void Add(string text, int sourceStart, SpriteFontBase font, float lh, Color color)
+    {
+        line.pieces.Add(new Piece(text, font, x, 0, color, sourceStart));
+        line.height = Math.Max(line.height, lh);
+        x += Measure(font, text);
+    }
+
+    /// <summary>Puts the lines one under another and takes each one's width without its trailing spaces.</summary>
+    void Stack()
+    {
         float top = 0;
-        foreach (var l in lay.lines)
+        foreach (var l in lines)
         {
             l.top = top;
             top += l.height;
@@ -92,10 +115,9 @@ internal sealed class TextLayout
             float w = 0;
             foreach (var p in l.pieces) if (p.text.Trim().Length > 0) w = p.x + Measure(p.font, p.text);
             l.width = w;
-            lay.width = Math.Max(lay.width, w);
+            width = Math.Max(width, w);
         }
-        lay.height = top;
-        return lay;
+        height = top;
     }
 
     static IEnumerable<string> Tokens(string s)
