@@ -183,7 +183,7 @@ public sealed class AssimpImporter : IDisposable
     internal static ImportedModel Describe(Scene scene, string hint)
     {
         var model = new ImportedModel();
-        foreach (var m in scene.Materials) model.materials.Add(Describe(m));
+        foreach (var m in scene.Materials) model.materials.Add(CopyMaterial(m));
         if (scene.HasTextures)
             foreach (var t in scene.Textures) model.embeddedTextures.Add(t.IsCompressed ? t.CompressedData : null);
 
@@ -209,7 +209,7 @@ public sealed class AssimpImporter : IDisposable
         return model;
     }
 
-    static ImportedModel.Material Describe(Assimp.Material m) => new()
+    static ImportedModel.Material CopyMaterial(Assimp.Material m) => new()
     {
         name = m.HasName ? m.Name : null,
         diffuse = m.HasColorDiffuse ? new Vector4(m.ColorDiffuse.R, m.ColorDiffuse.G, m.ColorDiffuse.B, m.ColorDiffuse.A) : null,
