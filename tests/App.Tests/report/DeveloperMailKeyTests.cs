@@ -47,12 +47,7 @@ public sealed class DeveloperMailKeyTests
     public void In_development_mode_the_editor_screen_mails_the_screen_and_the_log_on_the_key() => GpuSandbox.Run(app =>
     {
         using var server = TestSmtpServer.Start();
-        AppServices.Settings = new DeploymentSettings
-        {
-            DeveloperMailSender = "dev@example.org", DeveloperMailSenderName = "Stampwell Dev", DeveloperMailbox = "qa@example.org",
-            DeveloperMailHost = "127.0.0.1:" + server.Port, DeveloperMailUser = TestSmtpServer.User, DeveloperMailPassword = server.Password,
-            MailTrustedCertificate = server.Fingerprint,
-        };
+        AppServices.Settings = DeveloperMail.Settings(server);
         AppScreens.Register(app.Runtime.Screens);
         app.Runtime.Screens.LoadNow(EditorScreen.Index);
         app.Runtime.Step(1 / 60f);
