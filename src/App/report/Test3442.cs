@@ -1,6 +1,5 @@
 using MimeKit;
 using Stampwell.Engine;
-using Stampwell.Engine.Desktop;
 using Stampwell.Engine.Formats;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;

@@ -7,7 +7,6 @@ using Stampwell.Engine.Formats;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.Services;
-using Stampwell.Engine.UI.Dialogs;
 using Xunit;
 
 namespace Stampwell.App.Tests;
