@@ -35,9 +35,6 @@ public class vm : Behaviour
     /// <summary>The one user settings record.</summary>
     public UserSettings userSettings => UserSettings.instance;
 
-    /// <summary>Whether the app runs on Android: never here.</summary>
-    public bool android => false;
-
     /// <summary>The image of the object named "BlackFade" in the loaded screens, looked up at each access.</summary>
     public Image? blackFade => FindBlackFade();
 

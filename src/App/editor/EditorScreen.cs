@@ -197,11 +197,15 @@ public static class EditorScreen
         BuildSharing(ui);
     }
 
-    /// <summary>The share and bug report buttons: a picture of the model to hand on, a report to the support mailbox.</summary>
+    /// <summary>
+    /// The share and bug report buttons: a picture of the model to hand on, a report to the support
+    /// mailbox; and the developer test mail's key (development mode).
+    /// </summary>
     static void BuildSharing(EditorPanels ui)
     {
         ui.shareButton.gameObject.AddComponent<ShareButton>();
         ui.bugButton.gameObject.AddComponent<BugReportButton>();
+        DeveloperMailKey.Create();
     }
 
     static void BuildDecalButtons(EditorPanels ui)
@@ -239,7 +243,7 @@ public static class EditorScreen
         toast.label = ui.toastText;
     });
 
-    /// <summary>Start-up: the loader (one per process) and the online services stand-in.</summary>
+    /// <summary>Start-up: the loader (one per process).</summary>
     static void BuildStartUp(EditorPanels ui)
     {
         Add<Loader>("Loader", loader =>
@@ -247,7 +251,6 @@ public static class EditorScreen
             loader.versionText = ui.versionText;
             loader.RefreshFiles();
         });
-        new GameObject("Online Services").AddComponent<GooglePlayShop>();
     }
 
     /// <summary>The daily reminder: rescheduled at every start, a click on it opens the reward screen.</summary>

@@ -5,7 +5,6 @@ using System.Text;
 using MailKit.Security;
 using MimeKit;
 using Stampwell.Engine;
-using Stampwell.Engine.Desktop;
 using Stampwell.Engine.Services;
 using Stampwell.Engine.UI;
 

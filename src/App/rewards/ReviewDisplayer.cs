@@ -1,4 +1,3 @@
-using Stampwell.Engine.Desktop;
 using Stampwell.Engine.Services;
 
 namespace Stampwell.App;

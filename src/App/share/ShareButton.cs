@@ -1,4 +1,3 @@
-using Stampwell.Engine.Desktop;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Services;
 using Stampwell.Engine.UI;

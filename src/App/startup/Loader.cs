@@ -329,7 +329,7 @@ public class Loader : vm
         }
         else
         {
-            AndroidExt.ShowNativePopup("Load", "Please load saved file " + Path.GetFileName(link), null);
+            OkBox.ShowNativePopup("Load", "Please load saved file " + Path.GetFileName(link), null);
             loadSave!.LoadWindow();
         }
         SetUpBackToGame();

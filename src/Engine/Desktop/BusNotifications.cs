@@ -58,7 +58,7 @@ internal sealed class BusNotifications : INotificationPresenter
             var info = await connection.CallMethodAsync(Call(connection, "GetServerInformation"), static (m, _) =>
             {
                 var r = m.GetBodyReader();
-                return (name: r.ReadString(), vendor: r.ReadString(), version: r.ReadString(), spec: r.ReadString());
+                return (name: r.ReadString(), vendor: r.ReadString(), version: r.ReadString(), protocolVersion: r.ReadString());
             }).ConfigureAwait(false);
             var capabilities = await connection.CallMethodAsync(Call(connection, "GetCapabilities"), static (m, _) => m.GetBodyReader().ReadArrayOfString()).ConfigureAwait(false);
             var bus = new BusNotifications(connection, $"{info.name} {info.version}", appName, desktopEntry, capabilities.Contains("body-markup"), post, events);

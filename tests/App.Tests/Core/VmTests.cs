@@ -30,7 +30,6 @@ public class VmTests
         Assert.True(Directory.Exists(a.dir));
         Assert.Same(UserSettings.instance, a.userSettings);
         Assert.Same(a.userSettings, b.userSettings);
-        Assert.False(a.android);
     }
 
     [Fact]

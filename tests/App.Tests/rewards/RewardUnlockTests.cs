@@ -1,5 +1,4 @@
 using Stampwell.App.Tests.Support;
-using Stampwell.Engine.Desktop;
 using Stampwell.Engine.Services;
 using Xunit;
 

@@ -7,7 +7,6 @@ using Stampwell.Engine.Formats;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.Services;
-using Stampwell.Engine.UI.Dialogs;
 using Xunit;
 
 namespace Stampwell.App.Tests;
@@ -201,12 +200,7 @@ public sealed class ShareTests
     public void The_developer_sender_mails_the_screen_and_the_log_file() => SaveGpu.Run(app =>
     {
         using var server = TestSmtpServer.Start();
-        AppServices.Settings = new DeploymentSettings
-        {
-            DeveloperMailSender = "dev@example.org", DeveloperMailSenderName = "Stampwell Dev", DeveloperMailbox = "qa@example.org",
-            DeveloperMailHost = "127.0.0.1:" + server.Port, DeveloperMailUser = TestSmtpServer.User, DeveloperMailPassword = server.Password,
-            MailTrustedCertificate = server.Fingerprint,
-        };
+        AppServices.Settings = DeveloperMail.Settings(server);
         var sent = new GameObject("Test").AddComponent<Test3442>().Send();
         for (int i = 0; i < 10 && !sent.IsCompleted; i++) app.Runtime.Step(1 / 60f);
 

@@ -1,4 +1,4 @@
-namespace Stampwell.Engine.Desktop;
+namespace Stampwell.App;
 
 /// <summary>How a share ended: it is logged by name.</summary>
 public enum ShareResult

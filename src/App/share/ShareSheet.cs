@@ -1,12 +1,14 @@
 using System.Numerics;
+using Stampwell.Engine;
 using Stampwell.Engine.Desktop;
 using Stampwell.Engine.Formats;
 using Stampwell.Engine.Input;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.Services;
+using Stampwell.Engine.UI;
 
-namespace Stampwell.Engine.UI.Dialogs;
+namespace Stampwell.App;
 
 /// <summary>
 /// The desktop's share sheet on its own top canvas: the picture over a checkerboard (so that its
@@ -268,13 +270,13 @@ public sealed class ShareSheet : Behaviour
         catch (Exception e) { Debug.LogException(e, "Share result callback"); }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (closed || choosing) return;
         if (Runtime.Current.Input.GetKeyDown(Key.Escape)) Cancel();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         // Gone without a choice (the runtime ends): the share's end is unknown.
         if (!closed) { closed = true; try { request.callback?.Invoke(ShareResult.Unknown, ""); } catch (Exception e) { Debug.LogException(e, "Share result callback"); } }

@@ -1,4 +1,4 @@
-namespace Stampwell.Engine.Desktop;
+namespace Stampwell.App;
 
 /// <summary>How a submitted bug report ended: sent, or an error with its message.</summary>
 public sealed class BugReportResult

@@ -1,4 +1,4 @@
-namespace Stampwell.Engine.Desktop;
+namespace Stampwell.App;
 
 /// <summary>What a requested review flow hands to its launch: the store's own handle.</summary>
 public sealed class ReviewInfo

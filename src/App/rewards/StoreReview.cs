@@ -1,4 +1,4 @@
-namespace Stampwell.Engine.Desktop;
+namespace Stampwell.App;
 
 /// <summary>
 /// The store's in-app review: request a review flow, then launch it with what the request gave.

@@ -1,6 +1,6 @@
 using Stampwell.Engine.Services;
 
-namespace Stampwell.Engine.Desktop;
+namespace Stampwell.App;
 
 /// <summary>
 /// What the bug-report sheet hands to its handler: the log of this run, the e-mail address and the

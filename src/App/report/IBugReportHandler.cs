@@ -1,4 +1,4 @@
-namespace Stampwell.Engine.Desktop;
+namespace Stampwell.App;
 
 /// <summary>What the bug-report sheet hands a submitted report to.</summary>
 public interface IBugReportHandler

@@ -1,10 +1,11 @@
+using Stampwell.Engine;
+using Stampwell.Engine.Desktop;
 using Stampwell.Engine.Formats;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.Services;
-using Stampwell.Engine.UI.Dialogs;
 
-namespace Stampwell.Engine.Desktop;
+namespace Stampwell.App;
 
 /// <summary>
 /// A request to the share sheet: a picture written as a PNG file into the app's cache folder, a

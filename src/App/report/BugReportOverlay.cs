@@ -1,8 +1,9 @@
+using Stampwell.Engine;
+using Stampwell.Engine.Desktop;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.Services;
-using Stampwell.Engine.UI.Dialogs;
 
-namespace Stampwell.Engine.Desktop;
+namespace Stampwell.App;
 
 /// <summary>
 /// The bug-report overlay: it keeps the log of the run (the runtime's log), gathers system

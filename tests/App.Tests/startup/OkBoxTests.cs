@@ -8,7 +8,7 @@ using Xunit;
 namespace Stampwell.App.Tests;
 
 [Collection("Runtime")]
-public class AndroidExtTests
+public class OkBoxTests
 {
     static void Tap(Runtime rt, Button b)
     {
@@ -31,11 +31,11 @@ public class AndroidExtTests
     {
         using var rt = new Runtime(new Engine.Services.Log(echoToConsole: false)) { RethrowBehaviourErrors = true };
         rt.Step(1f / 60);
-        var first = AndroidExt.ShowNativePopup("Title", "First");
-        var second = AndroidExt.ShowNativePopup("Title", "Second");
+        var first = OkBox.ShowNativePopup("Title", "First");
+        var second = OkBox.ShowNativePopup("Title", "Second");
         bool callback = false;
-        AndroidExt.ShowNativePopup("Third", "No action", null);
-        AndroidExt.ShowNativePopup("Fourth", "With action", () => callback = true);
+        OkBox.ShowNativePopup("Third", "No action", null);
+        OkBox.ShowNativePopup("Fourth", "With action", () => callback = true);
         rt.Step(1f / 60);
         Assert.Equal(4, MessageBox.Boxes.Count);
 
@@ -49,23 +49,5 @@ public class AndroidExtTests
         Tap(rt, MessageBox.OkButton(MessageBox.Boxes[0]));
         Assert.Equal("OK", Done(first));
         Assert.Equal(4, rt.Log.Entries.Where(e => e.text == "OK button tapped").Sum(e => e.count));
-    }
-
-    [Fact]
-    public void Folder_picker_hands_back_the_chosen_folder_or_an_error_on_cancel()
-    {
-        using var rt = new Runtime(new Engine.Services.Log(echoToConsole: false)) { RethrowBehaviourErrors = true };
-        rt.Step(1f / 60);
-        var picked = AndroidExt.PickSafFolder();
-        Assert.True(FileDialog.IsOpen);
-        var w = FileDialog.Window!;
-        string expected = w.currentPath;
-        w.Confirm(); // nothing selected in folder mode: the shown folder
-        Assert.Equal((expected, (string?)null), Done(picked));
-
-        var cancelled = AndroidExt.PickSafFolder();
-        FileDialog.HideDialog();
-        Assert.Null(Done(cancelled).path);
-        Assert.NotNull(Done(cancelled).error);
     }
 }

@@ -1,13 +1,14 @@
 using System.Globalization;
 using System.Numerics;
-using Stampwell.Engine.Desktop;
+using Stampwell.Engine;
 using Stampwell.Engine.Formats;
 using Stampwell.Engine.Input;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.Services;
+using Stampwell.Engine.UI;
 
-namespace Stampwell.Engine.UI.Dialogs;
+namespace Stampwell.App;
 
 /// <summary>
 /// The bug-report sheet of <see cref="BugReportOverlay"/> on its own top canvas: the screenshot
@@ -316,14 +317,14 @@ public sealed class BugReportSheet : Behaviour
         Destroy(gameObject);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (closed) return;
         if (isSending && progress >= 0) statusText.text = $"Sending… {progress * 100:0} %";
         if (canvas.enabled && Runtime.Current.Input.GetKeyDown(Key.Escape)) Cancel();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         DestroyImmediate(screenshotTexture);
         screenshotTexture = null;

@@ -1,4 +1,4 @@
-namespace Stampwell.Engine.Desktop;
+namespace Stampwell.App;
 
 /// <summary>How a step of the store's review flow ended.</summary>
 public enum ReviewErrorCode

@@ -1,11 +1,9 @@
 using MimeKit;
 using Stampwell.App.Tests.Support;
 using Stampwell.Engine;
-using Stampwell.Engine.Desktop;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.Services;
 using Stampwell.Engine.UI;
-using Stampwell.Engine.UI.Dialogs;
 using Xunit;
 
 namespace Stampwell.App.Tests;

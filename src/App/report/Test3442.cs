@@ -1,6 +1,5 @@
 using MimeKit;
 using Stampwell.Engine;
-using Stampwell.Engine.Desktop;
 using Stampwell.Engine.Formats;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
@@ -12,7 +11,7 @@ namespace Stampwell.App;
 /// Developer test: mails a capture of the screen and a small log file from the developer sender
 /// of the deployment settings to its mailbox. Its sender, display name, mailbox, host and login
 /// are settings with no built-in value; with one of them missing it says which and sends nothing.
-/// Nothing in the app calls it.
+/// In development mode <see cref="DeveloperMailKey"/> sends it (Ctrl+Shift+M in the editor).
 /// </summary>
 public class Test3442 : vm
 {

@@ -6,7 +6,7 @@ using MailKit.Net.Smtp;
 using MailKit.Security;
 using MimeKit;
 
-namespace Stampwell.Engine.Desktop;
+namespace Stampwell.App;
 
 /// <summary>
 /// Sends mail over SMTP: the connection is always upgraded with STARTTLS before the login and the
