@@ -86,6 +86,5 @@ public class vm : Behaviour
         loadSave = null;
         loader = null;
         LevelEditor = null;
-        NotificationDisplayer.ForgetHandled();
     }
 }
