@@ -79,6 +79,27 @@ public sealed class FeatureStateTests
     }
 
     [Fact]
+    public void A_notice_is_heard_in_the_runtime_that_raised_it_and_waits_where_none_listens()
+    {
+        using var app = new AppSandbox();
+        var heard = new List<string>();
+        LevelEditor.Notice += heard.Add;
+        try
+        {
+            using (new Runtime(new Log(echoToConsole: false))) LevelEditor.ShowNotice("from the second runtime");
+            app.Runtime.MakeCurrent();
+            var other = new Thread(() => LevelEditor.ShowNotice("from a thread without a runtime"));
+            other.Start();
+            other.Join();
+            LevelEditor.ShowNotice("from the first runtime");
+
+            Assert.Equal(new[] { "from the first runtime" }, heard);
+            Assert.Equal(new[] { "from the second runtime", "from a thread without a runtime" }, LevelEditor.TakePendingNotices());
+        }
+        finally { LevelEditor.Notice -= heard.Add; }
+    }
+
+    [Fact]
     public void A_translation_that_comes_back_on_a_thread_without_a_runtime_goes_to_the_runtime_that_asked()
     {
         using var server = new TranslationServer();
