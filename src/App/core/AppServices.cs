@@ -210,10 +210,7 @@ public static class AppServices
         LinkOpener = AddressOpener.OpenAddress;
         LaunchFile = null;
         LaunchLink = null;
-        LoadSave.ResetLaunch();
         LevelEditor.ResetNotices();
-        Autosave.Reset();
-        EditorTrip.Forget();
         DeepLinkActivated = null;
     }
 }

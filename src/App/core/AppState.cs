@@ -15,4 +15,19 @@ public sealed class AppState
 
     /// <summary>The app state of a runtime, made on first use.</summary>
     public static AppState Of(Runtime runtime) => runtime.GetOrAdd<AppState>();
+
+    /// <summary>The translation's caches and the language chosen.</summary>
+    public TranslationState Translation { get; } = new();
+    /// <summary>The reminder's channel and the last click handled.</summary>
+    public NotificationState Notification { get; } = new();
+    /// <summary>The reward box, the way to it, the store's review service.</summary>
+    public RewardState Rewards { get; } = new();
+    /// <summary>The autosave's failure and choice, the handed-over file, the preparation's test hold.</summary>
+    public LibraryState Library { get; } = new();
+    /// <summary>What the editor screen opens when a trip comes back to it.</summary>
+    public LinkState Links { get; } = new();
+    /// <summary>The hand-over of a screen's fade-in to its opener.</summary>
+    public StartupState Startup { get; } = new();
+    /// <summary>The camera lock and the notices' listeners.</summary>
+    public LevelEditorState Editor { get; } = new();
 }

@@ -83,6 +83,5 @@ public class vm : Behaviour
         loadSave = null;
         loader = null;
         LevelEditor = null;
-        NotificationDisplayer.ForgetHandled();
     }
 }

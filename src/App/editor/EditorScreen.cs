@@ -23,7 +23,7 @@ public static class EditorScreen
         var loadSave = BuildLibrary(ui);
         var history = BuildHistory(ui);
         var eyedropper = BuildEyedropper(ui, history);
-        WireTopBar(stage, ui, loadSave);
+        WireTopBar(stage, ui, loadSave, history);
         BuildShortcuts(stage, ui, loadSave, history, eyedropper);
         BuildDecalButtons(ui);
         BuildPanelSlides(ui);
@@ -183,13 +183,12 @@ public static class EditorScreen
     }
 
     /// <summary>The file, view, sharing and reward buttons.</summary>
-    static void WireTopBar(EditorStage stage, EditorPanels ui, LoadSave loadSave)
+    static void WireTopBar(EditorStage stage, EditorPanels ui, LoadSave loadSave, HistoryRecorder history)
     {
         ui.loadButton.onClick.AddListener(loadSave.LoadWindow);
         ui.saveButton.onClick.AddListener(loadSave.SaveAs);
         ui.saveAsButton.onClick.AddListener(loadSave.SaveWindow);
-        var history = GameObject.FindObjectOfType<HistoryRecorder>();
-        ui.newButton.onClick.AddListener(() => { if (history != null) history.Record("clear decal", loadSave.CreateNew); else loadSave.CreateNew(); });
+        ui.newButton.onClick.AddListener(() => history.Record("clear decal", loadSave.CreateNew));
         ui.orthoButton.onClick.AddListener(stage.perspective.OrthoCubeToggle);
         ui.backgroundButton.onClick.AddListener(stage.backgrounds.SwitchBg);
         ui.rewardButton.gameObject.AddComponent<UnlockSkinButton>();

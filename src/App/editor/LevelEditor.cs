@@ -28,7 +28,7 @@ public class LevelEditor : vm
     public Vector2 pixelUV;
     public Toggle[] toolButtons = Array.Empty<Toggle>();
     public Renderer baseMaterial = null!;
-    public static bool lockCam = true;
+    public static bool lockCam { get => AppState.Current.Editor.lockCam; set => AppState.Current.Editor.lockCam = value; }
     int _tool;
     public int tool { get => _tool; set => _tool = value; }
     public Vector3 offset;
@@ -55,7 +55,11 @@ public class LevelEditor : vm
     [NonCopied] public Func<bool>? pressTaken;
 
     /// <summary>Raised with a short text the user should read (shown by the screen as a notice).</summary>
-    public static event Action<string>? Notice;
+    public static event Action<string>? Notice
+    {
+        add => AppState.Current.Editor.Notice += value;
+        remove => AppState.Current.Editor.Notice -= value;
+    }
 
     /// <summary>
     /// Shows a notice to the user (saving tells with it what it did). A notice raised before the
@@ -63,17 +67,16 @@ public class LevelEditor : vm
     /// </summary>
     public static void ShowNotice(string text)
     {
-        var shown = Notice;
-        if (shown != null) shown(text);
-        else lock (pendingNotices) pendingNotices.Add(text);
+        // Off the runtime's thread nobody listens: the notice waits.
+        if (Runtime.CurrentOrNull is { } runtime && AppState.Of(runtime).Editor.Tell(text)) return;
+        lock (pendingNotices) pendingNotices.Add(text);
     }
 
     static readonly List<string> pendingNotices = new();
 
-    /// <summary>Forgets every listener and waiting notice (tests: a screen of an earlier test may not have ended).</summary>
+    /// <summary>Forgets every waiting notice (tests: a start-up step of an earlier test may have left one).</summary>
     internal static void ResetNotices()
     {
-        Notice = null;
         TakePendingNotices();
     }
 

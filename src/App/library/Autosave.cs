@@ -21,14 +21,13 @@ public static class Autosave
     public static bool IsDue(bool toBackground, float gameTime, GameObject? model) =>
         toBackground && gameTime >= GraceSeconds && EngineObject.Exists(model);
 
-    /// <summary>Whether the last autosave of this run failed (the next trip to the background tries again).</summary>
-    public static bool lastFailed { get; private set; }
+    static LibraryState State => AppState.Current.Library;
 
-    /// <summary>Set once the user chose to quit without the autosave (or saved the painting elsewhere instead).</summary>
-    static bool quitUnsaved;
+    /// <summary>Whether the last autosave of this run failed (the next trip to the background tries again).</summary>
+    public static bool lastFailed => State.lastFailed;
 
     /// <summary>The close that follows goes through without the autosave: the user chose so.</summary>
-    public static void QuitWithoutSaving() => quitUnsaved = true;
+    public static void QuitWithoutSaving() => State.quitUnsaved = true;
 
     /// <summary>
     /// The pause notification of the library: saves when due; a failure goes to the log and on
@@ -40,7 +39,8 @@ public static class Autosave
         var model = library.target;
         if (!IsDue(toBackground, Stampwell.Engine.Frames.Time.time, model)) return;
         var closing = Runtime.CurrentOrNull?.IsClosing == true;
-        if (closing && quitUnsaved)
+        var state = State;
+        if (closing && state.quitUnsaved)
         {
             Debug.Log("autosave: quitting without the autosave, as chosen");
             return;
@@ -52,12 +52,12 @@ public static class Autosave
             vm.loader?.WriteBackLinked(model, vm.LevelEditor);
             Debug.Log("autosave to " + Paths.autoSaveFile);
             library.Save(null, false);
-            if (lastFailed) Debug.Log("autosave: saved again after the failure");
-            lastFailed = false;
+            if (state.lastFailed) Debug.Log("autosave: saved again after the failure");
+            state.lastFailed = false;
         }
         catch (Exception e)
         {
-            lastFailed = true;
+            state.lastFailed = true;
             Debug.LogException(e, "Unhandled error in routine autosave");
             if (closing)
             {
@@ -102,12 +102,5 @@ public static class Autosave
         using (painted != null ? editor!.paint!.Showing(painted) : editor?.paint?.ShowingPainted())
             ModelExport.SaveOver(model, link, withPlacement: false);
         if (painted != null) EngineObject.DestroyImmediate(painted);
-    }
-
-    /// <summary>Forgets a failure of an earlier run (tests).</summary>
-    internal static void Reset()
-    {
-        lastFailed = false;
-        quitUnsaved = false;
     }
 }

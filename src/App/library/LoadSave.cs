@@ -26,10 +26,6 @@ public class LoadSave : vm
     public ModelFile defFile = new();
     public GameObject? target;
 
-    static bool launchFileOpened;
-
-    /// <summary>Forgets that the handed-over file was opened (tests).</summary>
-    internal static void ResetLaunch() => launchFileOpened = false;
 
     /// <summary>The turn (degrees about the vertical axis) a loaded model is shown at.</summary>
     public const float ViewingTurn = 230f;
@@ -267,10 +263,11 @@ public class LoadSave : vm
         RefreshDirs();
         if (pathText != null) pathText.text = Paths.dir;
         var handed = AppServices.LaunchFile;
-        if (!string.IsNullOrEmpty(handed) && !launchFileOpened)
+        var state = AppState.Current.Library;
+        if (!string.IsNullOrEmpty(handed) && !state.launchFileOpened)
         {
             // Once per run: coming back to this screen later does not open it again.
-            launchFileOpened = true;
+            state.launchFileOpened = true;
             OpenHandedFile(handed);
         }
         // Back from the reward screen: the model that was left opens again.

@@ -33,7 +33,7 @@ public static class PaintableParts
     public const int MaxPictures = 64;
 
     /// <summary>Tests hold the worker of <see cref="PrepareAsync"/> at its start with this until they let it go.</summary>
-    internal static ManualResetEventSlim? holdWork;
+    internal static ManualResetEventSlim? holdWork { get => AppState.Current.Library.holdWork; set => AppState.Current.Library.holdWork = value; }
 
     /// <summary>Makes the model's parts paintable at once, on the calling thread.</summary>
     public static void Prepare(GameObject model)

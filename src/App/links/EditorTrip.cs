@@ -12,11 +12,7 @@ namespace Stampwell.App;
 /// </summary>
 public static class EditorTrip
 {
-    /// <summary>What the next editor screen opens: none, the autosave record, or the record the model was opened from.</summary>
-    static ModelFile? reopen;
-    static bool reopenAutosave;
-    /// <summary>The model that was left when it was the linked model (the one that may be written back to the game's file).</summary>
-    static GameObject? linkedLeft;
+    static LinkState State => AppState.Current.Links;
 
     /// <summary>
     /// Saves the open model before the editor screen is left. False when the model could not be
@@ -33,18 +29,20 @@ public static class EditorTrip
         Autosave.OnPause(library, true);
         if (due && Autosave.lastFailed) return false;
         // Not due (the first seconds of the run): nothing was painted that the record would not give back.
-        reopenAutosave = due;
-        reopen = due ? null : library.defFile;
-        if (vm.loader?.WriteBackPath(library.target) != null) linkedLeft = library.target;
+        var state = State;
+        state.reopenAutosave = due;
+        state.reopen = due ? null : library.defFile;
+        if (vm.loader?.WriteBackPath(library.target) != null) state.linkedLeft = library.target;
         return true;
     }
 
     /// <summary>The trip brings its own model to open: the next editor screen opens nothing itself.</summary>
     public static void Forget()
     {
-        reopen = null;
-        reopenAutosave = false;
-        linkedLeft = null;
+        var state = State;
+        state.reopen = null;
+        state.reopenAutosave = false;
+        state.linkedLeft = null;
     }
 
     /// <summary>
@@ -54,8 +52,9 @@ public static class EditorTrip
     /// </summary>
     public static void Back(LoadSave library)
     {
-        ModelFile? record = reopen;
-        if (reopenAutosave)
+        var state = State;
+        ModelFile? record = state.reopen;
+        if (state.reopenAutosave)
         {
             try { record = ModelFile.FromJson(File2.ReadAllText(Paths.autoSaveFile)); }
             catch (Exception e)
@@ -64,7 +63,7 @@ public static class EditorTrip
                 App.LevelEditor.ShowNotice($"The painting that was left could not be opened again: {FailureText.Of(e)}.");
             }
         }
-        var linked = linkedLeft;
+        var linked = state.linkedLeft;
         Forget();
         vm.loader?.KeepBackToGame();
         if (record == null) return;

@@ -16,10 +16,12 @@ public class NotificationDisplayer : vm
     public const string ChannelName = "Free Skin codes";
     public const string SmallIcon = "icon_0";
 
+    static NotificationState State => AppState.Current.Notification;
+
     /// <summary>The channel registered at start; its identifier is used when sending.</summary>
-    public static NotificationChannel? skinsChannel;
-    /// <summary>The last notification intent handled, so that each click is handled once; for the whole process.</summary>
-    public static NotificationIntent? old;
+    public static NotificationChannel? skinsChannel { get => State.skinsChannel; set => State.skinsChannel = value; }
+    /// <summary>The last notification intent handled, so that each click is handled once; for the whole run.</summary>
+    public static NotificationIntent? old { get => State.old; set => State.old = value; }
 
     static INotificationService service => AppServices.Notifications;
 
@@ -27,6 +29,7 @@ public class NotificationDisplayer : vm
 
     async Task StartUp()
     {
+        var state = State;
         if (!service.PermissionGranted) service.RequestPermission();
         service.CancelAllScheduledNotifications();
         service.CancelAllDisplayedNotifications();
@@ -40,7 +43,7 @@ public class NotificationDisplayer : vm
         channel.EnableVibration = false;
         channel.VibrationPattern = null;
         channel.LockScreenVisibility = NotificationVisibility.Private;
-        skinsChannel = channel;
+        state.skinsChannel = channel;
         service.RegisterChannel(channel);
         SendNotification(AppServices.Clock.GetLocalNow().AddDays(1));
     }
@@ -51,6 +54,7 @@ public class NotificationDisplayer : vm
 
     static async Task Send(DateTimeOffset notificationFireTime)
     {
+        var state = State;
         var code = DrawCode(ext.rng);
         // The texts of the configuration in force now.
         var texts = config;
@@ -63,7 +67,7 @@ public class NotificationDisplayer : vm
             SmallIcon = SmallIcon,
             FireTime = notificationFireTime,
         };
-        service.SendNotification(notification, (skinsChannel ?? throw new InvalidOperationException("The notification channel is not registered.")).Id);
+        service.SendNotification(notification, (state.skinsChannel ?? throw new InvalidOperationException("The notification channel is not registered.")).Id);
     }
 
     /// <summary>The code: "S" and 13 × r, r a random whole number from 100 to 999.</summary>
@@ -85,18 +89,12 @@ public class NotificationDisplayer : vm
 
     protected override void Update()
     {
+        var state = State;
         var intent = service.GetLastNotificationIntent();
-        if (intent?.Id == old?.Id) return;
-        old = intent;
+        if (intent?.Id == state.old?.Id) return;
+        state.old = intent;
         if (intent == null) return;
         Runtime.Current.Scheduler.Run(() => UnlockSkinButton.LoadUnlock(true), null, "LoadUnlock");
         service.CancelNotification(intent.Id);
-    }
-
-    /// <summary>Forgets the channel and the handled intent (tests).</summary>
-    internal static void ForgetHandled()
-    {
-        skinsChannel = null;
-        old = null;
     }
 }

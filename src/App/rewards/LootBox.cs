@@ -20,7 +20,7 @@ namespace Stampwell.App;
 public class LootBox : vm
 {
     /// <summary>The box of the current reward screen.</summary>
-    public static LootBox? instance;
+    public static LootBox? instance { get => AppState.Current.Rewards.lootBox; set => AppState.Current.Rewards.lootBox = value; }
 
     public Animator cameraAnimator = null!;
     /// <summary>The closed box's visible object.</summary>

@@ -5,10 +5,19 @@ namespace Stampwell.App;
 /// <summary>Runs the store's in-app review flow.</summary>
 public static class ReviewDisplayer
 {
-    static StoreReview? _reviewManager;
+    /// <summary>The review service of this run, once made.</summary>
+    static StoreReview? _reviewManager
+    {
+        get => AppState.Current.Rewards.reviewManager;
+        set => AppState.Current.Rewards.reviewManager = value;
+    }
 
-    /// <summary>Makes the review service on first use (tests give a store of their own).</summary>
-    internal static Func<StoreReview> makeReviewManager = () => new StoreReview();
+    /// <summary>Makes the review service on first use (tests give a store of their own; the next use makes one with it).</summary>
+    internal static Func<StoreReview> makeReviewManager
+    {
+        get => AppState.Current.Rewards.MakeReviewManager;
+        set => AppState.Current.Rewards.MakeReviewManager = value;
+    }
 
     /// <summary>
     /// Requests a review flow and launches it; a step that reports an error code has its name
@@ -20,14 +29,14 @@ public static class ReviewDisplayer
     {
         try
         {
-            _reviewManager ??= makeReviewManager();
-            var (info, error) = await _reviewManager.RequestReviewFlow();
+            var review = _reviewManager ??= makeReviewManager();
+            var (info, error) = await review.RequestReviewFlow();
             if (error != ReviewErrorCode.NoError)
             {
                 Said(error);
                 return;
             }
-            var launched = await _reviewManager.LaunchReviewFlow(info ?? throw new InvalidOperationException("The store gave no review flow."));
+            var launched = await review.LaunchReviewFlow(info ?? throw new InvalidOperationException("The store gave no review flow."));
             if (launched != ReviewErrorCode.NoError) Said(launched);
         }
         finally
@@ -40,12 +49,5 @@ public static class ReviewDisplayer
     {
         if (code == ReviewErrorCode.PlayStoreNotFound) Debug.Log(code + ": there is no store to review the app in here");
         else Debug.LogError(code.ToString());
-    }
-
-    /// <summary>Forgets the review service (tests).</summary>
-    internal static void ResetStatics()
-    {
-        _reviewManager = null;
-        makeReviewManager = () => new StoreReview();
     }
 }

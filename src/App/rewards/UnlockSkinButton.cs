@@ -27,21 +27,20 @@ public class UnlockSkinButton : PromoButton
     public static bool Visible(UserSettings settings, Config config) =>
         settings.todayReward || (config.enable5star && !(settings.star5Unlocked && settings.discordUnlocked));
 
-    static bool leaving;
-
     /// <summary>Whether a tap's way to the reward screen is still under way (it ends once that screen has faded in).</summary>
-    internal static bool Leaving => leaving;
+    internal static bool Leaving => AppState.Current.Rewards.leaving;
 
     // The way to the reward screen outlives this button, whose screen closes on the way. A second
     // tap while it is under way does not open the screen twice.
     void OnTap()
     {
-        if (leaving) return;
-        leaving = true;
+        var state = AppState.Current.Rewards;
+        if (state.leaving) return;
+        state.leaving = true;
         Runtime.Current.Scheduler.Run(async () =>
         {
             try { await LoadUnlock(false); }
-            finally { leaving = false; }
+            finally { state.leaving = false; }
         }, null, "LoadUnlock");
     }
 

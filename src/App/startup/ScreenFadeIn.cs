@@ -6,17 +6,15 @@ namespace Stampwell.App;
 /// </summary>
 public class ScreenFadeIn : vm
 {
-    static bool leftToOpener;
+    static StartupState State => AppState.Current.Startup;
 
     /// <summary>The next screen that loads stays black until its opener fades it in.</summary>
-    internal static void LeaveNextToOpener() => leftToOpener = true;
+    internal static void LeaveNextToOpener() => State.leftToOpener = true;
 
     protected override void Start()
     {
-        if (leftToOpener) { leftToOpener = false; return; }
+        var state = State;
+        if (state.leftToOpener) { state.leftToOpener = false; return; }
         StartRoutine(() => Fade(true), "fade in");
     }
-
-    /// <summary>Forgets a pending hand-over (tests).</summary>
-    internal static void ForgetHandOver() => leftToOpener = false;
 }

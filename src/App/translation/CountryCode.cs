@@ -14,17 +14,16 @@ public static class CountryCode
 {
     public const string LanguageVariable = "STAMPWELL_LANGUAGE";
 
-    static SystemLanguage? language;
-    static string? code;
-    static Func<string, string?> environment = Environment.GetEnvironmentVariable;
+    static TranslationState State => AppState.Current.Translation;
 
     /// <summary>The language in force, chosen at first use.</summary>
     public static SystemLanguage systemLanguage
     {
         get
         {
-            if (language == null) Choose();
-            return language!.Value;
+            var state = State;
+            if (state.language == null) Choose(state);
+            return state.language!.Value;
         }
     }
 
@@ -33,20 +32,21 @@ public static class CountryCode
     {
         get
         {
-            if (code == null) Choose();
-            return code!;
+            var state = State;
+            if (state.code == null) Choose(state);
+            return state.code!;
         }
     }
 
-    static void Choose()
+    static void Choose(TranslationState state)
     {
-        var chosen = Chosen();
-        language = chosen;
-        code = GetShortLanguageCode(chosen);
-        Debug.Log($"Language: {chosen} ({code})");
+        var chosen = Chosen(state.environment);
+        state.language = chosen;
+        state.code = GetShortLanguageCode(chosen);
+        Debug.Log($"Language: {chosen} ({state.code})");
     }
 
-    static SystemLanguage Chosen()
+    static SystemLanguage Chosen(Func<string, string?> environment)
     {
         if (environment(LanguageVariable) is { } named && named.Trim().Length > 0) return Parse(named);
         if (AppServices.AppInfo.DevelopmentMode && EngineObject.Exists(vm.loader)) return vm.loader!.testLanguageCountry;
@@ -98,8 +98,9 @@ public static class CountryCode
     /// <summary>Forgets the chosen language, to choose again from <paramref name="env"/> (tests; the process's environment by default).</summary>
     internal static void Reset(Func<string, string?>? env = null)
     {
-        language = null;
-        code = null;
-        environment = env ?? Environment.GetEnvironmentVariable;
+        var state = State;
+        state.language = null;
+        state.code = null;
+        state.environment = env ?? Environment.GetEnvironmentVariable;
     }
 }

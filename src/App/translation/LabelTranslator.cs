@@ -13,12 +13,10 @@ namespace Stampwell.App;
 /// </summary>
 internal sealed class LabelTranslator : ITextTranslator
 {
-    readonly Dictionary<string, Task<string>> asking = new();
-
     public void TextChanged(Text label, string text)
     {
-        if (TranslationManager.isApplying || text.Length == 0 || TranslationManager.IsTranslation(text)) return;
-        if (Runtime.CurrentOrNull is not { } runtime || runtime.Screens.isBuilding) return;
+        if (text.Length == 0 || Runtime.CurrentOrNull is not { } runtime || runtime.Screens.isBuilding) return;
+        if (TranslationManager.isApplying || TranslationManager.IsTranslation(text)) return;
         var task = Ask(text, runtime);
         if (task.IsCompletedSuccessfully) { TranslationManager.Show(label, task.Result); return; }
         runtime.Scheduler.Run(() => ShowWhenIn(label, text, task), null, "Translate label");
@@ -26,13 +24,15 @@ internal sealed class LabelTranslator : ITextTranslator
 
     public string Shown(string text)
     {
-        if (text.Length == 0 || TranslationManager.IsTranslation(text) || Runtime.CurrentOrNull is not { } runtime) return text;
+        if (text.Length == 0 || Runtime.CurrentOrNull is not { } runtime || TranslationManager.IsTranslation(text)) return text;
         var task = Ask(text, runtime);
         return task.IsCompletedSuccessfully ? task.Result : text;
     }
 
-    Task<string> Ask(string text, Runtime runtime)
+    /// <summary>The translation of a text, asked for once per runtime while its answer is not in.</summary>
+    static Task<string> Ask(string text, Runtime runtime)
     {
+        var asking = AppState.Of(runtime).Translation.asking;
         if (asking.TryGetValue(text, out var pending)) return pending;
         var task = TranslationManager.Translate(text);
         if (!task.IsCompleted)

@@ -19,8 +19,8 @@ namespace Stampwell.App;
 /// </summary>
 public class TranslationManager : vm
 {
-    /// <summary>Language code and English text, exactly as written on screen, to its translation; for the whole process.</summary>
-    public static readonly Dictionary<(string lang, string text), string> translations = new();
+    /// <summary>Language code and English text, exactly as written on screen, to its translation; for the whole run.</summary>
+    public static Dictionary<(string lang, string text), string> translations => State.translations;
 
     /// <summary>Key of a stored translation: this prefix, the language code, ":" and the English text (<see cref="StoreKey"/>).</summary>
     public const string StorePrefix = "tr:";
@@ -29,25 +29,21 @@ public class TranslationManager : vm
     const string Marker = "autocad:::\"";
     const string MarkerEnd = ":::\"";
 
-    // Translations given out, so that a label showing one is not sent off to be translated again.
-    static readonly HashSet<string> given = new();
-    // True while a translation is being put on a label: that is no text of the app's own.
-    static bool applying;
-    static int walks;
-    // Whether this start has said already that the service cannot be reached.
-    static bool unreachableSaid;
+    static TranslationState State => AppState.Current.Translation;
 
     /// <summary>Screen walks still going on (tests wait for them).</summary>
-    internal static int walksRunning => walks;
+    internal static int walksRunning => State.walks;
 
     protected override void Awake()
     {
-        // One per process: the editor screen loaded again brings a second one, which leaves.
-        if (GameObject.FindObjectsOfType<TranslationManager>(true).Count(m => EngineObject.Exists(m)) >= 2)
+        // One per run: the editor screen loaded again brings a second one, which leaves.
+        var state = State;
+        if (EngineObject.Exists(state.manager) && state.manager != this)
         {
             EngineObject.DestroyImmediate(gameObject);
             return;
         }
+        state.manager = this;
         GameObject.DontDestroyOnLoad(gameObject);
         Runtime.Current.Screens.sceneLoaded += SceneManagerOnsceneLoaded;
         Text.translator = new LabelTranslator();
@@ -63,7 +59,8 @@ public class TranslationManager : vm
     /// <summary>Every rich and plain text of the screen, inactive ones included, one after another.</summary>
     static async Task TranslateScreen(Scene scene)
     {
-        walks++;
+        var state = State;
+        state.walks++;
         try
         {
             foreach (var root in scene.GetRootGameObjects())
@@ -76,7 +73,7 @@ public class TranslationManager : vm
                 }
             }
         }
-        finally { walks--; }
+        finally { state.walks--; }
     }
 
     static async Task TranslateLabel(Text label)
@@ -101,12 +98,14 @@ public class TranslationManager : vm
         if (string.IsNullOrEmpty(sourceText)) return sourceText ?? "";
         lang ??= CountryCode.countryCode;
         if (lang.StartsWith("en", StringComparison.Ordinal)) return sourceText;
-        if (translations.TryGetValue((lang, sourceText), out var known)) return known;
+        // Taken on the caller's thread: the reply may come back on another.
+        var state = State;
+        if (state.translations.TryGetValue((lang, sourceText), out var known)) return known;
         var store = AppServices.HasStore ? AppServices.Store : null;
         // In development mode the stored translations are written but never read.
         if (store != null && !AppServices.AppInfo.DevelopmentMode && store.Get(StoreKey(lang, sourceText)) is { } stored)
         {
-            Remember(lang, sourceText, stored);
+            Remember(state, lang, sourceText, stored);
             return stored;
         }
         string reply;
@@ -114,9 +113,9 @@ public class TranslationManager : vm
         catch (WebRequestException e) when (e.Error is WebRequestError.Connection or WebRequestError.Timeout)
         {
             // Offline every text fails alike: one line says so, not one per text.
-            if (!unreachableSaid)
+            if (!state.unreachableSaid)
             {
-                unreachableSaid = true;
+                state.unreachableSaid = true;
                 Debug.LogWarning("The translation service cannot be reached, so the texts stay in English: " + e.Message);
             }
             return sourceText;
@@ -143,7 +142,7 @@ public class TranslationManager : vm
             Debug.LogError("Translate error " + sourceText + " the reply holds an empty translation");
             return sourceText;
         }
-        Remember(lang, sourceText, kept);
+        Remember(state, lang, sourceText, kept);
         store?.Set(StoreKey(lang, sourceText), kept);
         return kept;
     }
@@ -193,33 +192,33 @@ public class TranslationManager : vm
 
     static string Shorten(string s) => s.Length <= 200 ? s : s[..200] + "…";
 
-    static void Remember(string lang, string sourceText, string translation)
+    static void Remember(TranslationState state, string lang, string sourceText, string translation)
     {
-        translations[(lang, sourceText)] = translation;
-        given.Add(translation);
+        state.translations[(lang, sourceText)] = translation;
+        state.given.Add(translation);
     }
 
-    /// <summary>Whether a text is a translation this process gave out.</summary>
-    internal static bool IsTranslation(string text) => given.Contains(text);
+    /// <summary>Whether a text is a translation this run gave out.</summary>
+    internal static bool IsTranslation(string text) => State.given.Contains(text);
 
     /// <summary>Puts a translation on a label without handing it to the label translator again.</summary>
     internal static void Show(Text label, string text)
     {
         if (label.text == text) return;
-        applying = true;
+        var state = State;
+        state.applying = true;
         try { label.text = text; }
-        finally { applying = false; }
+        finally { state.applying = false; }
     }
 
-    internal static bool isApplying => applying;
+    internal static bool isApplying => State.applying;
 
-    /// <summary>Forgets the translations of the process (tests: a new start).</summary>
+    /// <summary>Forgets the translations this run knows, as a new start would (tests: a later start in the same runtime).</summary>
     internal static void ResetTranslations()
     {
-        translations.Clear();
-        given.Clear();
-        applying = false;
-        walks = 0;
-        unreachableSaid = false;
+        var state = State;
+        state.translations.Clear();
+        state.given.Clear();
+        state.unreachableSaid = false;
     }
 }

@@ -36,7 +36,6 @@ public sealed class AppSandbox : IDisposable
         Runtime = new Runtime(new Log(echoToConsole: false)) { RethrowBehaviourErrors = true };
         vm.ResetStatics();
         // The interface shows as written unless a test chooses a language (CountryCode.Reset).
-        TranslationManager.ResetTranslations();
         CountryCode.Reset(name => name == CountryCode.LanguageVariable ? "English" : null);
     }
 
@@ -66,8 +65,6 @@ public sealed class AppSandbox : IDisposable
         Paths.Reset();
         UserSettings.ResetInstance();
         vm.ResetStatics();
-        TranslationManager.ResetTranslations();
-        CountryCode.Reset();
         // The start-up loader moves the process into the library folder; go back before removing it.
         try { Directory.SetCurrentDirectory(startFolder); } catch (IOException) { Directory.SetCurrentDirectory(Path.GetTempPath()); }
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }

@@ -149,11 +149,11 @@ public class PreparationBoundsTests
         var first = Write("500 nodes on one mesh");
         var second = Write("5,000 primitives on one set of accessors");
         using var hold = new ManualResetEventSlim(false);
-        PaintableParts.holdWork = hold;
         try
         {
             EditorRig.Run(r =>
             {
+                PaintableParts.holdWork = hold;
                 var load = r.App.Runtime.Scheduler.Run(() => r.LoadSave.Load(ModelFile.FromFile(first)), r.LoadSave, "first load");
                 Assert.True(r.Host.RunUntil(() => r.LoadSave.target?.GetComponent<PreparationProgress>() != null, 6000), "the preparation did not start");
                 var model = r.LoadSave.target!;
@@ -185,7 +185,6 @@ public class PreparationBoundsTests
         {
             // A worker still held would wait for ever.
             hold.Set();
-            PaintableParts.holdWork = null;
             foreach (var path in new[] { first, second }) Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
         }
     }

@@ -115,10 +115,7 @@ public sealed class RewardRig : IDisposable
 
     public void Dispose()
     {
-        ReviewDisplayer.ResetStatics();
         ext.rng = Random.Shared;
-        ScreenFadeIn.ForgetHandOver();
-        LootBox.instance = null;
         Host.Dispose();
         App.Dispose();
     }

@@ -161,7 +161,6 @@ public class RewardUnlockTests
         Assert.False(Unlocked(rig));
         Assert.Contains(rig.App.Runtime.Log.Entries, e => e.type == LogType.Exception && e.text.Contains("store gone"));
 
-        ReviewDisplayer.ResetStatics();
         ReviewDisplayer.makeReviewManager = () => new SlowReview(rig.App.Clock, TimeSpan.FromSeconds(4));
         Type(rig, "9kit");
         Type(rig, "9kite");

@@ -11,9 +11,12 @@ public class SelectDecal : Behaviour
     public LevelEditor? _levelEditor;
     public Sprite? Img;
 
+    /// <summary>The painting editor of the editor screen, from the registry; none until it is there.</summary>
+    static LevelEditor? Editor => EngineObject.Exists(vm.LevelEditor) ? vm.LevelEditor : null;
+
     protected override void Start()
     {
-        _levelEditor = GameObject.FindObjectOfType<LevelEditor>(true);
+        _levelEditor = Editor;
         Img = gameObject.GetComponent<Image>()?.sprite;
     }
 
@@ -22,7 +25,7 @@ public class SelectDecal : Behaviour
     {
         foreach (var a in GameObject.FindObjectsOfType<Animator>())
             if (a.HasState("up")) a.Play("up");
-        _levelEditor ??= GameObject.FindObjectOfType<LevelEditor>(true);
+        _levelEditor ??= Editor;
         _levelEditor?.SelectDecal(Img);
     }
 }
