@@ -5,8 +5,8 @@ namespace Stampwell.App.Tests.Support;
 
 /// <summary>
 /// A fresh app for one test: a temporary folder holding the storage root, the data folder and a
-/// real key-value store file; a fixed clock; an engine runtime whose behaviour errors fail the test;
-/// the app's registry and resolved folders put back to their start.
+/// real key-value store file; a fixed clock; an engine runtime whose behaviour errors fail the test,
+/// with a fresh app state (<see cref="AppState"/>) that holds all of these.
 /// </summary>
 public sealed class AppSandbox : IDisposable
 {
@@ -14,7 +14,8 @@ public sealed class AppSandbox : IDisposable
     {
         Folder = Directory.CreateTempSubdirectory("stampwell-test-").FullName;
         startFolder = SafeCurrentDirectory();
-        AppServices.Reset();
+        Runtime = new Runtime(new Log(echoToConsole: false)) { RethrowBehaviourErrors = true };
+        State = AppState.Of(Runtime);
         Info = new AppInfo
         {
             Version = "1.2",
@@ -31,13 +32,20 @@ public sealed class AppSandbox : IDisposable
         AppServices.Clock = Clock;
         Root = Path.Combine(Folder, "root") + "/";
         RootDir.Reset(root: withRoot ? Root : null, documents: Path.Combine(Folder, "documents"));
-        Paths.Reset();
-        UserSettings.ResetInstance();
-        Runtime = new Runtime(new Log(echoToConsole: false)) { RethrowBehaviourErrors = true };
-        vm.ResetStatics();
+        ForgetFeatureStatics();
         // The interface shows as written unless a test chooses a language (CountryCode.Reset).
-        TranslationManager.ResetTranslations();
         CountryCode.Reset(name => name == CountryCode.LanguageVariable ? "English" : null);
+    }
+
+    /// <summary>What the features still keep process-wide, put back to its start.</summary>
+    static void ForgetFeatureStatics()
+    {
+        LoadSave.ResetLaunch();
+        LevelEditor.ResetNotices();
+        Autosave.Reset();
+        EditorTrip.Forget();
+        NotificationDisplayer.ForgetHandled();
+        TranslationManager.ResetTranslations();
     }
 
     readonly string startFolder;
@@ -53,6 +61,8 @@ public sealed class AppSandbox : IDisposable
     public KeyValueStore Store { get; }
     public FixedClock Clock { get; }
     public Runtime Runtime { get; }
+    /// <summary>The app state of <see cref="Runtime"/>.</summary>
+    public AppState State { get; }
 
     public IEnumerable<LogEntry> Errors => Runtime.Log.Entries.Where(e => e.type is LogType.Error or LogType.Exception);
 
@@ -61,12 +71,7 @@ public sealed class AppSandbox : IDisposable
         Runtime.Dispose();
         SynchronizationContext.SetSynchronizationContext(null);
         Store.Dispose();
-        AppServices.Reset();
-        RootDir.Reset();
-        Paths.Reset();
-        UserSettings.ResetInstance();
-        vm.ResetStatics();
-        TranslationManager.ResetTranslations();
+        ForgetFeatureStatics();
         CountryCode.Reset();
         // The start-up loader moves the process into the library folder; go back before removing it.
         try { Directory.SetCurrentDirectory(startFolder); } catch (IOException) { Directory.SetCurrentDirectory(Path.GetTempPath()); }
