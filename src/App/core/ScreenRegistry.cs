@@ -12,8 +12,12 @@ public sealed class ScreenRegistry
     public bool configLoaded { get; set; }
     /// <summary>The bone poser of the current model.</summary>
     public Poser? poser { get; set; }
-    /// <summary>The configuration in force: built-in defaults until the start-up replaces it.</summary>
-    public Config config { get; set; } = new();
+    /// <summary>
+    /// The configuration in force: built-in defaults (made on first use, from the deployment
+    /// settings of this app) until the start-up replaces it.
+    /// </summary>
+    public Config config { get => configInForce ??= new Config(); set => configInForce = value; }
+    Config? configInForce;
     /// <summary>The model library of the editor screen.</summary>
     public LoadSave? loadSave { get; set; }
     /// <summary>The start-up loader that lives as long as its runtime.</summary>
