@@ -31,7 +31,8 @@ public sealed class AppSandbox : IDisposable
         Clock = new FixedClock(new DateTimeOffset(2023, 3, 6, 12, 0, 0, TimeSpan.Zero));
         AppServices.Clock = Clock;
         Root = Path.Combine(Folder, "root") + "/";
-        RootDir.Reset(root: withRoot ? Root : null, documents: Path.Combine(Folder, "documents"));
+        State.Folders.RootOverride = withRoot ? Root : null;
+        State.Folders.DocumentsOverride = Path.Combine(Folder, "documents");
         ForgetFeatureStatics();
         // The interface shows as written unless a test chooses a language (CountryCode.Reset).
         CountryCode.Reset(name => name == CountryCode.LanguageVariable ? "English" : null);
