@@ -33,7 +33,11 @@ public static class AppServices
     /// <summary>The app info: the one set, else the process's, else one read from the environment.</summary>
     public static AppInfo AppInfo
     {
-        get { var s = State; return s.AppInfo ?? AppInfo.CurrentOrNull ?? (s.AppInfo = AppIdentity.FromEnvironment(developmentMode: false)); }
+        get
+        {
+            var s = State;
+            return s.AppInfo ?? AppInfo.CurrentOrNull ?? (s.AppInfo = AppIdentity.FromEnvironment(developmentMode: false));
+        }
         set => State.AppInfo = value;
     }
 
