@@ -36,7 +36,7 @@ public sealed class BenchEditor : IDisposable
             Runtime.RenderPhase = () => { render?.Invoke(); presentOn.Present(); };
         }
         Host.SetScreenSize(width, height);
-        AppScreens.Register(Runtime.Screens);
+        AppScreens.Register(Runtime);
         Runtime.Screens.LoadNow(EditorScreen.Index);
         Width = width;
         Height = height;

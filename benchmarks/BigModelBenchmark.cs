@@ -133,7 +133,18 @@ public sealed class BigModelBenchmark : IBenchmark
     /// <summary>A GLB of a sphere cut into rings × segments quads (two triangles each) with texture coordinates.</summary>
     internal static byte[] SphereGlb(string name, int rings, int segments)
     {
-        using var runtime = new Runtime();
+        // A runtime of its own for the exported objects; the one running here (a bench editor's, with its app state) is current again after.
+        var running = Runtime.CurrentOrNull;
+        try
+        {
+            using var runtime = new Runtime();
+            return Sphere(name, rings, segments);
+        }
+        finally { running?.MakeCurrent(); }
+    }
+
+    static byte[] Sphere(string name, int rings, int segments)
+    {
         int cols = segments + 1;
         var v = new Vector3[(rings + 1) * cols];
         var n = new Vector3[v.Length];

@@ -68,7 +68,7 @@ public sealed class StampBenchmark : IBenchmark
         using var host = new TestHost(rt);
         host.SetScreenSize(1280, 720);
         rt.RendersInStep = false;
-        AppScreens.Register(rt.Screens);
+        AppScreens.Register(rt);
         rt.Screens.LoadNow(EditorScreen.Index);
         var editor = vm.LevelEditor!;
         var load = rt.Scheduler.Run(() => vm.loadSave!.Load(ModelFile.FromFile(model)), vm.loadSave, "bench load");

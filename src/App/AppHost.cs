@@ -28,58 +28,91 @@ public static class AppHost
     /// <summary>The smallest window the interface is laid out for.</summary>
     public const int MinimumWidth = 1024, MinimumHeight = 600;
 
-    /// <summary>What this process was started with.</summary>
-    public static LaunchOptions launch { get; private set; } = new();
+    /// <summary>What this run was started with (in the app state, <see cref="HostState.Launch"/>).</summary>
+    public static LaunchOptions launch => AppState.Current.Host.Launch;
 
-    /// <summary>The window of this process, once it runs.</summary>
-    public static WindowHost? window { get; private set; }
+    /// <summary>The window of this run, once it runs (in the app state, <see cref="HostState.Window"/>).</summary>
+    public static WindowHost? window => AppState.Current.Host.Window;
 
     /// <summary>Files dropped on the window, handed on to whoever opens them.</summary>
-    public static event Action<string[]>? FilesDropped;
+    public static event Action<string[]>? FilesDropped
+    {
+        add => AppState.Current.Host.FilesDropped += value;
+        remove => AppState.Current.Host.FilesDropped -= value;
+    }
 
     public static int Run(string[] args)
     {
-        launch = LaunchOptions.Parse(args, Environment.GetEnvironmentVariable);
-        if (launch.installDesktop || launch.uninstallDesktop)
-            return DesktopInstall.Run(launch.installDesktop, Environment.GetEnvironmentVariable, Console.Out, Console.Error);
-        var info = AppIdentity.FromEnvironment(launch.devMode);
+        var options = LaunchOptions.Parse(args, Environment.GetEnvironmentVariable);
+        if (options.installDesktop || options.uninstallDesktop)
+            return DesktopInstall.Run(options.installDesktop, Environment.GetEnvironmentVariable, Console.Out, Console.Error);
+        var info = AppIdentity.FromEnvironment(options.devMode);
         // Before anything of this run is written (the log among it): a Stampwell that runs already takes the link over.
-        // What the instance socket reports: kept until the log is open, then written to it.
-        var notes = new List<string>();
-        Log? runLog = null;
-        void Note(string text) { lock (notes) { if (runLog != null) runLog.Info(text); else notes.Add(text); } }
-        InstanceChannel? instance = null;
+        var notes = new EarlyNotes();
+        if (ClaimInstance(options, info, notes, out var instance) is { } handedOver) return handedOver;
+        using var _ = instance;
+        // One library, one app, whatever became of the socket: the data folder's lock, held for the run.
+        if (!TakeLibrary(info, instance, notes, out var library)) return 1;
+        using var __ = library;
+        var logFile = RunLog.Open(info.DataFolder, info.CacheFolder, info.Name);
+        var log = new Log(logFile.path);
+        // The runtime and its app state: from here on the run's state has a home.
+        using var runtime = new Runtime(log);
+        var app = AppState.Of(runtime);
+        app.Host.Launch = options;
+        StartLog(log, logFile, info, options, notes);
+        AppServices.StartUp(info);
+        HandOver(options, log);
+        using var host = OpenWindow(runtime, app, info, instance, log);
+        host.Run();
+        app.Host.Window = null;
+        log.Info($"{info.Name} ended");
+        LetGo(info, instance, library, log);
+        return 0;
+    }
+
+    /// <summary>
+    /// Takes the instance socket, or hands the launch over to the Stampwell that holds it: then the
+    /// exit code of this start, else none (this start goes on, with the socket when it has one).
+    /// </summary>
+    static int? ClaimInstance(LaunchOptions options, AppInfo info, EarlyNotes notes, out InstanceChannel? instance)
+    {
+        instance = null;
         try
         {
             var socket = AppInstance.SocketPath(info.DataFolder, Environment.GetEnvironmentVariable);
-            var message = AppInstance.Message(launch);
-            var (handOver, channel) = InstanceChannel.Claim(socket, message, AppInstance.Accept, AppInstance.HandOverLimit, Note, AppInstance.ClosingWaitLimit,
-                () => Console.WriteLine($"{info.Name} is closing; this start waits until it has ended and then opens {Describe(launch)} itself."));
+            var message = AppInstance.Message(options);
+            var (handOver, channel) = InstanceChannel.Claim(socket, message, AppInstance.Accept, AppInstance.HandOverLimit, notes.Add, AppInstance.ClosingWaitLimit,
+                () => Console.WriteLine($"{info.Name} is closing; this start waits until it has ended and then opens {Describe(options)} itself."));
             switch (handOver)
             {
                 case InstanceChannel.HandOver.Delivered:
-                    Console.WriteLine($"{info.Name} is already running; handed {Describe(launch)} over to it.");
+                    Console.WriteLine($"{info.Name} is already running; handed {Describe(options)} over to it.");
                     return 0;
                 case InstanceChannel.HandOver.Refused when System.Text.Encoding.UTF8.GetByteCount(message) > InstanceChannel.MaxMessageBytes:
-                    Console.Error.WriteLine($"{info.Name} is already running and takes at most {InstanceChannel.MaxMessageBytes} bytes from another start; this {(launch.launchLink != null ? "link" : "file name")} is longer.");
+                    Console.Error.WriteLine($"{info.Name} is already running and takes at most {InstanceChannel.MaxMessageBytes} bytes from another start; this {(options.launchLink != null ? "link" : "file name")} is longer.");
                     return 1;
                 case InstanceChannel.HandOver.Refused:
-                    Console.Error.WriteLine($"{info.Name} is already running and did not take {Describe(launch)}.");
+                    Console.Error.WriteLine($"{info.Name} is already running and did not take {Describe(options)}.");
                     return 1;
                 case InstanceChannel.HandOver.NoAnswer:
                     Console.Error.WriteLine($"{info.Name} is already running but does not answer.");
                     return 1;
             }
             instance = channel;
-            if (instance != null) Note("instance socket: " + instance.SocketPath);
+            if (instance != null) notes.Add("instance socket: " + instance.SocketPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or System.Net.Sockets.SocketException)
         {
-            Note($"running without the instance socket (a second start finds the library lock and does not open another window): {e.Message}");
+            notes.Add($"running without the instance socket (a second start finds the library lock and does not open another window): {e.Message}");
         }
-        using var _ = instance;
-        // One library, one app, whatever became of the socket: the data folder's lock, held for the run.
-        FileLock? library = null;
+        return null;
+    }
+
+    /// <summary>Takes the data folder's lock; false when another Stampwell holds it (and cannot be reached).</summary>
+    static bool TakeLibrary(AppInfo info, InstanceChannel? instance, EarlyNotes notes, out FileLock? library)
+    {
+        library = null;
         try
         {
             library = FileLock.TryTake(AppInstance.LockPath(info.DataFolder, Environment.GetEnvironmentVariable));
@@ -87,17 +120,19 @@ public static class AppHost
             {
                 instance?.Dispose();
                 Console.Error.WriteLine($"{info.Name} is already running on this library and cannot be reached.");
-                return 1;
+                return false;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Note($"running without the lock on the data folder: {e.Message}");
+            notes.Add($"running without the lock on the data folder: {e.Message}");
         }
-        using var __ = library;
-        var logFile = RunLog.Open(info.DataFolder, info.CacheFolder, info.Name);
-        var log = new Log(logFile.path);
-        using var runtime = new Runtime(log);
+        return true;
+    }
+
+    /// <summary>The first lines of the log: the start, where the log went, the launch and what the instance socket reported.</summary>
+    static void StartLog(Log log, RunLog.Choice logFile, AppInfo info, LaunchOptions options, EarlyNotes notes)
+    {
         log.Info($"{info.Name} {typeof(AppHost).Assembly.GetName().Version} starting (process {Environment.ProcessId})");
         if (logFile.why != null)
         {
@@ -105,26 +140,27 @@ public static class AppHost
             log.Warning($"the data folder cannot take the log ({logFile.why}); this run logs to {where}");
             LevelEditor.ShowNotice($"The app's data folder cannot be written ({logFile.why}). This run's log is in {where}.");
         }
-        foreach (var u in launch.unknown) log.Warning($"unknown option {u}");
-        if (launch.launchFile != null) log.Info($"launch file: {launch.launchFile}");
-        if (launch.launchLink != null) log.Info($"launch link: {launch.launchLink}");
-        lock (notes)
-        {
-            foreach (var n in notes) log.Info(n);
-            runLog = log;
-        }
-
-        AppServices.StartUp(info);
-        HandOver(launch, log);
-
-        using var host = new WindowHost(runtime, info.Name, 1280, 720, MinimumWidth, MinimumHeight);
-        window = host;
-        AppServices.Quit = host.RequestClose;
-        host.FilesDropped += files => FilesDropped?.Invoke(files);
+        foreach (var u in options.unknown) log.Warning($"unknown option {u}");
+        if (options.launchFile != null) log.Info($"launch file: {options.launchFile}");
+        if (options.launchLink != null) log.Info($"launch link: {options.launchLink}");
+        notes.WriteTo(log);
+    }
+    /// <summary>
+    /// The window of the run: closing it quits, files dropped on it open as files handed over at
+    /// start, and once it is up the object that lives across screens (the quit shortcut, the inbox
+    /// of other starts) is made and the editor screen loads.
+    /// </summary>
+    static WindowHost OpenWindow(Runtime runtime, AppState app, AppInfo info, InstanceChannel? instance, Log log)
+    {
+        var host = new WindowHost(runtime, info.Name, 1280, 720, MinimumWidth, MinimumHeight);
+        app.Host.Window = host;
+        app.Services.Quit = host.RequestClose;
+        host.FilesDropped += files => app.Host.FilesDropped?.Invoke(files);
         // A file dropped on the window opens as one handed over at start would.
-        FilesDropped += files =>
+        app.Host.FilesDropped += files =>
         {
-            if (files.Length > 0 && EngineObject.Exists(vm.loadSave)) vm.loadSave.OpenHandedFile(files[0]);
+            var loadSave = app.Registry.loadSave;
+            if (files.Length > 0 && EngineObject.Exists(loadSave)) loadSave.OpenHandedFile(files[0]);
         };
         host.Initialized += () =>
         {
@@ -135,16 +171,20 @@ public static class AppHost
             inbox.channel = instance;
             if (info.DevelopmentMode && Environment.GetEnvironmentVariable(HoldCloseVariable) is { Length: > 0 } until)
                 inbox.holdClose = () => HoldUntilThere(Path.GetFullPath(until), log);
-            AppScreens.Register(runtime.Screens);
+            AppScreens.Register(runtime);
             runtime.Screens.LoadNow(EditorScreen.Index);
         };
-        host.Run();
-        window = null;
-        log.Info($"{info.Name} ended");
-        // Everything of the run is written. Before the native teardown (the window system and the
-        // GL driver, which can block): another start finds no instance here and takes the library,
-        // and the process ends even when the teardown never returns. A start that waits for this
-        // end hears of it when the socket goes, so the library is let go of first.
+        return host;
+    }
+
+    /// <summary>
+    /// The run is over and everything of it written. Before the native teardown (the window system
+    /// and the GL driver, which can block): another start finds no instance here and takes the
+    /// library, and the process ends even when the teardown never returns. A start that waits for
+    /// this end hears of it when the socket goes, so the library is let go of first.
+    /// </summary>
+    static void LetGo(AppInfo info, InstanceChannel? instance, FileLock? library, Log log)
+    {
         if (instance != null) instance.Closing = true;
         library?.Dispose();
         instance?.Dispose();
@@ -155,7 +195,6 @@ public static class AppHost
             log.Info("the teardown blocks (test hook)");
             Thread.Sleep(Timeout.Infinite);
         }
-        return 0;
     }
 
     /// <summary>
@@ -185,4 +224,32 @@ public static class AppHost
     }
 
     static string Describe(LaunchOptions o) => o.launchLink ?? o.launchFile ?? "the request for its window";
+
+    /// <summary>
+    /// What the start reports before the log is open (the instance socket, from its own thread
+    /// too): kept until the log is open, then written to it, and from then on straight to it.
+    /// </summary>
+    sealed class EarlyNotes
+    {
+        readonly List<string> notes = new();
+        Log? log;
+
+        public void Add(string text)
+        {
+            lock (notes)
+            {
+                if (log != null) log.Info(text);
+                else notes.Add(text);
+            }
+        }
+
+        public void WriteTo(Log runLog)
+        {
+            lock (notes)
+            {
+                foreach (var n in notes) runLog.Info(n);
+                log = runLog;
+            }
+        }
+    }
 }

@@ -1,4 +1,4 @@
 using Xunit;
 
-// The engine runtime, the app's registry and its storage root are process-wide.
+// One test at a time: the working directory, the environment and what is still kept in statics are the process's.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -50,6 +50,8 @@ public class HelperMathTests
     [Fact]
     public void Random_of_one_element_is_that_element_and_of_none_is_none()
     {
+        // the random source is the app state's, one per runtime
+        using var rt = new Stampwell.Engine.Runtime();
         var only = new Box(1);
         for (int i = 0; i < 20; i++) Assert.Same(only, ext.Random(new List<Box> { only }));
         Assert.Null(ext.Random(new List<Box>()));

@@ -36,12 +36,12 @@ public static class Program
             DataFolder = Path.Combine(root, "data"), CacheFolder = Path.Combine(root, "cache"), AssetFolder = Path.Combine(root, "assets"),
         };
         AppInfo.Current = info;
-        AppServices.AppInfo = info;
-        AppServices.Store = KeyValueStore.OpenIn(info.DataFolder);
 
         HeadlessGraphics.Shared(":111").Run(device =>
         {
             var rt = new Runtime(new Log(echoToConsole: false)) { RethrowBehaviourErrors = true };
+            AppServices.AppInfo = info;
+            AppServices.Store = KeyValueStore.OpenIn(info.DataFolder);
             RenderSystem.Install(rt, device);
             rt.Display.SetSize(640, 480);
             LibraryScene.MainCamera();

@@ -6,46 +6,45 @@ namespace Stampwell.App;
 
 /// <summary>
 /// The services the app's code reaches: the key-value store, the deployment settings, the app
-/// info, web requests and the clock. The start-up sets them before the first screen loads;
+/// info, web requests and the clock, kept in the app state of the calling thread
+/// (<see cref="AppState.Services"/>). The start-up sets them before the first screen loads;
 /// tests set their own (a store in a temporary folder, a fixed clock).
 /// </summary>
 public static class AppServices
 {
-    static KeyValueStore? store;
-    static DeploymentSettings? settings;
-    static AppInfo? appInfo;
-    static WebRequests? web;
-    static ImportSandbox? importer;
-    static INotificationService? notifications;
-    static string? notificationBus;
+    static ServiceState State => AppState.Current.Services;
 
     /// <summary>The persistent key-value store. Reading it before the start-up set one is an error.</summary>
     public static KeyValueStore Store
     {
-        get => store ?? throw new InvalidOperationException("The key-value store has not been set up (AppServices.Store).");
-        set => store = value;
+        get => State.Store ?? throw new InvalidOperationException("The key-value store has not been set up (AppServices.Store).");
+        set => State.Store = value;
     }
 
-    public static bool HasStore => store != null;
+    public static bool HasStore => State.Store != null;
 
     /// <summary>The deployment settings; empty ones until the start-up sets them.</summary>
     public static DeploymentSettings Settings
     {
-        get => settings ??= new DeploymentSettings();
-        set => settings = value;
+        get => State.Settings ??= new DeploymentSettings();
+        set => State.Settings = value;
     }
 
     /// <summary>The app info: the one set, else the process's, else one read from the environment.</summary>
     public static AppInfo AppInfo
     {
-        get => appInfo ?? AppInfo.CurrentOrNull ?? (appInfo = AppIdentity.FromEnvironment(developmentMode: false));
-        set => appInfo = value;
+        get
+        {
+            var s = State;
+            return s.AppInfo ?? AppInfo.CurrentOrNull ?? (s.AppInfo = AppIdentity.FromEnvironment(developmentMode: false));
+        }
+        set => State.AppInfo = value;
     }
 
     public static WebRequests Web
     {
-        get => web ??= new WebRequests();
-        set => web = value;
+        get => State.Web ??= new WebRequests();
+        set => State.Web = value;
     }
 
     /// <summary>
@@ -54,31 +53,36 @@ public static class AppServices
     /// </summary>
     public static ImportSandbox Importer
     {
-        get => importer ??= new ImportSandbox(ImportWorkerCommand.ForAssembly(typeof(Program).Assembly.Location));
-        set => importer = value;
+        get => State.Importer ??= new ImportSandbox(ImportWorkerCommand.ForAssembly(typeof(Program).Assembly.Location));
+        set => State.Importer = value;
     }
 
     /// <summary>Where zip archives are unpacked, each into a folder of its own.</summary>
     public static string ArchiveFolder => Path.Combine(AppInfo.CacheFolder, "archives");
 
     /// <summary>A model file handed over on the command line or dropped on the window, not opened yet.</summary>
-    public static string? LaunchFile { get; set; }
+    public static string? LaunchFile { get => State.LaunchFile; set => State.LaunchFile = value; }
 
     /// <summary>The link the app was started with ("skin://..."), if any.</summary>
-    public static string? LaunchLink { get; set; }
+    public static string? LaunchLink { get => State.LaunchLink; set => State.LaunchLink = value; }
 
     /// <summary>Raised with a link that arrives while the app runs.</summary>
-    public static event Action<string>? DeepLinkActivated;
+    public static event Action<string>? DeepLinkActivated
+    {
+        add => State.DeepLinkActivated += value;
+        remove => State.DeepLinkActivated -= value;
+    }
 
     /// <summary>A link arrives while the app runs: it becomes the launch address, then the subscribers hear of it.</summary>
     public static void RaiseDeepLink(string url)
     {
-        LaunchLink = url;
-        DeepLinkActivated?.Invoke(url);
+        var s = State;
+        s.LaunchLink = url;
+        s.DeepLinkActivated?.Invoke(url);
     }
 
     /// <summary>What hands an address (a game link) to the desktop's opener, exactly as written (tests put a recorder here).</summary>
-    public static Action<string> LinkOpener { get; set; } = AddressOpener.OpenAddress;
+    public static Action<string> LinkOpener { get => State.LinkOpener; set => State.LinkOpener = value; }
 
     /// <summary>Opens a web address in the desktop's browser (only http and https addresses are passed on).</summary>
     public static void OpenAddress(string address)
@@ -92,10 +96,10 @@ public static class AppServices
     }
 
     /// <summary>Shows a web page (an http or https address): the desktop's browser, or what a test puts here.</summary>
-    public static Action<Uri> Browser { get; set; } = LaunchBrowser;
+    public static Action<Uri> Browser { get => State.Browser; set => State.Browser = value; }
 
     /// <summary>Hands the address to xdg-open as its one argument, without a shell.</summary>
-    static void LaunchBrowser(Uri uri)
+    internal static void LaunchBrowser(Uri uri)
     {
         try
         {
@@ -107,12 +111,12 @@ public static class AppServices
     }
 
     /// <summary>Closes the app as closing its window does, with the closing pause call (tests put a recorder here).</summary>
-    public static Action Quit { get; set; } = NoWindowToClose;
+    public static Action Quit { get => State.Quit; set => State.Quit = value; }
 
-    static void NoWindowToClose() => Debug.LogWarning("there is no window to close");
+    internal static void NoWindowToClose() => Debug.LogWarning("there is no window to close");
 
     /// <summary>What opens a folder in the desktop's file manager (tests put a recorder here).</summary>
-    public static Action<string> FolderOpener { get; set; } = AddressOpener.OpenFolder;
+    public static Action<string> FolderOpener { get => State.FolderOpener; set => State.FolderOpener = value; }
 
     /// <summary>Opens a folder of this machine in the desktop's file manager.</summary>
     public static void OpenFolder(string folder) => FolderOpener(folder);
@@ -124,15 +128,16 @@ public static class AppServices
     /// </summary>
     public static INotificationService Notifications
     {
-        get => notifications ??= OpenNotifications();
-        set => notifications = value;
+        get => State.Notifications ??= OpenNotifications();
+        set => State.Notifications = value;
     }
 
     static DesktopNotifications OpenNotifications()
     {
-        var n = DesktopNotifications.Open(Store, Clock, AppInfo.Name, IconFolder, notificationBus, desktopEntry: DesktopInstall.Id);
+        var app = AppState.Current;
+        var n = DesktopNotifications.Open(Store, Clock, AppInfo.Name, IconFolder, app.Services.NotificationBus, desktopEntry: DesktopInstall.Id);
         // A click brings the app back to the front, where the reminder's click is handled.
-        n.Clicked += _ => AppHost.window?.BringToFront();
+        n.Clicked += _ => app.Host.Window?.BringToFront();
         return n;
     }
 
@@ -140,7 +145,7 @@ public static class AppServices
     public static string IconFolder => Path.Combine(AppAssets.Folder, "icons");
 
     /// <summary>The clock that "today" is read from.</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+    public static TimeProvider Clock { get => State.Clock; set => State.Clock = value; }
 
     /// <summary>
     /// Sets up the services of a real run: the app info (also made <see cref="AppInfo.Current"/>),
@@ -154,7 +159,7 @@ public static class AppServices
         AppInfo = info;
         Settings = DeploymentSettings.Load();
         Store = OpenStore(info.DataFolder);
-        notificationBus = DesktopNotifications.SessionBusAddress;
+        State.NotificationBus = DesktopNotifications.SessionBusAddress;
     }
 
     /// <summary>
@@ -191,26 +196,5 @@ public static class AppServices
             LevelEditor.ShowNotice($"Your settings could not be read and were started anew; the damaged file was kept as {Path.GetFileName(opened.SetAsidePath)}.");
         }
         return opened;
-    }
-
-    /// <summary>Forgets every service (tests). The store and web client are not disposed here; their owner does that.</summary>
-    internal static void Reset()
-    {
-        store = null;
-        settings = null;
-        appInfo = null;
-        web = null;
-        importer = null;
-        notifications = null;
-        notificationBus = null;
-        Clock = TimeProvider.System;
-        Browser = LaunchBrowser;
-        FolderOpener = AddressOpener.OpenFolder;
-        Quit = NoWindowToClose;
-        LinkOpener = AddressOpener.OpenAddress;
-        LaunchFile = null;
-        LaunchLink = null;
-        LevelEditor.ResetNotices();
-        DeepLinkActivated = null;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stampwell.Engine;
 
 namespace Stampwell.App;
@@ -10,11 +11,51 @@ namespace Stampwell.App;
 /// </summary>
 public sealed class AppState
 {
-    /// <summary>The app state of the calling thread's runtime, made on first use.</summary>
-    public static AppState Current => Runtime.Current.GetOrAdd<AppState>();
+    /// <summary>The state a worker thread was handed with <see cref="Run"/>, while that work runs.</summary>
+    [ThreadStatic] static AppState? lent;
+
+    /// <summary>
+    /// The app state of the calling thread: the one handed to it with <see cref="Run"/>, else its
+    /// runtime's (made on first use). A thread with neither (a worker, a finalizer) has none: work
+    /// that goes there takes the state along.
+    /// </summary>
+    public static AppState Current => lent ?? Runtime.Current.GetOrAdd<AppState>();
 
     /// <summary>The app state of a runtime, made on first use.</summary>
     public static AppState Of(Runtime runtime) => runtime.GetOrAdd<AppState>();
+
+    /// <summary>
+    /// Runs work on the calling thread with this state as its current one: how a worker thread
+    /// (which has no runtime) reaches the state of the runtime that sent it.
+    /// </summary>
+    public void Run(Action work)
+    {
+        var before = lent;
+        lent = this;
+        try { work(); }
+        finally { lent = before; }
+    }
+
+    /// <summary>The services: store, settings, app info, web, importer, notifications, launch file and link, openers, clock.</summary>
+    public ServiceState Services { get; } = new();
+
+    /// <summary>The registry of the screens' shared objects and the configuration in force.</summary>
+    public ScreenRegistry Registry { get; } = new();
+
+    /// <summary>The storage root and the library's folders.</summary>
+    public StorageFolders Folders { get; } = new();
+
+    /// <summary>The start of the run: launch options, window, dropped files.</summary>
+    public HostState Host { get; } = new();
+
+    /// <summary>The one user settings record, once loaded.</summary>
+    public UserSettings? UserSettings { get; set; }
+
+    /// <summary>The random source of the app's draws (<see cref="ext.Random{T}"/>, the reward burst, the reminder's code).</summary>
+    public Random Rng { get; set; } = Random.Shared;
+
+    /// <summary>The pointer position (screen pixels) the paint canvas recorded last.</summary>
+    public Vector2 MousePosition { get; set; }
 
     /// <summary>The translation's caches and the language chosen.</summary>
     public TranslationState Translation { get; } = new();

@@ -1,25 +1,20 @@
 namespace Stampwell.App;
 
-/// <summary>The library folder and the autosave record inside it; resolved on first use.</summary>
+/// <summary>
+/// The library folder and the autosave record inside it; resolved on first use, in the app state
+/// of the calling thread (<see cref="AppState.Folders"/>).
+/// </summary>
 public static class Paths
 {
-    static string? _dir;
-    static string? _autoSaveFile;
+    static StorageFolders Folders => AppState.Current.Folders;
 
     /// <summary>The library folder, ending in "/".</summary>
-    public static string dir => _dir ??= RootDir.GetPath("Paint");
+    public static string dir => Folders.Library ??= RootDir.GetPath("Paint");
 
     /// <summary>The autosave record: <see cref="dir"/> followed by "autosave.json".</summary>
     public static string autoSaveFile
     {
-        get => _autoSaveFile ??= dir + "autosave.json";
-        set => _autoSaveFile = value;
-    }
-
-    /// <summary>Forgets the resolved folders (tests).</summary>
-    internal static void Reset()
-    {
-        _dir = null;
-        _autoSaveFile = null;
+        get => Folders.AutoSaveFile ??= dir + "autosave.json";
+        set => Folders.AutoSaveFile = value;
     }
 }

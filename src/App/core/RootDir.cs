@@ -5,31 +5,31 @@ namespace Stampwell.App;
 /// <summary>
 /// The storage root of the app and the folders under it. On the desktop the root is the folder
 /// "Vexmoor" in the user's documents folder; when that cannot be made, the app's data folder.
-/// Resolved once per run, on first use. The environment variable STAMPWELL_ROOT names a root to
+/// Resolved once per run, on first use, in the app state of the calling thread
+/// (<see cref="AppState.Folders"/>). The environment variable STAMPWELL_ROOT names a root to
 /// use instead (tests and portable set-ups).
 /// </summary>
 public static class RootDir
 {
-    static string? _path;
-    static string? _docs;
-    static bool initialised;
-
-    /// <summary>A root set by tests; wins over everything else.</summary>
-    internal static string? rootOverride;
-    /// <summary>A documents folder set by tests, in place of the user's one.</summary>
-    internal static string? documentsOverride;
+    static StorageFolders Folders => AppState.Current.Folders;
 
     /// <summary>The storage root, ending in a path separator.</summary>
-    public static string path { get { Init(); return _path!; } }
+    public static string path => Resolved().Root!;
 
     /// <summary>The public Documents folder where dialogs open on a phone; none on the desktop.</summary>
-    public static string? docs { get { Init(); return _docs; } }
+    public static string? docs => Resolved().Docs;
 
-    static void Init()
+    static StorageFolders Resolved()
     {
-        if (initialised) return;
+        var folders = Folders;
+        if (!folders.Resolved) Resolve(folders);
+        return folders;
+    }
+
+    static void Resolve(StorageFolders folders)
+    {
         string? p = null;
-        var forced = rootOverride ?? Environment.GetEnvironmentVariable("STAMPWELL_ROOT");
+        var forced = folders.RootOverride ?? Environment.GetEnvironmentVariable("STAMPWELL_ROOT");
         if (!string.IsNullOrEmpty(forced))
         {
             p = WithSeparator(Path.GetFullPath(forced));
@@ -38,7 +38,7 @@ public static class RootDir
         {
             try
             {
-                var candidate = (documentsOverride ?? UserDocumentsFolder()) + "/" + AppIdentity.DocumentsFolder + "/";
+                var candidate = (folders.DocumentsOverride ?? UserDocumentsFolder()) + "/" + AppIdentity.DocumentsFolder + "/";
                 Directory.CreateDirectory(candidate);
                 if (Directory.Exists(candidate)) p = WithSeparator(new DirectoryInfo(candidate).FullName);
             }
@@ -46,9 +46,9 @@ public static class RootDir
         }
         p ??= AppServices.AppInfo.DataFolder + "/";
         Directory.CreateDirectory(p);
-        _path = p;
-        _docs = null;
-        initialised = true;
+        folders.Root = p;
+        folders.Docs = null;
+        folders.Resolved = true;
     }
 
     /// <summary>
@@ -114,13 +114,14 @@ public static class RootDir
 
     static string WithSeparator(string p) => Path.EndsInDirectorySeparator(p) ? p : p + "/";
 
-    /// <summary>Forgets the resolved root (tests); the next use resolves it again.</summary>
+    /// <summary>Puts a root or a documents folder in place (tests) and forgets the resolved root; the next use resolves it again.</summary>
     internal static void Reset(string? root = null, string? documents = null)
     {
-        rootOverride = root;
-        documentsOverride = documents;
-        _path = null;
-        _docs = null;
-        initialised = false;
+        var folders = Folders;
+        folders.RootOverride = root;
+        folders.DocumentsOverride = documents;
+        folders.Root = null;
+        folders.Docs = null;
+        folders.Resolved = false;
     }
 }

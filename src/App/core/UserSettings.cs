@@ -9,11 +9,10 @@ namespace Stampwell.App;
 /// </summary>
 public class UserSettings
 {
-    static UserSettings? _instance;
     static string key = "settings";
 
-    /// <summary>The one record of the process, loaded from the store the first time it is read.</summary>
-    public static UserSettings instance => _instance ??= Load();
+    /// <summary>The one record of the app (in its state, <see cref="AppState.UserSettings"/>), loaded from the store the first time it is read.</summary>
+    public static UserSettings instance => AppState.Current.UserSettings ??= Load();
 
     public List<string> unlocked = new();
     public int dateUnlocked;
@@ -52,5 +51,5 @@ public class UserSettings
     }
 
     /// <summary>Forgets the loaded record so the next use loads it again (tests).</summary>
-    internal static void ResetInstance() => _instance = null;
+    internal static void ResetInstance() => AppState.Current.UserSettings = null;
 }

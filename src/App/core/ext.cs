@@ -10,8 +10,8 @@ namespace Stampwell.App;
 /// <summary>Small shared operations: component lookup, picks, bounds, prefix trimming, texture copies.</summary>
 public static class ext
 {
-    /// <summary>The random source of <see cref="Random{T}"/>; tests may replace it.</summary>
-    public static EngineRandom rng = EngineRandom.Shared;
+    /// <summary>The random source of <see cref="Random{T}"/> (in the app state, <see cref="AppState.Rng"/>); tests may replace it.</summary>
+    public static EngineRandom rng { get => AppState.Current.Rng; set => AppState.Current.Rng = value; }
 
     /// <summary>The object's live component of the kind, or a new one added to it.</summary>
     public static T Component<T>(GameObject t) where T : Component

@@ -9,25 +9,28 @@ namespace Stampwell.App;
 
 /// <summary>
 /// Base of the app's screen objects. The static part is the registry through which the main
-/// screen objects find each other, with the configuration in force; the instance part gives each
+/// screen objects find each other, with the configuration in force (kept in the app state of the
+/// calling thread, <see cref="AppState.Registry"/>); the instance part gives each
 /// screen object the same shortcuts and the one-second fade to and from black.
 /// </summary>
 public class vm : Behaviour
 {
+    static ScreenRegistry Registry => AppState.Current.Registry;
+
     /// <summary>True from a press that began over a control until that button is released.</summary>
-    public static bool IsPointerOverUI;
+    public static bool IsPointerOverUI { get => Registry.IsPointerOverUI; set => Registry.IsPointerOverUI = value; }
     /// <summary>Set once the start-up configuration step has finished, fetched or not.</summary>
-    public static bool configLoaded;
-    /// <summary>The bone poser of the current model .</summary>
-    public static Poser? poser;
+    public static bool configLoaded { get => Registry.configLoaded; set => Registry.configLoaded = value; }
+    /// <summary>The bone poser of the current model.</summary>
+    public static Poser? poser { get => Registry.poser; set => Registry.poser = value; }
     /// <summary>The configuration in force: built-in defaults until the start-up replaces it.</summary>
-    public static Config config = new();
-    /// <summary>The model library of the editor screen .</summary>
-    public static LoadSave? loadSave;
-    /// <summary>The start-up loader that lives for the whole process .</summary>
-    public static Loader? loader;
-    /// <summary>The painting editor of the editor screen .</summary>
-    public static LevelEditor? LevelEditor;
+    public static Config config { get => Registry.config; set => Registry.config = value; }
+    /// <summary>The model library of the editor screen.</summary>
+    public static LoadSave? loadSave { get => Registry.loadSave; set => Registry.loadSave = value; }
+    /// <summary>The start-up loader, which lives across screens.</summary>
+    public static Loader? loader { get => Registry.loader; set => Registry.loader = value; }
+    /// <summary>The painting editor of the editor screen.</summary>
+    public static LevelEditor? LevelEditor { get => Registry.LevelEditor; set => Registry.LevelEditor = value; }
 
     /// <summary>The library folder, ending in "/".</summary>
     public string dir => Paths.dir;
@@ -71,17 +74,5 @@ public class vm : Behaviour
         }
         image.color = new Color(0f, 0f, 0f, inverse ? 0f : 1f);
         if (inverse) image.enabled = false;
-    }
-
-    /// <summary>Puts the registry back to its start values (tests).</summary>
-    internal static void ResetStatics()
-    {
-        IsPointerOverUI = false;
-        configLoaded = false;
-        poser = null;
-        config = new Config();
-        loadSave = null;
-        loader = null;
-        LevelEditor = null;
     }
 }

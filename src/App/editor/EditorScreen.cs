@@ -12,7 +12,8 @@ public static class EditorScreen
     public const int Index = 0;
     public const string Name = "Editor";
 
-    public static void Build(Scene scene)
+    /// <summary>Builds the screen's objects, wired to each other through the registry of <paramref name="app"/>.</summary>
+    public static void Build(Scene scene, AppState app)
     {
         var stage = EditorStage.Build();
         var ui = EditorPanels.Build();
@@ -20,11 +21,12 @@ public static class EditorScreen
         FileDialog.AddQuickLink("Library", Paths.dir);
         BuildColourPicker(ui);
         BuildPaintingEditor(stage, ui);
+        var editor = app.Registry.LevelEditor!;
         var loadSave = BuildLibrary(ui);
-        var history = BuildHistory(ui);
-        var eyedropper = BuildEyedropper(ui, history);
+        var history = BuildHistory(ui, editor);
+        var eyedropper = BuildEyedropper(ui, history, editor);
         WireTopBar(stage, ui, loadSave, history);
-        BuildShortcuts(stage, ui, loadSave, history, eyedropper);
+        BuildShortcuts(stage, ui, loadSave, history, eyedropper, editor);
         BuildDecalButtons(ui);
         BuildPanelSlides(ui);
         BuildBoneLines(ui);
@@ -63,11 +65,11 @@ public static class EditorScreen
     }
 
     /// <summary>The undo history, with the Undo and Redo buttons of the top bar.</summary>
-    static HistoryRecorder BuildHistory(EditorPanels ui)
+    static HistoryRecorder BuildHistory(EditorPanels ui, LevelEditor editor)
     {
         var history = Add<HistoryRecorder>("History", h =>
         {
-            h.editor = vm.LevelEditor!;
+            h.editor = editor;
             h.picker = ui.pickerRoot.gameObject.GetComponent<DecalColorPicker>();
         });
         Add<HistoryButtons>("History Buttons", b =>
@@ -80,7 +82,7 @@ public static class EditorScreen
     }
 
     /// <summary>The eyedropper (its rail tile, Alt+click, a pick off the screen) and the hex field of the picker.</summary>
-    static Eyedropper BuildEyedropper(EditorPanels ui, HistoryRecorder history)
+    static Eyedropper BuildEyedropper(EditorPanels ui, HistoryRecorder history, LevelEditor editor)
     {
         var picker = ui.pickerRoot.gameObject.GetComponent<DecalColorPicker>()!;
         var cover = UIFactory.Canvas("Screen Pick", 4500);
@@ -89,7 +91,7 @@ public static class EditorScreen
         cover.gameObject.SetActive(false);
         var eyedropper = Add<Eyedropper>("Eyedropper", e =>
         {
-            e.editor = vm.LevelEditor!;
+            e.editor = editor;
             e.picker = picker;
             e.history = history;
             e.button = ui.eyedropperButton;
@@ -108,11 +110,11 @@ public static class EditorScreen
     }
 
     /// <summary>The keyboard shortcuts, the "Keys" window that lists them, and the decal panel's outline of the chosen decal.</summary>
-    static void BuildShortcuts(EditorStage stage, EditorPanels ui, LoadSave loadSave, HistoryRecorder history, Eyedropper eyedropper)
+    static void BuildShortcuts(EditorStage stage, EditorPanels ui, LoadSave loadSave, HistoryRecorder history, Eyedropper eyedropper, LevelEditor editor)
     {
         Add<EditorShortcuts>("Shortcuts", k =>
         {
-            k.editor = vm.LevelEditor!;
+            k.editor = editor;
             k.loadSave = loadSave;
             k.history = history;
             k.framing = stage.mainCamera.gameObject.GetComponent<ModelFraming>();
@@ -128,7 +130,7 @@ public static class EditorScreen
         ui.keysClose.onClick.AddListener(() => ui.keysWindow.SetActive(false));
         Add<DecalHighlight>("Decal Highlight", d =>
         {
-            d.editor = vm.LevelEditor!;
+            d.editor = editor;
             d.cells.AddRange(ui.decalOutlines);
         });
     }

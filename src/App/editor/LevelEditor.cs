@@ -75,7 +75,7 @@ public class LevelEditor : vm
     static readonly List<string> pendingNotices = new();
 
     /// <summary>Forgets every waiting notice (tests: a start-up step of an earlier test may have left one).</summary>
-    internal static void ResetNotices()
+    public static void ResetNotices()
     {
         TakePendingNotices();
     }

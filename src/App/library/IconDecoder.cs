@@ -20,7 +20,9 @@ public sealed class IconDecoder
         var d = new IconDecoder();
         var distinct = paths.Where(p => p != null).Select(p => p!).Distinct(StringComparer.Ordinal).ToArray();
         var results = new (Color32[]? pixels, int width, int height)[distinct.Length];
-        Parallel.For(0, distinct.Length, i =>
+        // The workers read the files as this app does (its library folder in development mode).
+        var app = AppState.Current;
+        Parallel.For(0, distinct.Length, i => app.Run(() =>
         {
             try
             {
@@ -29,7 +31,7 @@ public sealed class IconDecoder
                 results[i] = (px, w, h);
             }
             catch (Exception) { results[i] = (null, 0, 0); }
-        });
+        }));
         for (int i = 0; i < distinct.Length; i++) d.decoded[distinct[i]] = results[i];
         return d;
     }

@@ -96,7 +96,7 @@ public static class CountryCode
     };
 
     /// <summary>Forgets the chosen language, to choose again from <paramref name="env"/> (tests; the process's environment by default).</summary>
-    internal static void Reset(Func<string, string?>? env = null)
+    public static void Reset(Func<string, string?>? env = null)
     {
         var state = State;
         state.language = null;

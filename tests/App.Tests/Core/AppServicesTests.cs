@@ -1,3 +1,4 @@
+using Stampwell.Engine;
 using Stampwell.Engine.Services;
 using Xunit;
 
@@ -8,6 +9,7 @@ public class AppServicesTests
     [Fact]
     public void StartUp_opens_the_store_in_the_data_folder_and_reads_the_settings_beside_the_executable()
     {
+        using var rt = new Runtime(new Log(echoToConsole: false));
         var tmp = Directory.CreateTempSubdirectory("stampwell-startup-").FullName;
         var before = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var info = AppInfo.CurrentOrNull;
@@ -25,7 +27,6 @@ public class AppServicesTests
         finally
         {
             if (AppServices.HasStore) AppServices.Store.Dispose();
-            AppServices.Reset();
             AppInfo.Current = info ?? AppIdentity.FromEnvironment(developmentMode: false);
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", before);
             Directory.Delete(tmp, true);
@@ -35,7 +36,7 @@ public class AppServicesTests
     [Fact]
     public void Reading_the_store_before_it_was_set_up_says_so()
     {
-        AppServices.Reset();
+        using var rt = new Runtime(new Log(echoToConsole: false));
         var e = Assert.Throws<InvalidOperationException>(() => AppServices.Store);
         Assert.Contains("key-value store", e.Message);
     }

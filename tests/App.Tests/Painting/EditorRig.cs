@@ -23,7 +23,7 @@ public sealed class EditorRig : IDisposable
         Render = RenderSystem.Install(App.Runtime, GpuSandbox.Device.Device);
         Host = new TestHost(App.Runtime);
         Host.SetScreenSize(width, height);
-        AppScreens.Register(App.Runtime.Screens);
+        AppScreens.Register(App.Runtime);
         App.Runtime.Screens.LoadNow(EditorScreen.Index);
         Editor = vm.LevelEditor ?? throw new InvalidOperationException("The editor screen made no painting editor.");
         LoadSave = vm.loadSave ?? throw new InvalidOperationException("The editor screen made no library.");

@@ -135,7 +135,7 @@ public class LayoutTests(ITestOutputHelper output)
     {
         RenderSystem.Install(app.Runtime, device);
         app.Runtime.Display.SetSize(width, height);
-        AppScreens.Register(app.Runtime.Screens);
+        AppScreens.Register(app.Runtime);
         app.Runtime.Screens.LoadNow(EditorScreen.Index);
         for (int i = 0; i < 90 || (TranslationManager.walksRunning > 0 && i < 3000); i++) app.Runtime.Step(1 / 60f);
         Assert.Equal(0, TranslationManager.walksRunning);

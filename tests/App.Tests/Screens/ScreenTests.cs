@@ -14,7 +14,7 @@ public class ScreenTests
     [Fact]
     public void The_editor_screen_starts_black_and_fades_in_over_its_first_second() => WithDevice(app =>
     {
-        AppScreens.Register(app.Runtime.Screens);
+        AppScreens.Register(app.Runtime);
         app.Runtime.Screens.LoadNow(EditorScreen.Index);
         var image = GameObject.Find("BlackFade")!.GetComponent<Image>()!;
         Assert.Equal(1f, image.color.a);
@@ -31,7 +31,7 @@ public class ScreenTests
     [Fact]
     public void The_reward_screen_has_its_own_BlackFade_that_a_fade_can_drive() => WithDevice(app =>
     {
-        AppScreens.Register(app.Runtime.Screens);
+        AppScreens.Register(app.Runtime);
         app.Runtime.Screens.LoadNow(EditorScreen.Index);
         var editorFade = GameObject.Find("BlackFade")!.GetComponent<Image>();
 

@@ -5,8 +5,8 @@ namespace Stampwell.App.Tests.Support;
 
 /// <summary>
 /// A fresh app for one test: a temporary folder holding the storage root, the data folder and a
-/// real key-value store file; a fixed clock; an engine runtime whose behaviour errors fail the test;
-/// the app's registry and resolved folders put back to their start.
+/// real key-value store file; a fixed clock; an engine runtime whose behaviour errors fail the test,
+/// with a fresh app state (<see cref="AppState"/>) that holds all of these.
 /// </summary>
 public sealed class AppSandbox : IDisposable
 {
@@ -14,7 +14,8 @@ public sealed class AppSandbox : IDisposable
     {
         Folder = Directory.CreateTempSubdirectory("stampwell-test-").FullName;
         startFolder = SafeCurrentDirectory();
-        AppServices.Reset();
+        Runtime = new Runtime(new Log(echoToConsole: false)) { RethrowBehaviourErrors = true };
+        State = AppState.Of(Runtime);
         Info = new AppInfo
         {
             Version = "1.2",
@@ -30,14 +31,15 @@ public sealed class AppSandbox : IDisposable
         Clock = new FixedClock(new DateTimeOffset(2023, 3, 6, 12, 0, 0, TimeSpan.Zero));
         AppServices.Clock = Clock;
         Root = Path.Combine(Folder, "root") + "/";
-        RootDir.Reset(root: withRoot ? Root : null, documents: Path.Combine(Folder, "documents"));
-        Paths.Reset();
-        UserSettings.ResetInstance();
-        Runtime = new Runtime(new Log(echoToConsole: false)) { RethrowBehaviourErrors = true };
-        vm.ResetStatics();
+        State.Folders.RootOverride = withRoot ? Root : null;
+        State.Folders.DocumentsOverride = Path.Combine(Folder, "documents");
+        ForgetFeatureStatics();
         // The interface shows as written unless a test chooses a language (CountryCode.Reset).
         CountryCode.Reset(name => name == CountryCode.LanguageVariable ? "English" : null);
     }
+
+    /// <summary>What the app still keeps process-wide (notices raised off the runtime's thread), put back to its start.</summary>
+    static void ForgetFeatureStatics() => LevelEditor.ResetNotices();
 
     readonly string startFolder;
 
@@ -52,6 +54,8 @@ public sealed class AppSandbox : IDisposable
     public KeyValueStore Store { get; }
     public FixedClock Clock { get; }
     public Runtime Runtime { get; }
+    /// <summary>The app state of <see cref="Runtime"/>.</summary>
+    public AppState State { get; }
 
     public IEnumerable<LogEntry> Errors => Runtime.Log.Entries.Where(e => e.type is LogType.Error or LogType.Exception);
 
@@ -60,11 +64,8 @@ public sealed class AppSandbox : IDisposable
         Runtime.Dispose();
         SynchronizationContext.SetSynchronizationContext(null);
         Store.Dispose();
-        AppServices.Reset();
-        RootDir.Reset();
-        Paths.Reset();
-        UserSettings.ResetInstance();
-        vm.ResetStatics();
+        ForgetFeatureStatics();
+        CountryCode.Reset();
         // The start-up loader moves the process into the library folder; go back before removing it.
         try { Directory.SetCurrentDirectory(startFolder); } catch (IOException) { Directory.SetCurrentDirectory(Path.GetTempPath()); }
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }

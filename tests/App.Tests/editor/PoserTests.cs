@@ -20,7 +20,6 @@ public sealed class PoserTests : IDisposable
 
     public PoserTests()
     {
-        vm.ResetStatics();
         LevelEditor.lockCam = true;
         var go = new GameObject("Main Camera") { tag = "MainCamera" };
         go.transform.position = new Vector3(0, 0, -10);
@@ -29,7 +28,6 @@ public sealed class PoserTests : IDisposable
 
     public void Dispose()
     {
-        vm.ResetStatics();
         LevelEditor.lockCam = true;
         rt.Dispose();
         SynchronizationContext.SetSynchronizationContext(null);
@@ -323,7 +321,6 @@ public sealed class PoserTests : IDisposable
     {
         CaptureGpu.Scene((gpu, rs) =>
         {
-            vm.ResetStatics();
             var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
             camGo.AddComponent<Camera>();
             var editorGo = new GameObject("LevelEditor");

@@ -48,7 +48,7 @@ public sealed class DeveloperMailKeyTests
     {
         using var server = TestSmtpServer.Start();
         AppServices.Settings = DeveloperMail.Settings(server);
-        AppScreens.Register(app.Runtime.Screens);
+        AppScreens.Register(app.Runtime);
         app.Runtime.Screens.LoadNow(EditorScreen.Index);
         app.Runtime.Step(1 / 60f);
 

@@ -29,7 +29,7 @@ public sealed class RewardRig : IDisposable
         AppServices.Settings = new DeploymentSettings { StorePage = StorePage, CommunityInvite = Invite };
         vm.config = new Config();
         AppServices.Browser = uri => Opened.Add(uri.AbsoluteUri);
-        AppScreens.Register(App.Runtime.Screens);
+        AppScreens.Register(App.Runtime);
         Directory.CreateDirectory(Paths.dir);
     }
 
