@@ -12,7 +12,8 @@ namespace Stampwell.App;
 /// <summary>
 /// The painting editor: the paint canvas (a 2048 × 2048 render target that the active part shows
 /// as its texture), the live decal on it, the hit test that turns a touch into a canvas point, and
-/// the commit that bakes the canvas into the part's base texture.
+/// the commit that bakes the canvas into the part's base texture. What a press on the model does
+/// is the tools' (<see cref="tools"/>): the editor hands each press, drag and release to one.
 /// </summary>
 public class LevelEditor : vm
 {
@@ -21,6 +22,8 @@ public class LevelEditor : vm
     public Camera sceneCamera = null!;
     public Camera canvasCam = null!;
     public Sprite? Decal;
+    /// <summary>What the chosen decal does (it comes with <see cref="Decal"/>).</summary>
+    public DecalKind decalKind;
     public float scaleSensitivity;
     public float rotateSensitivity;
     public Vector2 oldMpos;
@@ -51,8 +54,18 @@ public class LevelEditor : vm
     public event Action? Committing, Committed;
     /// <summary>Raised just before and just after a decal is chosen (the undo history keeps what the choice changed).</summary>
     public event Action? ChoosingDecal, ChoseDecal;
-    /// <summary>Whether something else takes this frame's press (the eyedropper): it then counts as a press on the interface.</summary>
-    [NonCopied] public Func<bool>? pressTaken;
+    /// <summary>The tools: the group first, at the indices of the <see cref="Tool"/> values, then the ones standing alone.</summary>
+    public IReadOnlyList<ITool> tools
+    {
+        get => _tools ??= EditorTools.Make();
+        set => _tools = value;
+    }
+    [NonCopied] IReadOnlyList<ITool>? _tools;
+    /// <summary>The tool that took the press now held, until its release.</summary>
+    [NonCopied] ITool? pressed;
+
+    /// <summary>The undo history the tools push their steps on (none: nothing is kept).</summary>
+    [NonCopied] public HistoryRecorder? recorder;
 
     /// <summary>Raised with a short text the user should read (shown by the screen as a notice).</summary>
     public static event Action<string>? Notice;
@@ -135,7 +148,9 @@ public class LevelEditor : vm
     {
         if (Input.GetMouseButtonUp(0)) IsPointerOverUI = false;
         var es = EventSystem.current;
-        if (Input.GetMouseButtonDown(0) && ((es != null && es.IsPointerOverGameObject(-1)) || pressTaken?.Invoke() == true))
+        bool down = Input.GetMouseButtonDown(0);
+        var alone = down ? TakingAlone() : null;
+        if (down && ((es != null && es.IsPointerOverGameObject(-1)) || alone != null))
         {
             IsPointerOverUI = true;
             lockCam = true;
@@ -143,15 +158,45 @@ public class LevelEditor : vm
         var sr = cursorRenderer;
         sr.sprite = Decal;
         if (_decalColorPicker != null) sr.color = _decalColorPicker.resultColor;
+        if (alone != null) PressWith(alone, Pointer(false, default, default));
         if (IsPointerOverUI) return;
         if (Input.GetMouseButton(0)) Input2.mousePosition = Input.mousePosition;
-        var p = poser as Behaviour;
-        if (toolButtons.Length > Tool.Pose)
-            toolButtons[Tool.Pose].gameObject.SetActive(EngineObject.Exists(p));
-        // A playing animation moves the joints itself: posing waits until it is paused.
-        if (EngineObject.Exists(p)) p.enabled = tool == Tool.Pose && !ClipControls.IsPlaying(p.gameObject);
+        PoseTool.SwitchPoser(this);
         UpdateBrush();
-        if (lockCam) RotateAndScale();
+    }
+
+    /// <summary>The tool standing alone that takes this frame's press, if one does.</summary>
+    ITool? TakingAlone()
+    {
+        var pointer = Pointer(false, default, default);
+        foreach (var t in tools)
+            if (t.look.standsAlone && t.Takes(pointer)) return t;
+        return null;
+    }
+
+    ToolPointer Pointer(bool found, Vector3 point, RaycastHit hit) => new(this, Input.mousePosition, found, point, hit);
+
+    void PressWith(ITool tool, ToolPointer pointer)
+    {
+        // A release this editor did not see (the button went up while the screen was away) ends the last press first.
+        pressed?.Release(pointer);
+        pressed = tool;
+        tool.Press(pointer);
+    }
+
+    /// <summary>The chosen tool in the group, if <see cref="tool"/> names one.</summary>
+    ITool? chosen
+    {
+        get
+        {
+            int i = 0;
+            foreach (var t in tools)
+            {
+                if (t.look.standsAlone) continue;
+                if (i++ == tool) return t;
+            }
+            return null;
+        }
     }
 
     protected override void LateUpdate()
@@ -160,58 +205,51 @@ public class LevelEditor : vm
         RenderCanvasIfChanged();
     }
 
+    /// <summary>Whether a decal picture is chosen and shown by the live decal (the decal tools work on it).</summary>
+    public bool hasDecalPicture => cursorRenderer.sprite != null;
+
+    /// <summary>Whether the live decal is the part remover: choosing the next decal removes the active part.</summary>
+    public bool removesPart => decalKind == DecalKind.PartRemover && Decal != null && ReferenceEquals(cursorRenderer.sprite, Decal);
+
+    /// <summary>
+    /// The rail follows the tools (each tile shown while its tool is offered, the chosen one on), and
+    /// the pointer goes to the tool: the press to the chosen tool, each frame of the drag and the
+    /// release to the tool that took the press, the frames between presses to the chosen tool's hover.
+    /// </summary>
     public void UpdateBrush()
     {
-        bool hasSprite = cursorRenderer.sprite != null;
-        for (int i = 0; i <= Tool.Scale && i < toolButtons.Length; i++) toolButtons[i].gameObject.SetActive(hasSprite);
+        for (int i = 0; i < toolButtons.Length && i < tools.Count; i++)
+            if (!tools[i].look.standsAlone) toolButtons[i].gameObject.SetActive(tools[i].Offered(this));
         if (tool >= 0 && tool < toolButtons.Length) toolButtons[tool].isOn = true;
 
-        bool down = Input.GetMouseButtonDown(0);
+        bool down = Input.GetMouseButtonDown(0), held = Input.GetMouseButton(0);
         // The hit is used only while the button is down: between presses nothing is cast (and a
         // model whose colliders are still being built is not waited for).
         RaycastHit h = default;
         var p = Vector3.Zero;
-        bool found = (down || Input.GetMouseButton(0)) && HitTestUVPosition(out p, out h);
-        if (tool == Tool.Pose)
-        {
-            // Posing needs the model under the pointer, not paintable texture coordinates: a part
-            // without them is posed like any other.
-            if (down) lockCam = found || h.collider != null;
-            return;
-        }
-        var containerPos = brushContainer.transform.position;
+        bool found = (down || held) && HitTestUVPosition(out p, out h);
+        var pointer = Pointer(found, p, h);
         if (down)
         {
-            lockCam = found;
-            offset = brushCursor.activeSelf ? brushCursor.transform.position - (p + containerPos) : Vector3.Zero;
-            // On the surface the grab is measured there; the canvas point then follows the touch.
-            bool away = decalMode == DecalMode.Surface ? projector.PressIsAway(found, h) : offset.Length() > 0.1f;
-            if (decalMode == DecalMode.Surface) offset = Vector3.Zero;
-            if (away)
-            {
-                offset = Vector3.Zero;
-                lockCam = false;
-            }
-            else if (lockCam && h.collider != null)
-            {
-                var touched = h.collider.gameObject.GetComponent<Renderer>();
-                if (touched != null && touched != renderer)
-                {
-                    projector.Release(touched);
-                    paint!.Activate(touched);
-                }
-            }
+            if (chosen is { } t) PressWith(t, pointer);
         }
-        if (Input.GetMouseButton(0) && lockCam)
+        else if (held) pressed?.Drag(pointer);
+        else if (pressed != null)
         {
-            bool place = tool == Tool.Move ? found : down && found && !brushCursor.activeSelf;
-            if (place)
-            {
-                brushCursor.transform.position = offset + p + containerPos;
-                projector.Place(h, fresh: !brushCursor.activeSelf);
-                brushCursor.SetActive(true);
-            }
+            var ended = pressed;
+            pressed = null;
+            ended.Release(pointer);
         }
+        else chosen?.Hover(pointer);
+    }
+
+    /// <summary>The gesture start values at a press that leaves the camera locked: the pointer, the live decal's scale and turn.</summary>
+    public void TakeGestureStart(Vector2 screen)
+    {
+        var t = brushCursor.transform;
+        oldMpos = screen;
+        oldSize = t.localScale;
+        oldRotation = t.localEulerAngles;
     }
 
     public bool HitTestUVPosition(out Vector3 uvWorldPosition, out RaycastHit hit)
@@ -446,40 +484,18 @@ public class LevelEditor : vm
 
     public void SelectTool(int i) => tool = i;
 
-    /// <summary>Makes the picture the brush, committing the previous one.</summary>
-    public void SelectDecal(Sprite? Img)
+    /// <summary>Makes the picture the brush (doing what its <paramref name="kind"/> says), committing the previous one.</summary>
+    public void SelectDecal(Sprite? Img, DecalKind kind = DecalKind.Picture)
     {
         ChoosingDecal?.Invoke();
-        var sr = cursorRenderer;
-        if (sr.sprite != null && sr.sprite.name == "DELETE" && EngineObject.Exists(renderer))
+        if (removesPart && EngineObject.Exists(renderer))
             EngineObject.DestroyImmediate(renderer.gameObject);
         if (Decal != null) PasteDecal();
         Decal = Img;
+        decalKind = kind;
         Clear();
         if (tool == Tool.Pose) tool = Tool.Move;
         ChoseDecal?.Invoke();
-    }
-
-    /// <summary>The rotate and scale gestures, relative to the press.</summary>
-    public void RotateAndScale()
-    {
-        var m = Input.mousePosition;
-        float x = m.X, y = m.Y;
-        var t = brushCursor.transform;
-        if (Input.GetMouseButtonDown(0))
-        {
-            oldMpos = new Vector2(x, y);
-            oldSize = t.localScale;
-            oldRotation = t.localEulerAngles;
-        }
-        float ox = oldMpos.X, oy = oldMpos.Y;
-        if (Input.GetMouseButton(0) && tool == Tool.Scale)
-        {
-            float k = scaleSensitivity * ((x - y) - (ox - oy)) * 0.01f;
-            t.localScale = oldSize + new Vector3(k, k, k);
-        }
-        if (Input.GetMouseButton(0) && tool == Tool.Rotate)
-            t.localEulerAngles = new Vector3(0, 0, oldRotation.Z + rotateSensitivity * ((x + y) - (ox + oy)));
     }
 
     /// <summary>Draws the canvas when the base texture, the live decal or the canvas camera changed.</summary>

@@ -5,11 +5,13 @@ using Stampwell.Engine.UI;
 
 namespace Stampwell.App;
 
-/// <summary>Sits on a decal button: its picture is the decal that the button chooses.</summary>
+/// <summary>Sits on a decal button: its picture is the decal that the button chooses, <see cref="kind"/> what that decal does.</summary>
 public class SelectDecal : Behaviour
 {
     public LevelEditor? _levelEditor;
     public Sprite? Img;
+    /// <summary>What the chosen decal does (set by the screen from the decal's entry).</summary>
+    public DecalKind kind;
 
     protected override void Start()
     {
@@ -23,6 +25,6 @@ public class SelectDecal : Behaviour
         foreach (var a in GameObject.FindObjectsOfType<Animator>())
             if (a.HasState("up")) a.Play("up");
         _levelEditor ??= GameObject.FindObjectOfType<LevelEditor>(true);
-        _levelEditor?.SelectDecal(Img);
+        _levelEditor?.SelectDecal(Img, kind);
     }
 }
