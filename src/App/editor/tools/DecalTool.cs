@@ -20,8 +20,11 @@ public abstract class DecalTool : ITool
 
     public bool Offered(LevelEditor editor) => editor.hasDecalPicture;
 
-    /// <summary>Whether a frame of the press (<paramref name="press"/>) or of its drag puts the live decal at the pointer.</summary>
-    protected abstract bool Places(bool press, bool shown);
+    /// <summary>
+    /// Whether a frame of the press (<paramref name="press"/>) or of its drag puts the live decal at
+    /// the pointer (over the model): by default only a press that finds none placed, later drags work on it.
+    /// </summary>
+    protected virtual bool Places(bool press, bool shown) => press && !shown;
 
     /// <summary>The gesture of the tool on a frame of the drag, relative to the press (<see cref="LevelEditor.oldMpos"/>).</summary>
     protected virtual void Gesture(LevelEditor editor, Vector2 screen) { }

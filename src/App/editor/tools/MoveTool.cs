@@ -7,6 +7,6 @@ public sealed class MoveTool : DecalTool
 
     protected override string stepName => "move decal";
 
-    /// <summary>On every frame of the drag on which the pointer is over the model (off it, the decal stays put).</summary>
+    /// <summary>On every frame of the press and drag on which the pointer is over the model (off it, the decal stays put).</summary>
     protected override bool Places(bool press, bool shown) => true;
 }

@@ -9,9 +9,6 @@ public sealed class RotateTool : DecalTool
 
     protected override string stepName => "rotate decal";
 
-    /// <summary>Only the press that finds no decal placed places it.</summary>
-    protected override bool Places(bool press, bool shown) => press && !shown;
-
     /// <summary>Dragging right or up turns one way, left or down the other; any turn about the other axes is undone.</summary>
     protected override void Gesture(LevelEditor editor, Vector2 screen)
     {

@@ -9,9 +9,6 @@ public sealed class ScaleTool : DecalTool
 
     protected override string stepName => "scale decal";
 
-    /// <summary>Only the press that finds no decal placed places it.</summary>
-    protected override bool Places(bool press, bool shown) => press && !shown;
-
     /// <summary>The same amount on all three axes, without a lower bound (past zero the decal mirrors).</summary>
     protected override void Gesture(LevelEditor editor, Vector2 screen)
     {
