@@ -145,14 +145,14 @@ public class HistoryRecorder : Behaviour
     {
         var paint = editor.paint;
         if (paint == null || history.applying) return;
-        var (w, h) = editor.commitSize;
+        var (w, h) = editor.commit.commitSize;
         commit = new Commit { part = paint.part };
         // A copy, so that a commit that paints into the base texture itself is seen as well.
         if (paint.baseTexture is Texture2D t && t.width == w && t.height == h)
         {
             // A commit that reads back only what the decal covers changes nothing else but the edge
             // padding around it: only that is kept.
-            if (t.format == TextureFormat.RGB24 && editor.ChangedRect() is { } r)
+            if (t.format == TextureFormat.RGB24 && editor.commit.ChangedRect() is { } r)
             {
                 int rw = (int)r.width, rh = (int)r.height, x = (int)r.x, row = h - ((int)r.y + rh);
                 commit.rect = (x, row, rw, rh);
