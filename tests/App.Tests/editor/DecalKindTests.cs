@@ -43,10 +43,7 @@ public class DecalKindTests
         r.Load(LibraryScene.Mannequin);
         r.Editor.SelectDecal(Named(name), kind);
         r.Host.Step();
-        var pivot = r.MainCamera.WorldToScreenPoint(r.LoadSave.target!.transform.parent!.position);
-        var at = r.FindPixel(new Vector2(pivot.X, pivot.Y + 60), (_, h) => h.hasTextureCoord);
-        Assert.NotNull(at);
-        r.Touch(at!.Value);
+        r.Touch(HistoryTests.OnModel(r, new Vector2(0, 60)));
         var part = r.Editor.renderer;
         Assert.NotNull(part);
         var partObject = part.gameObject;

@@ -84,14 +84,7 @@ public class ToolTests
         Assert.Null(ui.TileOf(ui.Tool<PickTool>()).group);
     }
 
-    /// <summary>A pixel of the mannequin near the middle of the view whose touch lands on a painted surface.</summary>
-    static Vector2 OnModel(EditorRig r)
-    {
-        var pivot = r.MainCamera.WorldToScreenPoint(r.LoadSave.target!.transform.parent!.position);
-        var px = r.FindPixel(new Vector2(pivot.X, pivot.Y + 60), (_, h) => h.hasTextureCoord);
-        Assert.True(px.HasValue, "no painted surface near the middle of the view");
-        return px!.Value;
-    }
+    static Vector2 OnModel(EditorRig r) => HistoryTests.OnModel(r, new Vector2(0, 60));
 
     [Fact]
     public void The_tool_that_took_the_press_gets_its_drag_and_release_even_when_another_is_chosen_meanwhile() => EditorRig.Run(r =>
