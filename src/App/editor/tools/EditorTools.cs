@@ -7,6 +7,7 @@ namespace Stampwell.App;
 /// </summary>
 public static class EditorTools
 {
+    /// <summary>A new set of the tools (each keeps the state of its press, so each editor screen has its own).</summary>
     public static IReadOnlyList<ITool> Make()
     {
         ITool[] tools =
@@ -19,10 +20,4 @@ public static class EditorTools
         };
         return tools;
     }
-
-    /// <summary>The tools of the group (the ones <see cref="LevelEditor.tool"/> chooses), by index.</summary>
-    public static IReadOnlyList<ITool> Group(IReadOnlyList<ITool> tools) => tools.Where(t => !t.look.standsAlone).ToArray();
-
-    /// <summary>The tools standing alone, in rail order.</summary>
-    public static IReadOnlyList<ITool> Alone(IReadOnlyList<ITool> tools) => tools.Where(t => t.look.standsAlone).ToArray();
 }

@@ -31,6 +31,9 @@ public interface ITool
     /// <summary>The button went up: the tool finishes and pushes its undo step.</summary>
     void Release(ToolPointer pointer);
 
-    /// <summary>A frame with no button held, over the view: where a tool shows what a press would do.</summary>
+    /// <summary>
+    /// A frame with no button held (the pointer may be over the interface): where a tool shows what
+    /// a press would do. The five tools show nothing more than the live decal and the bone lines do.
+    /// </summary>
     void Hover(ToolPointer pointer) { }
 }
