@@ -49,7 +49,7 @@ public sealed class CommitBenchmark : IBenchmark
                 var size = editor.brushCursor.GetComponent<SpriteRenderer>()!.sprite!.size;
                 cursor.localScale = new Vector3(256f / 2048 / size.X, 256f / 2048 / size.Y, 1);
                 host.Step();
-                var covered = editor.DecalRect() ?? throw new InvalidOperationException("the decal covers nothing");
+                var covered = editor.commit.DecalRect() ?? throw new InvalidOperationException("the decal covers nothing");
 
                 var whole = editor.CommitPicture();
                 editor.PasteDecal();

@@ -35,8 +35,11 @@ internal sealed class EditorPanels
     public Canvas canvas = null!;
     public EditorLayout layout = null!;
     public TopBarLayout topBar = null!;
+    /// <summary>The tools the rail has a tile for, in rail order (<see cref="EditorTools"/>).</summary>
+    public IReadOnlyList<ITool> tools = Array.Empty<ITool>();
+    /// <summary>The tiles of the tool group, at the indices of the <see cref="LevelEditor.Tool"/> values.</summary>
     public Toggle[] toolButtons = Array.Empty<Toggle>();
-    public Toggle eyedropperButton = null!;
+    readonly Dictionary<ITool, Toggle> tiles = new(ReferenceEqualityComparer.Instance);
     public RectTransform pickerRoot = null!;
     public InputField hexField = null!;
     public RectTransform rail = null!, decalPanel = null!, pickerPanel = null!;
@@ -61,7 +64,7 @@ internal sealed class EditorPanels
     public Text keysVersion = null!;
     public GameObject toastPanel = null!;
     public Text toastText = null!;
-    public readonly List<(Button button, Sprite sprite)> decalButtons = new();
+    public readonly List<(Button button, DecalEntry decal)> decalButtons = new();
     /// <summary>The outline of each decal cell, shown around the chosen decal.</summary>
     public readonly List<(Image outline, Sprite sprite)> decalOutlines = new();
 
@@ -70,9 +73,10 @@ internal sealed class EditorPanels
 
     static Color Dim(Color c, float a) => new(c.r, c.g, c.b, a);
 
-    public static EditorPanels Build()
+    /// <summary>The interface with a rail tile for each of the <paramref name="tools"/> (none given: the editor's own).</summary>
+    public static EditorPanels Build(IReadOnlyList<ITool>? tools = null)
     {
-        var p = new EditorPanels();
+        var p = new EditorPanels { tools = tools ?? EditorTools.Make() };
         p.canvas = UIFactory.Canvas("Editor UI", 10);
         var scaler = p.canvas.gameObject.GetComponent<CanvasScaler>()!;
         scaler.minScaleFactor = MinScale;
@@ -134,6 +138,12 @@ internal sealed class EditorPanels
         topBar.items.Add(bb);
         return b;
     }
+
+    /// <summary>The first of the tools of that type.</summary>
+    public T Tool<T>() where T : ITool => tools.OfType<T>().First();
+
+    /// <summary>The rail tile of a tool.</summary>
+    public Toggle TileOf(ITool tool) => tiles[tool];
 
     /// <summary>Adds a square icon button with a tooltip to the tool rail, after its other buttons (above the slide button).</summary>
     public Button AddRailButton(string name, string icon, string tooltip)
@@ -246,19 +256,16 @@ internal sealed class EditorPanels
         // The rail stacks what is shown: the move, rotate and scale tiles appear only with a decal.
         panel.gameObject.AddComponent<RailLayout>();
         var toolGroup = UIFactory.ToggleGroup(panel.transform);
-        string[] names = { "Move", "Rotate", "Scale", "Pose" };
-        string[] icons = { "move", "rotate", "scale", "pose" };
-        string[] tips =
+        var group = new List<Toggle>();
+        foreach (var tool in tools)
         {
-            "Move (1): touch the model to place the decal, drag it to move it",
-            "Rotate (2): drag the decal to turn it",
-            "Scale (3): drag the decal to grow (right/down) or shrink it (left/up)",
-            "Pose (4): drag a bone line to turn the joint",
-        };
-        toolButtons = new Toggle[4];
-        for (int i = 0; i < 4; i++) toolButtons[i] = ToolTile(panel.transform, toolGroup, names[i], icons[i], names[i], tips[i], on: i == 0);
-        eyedropperButton = ToolTile(panel.transform, null, "Eyedropper", "eyedropper", "Pick",
-            "Eyedropper (I, or hold Alt): click the model to take its colour; click the swatch, then anywhere, to take a colour off the screen", on: false);
+            var look = tool.look;
+            // The first tool of the group is the one chosen at the start (Move).
+            var tile = ToolTile(panel.transform, look.standsAlone ? null : toolGroup, look.name, look.icon, look.label, look.hint, on: !look.standsAlone && group.Count == 0);
+            tiles[tool] = tile;
+            if (!look.standsAlone) group.Add(tile);
+        }
+        toolButtons = group.ToArray();
         decalMode = DecalModeTile.Build(panel.transform);
         orthoButton = AddRailButton("Orthographic", "ortho", "Orthographic: blend between perspective and orthographic view (O)");
         backgroundButton = AddRailButton("Background", "background", "Background: show the next backdrop");
@@ -370,8 +377,9 @@ internal sealed class EditorPanels
         UIFactory.Place((RectTransform)decalToggle.transform, new Vector2(1, 1), new Vector2(-14, -8), new Vector2(44, 40), new Vector2(1, 1));
         var content = ScrollGrid(decals.transform, "Decal List", new RectOffset(12, 12, 56, 12), new Vector2(88, 88), 8);
         decalGrid = content;
-        foreach (var sprite in AppAssets.Decals())
+        foreach (var decal in AppAssets.Decals())
         {
+            var sprite = decal.sprite;
             var cell = UIFactory.Panel(content, "Decal " + sprite.name, UITheme.panelRaised, 10);
             cell.raycastTarget = false;
             // The button's own picture is the decal it chooses.
@@ -380,8 +388,8 @@ internal sealed class EditorPanels
             pic.preserveAspect = true;
             var b = pic.gameObject.AddComponent<Button>();
             b.targetGraphic = cell;
-            pic.gameObject.AddComponent<Tooltip>().text = sprite.name == "DELETE" ? "DELETE: choose it, touch a part, then choose any decal to remove that part" : sprite.name;
-            decalButtons.Add((b, sprite));
+            pic.gameObject.AddComponent<Tooltip>().text = decal.kind == DecalKind.PartRemover ? sprite.name + ": choose it, touch a part, then choose any decal to remove that part" : sprite.name;
+            decalButtons.Add((b, decal));
             var outline = UIFactory.Image(cell.transform, "Outline", UITheme.accent, DecalHighlight.Ring(12, 3));
             outline.type = Image.Type.Sliced;
             outline.raycastTarget = false;

@@ -16,7 +16,7 @@ public static class EditorScreen
     public static void Build(Scene scene, AppState app)
     {
         var stage = EditorStage.Build();
-        var ui = EditorPanels.Build();
+        var ui = EditorPanels.Build(EditorTools.Make());
         FitViewBetweenPanels(stage, ui);
         FileDialog.AddQuickLink("Library", Paths.dir);
         BuildColourPicker(ui);
@@ -94,10 +94,11 @@ public static class EditorScreen
             e.editor = editor;
             e.picker = picker;
             e.history = history;
-            e.button = ui.eyedropperButton;
+            e.button = ui.TileOf(ui.Tool<PickTool>());
             e.probe = e.gameObject.AddComponent<ScreenColourProbe>();
             e.screenCover = cover.gameObject;
         });
+        ui.Tool<PickTool>().eyedropper = eyedropper;
         var hex = ui.hexField.gameObject;
         hex.SetActive(false);
         var field = hex.AddComponent<HexCodeField>();
@@ -160,6 +161,7 @@ public static class EditorScreen
         editor.canvasCam = stage.canvasCamera;
         editor.baseMaterial = stage.baseQuad;
         editor.toolButtons = ui.toolButtons;
+        editor.tools = ui.tools;
         editor.scaleSensitivity = 1f;
         editor.rotateSensitivity = 0.5f;
     });
@@ -211,9 +213,10 @@ public static class EditorScreen
 
     static void BuildDecalButtons(EditorPanels ui)
     {
-        foreach (var (button, _) in ui.decalButtons)
+        foreach (var (button, decal) in ui.decalButtons)
         {
             var select = button.gameObject.AddComponent<SelectDecal>();
+            select.kind = decal.kind;
             button.onClick.AddListener(select.SendDecal);
         }
     }

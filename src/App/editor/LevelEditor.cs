@@ -12,7 +12,8 @@ namespace Stampwell.App;
 /// <summary>
 /// The painting editor: the paint canvas (a 2048 × 2048 render target that the active part shows
 /// as its texture), the live decal on it, the hit test that turns a touch into a canvas point, and
-/// the commit that bakes the canvas into the part's base texture.
+/// the commit that bakes the canvas into the part's base texture. What a press on the model does
+/// is the tools' (<see cref="tools"/>): the editor hands each press, drag and release to one.
 /// </summary>
 public class LevelEditor : vm
 {
@@ -21,6 +22,8 @@ public class LevelEditor : vm
     public Camera sceneCamera = null!;
     public Camera canvasCam = null!;
     public Sprite? Decal;
+    /// <summary>What the chosen decal does (it comes with <see cref="Decal"/>).</summary>
+    public DecalKind decalKind;
     public float scaleSensitivity;
     public float rotateSensitivity;
     public Vector2 oldMpos;
@@ -51,8 +54,18 @@ public class LevelEditor : vm
     public event Action? Committing, Committed;
     /// <summary>Raised just before and just after a decal is chosen (the undo history keeps what the choice changed).</summary>
     public event Action? ChoosingDecal, ChoseDecal;
-    /// <summary>Whether something else takes this frame's press (the eyedropper): it then counts as a press on the interface.</summary>
-    [NonCopied] public Func<bool>? pressTaken;
+    /// <summary>The tools: the group first, at the indices of the <see cref="Tool"/> values, then the ones standing alone.</summary>
+    public IReadOnlyList<ITool> tools
+    {
+        get => _tools ??= EditorTools.Make();
+        set => _tools = value;
+    }
+    [NonCopied] IReadOnlyList<ITool>? _tools;
+    /// <summary>The tool that took the press now held, until its release.</summary>
+    [NonCopied] ITool? pressed;
+
+    /// <summary>The undo history the tools push their steps on (none: nothing is kept).</summary>
+    [NonCopied] public HistoryRecorder? recorder;
 
     /// <summary>Raised with a short text the user should read (shown by the screen as a notice).</summary>
     public static event Action<string>? Notice
@@ -113,7 +126,7 @@ public class LevelEditor : vm
     /// <summary>How many times the canvas camera has drawn the canvas (diagnostics and tests).</summary>
     public int canvasDraws { get; private set; }
 
-    SpriteRenderer cursorRenderer => brushCursor.GetComponent<SpriteRenderer>() ?? throw new InvalidOperationException("The live decal has no sprite renderer.");
+    internal SpriteRenderer cursorRenderer => brushCursor.GetComponent<SpriteRenderer>() ?? throw new InvalidOperationException("The live decal has no sprite renderer.");
 
     protected override void Awake()
     {
@@ -138,7 +151,9 @@ public class LevelEditor : vm
     {
         if (Input.GetMouseButtonUp(0)) IsPointerOverUI = false;
         var es = EventSystem.current;
-        if (Input.GetMouseButtonDown(0) && ((es != null && es.IsPointerOverGameObject(-1)) || pressTaken?.Invoke() == true))
+        bool down = Input.GetMouseButtonDown(0);
+        var alone = down ? TakingAlone() : null;
+        if (down && ((es != null && es.IsPointerOverGameObject(-1)) || alone != null))
         {
             IsPointerOverUI = true;
             lockCam = true;
@@ -146,15 +161,45 @@ public class LevelEditor : vm
         var sr = cursorRenderer;
         sr.sprite = Decal;
         if (_decalColorPicker != null) sr.color = _decalColorPicker.resultColor;
+        if (alone != null) PressWith(alone, Pointer(false, default, default));
         if (IsPointerOverUI) return;
         if (Input.GetMouseButton(0)) Input2.mousePosition = Input.mousePosition;
-        var p = poser as Behaviour;
-        if (toolButtons.Length > Tool.Pose)
-            toolButtons[Tool.Pose].gameObject.SetActive(EngineObject.Exists(p));
-        // A playing animation moves the joints itself: posing waits until it is paused.
-        if (EngineObject.Exists(p)) p.enabled = tool == Tool.Pose && !ClipControls.IsPlaying(p.gameObject);
+        PoseTool.SwitchPoser(this);
         UpdateBrush();
-        if (lockCam) RotateAndScale();
+    }
+
+    /// <summary>The tool standing alone that takes this frame's press, if one does.</summary>
+    ITool? TakingAlone()
+    {
+        var pointer = Pointer(false, default, default);
+        foreach (var t in tools)
+            if (t.look.standsAlone && t.Takes(pointer)) return t;
+        return null;
+    }
+
+    ToolPointer Pointer(bool found, Vector3 point, RaycastHit hit) => new(this, Input.mousePosition, found, point, hit);
+
+    void PressWith(ITool tool, ToolPointer pointer)
+    {
+        // A release this editor did not see (the button went up while the screen was away) ends the last press first.
+        pressed?.Release(pointer);
+        pressed = tool;
+        tool.Press(pointer);
+    }
+
+    /// <summary>The chosen tool in the group, if <see cref="tool"/> names one.</summary>
+    ITool? chosen
+    {
+        get
+        {
+            int i = 0;
+            foreach (var t in tools)
+            {
+                if (t.look.standsAlone) continue;
+                if (i++ == tool) return t;
+            }
+            return null;
+        }
     }
 
     protected override void LateUpdate()
@@ -163,58 +208,51 @@ public class LevelEditor : vm
         RenderCanvasIfChanged();
     }
 
+    /// <summary>Whether a decal picture is chosen and shown by the live decal (the decal tools work on it).</summary>
+    public bool hasDecalPicture => cursorRenderer.sprite != null;
+
+    /// <summary>Whether the live decal is the part remover: choosing the next decal removes the active part.</summary>
+    public bool removesPart => decalKind == DecalKind.PartRemover && Decal != null && ReferenceEquals(cursorRenderer.sprite, Decal);
+
+    /// <summary>
+    /// The rail follows the tools (each tile shown while its tool is offered, the chosen one on), and
+    /// the pointer goes to the tool: the press to the chosen tool, each frame of the drag and the
+    /// release to the tool that took the press, the frames between presses to the chosen tool's hover.
+    /// </summary>
     public void UpdateBrush()
     {
-        bool hasSprite = cursorRenderer.sprite != null;
-        for (int i = 0; i <= Tool.Scale && i < toolButtons.Length; i++) toolButtons[i].gameObject.SetActive(hasSprite);
+        for (int i = 0; i < toolButtons.Length && i < tools.Count; i++)
+            if (!tools[i].look.standsAlone) toolButtons[i].gameObject.SetActive(tools[i].Offered(this));
         if (tool >= 0 && tool < toolButtons.Length) toolButtons[tool].isOn = true;
 
-        bool down = Input.GetMouseButtonDown(0);
+        bool down = Input.GetMouseButtonDown(0), held = Input.GetMouseButton(0);
         // The hit is used only while the button is down: between presses nothing is cast (and a
         // model whose colliders are still being built is not waited for).
         RaycastHit h = default;
         var p = Vector3.Zero;
-        bool found = (down || Input.GetMouseButton(0)) && HitTestUVPosition(out p, out h);
-        if (tool == Tool.Pose)
-        {
-            // Posing needs the model under the pointer, not paintable texture coordinates: a part
-            // without them is posed like any other.
-            if (down) lockCam = found || h.collider != null;
-            return;
-        }
-        var containerPos = brushContainer.transform.position;
+        bool found = (down || held) && HitTestUVPosition(out p, out h);
+        var pointer = Pointer(found, p, h);
         if (down)
         {
-            lockCam = found;
-            offset = brushCursor.activeSelf ? brushCursor.transform.position - (p + containerPos) : Vector3.Zero;
-            // On the surface the grab is measured there; the canvas point then follows the touch.
-            bool away = decalMode == DecalMode.Surface ? projector.PressIsAway(found, h) : offset.Length() > 0.1f;
-            if (decalMode == DecalMode.Surface) offset = Vector3.Zero;
-            if (away)
-            {
-                offset = Vector3.Zero;
-                lockCam = false;
-            }
-            else if (lockCam && h.collider != null)
-            {
-                var touched = h.collider.gameObject.GetComponent<Renderer>();
-                if (touched != null && touched != renderer)
-                {
-                    projector.Release(touched);
-                    paint!.Activate(touched);
-                }
-            }
+            if (chosen is { } t) PressWith(t, pointer);
         }
-        if (Input.GetMouseButton(0) && lockCam)
+        else if (held) pressed?.Drag(pointer);
+        else if (pressed != null)
         {
-            bool place = tool == Tool.Move ? found : down && found && !brushCursor.activeSelf;
-            if (place)
-            {
-                brushCursor.transform.position = offset + p + containerPos;
-                projector.Place(h, fresh: !brushCursor.activeSelf);
-                brushCursor.SetActive(true);
-            }
+            var ended = pressed;
+            pressed = null;
+            ended.Release(pointer);
         }
+        else chosen?.Hover(pointer);
+    }
+
+    /// <summary>The gesture start values at a press that leaves the camera locked: the pointer, the live decal's scale and turn.</summary>
+    public void TakeGestureStart(Vector2 screen)
+    {
+        var t = brushCursor.transform;
+        oldMpos = screen;
+        oldSize = t.localScale;
+        oldRotation = t.localEulerAngles;
     }
 
     public bool HitTestUVPosition(out Vector3 uvWorldPosition, out RaycastHit hit)
@@ -247,242 +285,40 @@ public class LevelEditor : vm
         // picture as it is (a commit would only resample it to the canvas).
         if (canvasHoldsOnlyBase) return;
         Committing?.Invoke();
-        // A base texture that an earlier commit made is read into again: commits make no new pictures,
-        // and such a picture already holds the canvas outside what the live decal covers.
-        var (w, h, dw, dh) = CommitSizes();
-        var reused = w == dw && h == dh ? paint!.ReusableBase(dw, dh) : null;
-        RectF? changed = null;
-        if (reused != null && CommitRect() is { } covered)
-        {
-            // The padding around the islands needs redoing only near what the read changes, when
-            // the picture holds the padding of the last commit.
-            if (projector.IsPadded(reused)) changed = PaddingReach(covered, canvasTexture.width, canvasTexture.height);
-            RenderCanvasIfChanged();
-            RenderTexture.active = canvasTexture;
-            reused.ReadPixels(covered, (int)covered.x, (int)covered.y);
-            reused.Apply(covered);
-            RenderTexture.active = null;
-            paint!.Commit(reused);
-        }
-        else paint!.Commit(CommitPicture(reused));
-        projector.Committed(changed);
+        commit.Bake();
         foreach (var c in brushContainer.transform.Children.ToArray()) EngineObject.Destroy(c.gameObject);
         Committed?.Invoke();
     }
 
-    /// <summary>
-    /// The canvas pixels (y from the bottom) that the next commit reads back into the base texture,
-    /// when it reads only those (the base texture is a picture an earlier commit made, of the canvas's
-    /// size); none when it reads the whole canvas. Only the edge padding after the commit changes
-    /// texels outside them (see <see cref="ChangedRect"/>).
-    /// </summary>
-    public RectF? CommitRect()
-    {
-        var (w, h, dw, dh) = CommitSizes();
-        if (w != dw || h != dh || dw != canvasTexture.width || dh != canvasTexture.height) return null;
-        if (paint?.ReusableBase(dw, dh) == null) return null;
-        // The projected decal is laid out for the decal as it is now.
-        projector.Refresh();
-        return decalMode == DecalMode.Surface ? ProjectedRect() : DecalRect();
-    }
-
-    /// <summary>
-    /// The texels (y from the bottom) that the next commit may change, when it reads back only
-    /// <see cref="CommitRect"/>: that rectangle and the edge padding's reach around it, which the
-    /// padding after the commit rewrites near the islands. None when the commit reads the whole
-    /// canvas, or when the padding's reach crosses a border (the picture repeats, so padding there
-    /// reaches the opposite border).
-    /// </summary>
-    public RectF? ChangedRect() => CommitRect() is { } r ? PaddingReach(r, canvasTexture.width, canvasTexture.height) : null;
-
-    /// <summary>
-    /// The texels the edge padding after reading back <paramref name="read"/> may change: that
-    /// rectangle grown by the padding's reach; none when that crosses a border of a W × H picture.
-    /// </summary>
-    internal static RectF? PaddingReach(RectF read, int W, int H)
-    {
-        int p = DecalProjector.EdgePadding;
-        int left = (int)read.x - p, bottom = (int)read.y - p, right = (int)(read.x + read.width) + p, top = (int)(read.y + read.height) + p;
-        if (left < 0 || bottom < 0 || right > W || top > H) return null;
-        return new RectF(left, bottom, right - left, top - bottom);
-    }
-
-    /// <summary>
-    /// The canvas pixels (y from the bottom) that the decal cast on the active part covers, with
-    /// <see cref="CommitMargin"/> around them, cut to the canvas; none when anything else may have
-    /// changed the canvas or the decal covers nothing of it.
-    /// </summary>
-    RectF? ProjectedRect()
-    {
-        if (brushContainer.transform.childCount > 0 || renderer is not { } part || projector.CoveredRect(part) is not { } c) return null;
-        return CoveredPixels(c, canvasTexture.width, canvasTexture.height);
-    }
-
-    /// <summary>
-    /// The pixels (y from the bottom) of a W × H canvas under a rectangle of texture coordinates,
-    /// with <see cref="CommitMargin"/> around them, cut to the canvas; none when nothing is left.
-    /// </summary>
-    internal static RectF? CoveredPixels(RectF c, int W, int H)
-    {
-        int left = Math.Max(0, (int)MathF.Floor(c.x * W) - CommitMargin), bottom = Math.Max(0, (int)MathF.Floor(c.y * H) - CommitMargin);
-        int right = Math.Min(W, (int)MathF.Ceiling((c.x + c.width) * W) + CommitMargin), top = Math.Min(H, (int)MathF.Ceiling((c.y + c.height) * H) + CommitMargin);
-        if (!(right > left && top > bottom)) return null;
-        return new RectF(left, bottom, right - left, top - bottom);
-    }
-
-    /// <summary>Pixels around what a commit reads, for the filtering of the decal's edges.</summary>
-    public const int CommitMargin = 2;
-
-    /// <summary>
-    /// The canvas pixels (y from the bottom) that the live decal covers, with <see cref="CommitMargin"/>
-    /// around them, cut to the canvas; none when anything else may have changed the canvas (the brush
-    /// container holds objects) or the decal covers nothing of it.
-    /// </summary>
-    public RectF? DecalRect()
-    {
-        if (brushContainer.transform.childCount > 0 || !brushCursor.activeSelf) return null;
-        var b = cursorRenderer.bounds;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var cx in new[] { b.min.X, b.max.X })
-            foreach (var cy in new[] { b.min.Y, b.max.Y })
-            {
-                var p = canvasCam.WorldToScreenPoint(new Vector3(cx, cy, b.center.Z));
-                x0 = Math.Min(x0, p.X); x1 = Math.Max(x1, p.X); y0 = Math.Min(y0, p.Y); y1 = Math.Max(y1, p.Y);
-            }
-        int W = canvasTexture.width, H = canvasTexture.height;
-        int left = Math.Max(0, (int)MathF.Floor(x0) - CommitMargin), bottom = Math.Max(0, (int)MathF.Floor(y0) - CommitMargin);
-        int right = Math.Min(W, (int)MathF.Ceiling(x1) + CommitMargin), top = Math.Min(H, (int)MathF.Ceiling(y1) + CommitMargin);
-        if (!(right > left && top > bottom)) return null;
-        return new RectF(left, bottom, right - left, top - bottom);
-    }
+    /// <summary>The commit: what it reads back of the canvas and the picture it makes.</summary>
+    public CanvasCommit commit => _commit ??= new CanvasCommit(this);
+    [NonCopied] CanvasCommit? _commit;
 
     /// <summary>Whether the canvas shows nothing but the base texture: no live decal picture, nothing in the brush container.</summary>
     public bool canvasHoldsOnlyBase => !(brushCursor.activeSelf && cursorRenderer.sprite != null) && brushContainer.transform.childCount == 0;
 
-    /// <summary>The largest picture a commit draws the canvas at (the graphics profile's texture limit).</summary>
-    public const int MaxCommitSize = 4096;
-
-    /// <summary>The size of the picture a commit makes: the larger of the part's own picture size and the canvas size in each direction.</summary>
-    public (int width, int height) commitSize
-    {
-        get
-        {
-            var (sw, sh) = paint?.sourceSize ?? (0, 0);
-            return (Math.Max(sw, canvasTexture.width), Math.Max(sh, canvasTexture.height));
-        }
-    }
-
-    /// <summary>
-    /// The canvas as the new picture of the active part: at the larger of the part's own picture
-    /// size and the canvas size in each direction (drawn at up to <see cref="MaxCommitSize"/>, and
-    /// brought up to a larger source's size), so a commit never makes a picture smaller than it was.
-    /// </summary>
-    public Texture2D CommitPicture() => CommitPicture(null);
-
-    /// <summary>The picture's size (w, h) and the size the canvas is drawn at for it (dw, dh).</summary>
-    (int w, int h, int dw, int dh) CommitSizes()
-    {
-        var (w, h) = commitSize;
-        return (w, h, Math.Min(w, MaxCommitSize), Math.Min(h, MaxCommitSize));
-    }
-
-    /// <summary>As <see cref="CommitPicture()"/>, read into <paramref name="into"/> (a picture of the drawn size and three channels) when given.</summary>
-    Texture2D CommitPicture(Texture2D? into)
-    {
-        var (w, h, dw, dh) = CommitSizes();
-        if (dw == canvasTexture.width && dh == canvasTexture.height) return Upscaled(SaveTexture(canvasTexture, into), w, h);
-        var target = new RenderTexture(dw, dh, 0) { name = "Commit", wrapMode = TextureWrapMode.Repeat };
-        target.Create();
-        var shown = canvasCam.targetTexture;
-        canvasCam.targetTexture = target;
-        // The canvas camera sees the unit square of canvas space, whatever the picture's shape.
-        canvasCam.aspect = 1f;
-        // The projected decal is laid out for the decal as it is now.
-        projector.Refresh();
-        try
-        {
-            canvasCam.Render();
-            return Upscaled(SaveTexture(target, into), w, h);
-        }
-        finally
-        {
-            canvasCam.targetTexture = shown;
-            canvasCam.ResetAspect();
-            EngineObject.DestroyImmediate(target);
-        }
-    }
-
-    /// <summary>A picture brought up to a larger size by bilinear sampling (itself when it has that size).</summary>
-    static Texture2D Upscaled(Texture2D img, int w, int h)
-    {
-        if (img.width == w && img.height == h) return img;
-        var big = new Texture2D(w, h, img.format, false) { name = img.name };
-        var px = big.PixelSpan;
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-                px[(h - 1 - y) * w + x] = img.GetPixelBilinear((x + 0.5f) / w, (y + 0.5f) / h);
-        big.Apply();
-        EngineObject.DestroyImmediate(img);
-        return big;
-    }
+    /// <summary>The canvas as the new picture of the active part (<see cref="CanvasCommit.CommitPicture"/>).</summary>
+    public Texture2D CommitPicture() => commit.CommitPicture();
 
     /// <summary>Reads a whole render target back into a new readable picture (three channels).</summary>
-    public Texture2D SaveTexture(RenderTexture renderTexture) => SaveTexture(renderTexture, null);
-
-    /// <summary>Reads a whole render target back into <paramref name="into"/> (three channels, the target's size) or, without it, a new picture.</summary>
-    Texture2D SaveTexture(RenderTexture renderTexture, Texture2D? into)
-    {
-        if (renderTexture == canvasTexture)
-        {
-            projector.Refresh();
-            RenderCanvasIfChanged();
-        }
-        RenderTexture.active = renderTexture;
-        var img = into ?? new Texture2D(renderTexture.width, renderTexture.height, TextureFormat.RGB24, false) { name = "Painted" };
-        img.ReadPixels(new RectF(0, 0, renderTexture.width, renderTexture.height), 0, 0);
-        img.Apply();
-        RenderTexture.active = null;
-        return img;
-    }
+    public Texture2D SaveTexture(RenderTexture renderTexture) => commit.SaveTexture(renderTexture);
 
     public void Clear() => brushCursor.SetActive(false);
 
     public void SelectTool(int i) => tool = i;
 
-    /// <summary>Makes the picture the brush, committing the previous one.</summary>
-    public void SelectDecal(Sprite? Img)
+    /// <summary>Makes the picture the brush (doing what its <paramref name="kind"/> says), committing the previous one.</summary>
+    public void SelectDecal(Sprite? Img, DecalKind kind = DecalKind.Picture)
     {
         ChoosingDecal?.Invoke();
-        var sr = cursorRenderer;
-        if (sr.sprite != null && sr.sprite.name == "DELETE" && EngineObject.Exists(renderer))
+        if (removesPart && EngineObject.Exists(renderer))
             EngineObject.DestroyImmediate(renderer.gameObject);
         if (Decal != null) PasteDecal();
         Decal = Img;
+        decalKind = kind;
         Clear();
         if (tool == Tool.Pose) tool = Tool.Move;
         ChoseDecal?.Invoke();
-    }
-
-    /// <summary>The rotate and scale gestures, relative to the press.</summary>
-    public void RotateAndScale()
-    {
-        var m = Input.mousePosition;
-        float x = m.X, y = m.Y;
-        var t = brushCursor.transform;
-        if (Input.GetMouseButtonDown(0))
-        {
-            oldMpos = new Vector2(x, y);
-            oldSize = t.localScale;
-            oldRotation = t.localEulerAngles;
-        }
-        float ox = oldMpos.X, oy = oldMpos.Y;
-        if (Input.GetMouseButton(0) && tool == Tool.Scale)
-        {
-            float k = scaleSensitivity * ((x - y) - (ox - oy)) * 0.01f;
-            t.localScale = oldSize + new Vector3(k, k, k);
-        }
-        if (Input.GetMouseButton(0) && tool == Tool.Rotate)
-            t.localEulerAngles = new Vector3(0, 0, oldRotation.Z + rotateSensitivity * ((x + y) - (ox + oy)));
     }
 
     /// <summary>Draws the canvas when the base texture, the live decal or the canvas camera changed.</summary>

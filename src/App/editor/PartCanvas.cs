@@ -109,13 +109,13 @@ internal sealed class PartCanvas : IDisposable
     public Texture2D? CommitOver(Texture2D was, UvIslandMask mask)
     {
         if (was.width != size || was.height != size || was.format != TextureFormat.RGB24 || covered is not { } c
-            || LevelEditor.CoveredPixels(c, size, size) is not { } read) return null;
+            || CanvasCommit.CoveredPixels(c, size, size) is not { } read) return null;
         var painted = new Texture2D(size, size, TextureFormat.RGB24, false) { name = "Painted" };
         was.PixelSpan.CopyTo(painted.PixelSpan);
         RenderTexture.active = target;
         painted.ReadPixels(read, (int)read.x, (int)read.y);
         RenderTexture.active = null;
-        if (LevelEditor.PaddingReach(read, size, size) is { } changed) mask.Pad(painted, DecalProjector.EdgePadding, changed);
+        if (CanvasCommit.PaddingReach(read, size, size) is { } changed) mask.Pad(painted, DecalProjector.EdgePadding, changed);
         else mask.Pad(painted, DecalProjector.EdgePadding);
         painted.Apply();
         PaintLayer.Show(part, slots, painted);

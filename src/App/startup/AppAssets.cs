@@ -16,16 +16,22 @@ public static class AppAssets
     /// <summary>An icon by name (the @2x picture, drawn smaller), or none when it is missing.</summary>
     public static Sprite? Icon(string name) => Load(Path.Combine(Folder, "icons", name + "@2x.png"), 100f);
 
-    /// <summary>The decal pictures, each a sprite sized for the paint canvas; "DELETE" last.</summary>
-    public static IReadOnlyList<Sprite> Decals(float pixelsPerUnit = 1280f)
+    /// <summary>The packaged picture that is the part remover rather than a picture to stamp.</summary>
+    const string PartRemoverFile = "DELETE";
+
+    /// <summary>The decals, each a sprite sized for the paint canvas with its kind; the part remover last.</summary>
+    public static IReadOnlyList<DecalEntry> Decals(float pixelsPerUnit = 1280f)
     {
         var dir = Path.Combine(Folder, "decals");
-        if (!Directory.Exists(dir)) return Array.Empty<Sprite>();
-        var files = Directory.GetFiles(dir, "*.png").OrderBy(f => Path.GetFileNameWithoutExtension(f) == "DELETE" ? 1 : 0).ThenBy(f => f, StringComparer.Ordinal);
-        var list = new List<Sprite>();
-        foreach (var f in files) if (Load(f, pixelsPerUnit) is { } s) list.Add(s);
+        if (!Directory.Exists(dir)) return Array.Empty<DecalEntry>();
+        var files = Directory.GetFiles(dir, "*.png").Select(f => (file: f, kind: KindOf(f)))
+            .OrderBy(f => f.kind == DecalKind.PartRemover ? 1 : 0).ThenBy(f => f.file, StringComparer.Ordinal);
+        var list = new List<DecalEntry>();
+        foreach (var (f, kind) in files) if (Load(f, pixelsPerUnit) is { } s) list.Add(new DecalEntry(s, kind));
         return list;
     }
+
+    static DecalKind KindOf(string file) => Path.GetFileNameWithoutExtension(file) == PartRemoverFile ? DecalKind.PartRemover : DecalKind.Picture;
 
     static Sprite? Load(string path, float ppu)
     {

@@ -148,12 +148,12 @@ public class PaintingTests
             cursor.localScale *= scale;
             if (scale > 2) cursor.position = new Vector3(r.Editor.brushContainer.transform.position.X + 0.48f, cursor.position.Y, cursor.position.Z);
             r.Host.Step();
-            Assert.NotNull(r.Editor.DecalRect());
+            Assert.NotNull(r.Editor.commit.DecalRect());
 
             var before = ((Texture2D)r.Editor.paint!.baseTexture!).GetPixels32();
             var whole = r.Editor.CommitPicture();
             r.Editor.projector.Pad(whole); // a commit pads around the islands after reading back
-            Assert.NotNull(r.Editor.CommitRect());
+            Assert.NotNull(r.Editor.commit.CommitRect());
             // The picture holds the first commit's padding: this one pads only around what it reads.
             Assert.True(r.Editor.projector.IsPadded((Texture2D)r.Editor.paint!.baseTexture!));
             r.DecalButton("star").SendDecal(); // commits

@@ -283,8 +283,8 @@ public class SurfaceDecalTests
             var before = picture.GetPixels32();
             var whole = r.Editor.CommitPicture();
             r.Editor.projector.Pad(whole);
-            var read = r.Editor.CommitRect() ?? throw new Xunit.Sdk.XunitException("the commit reads the whole canvas");
-            var changed = r.Editor.ChangedRect() ?? throw new Xunit.Sdk.XunitException("the commit keeps the whole picture for its undo");
+            var read = r.Editor.commit.CommitRect() ?? throw new Xunit.Sdk.XunitException("the commit reads the whole canvas");
+            var changed = r.Editor.commit.ChangedRect() ?? throw new Xunit.Sdk.XunitException("the commit keeps the whole picture for its undo");
             Assert.True(read.width < picture.width && read.height < picture.height, $"{read} is the whole canvas");
             Assert.True(r.Editor.projector.IsPadded(picture), "the commit pads the whole picture");
             r.DecalButton("star").SendDecal();

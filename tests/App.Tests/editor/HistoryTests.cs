@@ -61,7 +61,7 @@ public class HistoryTests
     static HistoryRecorder Recorder => GameObject.FindObjectOfType<HistoryRecorder>()!;
 
     /// <summary>A pixel of the model near the middle of the view whose touch lands on a painted surface.</summary>
-    static Vector2 OnModel(EditorRig r, Vector2 nudge)
+    internal static Vector2 OnModel(EditorRig r, Vector2 nudge)
     {
         var pivot = r.MainCamera.WorldToScreenPoint(r.LoadSave.target!.transform.parent!.position);
         var px = r.FindPixel(new Vector2(pivot.X, pivot.Y) + nudge, (_, h) => h.hasTextureCoord);

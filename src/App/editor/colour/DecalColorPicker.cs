@@ -25,6 +25,10 @@ public class DecalColorPicker : Behaviour
     public RectTransform result = null!;
     public RectTransform hueKnobImg = null!;
     public RectTransform hexCode = null!;
+    /// <summary>The undo history a drag on the picker pushes its step on (none: nothing is kept).</summary>
+    [NonCopied] public HistoryRecorder? recorder;
+    /// <summary>The colour at the press of the drag under way.</summary>
+    Color dragStart;
 
     // Working state of the last Setup (shared by the actions it made).
     [NonCopied] Color[] hueColors = Array.Empty<Color>();
@@ -182,7 +186,7 @@ public class DecalColorPicker : Behaviour
             applyHue!();
             applySaturationValue!();
             hueKnob.localPosition = new Vector3(hueKnob.localPosition.X, p.Y, 0);
-            if (Input.GetMouseButtonUp(0)) _update = idle;
+            if (Input.GetMouseButtonUp(0)) EndDrag();
         };
         dragSV = () =>
         {
@@ -191,15 +195,23 @@ public class DecalColorPicker : Behaviour
             Value = p.Y / satvalSz.Y;
             applySaturationValue!();
             satvalKnob.localPosition = new Vector3(p.X, p.Y, 0);
-            if (Input.GetMouseButtonUp(0)) _update = idle;
+            if (Input.GetMouseButtonUp(0)) EndDrag();
         };
         idle = () =>
         {
             if (!Input.GetMouseButtonDown(0)) return;
+            dragStart = resultColor;
             if (GetLocalMouse(hueGO, out _)) _update = dragH;
             else if (GetLocalMouse(satvalGO, out _)) _update = dragSV;
         };
         _update = idle;
+    }
+
+    /// <summary>The release of a drag on the picker: the change of colour is one step of the history.</summary>
+    void EndDrag()
+    {
+        _update = idle;
+        if (recorder != null && resultColor != dragStart) recorder.history.Push(new ColourStep(this, dragStart));
     }
 
     static Image ImageOf(RectTransform t) => t.gameObject.GetComponent<Image>() ?? throw new InvalidOperationException($"{t.gameObject.name} has no image.");

@@ -284,7 +284,7 @@ public sealed class DecalProjector
             Lay(layout, active, activeCollider, editor.paint!.slots, f, pmin, pmax);
         ShowOnCanvas(sprite, tint);
         // The part-removing picture marks only the touched part.
-        bool others = sprite.name != "DELETE";
+        bool others = editor.decalKind != DecalKind.PartRemover;
         var reached = new HashSet<Renderer>(ReferenceEqualityComparer.Instance);
         if (others)
         {

@@ -41,25 +41,9 @@ public sealed class CanvasStep : HistoryItem
     /// </summary>
     public static CanvasStep? Of(string name, PaintLayer paint, Renderer? part, ReadOnlySpan<Color32> before, Texture2D after, bool silent = false)
     {
-        int W = after.width, H = after.height;
-        if (before.Length != W * H) throw new ArgumentException($"The picture before the commit has {before.Length} texels, the one after {W} x {H}.");
-        var a = MemoryMarshal.Cast<Color32, uint>(before);
-        var b = MemoryMarshal.Cast<Color32, uint>((ReadOnlySpan<Color32>)after.PixelSpan);
-        int x0 = W, x1 = -1, r0 = H, r1 = -1;
-        for (int r = 0; r < H; r++)
-        {
-            var ra = a.Slice(r * W, W);
-            var rb = b.Slice(r * W, W);
-            if (ra.SequenceEqual(rb)) continue;
-            int first = ra.CommonPrefixLength(rb);
-            int last = W - 1;
-            while (last > first && ra[last] == rb[last]) last--;
-            x0 = Math.Min(x0, first); x1 = Math.Max(x1, last);
-            r0 = Math.Min(r0, r); r1 = r;
-        }
-        if (x1 < 0) return null;
-        int w = x1 - x0 + 1, h = r1 - r0 + 1;
-        return new CanvasStep(name, paint, part, W, H, x0, r0, w, h, Pack(before, W, x0, r0, w, h)) { silent = silent };
+        if (before.Length != after.width * after.height)
+            throw new ArgumentException($"The picture before the commit has {before.Length} texels, the one after {after.width} x {after.height}.");
+        return OfRect(name, paint, part, before, (0, 0, after.width, after.height), after, silent);
     }
 
     /// <summary>

@@ -4,22 +4,17 @@ using Stampwell.Engine.Scenes;
 namespace Stampwell.App;
 
 /// <summary>A change of the brush colour: a drag on the picker, a colour taken with the eyedropper or a typed code.</summary>
-public sealed class ColourStep : HistoryItem
+public sealed class ColourStep : ValueStep<Color>
 {
     readonly DecalColorPicker picker;
-    Color kept;
 
-    public ColourStep(DecalColorPicker picker, Color before) : base("change colour")
-    {
-        this.picker = picker;
-        kept = before;
-    }
+    public ColourStep(DecalColorPicker picker, Color before) : base("change colour", before) => this.picker = picker;
 
-    public override void Swap()
+    protected override bool alive => EngineObject.Exists(picker);
+
+    protected override Color value
     {
-        if (!EngineObject.Exists(picker)) return;
-        var now = picker.resultColor;
-        picker.ShowColor(kept);
-        kept = now;
+        get => picker.resultColor;
+        set => picker.ShowColor(value);
     }
 }

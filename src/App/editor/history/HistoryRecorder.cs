@@ -6,10 +6,11 @@ using Stampwell.Engine.Scenes;
 namespace Stampwell.App;
 
 /// <summary>
-/// Keeps the undo history of the editor screen. It records at the edges of what the user does: a
-/// drag of the live decal from press to release (placing, moving, turning or sizing it, one step
-/// per drag), a pose drag, a drag on the colour picker, the choice of a decal (which commits the
-/// last one, or removes a part with "DELETE"), and the commits of a save (kept as silent steps, so
+/// Keeps the undo history of the editor screen. What the user does pushes its own step: each tool
+/// at the release of its drag (placing, moving, turning or sizing the live decal, posing a joint,
+/// see <see cref="ITool"/>), the colour picker at the end of a drag on it. This recorder adds the
+/// steps of the painting editor's own changes: the choice of a decal (which commits the last one,
+/// or removes a part with the part remover), and the commits of a save (kept as silent steps, so
 /// that undoing a decal takes back its baking too). Loading another model starts a new history.
 /// Saves write what is on show; the history is never written anywhere.
 /// </summary>
@@ -23,16 +24,9 @@ public class HistoryRecorder : Behaviour
 
     const long MB = 1024 * 1024;
 
-    [NonCopied] LiveDecalState lastState;
-    [NonCopied] Color lastColour;
     [NonCopied] GameObject? lastModel;
-    [NonCopied] Gesture gesture;
     [NonCopied] Choice? choice;
     [NonCopied] Commit? commit;
-
-    enum GestureKind { None, Decal, Pose, Colour }
-
-    readonly record struct Gesture(GestureKind kind, LiveDecalState decal, int tool, Color colour);
 
     /// <summary>What a decal choice is changing: the live decal before it, the part it removes, what it commits.</summary>
     sealed class Choice
@@ -55,6 +49,9 @@ public class HistoryRecorder : Behaviour
     protected override void Awake()
     {
         _history = new EditHistory(AppServices.Settings.HistoryLimitMegabytes * MB);
+        // The tools and the picker push their own steps here.
+        editor.recorder = this;
+        if (picker != null) picker.recorder = this;
         editor.ChoosingDecal += OnChoosingDecal;
         editor.ChoseDecal += OnChoseDecal;
         editor.Committing += OnCommitting;
@@ -63,31 +60,27 @@ public class HistoryRecorder : Behaviour
 
     protected override void OnDestroy()
     {
+        if (picker != null && picker.recorder == this) picker.recorder = null;
         if (!EngineObject.Exists(editor)) return;
+        if (editor.recorder == this) editor.recorder = null;
         editor.ChoosingDecal -= OnChoosingDecal;
         editor.ChoseDecal -= OnChoseDecal;
         editor.Committing -= OnCommitting;
         editor.Committed -= OnCommitted;
     }
 
-    protected override void Start() => Resync();
-
     /// <summary>Undoes the last step; not while a press is held (a drag is under way).</summary>
     public bool Undo()
     {
         if (Input.GetMouseButton(0)) return false;
-        bool undone = history.Undo();
-        Resync();
-        return undone;
+        return history.Undo();
     }
 
     /// <summary>Redoes the step undone last; not while a press is held.</summary>
     public bool Redo()
     {
         if (Input.GetMouseButton(0)) return false;
-        bool redone = history.Redo();
-        Resync();
-        return redone;
+        return history.Redo();
     }
 
     /// <summary>Runs something that changes the live decal (taking it off) and keeps it as a step when it changed it.</summary>
@@ -96,7 +89,6 @@ public class HistoryRecorder : Behaviour
         var before = LiveDecalState.Of(editor);
         change();
         if (!before.SamePose(LiveDecalState.Of(editor))) history.Push(new DecalStep(name, editor, before));
-        Resync();
     }
 
     /// <summary>Runs something that changes the brush colour and keeps it as a step when it changed it.</summary>
@@ -106,28 +98,9 @@ public class HistoryRecorder : Behaviour
         var before = picker.resultColor;
         change();
         if (picker.resultColor != before) history.Push(new ColourStep(picker, before));
-        Resync();
     }
 
-    void Resync()
-    {
-        lastState = LiveDecalState.Of(editor);
-        if (picker != null) lastColour = picker.resultColor;
-    }
-
-    protected override void LateUpdate()
-    {
-        NoticeNewModel();
-        bool down = Input.GetMouseButtonDown(0), up = Input.GetMouseButtonUp(0) || (!Input.GetMouseButton(0) && !down);
-        if (down) gesture = Begin();
-        else if (up && gesture.kind != GestureKind.None)
-        {
-            End(gesture);
-            gesture = default;
-        }
-        lastState = LiveDecalState.Of(editor);
-        if (picker != null) lastColour = picker.resultColor;
-    }
+    protected override void LateUpdate() => NoticeNewModel();
 
     void NoticeNewModel()
     {
@@ -137,62 +110,12 @@ public class HistoryRecorder : Behaviour
         history.Clear();
     }
 
-    /// <summary>What the press that begins now may change, with the state before it (taken at the end of the last frame).</summary>
-    Gesture Begin()
-    {
-        if (vm.IsPointerOverUI)
-        {
-            bool onPicker = picker != null && (DecalColorPicker.GetLocalMouse(picker.hueGO, out _) || DecalColorPicker.GetLocalMouse(picker.satvalGO, out _));
-            return onPicker ? new Gesture(GestureKind.Colour, lastState, editor.tool, lastColour) : default;
-        }
-        if (editor.tool == LevelEditor.Tool.Pose)
-            return EngineObject.Exists(vm.poser) && vm.poser.enabled && LevelEditor.lockCam ? new Gesture(GestureKind.Pose, lastState, editor.tool, lastColour) : default;
-        return new Gesture(GestureKind.Decal, lastState, editor.tool, lastColour);
-    }
-
-    void End(Gesture g)
-    {
-        switch (g.kind)
-        {
-            case GestureKind.Decal:
-                var now = LiveDecalState.Of(editor);
-                // A drag with no decal picture changes nothing that can be seen.
-                if (g.decal.SamePose(now) || editor.Decal == null) return;
-                history.Push(new DecalStep(DragName(g), editor, g.decal));
-                break;
-            case GestureKind.Pose:
-                var p = vm.poser;
-                if (!EngineObject.Exists(p) || p.selectedActive is not { } joint || !EngineObject.Exists(joint.gameObject)) return;
-                var parentTurn = joint.parent?.rotation ?? Quaternion.Identity;
-                var before = Quaternion.Normalize(Quaternion.Inverse(parentTurn) * p.oldRot);
-                if (MathF.Abs(Quaternion.Dot(before, joint.localRotation)) > 1 - 1e-7f) return;
-                history.Push(new JointStep(joint, before));
-                break;
-            case GestureKind.Colour:
-                if (picker == null || picker.resultColor == g.colour) return;
-                history.Push(new ColourStep(picker, g.colour));
-                break;
-        }
-    }
-
-    static string DragName(Gesture g)
-    {
-        if (!g.decal.shown) return "place decal";
-        return g.tool switch
-        {
-            LevelEditor.Tool.Rotate => "rotate decal",
-            LevelEditor.Tool.Scale => "scale decal",
-            _ => "move decal",
-        };
-    }
-
     // ------------------------------------------------------------ choosing a decal and committing
 
     void OnChoosingDecal()
     {
         choice = new Choice { before = LiveDecalState.Of(editor) };
-        var sprite = editor.brushCursor.GetComponent<SpriteRenderer>()?.sprite;
-        if (sprite != null && sprite.name == "DELETE" && editor.renderer is { } part)
+        if (editor.removesPart && editor.renderer is { } part)
         {
             choice.removal = PartRemovalStep.Before(part, editor.paint?.baseTexture);
             choice.removesModel = choice.removal == null;
@@ -208,30 +131,28 @@ public class HistoryRecorder : Behaviour
         {
             // The whole model went: what the history held belonged to it.
             history.Clear();
-            Resync();
             return;
         }
-        if (c.removal == null && c.canvas == null) { Resync(); return; }
+        if (c.removal == null && c.canvas == null) return;
         var parts = new List<HistoryItem>();
         if (c.removal != null) parts.Add(c.removal);
         if (c.canvas != null) parts.Add(c.canvas);
         parts.Add(new DecalStep("decal", editor, c.before, withDecal: true));
         history.Push(new CompoundStep(c.removal != null ? "delete part" : "commit decal", parts));
-        Resync();
     }
 
     void OnCommitting()
     {
         var paint = editor.paint;
         if (paint == null || history.applying) return;
-        var (w, h) = editor.commitSize;
+        var (w, h) = editor.commit.commitSize;
         commit = new Commit { part = paint.part };
         // A copy, so that a commit that paints into the base texture itself is seen as well.
         if (paint.baseTexture is Texture2D t && t.width == w && t.height == h)
         {
             // A commit that reads back only what the decal covers changes nothing else but the edge
             // padding around it: only that is kept.
-            if (t.format == TextureFormat.RGB24 && editor.ChangedRect() is { } r)
+            if (t.format == TextureFormat.RGB24 && editor.commit.ChangedRect() is { } r)
             {
                 int rw = (int)r.width, rh = (int)r.height, x = (int)r.x, row = h - ((int)r.y + rh);
                 commit.rect = (x, row, rw, rh);

@@ -4,24 +4,22 @@ using Stampwell.Engine.Scenes;
 namespace Stampwell.App;
 
 /// <summary>A pose drag: the turned joint's rotation (relative to its parent) before or after it.</summary>
-public sealed class JointStep : HistoryItem
+public sealed class JointStep : ValueStep<Quaternion>
 {
     readonly Transform joint;
-    Quaternion kept;
 
-    public JointStep(Transform joint, Quaternion localBefore) : base("pose")
-    {
-        this.joint = joint;
-        kept = localBefore;
-    }
+    public JointStep(Transform joint, Quaternion localBefore) : base("pose", localBefore) => this.joint = joint;
 
-    public override void Swap()
+    protected override bool alive => EngineObject.Exists(joint.gameObject);
+
+    protected override Quaternion value
     {
-        if (!EngineObject.Exists(joint.gameObject)) return;
-        var now = joint.localRotation;
-        joint.localRotation = kept;
-        kept = now;
-        // Painting hits the posed shape: bake the skins into their colliders again.
-        if (EngineObject.Exists(vm.poser)) vm.poser.RefreshMeshes();
+        get => joint.localRotation;
+        set
+        {
+            joint.localRotation = value;
+            // Painting hits the posed shape: bake the skins into their colliders again.
+            if (EngineObject.Exists(vm.poser)) vm.poser.RefreshMeshes();
+        }
     }
 }

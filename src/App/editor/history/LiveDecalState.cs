@@ -5,17 +5,17 @@ namespace Stampwell.App;
 
 /// <summary>
 /// Where the live decal is and how it looks: shown or not, its pose in canvas space, the chosen
-/// decal picture, and where its projector stands on the surface.
+/// decal picture and its kind, and where its projector stands on the surface.
 /// </summary>
-public readonly record struct LiveDecalState(bool shown, Vector3 position, Quaternion rotation, Vector3 scale, Sprite? decal, DecalPlacement placement)
+public readonly record struct LiveDecalState(bool shown, Vector3 position, Quaternion rotation, Vector3 scale, Sprite? decal, DecalKind kind, DecalPlacement placement)
 {
     public static LiveDecalState Of(LevelEditor editor)
     {
         var t = editor.brushCursor.transform;
-        return new LiveDecalState(editor.brushCursor.activeSelf, t.position, t.localRotation, t.localScale, editor.Decal, editor.projector.placement);
+        return new LiveDecalState(editor.brushCursor.activeSelf, t.position, t.localRotation, t.localScale, editor.Decal, editor.decalKind, editor.projector.placement);
     }
 
-    /// <summary>Puts the live decal back into this state; the decal picture only when <paramref name="withDecal"/>.</summary>
+    /// <summary>Puts the live decal back into this state; the decal picture and its kind only when <paramref name="withDecal"/>.</summary>
     public void ApplyTo(LevelEditor editor, bool withDecal)
     {
         var t = editor.brushCursor.transform;
@@ -24,7 +24,9 @@ public readonly record struct LiveDecalState(bool shown, Vector3 position, Quate
         t.localScale = scale;
         editor.brushCursor.SetActive(shown);
         editor.projector.placement = placement;
-        if (withDecal) editor.Decal = decal;
+        if (!withDecal) return;
+        editor.Decal = decal;
+        editor.decalKind = kind;
     }
 
     /// <summary>The same place (in the canvas and on the surface), turn, size and visibility (the decal picture is not compared).</summary>

@@ -5,7 +5,7 @@ using Stampwell.Engine.Scenes;
 namespace Stampwell.App;
 
 /// <summary>
-/// The removal of a model part with the "DELETE" decal. The part itself is destroyed at once, so a
+/// The removal of a model part with the part remover decal. The part itself is destroyed at once, so a
 /// copy made just before is kept aside (inactive, out of the model); undoing puts the copy where
 /// the part was, showing the painting it had, and redoing takes it out again.
 /// </summary>
