@@ -65,7 +65,6 @@ public sealed class AppSandbox : IDisposable
         SynchronizationContext.SetSynchronizationContext(null);
         Store.Dispose();
         ForgetFeatureStatics();
-        CountryCode.Reset();
         // The start-up loader moves the process into the library folder; go back before removing it.
         try { Directory.SetCurrentDirectory(startFolder); } catch (IOException) { Directory.SetCurrentDirectory(Path.GetTempPath()); }
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
