@@ -90,9 +90,11 @@ public class Canvas : Behaviour, IScreenOverlay
     static void RunLayoutControllers(Transform t)
     {
         if (!t.gameObject.activeInHierarchy) return;
-        foreach (var c in t.gameObject.Components)
-            if (c is ILayoutController lc && c is Behaviour { isActiveAndEnabled: true }) lc.SetLayout();
-        foreach (var ch in t.Children) RunLayoutControllers(ch);
+        // Walked by index: a frame's walk allocates no enumerators.
+        var components = t.gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ILayoutController lc && components[i] is Behaviour { isActiveAndEnabled: true }) lc.SetLayout();
+        for (int i = 0; i < t.childCount; i++) RunLayoutControllers(t.GetChild(i));
     }
 
     public void DrawOverlay(RenderDevice renderDevice, int screenWidth, int screenHeight)
@@ -111,12 +113,14 @@ public class Canvas : Behaviour, IScreenOverlay
         var mask = go.GetComponent<RectMask2D>();
         bool clip = mask != null && mask.enabled && t is RectTransform;
         if (clip) r.PushClip(((RectTransform)t).ScreenRect());
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is Graphic g && g.enabled && !g.IsDestroyed) g.Draw(r);
             else if (c is ICanvasDrawable d && c is Behaviour { enabled: true }) d.Draw(r);
         }
-        foreach (var ch in t.Children) DrawNode(ch, r);
+        for (int i = 0; i < t.childCount; i++) DrawNode(t.GetChild(i), r);
         if (clip) r.PopClip();
     }
 
