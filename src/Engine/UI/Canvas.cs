@@ -26,6 +26,8 @@ public class Canvas : Behaviour, IScreenOverlay
     sealed class Enabled
     {
         public readonly List<Canvas> list = new();
+        /// <summary>A list for the topmost-first canvases of a ray cast, kept between frames (taken while in use).</summary>
+        public List<Canvas>? spare = new();
     }
 
     protected internal override void Awake()
@@ -138,20 +140,56 @@ public class Canvas : Behaviour, IScreenOverlay
         if (!go.activeInHierarchy) return;
         var mask = go.GetComponent<RectMask2D>();
         if (mask != null && mask.enabled && t is RectTransform mrt && !RectTransform.RectangleContainsScreenPoint(mrt, p)) return;
-        foreach (var c in go.Components)
-            if (c is Graphic g && g.enabled && g.raycastTarget && !g.IsDestroyed && t is RectTransform && g.Raycast(p)) hit = g;
-        foreach (var ch in t.Children) RaycastNode(ch, p, ref hit);
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.enabled && g.raycastTarget && !g.IsDestroyed && t is RectTransform && g.Raycast(p)) hit = g;
+        for (int i = 0; i < t.childCount; i++) RaycastNode(t.GetChild(i), p, ref hit);
     }
 
     /// <summary>Every drawn canvas of the loaded screens, topmost first.</summary>
     public static List<Canvas> ActiveCanvases()
     {
-        var enabled = Runtime.CurrentOrNull?.Get<Enabled>()?.list;
-        if (enabled == null) return new List<Canvas>();
-        enabled.RemoveAll(c => c.IsDestroyed);
-        var l = enabled.Where(c => c.isActiveAndEnabled && c.transform.parent?.gameObject.GetComponentInParent<Canvas>() == null).ToList();
+        var l = new List<Canvas>();
+        if (Runtime.CurrentOrNull?.Get<Enabled>() is { } enabled) ActiveCanvases(enabled.list, l);
+        return l;
+    }
+
+    static void ActiveCanvases(List<Canvas> enabled, List<Canvas> into)
+    {
+        into.Clear();
+        enabled.RemoveAll(static c => c.IsDestroyed);
         // Among equal sorting orders the canvas enabled later counts as the upper one.
-        var indexed = l.Select((c, i) => (c, i)).OrderByDescending(x => x.c.sortingOrder).ThenByDescending(x => x.i).Select(x => x.c).ToList();
-        return indexed;
+        for (int i = enabled.Count - 1; i >= 0; i--)
+        {
+            var c = enabled[i];
+            if (!c.isActiveAndEnabled || c.transform.parent?.gameObject.GetComponentInParent<Canvas>() != null) continue;
+            int at = into.Count;
+            while (at > 0 && into[at - 1].sortingOrder < c.sortingOrder) at--;
+            into.Insert(at, c);
+        }
+    }
+
+    /// <summary>The topmost pointer-catching graphic under a screen point on any drawn canvas, each laid out first.</summary>
+    internal static Graphic? RaycastTopmost(Vector2 screenPoint)
+    {
+        if (Runtime.CurrentOrNull?.Get<Enabled>() is not { } enabled) return null;
+        // A cast made while another one runs takes a list of its own.
+        var canvases = enabled.spare ?? new List<Canvas>();
+        enabled.spare = null;
+        try
+        {
+            ActiveCanvases(enabled.list, canvases);
+            foreach (var c in canvases)
+            {
+                c.UpdateLayout();
+                if (c.Raycast(screenPoint) is { } g) return g;
+            }
+            return null;
+        }
+        finally
+        {
+            canvases.Clear();
+            enabled.spare = canvases;
+        }
     }
 }

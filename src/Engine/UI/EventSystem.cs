@@ -62,16 +62,7 @@ public class EventSystem : Behaviour
     }
 
     /// <summary>The topmost pointer-catching graphic under a screen point on any canvas.</summary>
-    public static Graphic? RaycastTop(Vector2 screenPoint)
-    {
-        foreach (var c in Canvas.ActiveCanvases())
-        {
-            c.UpdateLayout();
-            var g = c.Raycast(screenPoint);
-            if (g != null) return g;
-        }
-        return null;
-    }
+    public static Graphic? RaycastTop(Vector2 screenPoint) => Canvas.RaycastTopmost(screenPoint);
 
     /// <summary>
     /// Whether the pointer (−1 the mouse, 0 and up the touches) is over a control: a pointer-catching

@@ -92,7 +92,15 @@ public class RectTransform : Transform
             if (lp != localPosition) localPosition = lp;
             laidOutPosition = lp; laidOutAnchorRef = r; laidOutParent = parent; laidOut = true;
         }
-        foreach (var c in Children) if (c is RectTransform crt) crt.Layout();
+        for (int i = 0; i < childCount; i++) if (GetChild(i) is RectTransform crt) crt.Layout();
+    }
+
+    /// <summary>The children that are rect transforms of objects active themselves, in order, into <paramref name="into"/> (cleared first).</summary>
+    internal void ActiveRectChildren(List<RectTransform> into)
+    {
+        into.Clear();
+        for (int i = 0; i < childCount; i++)
+            if (GetChild(i) is RectTransform c && c.gameObject.activeSelf) into.Add(c);
     }
 
     /// <summary>The four corners in world space: lower left, upper left, upper right, lower right.</summary>
