@@ -28,7 +28,8 @@ internal sealed class RenderRegistry
             changed = true;
         }
 
-        public void InOrder(ScreenManager screens, List<T> into)
+        /// <summary>The kept order, worked out again first when it may be out of date.</summary>
+        public IReadOnlyList<T> Ordered(ScreenManager screens)
         {
             if (changed || !ReferenceEquals(orderedFor, screens) || orderedAt != screens.hierarchyVersion)
             {
@@ -37,8 +38,14 @@ internal sealed class RenderRegistry
                 orderedFor = screens;
                 orderedAt = screens.hierarchyVersion;
             }
+            return ordered;
+        }
+
+        public void InOrder(ScreenManager screens, List<T> into)
+        {
+            var order = Ordered(screens);
             into.Clear();
-            for (int i = 0; i < ordered.Count; i++) into.Add(ordered[i]);
+            for (int i = 0; i < order.Count; i++) into.Add(order[i]);
         }
     }
 
@@ -59,6 +66,9 @@ internal sealed class RenderRegistry
 
     /// <summary>The cameras that take part, in hierarchy order.</summary>
     public void Cameras(ScreenManager screens, List<Camera> into) => cameras.InOrder(screens, into);
+
+    /// <summary>The cameras that take part, in hierarchy order, as kept (read it before the next change).</summary>
+    public IReadOnlyList<Camera> CamerasInOrder(ScreenManager screens) => cameras.Ordered(screens);
 
     /// <summary>The screen overlays that take part, in hierarchy order.</summary>
     public void Overlays(ScreenManager screens, List<IScreenOverlay> into) => overlays.InOrder(screens, into);

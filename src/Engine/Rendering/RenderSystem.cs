@@ -289,7 +289,7 @@ public sealed class RenderSystem
                 case MeshRenderer or SkinnedMeshRenderer:
                     var mesh = r is SkinnedMeshRenderer smr ? smr.sharedMesh : r.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
                     if (!Scenes.EngineObject.Exists(mesh) || mesh.vertexCount == 0) continue;
-                    var mats = r.sharedMaterials;
+                    var mats = r.SharedMaterialsView;
                     // A skinned renderer's bounds need a skinning pass: its position is enough for sorting.
                     float d = ViewDepth(r is SkinnedMeshRenderer ? r.transform.position : r.bounds.center, view);
                     for (int s = 0; s < mesh.subMeshCount; s++)
