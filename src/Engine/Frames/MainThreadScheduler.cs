@@ -23,7 +23,7 @@ public sealed class MainThreadScheduler
     // Kept from frame to frame so that a frame allocates none: the posts being run, the waits
     // being looked at (swapped with the waiting list) and those that stay.
     readonly List<Action> running = new();
-    List<Waiter> looking = new();
+    List<Waiter>? spare = new();
     readonly List<Waiter> keep = new();
     static readonly AsyncLocal<Behaviour?> currentOwner = new();
     internal int mainThreadId;
@@ -59,10 +59,13 @@ public sealed class MainThreadScheduler
         List<Waiter> batch;
         lock (gate)
         {
+            running.Clear();
             running.AddRange(posted);
             posted.Clear();
             batch = waiting;
-            waiting = looking;
+            // (None spare when an error left the last pass: the list it had is not taken again.)
+            waiting = spare ?? new List<Waiter>();
+            spare = null;
         }
         foreach (var a in running) RunGuarded(a);
         running.Clear();
@@ -83,7 +86,7 @@ public sealed class MainThreadScheduler
         lock (gate)
         {
             waiting.InsertRange(0, keep);
-            looking = batch;
+            spare = batch;
         }
         keep.Clear();
     }
