@@ -95,8 +95,8 @@ public class EventSystem : Behaviour
     static T? Find<T>(GameObject? go) where T : class
     {
         for (var t = go?.transform; t != null; t = t.parent)
-            foreach (var c in t.gameObject.Components)
-                if (c is T x && c is Behaviour { isActiveAndEnabled: true }) return x;
+            for (int i = 0, n = t.gameObject.Components.Count; i < n; i++) // by index: no enumerator per frame
+                if (t.gameObject.Components[i] is T x && x is Behaviour { isActiveAndEnabled: true }) return x;
         return null;
     }
 
