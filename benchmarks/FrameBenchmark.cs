@@ -13,7 +13,8 @@ namespace Stampwell.Bench;
 /// the 1280 × 720 picture: the floor of this renderer. Also the same frame with the canvas drawn
 /// on every frame instead of on change. Every frame ends by reading one pixel back, so that the
 /// GPU's work is inside the time. The screen's post-processing pass, which only draws onto the
-/// window itself, is not part of either frame.
+/// window itself, is not part of either frame. Also prints the bytes the drawing thread allocates
+/// per steady frame (the scene still, the canvas drawn on change): the goal is none.
 /// </summary>
 public sealed class FrameBenchmark : IBenchmark
 {
@@ -46,6 +47,7 @@ public sealed class FrameBenchmark : IBenchmark
 
             // Warm-up, then the three kinds in turns so that drifts of the machine touch all of them.
             for (int i = 0; i < 20; i++) { Frame(false); Frame(true); ClearOnly(); }
+            long bytesPerFrame = AllocatedPerFrame(() => Frame(false));
             int drawsBefore = editor.canvasDraws;
             var full = new List<double>(); var every = new List<double>(); var clear = new List<double>();
             for (int round = 0; round < 7; round++)
@@ -59,7 +61,18 @@ public sealed class FrameBenchmark : IBenchmark
             Console.WriteLine($"frame with the canvas drawn on change: {fullMs:F2} ms (the canvas was drawn {onChangeDraws} times by the editor over {7 * 16 * 2} frames)");
             Console.WriteLine($"frame with the canvas drawn every frame: {everyMs:F2} ms");
             Console.WriteLine($"clear-only frame: {clearMs:F3} ms");
+            Console.WriteLine($"allocated per steady frame: {bytesPerFrame} bytes (goal 0)");
             return $"frame: {fullMs / clearMs:F1}x (no goal set, lower is better) full frame vs clear-only ({fullMs:F2} ms vs {clearMs:F3} ms; canvas on change {fullMs:F2} ms vs every frame {everyMs:F2} ms)";
         });
+    }
+
+    /// <summary>The bytes this thread allocates per call of a frame, over many calls (after the warm-up).</summary>
+    static long AllocatedPerFrame(Action frame)
+    {
+        const int frames = 100;
+        frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) frame();
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
     }
 }

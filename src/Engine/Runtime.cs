@@ -21,6 +21,8 @@ public sealed class Runtime : IDisposable
 
     readonly List<Behaviour> behaviours = new();
     readonly List<Behaviour> toStart = new();
+    // What one frame's phases go through, kept from frame to frame so that a frame allocates none.
+    readonly List<Behaviour> starting = new(), updating = new(), lateUpdating = new();
     readonly List<EngineObject> destroyQueue = new();
     static readonly Dictionary<(Type, string), bool> overrides = new();
 
@@ -190,13 +192,15 @@ public sealed class Runtime : IDisposable
         // 2. first-frame calls for behaviours made before this frame
         StartPending();
         // 3. update
-        foreach (var b in Snapshot(nameof(Behaviour.Update)))
-            if (b.started && b.isActiveAndEnabled) b.Invoke(b.Update);
+        foreach (var b in Snapshot(nameof(Behaviour.Update), updating))
+            if (b.started && b.isActiveAndEnabled) b.CallUpdate();
+        updating.Clear();
         // 4. routines
         Scheduler.RunPending();
         // 5. after-update
-        foreach (var b in Snapshot(nameof(Behaviour.LateUpdate)))
-            if (b.started && b.isActiveAndEnabled) b.Invoke(b.LateUpdate);
+        foreach (var b in Snapshot(nameof(Behaviour.LateUpdate), lateUpdating))
+            if (b.started && b.isActiveAndEnabled) b.CallLateUpdate();
+        lateUpdating.Clear();
         // 6. render
         if (RendersInStep) Draw();
         // 7. end of frame
@@ -204,11 +208,12 @@ public sealed class Runtime : IDisposable
         Screens.ApplyPending();
     }
 
-    List<Behaviour> Snapshot(string method)
+    /// <summary>The behaviours that have their own <paramref name="method"/> now, into <paramref name="into"/> (cleared first).</summary>
+    List<Behaviour> Snapshot(string method, List<Behaviour> into)
     {
-        var l = new List<Behaviour>(behaviours.Count);
-        foreach (var b in behaviours) if (Overrides(b.GetType(), method)) l.Add(b);
-        return l;
+        into.Clear();
+        foreach (var b in behaviours) if (Overrides(b.GetType(), method)) into.Add(b);
+        return into;
     }
 
     static bool Overrides(Type t, string method)
@@ -228,7 +233,9 @@ public sealed class Runtime : IDisposable
     {
         if (toStart.Count == 0) return;
         int frame = Time.frameCount;
-        foreach (var b in toStart.ToArray())
+        starting.Clear();
+        starting.AddRange(toStart);
+        foreach (var b in starting)
         {
             if (b.IsDestroyed) { toStart.Remove(b); continue; }
             if (!b.isActiveAndEnabled || b.awakeFrame >= frame) continue;
@@ -236,6 +243,7 @@ public sealed class Runtime : IDisposable
             b.started = true;
             b.Invoke(b.Start);
         }
+        starting.Clear();
     }
 
     internal void RegisterBehaviour(Behaviour b) => behaviours.Add(b);

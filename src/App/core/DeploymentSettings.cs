@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Reflection;
 using Stampwell.Engine.Services;
 
 namespace Stampwell.App;
@@ -7,56 +9,46 @@ namespace Stampwell.App;
 /// They come from the file "stampwell.settings.json" beside the executable (a JSON object; comments
 /// allowed), and each one can be overridden by an environment variable. Nothing has a built-in
 /// value: a setting that neither gives is empty. The mail password is never part of the text form.
+/// Each setting is said once, by its property and its <see cref="DeploymentSettingAttribute"/>
+/// (file member, variable, type, default, bounds and how it is shown); reading and showing go by them.
 /// </summary>
-/// <remarks>
-/// File member → environment variable:
-/// configurationAddress → STAMPWELL_CONFIGURATION_ADDRESS,
-/// translationHost → STAMPWELL_TRANSLATION_HOST,
-/// mailRelayHost → STAMPWELL_MAIL_RELAY_HOST,
-/// mailPassword → STAMPWELL_MAIL_PASSWORD,
-/// supportMailbox → STAMPWELL_SUPPORT_MAILBOX,
-/// communityInvite → STAMPWELL_COMMUNITY_INVITE,
-/// storePage → STAMPWELL_STORE_PAGE,
-/// freeModelsPage → STAMPWELL_FREE_MODELS_PAGE,
-/// sampleModelAddress → STAMPWELL_SAMPLE_MODEL_ADDRESS,
-/// gameLaunchCommand → STAMPWELL_GAME_LAUNCH_COMMAND (a JSON list of texts, or one program),
-/// mailUser → STAMPWELL_MAIL_USER,
-/// mailTrustedCertificate → STAMPWELL_MAIL_TRUSTED_CERTIFICATE,
-/// developerMailSender → STAMPWELL_DEVELOPER_MAIL_SENDER,
-/// developerMailSenderName → STAMPWELL_DEVELOPER_MAIL_SENDER_NAME,
-/// developerMailbox → STAMPWELL_DEVELOPER_MAILBOX,
-/// developerMailHost → STAMPWELL_DEVELOPER_MAIL_HOST,
-/// developerMailUser → STAMPWELL_DEVELOPER_MAIL_USER,
-/// developerMailPassword → STAMPWELL_DEVELOPER_MAIL_PASSWORD,
-/// historyLimitMegabytes → STAMPWELL_HISTORY_LIMIT_MB.
-/// An environment variable that is set (even to "") wins over the file.
-/// </remarks>
 public sealed class DeploymentSettings
 {
     public const string FileName = "stampwell.settings.json";
 
     /// <summary>Secure web address of the remote configuration document, ending in "?".</summary>
+    [DeploymentSetting("STAMPWELL_CONFIGURATION_ADDRESS", Address = true, KeyInQuery = true)]
     public string ConfigurationAddress { get; init; } = "";
     /// <summary>Base address (scheme, host, optional port) of the web translation service.</summary>
+    [DeploymentSetting("STAMPWELL_TRANSLATION_HOST")]
     public string TranslationHost { get; init; } = "";
     /// <summary>Host name of the outgoing mail relay.</summary>
+    [DeploymentSetting("STAMPWELL_MAIL_RELAY_HOST")]
     public string MailRelayHost { get; init; } = "";
     /// <summary>The mail relay's password (access key). Secret: never logged or shown.</summary>
+    [DeploymentSetting("STAMPWELL_MAIL_PASSWORD", Secret = true)]
     public string MailPassword { get; init; } = "";
     /// <summary>The support mailbox that bug reports are sent from and to.</summary>
+    [DeploymentSetting("STAMPWELL_SUPPORT_MAILBOX")]
     public string SupportMailbox { get; init; } = "";
     /// <summary>Invite address of the community chat.</summary>
+    [DeploymentSetting("STAMPWELL_COMMUNITY_INVITE", Address = true)]
     public string CommunityInvite { get; init; } = "";
     /// <summary>Address of the app's store page.</summary>
+    [DeploymentSetting("STAMPWELL_STORE_PAGE", Address = true)]
     public string StorePage { get; init; } = "";
     /// <summary>Address of the page with free models.</summary>
+    [DeploymentSetting("STAMPWELL_FREE_MODELS_PAGE", Address = true)]
     public string FreeModelsPage { get; init; } = "";
     /// <summary>Download address of a sample GLB model (carried by the remote configuration's model list).</summary>
+    [DeploymentSetting("STAMPWELL_SAMPLE_MODEL_ADDRESS", Address = true)]
     public string SampleModelAddress { get; init; } = "";
     /// <summary>
     /// The command that starts the game, as given: a JSON list of texts (the program, then its
-    /// arguments) or one program. <see cref="GameLaunchArguments"/> reads it.
+    /// arguments) or one program (the variable gives a list in the same JSON form).
+    /// <see cref="GameLaunchArguments"/> reads it.
     /// </summary>
+    [DeploymentSetting("STAMPWELL_GAME_LAUNCH_COMMAND")]
     public string GameLaunchCommand { get; init; } = "";
 
     /// <summary>
@@ -87,21 +79,30 @@ public sealed class DeploymentSettings
         }
     }
     /// <summary>User name of the mail relay's login; when set it wins over the remote configuration's.</summary>
+    [DeploymentSetting("STAMPWELL_MAIL_USER")]
     public string MailUser { get; init; } = "";
     /// <summary>
     /// SHA-256 fingerprint of a mail server certificate trusted besides the ones the system trusts
     /// (a private relay with a certificate of its own); empty for none.
     /// </summary>
+    [DeploymentSetting("STAMPWELL_MAIL_TRUSTED_CERTIFICATE")]
     public string MailTrustedCertificate { get; init; } = "";
     /// <summary>The developer test sender: its sender address, the sender's display name, the mailbox it sends to, its mail host and login.</summary>
+    [DeploymentSetting("STAMPWELL_DEVELOPER_MAIL_SENDER")]
     public string DeveloperMailSender { get; init; } = "";
+    [DeploymentSetting("STAMPWELL_DEVELOPER_MAIL_SENDER_NAME")]
     public string DeveloperMailSenderName { get; init; } = "";
+    [DeploymentSetting("STAMPWELL_DEVELOPER_MAILBOX")]
     public string DeveloperMailbox { get; init; } = "";
+    [DeploymentSetting("STAMPWELL_DEVELOPER_MAIL_HOST")]
     public string DeveloperMailHost { get; init; } = "";
+    [DeploymentSetting("STAMPWELL_DEVELOPER_MAIL_USER")]
     public string DeveloperMailUser { get; init; } = "";
     /// <summary>The developer test sender's password. Secret: never logged or shown.</summary>
+    [DeploymentSetting("STAMPWELL_DEVELOPER_MAIL_PASSWORD", Secret = true)]
     public string DeveloperMailPassword { get; init; } = "";
     /// <summary>The most memory the undo history may hold, in megabytes (a whole number; empty or unreadable: the default).</summary>
+    [DeploymentSetting("STAMPWELL_HISTORY_LIMIT_MB", Minimum = 1)]
     public int HistoryLimitMegabytes { get; init; } = DefaultHistoryLimitMegabytes;
 
     public const int DefaultHistoryLimitMegabytes = 256;
@@ -109,28 +110,42 @@ public sealed class DeploymentSettings
     /// <summary>Where the settings were read from, or null when no file was found.</summary>
     public string? SourceFile { get; init; }
 
-    static readonly (string member, string env)[] names =
+    /// <summary>A setting: its property, its member in the file and its rules, from its attribute.</summary>
+    sealed record Setting(PropertyInfo Property, string Member, DeploymentSettingAttribute Rules)
     {
-        ("configurationAddress", "STAMPWELL_CONFIGURATION_ADDRESS"),
-        ("translationHost", "STAMPWELL_TRANSLATION_HOST"),
-        ("mailRelayHost", "STAMPWELL_MAIL_RELAY_HOST"),
-        ("mailPassword", "STAMPWELL_MAIL_PASSWORD"),
-        ("supportMailbox", "STAMPWELL_SUPPORT_MAILBOX"),
-        ("communityInvite", "STAMPWELL_COMMUNITY_INVITE"),
-        ("storePage", "STAMPWELL_STORE_PAGE"),
-        ("freeModelsPage", "STAMPWELL_FREE_MODELS_PAGE"),
-        ("sampleModelAddress", "STAMPWELL_SAMPLE_MODEL_ADDRESS"),
-        ("gameLaunchCommand", "STAMPWELL_GAME_LAUNCH_COMMAND"),
-        ("mailUser", "STAMPWELL_MAIL_USER"),
-        ("mailTrustedCertificate", "STAMPWELL_MAIL_TRUSTED_CERTIFICATE"),
-        ("developerMailSender", "STAMPWELL_DEVELOPER_MAIL_SENDER"),
-        ("developerMailSenderName", "STAMPWELL_DEVELOPER_MAIL_SENDER_NAME"),
-        ("developerMailbox", "STAMPWELL_DEVELOPER_MAILBOX"),
-        ("developerMailHost", "STAMPWELL_DEVELOPER_MAIL_HOST"),
-        ("developerMailUser", "STAMPWELL_DEVELOPER_MAIL_USER"),
-        ("developerMailPassword", "STAMPWELL_DEVELOPER_MAIL_PASSWORD"),
-        ("historyLimitMegabytes", "STAMPWELL_HISTORY_LIMIT_MB"),
-    };
+        /// <summary>Sets the setting from the text the file or its variable gave ("" when neither did).</summary>
+        public void Read(DeploymentSettings into, string text)
+        {
+            if (Property.PropertyType == typeof(int))
+            {
+                if (int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= Rules.Minimum)
+                    Property.SetValue(into, n);
+                return;
+            }
+            // A password is taken exactly as given.
+            Property.SetValue(into, Rules.Secret ? text : text.Trim());
+        }
+
+        /// <summary>What the text form shows of the setting.</summary>
+        public string Shown(DeploymentSettings of)
+        {
+            var value = Property.GetValue(of);
+            if (value is not string text) return Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
+            if (Rules.Secret) return text.Length > 0 ? "(set)" : "(not set)";
+            if (Rules.KeyInQuery) return ForLog(text);
+            return Rules.Address ? WithoutUserInformation(text) : text;
+        }
+    }
+
+    /// <summary>The settings in the order they are declared.</summary>
+    static readonly Setting[] settings = typeof(DeploymentSettings).GetProperties()
+        .Select(p => (property: p, rules: p.GetCustomAttribute<DeploymentSettingAttribute>()))
+        .Where(p => p.rules != null)
+        .OrderBy(p => p.property.MetadataToken)
+        .Select(p => new Setting(p.property, char.ToLowerInvariant(p.property.Name[0]) + p.property.Name[1..], p.rules!))
+        .ToArray();
+
+    static readonly (string member, string env)[] names = settings.Select(s => (s.Member, s.Rules.EnvironmentVariable)).ToArray();
 
     /// <summary>The file member names with their environment variables.</summary>
     public static IReadOnlyList<(string member, string env)> Names => names;
@@ -143,32 +158,9 @@ public sealed class DeploymentSettings
     public static DeploymentSettings Load(string? filePath = null, Func<string, string?>? env = null)
     {
         var file = SettingsFile.Load(filePath ?? Path.Combine(AppContext.BaseDirectory, FileName), names, env);
-        string V(string member) => file.Get(member).Trim();
-        return new DeploymentSettings
-        {
-            ConfigurationAddress = V("configurationAddress"),
-            TranslationHost = V("translationHost"),
-            MailRelayHost = V("mailRelayHost"),
-            // A password is taken exactly as given.
-            MailPassword = file.Get("mailPassword"),
-            SupportMailbox = V("supportMailbox"),
-            CommunityInvite = V("communityInvite"),
-            StorePage = V("storePage"),
-            FreeModelsPage = V("freeModelsPage"),
-            SampleModelAddress = V("sampleModelAddress"),
-            GameLaunchCommand = V("gameLaunchCommand"),
-            MailUser = V("mailUser"),
-            MailTrustedCertificate = V("mailTrustedCertificate"),
-            DeveloperMailSender = V("developerMailSender"),
-            DeveloperMailSenderName = V("developerMailSenderName"),
-            DeveloperMailbox = V("developerMailbox"),
-            DeveloperMailHost = V("developerMailHost"),
-            DeveloperMailUser = V("developerMailUser"),
-            DeveloperMailPassword = file.Get("developerMailPassword"),
-            HistoryLimitMegabytes = int.TryParse(V("historyLimitMegabytes"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var mb) && mb > 0
-                ? mb : DefaultHistoryLimitMegabytes,
-            SourceFile = file.SourceFile,
-        };
+        var loaded = new DeploymentSettings { SourceFile = file.SourceFile };
+        foreach (var setting in settings) setting.Read(loaded, file.Get(setting.Member));
+        return loaded;
     }
 
     /// <summary>An address without its query (which may carry a key).</summary>
@@ -192,14 +184,5 @@ public sealed class DeploymentSettings
     public static string ForLog(string address) => WithoutQuery(WithoutUserInformation(address));
 
     /// <summary>A text form for logs and reports; the passwords show only whether they are set, no address shows its user information, and the configuration address has no query.</summary>
-    public override string ToString() =>
-        $"configurationAddress={ForLog(ConfigurationAddress)}, translationHost={TranslationHost}, mailRelayHost={MailRelayHost}, " +
-        $"mailPassword={Secret(MailPassword)}, supportMailbox={SupportMailbox}, communityInvite={WithoutUserInformation(CommunityInvite)}, " +
-        $"storePage={WithoutUserInformation(StorePage)}, freeModelsPage={WithoutUserInformation(FreeModelsPage)}, sampleModelAddress={WithoutUserInformation(SampleModelAddress)}, gameLaunchCommand={GameLaunchCommand}, " +
-        $"mailUser={MailUser}, mailTrustedCertificate={MailTrustedCertificate}, developerMailSender={DeveloperMailSender}, " +
-        $"developerMailSenderName={DeveloperMailSenderName}, developerMailbox={DeveloperMailbox}, developerMailHost={DeveloperMailHost}, " +
-        $"developerMailUser={DeveloperMailUser}, developerMailPassword={Secret(DeveloperMailPassword)}, " +
-        $"historyLimitMegabytes={HistoryLimitMegabytes}";
-
-    static string Secret(string value) => value.Length > 0 ? "(set)" : "(not set)";
+    public override string ToString() => string.Join(", ", settings.Select(s => $"{s.Member}={s.Shown(this)}"));
 }

@@ -186,8 +186,8 @@ public sealed class DesktopNotifications : INotificationService, IDisposable
         while (inbox.TryDequeue(out var work)) work();
         if (presenter == null || disposed) return;
         var now = clock.GetUtcNow();
-        var due = schedule.pending.Where(p => FireTime(p) <= now).ToList();
-        if (due.Count == 0) return;
+        if (!AnyDue(now)) return; // (a frame without one allocates nothing)
+        var due = DueAt(now);
         schedule.pending.RemoveAll(due.Contains);
         Save();
         foreach (var p in due) Present(p.id, p.channel, ToNotification(p), presenter);
@@ -250,6 +250,14 @@ public sealed class DesktopNotifications : INotificationService, IDisposable
             if (File.Exists(path)) return path;
         }
         return null;
+    }
+
+    List<Pending> DueAt(DateTimeOffset now) => schedule.pending.Where(p => FireTime(p) <= now).ToList();
+
+    bool AnyDue(DateTimeOffset now)
+    {
+        foreach (var p in schedule.pending) if (FireTime(p) <= now) return true;
+        return false;
     }
 
     static DateTimeOffset FireTime(Pending p) =>

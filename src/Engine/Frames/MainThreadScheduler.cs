@@ -20,6 +20,11 @@ public sealed class MainThreadScheduler
     readonly object gate = new();
     List<Waiter> waiting = new();
     readonly List<Action> posted = new();
+    // Kept from frame to frame so that a frame allocates none: the posts being run, the waits
+    // being looked at (swapped with the waiting list) and those that stay.
+    readonly List<Action> running = new();
+    List<Waiter>? spare = new();
+    readonly List<Waiter> keep = new();
     static readonly AsyncLocal<Behaviour?> currentOwner = new();
     internal int mainThreadId;
 
@@ -51,17 +56,20 @@ public sealed class MainThreadScheduler
     /// <summary>Resumes what is due this frame. Continuations queued meanwhile wait for the next frame.</summary>
     internal void RunPending()
     {
-        List<Action> posts;
         List<Waiter> batch;
         lock (gate)
         {
-            posts = posted.ToList();
+            running.Clear();
+            running.AddRange(posted);
             posted.Clear();
             batch = waiting;
-            waiting = new List<Waiter>();
+            // (None spare when an error left the last pass: the list it had is not taken again.)
+            waiting = spare ?? new List<Waiter>();
+            spare = null;
         }
-        foreach (var a in posts) RunGuarded(a);
-        var keep = new List<Waiter>();
+        foreach (var a in running) RunGuarded(a);
+        running.Clear();
+        keep.Clear();
         int frame = runtime.Time.frameCount;
         foreach (var w in batch)
         {
@@ -74,7 +82,13 @@ public sealed class MainThreadScheduler
             }
             if (due) RunGuarded(w.resume); else keep.Add(w);
         }
-        lock (gate) waiting.InsertRange(0, keep);
+        batch.Clear();
+        lock (gate)
+        {
+            waiting.InsertRange(0, keep);
+            spare = batch;
+        }
+        keep.Clear();
     }
 
     void RunGuarded(Action a)

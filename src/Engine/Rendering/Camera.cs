@@ -174,8 +174,10 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            foreach (var c in InOrder())
-                if (c.gameObject.tag == "MainCamera") return c;
+            var rt = Runtime.Current;
+            var order = RenderRegistry.Of(rt).CamerasInOrder(rt.Screens);
+            for (int i = 0; i < order.Count; i++)
+                if (order[i].gameObject.tag == "MainCamera") return order[i];
             return null;
         }
     }

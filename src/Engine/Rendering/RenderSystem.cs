@@ -90,6 +90,11 @@ public sealed class RenderSystem
     readonly List<Camera> frameCameras = new();
     readonly List<Renderer> frameRenderers = new();
     readonly List<IScreenOverlay> frameOverlays = new();
+    // Kept from frame to frame so that a frame allocates none: the cameras of one kind by depth,
+    // the overlays drawn by sorting order, the renderers of a camera drawn outside a frame.
+    readonly List<Camera> camerasByDepth = new();
+    readonly List<IScreenOverlay> overlaysInOrder = new();
+    readonly List<Renderer> cameraRenderers = new();
     bool inFrame;
     readonly GpuVertex[] quad = new GpuVertex[4];
     static readonly short[] QuadIndices = { 0, 1, 2, 0, 2, 3 };
@@ -161,14 +166,13 @@ public sealed class RenderSystem
     /// <summary>Cameras with a target texture (the paint canvas) draw first, by depth.</summary>
     void RenderTargetCameras()
     {
-        foreach (var c in frameCameras.Where(c => Scenes.EngineObject.Exists(c.targetTexture)).OrderBy(c => c.depth).ToList())
-            RenderCamera(c, frameRenderers);
+        foreach (var c in CamerasByDepth(withTarget: true)) RenderCamera(c, frameRenderers);
     }
 
     /// <summary>Then the cameras of the screen, by depth; a frame without one shows black.</summary>
     void RenderScreenCameras()
     {
-        var onscreen = frameCameras.Where(c => !Scenes.EngineObject.Exists(c.targetTexture)).OrderBy(c => c.depth).ToList();
+        var onscreen = CamerasByDepth(withTarget: false);
         if (onscreen.Count == 0)
         {
             gpu.SetRenderTarget(null);
@@ -177,16 +181,32 @@ public sealed class RenderSystem
         foreach (var c in onscreen) RenderCamera(c, frameRenderers);
     }
 
+    /// <summary>The frame's cameras with a target texture, or those without one, by depth (equal depths in hierarchy order).</summary>
+    List<Camera> CamerasByDepth(bool withTarget)
+    {
+        camerasByDepth.Clear();
+        foreach (var c in frameCameras)
+            if (Scenes.EngineObject.Exists(c.targetTexture) == withTarget) InsertInOrder(camerasByDepth, c, static c => c.depth);
+        return camerasByDepth;
+    }
+
+    /// <summary>Puts an item into a list kept in the order of a key, after the items of an equal key (as a stable sort would).</summary>
+    static void InsertInOrder<T, TKey>(List<T> list, T item, Func<T, TKey> key) where TKey : IComparable<TKey>
+    {
+        var k = key(item);
+        int i = list.Count;
+        while (i > 0 && k.CompareTo(key(list[i - 1])) < 0) i--;
+        list.Insert(i, item);
+    }
+
     /// <summary>Last the enabled screen overlays (the user interface), by sorting order.</summary>
     void DrawOverlays(RenderRegistry registry)
     {
         registry.Overlays(runtime.Screens, frameOverlays);
-        var overlays = frameOverlays
-            .Where(o => o.overlayEnabled)
-            .Select((o, i) => (o, i))
-            .OrderBy(p => p.o.sortingOrder).ThenBy(p => p.i)
-            .Select(p => p.o)
-            .ToList();
+        var overlays = overlaysInOrder;
+        overlays.Clear();
+        foreach (var o in frameOverlays)
+            if (o.overlayEnabled) InsertInOrder(overlays, o, static o => o.sortingOrder);
         if (overlays.Count == 0) return;
         gpu.SetRenderTarget(null);
         var pp = gpu.PresentationParameters;
@@ -198,9 +218,8 @@ public sealed class RenderSystem
     public void RenderCamera(Camera cam)
     {
         if (inFrame) { RenderCamera(cam, frameRenderers); return; }
-        var renderers = new List<Renderer>();
-        RenderRegistry.Of(runtime).Renderers(runtime.Screens, renderers);
-        RenderCamera(cam, renderers);
+        RenderRegistry.Of(runtime).Renderers(runtime.Screens, cameraRenderers);
+        RenderCamera(cam, cameraRenderers);
     }
 
     void RenderCamera(Camera cam, List<Renderer> renderers)
@@ -270,7 +289,7 @@ public sealed class RenderSystem
                 case MeshRenderer or SkinnedMeshRenderer:
                     var mesh = r is SkinnedMeshRenderer smr ? smr.sharedMesh : r.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
                     if (!Scenes.EngineObject.Exists(mesh) || mesh.vertexCount == 0) continue;
-                    var mats = r.sharedMaterials;
+                    var mats = r.SharedMaterialsView;
                     // A skinned renderer's bounds need a skinning pass: its position is enough for sorting.
                     float d = ViewDepth(r is SkinnedMeshRenderer ? r.transform.position : r.bounds.center, view);
                     for (int s = 0; s < mesh.subMeshCount; s++)

@@ -18,6 +18,9 @@ public abstract class Renderer : Behaviour
         set { _shared = (Material[])value.Clone(); _owned = new bool[_shared.Length]; }
     }
 
+    /// <summary>The shared materials as they are, for reading without a copy (the frame's draw).</summary>
+    internal ReadOnlySpan<Material> SharedMaterialsView => _shared;
+
     public Material? sharedMaterial
     {
         get => _shared.Length > 0 ? _shared[0] : null;

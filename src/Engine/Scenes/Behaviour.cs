@@ -66,6 +66,12 @@ public abstract class Behaviour : Component
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnApplicationPause(bool paused) { }
 
+    // The per-frame calls as delegates, made once.
+    Action? update, lateUpdate;
+
+    internal void CallUpdate() => Invoke(update ??= Update);
+    internal void CallLateUpdate() => Invoke(lateUpdate ??= LateUpdate);
+
     internal void Invoke(Action a)
     {
         try { a(); }

@@ -13,8 +13,8 @@ public sealed class ScreenManager
 
     internal ScreenManager()
     {
-        Survivors = new Scene(-1, "DontDestroyOnLoad");
-        active = new Scene(-2, "Untitled");
+        Survivors = new Scene(-1, "DontDestroyOnLoad") { screens = this };
+        active = new Scene(-2, "Untitled") { screens = this };
         loaded.Add(active);
     }
 
@@ -24,6 +24,14 @@ public sealed class ScreenManager
     public Scene Survivors { get; }
 
     public Scene ActiveScene => active;
+
+    /// <summary>
+    /// Grows whenever the hierarchy order of the loaded screens' objects may have changed: a screen
+    /// loaded or unloaded, a root added, removed or moved, a parent or a sibling index changed.
+    /// </summary>
+    internal long hierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => hierarchyVersion++;
 
     /// <summary>Raised once a screen has finished loading (its builder has run).</summary>
     public event Action<Scene, SceneLoadMode>? sceneLoaded;
@@ -93,8 +101,9 @@ public sealed class ScreenManager
             }
             loaded.Clear();
         }
-        var scene = new Scene(index, name);
+        var scene = new Scene(index, name) { screens = this };
         loaded.Add(scene);
+        HierarchyChanged();
         if (mode == SceneLoadMode.Single) active = scene;
         var prev = building;
         building = scene;
@@ -109,6 +118,6 @@ public sealed class ScreenManager
     {
         foreach (var go in s.GetRootGameObjects()) go.DestroyNowInternal();
         s.isLoaded = false;
-        loaded.Remove(s);
+        if (loaded.Remove(s)) HierarchyChanged();
     }
 }

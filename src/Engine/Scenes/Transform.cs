@@ -112,6 +112,7 @@ public class Transform : Component
         _parent = newParent;
         newParent?.children.Add(this);
         gameObject.OnParentChanged();
+        gameObject._scene?.HierarchyChanged();
         if (worldPositionStays)
         {
             localRotation = newParent == null ? wr : Quaternion.Inverse(newParent.rotation) * wr;
@@ -128,6 +129,7 @@ public class Transform : Component
         if (_parent == null) { gameObject.scene?.SetRootIndex(gameObject, i); return; }
         _parent.children.Remove(this);
         _parent.children.Insert(Math.Clamp(i, 0, _parent.children.Count), this);
+        gameObject._scene?.HierarchyChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

@@ -26,6 +26,8 @@ public class Canvas : Behaviour, IScreenOverlay
     sealed class Enabled
     {
         public readonly List<Canvas> list = new();
+        /// <summary>A list for the topmost-first canvases of a ray cast, kept between frames (taken while in use).</summary>
+        public List<Canvas>? spare = new();
     }
 
     protected internal override void Awake()
@@ -90,9 +92,11 @@ public class Canvas : Behaviour, IScreenOverlay
     static void RunLayoutControllers(Transform t)
     {
         if (!t.gameObject.activeInHierarchy) return;
-        foreach (var c in t.gameObject.Components)
-            if (c is ILayoutController lc && c is Behaviour { isActiveAndEnabled: true }) lc.SetLayout();
-        foreach (var ch in t.Children) RunLayoutControllers(ch);
+        // Walked by index: a frame's walk allocates no enumerators.
+        var components = t.gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ILayoutController lc && components[i] is Behaviour { isActiveAndEnabled: true }) lc.SetLayout();
+        for (int i = 0; i < t.childCount; i++) RunLayoutControllers(t.GetChild(i));
     }
 
     public void DrawOverlay(RenderDevice renderDevice, int screenWidth, int screenHeight)
@@ -111,12 +115,14 @@ public class Canvas : Behaviour, IScreenOverlay
         var mask = go.GetComponent<RectMask2D>();
         bool clip = mask != null && mask.enabled && t is RectTransform;
         if (clip) r.PushClip(((RectTransform)t).ScreenRect());
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is Graphic g && g.enabled && !g.IsDestroyed) g.Draw(r);
             else if (c is ICanvasDrawable d && c is Behaviour { enabled: true }) d.Draw(r);
         }
-        foreach (var ch in t.Children) DrawNode(ch, r);
+        for (int i = 0; i < t.childCount; i++) DrawNode(t.GetChild(i), r);
         if (clip) r.PopClip();
     }
 
@@ -134,20 +140,56 @@ public class Canvas : Behaviour, IScreenOverlay
         if (!go.activeInHierarchy) return;
         var mask = go.GetComponent<RectMask2D>();
         if (mask != null && mask.enabled && t is RectTransform mrt && !RectTransform.RectangleContainsScreenPoint(mrt, p)) return;
-        foreach (var c in go.Components)
-            if (c is Graphic g && g.enabled && g.raycastTarget && !g.IsDestroyed && t is RectTransform && g.Raycast(p)) hit = g;
-        foreach (var ch in t.Children) RaycastNode(ch, p, ref hit);
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.enabled && g.raycastTarget && !g.IsDestroyed && t is RectTransform && g.Raycast(p)) hit = g;
+        for (int i = 0; i < t.childCount; i++) RaycastNode(t.GetChild(i), p, ref hit);
     }
 
     /// <summary>Every drawn canvas of the loaded screens, topmost first.</summary>
     public static List<Canvas> ActiveCanvases()
     {
-        var enabled = Runtime.CurrentOrNull?.Get<Enabled>()?.list;
-        if (enabled == null) return new List<Canvas>();
-        enabled.RemoveAll(c => c.IsDestroyed);
-        var l = enabled.Where(c => c.isActiveAndEnabled && c.transform.parent?.gameObject.GetComponentInParent<Canvas>() == null).ToList();
+        var l = new List<Canvas>();
+        if (Runtime.CurrentOrNull?.Get<Enabled>() is { } enabled) ActiveCanvases(enabled.list, l);
+        return l;
+    }
+
+    static void ActiveCanvases(List<Canvas> enabled, List<Canvas> into)
+    {
+        into.Clear();
+        enabled.RemoveAll(static c => c.IsDestroyed);
         // Among equal sorting orders the canvas enabled later counts as the upper one.
-        var indexed = l.Select((c, i) => (c, i)).OrderByDescending(x => x.c.sortingOrder).ThenByDescending(x => x.i).Select(x => x.c).ToList();
-        return indexed;
+        for (int i = enabled.Count - 1; i >= 0; i--)
+        {
+            var c = enabled[i];
+            if (!c.isActiveAndEnabled || c.transform.parent?.gameObject.GetComponentInParent<Canvas>() != null) continue;
+            int at = into.Count;
+            while (at > 0 && into[at - 1].sortingOrder < c.sortingOrder) at--;
+            into.Insert(at, c);
+        }
+    }
+
+    /// <summary>The topmost pointer-catching graphic under a screen point on any drawn canvas, each laid out first.</summary>
+    internal static Graphic? RaycastTopmost(Vector2 screenPoint)
+    {
+        if (Runtime.CurrentOrNull?.Get<Enabled>() is not { } enabled) return null;
+        // A cast made while another one runs takes a list of its own.
+        var canvases = enabled.spare ?? new List<Canvas>();
+        enabled.spare = null;
+        try
+        {
+            ActiveCanvases(enabled.list, canvases);
+            foreach (var c in canvases)
+            {
+                c.UpdateLayout();
+                if (c.Raycast(screenPoint) is { } g) return g;
+            }
+            return null;
+        }
+        finally
+        {
+            canvases.Clear();
+            enabled.spare = canvases;
+        }
     }
 }

@@ -62,16 +62,7 @@ public class EventSystem : Behaviour
     }
 
     /// <summary>The topmost pointer-catching graphic under a screen point on any canvas.</summary>
-    public static Graphic? RaycastTop(Vector2 screenPoint)
-    {
-        foreach (var c in Canvas.ActiveCanvases())
-        {
-            c.UpdateLayout();
-            var g = c.Raycast(screenPoint);
-            if (g != null) return g;
-        }
-        return null;
-    }
+    public static Graphic? RaycastTop(Vector2 screenPoint) => Canvas.RaycastTopmost(screenPoint);
 
     /// <summary>
     /// Whether the pointer (−1 the mouse, 0 and up the touches) is over a control: a pointer-catching
@@ -104,8 +95,8 @@ public class EventSystem : Behaviour
     static T? Find<T>(GameObject? go) where T : class
     {
         for (var t = go?.transform; t != null; t = t.parent)
-            foreach (var c in t.gameObject.Components)
-                if (c is T x && c is Behaviour { isActiveAndEnabled: true }) return x;
+            for (int i = 0, n = t.gameObject.Components.Count; i < n; i++) // by index: no enumerator per frame
+                if (t.gameObject.Components[i] is T x && x is Behaviour { isActiveAndEnabled: true }) return x;
         return null;
     }
 

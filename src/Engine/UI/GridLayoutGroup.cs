@@ -17,6 +17,9 @@ public class GridLayoutGroup : Behaviour, ILayoutController
     public int constraintCount { get; set; }
     public bool fitContentHeight { get; set; }
 
+    // The children being placed, kept between layouts.
+    [NonCopied] readonly List<RectTransform> kids = new();
+
     public int ColumnCount()
     {
         if (constraintCount > 0) return constraintCount;
@@ -28,7 +31,7 @@ public class GridLayoutGroup : Behaviour, ILayoutController
     public void SetLayout()
     {
         if (transform is not RectTransform rt) return;
-        var kids = rt.Children.OfType<RectTransform>().Where(c => c.gameObject.activeSelf).ToList();
+        rt.ActiveRectChildren(kids);
         int cols = ColumnCount();
         int rows = (kids.Count + cols - 1) / cols;
         float gridH = rows * cellSize.Y + Math.Max(0, rows - 1) * spacing.Y;

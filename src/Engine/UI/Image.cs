@@ -78,10 +78,10 @@ public class Image : Graphic
         float kx = l + ri > rect.width && l + ri > 0 ? rect.width / (l + ri) : 1f;
         float ky = bo + to > rect.height && bo + to > 0 ? rect.height / (bo + to) : 1f;
         l *= kx; ri *= kx; bo *= ky; to *= ky;
-        float[] xs = { rect.xMin, rect.xMin + l, rect.xMax - ri, rect.xMax };
-        float[] ys = { rect.yMin, rect.yMin + bo, rect.yMax - to, rect.yMax };
-        float[] us = { uv0.X, uv0.X + b.X / tw, uv1.X - b.Z / tw, uv1.X };
-        float[] vs = { uv0.Y, uv0.Y + b.Y / th, uv1.Y - b.W / th, uv1.Y };
+        ReadOnlySpan<float> xs = stackalloc float[] { rect.xMin, rect.xMin + l, rect.xMax - ri, rect.xMax };
+        ReadOnlySpan<float> ys = stackalloc float[] { rect.yMin, rect.yMin + bo, rect.yMax - to, rect.yMax };
+        ReadOnlySpan<float> us = stackalloc float[] { uv0.X, uv0.X + b.X / tw, uv1.X - b.Z / tw, uv1.X };
+        ReadOnlySpan<float> vs = stackalloc float[] { uv0.Y, uv0.Y + b.Y / th, uv1.Y - b.W / th, uv1.Y };
         for (int iy = 0; iy < 3; iy++)
             for (int ix = 0; ix < 3; ix++)
             {

@@ -92,13 +92,27 @@ public class RectTransform : Transform
             if (lp != localPosition) localPosition = lp;
             laidOutPosition = lp; laidOutAnchorRef = r; laidOutParent = parent; laidOut = true;
         }
-        foreach (var c in Children) if (c is RectTransform crt) crt.Layout();
+        for (int i = 0; i < childCount; i++) if (GetChild(i) is RectTransform crt) crt.Layout();
+    }
+
+    /// <summary>The children that are rect transforms of objects active themselves, in order, into <paramref name="into"/> (cleared first).</summary>
+    internal void ActiveRectChildren(List<RectTransform> into)
+    {
+        into.Clear();
+        for (int i = 0; i < childCount; i++)
+            if (GetChild(i) is RectTransform c && c.gameObject.activeSelf) into.Add(c);
     }
 
     /// <summary>The four corners in world space: lower left, upper left, upper right, lower right.</summary>
     public void GetWorldCorners(Vector3[] corners)
     {
         if (corners.Length < 4) throw new ArgumentException("Four corners are needed.", nameof(corners));
+        WorldCorners(corners);
+    }
+
+    /// <summary>The four corners in world space into a span of four (no array made).</summary>
+    internal void WorldCorners(Span<Vector3> corners)
+    {
         var r = rect;
         corners[0] = TransformPoint(new Vector3(r.xMin, r.yMin, 0));
         corners[1] = TransformPoint(new Vector3(r.xMin, r.yMax, 0));
@@ -109,9 +123,14 @@ public class RectTransform : Transform
     /// <summary>The axis-aligned screen rectangle that holds the element.</summary>
     public RectF ScreenRect()
     {
-        var c = new Vector3[4];
-        GetWorldCorners(c);
-        float x0 = c.Min(v => v.X), x1 = c.Max(v => v.X), y0 = c.Min(v => v.Y), y1 = c.Max(v => v.Y);
+        Span<Vector3> c = stackalloc Vector3[4];
+        WorldCorners(c);
+        float x0 = c[0].X, x1 = c[0].X, y0 = c[0].Y, y1 = c[0].Y;
+        for (int i = 1; i < 4; i++)
+        {
+            x0 = Math.Min(x0, c[i].X); x1 = Math.Max(x1, c[i].X);
+            y0 = Math.Min(y0, c[i].Y); y1 = Math.Max(y1, c[i].Y);
+        }
         return new RectF(x0, y0, x1 - x0, y1 - y0);
     }
 

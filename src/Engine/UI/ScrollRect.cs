@@ -62,8 +62,8 @@ public class ScrollRect : Behaviour, IDragHandler, IScrollHandler, ILayoutContro
 
     (Vector2 min, Vector2 max) ContentBoundsInView()
     {
-        var c = new Vector3[4];
-        content!.GetWorldCorners(c);
+        Span<Vector3> c = stackalloc Vector3[4];
+        content!.WorldCorners(c);
         var v = View;
         var a = v.InverseTransformPoint(c[0]);
         var b = v.InverseTransformPoint(c[2]);

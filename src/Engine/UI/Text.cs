@@ -72,6 +72,9 @@ public class Text : Graphic
     readonly record struct LayoutKey(string text, int size, bool bold, bool italic, bool wrap, TextOverflow overflow, float w, float h, Color color, bool shrink, int minSize, float scale);
     [NonCopied] LayoutKey? cachedKey;
     [NonCopied] TextLayout? cached;
+    // The width on one line, kept as the layout is (a layout asks for it every frame).
+    [NonCopied] LayoutKey? widthKey;
+    [NonCopied] float width;
 
     /// <summary>Screen pixels per unit of the element (the canvas scale); glyphs are made at that many pixels per font unit.</summary>
     internal float pixelScale
@@ -210,7 +213,20 @@ public class Text : Graphic
         }
     }
 
-    public float preferredWidth { get { float s = pixelScale; return TextLayout.Build(PixelRuns(s), -1, 0).width / s; } }
+    public float preferredWidth
+    {
+        get
+        {
+            float s = pixelScale;
+            var key = new LayoutKey(_text, fontSize, bold, italic, false, overflow, -1, 0, color, shrinkToFit, minFontSize, s);
+            if (widthKey != key)
+            {
+                width = TextLayout.Build(PixelRuns(s), -1, 0).width / s;
+                widthKey = key;
+            }
+            return width;
+        }
+    }
     public float preferredHeight => preferredSize.Y;
 
     /// <summary>The lines as shown (after wrapping and overflow), for tests and tools.</summary>

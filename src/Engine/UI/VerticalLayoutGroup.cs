@@ -16,14 +16,19 @@ public class VerticalLayoutGroup : Behaviour, ILayoutController
     public bool childControlWidth { get; set; } = true;
     public bool fitContentHeight { get; set; }
 
+    // The children being placed, kept between layouts.
+    [NonCopied] readonly List<RectTransform> kids = new();
+
     public void SetLayout()
     {
         if (transform is not RectTransform rt) return;
-        var kids = rt.Children.OfType<RectTransform>().Where(c => c.gameObject.activeSelf).ToList();
+        rt.ActiveRectChildren(kids);
         // A child stretched along an axis counts its size delta (what it asks for), not its stretched size.
         static float H(RectTransform k) => k.anchorMin.Y == k.anchorMax.Y ? k.size.Y : k.sizeDelta.Y;
         static float W(RectTransform k) => k.anchorMin.X == k.anchorMax.X ? k.size.X : k.sizeDelta.X;
-        float total = padding.vertical + kids.Sum(H) + spacing * Math.Max(0, kids.Count - 1);
+        double heights = 0; // summed as Enumerable.Sum sums floats
+        foreach (var k in kids) heights += H(k);
+        float total = padding.vertical + (float)heights + spacing * Math.Max(0, kids.Count - 1);
         if (fitContentHeight) rt.SetSizeWithCurrentAnchors(1, total);
         var r = rt.rect;
         int row = (int)childAlignment / 3, col = (int)childAlignment % 3;

@@ -41,6 +41,46 @@ public sealed class DeploymentSettingsTests : IDisposable
             Assert.Equal("", (string?)p.GetValue(s));
     }
 
+    [Fact]
+    public void Texts_are_taken_trimmed_and_passwords_exactly_as_given()
+    {
+        var file = Path.Combine(folder, DeploymentSettings.FileName);
+        File.WriteAllText(file, """
+            { "mailRelayHost": "  relay.example.org\t", "mailPassword": " key with spaces ", "historyLimitMegabytes": " 64 ",
+              "gameLaunchCommand": [" vexmoor ", "--fast"] }
+            """);
+        var s = DeploymentSettings.Load(file, Env(("STAMPWELL_DEVELOPER_MAIL_PASSWORD", "\tsecret\n"), ("STAMPWELL_SUPPORT_MAILBOX", " help@example.org ")));
+        Assert.Equal("relay.example.org", s.MailRelayHost);
+        Assert.Equal(" key with spaces ", s.MailPassword);
+        Assert.Equal("\tsecret\n", s.DeveloperMailPassword);
+        Assert.Equal("help@example.org", s.SupportMailbox);
+        Assert.Equal(64, s.HistoryLimitMegabytes);
+        Assert.Equal(new[] { " vexmoor ", "--fast" }, s.GameLaunchArguments);
+    }
+
+    [Fact]
+    public void The_text_form_shows_every_setting_in_order_without_secrets_or_credentials()
+    {
+        var s = new DeploymentSettings
+        {
+            ConfigurationAddress = "https://cfg:pw@cfg.example.org/c.json?key=1", TranslationHost = "https://t.example.org",
+            MailRelayHost = "relay.example.org", MailPassword = "relay-key", SupportMailbox = "help@example.org",
+            CommunityInvite = "https://u:p@chat.example.org/i", StorePage = "https://u:p@store.example.org/?ref=1",
+            FreeModelsPage = "https://u@models.example.org", SampleModelAddress = "https://u:p@x.example.org/d.glb",
+            GameLaunchCommand = "[\"vexmoor\"]", MailUser = "mailer", MailTrustedCertificate = "AB:CD",
+            DeveloperMailSender = "dev@example.org", DeveloperMailSenderName = "Dev", DeveloperMailbox = "box@example.org",
+            DeveloperMailHost = "mail.example.org", DeveloperMailUser = "devuser", HistoryLimitMegabytes = 64,
+        };
+        Assert.Equal(
+            "configurationAddress=https://cfg.example.org/c.json, translationHost=https://t.example.org, mailRelayHost=relay.example.org, " +
+            "mailPassword=(set), supportMailbox=help@example.org, communityInvite=https://chat.example.org/i, " +
+            "storePage=https://store.example.org/?ref=1, freeModelsPage=https://models.example.org, sampleModelAddress=https://x.example.org/d.glb, " +
+            "gameLaunchCommand=[\"vexmoor\"], mailUser=mailer, mailTrustedCertificate=AB:CD, developerMailSender=dev@example.org, " +
+            "developerMailSenderName=Dev, developerMailbox=box@example.org, developerMailHost=mail.example.org, " +
+            "developerMailUser=devuser, developerMailPassword=(not set), historyLimitMegabytes=64",
+            s.ToString());
+    }
+
     [Theory]
     // in the file, in the variable (null: not set): megabytes the undo history may hold
     [InlineData(null, null, 256)]

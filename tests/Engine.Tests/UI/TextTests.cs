@@ -77,6 +77,32 @@ public class TextTests
     }
 
     [Fact]
+    public void The_kept_width_follows_the_text_and_its_style()
+    {
+        using var host = new UIHost();
+        var t = Label<Text>("Save", 1000, 100);
+        // What a fresh label of the same text and style measures.
+        float Fresh()
+        {
+            var f = Label<Text>(t.text, 1000, 100, t.fontSize);
+            f.bold = t.bold;
+            return f.preferredWidth;
+        }
+        float save = t.preferredWidth;
+        Assert.Equal(save, t.preferredWidth);
+        t.text = "Save as a new model";
+        Assert.True(t.preferredWidth > save);
+        Assert.Equal(Fresh(), t.preferredWidth, 3);
+        float plain = t.preferredWidth;
+        t.bold = true;
+        Assert.NotEqual(plain, t.preferredWidth);
+        Assert.Equal(Fresh(), t.preferredWidth, 3);
+        t.fontSize = 40;
+        Assert.Equal(Fresh(), t.preferredWidth, 3);
+        Assert.True(t.preferredWidth > plain * 1.5f);
+    }
+
+    [Fact]
     public void Cjk_text_is_measured_with_the_fallback_font()
     {
         using var host = new UIHost();
