@@ -9,7 +9,7 @@ namespace Stampwell.App;
 /// </summary>
 public class UserSettings
 {
-    static string key = "settings";
+    const string key = "settings";
 
     /// <summary>The one record of the app (in its state, <see cref="AppState.UserSettings"/>), loaded from the store the first time it is read.</summary>
     public static UserSettings instance => AppState.Current.UserSettings ??= Load();

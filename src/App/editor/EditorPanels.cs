@@ -390,7 +390,7 @@ internal sealed class EditorPanels
             b.targetGraphic = cell;
             pic.gameObject.AddComponent<Tooltip>().text = decal.kind == DecalKind.PartRemover ? sprite.name + ": choose it, touch a part, then choose any decal to remove that part" : sprite.name;
             decalButtons.Add((b, decal));
-            var outline = UIFactory.Image(cell.transform, "Outline", UITheme.accent, DecalHighlight.Ring(12, 3));
+            var outline = UIFactory.Image(cell.transform, "Outline", UITheme.accent, UITheme.Ring(12, 3));
             outline.type = Image.Type.Sliced;
             outline.raycastTarget = false;
             outline.enabled = false;

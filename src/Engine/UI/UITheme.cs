@@ -25,29 +25,35 @@ public static class UITheme
     public const int titleSize = 28;
     public const float rowHeight = 40;
 
-    static readonly Dictionary<int, Sprite> rounded = new();
+    static readonly Dictionary<(int radius, int thickness), Sprite> rounded = new();
 
     /// <summary>A white rounded rectangle with nine-slice borders of the radius (tint it with an image's colour).</summary>
-    public static Sprite Rounded(int radius = 10)
+    public static Sprite Rounded(int radius = 10) => Band(radius, radius + 1, $"rounded{radius}");
+
+    /// <summary>A white rounded ring of that radius and line width with nine-slice borders (tint it with an image's colour).</summary>
+    public static Sprite Ring(int radius, int thickness) => Band(radius, thickness, $"ring{radius}-{thickness}");
+
+    /// <summary>The band between a rounded outline and the outline moved in by the thickness, anti-aliased over one pixel; made once.</summary>
+    static Sprite Band(int radius, int thickness, string name)
     {
         lock (rounded)
         {
-            if (rounded.TryGetValue(radius, out var s) && Sprite.Exists(s) && Sprite.Exists(s.texture)) return s;
+            if (rounded.TryGetValue((radius, thickness), out var s) && Sprite.Exists(s) && Sprite.Exists(s.texture)) return s;
             int size = radius * 2 + 2;
-            var tex = new Texture2D(size, size) { name = $"rounded{radius}", filterMode = FilterMode.Bilinear };
+            var tex = new Texture2D(size, size) { name = name, filterMode = FilterMode.Bilinear };
             for (int y = 0; y < size; y++)
                 for (int x = 0; x < size; x++)
                 {
-                    // Distance from the rounded outline, anti-aliased over one pixel.
                     float cx = Math.Clamp(x + 0.5f, radius, size - radius), cy = Math.Clamp(y + 0.5f, radius, size - radius);
                     float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(cx, cy));
-                    float a = Math.Clamp(radius - d + 0.5f, 0f, 1f);
-                    tex.SetPixel(x, y, new Color(1, 1, 1, a));
+                    float outer = Math.Clamp(radius - d + 0.5f, 0f, 1f);
+                    float inner = Math.Clamp(radius - thickness - d + 0.5f, 0f, 1f);
+                    tex.SetPixel(x, y, new Color(1, 1, 1, outer - inner));
                 }
             tex.Apply();
             s = Sprite.Create(tex, new RectF(0, 0, size, size), new Vector2(0.5f, 0.5f));
             s.border = new Vector4(radius, radius, radius, radius);
-            rounded[radius] = s;
+            rounded[(radius, thickness)] = s;
             return s;
         }
     }
