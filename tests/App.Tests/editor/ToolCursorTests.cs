@@ -116,4 +116,45 @@ public class ToolCursorTests
         Assert.NotEqual(camera, r.MainCamera.transform.localToWorldMatrix);
         Assert.Empty(r.App.Errors);
     });
+
+    [Fact]
+    public void Taking_a_colour_off_the_screen_shows_the_crosshair_everywhere_until_it_is_taken() => EditorRig.Run(r =>
+    {
+        r.Load(LibraryScene.Mannequin);
+        Choose(r, "Pick");
+        var dropper = GameObject.FindObjectOfType<Eyedropper>()!;
+        var (model, panel, empty) = (OnModel(r), OnPanel(r), InEmptySpace(r));
+        // A click on the picker's swatch with the eyedropper on turns it to the screen.
+        r.Touch(((RectTransform)dropper.picker.result.transform).ScreenRect().center);
+        Assert.True(dropper.onScreen);
+
+        Assert.Equal(PointerCursor.Crosshair, At(r, panel));
+        Assert.Equal(PointerCursor.Crosshair, At(r, empty));
+        Assert.Equal(PointerCursor.Crosshair, At(r, model));
+        r.Touch(panel);
+        Assert.False(dropper.onScreen);
+        Assert.Equal(PointerCursor.Arrow, At(r, panel));
+        Assert.Empty(r.App.Errors);
+    });
+
+    [Theory]
+    [InlineData("Move")]
+    [InlineData("Pose")]
+    [InlineData("Pick")]
+    public void Working_out_the_cursor_allocates_nothing(string tool) => EditorRig.Run(r =>
+    {
+        r.Load(LibraryScene.Mannequin);
+        r.DecalButton("circle").SendDecal();
+        r.Host.Step();
+        Choose(r, tool);
+        foreach (var px in new[] { OnModel(r), OnPanel(r), InEmptySpace(r) })
+        {
+            r.Host.MovePointer(px);
+            r.Host.Step(2);
+            ToolCursor.Of(r.Editor, null);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) ToolCursor.Of(r.Editor, null);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+    });
 }

@@ -35,7 +35,10 @@ public sealed class PickTool : ITool
 
     public bool Takes(ToolPointer pointer) => Decide(pointer.editor) != Act.None;
 
-    /// <summary>While it is on: over the model, or anywhere when the next click takes a colour off the screen.</summary>
+    /// <summary>
+    /// While it is on: over the model, or anywhere when the next click takes a colour off the screen
+    /// (over the interface the pointer has found nothing).
+    /// </summary>
     public bool ActsAt(ToolPointer pointer) => Would() switch
     {
         Act.PickScreen => true,
@@ -76,11 +79,14 @@ public sealed class PickTool : ITool
         if (decidedFrame == frame) return decided;
         decidedFrame = frame;
         decided = Input.GetMouseButtonDown(0) ? Would() : Act.None;
-        if (decided == Act.PickModel && !Hit(editor, Input.mousePosition, out _)) decided = Act.None;
+        if (decided == Act.PickModel && (OverInterface() || !Hit(editor, Input.mousePosition, out _))) decided = Act.None;
         return decided;
     }
 
-    /// <summary>What a press at the pointer would do; <see cref="Act.PickModel"/> only if the model is under it.</summary>
+    /// <summary>
+    /// What a press at the pointer would do; <see cref="Act.PickModel"/> only if the model is under
+    /// it, and not the interface (the caller looks).
+    /// </summary>
     Act Would()
     {
         var d = eyedropper;
@@ -88,9 +94,10 @@ public sealed class PickTool : ITool
         if (d.onScreen) return Act.PickScreen;
         if (!d.active) return Act.None;
         if (DecalColorPicker.GetLocalMouse(d.picker.result, out _)) return d.button.isOn ? Act.ToScreen : Act.None;
-        var es = EventSystem.current;
-        return es != null && es.IsPointerOverGameObject(-1) ? Act.None : Act.PickModel;
+        return Act.PickModel;
     }
+
+    static bool OverInterface() => EventSystem.current is { } es && es.IsPointerOverGameObject(-1);
 
     static void Take(Eyedropper d, Color c)
     {

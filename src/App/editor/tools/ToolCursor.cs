@@ -27,8 +27,8 @@ public static class ToolCursor
     {
         // A press the editor handed to no tool (on the interface) or that orbits the camera leaves the camera unlocked or no tool holding it.
         if (Input.GetMouseButton(0)) return pressed != null && LevelEditor.lockCam ? pressed.cursor : PointerCursor.Arrow;
-        var es = EventSystem.current;
-        bool overInterface = es != null && es.IsPointerOverGameObject(-1);
+        // What the event system found under the pointer this frame: the interface is not cast again.
+        bool overInterface = EventSystem.current is { mouseWasOverControl: true };
         var pointer = Hovering(editor, overInterface);
         var tools = editor.tools;
         ITool? chosen = null;
