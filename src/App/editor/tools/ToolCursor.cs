@@ -25,7 +25,7 @@ public static class ToolCursor
     /// <summary>The cursor for this frame; <paramref name="pressed"/> is the tool holding the press, if one does.</summary>
     public static PointerCursor Of(LevelEditor editor, ITool? pressed)
     {
-        // A press the editor handed to no tool (on the interface) or that orbits the camera leaves the camera unlocked or no tool holding it.
+        // A press on the interface goes to no tool, one that orbits leaves the camera unlocked: both keep the arrow.
         if (Input.GetMouseButton(0)) return pressed != null && LevelEditor.lockCam ? pressed.cursor : PointerCursor.Arrow;
         // What the event system found under the pointer this frame: the interface is not cast again.
         bool overInterface = EventSystem.current is { mouseWasOverControl: true };
