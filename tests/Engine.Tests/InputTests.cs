@@ -131,6 +131,32 @@ public sealed class InputTests : IDisposable
         Assert.Equal(start + 10, Time.frameCount);
     }
 
+    [Fact]
+    public void The_cursor_asked_for_holds_for_its_frame_only_and_the_last_to_ask_wins()
+    {
+        var asker = new Scenes.GameObject("asker").AddComponent<CursorAsker>();
+        var input = host.Runtime.Input;
+        host.Step();
+        Assert.Equal(PointerCursor.Arrow, input.cursor);
+        asker.inUpdate = PointerCursor.Hand;
+        host.Step(2);
+        Assert.Equal(PointerCursor.Hand, input.cursor);
+        asker.inLateUpdate = PointerCursor.Crosshair;
+        host.Step();
+        Assert.Equal(PointerCursor.Crosshair, input.cursor);
+        // Nobody asks: the next frame is back to the arrow.
+        asker.inUpdate = asker.inLateUpdate = null;
+        host.Step();
+        Assert.Equal(PointerCursor.Arrow, input.cursor);
+    }
+
+    sealed class CursorAsker : Scenes.Behaviour
+    {
+        public PointerCursor? inUpdate, inLateUpdate;
+        protected internal override void Update() { if (inUpdate is { } c) EngineInput.cursor = c; }
+        protected internal override void LateUpdate() { if (inLateUpdate is { } c) EngineInput.cursor = c; }
+    }
+
     sealed class ClickCatcher : Scenes.Behaviour
     {
         public readonly List<Vector2> downs = new();

@@ -206,6 +206,7 @@ public class LevelEditor : vm
     {
         projector.Refresh();
         RenderCanvasIfChanged();
+        ToolCursor.Show(this, pressed);
     }
 
     /// <summary>Whether a decal picture is chosen and shown by the live decal (the decal tools work on it).</summary>

@@ -8,8 +8,8 @@ namespace Stampwell.Engine.Desktop;
 
 /// <summary>
 /// The MonoGame game behind a <see cref="WindowHost"/>: polls the mouse, keyboard and typed text
-/// into an <see cref="InputFrame"/> each frame, steps the runtime and draws it, and turns focus,
-/// minimising and closing into the pause call.
+/// into an <see cref="InputFrame"/> each frame, steps the runtime (then shows the pointer cursor it
+/// asked for) and draws it, and turns focus, minimising and closing into the pause call.
 /// </summary>
 internal sealed class WindowGame : Game
 {
@@ -20,6 +20,7 @@ internal sealed class WindowGame : Game
     readonly FrameInputReader input = new();
     readonly List<PosixSignalRegistration> signals = new();
     readonly WindowStateProbe windowState = new();
+    readonly WindowCursor cursor;
     int closeRequested;
     int raiseRequested;
     bool paused;
@@ -36,6 +37,7 @@ internal sealed class WindowGame : Game
     public WindowGame(Runtime runtime, string title, int width, int height, int minWidth = 0, int minHeight = 0)
     {
         Runtime = runtime;
+        cursor = new WindowCursor(runtime.Log);
         this.minWidth = minWidth;
         this.minHeight = minHeight;
         graphics = new GraphicsDeviceManager(this)
@@ -163,6 +165,7 @@ internal sealed class WindowGame : Game
         if (growPending) GrowToMinimum();
         var frame = input.Read(Runtime.Display.height, IsActive);
         Runtime.Step((float)gameTime.ElapsedGameTime.TotalSeconds, frame);
+        cursor.Show(Runtime.Input.cursor);
         base.Update(gameTime);
     }
 

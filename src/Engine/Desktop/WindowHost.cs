@@ -5,7 +5,7 @@ namespace Stampwell.Engine.Desktop;
 /// <summary>
 /// The desktop window running the frame loop of one <see cref="Engine.Runtime"/>: a resizable
 /// window with the app's title that reads the mouse, keyboard and typed text each frame, steps the
-/// runtime and draws it with a render system installed on the window's graphics device. Losing
+/// runtime, shows the pointer cursor it asked for (<see cref="Input.InputState.cursor"/>) and draws it with a render system installed on the window's graphics device. Losing
 /// focus or being minimised pauses the app, coming back resumes it; closing the window, a
 /// termination signal or <see cref="RequestClose"/> pause it once more and let that finish before
 /// the process ends; when the app calls the close off in that pause call (<see cref="Runtime.CallOffClose"/>)

@@ -18,4 +18,6 @@ public static class Input
     public static int touchCount => C.touchCount;
     public static Touch GetTouch(int i) => C.GetTouch(i);
     public static float GetAxis(string name) => C.GetAxis(name);
+    /// <summary>The pointer cursor this frame asks for (<see cref="InputState.cursor"/>).</summary>
+    public static PointerCursor cursor { get => C.cursor; set => C.cursor = value; }
 }

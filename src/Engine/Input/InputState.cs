@@ -13,12 +13,19 @@ public sealed class InputState
     /// <summary>Gain of the "Mouse X" and "Mouse Y" axes per pixel of movement.</summary>
     public float mouseAxisSensitivity = 0.1f;
 
-    /// <summary>Takes this frame's device state (phase 1 of the frame).</summary>
+    /// <summary>Takes this frame's device state (phase 1 of the frame); the pointer cursor goes back to the arrow.</summary>
     public void BeginFrame(InputFrame frame)
     {
         prev = cur;
         cur = frame;
+        cursor = PointerCursor.Arrow;
     }
+
+    /// <summary>
+    /// The pointer cursor this frame asks the window for: the arrow unless something asked for
+    /// another since the frame began (the last to ask wins). The window shows it after the step.
+    /// </summary>
+    public PointerCursor cursor { get; set; }
 
     public InputFrame Current => cur;
 

@@ -10,6 +10,21 @@ public static class Physics
     /// <summary>The layer mask that takes every layer.</summary>
     public const int AllLayers = ~0;
 
+    /// <summary>
+    /// Whether a mesh collider is building its hierarchy on a worker thread (<see cref="MeshCollider.isBuilding"/>):
+    /// a cast now would wait for it.
+    /// </summary>
+    public static bool collidersBuilding
+    {
+        get
+        {
+            var colliders = PhysicsScene.Current.Colliders;
+            for (int i = 0; i < colliders.Count; i++)
+                if (colliders[i] is MeshCollider { isBuilding: true }) return true;
+            return false;
+        }
+    }
+
     /// <summary>The closest hit within <paramref name="maxDistance"/> on the layers of <paramref name="layerMask"/>.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers)
     {

@@ -78,6 +78,12 @@ public class EventSystem : Behaviour
         return pos != null && RaycastTop(pos.Value) != null;
     }
 
+    /// <summary>
+    /// Whether a pointer-catching control was under the mouse at this frame's pass of the event
+    /// system (before that pass, at the last frame's): what it found then, without casting again.
+    /// </summary>
+    public bool mouseWasOverControl => pointers.TryGetValue(-1, out var st) && st.data.pointerCurrentRaycast is { } go && Exists(go);
+
     protected internal override void Update()
     {
         var input = Runtime.Current.Input;

@@ -9,7 +9,7 @@ namespace Stampwell.Engine.UI;
 /// <summary>
 /// A one-line text field: typed text from the window's text input, a caret, a selection (shift
 /// with the arrows, Home and End, or a drag), Backspace and Delete, Ctrl+A/C/X/V, a placeholder
-/// while empty. <see cref="onValueChanged"/> gets the new text on every change.
+/// while empty, the I-beam pointer while hovered. <see cref="onValueChanged"/> gets the new text on every change.
 /// </summary>
 public class InputField : Selectable, IDragHandler, ICanvasDrawable
 {
@@ -111,6 +111,7 @@ public class InputField : Selectable, IDragHandler, ICanvasDrawable
 
     protected internal override void Update()
     {
+        if (isHovered && IsInteractable()) Runtime.Current.Input.cursor = PointerCursor.IBeam;
         if (!focused || !IsInteractable()) return;
         blink += Runtime.Current.Time.deltaTime;
         var input = Runtime.Current.Input;

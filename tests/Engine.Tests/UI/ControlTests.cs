@@ -137,6 +137,30 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_text_field_shows_the_I_beam_while_hovered_and_interactable()
+    {
+        using var h = new UIHost();
+        var c = UIFactory.Canvas("UI");
+        var f = UIFactory.InputField(c.transform, "Field", "Code");
+        UIFactory.Place(f.targetGraphic!.rectTransform, Vector2.Zero, new Vector2(100, 100), new Vector2(500, 60));
+        var input = h.rt.Input;
+        h.MoveTo(new Vector2(900, 600));
+        Assert.Equal(PointerCursor.Arrow, input.cursor);
+        h.MoveTo(f);
+        h.Step();
+        Assert.Equal(PointerCursor.IBeam, input.cursor);
+        f.interactable = false;
+        h.Step();
+        Assert.Equal(PointerCursor.Arrow, input.cursor);
+        f.interactable = true;
+        h.Step();
+        Assert.Equal(PointerCursor.IBeam, input.cursor);
+        h.MoveTo(new Vector2(900, 600));
+        h.Step();
+        Assert.Equal(PointerCursor.Arrow, input.cursor);
+    }
+
+    [Fact]
     public void Typing_fires_value_changed_with_each_new_text_and_editing_keys_work()
     {
         using var h = new UIHost();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stampwell.Engine.Input;
 using Stampwell.Engine.Rendering;
 
 namespace Stampwell.App;
@@ -14,6 +15,8 @@ public abstract class DecalTool : ITool
     LiveDecalState before;
 
     public abstract ToolLook look { get; }
+
+    public abstract PointerCursor cursor { get; }
 
     /// <summary>The name of the history step of a drag that changed a live decal already placed.</summary>
     protected abstract string stepName { get; }

@@ -1,3 +1,5 @@
+using Stampwell.Engine.Input;
+
 namespace Stampwell.App;
 
 /// <summary>
@@ -5,12 +7,24 @@ namespace Stampwell.App;
 /// the press, every frame of the drag that follows and the release to the tool that took the press
 /// (the chosen tool, or a tool standing alone that takes it first), and the frames between presses
 /// to the chosen tool's <see cref="Hover"/>. A tool pushes its own undo step when what it did is
-/// done, at the release. The rail shows a tile for each tool, made from its <see cref="look"/>.
+/// done, at the release. The rail shows a tile for each tool, made from its <see cref="look"/>;
+/// the pointer shows its <see cref="cursor"/> where a press would go to it and act
+/// (<see cref="ActsAt"/>), and during its drag (<see cref="ToolCursor"/>).
 /// </summary>
 public interface ITool
 {
     /// <summary>Its tile on the rail: name, icon, label and the hint its tooltip shows.</summary>
     ToolLook look { get; }
+
+    /// <summary>The pointer cursor it shows where it would act and while its drag acts.</summary>
+    PointerCursor cursor => PointerCursor.Arrow;
+
+    /// <summary>
+    /// Between presses: whether a press at the pointer would act on the model (it then shows its
+    /// cursor). The pointer comes with the touch ray's hit, except over the interface, where
+    /// nothing is cast. By default, over a paintable part of the model.
+    /// </summary>
+    bool ActsAt(ToolPointer pointer) => pointer.found;
 
     /// <summary>Whether the rail offers the tool now (the decal tools only with a decal chosen, posing only for a model with bones).</summary>
     bool Offered(LevelEditor editor);

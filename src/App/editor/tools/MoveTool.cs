@@ -1,9 +1,13 @@
+using Stampwell.Engine.Input;
+
 namespace Stampwell.App;
 
 /// <summary>Move: a touch on the model puts the live decal there, and it follows the pointer while the button is held.</summary>
 public sealed class MoveTool : DecalTool
 {
     public override ToolLook look { get; } = new("Move", "move", "Move", "Move (1): touch the model to place the decal, drag it to move it");
+
+    public override PointerCursor cursor => PointerCursor.Move;
 
     protected override string stepName => "move decal";
 

@@ -29,9 +29,22 @@ public sealed class PickTool : ITool
     public ToolLook look { get; } = new("Eyedropper", "eyedropper", "Pick",
         "Eyedropper (I, or hold Alt): click the model to take its colour; click the swatch, then anywhere, to take a colour off the screen", standsAlone: true);
 
+    public PointerCursor cursor => PointerCursor.Crosshair;
+
     public bool Offered(LevelEditor editor) => true;
 
     public bool Takes(ToolPointer pointer) => Decide(pointer.editor) != Act.None;
+
+    /// <summary>
+    /// While it is on: over the model, or anywhere when the next click takes a colour off the screen
+    /// (over the interface the pointer has found nothing).
+    /// </summary>
+    public bool ActsAt(ToolPointer pointer) => Would() switch
+    {
+        Act.PickScreen => true,
+        Act.PickModel => pointer.found,
+        _ => false,
+    };
 
     public void Press(ToolPointer pointer)
     {
@@ -65,16 +78,26 @@ public sealed class PickTool : ITool
         int frame = Time.frameCount;
         if (decidedFrame == frame) return decided;
         decidedFrame = frame;
-        decided = Act.None;
-        var d = eyedropper;
-        if (d == null || !EngineObject.Exists(d) || !Input.GetMouseButtonDown(0)) return decided;
-        if (d.onScreen) return decided = Act.PickScreen;
-        if (!d.active) return decided;
-        if (DecalColorPicker.GetLocalMouse(d.picker.result, out _)) return decided = d.button.isOn ? Act.ToScreen : Act.None;
-        var es = EventSystem.current;
-        if (es != null && es.IsPointerOverGameObject(-1)) return decided;
-        return Hit(editor, Input.mousePosition, out _) ? decided = Act.PickModel : decided;
+        decided = Input.GetMouseButtonDown(0) ? Would() : Act.None;
+        if (decided == Act.PickModel && (OverInterface() || !Hit(editor, Input.mousePosition, out _))) decided = Act.None;
+        return decided;
     }
+
+    /// <summary>
+    /// What a press at the pointer would do; <see cref="Act.PickModel"/> only if the model is under
+    /// it, and not the interface (the caller looks).
+    /// </summary>
+    Act Would()
+    {
+        var d = eyedropper;
+        if (d == null || !EngineObject.Exists(d)) return Act.None;
+        if (d.onScreen) return Act.PickScreen;
+        if (!d.active) return Act.None;
+        if (DecalColorPicker.GetLocalMouse(d.picker.result, out _)) return d.button.isOn ? Act.ToScreen : Act.None;
+        return Act.PickModel;
+    }
+
+    static bool OverInterface() => EventSystem.current is { } es && es.IsPointerOverGameObject(-1);
 
     static void Take(Eyedropper d, Color c)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stampwell.Engine.Input;
 using Stampwell.Engine.Scenes;
 
 namespace Stampwell.App;
@@ -15,7 +16,12 @@ public sealed class PoseTool : ITool
 
     public ToolLook look { get; } = new("Pose", "pose", "Pose", "Pose (4): drag a bone line to turn the joint");
 
+    public PointerCursor cursor => PointerCursor.Hand;
+
     public bool Offered(LevelEditor editor) => EngineObject.Exists(vm.poser);
+
+    /// <summary>Over any part of the model: posing needs no texture coordinates.</summary>
+    public bool ActsAt(ToolPointer pointer) => pointer.found || pointer.hit.collider != null;
 
     /// <summary>
     /// The poser works only while this tool is chosen, and not while an animation plays (it moves the

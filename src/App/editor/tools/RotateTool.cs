@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stampwell.Engine.Input;
 
 namespace Stampwell.App;
 
@@ -6,6 +7,9 @@ namespace Stampwell.App;
 public sealed class RotateTool : DecalTool
 {
     public override ToolLook look { get; } = new("Rotate", "rotate", "Rotate", "Rotate (2): drag the decal to turn it");
+
+    /// <summary>The hand that turns the decal.</summary>
+    public override PointerCursor cursor => PointerCursor.Hand;
 
     protected override string stepName => "rotate decal";
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stampwell.Engine.Input;
 
 namespace Stampwell.App;
 
@@ -6,6 +7,9 @@ namespace Stampwell.App;
 public sealed class ScaleTool : DecalTool
 {
     public override ToolLook look { get; } = new("Scale", "scale", "Scale", "Scale (3): drag the decal to grow (right/down) or shrink it (left/up)");
+
+    /// <summary>The diagonal arrows of the drag that grows it (towards the bottom right) or shrinks it.</summary>
+    public override PointerCursor cursor => PointerCursor.ResizeDiagonalDown;
 
     protected override string stepName => "scale decal";
 
