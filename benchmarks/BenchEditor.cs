@@ -18,6 +18,8 @@ public sealed class BenchEditor : IDisposable
     RenderTexture? screen;
     Camera[] screenCams = Array.Empty<Camera>();
     Canvas[] canvases = Array.Empty<Canvas>();
+    // The canvases drawn in a frame, gathered anew each frame into the same list (a frame allocates nothing of its own).
+    readonly List<IScreenOverlay> shownCanvases = new();
     readonly Texture2D probe = new(1, 1);
 
     /// <summary>
@@ -105,7 +107,10 @@ public sealed class BenchEditor : IDisposable
 
     void DrawInterface()
     {
-        TargetDrawing.DrawOverlays(Screen(), canvases.Where(c => c.isActiveAndEnabled && c.overlayEnabled));
+        shownCanvases.Clear();
+        foreach (var c in canvases)
+            if (c.isActiveAndEnabled && c.overlayEnabled) shownCanvases.Add(c);
+        TargetDrawing.DrawOverlays(Screen(), shownCanvases);
         Sync();
     }
 
