@@ -82,13 +82,17 @@ public sealed class BenchEditor : IDisposable
         canvases = GameObject.FindObjectsOfType<Canvas>();
     }
 
-    /// <summary>One whole frame: a step, the screen cameras and the interface; ends once the device has drawn it.</summary>
-    public void Frame(bool canvasEveryFrame = false)
+    /// <summary>
+    /// One whole frame: a step, the screen cameras and the interface; ends once the device has drawn
+    /// it, unless <paramref name="sync"/> is off (to count what the frame allocates without the
+    /// benchmark's own read-back, which the window's frame does not take).
+    /// </summary>
+    public void Frame(bool canvasEveryFrame = false, bool sync = true)
     {
         Host.Step();
         if (canvasEveryFrame) Editor.canvasCam.Render();
         foreach (var c in screenCams) Render.RenderCamera(c);
-        DrawInterface();
+        DrawInterface(sync);
     }
 
     /// <summary>A step and the interface alone (no model drawn); ends once the device has drawn it.</summary>
@@ -105,13 +109,13 @@ public sealed class BenchEditor : IDisposable
         Sync();
     }
 
-    void DrawInterface()
+    void DrawInterface(bool sync = true)
     {
         shownCanvases.Clear();
         foreach (var c in canvases)
             if (c.isActiveAndEnabled && c.overlayEnabled) shownCanvases.Add(c);
         TargetDrawing.DrawOverlays(Screen(), shownCanvases);
-        Sync();
+        if (sync) Sync();
     }
 
     RenderTexture Screen() => screen ?? throw new InvalidOperationException("DrawOffscreen first.");
