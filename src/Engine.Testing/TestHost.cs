@@ -49,7 +49,7 @@ public sealed class TestHost : IDisposable
             buttons.CopyTo(frame.mouseButtons, 0);
             frame.scrollDelta = scroll;
             frame.keys.Clear();
-            frame.keys.UnionWith(keys);
+            foreach (var k in keys) frame.keys.Add(k);
             frame.text = text;
             frame.touches.Clear();
             frame.touches.AddRange(touches);
