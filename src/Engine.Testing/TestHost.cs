@@ -16,7 +16,7 @@ public sealed class TestHost : IDisposable
     readonly bool[] buttons = new bool[3];
     readonly HashSet<Key> keys = new();
     readonly List<Touch> touches = new();
-    readonly InputFrame[] frames = { new(), new() };
+    readonly InputFrame[] inputFrames = { new(), new() };
     InputFrame? given;
     Vector2 pointer;
     float scroll;
@@ -66,7 +66,7 @@ public sealed class TestHost : IDisposable
     /// </summary>
     InputFrame NextFrame()
     {
-        given = given == frames[0] ? frames[1] : frames[0];
+        given = given == inputFrames[0] ? inputFrames[1] : inputFrames[0];
         return given;
     }
 
