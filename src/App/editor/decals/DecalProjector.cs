@@ -219,6 +219,9 @@ public sealed class DecalProjector
                 casting = false;
                 frame = null;
                 drawn.Clear();
+                // Nor kept: the parts of a model that went.
+                wanted.Clear();
+                candidates.Clear();
                 layout.Clear();
                 if (projection != null) projection.SetActive(false);
                 version++;
