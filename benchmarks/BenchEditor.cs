@@ -18,6 +18,8 @@ public sealed class BenchEditor : IDisposable
     RenderTexture? screen;
     Camera[] screenCams = Array.Empty<Camera>();
     Canvas[] canvases = Array.Empty<Canvas>();
+    // The canvases drawn in a frame, gathered anew each frame into the same list (a frame allocates nothing of its own).
+    readonly List<IScreenOverlay> shownCanvases = new();
     readonly Texture2D probe = new(1, 1);
 
     /// <summary>
@@ -80,13 +82,17 @@ public sealed class BenchEditor : IDisposable
         canvases = GameObject.FindObjectsOfType<Canvas>();
     }
 
-    /// <summary>One whole frame: a step, the screen cameras and the interface; ends once the device has drawn it.</summary>
-    public void Frame(bool canvasEveryFrame = false)
+    /// <summary>
+    /// One whole frame: a step, the screen cameras and the interface; ends once the device has drawn
+    /// it, unless <paramref name="sync"/> is off (to count what the frame allocates without the
+    /// benchmark's own read-back, which the window's frame does not take).
+    /// </summary>
+    public void Frame(bool canvasEveryFrame = false, bool sync = true)
     {
         Host.Step();
         if (canvasEveryFrame) Editor.canvasCam.Render();
         foreach (var c in screenCams) Render.RenderCamera(c);
-        DrawInterface();
+        DrawInterface(sync);
     }
 
     /// <summary>A step and the interface alone (no model drawn); ends once the device has drawn it.</summary>
@@ -103,10 +109,13 @@ public sealed class BenchEditor : IDisposable
         Sync();
     }
 
-    void DrawInterface()
+    void DrawInterface(bool sync = true)
     {
-        TargetDrawing.DrawOverlays(Screen(), canvases.Where(c => c.isActiveAndEnabled && c.overlayEnabled));
-        Sync();
+        shownCanvases.Clear();
+        foreach (var c in canvases)
+            if (c.isActiveAndEnabled && c.overlayEnabled) shownCanvases.Add(c);
+        TargetDrawing.DrawOverlays(Screen(), shownCanvases);
+        if (sync) Sync();
     }
 
     RenderTexture Screen() => screen ?? throw new InvalidOperationException("DrawOffscreen first.");

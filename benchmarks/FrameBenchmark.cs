@@ -14,7 +14,8 @@ namespace Stampwell.Bench;
 /// on every frame instead of on change. Every frame ends by reading one pixel back, so that the
 /// GPU's work is inside the time. The screen's post-processing pass, which only draws onto the
 /// window itself, is not part of either frame. Also prints the bytes the drawing thread allocates
-/// per steady frame (the scene still, the canvas drawn on change): the goal is none.
+/// per steady frame (the scene still, the canvas drawn on change; without the benchmark's own
+/// read-back): the goal is none.
 /// </summary>
 public sealed class FrameBenchmark : IBenchmark
 {
@@ -47,7 +48,10 @@ public sealed class FrameBenchmark : IBenchmark
 
             // Warm-up, then the three kinds in turns so that drifts of the machine touch all of them.
             for (int i = 0; i < 20; i++) { Frame(false); Frame(true); ClearOnly(); }
-            long bytesPerFrame = AllocatedPerFrame(() => Frame(false));
+            // Counted without the one-pixel read-back that ends each timed frame: the read makes a
+            // GPU query of its own each time, and the window's frame reads nothing back.
+            long bytesPerFrame = AllocatedPerFrame(() => bench.Frame(canvasEveryFrame: false, sync: false));
+            bench.Sync();
             int drawsBefore = editor.canvasDraws;
             var full = new List<double>(); var every = new List<double>(); var clear = new List<double>();
             for (int round = 0; round < 7; round++)

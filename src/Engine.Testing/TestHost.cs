@@ -16,6 +16,8 @@ public sealed class TestHost : IDisposable
     readonly bool[] buttons = new bool[3];
     readonly HashSet<Key> keys = new();
     readonly List<Touch> touches = new();
+    readonly InputFrame[] inputFrames = { new(), new() };
+    InputFrame? given;
     Vector2 pointer;
     float scroll;
     string text = "";
@@ -42,19 +44,30 @@ public sealed class TestHost : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            var frame = new InputFrame
-            {
-                mousePosition = pointer,
-                mouseButtons = (bool[])buttons.Clone(),
-                scrollDelta = scroll,
-                keys = new HashSet<Key>(keys),
-                text = text,
-                touches = new List<Touch>(touches),
-            };
+            var frame = NextFrame();
+            frame.mousePosition = pointer;
+            buttons.CopyTo(frame.mouseButtons, 0);
+            frame.scrollDelta = scroll;
+            frame.keys.Clear();
+            foreach (var k in keys) frame.keys.Add(k);
+            frame.text = text;
+            frame.touches.Clear();
+            frame.touches.AddRange(touches);
             scroll = 0;
             text = "";
             Runtime.Step(FrameTime, frame);
         }
+    }
+
+    /// <summary>
+    /// The frame to fill for the next step. The runtime's input holds the frame it was given last
+    /// and the one before it (to tell presses), and the one given last becomes the one before: so
+    /// the host takes turns with two frames and a step allocates nothing.
+    /// </summary>
+    InputFrame NextFrame()
+    {
+        given = given == inputFrames[0] ? inputFrames[1] : inputFrames[0];
+        return given;
     }
 
     /// <summary>Steps until the condition holds (checked before each frame); false when it never did.</summary>

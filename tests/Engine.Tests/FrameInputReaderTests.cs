@@ -65,4 +65,29 @@ public sealed class FrameInputReaderTests
         var frame = reader.Read(new MouseState(), new[] { pressed }, 720, true);
         Assert.Equal(expected == Key.None ? Array.Empty<Key>() : new[] { expected }, frame.keys.ToArray());
     }
+
+    [Fact]
+    public void A_read_allocates_nothing_and_leaves_the_frame_before_it_as_it_was()
+    {
+        var reader = new FrameInputReader();
+        var state = new InputState();
+        Keys[] none = [], ctrl = [Keys.LeftControl];
+        // Held on even frames, let go on odd ones; the pointer one pixel further right each frame.
+        bool seen = true;
+        void Frame(int i)
+        {
+            var mouse = new MouseState(i, 100, 0, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
+            state.BeginFrame(reader.Read(mouse, i % 2 == 0 ? ctrl : none, 720, true));
+            seen &= (i % 2 == 0 ? state.GetKeyDown(Key.LeftControl) : state.GetKeyUp(Key.LeftControl)) && state.mouseDelta.X == 1;
+        }
+        for (int i = 0; i < 10; i++) Frame(i);
+        seen = true; // the first frame has nothing before it
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 10; i < 110; i++) Frame(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(seen, "a frame lost the press, the release or the pointer's move against the frame before it");
+    }
 }

@@ -39,6 +39,9 @@ public class EditorShortcuts : Behaviour
         ("Ctrl+Q", "Quit"),
     };
 
+    /// <summary>The keys that choose the rail's tools, the first tool first.</summary>
+    static readonly Key[] ToolKeys = { Key.D1, Key.D2, Key.D3, Key.D4 };
+
     bool typing;
     bool sheet;
 
@@ -71,9 +74,8 @@ public class EditorShortcuts : Behaviour
         if (Input.GetKeyDown(Key.Delete)) history.Record("remove decal", editor.Clear);
         if (Input.GetKeyDown(Key.F) || Input.GetKeyDown(Key.Home)) framing?.Frame();
         if (Input.GetKeyDown(Key.I)) eyedropper?.Toggle();
-        Key[] tools = { Key.D1, Key.D2, Key.D3, Key.D4 };
-        for (int i = 0; i < tools.Length; i++)
-            if (Input.GetKeyDown(tools[i])) ChooseTool(i);
+        for (int i = 0; i < ToolKeys.Length; i++)
+            if (Input.GetKeyDown(ToolKeys[i])) ChooseTool(i);
     }
 
     /// <summary>Chooses a tool the rail offers now (the decal tools only with a decal, posing only for a model with bones).</summary>

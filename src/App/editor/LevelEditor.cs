@@ -192,9 +192,11 @@ public class LevelEditor : vm
     {
         get
         {
+            // Walked by index: the list's enumerator would be boxed every frame.
             int i = 0;
-            foreach (var t in tools)
+            for (int k = 0; k < tools.Count; k++)
             {
+                var t = tools[k];
                 if (t.look.standsAlone) continue;
                 if (i++ == tool) return t;
             }

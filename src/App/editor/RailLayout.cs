@@ -13,11 +13,15 @@ public class RailLayout : Behaviour
 {
     public const float ColumnWidth = 104, Padding = 10, Spacing = 8;
 
+    /// <summary>The shown entries, kept between layouts (which run every frame): a layout allocates nothing.</summary>
+    readonly List<RailItem> items = new();
+
     /// <summary>Places the entries for a rail at most <paramref name="maxHeight"/> tall; returns the rail's size (canvas units).</summary>
     public Vector2 Arrange(float maxHeight)
     {
-        var items = transform.Children.Select(c => c.gameObject.GetComponent<RailItem>())
-            .Where(i => i != null && i.gameObject.activeSelf).Select(i => i!).ToList();
+        items.Clear();
+        for (int c = 0; c < transform.childCount; c++)
+            if (transform.GetChild(c).gameObject.GetComponent<RailItem>() is { } i && i.gameObject.activeSelf) items.Add(i);
         bool compact = Height(items, false) > maxHeight;
         foreach (var i in items) i.compact = compact;
 
@@ -39,6 +43,10 @@ public class RailLayout : Behaviour
         return new Vector2((column + 1) * ColumnWidth, tallest);
     }
 
-    static float Height(List<RailItem> items, bool compact) =>
-        2 * Padding + items.Sum(i => compact ? i.compactSize.Y : i.fullSize.Y) + Spacing * Math.Max(0, items.Count - 1);
+    static float Height(List<RailItem> items, bool compact)
+    {
+        double sum = 0;
+        foreach (var i in items) sum += compact ? i.compactSize.Y : i.fullSize.Y;
+        return 2 * Padding + (float)sum + Spacing * Math.Max(0, items.Count - 1);
+    }
 }

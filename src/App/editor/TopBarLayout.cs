@@ -20,13 +20,16 @@ public class TopBarLayout : Behaviour
     public Text? version;
     public readonly List<BarButton> items = new();
 
+    // Kept between layouts, which run every frame: a layout allocates nothing.
+    readonly List<BarButton> shown = new(), left = new(), right = new();
+    readonly List<bool> collapsed = new();
+    readonly List<int> order = new();
+
     /// <summary>Places everything for a bar of that width (canvas units) and returns the bar's height.</summary>
     public float Arrange(float width)
     {
-        var shown = items.Where(i => EngineObject.Exists(i) && i.gameObject.activeSelf).ToList();
-        var left = shown.Where(i => !i.right).ToList();
-        var right = shown.Where(i => i.right).ToList();
-        var collapsed = Collapse(shown, left, right, width);
+        Sort();
+        Collapse(width);
         for (int i = 0; i < shown.Count; i++) shown[i].collapsed = collapsed[i];
 
         float rightWidth = RowWidth(right);
@@ -53,35 +56,64 @@ public class TopBarLayout : Behaviour
         return Height + (rows - 1) * RowStep;
     }
 
+    /// <summary>The shown buttons in the order they were added, and apart the left-hand and the right-hand ones.</summary>
+    void Sort()
+    {
+        shown.Clear();
+        left.Clear();
+        right.Clear();
+        foreach (var i in items)
+        {
+            if (!EngineObject.Exists(i) || !i.gameObject.activeSelf) continue;
+            shown.Add(i);
+            (i.right ? right : left).Add(i);
+        }
+    }
+
     float VersionMin() => version == null ? 0 : MathF.Min(VersionWidth, version.preferredWidth + 8);
 
     /// <summary>
     /// Which buttons show only their icons: none while everything fits on one row, then one at a
     /// time, the lowest <see cref="BarButton.keepLabel"/> first and among equals the last added.
     /// </summary>
-    static bool[] Collapse(List<BarButton> shown, List<BarButton> left, List<BarButton> right, float width)
+    void Collapse(float width)
     {
-        var collapsed = new bool[shown.Count];
-        float Need()
+        collapsed.Clear();
+        order.Clear();
+        for (int i = 0; i < shown.Count; i++)
         {
-            float w(BarButton b) => collapsed[shown.IndexOf(b)] ? BarButton.IconWidth : b.fullWidth;
-            float l = First + RowWidth(left, w), r = RowWidth(right, w);
-            return l + (right.Count > 0 ? Gap + r : 0) + Margin;
+            collapsed.Add(false);
+            int at = order.Count;
+            while (at > 0 && CollapsesBefore(i, order[at - 1])) at--;
+            order.Insert(at, i);
         }
-        var order = Enumerable.Range(0, shown.Count).OrderBy(i => shown[i].keepLabel).ThenByDescending(i => i).ToList();
         foreach (var i in order)
         {
             if (Need() <= width) break;
             collapsed[i] = true;
         }
-        return collapsed;
     }
 
-    static float RowWidth(List<BarButton> row, Func<BarButton, float>? widthOf = null)
+    bool CollapsesBefore(int a, int b) =>
+        shown[a].keepLabel < shown[b].keepLabel || (shown[a].keepLabel == shown[b].keepLabel && a > b);
+
+    /// <summary>The width the buttons take on one row with the labels <see cref="collapsed"/> says.</summary>
+    float Need()
     {
-        widthOf ??= b => b.width;
+        float l = First + RowWidth(left, true), r = RowWidth(right, true);
+        return l + (right.Count > 0 ? Gap + r : 0) + Margin;
+    }
+
+    /// <summary>A row's width: with the buttons as they are, or (<paramref name="planned"/>) as <see cref="collapsed"/> would make them.</summary>
+    float RowWidth(List<BarButton> row, bool planned = false)
+    {
         float w = 0;
-        for (int i = 0; i < row.Count; i++) w += widthOf(row[i]) + (i == 0 ? 0 : GapBefore(row, i));
+        for (int i = 0; i < row.Count; i++)
+        {
+            var b = row[i];
+            float bw = planned ? (collapsed[shown.IndexOf(b)] ? BarButton.IconWidth : b.fullWidth) : b.width;
+            w += bw + (i == 0 ? 0 : GapBefore(row, i));
+        }
         return w;
     }
 

@@ -50,22 +50,30 @@ public class ModelBuildHint : Behaviour
     /// Work done, of all, over the model's preparation for painting and its colliders that are being
     /// built (0 of 0 when nothing is under way).
     /// </summary>
-    public static (long placed, long total) Progress(GameObject? model)
+    public (long placed, long total) Progress(GameObject? model)
     {
         if (!EngineObject.Exists(model)) return (0, 0);
         long placed = 0, total = 0;
-        foreach (var p in model.GetComponentsInChildren<PreparationProgress>(true))
+        model.GetComponentsInChildren(preparations, true);
+        foreach (var p in preparations)
         {
             var (d, t) = p.progress;
             placed += d;
             total += t;
         }
-        foreach (var c in model.GetComponentsInChildren<MeshCollider>(true))
+        model.GetComponentsInChildren(colliders, true);
+        foreach (var c in colliders)
         {
             var (p, t) = c.buildProgress;
             placed += p;
             total += t;
         }
+        preparations.Clear();
+        colliders.Clear();
         return (placed, total);
     }
+
+    // Gathered anew every frame; kept, so that a frame allocates nothing.
+    readonly List<PreparationProgress> preparations = new();
+    readonly List<MeshCollider> colliders = new();
 }

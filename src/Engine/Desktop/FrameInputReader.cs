@@ -43,40 +43,53 @@ internal sealed class FrameInputReader
         lock (gate) text.Append(c);
     }
 
+    /// <summary>The keys held, as the keyboard reports them (grown when more are held).</summary>
+    Keys[] held = new Keys[16];
+
+    /// <summary>
+    /// The frames handed out, in turns. The runtime's input keeps the frame it was given last and
+    /// the one before it, and the one given last becomes the one before at the next frame: so the
+    /// frame filled is never one it still reads, and a frame allocates nothing.
+    /// </summary>
+    readonly InputFrame[] frames = { new(), new() };
+    int next;
+
     /// <summary>This frame's input from the devices as they are now.</summary>
-    public InputFrame Read(int screenHeight, bool hasFocus) =>
-        Read(Mouse.GetState(), Keyboard.GetState().GetPressedKeys(), screenHeight, hasFocus);
+    public InputFrame Read(int screenHeight, bool hasFocus)
+    {
+        var keyboard = Keyboard.GetState();
+        int count = keyboard.GetPressedKeyCount();
+        if (held.Length < count) held = new Keys[Math.Max(count, 2 * held.Length)];
+        keyboard.GetPressedKeys(held);
+        return Read(Mouse.GetState(), held.AsSpan(0, count), screenHeight, hasFocus);
+    }
 
     /// <summary>This frame's input from the given device state (the keys held at this moment).</summary>
-    public InputFrame Read(MouseState m, IEnumerable<Keys> held, int screenHeight, bool hasFocus)
+    public InputFrame Read(MouseState m, ReadOnlySpan<Keys> held, int screenHeight, bool hasFocus)
     {
         int wheel = m.ScrollWheelValue;
         float notches = lastWheel is int w ? (wheel - w) / WheelNotch : 0f;
         lastWheel = wheel;
-        string typed;
-        var keys = new HashSet<Key>();
+        var frame = frames[next];
+        next = 1 - next;
+        var keys = frame.keys;
+        keys.Clear();
         foreach (var k in held) AddMapped(keys, k);
         lock (gate)
         {
-            typed = text.ToString();
+            frame.text = text.Length == 0 ? "" : text.ToString();
             text.Clear();
-            keys.UnionWith(downSinceLastFrame);
+            foreach (var k in downSinceLastFrame) keys.Add(k);
             downSinceLastFrame.Clear();
         }
-        return new InputFrame
-        {
-            mousePosition = new Vector2(m.X, screenHeight - 1 - m.Y),
-            mouseButtons = new[]
-            {
-                m.LeftButton == ButtonState.Pressed,
-                m.RightButton == ButtonState.Pressed,
-                m.MiddleButton == ButtonState.Pressed,
-            },
-            scrollDelta = notches,
-            keys = keys,
-            text = typed,
-            hasFocus = hasFocus,
-        };
+        frame.mousePosition = new Vector2(m.X, screenHeight - 1 - m.Y);
+        frame.mouseButtons[0] = m.LeftButton == ButtonState.Pressed;
+        frame.mouseButtons[1] = m.RightButton == ButtonState.Pressed;
+        frame.mouseButtons[2] = m.MiddleButton == ButtonState.Pressed;
+        frame.scrollDelta = notches;
+        frame.touches.Clear();
+        frame.hasFocus = hasFocus;
+        return frame;
     }
 
     static void AddMapped(HashSet<Key> into, Keys k)

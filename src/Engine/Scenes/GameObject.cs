@@ -169,6 +169,13 @@ public sealed class GameObject : EngineObject
         return l.ToArray();
     }
 
+    /// <summary>Every component of the kind on this object and below it, in hierarchy order, into <paramref name="results"/> (cleared first): allocates nothing once the list is large enough.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        Collect(transform, includeInactive, results);
+    }
+
     static void Collect<T>(Transform t, bool includeInactive, List<T> into) where T : class
     {
         var go = t.gameObject;

@@ -30,12 +30,23 @@ public class HexCodeField : Behaviour
     protected override void Update()
     {
         // Not being edited: the field holds the code of the picker's colour.
-        var code = DecalColorPicker.Hex(picker.resultColor);
+        var code = CodeOf(picker.resultColor);
         if (!field.isFocused && field.text != code)
         {
             field.SetTextWithoutNotify(code);
             Refuse(false);
         }
+    }
+
+    // The code made last and the colour it was made of: made again only when the colour changes.
+    Color codedColour;
+    string? madeCode;
+
+    string CodeOf(Color c)
+    {
+        if (madeCode == null || c.r != codedColour.r || c.g != codedColour.g || c.b != codedColour.b || c.a != codedColour.a)
+            (madeCode, codedColour) = (DecalColorPicker.Hex(c), c);
+        return madeCode;
     }
 
     /// <summary>Takes a typed code: a valid one becomes the colour (and the field lets go), any other is refused.</summary>

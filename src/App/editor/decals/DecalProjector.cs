@@ -29,7 +29,11 @@ public sealed class DecalProjector
     readonly ProjectedDecal layout = new(), sideLayout = new();
     readonly Dictionary<Renderer, PartCanvas> sideCanvases = new(ReferenceEqualityComparer.Instance);
     readonly PartSurfaces surfaces = new();
-    readonly List<object> drawn = new(), wanted = new();
+    // What the layout shown was made for, and what it would be made for now (swapped when they differ).
+    CastInputs drawn = new(), wanted = new();
+    // The parts the projector may reach, gathered anew at each refresh.
+    readonly List<(Renderer renderer, MeshCollider collider)> candidates = new();
+    readonly List<MeshCollider> colliders = new();
 
     // Where the projector stands, in the space of the model's root (so it turns and moves with it).
     Transform? anchor;
@@ -210,11 +214,14 @@ public sealed class DecalProjector
         if (!cast)
         {
             ReleaseSides();
-            if (casting || drawn.Count > 0)
+            if (casting || drawn.set)
             {
                 casting = false;
                 frame = null;
                 drawn.Clear();
+                // Nor kept: the parts of a model that went.
+                wanted.Clear();
+                candidates.Clear();
                 layout.Clear();
                 if (projection != null) projection.SetActive(false);
                 version++;
@@ -222,23 +229,10 @@ public sealed class DecalProjector
             return;
         }
         var f = WorldFrame(sr!.sprite!, cursor.transform);
-        var candidates = Candidates(active!).ToList();
-        wanted.Clear();
-        wanted.Add(f);
-        wanted.Add(sr.sprite!);
-        wanted.Add(sr.color);
-        wanted.Add(active!);
-        wanted.Add(string.Join(",", editor.paint!.slots));
-        foreach (var c in candidates)
-        {
-            var mesh = c.collider.sharedMesh!;
-            wanted.Add(c.collider);
-            wanted.Add(mesh.version);
-            wanted.Add(c.collider.transform.localToWorldMatrix);
-        }
-        if (casting && drawn.SequenceEqual(wanted)) return;
-        drawn.Clear();
-        drawn.AddRange(wanted);
+        GatherCandidates();
+        wanted.Fill(f, sr.sprite!, sr.color, active!, editor.paint!.slots, candidates);
+        if (casting && drawn.SameAs(wanted)) return;
+        (drawn, wanted) = (wanted, drawn);
         casting = true;
         frame = f;
         Draw(f, sr.sprite!, sr.color, active!, activeCollider, candidates);
@@ -264,16 +258,19 @@ public sealed class DecalProjector
         return new DecalFrame(a.TransformPoint(centre), right3, up3, n, depth, sprite.pivot);
     }
 
-    /// <summary>The model's paintable parts (a mesh collider with texture coordinates and a material) that the projector may reach.</summary>
-    IEnumerable<(Renderer renderer, MeshCollider collider)> Candidates(Renderer active)
+    /// <summary>The model's paintable parts (a mesh collider with texture coordinates and a material) that the projector may reach, into <see cref="candidates"/>.</summary>
+    void GatherCandidates()
     {
-        foreach (var mc in anchor!.gameObject.GetComponentsInChildren<MeshCollider>())
+        candidates.Clear();
+        anchor!.gameObject.GetComponentsInChildren(colliders);
+        foreach (var mc in colliders)
         {
             if (!mc.enabled || mc.sharedMesh is not { } mesh || !mesh.HasUV(0)) continue;
             var r = mc.gameObject.GetComponent<Renderer>();
             if (r == null || !r.isActiveAndEnabled || r.sharedMaterial == null) continue;
-            yield return (r, mc);
+            candidates.Add((r, mc));
         }
+        colliders.Clear();
     }
 
     void Draw(DecalFrame f, Sprite sprite, Color tint, Renderer active, MeshCollider? activeCollider, List<(Renderer renderer, MeshCollider collider)> candidates)
@@ -451,6 +448,7 @@ public sealed class DecalProjector
 
     void ReleaseSides()
     {
+        if (sideCanvases.Count == 0) return;
         foreach (var r in sideCanvases.Keys.ToList()) Release(r);
     }
 

@@ -20,8 +20,17 @@ public class HistoryButtons : Behaviour
     protected override void LateUpdate()
     {
         var h = recorder.history;
-        Show(undo, h.canUndo, h.undoName is { } u ? "Undo " + u : NothingToUndo);
-        Show(redo, h.canRedo, h.redoName is { } r ? "Redo " + r : NothingToRedo);
+        Show(undo, h.canUndo, TipFor(ref undoTip, h.undoName, "Undo ", NothingToUndo));
+        Show(redo, h.canRedo, TipFor(ref redoTip, h.redoName, "Redo ", NothingToRedo));
+    }
+
+    // The tip shown last with the step's name it was made for: made again only when the name changes.
+    (string? name, string tip) undoTip = (null, NothingToUndo), redoTip = (null, NothingToRedo);
+
+    static string TipFor(ref (string? name, string tip) last, string? name, string verb, string none)
+    {
+        if (name != last.name) last = (name, name is { } n ? verb + n : none);
+        return last.tip;
     }
 
     static void Show(Button b, bool can, string tip)
