@@ -99,6 +99,23 @@ stampwell_out_dir() {
     fi
 }
 
+# The .NET runtime identifier of this machine (linux-x64, linux-arm64).
+stampwell_rid() {
+    case "$(uname -m)" in
+        x86_64) echo linux-x64 ;;
+        aarch64 | arm64) echo linux-arm64 ;;
+        *) echo "linux-$(uname -m)" ;;
+    esac
+}
+
+# True when the stamp file is missing or a file or folder below the given paths (build outputs
+# aside) is newer than it: a source, asset or project file changed, or one was added or removed.
+stampwell_changed_since() {
+    local stamp=$1; shift
+    [[ -f "$stamp" ]] || return 0
+    [[ -n "$(find "$@" \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit)" ]]
+}
+
 # Runs a command holding the build lock of this checkout (beside its build output, so under
 # STAMPWELL_BUILD_ROOT when that is set): two ./run, ./test or ./bench at once build in turn instead
 # of writing the same files together. The command's own children (the build servers that outlive
