@@ -511,6 +511,13 @@ public sealed class RenderSystem
             : clamp ? SamplerState.LinearClamp : SamplerState.LinearWrap;
     }
 
+    /// <summary>The GPU buffers this system draws a mesh from (its vertices unskinned; made or refreshed as a frame would).</summary>
+    internal (VertexBuffer vertices, IReadOnlyList<IndexBuffer?> indices, IReadOnlyList<int> indexCounts) MeshGeometry(Mesh mesh)
+    {
+        var b = Buffers(mesh);
+        return (b.vertices!, b.indices, b.indexCounts);
+    }
+
     MeshBuffers Buffers(Mesh mesh)
     {
         var b = meshes.GetOrCreateValue(mesh);
