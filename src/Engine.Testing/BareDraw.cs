@@ -2,7 +2,6 @@ using Microsoft.Xna.Framework.Graphics;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
 using XnaColor = Microsoft.Xna.Framework.Color;
-using XnaMatrix = Microsoft.Xna.Framework.Matrix;
 
 namespace Stampwell.Engine.Testing;
 
@@ -50,8 +49,8 @@ public sealed class BareDraw : IDisposable
         gpu.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, XnaColor.Black, 1f, 0);
         gpu.BlendState = BlendState.Opaque;
         gpu.DepthStencilState = DepthStencilState.Default;
-        effect.View = X(cam.worldToCameraMatrix);
-        effect.Projection = X(cam.projectionMatrix);
+        effect.View = RenderSystem.X(cam.worldToCameraMatrix);
+        effect.Projection = RenderSystem.X(cam.projectionMatrix);
         foreach (var (mesh, transform, doubleSided) in parts)
         {
             gpu.RasterizerState = doubleSided ? RasterizerState.CullNone : cullBack;
@@ -63,7 +62,7 @@ public sealed class BareDraw : IDisposable
     void DrawPart(GraphicsDevice gpu, Mesh mesh, Transform transform)
     {
         var (vertices, indices, counts) = render.MeshGeometry(mesh);
-        effect.World = X(transform.localToWorldMatrix);
+        effect.World = RenderSystem.X(transform.localToWorldMatrix);
         gpu.SetVertexBuffer(vertices);
         for (int s = 0; s < indices.Count; s++)
         {
@@ -73,8 +72,6 @@ public sealed class BareDraw : IDisposable
             gpu.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, counts[s] / 3);
         }
     }
-
-    static XnaMatrix X(System.Numerics.Matrix4x4 m) => new(m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44);
 
     public void Dispose()
     {
