@@ -102,6 +102,16 @@ public sealed class BenchEditor : IDisposable
         DrawInterface();
     }
 
+    /// <summary>
+    /// The bare draw of a model's triangles into the screen picture as the scene camera sees them
+    /// (the limit of a frame of that model on this device); ends once the device has drawn it.
+    /// </summary>
+    public void BareFrame(BareDraw bare)
+    {
+        bare.Draw(Screen(), Editor.sceneCamera);
+        Sync();
+    }
+
     /// <summary>Only clears the screen picture: the floor of the renderer.</summary>
     public void ClearOnly()
     {

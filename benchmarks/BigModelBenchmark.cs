@@ -12,10 +12,13 @@ using Stampwell.Engine.UI;
 namespace Stampwell.Bench;
 
 /// <summary>
-/// A generated model of a million triangles in the real editor screen at 1280 × 720: its load, the
-/// build of its collider hierarchy, a frame and a stamp (a touch that places the decal, then the
-/// commit), each against the same for greenman (or a generated small model) scaled by the ratio of
-/// their triangle counts; and the frames the window draws while the hierarchy is built on its worker.
+/// A generated model of a million triangles in the real editor screen at 1280 × 720: a whole frame
+/// (update, backdrop, model, interface; ended once the device drew it) against a bare draw of the
+/// same triangles from the renderer's own buffers with the plainest effect on the same device (the
+/// renderer's own limit here), the frames in turns so that drifts of the machine touch both; its
+/// load against SharpGLTF's parse of the same file; the median and longest frame of an orbit (a
+/// scripted drag); the collider hierarchy build and a stamp; and the frames the window draws while
+/// the hierarchy is built on its worker.
 /// </summary>
 public sealed class BigModelBenchmark : IBenchmark
 {
@@ -24,8 +27,6 @@ public sealed class BigModelBenchmark : IBenchmark
 
     public string Name => "big";
 
-    sealed record Measured(long triangles, double loadMs, double bvhMs, double frameMs, double stampMs, double buildFps, int buildFrames, double uiFps, string? hint);
-
     public string Run()
     {
         var folder = Directory.CreateTempSubdirectory("stampwell-big").FullName;
@@ -33,101 +34,138 @@ public sealed class BigModelBenchmark : IBenchmark
         {
             var big = Path.Combine(folder, "Big.glb");
             File.WriteAllBytes(big, SphereGlb("Big", Rings, Segments));
-            // The same shape with 50 times fewer triangles: only the triangle count differs.
-            string small = Path.Combine(folder, "Small.glb");
-            File.WriteAllBytes(small, SphereGlb("Small", 100, 100));
-
-            return HeadlessGraphics.Shared(":95").Run(device =>
-            {
-                var s = Measure(device, small);
-                var b = Measure(device, big);
-                double k = (double)b.triangles / s.triangles;
-                string Line(string what, double bigMs, double smallMs) =>
-                    $"{what}: {bigMs:F1} ms against {smallMs:F2} ms x {k:F0} = {smallMs * k:F1} ms ({bigMs / (smallMs * k):F3}x linear)";
-                Console.WriteLine($"models: {b.triangles} triangles against {Path.GetFileName(small)} with {s.triangles}");
-                Console.WriteLine(Line("load", b.loadMs, s.loadMs));
-                Console.WriteLine(Line("collider hierarchy build", b.bvhMs, s.bvhMs));
-                Console.WriteLine(Line("frame", b.frameMs, s.frameMs));
-                Console.WriteLine(Line("stamp (touch, place, commit)", b.stampMs, s.stampMs));
-                Console.WriteLine($"while the hierarchy was built on its worker: {b.buildFrames} whole frames at {b.buildFps:F1} per second (after it {1000 / b.frameMs:F1}: the drawing of a million triangles on this renderer), hint line: \"{b.hint}\"");
-                double worst = new[] { b.loadMs / (s.loadMs * k), b.bvhMs / (s.bvhMs * k), b.frameMs / (s.frameMs * k), b.stampMs / (s.stampMs * k) }.Max();
-                return $"big: {worst:F3}x (goal <= 2x, lower is better) worst of load, hierarchy build, frame and stamp of a {b.triangles / 1e6:F0}M-triangle model against {Path.GetFileName(small)} scaled by triangle count; "
-                     + $"{b.uiFps:F0} interface frames per second while the hierarchy was built (goal >= 30, higher is better; whole frames {b.buildFps:F1} during against {1000 / b.frameMs:F1} after)";
-            });
+            return HeadlessGraphics.Shared(":95").Run(device => Measure(device, big));
         }
         finally { Directory.Delete(folder, true); }
     }
 
-    static Measured Measure(RenderDevice device, string path)
+    static string Measure(RenderDevice device, string path)
     {
         using var bench = new BenchEditor(device, W, H);
         var host = bench.Host;
-        var rt = bench.Runtime;
-        rt.RendersInStep = false;
+        bench.Runtime.RendersInStep = false;
         host.Step(5);
-        var editor = bench.Editor;
         bench.DrawOffscreen();
-        void Frame() => bench.Frame();
-
-        // Load: from the file to the model prepared in the editor (its hierarchy still being built, for big ones).
-        var sw = Stopwatch.StartNew();
-        var load = rt.Scheduler.Run(() => vm.loadSave!.Load(ModelFile.FromFile(path)), vm.loadSave, "bench load");
-        while (!load.IsCompleted) { host.Step(); Thread.Sleep(1); }
-        load.GetAwaiter().GetResult();
-        double loadMs = sw.Elapsed.TotalMilliseconds;
+        var (loadMs, parseMs) = MeasureLoad(bench, path);
         var model = vm.loadSave!.target!;
         var colliders = model.GetComponentsInChildren<MeshCollider>(true);
-
-        // The window while the hierarchy is built: frames drawn, and what the hint line says.
-        var hintLabel = GameObject.FindObjectsOfType<Text>().First(t => t.gameObject.name == "Hint");
-        int frames = 0;
-        string? hint = null;
-        sw.Restart();
-        while (colliders.Any(c => c.isBuilding))
-        {
-            Frame();
-            frames++;
-            if (hint == null && colliders.Any(c => c.isBuilding)) hint = hintLabel.text;
-        }
-        double buildSeconds = sw.Elapsed.TotalSeconds;
-        double fps = frames / Math.Max(buildSeconds, 1e-9);
-
-        // The hierarchy build itself, on one thread, over every collider's mesh.
+        BuildFrames(bench, colliders);
         long triangles = colliders.Sum(c => (long)c.sharedMesh!.triangles.Length / 3);
         var meshes = colliders.Select(c => (positions: c.sharedMesh!.VerticesView.ToArray(), triangles: c.sharedMesh!.triangles)).ToArray();
         double bvhMs = Stopwatches.MedianMs(() => { foreach (var m in meshes) _ = new TriangleBvh(m.positions, m.triangles); }, runs: 3, warmup: 1);
+        Console.WriteLine($"collider hierarchy build: {bvhMs:F1} ms on one thread");
 
-        for (int i = 0; i < 10; i++) Frame();
-        double frameMs = Stopwatches.MedianMs(Frame, runs: 15, warmup: 2);
+        using var bare = new BareDraw(bench.Render, model);
+        var (frameMs, bareMs) = FrameAgainstBare(bench, bare);
+        Console.WriteLine($"whole frame of {triangles} triangles: {frameMs:F1} ms ({1000 / frameMs:F1} per second); bare draw of the same {bare.triangles} triangles: {bareMs:F1} ms ({1000 / bareMs:F1} per second)");
+        var (orbitMedian, orbitMax) = Orbit(bench);
+        Console.WriteLine($"orbit frames: median {orbitMedian:F1} ms, longest {orbitMax:F1} ms ({orbitMax / orbitMedian:F2}x the median, goal <= 2x)");
+        double stampMs = Stamp(bench);
+        Console.WriteLine($"stamp (touch, place, commit): {stampMs:F1} ms");
+        Console.WriteLine($"load: {loadMs:F1} ms against SharpGLTF's parse of the same file {parseMs:F1} ms ({loadMs / parseMs:F2}x)");
+        return $"big: {frameMs / bareMs:F2}x (goal <= 1.2x, lower is better) a whole editor frame of a {triangles / 1e6:F0}M-triangle model ({frameMs:F1} ms) "
+             + $"against a bare draw of its triangles with the plainest effect ({bareMs:F1} ms); load {loadMs / parseMs:F2}x SharpGLTF's parse; "
+             + $"longest orbit frame {orbitMax / orbitMedian:F2}x the median (goal <= 2x)";
+    }
 
-        // The main thread's own frames (update and interface, the hint line with its progress)
-        // while the hierarchy is built again: what the build leaves of the window's pace. The
-        // model's drawing itself costs the same with or without a build (see the frames above).
-        void InterfaceFrame() => bench.InterfaceFrame();
-        foreach (var c in colliders) c.sharedMesh = c.sharedMesh;
-        int uiFrames = 0;
-        sw.Restart();
-        while (colliders.Any(c => c.isBuilding)) { InterfaceFrame(); uiFrames++; }
-        double uiFps = uiFrames / Math.Max(sw.Elapsed.TotalSeconds, 1e-9);
-        double uiAfterMs = Stopwatches.MedianMs(InterfaceFrame, runs: 15, warmup: 2);
-        Console.WriteLine($"{Path.GetFileName(path)}: whole frame {frameMs:F1} ms ({1000 / frameMs:F0} per second); during the build {frames} whole frames at {fps:F1} per second; "
-            + $"interface frames during a rebuild {uiFrames} at {uiFps:F0} per second, after it {1000 / uiAfterMs:F0} per second");
+    /// <summary>From the file to the model prepared in the editor (its hierarchy still being built), and SharpGLTF's parse of the same file.</summary>
+    static (double loadMs, double parseMs) MeasureLoad(BenchEditor bench, string path)
+    {
+        var rt = bench.Runtime;
+        var sw = Stopwatch.StartNew();
+        var load = rt.Scheduler.Run(() => vm.loadSave!.Load(ModelFile.FromFile(path)), vm.loadSave, "bench load");
+        while (!load.IsCompleted) { bench.Host.Step(); Thread.Sleep(1); }
+        load.GetAwaiter().GetResult();
+        double loadMs = sw.Elapsed.TotalMilliseconds;
+        var bytes = File.ReadAllBytes(path);
+        double parseMs = Stopwatches.MedianMs(() => GltfImporter.ReadRoot(bytes, null), runs: 3, warmup: 1);
+        return (loadMs, parseMs);
+    }
 
-        // A stamp: choose a decal, touch the model's middle (the decal is placed), choose it again (the commit).
+    /// <summary>The window while the hierarchy is built: whole frames drawn, and what the hint line says.</summary>
+    static void BuildFrames(BenchEditor bench, MeshCollider[] colliders)
+    {
+        var hintLabel = GameObject.FindObjectsOfType<Text>().First(t => t.gameObject.name == "Hint");
+        var times = new List<double>();
+        string? hint = null;
+        while (colliders.Any(c => c.isBuilding))
+        {
+            times.Add(Stopwatches.MedianMs(() => bench.Frame(), runs: 1, warmup: 0));
+            if (hint == null && colliders.Any(c => c.isBuilding)) hint = hintLabel.text;
+        }
+        string longest = times.Count == 0 ? "none" : $"{times.Max():F1} ms";
+        Console.WriteLine($"while the hierarchy was built on its worker: {times.Count} whole frames, the longest {longest}, hint line: \"{hint}\"");
+    }
+
+    /// <summary>Whole frames and bare draws in turns (rounds of medians, the median round of each).</summary>
+    static (double frameMs, double bareMs) FrameAgainstBare(BenchEditor bench, BareDraw bare)
+    {
+        for (int i = 0; i < 5; i++) { bench.Frame(); bench.BareFrame(bare); }
+        var frames = new List<double>(); var bares = new List<double>();
+        for (int round = 0; round < 5; round++)
+        {
+            frames.Add(Stopwatches.MedianMs(() => bench.Frame(), runs: 5, warmup: 0));
+            bares.Add(Stopwatches.MedianMs(() => bench.BareFrame(bare), runs: 5, warmup: 0));
+        }
+        return (frames.Order().ElementAt(2), bares.Order().ElementAt(2));
+    }
+
+    /// <summary>A scripted orbit: the left button pressed beside the model and dragged across the view, one whole frame per pointer move.</summary>
+    static (double median, double max) Orbit(BenchEditor bench)
+    {
+        var host = bench.Host;
+        var cam = bench.Editor.sceneCamera.transform;
+        var before = cam.rotation;
+        var from = OrbitStart(bench);
+        var to = from + new Vector2(W * 0.3f, H * 0.1f);
+        const int moves = 40;
+        var times = new List<double>();
+        for (int i = 0; i <= moves; i++)
+        {
+            host.MovePointer(Vector2.Lerp(from, to, i / (float)moves));
+            times.Add(Stopwatches.MedianMs(() => bench.Frame(), runs: 1, warmup: 0));
+        }
+        host.Release();
+        for (int i = 0; i < 5; i++) bench.Frame();
+        if (cam.rotation == before) throw new InvalidOperationException("the drag did not orbit the camera");
+        return (times.Order().ElementAt(times.Count / 2), times.Max());
+    }
+
+    /// <summary>Presses the left button on the first point beside the model that leaves the camera free to orbit.</summary>
+    static Vector2 OrbitStart(BenchEditor bench)
+    {
+        var host = bench.Host;
+        var centre = bench.ModelCentre();
+        foreach (var offset in new[] { new Vector2(0, -H * 0.42f), new Vector2(0, H * 0.42f), new Vector2(W * 0.3f, -H * 0.3f), new Vector2(-W * 0.3f, -H * 0.3f) })
+        {
+            host.MovePointer(centre + offset);
+            host.Press();
+            bench.Frame();
+            if (!LevelEditor.lockCam) return centre + offset;
+            host.Release();
+            bench.Frame();
+        }
+        throw new InvalidOperationException("no point beside the model let the camera orbit");
+    }
+
+    /// <summary>A stamp: choose a decal, touch the model's middle (the decal is placed), choose it again (the commit).</summary>
+    static double Stamp(BenchEditor bench)
+    {
+        var host = bench.Host;
+        var editor = bench.Editor;
         var decal = GameObject.FindObjectsOfType<SelectDecal>().First(d => d.Img?.name == "star");
         decal.SendDecal();
         host.Step(2);
         var centre = bench.ModelCentre();
-        double stampMs = Stopwatches.MedianMs(() =>
+        return Stopwatches.MedianMs(() =>
         {
             editor.Clear();
             host.Click(centre.X, centre.Y);
             host.Step();
-            if (!editor.brushCursor.activeSelf) throw new InvalidOperationException($"the touch placed no live decal on {Path.GetFileName(path)}");
+            if (!editor.brushCursor.activeSelf) throw new InvalidOperationException("the touch placed no live decal");
             decal.SendDecal();
             host.Step();
         }, runs: 5, warmup: 1);
-        return new Measured(triangles, loadMs, bvhMs, frameMs, stampMs, fps, frames, uiFps, hint);
     }
 
     /// <summary>A GLB of a sphere cut into rings × segments quads (two triangles each) with texture coordinates.</summary>

@@ -9,9 +9,10 @@ namespace Stampwell.Bench;
 
 /// <summary>
 /// One frame of the real editor screen at 1280 × 720 with greenman and a shown live decal (update,
-/// backdrop, model, interface, and the canvas when it changed), against a frame that only clears
-/// the 1280 × 720 picture: the floor of this renderer. Also the same frame with the canvas drawn
-/// on every frame instead of on change. Every frame ends by reading one pixel back, so that the
+/// backdrop, model, interface, and the canvas when it changed), against a bare draw of the same
+/// model into the same 1280 × 720 picture (the renderer's own buffers, the plainest effect), so
+/// that the figure says what the editor adds. Also the same frame with the canvas drawn on every
+/// frame instead of on change, and a frame that only clears the picture. Every frame ends by reading one pixel back, so that the
 /// GPU's work is inside the time. The screen's post-processing pass, which only draws onto the
 /// window itself, is not part of either frame. Also prints the bytes the drawing thread allocates
 /// per steady frame (the scene still, the canvas drawn on change; without the benchmark's own
@@ -33,7 +34,7 @@ public sealed class FrameBenchmark : IBenchmark
             var host = bench.Host;
             bench.Runtime.RendersInStep = false;
             var editor = bench.Editor;
-            bench.Load(model);
+            var loaded = bench.Load(model);
             host.Step(90);
             var decal = GameObject.FindObjectsOfType<SelectDecal>().First(s => s.Img?.name == "star");
             decal.SendDecal();
@@ -45,28 +46,32 @@ public sealed class FrameBenchmark : IBenchmark
             bench.DrawOffscreen();
             void Frame(bool canvasEveryFrame) => bench.Frame(canvasEveryFrame);
             void ClearOnly() => bench.ClearOnly();
+            using var bare = new BareDraw(bench.Render, loaded);
+            void Bare() => bench.BareFrame(bare);
 
-            // Warm-up, then the three kinds in turns so that drifts of the machine touch all of them.
-            for (int i = 0; i < 20; i++) { Frame(false); Frame(true); ClearOnly(); }
+            // Warm-up, then the four kinds in turns so that drifts of the machine touch all of them.
+            for (int i = 0; i < 20; i++) { Frame(false); Frame(true); Bare(); ClearOnly(); }
             // Counted without the one-pixel read-back that ends each timed frame: the read makes a
             // GPU query of its own each time, and the window's frame reads nothing back.
             long bytesPerFrame = AllocatedPerFrame(() => bench.Frame(canvasEveryFrame: false, sync: false));
             bench.Sync();
             int drawsBefore = editor.canvasDraws;
-            var full = new List<double>(); var every = new List<double>(); var clear = new List<double>();
+            var full = new List<double>(); var every = new List<double>(); var bares = new List<double>(); var clear = new List<double>();
             for (int round = 0; round < 7; round++)
             {
                 full.Add(Stopwatches.MedianMs(() => Frame(false), runs: 15, warmup: 1));
                 every.Add(Stopwatches.MedianMs(() => Frame(true), runs: 15, warmup: 1));
+                bares.Add(Stopwatches.MedianMs(Bare, runs: 15, warmup: 1));
                 clear.Add(Stopwatches.MedianMs(ClearOnly, runs: 15, warmup: 1));
             }
             int onChangeDraws = editor.canvasDraws - drawsBefore;
-            double fullMs = full.Order().ElementAt(3), everyMs = every.Order().ElementAt(3), clearMs = clear.Order().ElementAt(3);
+            double fullMs = full.Order().ElementAt(3), everyMs = every.Order().ElementAt(3), bareMs = bares.Order().ElementAt(3), clearMs = clear.Order().ElementAt(3);
             Console.WriteLine($"frame with the canvas drawn on change: {fullMs:F2} ms (the canvas was drawn {onChangeDraws} times by the editor over {7 * 16 * 2} frames)");
             Console.WriteLine($"frame with the canvas drawn every frame: {everyMs:F2} ms");
+            Console.WriteLine($"bare draw of greenman's {bare.triangles} triangles: {bareMs:F2} ms");
             Console.WriteLine($"clear-only frame: {clearMs:F3} ms");
             Console.WriteLine($"allocated per steady frame: {bytesPerFrame} bytes (goal 0)");
-            return $"frame: {fullMs / clearMs:F1}x (no goal set, lower is better) full frame vs clear-only ({fullMs:F2} ms vs {clearMs:F3} ms; canvas on change {fullMs:F2} ms vs every frame {everyMs:F2} ms)";
+            return $"frame: {fullMs / bareMs:F2}x (no goal set, lower is better) full editor frame vs a bare draw of the same model ({fullMs:F2} ms vs {bareMs:F2} ms; canvas on change {fullMs:F2} ms vs every frame {everyMs:F2} ms)";
         });
     }
 

@@ -511,6 +511,13 @@ public sealed class RenderSystem
             : clamp ? SamplerState.LinearClamp : SamplerState.LinearWrap;
     }
 
+    /// <summary>The GPU buffers this system draws a mesh from (its vertices unskinned; made or refreshed as a frame would).</summary>
+    internal (VertexBuffer vertices, IReadOnlyList<IndexBuffer?> indices, IReadOnlyList<int> indexCounts) MeshGeometry(Mesh mesh)
+    {
+        var b = Buffers(mesh);
+        return (b.vertices!, b.indices, b.indexCounts);
+    }
+
     MeshBuffers Buffers(Mesh mesh)
     {
         var b = meshes.GetOrCreateValue(mesh);
@@ -625,5 +632,5 @@ public sealed class RenderSystem
         gpu.SetRenderTarget(null);
     }
 
-    static XnaMatrix X(Matrix4x4 m) => new(m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44);
+    internal static XnaMatrix X(Matrix4x4 m) => new(m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44);
 }
