@@ -27,17 +27,23 @@ public sealed class LibraryBenchmark : IBenchmark
         var library = scene.Library;
 
         double one = Stopwatches.MedianMs(() => EngineObject.DestroyImmediate(ImageCodec.DecodeTexture(File.ReadAllBytes(icons[0]))), runs: 9, warmup: 2);
-        double decode = Stopwatches.MedianMs(() => DecodeSideBySide(icons), runs: 9, warmup: 2);
 
+        // The refresh and its peer alternate, so the machine's drift lands on both alike.
         var times = new List<double>();
+        var peer = new List<double>();
         for (int i = 0; i < 11; i++)
         {
             var sw = Stopwatch.StartNew();
             library.RefreshDirs();
             sw.Stop();
             app.Runtime.Step(1 / 60f); // the replaced entries go at the end of the frame
-            if (i >= 2) times.Add(sw.Elapsed.TotalMilliseconds);
+            var sp = Stopwatch.StartNew();
+            DecodeSideBySide(icons);
+            sp.Stop();
+            if (i >= 2) { times.Add(sw.Elapsed.TotalMilliseconds); peer.Add(sp.Elapsed.TotalMilliseconds); }
         }
+        peer.Sort();
+        double decode = peer[peer.Count / 2];
         times.Sort();
         double refresh = times[times.Count / 2];
         int entries = scene.ChildCount - 1;
