@@ -7,8 +7,11 @@ using EngineTexture = Stampwell.Engine.Rendering.Texture2D;
 namespace Stampwell.Bench;
 
 /// <summary>
-/// The transparent capture of a 1280 × 720 view: its alpha pass over whole pictures against the
-/// single-pixel loop (read, read, work out, write per pixel), on the same two renders.
+/// The transparent capture, the whole call against the capture done literally step by step (a new
+/// picture per render, the single-pixel loop), both with their two renders, the runs of the two
+/// sides alternating, a full collection before each (the garbage of one side is not collected in the
+/// other's time): the 1280 × 720 share capture, and the 256 × 256 icon that every save makes.
+/// Above it, the alpha pass alone against the single-pixel loop on the same two renders.
 /// </summary>
 public sealed class CaptureBenchmark : IBenchmark
 {
@@ -18,27 +21,40 @@ public sealed class CaptureBenchmark : IBenchmark
     {
         rt.Display.SetSize(1280, 720);
         var cam = BenchScene.Build();
-        const int w = 1280, h = 720;
-        var rect = new RectF(0, 0, w, h);
+        var share = new RectF(0, 0, 1280, 720);
+        var icon = new RectF(0, 0, 256, 256);
+        AlphaPasses(share, cam);
 
-        // The two renders once, as the capture makes them.
+        CheckSame(share, cam);
+        CheckSame(icon, cam);
+        var (wholeMs, literalMs) = Alternating.MedianMs(() => Capture(share, cam), () => Literal(share, cam), runs: 11, warmup: 2, collect: true);
+        var (iconMs, iconLiteralMs) = Alternating.MedianMs(() => Capture(icon, cam), () => Literal(icon, cam), runs: 21, warmup: 3, collect: true);
+        Console.WriteLine($"256 x 256 icon: whole call {iconMs:F2} ms against {iconLiteralMs:F2} ms literally ({iconLiteralMs / iconMs:F1}x)");
+        Console.WriteLine($"1280 x 720 share: whole call {wholeMs:F2} ms against {literalMs:F2} ms literally ({literalMs / wholeMs:F1}x)");
+        return $"capture: {literalMs / wholeMs:F1}x (goal >= 3x, higher is better) literal capture loop of 1280 x 720 ({literalMs:F1} ms: a picture per render, single-pixel pass) "
+             + $"against the whole capture call ({wholeMs:F1} ms), both with their two renders, runs alternating; 256 x 256 icon {iconLiteralMs / iconMs:F1}x ({iconLiteralMs:F2} ms against {iconMs:F2} ms)";
+    });
+
+    static void Capture(RectF rect, Camera cam) => EngineObject.DestroyImmediate(zzTransparencyCapture.capture(rect, cam));
+
+    static void Literal(RectF rect, Camera cam) => EngineObject.DestroyImmediate(LiteralCapture.Capture(rect, cam));
+
+    static void CheckSame(RectF rect, Camera cam)
+    {
+        var whole = zzTransparencyCapture.capture(rect, cam);
+        var literal = LiteralCapture.Capture(rect, cam);
+        bool same = whole.GetPixels32().AsSpan().SequenceEqual(literal.GetPixels32());
+        EngineObject.DestroyImmediate(whole);
+        EngineObject.DestroyImmediate(literal);
+        if (!same) throw new InvalidOperationException($"The capture and the literal steps disagree at {rect.width} x {rect.height}.");
+    }
+
+    /// <summary>The alpha pass over whole pictures against the single-pixel loop, on the scene's two renders and on pictures where every pixel is half transparent.</summary>
+    static void AlphaPasses(RectF rect, Camera cam)
+    {
+        int w = (int)rect.width, h = (int)rect.height;
         var (overBlack, overWhite) = LiteralCapture.TwoRenders(rect, cam);
-
-        var work = new EngineTexture(w, h, TextureFormat.ARGB32);
-        double fastMs = Stopwatches.MedianMs(() =>
-        {
-            overWhite.PixelSpan.CopyTo(work.PixelSpan);
-            zzTransparencyCapture.combine(overBlack.PixelSpan, work.PixelSpan);
-        }, runs: 15);
-        var fastResult = work.GetPixels32();
-        double literalMs = Stopwatches.MedianMs(() =>
-        {
-            overWhite.PixelSpan.CopyTo(work.PixelSpan);
-            zzTransparencyCapture.combinePerPixel(overBlack, work);
-        }, runs: 5, warmup: 1);
-        if (!fastResult.AsSpan().SequenceEqual(work.GetPixels32())) throw new InvalidOperationException("The two passes disagree.");
-        double copyMs = Stopwatches.MedianMs(() => overWhite.PixelSpan.CopyTo(work.PixelSpan), runs: 15);
-        fastMs -= copyMs; literalMs -= copyMs;
+        var (fast, literal) = PassTimes(overBlack, overWhite);
 
         // The worst case for the whole-picture pass: every pixel half transparent (no shortcut applies).
         var mixedBlack = new EngineTexture(w, h, TextureFormat.ARGB32);
@@ -50,23 +66,26 @@ public sealed class CaptureBenchmark : IBenchmark
             mixedBlack.PixelSpan[i] = new Color32(r, (byte)rnd.Next(256), (byte)rnd.Next(256), 255);
             mixedWhite.PixelSpan[i] = new Color32((byte)(r + 50), (byte)rnd.Next(256), (byte)rnd.Next(256), 255);
         }
-        double mixedFast = Stopwatches.MedianMs(() => { mixedWhite.PixelSpan.CopyTo(work.PixelSpan); zzTransparencyCapture.combine(mixedBlack.PixelSpan, work.PixelSpan); }, runs: 15) - copyMs;
-        double mixedLiteral = Stopwatches.MedianMs(() => { mixedWhite.PixelSpan.CopyTo(work.PixelSpan); zzTransparencyCapture.combinePerPixel(mixedBlack, work); }, runs: 5, warmup: 1) - copyMs;
-
-        // The whole call against the capture done literally step by step: a new picture per
-        // render, the single-pixel loop, the picture over black destroyed.
-        double wholeMs = Stopwatches.MedianMs(() => EngineObject.DestroyImmediate(zzTransparencyCapture.capture(rect, cam)), runs: 9);
-        double literalWholeMs = Stopwatches.MedianMs(() => EngineObject.DestroyImmediate(LiteralCapture.Capture(rect, cam)), runs: 5, warmup: 1);
-        var whole = zzTransparencyCapture.capture(rect, cam);
-        var literal = LiteralCapture.Capture(rect, cam);
-        if (!whole.GetPixels32().AsSpan().SequenceEqual(literal.GetPixels32())) throw new InvalidOperationException("The capture and the literal steps disagree.");
-        EngineObject.DestroyImmediate(whole);
-        EngineObject.DestroyImmediate(literal);
-        double iconMs = Stopwatches.MedianMs(() => EngineObject.DestroyImmediate(zzTransparencyCapture.capture(new RectF(0, 0, 256, 256), cam)), runs: 9);
-        double iconLiteralMs = Stopwatches.MedianMs(() => EngineObject.DestroyImmediate(LiteralCapture.Capture(new RectF(0, 0, 256, 256), cam)), runs: 9);
-        Console.WriteLine($"alpha pass over whole pictures {fastMs:F2} ms against the single-pixel loop {literalMs:F2} ms ({literalMs / fastMs:F1}x) on 1280 x 720; "
+        var (mixedFast, mixedLiteral) = PassTimes(mixedBlack, mixedWhite);
+        Console.WriteLine($"alpha pass over whole pictures {fast:F2} ms against the single-pixel loop {literal:F2} ms ({literal / fast:F1}x) on {w} x {h}; "
              + $"all pixels half transparent {mixedFast:F2} ms against {mixedLiteral:F2} ms ({mixedLiteral / mixedFast:F1}x)");
-        Console.WriteLine($"256 x 256 icon: {iconMs:F2} ms against {iconLiteralMs:F2} ms literally ({iconLiteralMs / iconMs:F1}x)");
-        return $"capture: {literalWholeMs / wholeMs:F1}x (goal >= 3x, higher is better) literal capture loop of 1280 x 720 ({literalWholeMs:F1} ms: a picture per render, single-pixel pass) against the whole capture call ({wholeMs:F1} ms), both with their two renders";
-    });
+    }
+
+    /// <summary>Both passes on copies of the picture over white, alternating, less the copy; they must agree.</summary>
+    static (double fast, double literal) PassTimes(EngineTexture overBlack, EngineTexture overWhite)
+    {
+        var work = new EngineTexture(overWhite.width, overWhite.height, TextureFormat.ARGB32);
+        overWhite.PixelSpan.CopyTo(work.PixelSpan);
+        zzTransparencyCapture.combine(overBlack.PixelSpan, work.PixelSpan);
+        var fastResult = work.GetPixels32();
+        overWhite.PixelSpan.CopyTo(work.PixelSpan);
+        zzTransparencyCapture.combinePerPixel(overBlack, work);
+        if (!fastResult.AsSpan().SequenceEqual(work.GetPixels32())) throw new InvalidOperationException("The two passes disagree.");
+        double copy = Stopwatches.MedianMs(() => overWhite.PixelSpan.CopyTo(work.PixelSpan), runs: 15);
+        var (fast, literal) = Alternating.MedianMs(
+            () => { overWhite.PixelSpan.CopyTo(work.PixelSpan); zzTransparencyCapture.combine(overBlack.PixelSpan, work.PixelSpan); },
+            () => { overWhite.PixelSpan.CopyTo(work.PixelSpan); zzTransparencyCapture.combinePerPixel(overBlack, work); },
+            runs: 7, warmup: 1);
+        return (fast - copy, literal - copy);
+    }
 }

@@ -5,8 +5,9 @@ using Stampwell.Engine.Rendering;
 namespace Stampwell.Bench;
 
 /// <summary>
-/// Decoding a 2048 x 2048 PNG with straight alpha: straight into RGBA (the codec) against Skia's
-/// default decode (BGRA, premultiplied) followed by the conversion that default would need.
+/// Decoding a 2048 x 2048 PNG with straight alpha into RGBA: the codec's call against SkiaSharp's
+/// own decode of the same file into the same pixel format (RGBA, unpremultiplied), the limit here.
+/// The two runs alternate, so drift of the machine lands on both sides alike.
 /// </summary>
 public sealed class CodecBenchmark : IBenchmark
 {
@@ -18,24 +19,20 @@ public sealed class CodecBenchmark : IBenchmark
         var rnd = new Random(9);
         for (int i = 0; i < px.Length; i++) px[i] = new Color32((byte)(i & 255), (byte)((i >> 11) & 255), (byte)rnd.Next(4), (byte)(i % 7 == 0 ? 0 : 255));
         var png = ImageCodec.EncodePng(px, 2048, 2048);
+        var info = new SKImageInfo(2048, 2048, SKColorType.Rgba8888, SKAlphaType.Unpremul);
 
-        double direct = Stopwatches.MedianMs(() => ImageCodec.Decode(png, out _, out _), runs: 7, warmup: 1);
-        double viaBitmap = Stopwatches.MedianMs(() =>
-        {
-            using var bmp = SKBitmap.Decode(png);
-            var src = bmp.GetPixelSpan();
-            var dst = new Color32[bmp.Width * bmp.Height];
-            for (int i = 0, j = 0; i < dst.Length; i++, j += 4)
-            {
-                byte b = src[j], g = src[j + 1], r = src[j + 2], a = src[j + 3];
-                dst[i] = a == 0 ? default : new Color32((byte)(r * 255 / a), (byte)(g * 255 / a), (byte)(b * 255 / a), a);
-            }
-        }, runs: 7, warmup: 1);
+        var (codec, skia) = Alternating.MedianMs(
+            () => ImageCodec.Decode(png, out _, out _),
+            () => SKBitmap.Decode(png, info).Dispose(),
+            runs: 9, warmup: 2);
+
         var back = ImageCodec.Decode(png, out _, out _);
         bool exact = back.AsSpan().SequenceEqual(px);
+        using var bmp = SKBitmap.Decode(png, info);
+        bool same = bmp.GetPixelSpan().SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(back.AsSpan()));
+        if (!exact || !same) throw new InvalidOperationException($"The decodes disagree (codec exact: {exact}, same as Skia's: {same}).");
 
-        Console.WriteLine($"PNG 2048 x 2048 decode straight to RGBA unpremultiplied: {direct:F0} ms (exact texels incl. colour under zero alpha: {exact})");
-        Console.WriteLine($"SKBitmap.Decode (BGRA premultiplied) + conversion: {viaBitmap:F0} ms (colour under zero alpha lost)");
-        return $"codec: {direct / viaBitmap:F2}x (no goal set, lower is better) direct RGBA decode ({direct:F0} ms) vs Skia default decode + conversion ({viaBitmap:F0} ms)";
+        Console.WriteLine($"PNG 2048 x 2048 decode to RGBA unpremultiplied: codec {codec:F1} ms, SKBitmap.Decode into the same format {skia:F1} ms (texels exact, colour under zero alpha kept)");
+        return $"codec: {codec / skia:F2}x (goal <= 1.1x, lower is better) the codec's decode of a 2048 x 2048 PNG ({codec:F1} ms) against SkiaSharp's own decode of it into RGBA unpremultiplied ({skia:F1} ms)";
     }
 }

@@ -7,10 +7,11 @@ using Stampwell.Engine.Scenes;
 namespace Stampwell.Bench;
 
 /// <summary>
-/// Exporting models with 2048 x 2048 textures, against PNG-encoding those textures one after the
-/// other with the fastest encoder here: greenman (or a quad) with one texture, and a model of four
-/// parts with a painted texture each, written as a new model and as a model read from GLB whose
-/// pictures were painted over (the way saves write models read from glTF).
+/// Exporting models with 2048 x 2048 textures, against PNG-encoding those textures as fast as this
+/// machine can with the fastest encoder here (one picture alone; several side by side, at the
+/// parallelism the export uses): greenman (or a quad) with one texture, and a model of four parts
+/// with a painted texture each, written as a new model and as a model read from GLB whose pictures
+/// were painted over (the way saves write models read from glTF).
 /// </summary>
 public sealed class ExportBenchmark : IBenchmark
 {
@@ -50,7 +51,7 @@ public sealed class ExportBenchmark : IBenchmark
             pictures.Add(p);
             Quad("Part" + i, p).transform.SetParent(holder.transform, false);
         }
-        double encodeAll = Stopwatches.MedianMs(() => { foreach (var p in pictures) ImageCodec.EncodePng(p); }, runs: 5, warmup: 1);
+        double encodeAll = Stopwatches.MedianMs(() => EncodeSideBySide(pictures), runs: 5, warmup: 1);
         byte[] written = Array.Empty<byte>();
         double exportNew = Stopwatches.MedianMs(() => written = ModelExport.GetGLBBytes(holder), runs: 5, warmup: 1);
 
@@ -63,13 +64,23 @@ public sealed class ExportBenchmark : IBenchmark
             for (int k = 0; k < px.Length; k += 4099) px[k] = new Color32(255, 255, 0, 255);
             p.Apply();
         }
-        double encodeRead = Stopwatches.MedianMs(() => { foreach (var p in readPictures) ImageCodec.EncodePng(p); }, runs: 5, warmup: 1);
+        double encodeRead = Stopwatches.MedianMs(() => EncodeSideBySide(readPictures), runs: 5, warmup: 1);
+        double encodeOne = Stopwatches.MedianMs(() => ImageCodec.EncodePng(readPictures[0]), runs: 5, warmup: 1);
         int savedSize = 0;
         double exportRead = Stopwatches.MedianMs(() => savedSize = ModelExport.GetGLBBytes(read).Length, runs: 5, warmup: 1);
-        Console.WriteLine($"{Parts} parts, new model: GLB export {exportNew:F0} ms ({written.Length / 1e6:F1} MB) against encoding the {Parts} PNGs one after the other {encodeAll:F0} ms ({exportNew / encodeAll:F2}x)");
+        Console.WriteLine($"{Parts} parts, new model: GLB export {exportNew:F0} ms ({written.Length / 1e6:F1} MB) against encoding the {Parts} PNGs side by side {encodeAll:F0} ms ({exportNew / encodeAll:F2}x)");
+        Console.WriteLine($"one of the {Parts} pictures read back, PNG-encoded alone: {encodeOne:F0} ms; the {Parts} side by side: {encodeRead:F0} ms ({encodeRead / encodeOne:F2}x one); {Environment.ProcessorCount} cores");
         return $"export: {exportRead / encodeRead:F2}x (goal <= 1.3x, lower is better) GLB export of a model read from GLB with {Parts} painted 2048 x 2048 pictures ({exportRead:F0} ms, {savedSize / 1e6:F1} MB) "
-             + $"against PNG-encoding those {Parts} pictures one after the other ({encodeRead:F0} ms); one texture alone {export / encode:F2}x";
+             + $"against PNG-encoding those {Parts} pictures side by side, one a core ({encodeRead:F0} ms); one texture alone {export / encode:F2}x its PNG encode";
     }
+
+    /// <summary>
+    /// The pictures PNG-encoded as fast as this machine can: each on its own core at once, with the
+    /// same encoder and the same parallelism as the export's encoding.
+    /// </summary>
+    static void EncodeSideBySide(IReadOnlyList<Texture2D> pictures) =>
+        Parallel.For(0, pictures.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
+            i => ImageCodec.EncodePng(pictures[i]));
 
     /// <summary>A painted-looking 2048 x 2048 picture: smooth gradients with a little noise and some flat areas.</summary>
     static Texture2D Painted(int seed)

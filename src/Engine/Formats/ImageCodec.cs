@@ -19,18 +19,29 @@ public static class ImageCodec
     /// against <paramref name="maxPixels"/> and <see cref="ModelLimits.MaxImageSide"/> before any
     /// pixel memory is taken: a small file that claims a huge picture is refused.
     /// </summary>
-    public static Color32[] Decode(ReadOnlySpan<byte> data, out int width, out int height, long maxPixels = ModelLimits.MaxModelPixels)
+    public static unsafe Color32[] Decode(ReadOnlySpan<byte> data, out int width, out int height, long maxPixels = ModelLimits.MaxModelPixels)
     {
-        using var sk = SKData.CreateCopy(data);
-        using var codec = sk == null ? null : SKCodec.Create(sk);
-        if (codec == null) throw new ModelFormatException($"The picture data ({data.Length} bytes) is not a PNG or JPEG image.");
+        // The codec reads the caller's bytes where they lie (no copy); it is gone before they may move.
+        fixed (byte* bytes = data)
+        {
+            using var sk = data.IsEmpty ? null : SKData.Create((IntPtr)bytes, data.Length);
+            using var codec = sk == null ? null : SKCodec.Create(sk);
+            return DecodeWith(codec, data.Length, out width, out height, maxPixels);
+        }
+    }
+
+    static Color32[] DecodeWith(SKCodec? codec, int length, out int width, out int height, long maxPixels)
+    {
+        if (codec == null) throw new ModelFormatException($"The picture data ({length} bytes) is not a PNG or JPEG image.");
         width = codec.Info.Width;
         height = codec.Info.Height;
         if (width < 1 || height < 1) throw new ModelFormatException($"The picture has no pixels ({width} x {height}).");
         if (!ModelLimits.ImageFits(width, height) || (long)width * height > maxPixels)
             throw new ModelFormatException($"The picture is too large to open ({width} x {height}; at most {Math.Min(maxPixels, ModelLimits.MaxModelPixels)} pixels and {ModelLimits.MaxImageSide} a side).");
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var pixels = new Color32[width * height];
+        // Every texel is written by the decode (rows that the data lacks are filled clear), so the
+        // array need not be cleared first.
+        var pixels = GC.AllocateUninitializedArray<Color32>(width * height);
         var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
         {

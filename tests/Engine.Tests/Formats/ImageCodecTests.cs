@@ -60,4 +60,34 @@ public class ImageCodecTests
         var e = Assert.Throws<ModelFormatException>(() => ImageCodec.Decode(new byte[] { 1, 2, 3, 4, 5, 6 }, out _, out _));
         Assert.Contains("not a PNG or JPEG", e.Message);
     }
+
+    [Theory]
+    [InlineData(SkiaSharp.SKEncodedImageFormat.Png)]
+    [InlineData(SkiaSharp.SKEncodedImageFormat.Jpeg)]
+    public void A_cut_off_picture_decodes_every_texel_the_same_as_into_a_filled_buffer(SkiaSharp.SKEncodedImageFormat format)
+    {
+        var rnd = new Random(4);
+        int w = 64, h = 64;
+        var px = new Color32[w * h];
+        for (int i = 0; i < px.Length; i++) px[i] = new Color32((byte)rnd.Next(256), (byte)(i >> 4), (byte)i, (byte)(format == SkiaSharp.SKEncodedImageFormat.Png ? rnd.Next(256) : 255));
+        var info = new SkiaSharp.SKImageInfo(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul);
+        using var bmp = new SkiaSharp.SKBitmap(info);
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(px.AsSpan()).CopyTo(bmp.GetPixelSpan());
+        var whole = bmp.Encode(format, 90).ToArray();
+        var cut = whole.AsSpan(0, whole.Length / 2).ToArray();
+
+        // The same decode into memory full of a pattern: whatever the codec leaves unwritten shows.
+        var filled = Enumerable.Repeat(new Color32(0x5A, 0x5A, 0x5A, 0x5A), w * h).ToArray();
+        using (var codec = SkiaSharp.SKCodec.Create(SkiaSharp.SKData.CreateCopy(cut)))
+        {
+            var handle = System.Runtime.InteropServices.GCHandle.Alloc(filled, System.Runtime.InteropServices.GCHandleType.Pinned);
+            try { Assert.Equal(SkiaSharp.SKCodecResult.IncompleteInput, codec.GetPixels(info, handle.AddrOfPinnedObject())); }
+            finally { handle.Free(); }
+        }
+        Assert.DoesNotContain(new Color32(0x5A, 0x5A, 0x5A, 0x5A), filled);
+
+        var back = ImageCodec.Decode(cut, out _, out _);
+        Assert.Equal(filled, back);
+        Assert.Equal(ImageCodec.Decode(whole, out _, out _).AsSpan(0, w).ToArray(), back.AsSpan(0, w).ToArray());
+    }
 }
