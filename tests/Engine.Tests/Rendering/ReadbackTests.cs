@@ -125,6 +125,35 @@ public class ReadbackTests
         });
     }
 
+    [Theory]
+    [InlineData(0, 0, 37, 23, 0, 0)]   // the whole target: one span, past the vector width with a tail
+    [InlineData(5, 3, 17, 11, 0, 0)]   // a rectangle, rows narrower than the picture
+    [InlineData(4, 2, 30, 20, 3, 1)]   // at an offset in the picture, the rest left as it was
+    public void A_three_channel_read_is_the_four_channel_read_made_opaque(int x, int y, int w, int h, int dx, int dy)
+    {
+        Gpu.Scene((rt, rs) =>
+        {
+            const int W = 37, H = 23;
+            var src = new EngineTexture(W, H) { filterMode = FilterMode.Point };
+            var rnd = new Random(x * 31 + y);
+            var px = src.PixelSpan;
+            for (int i = 0; i < px.Length; i++) px[i] = new Color32((byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256));
+            src.Apply();
+            var target = new RenderTexture(W, H, 0);
+            Graphics.Blit(src, target);
+            RenderTexture.active = target;
+            var rgba = new EngineTexture(W, H);
+            rgba.ReadPixels(new RectF(x, y, w, h), dx, dy);
+            var rgb = new EngineTexture(W, H, TextureFormat.RGB24);
+            Assert.All(rgb.GetPixels32(), p => Assert.Equal(new Color32(0, 0, 0, 255), p));
+            rgb.ReadPixels(new RectF(x, y, w, h), dx, dy);
+            RenderTexture.active = null;
+            var expected = rgba.GetPixels32();
+            for (int i = 0; i < expected.Length; i++) expected[i].a = 255;
+            Assert.Equal(expected, rgb.GetPixels32());
+        });
+    }
+
     [Fact]
     public void Blit_scales_a_picture_over_the_whole_target_and_keeps_its_orientation()
     {
