@@ -90,8 +90,26 @@ public class Texture2D : Texture
 
     void ForceOpaque() => SetOpaque(pixels);
 
+    // From this many pixels on (a 1024 x 1024 picture), parts of a picture are made opaque on several threads.
+    const int OpaqueInPartsFrom = 1 << 20;
+
     /// <summary>Sets the alpha of every pixel of <paramref name="span"/> to 255, the colour left as it is.</summary>
-    internal static void SetOpaque(Span<Color32> span)
+    internal static unsafe void SetOpaque(Span<Color32> span)
+    {
+        if (span.Length < OpaqueInPartsFrom) { SetOpaqueHere(span); return; }
+        int parts = Math.Clamp(Environment.ProcessorCount, 1, 8), length = span.Length, per = (length + parts - 1) / parts;
+        fixed (Color32* first = span)
+        {
+            var start = (IntPtr)first;
+            Parallel.For(0, parts, k =>
+            {
+                int from = k * per;
+                if (from < length) SetOpaqueHere(new Span<Color32>((Color32*)start + from, Math.Min(per, length - from)));
+            });
+        }
+    }
+
+    static void SetOpaqueHere(Span<Color32> span)
     {
         var words = MemoryMarshal.Cast<Color32, uint>(span);
         uint alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;

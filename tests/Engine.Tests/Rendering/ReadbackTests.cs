@@ -154,6 +154,20 @@ public class ReadbackTests
         });
     }
 
+    [Theory]
+    [InlineData(37)]               // shorter than one part
+    [InlineData((1 << 20) + 37)]   // made opaque in parts on several threads, the last part shorter
+    public void Making_pixels_opaque_sets_only_their_alpha(int length)
+    {
+        var pixels = new Color32[length];
+        new Random(length).NextBytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan()));
+        var expected = (Color32[])pixels.Clone();
+        for (int i = 0; i < expected.Length; i++) expected[i].a = 255;
+        EngineTexture.SetOpaque(pixels.AsSpan(1));   // from an unaligned start: the first pixel stays as it was
+        expected[0] = pixels[0];
+        Assert.True(expected.AsSpan().SequenceEqual(pixels));
+    }
+
     [Fact]
     public void Blit_scales_a_picture_over_the_whole_target_and_keeps_its_orientation()
     {
