@@ -9,6 +9,19 @@ public class ReadbackTests
 {
     static Material Unlit(Color c) => new() { color = c, unlit = true };
 
+    /// <summary>A picture of random pixels (alpha too) and a target of its size it was drawn into, one to one.</summary>
+    static (EngineTexture src, RenderTexture target) RandomPictureDrawn(int w, int h, int seed)
+    {
+        var src = new EngineTexture(w, h) { filterMode = FilterMode.Point };
+        var rnd = new Random(seed);
+        var px = src.PixelSpan;
+        for (int i = 0; i < px.Length; i++) px[i] = new Color32((byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256));
+        src.Apply();
+        var target = new RenderTexture(w, h, 0);
+        Graphics.Blit(src, target);
+        return (src, target);
+    }
+
     [Fact]
     public void A_pixel_drawn_upper_right_reads_back_upper_right_in_whole_and_partial_reads()
     {
@@ -50,13 +63,7 @@ public class ReadbackTests
         Gpu.Scene((rt, rs) =>
         {
             const int W = 37, H = 23; // rows of an odd length
-            var src = new EngineTexture(W, H) { filterMode = FilterMode.Point };
-            var rnd = new Random(x * 31 + y);
-            var px = src.PixelSpan;
-            for (int i = 0; i < px.Length; i++) px[i] = new Color32((byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256));
-            src.Apply();
-            var target = new RenderTexture(W, H, 0);
-            Graphics.Blit(src, target);
+            var (src, target) = RandomPictureDrawn(W, H, x * 31 + y);
             RenderTexture.active = target;
             var back = new EngineTexture(w, h);
             back.ReadPixels(new RectF(x, y, w, h), 0, 0);
@@ -134,13 +141,7 @@ public class ReadbackTests
         Gpu.Scene((rt, rs) =>
         {
             const int W = 37, H = 23;
-            var src = new EngineTexture(W, H) { filterMode = FilterMode.Point };
-            var rnd = new Random(x * 31 + y);
-            var px = src.PixelSpan;
-            for (int i = 0; i < px.Length; i++) px[i] = new Color32((byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256));
-            src.Apply();
-            var target = new RenderTexture(W, H, 0);
-            Graphics.Blit(src, target);
+            var (_, target) = RandomPictureDrawn(W, H, x * 31 + y);
             RenderTexture.active = target;
             var rgba = new EngineTexture(W, H);
             rgba.ReadPixels(new RectF(x, y, w, h), dx, dy);
