@@ -21,8 +21,13 @@ public class Texture2D : Texture
         this.height = height;
         this.format = format;
         this.mipChain = mipChain;
-        pixels = new Color32[width * height];
-        if (format == TextureFormat.RGB24) for (int i = 0; i < pixels.Length; i++) pixels[i].a = 255;
+        // An opaque picture starts opaque black: every pixel is written here, so its store need not be cleared first.
+        if (format == TextureFormat.RGB24)
+        {
+            pixels = GC.AllocateUninitializedArray<Color32>(width * height);
+            pixels.AsSpan().Fill(new Color32(0, 0, 0, 255));
+        }
+        else pixels = new Color32[width * height];
         name = "";
     }
 
@@ -83,7 +88,41 @@ public class Texture2D : Texture
         Apply();
     }
 
-    void ForceOpaque() { for (int i = 0; i < pixels.Length; i++) pixels[i].a = 255; }
+    void ForceOpaque() => SetOpaque(pixels);
+
+    // From this many pixels on (a 1024 x 1024 picture), parts of a picture are made opaque on several threads.
+    const int OpaqueInPartsFrom = 1 << 20;
+
+    /// <summary>Sets the alpha of every pixel of <paramref name="span"/> to 255, the colour left as it is.</summary>
+    internal static unsafe void SetOpaque(Span<Color32> span)
+    {
+        if (span.Length < OpaqueInPartsFrom) { SetOpaqueHere(span); return; }
+        int parts = Math.Clamp(Environment.ProcessorCount, 1, 8), length = span.Length, per = (length + parts - 1) / parts;
+        fixed (Color32* first = span)
+        {
+            var start = (IntPtr)first;
+            Parallel.For(0, parts, k =>
+            {
+                int from = k * per;
+                if (from < length) SetOpaqueHere(new Span<Color32>((Color32*)start + from, Math.Min(per, length - from)));
+            });
+        }
+    }
+
+    static void SetOpaqueHere(Span<Color32> span)
+    {
+        var words = MemoryMarshal.Cast<Color32, uint>(span);
+        uint alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        int i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated && words.Length >= System.Numerics.Vector<uint>.Count)
+        {
+            var mask = new System.Numerics.Vector<uint>(alpha);
+            var vectors = MemoryMarshal.Cast<uint, System.Numerics.Vector<uint>>(words);
+            for (int v = 0; v < vectors.Length; v++) vectors[v] |= mask;
+            i = vectors.Length * System.Numerics.Vector<uint>.Count;
+        }
+        for (; i < words.Length; i++) words[i] |= alpha;
+    }
 
     /// <summary>
     /// Copies a rectangle of the active render target (<see cref="RenderTexture.active"/>, or the
@@ -147,8 +186,10 @@ public class Texture2D : Texture
             finally { System.Buffers.ArrayPool<Color32>.Shared.Return(tmp); }
         }
         if (opaque)
-            for (int r = 0; r < h; r++)
-                foreach (ref var p in pixels.AsSpan((top + r) * width + dx, w)) p.a = 255;
+        {
+            if (w == width) SetOpaque(pixels.AsSpan(top * width, w * h));
+            else for (int r = 0; r < h; r++) SetOpaque(pixels.AsSpan((top + r) * width + dx, w));
+        }
     }
 
     static void Read(Microsoft.Xna.Framework.Graphics.GraphicsDevice device, Microsoft.Xna.Framework.Graphics.RenderTarget2D? gpu, Microsoft.Xna.Framework.Rectangle rect, Color32[] into, int start, int count)

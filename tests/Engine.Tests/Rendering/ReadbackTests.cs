@@ -9,6 +9,19 @@ public class ReadbackTests
 {
     static Material Unlit(Color c) => new() { color = c, unlit = true };
 
+    /// <summary>A picture of random pixels (alpha too) and a target of its size it was drawn into, one to one.</summary>
+    static (EngineTexture src, RenderTexture target) RandomPictureDrawn(int w, int h, int seed)
+    {
+        var src = new EngineTexture(w, h) { filterMode = FilterMode.Point };
+        var rnd = new Random(seed);
+        var px = src.PixelSpan;
+        for (int i = 0; i < px.Length; i++) px[i] = new Color32((byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256));
+        src.Apply();
+        var target = new RenderTexture(w, h, 0);
+        Graphics.Blit(src, target);
+        return (src, target);
+    }
+
     [Fact]
     public void A_pixel_drawn_upper_right_reads_back_upper_right_in_whole_and_partial_reads()
     {
@@ -50,13 +63,7 @@ public class ReadbackTests
         Gpu.Scene((rt, rs) =>
         {
             const int W = 37, H = 23; // rows of an odd length
-            var src = new EngineTexture(W, H) { filterMode = FilterMode.Point };
-            var rnd = new Random(x * 31 + y);
-            var px = src.PixelSpan;
-            for (int i = 0; i < px.Length; i++) px[i] = new Color32((byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256));
-            src.Apply();
-            var target = new RenderTexture(W, H, 0);
-            Graphics.Blit(src, target);
+            var (src, target) = RandomPictureDrawn(W, H, x * 31 + y);
             RenderTexture.active = target;
             var back = new EngineTexture(w, h);
             back.ReadPixels(new RectF(x, y, w, h), 0, 0);
@@ -123,6 +130,43 @@ public class ReadbackTests
             Assert.Equal(new Color32(51, 102, 153, 255), (Color32)rgb.GetPixel(3, 3));
             Assert.Equal(new Color32(51, 102, 153, 0), (Color32)argb.GetPixel(3, 3));
         });
+    }
+
+    [Theory]
+    [InlineData(0, 0, 37, 23, 0, 0)]   // the whole target: one span, past the vector width with a tail
+    [InlineData(5, 3, 17, 11, 0, 0)]   // a rectangle, rows narrower than the picture
+    [InlineData(4, 2, 30, 20, 3, 1)]   // at an offset in the picture, the rest left as it was
+    public void A_three_channel_read_is_the_four_channel_read_made_opaque(int x, int y, int w, int h, int dx, int dy)
+    {
+        Gpu.Scene((rt, rs) =>
+        {
+            const int W = 37, H = 23;
+            var (_, target) = RandomPictureDrawn(W, H, x * 31 + y);
+            RenderTexture.active = target;
+            var rgba = new EngineTexture(W, H);
+            rgba.ReadPixels(new RectF(x, y, w, h), dx, dy);
+            var rgb = new EngineTexture(W, H, TextureFormat.RGB24);
+            Assert.All(rgb.GetPixels32(), p => Assert.Equal(new Color32(0, 0, 0, 255), p));
+            rgb.ReadPixels(new RectF(x, y, w, h), dx, dy);
+            RenderTexture.active = null;
+            var expected = rgba.GetPixels32();
+            for (int i = 0; i < expected.Length; i++) expected[i].a = 255;
+            Assert.Equal(expected, rgb.GetPixels32());
+        });
+    }
+
+    [Theory]
+    [InlineData(37)]               // shorter than one part
+    [InlineData((1 << 20) + 37)]   // made opaque in parts on several threads, the last part shorter
+    public void Making_pixels_opaque_sets_only_their_alpha(int length)
+    {
+        var pixels = new Color32[length];
+        new Random(length).NextBytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan()));
+        var expected = (Color32[])pixels.Clone();
+        for (int i = 0; i < expected.Length; i++) expected[i].a = 255;
+        EngineTexture.SetOpaque(pixels.AsSpan(1));   // from an unaligned start: the first pixel stays as it was
+        expected[0] = pixels[0];
+        Assert.True(expected.AsSpan().SequenceEqual(pixels));
     }
 
     [Fact]
