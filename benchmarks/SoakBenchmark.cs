@@ -19,9 +19,9 @@ public sealed class SoakBenchmark : IBenchmark
 {
     const int Cycles = 100, SaveEvery = 5;
     const int W = 1280, H = 720;
-    // The managed growth allowed per cycle: a tenth of a 256 x 256 decal's pixels, and the 256 x 256
-    // icon each save adds to the library's records (the library keeps its records' icons).
-    const double DecalTenth = 256 * 256 * 4 / 10.0, IconPerCycle = 256 * 256 * 4.0 / SaveEvery, ManagedLimit = DecalTenth + IconPerCycle;
+    // The managed growth allowed per cycle: a tenth of a 256 x 256 decal's pixels, and the pixels of
+    // the 256 x 256 icon of each entry the saves add to the library (it keeps its entries' icons).
+    const double DecalTenth = 256 * 256 * 4 / 10.0, IconBytes = 256 * 256 * 4;
 
     public string Name => "soak";
 
@@ -76,27 +76,29 @@ public sealed class SoakBenchmark : IBenchmark
     {
         double managed = (double)(last.Managed - first.Managed) / Measured, resident = (double)(last.Resident - first.Resident) / Measured;
         double history = (double)(last.History - first.History) / Measured, kept = managed - history;
+        double icons = (last.Entries - first.Entries) * IconBytes / Measured, limit = DecalTenth + icons;
         Console.WriteLine($"{Cycles} stamp-move-commit cycles and {saves} saves in {seconds:F0} s; after a full compacting collection once the first decal was committed "
             + $"and at the end: managed objects {first.Managed / 1e6:F1} MB, then {last.Managed / 1e6:F1} MB; resident {first.Resident / 1e6:F0} MB, then {last.Resident / 1e6:F0} MB; "
-            + $"the undo history {first.History / 1e6:F1} MB, then {last.History / 1e6:F1} MB");
+            + $"the undo history {first.History / 1e6:F1} MB, then {last.History / 1e6:F1} MB; library entries {first.Entries}, then {last.Entries}");
         Console.WriteLine($"per cycle over the last {Measured}: managed {managed / 1e3:F1} kB, of which the undo history (bounded by its limit) {history / 1e3:F1} kB; "
             + $"resident {resident / 1e3:F1} kB (the allocators and the driver make it vary by some 15 MB over a run, so it is shown but not the goal)");
-        return $"soak: {kept / ManagedLimit:F2}x (goal <= 1x, lower is better) growth of managed objects per stamp-move-commit cycle outside the undo history, after a full compacting "
-             + $"collection at both ends ({kept / 1e3:F1} kB), against a limit of {ManagedLimit / 1e3:F1} kB (a tenth of a 256 x 256 decal's pixels and a fifth of the 256 x 256 icon each fifth cycle's save adds)";
+        return $"soak: {kept / limit:F2}x (goal <= 1x, lower is better) growth of managed objects per stamp-move-commit cycle outside the undo history, after a full compacting "
+             + $"collection at both ends ({kept / 1e3:F1} kB), against a limit of {limit / 1e3:F1} kB (a tenth of a 256 x 256 decal's pixels, {DecalTenth / 1e3:F1} kB, and the 256 x 256 icons "
+             + $"of the {last.Entries - first.Entries} library entries the saves added, {icons / 1e3:F1} kB)";
     }
 
     /// <summary>
     /// The managed objects and the resident memory of the process after a full, blocking, compacting
     /// collection. Finalizers are not waited for: one may wait for the drawing thread, which runs this.
     /// </summary>
-    readonly record struct Footprint(long Managed, long Resident, long History)
+    readonly record struct Footprint(long Managed, long Resident, long History, int Entries)
     {
         public static Footprint Now(LevelEditor editor)
         {
             for (int i = 0; i < 2; i++) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
             long managed = GC.GetTotalMemory(false);
             using var p = Process.GetCurrentProcess();
-            return new Footprint(managed, p.WorkingSet64, editor.recorder?.history.bytes ?? 0);
+            return new Footprint(managed, p.WorkingSet64, editor.recorder?.history.bytes ?? 0, GameObject.FindObjectsOfType<ModelDataUI>(true).Length);
         }
     }
 
