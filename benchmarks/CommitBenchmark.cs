@@ -10,8 +10,9 @@ namespace Stampwell.Bench;
 /// <summary>
 /// Committing a live decal of 256 × 256 canvas pixels in the real editor screen (greenman, or a
 /// generated model), which reads back only what the decal covers into the part's painted picture,
-/// against reading the whole 2048 × 2048 canvas back into a new picture, as commits did; the two
-/// pictures must be equal pixel for pixel.
+/// against reading the whole 2048 × 2048 canvas back into a new picture, as commits did, each with
+/// the frame after it (which uploads what changed of the picture); the two pictures must be equal
+/// pixel for pixel.
 /// </summary>
 public sealed class CommitBenchmark : IBenchmark
 {
@@ -58,34 +59,45 @@ public sealed class CommitBenchmark : IBenchmark
                 EngineObject.DestroyImmediate(whole);
                 if (!equal) throw new InvalidOperationException("The commit and the whole read-back differ.");
 
-                // As in the editor, the canvas is drawn at the end of the frame before the one that
-                // commits: each run gets a fresh frame first, outside the time, and the time starts
-                // once the device has finished drawing it (reading one pixel waits for that), so
-                // that neither side is charged with the frame's drawing.
-                double Time(Action a)
-                {
-                    var t = new List<double>();
-                    for (int i = 0; i < 24; i++)
-                    {
-                        host.Step();
-                        bench.Sync(editor.canvasTexture);
-                        var sw = System.Diagnostics.Stopwatch.StartNew();
-                        a();
-                        if (i >= 3) t.Add(sw.Elapsed.TotalMilliseconds);
-                    }
-                    return t.Order().ElementAt(t.Count / 2);
-                }
-                double commitMs = Time(editor.PasteDecal);
-                double wholeMs = Time(() => EngineObject.DestroyImmediate(editor.CommitPicture()));
-                // The frame after a commit uploads what changed of the painted picture: the rectangle,
-                // against the whole picture when it is marked changed as a whole.
-                double frameAfter = Time(() => { editor.PasteDecal(); host.Step(); }) - commitMs;
-                double frameAfterWhole = Time(() => { editor.PasteDecal(); painted.Apply(); host.Step(); }) - commitMs;
-                Console.WriteLine($"the frame after a commit: {frameAfter:F1} ms uploading the changed rectangle, {frameAfterWhole:F1} ms uploading the whole picture");
-                return $"commit: {commitMs / wholeMs:F2}x (goal <= 0.25x, lower is better) committing a {covered.width:F0} x {covered.height:F0}-pixel live decal by reading back what it covers ({commitMs:F2} ms) "
-                     + $"against reading the whole 2048 x 2048 canvas back into a new picture ({wholeMs:F2} ms), each once the frame before it was drawn; the pictures are equal pixel for pixel";
+                return Measure(bench, editor, painted, covered);
             }
             finally { Directory.Delete(folder, true); }
         });
+    }
+
+    static string Measure(BenchEditor bench, LevelEditor editor, Texture2D painted, RectF covered)
+    {
+        var host = bench.Host;
+        // As in the editor, the canvas is drawn at the end of the frame before the one that
+        // commits: each run gets a fresh frame first, outside the time, and the time starts
+        // once the device has finished drawing it (reading one pixel waits for that), so
+        // that neither side is charged with the frame's drawing.
+        double Time(Action a)
+        {
+            var t = new List<double>();
+            for (int i = 0; i < 24; i++)
+            {
+                host.Step();
+                bench.Sync(editor.canvasTexture);
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                a();
+                if (i >= 3) t.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            return t.Order().ElementAt(t.Count / 2);
+        }
+        // The frame after the commit draws what it changed (the canvas again, and the upload of
+        // the painted picture): it is measured with the commit, until the device has drawn it.
+        void Frame() { host.Step(); bench.Sync(editor.canvasTexture); }
+        double frameMs = Time(Frame);
+        double commitOnly = Time(editor.PasteDecal);
+        double commitMs = Time(() => { editor.PasteDecal(); Frame(); });
+        double wholeUploadMs = Time(() => { editor.PasteDecal(); painted.Apply(); Frame(); });
+        double wholeMs = Time(() => { EngineObject.DestroyImmediate(editor.CommitPicture()); painted.Apply(); Frame(); });
+        Console.WriteLine($"a frame with no change: {frameMs:F1} ms; the commit alone {commitOnly:F2} ms; the commit and its next frame {commitMs:F1} ms uploading the changed "
+            + $"rectangle, {wholeUploadMs:F1} ms uploading the whole picture "
+            + $"(beyond a frame with no change: {commitMs - frameMs:F1} ms against {wholeUploadMs - frameMs:F1} ms)");
+        return $"commit: {commitMs / wholeMs:F2}x (goal <= 0.25x, lower is better) committing a {covered.width:F0} x {covered.height:F0}-pixel live decal by reading back what it covers, "
+             + $"and the next frame, which uploads that rectangle ({commitMs:F1} ms), against reading the whole 2048 x 2048 canvas back into a new picture and the next frame "
+             + $"uploading the whole picture ({wholeMs:F1} ms), each once the frame before it was drawn and until the device drew the next; the pictures are equal pixel for pixel";
     }
 }

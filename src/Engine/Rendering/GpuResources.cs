@@ -50,6 +50,18 @@ internal static class GpuResources
         finally { System.Buffers.ArrayPool<Color32>.Shared.Return(tmp); }
     }
 
+    /// <summary>
+    /// The rows (top-down) the next use of the picture uploads: none when its GPU copy is up to date,
+    /// all of them when it has no copy yet or the picture changed as a whole since.
+    /// </summary>
+    public static Microsoft.Xna.Framework.Rectangle PendingRows(Texture2D t)
+    {
+        var whole = new Microsoft.Xna.Framework.Rectangle(0, 0, t.width, t.height);
+        if (!table.TryGetValue(t, out var e) || e.tex == null || e.tex.IsDisposed || e.tex.Width != t.width || e.tex.Height != t.height) return whole;
+        if (e.version == t.gpuVersion) return Microsoft.Xna.Framework.Rectangle.Empty;
+        return t.ChangedSince(e.version) ?? whole;
+    }
+
     /// <summary>Frees the GPU copy of a picture (when it is destroyed).</summary>
     public static void Release(Texture texture)
     {

@@ -249,6 +249,20 @@ public class Texture2D : Texture
         gpuVersion++;
     }
 
+    /// <summary>
+    /// The pixels (y from the bottom) that the next draw uploads to the GPU: an empty rectangle when
+    /// its copy there is up to date, the rows and columns marked by <see cref="Apply(RectF)"/> since
+    /// the last upload, or the whole picture (no copy yet, or a whole <see cref="Apply(bool)"/>).
+    /// </summary>
+    public RectF pendingUpload
+    {
+        get
+        {
+            var r = GpuResources.PendingRows(this);
+            return new RectF(r.X, height - r.Y - r.Height, r.Width, r.Height);
+        }
+    }
+
     // Since which version the pixels changed only inside these rows (top-down); none after a whole apply.
     (int version, Microsoft.Xna.Framework.Rectangle rows)? changedSince;
 

@@ -156,10 +156,17 @@ public class PaintingTests
             Assert.NotNull(r.Editor.commit.CommitRect());
             // The picture holds the first commit's padding: this one pads only around what it reads.
             Assert.True(r.Editor.projector.IsPadded((Texture2D)r.Editor.paint!.baseTexture!));
+            var changed = r.Editor.commit.ChangedRect();
             r.DecalButton("star").SendDecal(); // commits
             var painted = (Texture2D)r.Editor.paint!.baseTexture!;
             Assert.NotSame(whole, painted);
             Assert.True(whole.GetPixels32().AsSpan().SequenceEqual(painted.GetPixels32()), "the commit differs from the whole read-back");
+            // The next frame uploads only what the commit may have changed of the picture.
+            var upload = painted.pendingUpload;
+            var within = changed ?? new RectF(0, 0, painted.width, painted.height);
+            Assert.True(upload.width > 0 && upload.xMin >= within.xMin && upload.yMin >= within.yMin && upload.xMax <= within.xMax && upload.yMax <= within.yMax,
+                $"the next frame uploads {upload} of the picture, not only {within}");
+            if (changed != null) Assert.True(upload.width * upload.height < painted.width * painted.height / 4, $"the next frame uploads {upload}");
 
             // Its undo step, kept from the rectangle alone, gives back the picture before and then the one after.
             var recorder = GameObject.FindObjectOfType<HistoryRecorder>()!;

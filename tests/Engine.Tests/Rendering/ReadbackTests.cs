@@ -100,15 +100,21 @@ public class ReadbackTests
                 RenderTexture.active = null;
                 Assert.True(src.GetPixels32().AsSpan().SequenceEqual(back.GetPixels32()), when);
             }
+            var all = new RectF(0, 0, W, H);
             Paint(0, 0, W, H); src.Apply();
+            Assert.Equal(all, src.pendingUpload);
             Shown("after the whole upload");
+            Assert.Equal(0, src.pendingUpload.width);
             // Two rectangles applied before one draw: both reach it (near the bottom and over the top right corner).
             Paint(2, 1, 9, 6); src.Apply(new RectF(2, 1, 7, 5));
+            Assert.Equal(new RectF(2, 1, 7, 5), src.pendingUpload);
             Paint(30, 15, W, H); src.Apply(new RectF(30, 15, 20, 20));
+            Assert.Equal(new RectF(2, 1, W - 2, H - 1), src.pendingUpload);
             Shown("after two rectangles");
             // A whole apply between draws is not taken for a rectangle one.
             Paint(0, 0, W, H); src.Apply();
             Paint(10, 10, 12, 12); src.Apply(new RectF(10, 10, 2, 2));
+            Assert.Equal(all, src.pendingUpload);
             Shown("after a whole apply and a rectangle");
         });
     }
