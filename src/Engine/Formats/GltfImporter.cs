@@ -90,16 +90,32 @@ public sealed class GltfImporter : IDisposable
                 return b;
             }
         };
-        var model = ReadRoot(bytes, GltfLimits.Check(bytes, once));
+        var files = GltfLimits.Check(bytes, once);
+        // The kept document and the clips are read beside the parse and the meshes; their errors
+        // still come in the order of the steps: parse, meshes, clips, document.
+        var document = Task.Run(() => GltfDocument.Read(bytes, once));
         try
         {
-            var d = Describe(model, sceneIndex);
-            GltfAnimationReader.Read(model, d);
-            d.document = GltfDocument.Read(bytes, once);
-            return d;
+            var model = ReadRoot(bytes, files);
+            var clips = Task.Run(() => GltfAnimationReader.Read(model));
+            try
+            {
+                var d = Describe(model, sceneIndex);
+                d.clips.AddRange(clips.GetAwaiter().GetResult());
+                d.document = document.GetAwaiter().GetResult();
+                return d;
+            }
+            catch (ModelFormatException) { throw; }
+            catch (Exception e) { throw new ModelFormatException(GltfLimits.ContentFailure(e), e); }
+            finally { Settle(clips); }
         }
-        catch (ModelFormatException) { throw; }
-        catch (Exception e) { throw new ModelFormatException(GltfLimits.ContentFailure(e), e); }
+        finally { Settle(document); }
+    }
+
+    /// <summary>Waits for a side step that is no longer needed to end (its result or error dropped), so that it does not outlive the load.</summary>
+    static void Settle(Task task)
+    {
+        try { task.Wait(); } catch (Exception) { /* an earlier step's error is the one that counts */ }
     }
 
     static GltfDescription Describe(ModelRoot model, int sceneIndex)
