@@ -69,6 +69,8 @@ internal static class GltfAnimationReader
         return c;
     }
 
+    [ThreadStatic] static List<float>? keptTimes, keptValues;
+
     /// <summary>The keys of a sampler as times and flat values (in-tangent, value, out-tangent per key for a spline).</summary>
     static GltfChannelDescription? Keys<T>(IAnimationSampler<T>? sampler, AnimatedProperty property, int width, Action<T, List<float>> convert)
     {
@@ -79,8 +81,11 @@ internal static class GltfAnimationReader
             AnimationInterpolationMode.CUBICSPLINE => KeyInterpolation.CubicSpline,
             _ => KeyInterpolation.Linear,
         };
-        var times = new List<float>();
-        var values = new List<float>();
+        // the keys are gathered in lists of this thread's kept for the next channel; only the arrays made of them stay
+        var times = keptTimes ??= new List<float>();
+        var values = keptValues ??= new List<float>();
+        times.Clear();
+        values.Clear();
         if (interpolation == KeyInterpolation.CubicSpline)
             foreach (var (t, (tin, v, tout)) in sampler.GetCubicKeys())
             {
