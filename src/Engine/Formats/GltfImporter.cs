@@ -139,8 +139,11 @@ public sealed class GltfImporter : IDisposable
     {
         var md = new GltfMeshDescription { name = string.IsNullOrEmpty(mesh.Name) ? $"Mesh{mesh.LogicalIndex}" : mesh.Name };
         var prims = mesh.Primitives;
-        List<T>? StreamIf<T>(params string[] attributes) => attributes.All(a => prims.Any(p => p.GetVertexAccessor(a) != null)) ? new List<T>() : null;
-        var pos = new List<Vector3>();
+        // every stream is made the size of all the primitives' vertices at once
+        int vertices = 0;
+        foreach (var p in prims) vertices += p.GetVertexAccessor("POSITION")?.Count ?? 0;
+        List<T>? StreamIf<T>(params string[] attributes) => attributes.All(a => prims.Any(p => p.GetVertexAccessor(a) != null)) ? new List<T>(vertices) : null;
+        var pos = new List<Vector3>(vertices);
         var nrm = StreamIf<Vector3>("NORMAL");
         var tan = StreamIf<Vector4>("TANGENT");
         var col = StreamIf<Color32>("COLOR_0");
@@ -216,8 +219,8 @@ public sealed class GltfImporter : IDisposable
     /// </summary>
     static int[] ReadTriangles(MeshPrimitive p, int baseVertex, int count, string meshName)
     {
-        var tris = new List<int>();
-        if (p.DrawPrimitiveType is not (PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN)) return tris.ToArray();
+        if (p.DrawPrimitiveType is not (PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN)) return System.Array.Empty<int>();
+        var tris = new List<int>(p.DrawPrimitiveType == PrimitiveType.TRIANGLES ? p.IndexAccessor?.Count ?? count : 0);
         foreach (var (a, b, c) in p.GetTriangleIndices())
         {
             if ((uint)a >= (uint)count || (uint)b >= (uint)count || (uint)c >= (uint)count)
