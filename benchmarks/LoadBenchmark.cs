@@ -40,6 +40,6 @@ public sealed class LoadBenchmark : IBenchmark
         Console.WriteLine($"SharpGLTF parse (validation off): {parse:F1} ms");
         Console.WriteLine($"load into scene objects (parse on a worker, objects made on the main thread): {load:F1} ms");
         Console.WriteLine($"load on one thread: {sync:F1} ms");
-        return $"load: {load / parse:F2}x (goal <= 2x, lower is better) robot.glb loaded into scene objects ({load:F1} ms) vs SharpGLTF parse alone ({parse:F1} ms)";
+        return $"load: {load / parse:F2}x (goal <= 1.5x, lower is better) robot.glb loaded into scene objects ({load:F1} ms) vs SharpGLTF parse alone ({parse:F1} ms)";
     }
 }

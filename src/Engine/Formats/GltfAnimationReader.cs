@@ -12,19 +12,35 @@ namespace Stampwell.Engine.Formats;
 /// </summary>
 internal static class GltfAnimationReader
 {
-    public static void Read(ModelRoot model, GltfDescription d)
+    /// <summary>
+    /// The file's animations as clips, in the file's order. They are read side by side; when some
+    /// cannot be read, the error of the first of them (in the file's order) is thrown.
+    /// </summary>
+    public static List<GltfClipDescription> Read(ModelRoot model)
     {
-        foreach (var a in model.LogicalAnimations)
+        var animations = model.LogicalAnimations;
+        var clips = new GltfClipDescription[animations.Count];
+        var errors = new Exception?[animations.Count];
+        Parallel.For(0, animations.Count, i =>
         {
-            var clip = new GltfClipDescription { name = string.IsNullOrEmpty(a.Name) ? $"Animation{a.LogicalIndex}" : a.Name };
-            foreach (var ch in a.Channels)
-                if (Channel(ch) is { } c)
-                {
-                    RequireRisingTimes(c, clip.name);
-                    clip.channels.Add(c);
-                }
-            d.clips.Add(clip);
-        }
+            try { clips[i] = Clip(animations[i]); }
+            catch (Exception e) { errors[i] = e; }
+        });
+        foreach (var e in errors)
+            if (e != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+        return new List<GltfClipDescription>(clips);
+    }
+
+    static GltfClipDescription Clip(SharpGLTF.Schema2.Animation a)
+    {
+        var clip = new GltfClipDescription { name = string.IsNullOrEmpty(a.Name) ? $"Animation{a.LogicalIndex}" : a.Name };
+        foreach (var ch in a.Channels)
+            if (Channel(ch) is { } c)
+            {
+                RequireRisingTimes(c, clip.name);
+                clip.channels.Add(c);
+            }
+        return clip;
     }
 
     /// <summary>A clip plays its keys in the order of their times: each key comes after the one before it.</summary>
@@ -53,6 +69,8 @@ internal static class GltfAnimationReader
         return c;
     }
 
+    [ThreadStatic] static List<float>? keptTimes, keptValues;
+
     /// <summary>The keys of a sampler as times and flat values (in-tangent, value, out-tangent per key for a spline).</summary>
     static GltfChannelDescription? Keys<T>(IAnimationSampler<T>? sampler, AnimatedProperty property, int width, Action<T, List<float>> convert)
     {
@@ -63,8 +81,11 @@ internal static class GltfAnimationReader
             AnimationInterpolationMode.CUBICSPLINE => KeyInterpolation.CubicSpline,
             _ => KeyInterpolation.Linear,
         };
-        var times = new List<float>();
-        var values = new List<float>();
+        // the keys are gathered in lists of this thread's kept for the next channel; only the arrays made of them stay
+        var times = keptTimes ??= new List<float>();
+        var values = keptValues ??= new List<float>();
+        times.Clear();
+        values.Clear();
         if (interpolation == KeyInterpolation.CubicSpline)
             foreach (var (t, (tin, v, tout)) in sampler.GetCubicKeys())
             {

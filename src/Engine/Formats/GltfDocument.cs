@@ -12,22 +12,26 @@ internal sealed class GltfDocument
 {
     public const uint Magic = 0x46546C67, JsonChunk = 0x4E4F534A, BinChunk = 0x004E4942;
 
-    GltfDocument(byte[] file, byte[] json, byte[]? bin, bool isGlb, IReadOnlyDictionary<string, byte[]> external)
+    GltfDocument(byte[] file, Range json, Range? bin, bool isGlb, IReadOnlyDictionary<string, byte[]> external)
     {
         this.file = file;
-        this.json = json;
-        this.bin = bin;
+        jsonRange = json;
+        binRange = bin;
         this.isGlb = isGlb;
         this.external = external;
-        root = JsonNode.Parse(TrimmedJson(json)) as JsonObject ?? throw new ModelFormatException("The glTF JSON is not an object.");
+        root = JsonNode.Parse(TrimmedJson(file.AsSpan(json))) as JsonObject ?? throw new ModelFormatException("The glTF JSON is not an object.");
     }
+
+    readonly Range jsonRange;
+    readonly Range? binRange;
+    byte[]? jsonCopy, binCopy;
 
     /// <summary>The whole file as it was read.</summary>
     public readonly byte[] file;
-    /// <summary>The JSON text exactly (a GLB's JSON chunk with its padding).</summary>
-    public readonly byte[] json;
-    /// <summary>The data of a GLB's binary chunk (with its padding), or none.</summary>
-    public readonly byte[]? bin;
+    /// <summary>The JSON text exactly (a GLB's JSON chunk with its padding), copied out of the file when first asked for.</summary>
+    public byte[] json => !isGlb ? file : jsonCopy ?? Interlocked.CompareExchange(ref jsonCopy, file[jsonRange], null) ?? jsonCopy;
+    /// <summary>The data of a GLB's binary chunk (with its padding), or none; copied out of the file when first asked for.</summary>
+    public byte[]? bin => binRange is not { } r ? null : binCopy ?? Interlocked.CompareExchange(ref binCopy, file[r], null) ?? binCopy;
     public readonly bool isGlb;
     /// <summary>External buffers and pictures, by their address in the JSON.</summary>
     public readonly IReadOnlyDictionary<string, byte[]> external;
@@ -42,21 +46,21 @@ internal sealed class GltfDocument
     /// </summary>
     public static GltfDocument Read(byte[] file, Func<string, byte[]>? externalFile)
     {
-        byte[] json;
-        byte[]? bin = null;
+        Range json;
+        Range? bin = null;
         bool glb = file.Length >= 12 && BinaryPrimitives.ReadUInt32LittleEndian(file) == Magic;
         if (glb)
         {
             int length = (int)Math.Min(BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(8)), (uint)file.Length);
             int at = 12;
-            json = System.Array.Empty<byte>();
+            json = default;
             bool first = true;
             while (at + 8 <= length)
             {
                 int size = (int)BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at));
                 uint type = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at + 4));
                 if (size < 0 || at + 8 + size > length) throw new ModelFormatException("A chunk of the GLB file runs past its end.");
-                var data = file.AsSpan(at + 8, size).ToArray();
+                var data = (at + 8)..(at + 8 + size);
                 if (first && type != JsonChunk) throw new ModelFormatException("The GLB file does not start with its JSON chunk.");
                 if (first) json = data;
                 else if (type == BinChunk && bin == null) bin = data;
@@ -65,7 +69,7 @@ internal sealed class GltfDocument
             }
             if (first) throw new ModelFormatException("The GLB file has no JSON chunk.");
         }
-        else json = file;
+        else json = ..;
 
         var external = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var doc = new GltfDocument(file, json, bin, glb, external);
@@ -106,12 +110,12 @@ internal sealed class GltfDocument
         return IsDataUri(uri) ? DecodeDataUri(uri) : external[uri];
     }
 
-    static ReadOnlySpan<byte> TrimmedJson(byte[] json)
+    static ReadOnlySpan<byte> TrimmedJson(ReadOnlySpan<byte> json)
     {
         int start = json.Length >= 3 && json[0] == 0xEF && json[1] == 0xBB && json[2] == 0xBF ? 3 : 0;
         int end = json.Length;
         while (end > start && json[end - 1] is 0 or (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t') end--;
-        return json.AsSpan(start, end - start);
+        return json.Slice(start, end - start);
     }
 
     /// <summary>A GLB file of a JSON text and a binary chunk (none: the file has no binary chunk).</summary>

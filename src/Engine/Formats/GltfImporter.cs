@@ -90,16 +90,32 @@ public sealed class GltfImporter : IDisposable
                 return b;
             }
         };
-        var model = ReadRoot(bytes, GltfLimits.Check(bytes, once));
+        var files = GltfLimits.Check(bytes, once);
+        // The kept document and the clips are read beside the parse and the meshes; their errors
+        // still come in the order of the steps: parse, meshes, clips, document.
+        var document = Task.Run(() => GltfDocument.Read(bytes, once));
         try
         {
-            var d = Describe(model, sceneIndex);
-            GltfAnimationReader.Read(model, d);
-            d.document = GltfDocument.Read(bytes, once);
-            return d;
+            var model = ReadRoot(bytes, files);
+            var clips = Task.Run(() => GltfAnimationReader.Read(model));
+            try
+            {
+                var d = Describe(model, sceneIndex);
+                d.clips.AddRange(clips.GetAwaiter().GetResult());
+                d.document = document.GetAwaiter().GetResult();
+                return d;
+            }
+            catch (ModelFormatException) { throw; }
+            catch (Exception e) { throw new ModelFormatException(GltfLimits.ContentFailure(e), e); }
+            finally { Settle(clips); }
         }
-        catch (ModelFormatException) { throw; }
-        catch (Exception e) { throw new ModelFormatException(GltfLimits.ContentFailure(e), e); }
+        finally { Settle(document); }
+    }
+
+    /// <summary>Waits for a side step that is no longer needed to end (its result or error dropped), so that it does not outlive the load.</summary>
+    static void Settle(Task task)
+    {
+        try { task.Wait(); } catch (Exception) { /* an earlier step's error is the one that counts */ }
     }
 
     static GltfDescription Describe(ModelRoot model, int sceneIndex)
@@ -123,8 +139,11 @@ public sealed class GltfImporter : IDisposable
     {
         var md = new GltfMeshDescription { name = string.IsNullOrEmpty(mesh.Name) ? $"Mesh{mesh.LogicalIndex}" : mesh.Name };
         var prims = mesh.Primitives;
-        List<T>? StreamIf<T>(params string[] attributes) => attributes.All(a => prims.Any(p => p.GetVertexAccessor(a) != null)) ? new List<T>() : null;
-        var pos = new List<Vector3>();
+        // every stream is made the size of all the primitives' vertices at once
+        int vertices = 0;
+        foreach (var p in prims) vertices += p.GetVertexAccessor("POSITION")?.Count ?? 0;
+        List<T>? StreamIf<T>(params string[] attributes) => attributes.All(a => prims.Any(p => p.GetVertexAccessor(a) != null)) ? new List<T>(vertices) : null;
+        var pos = new List<Vector3>(vertices);
         var nrm = StreamIf<Vector3>("NORMAL");
         var tan = StreamIf<Vector4>("TANGENT");
         var col = StreamIf<Color32>("COLOR_0");
@@ -200,8 +219,8 @@ public sealed class GltfImporter : IDisposable
     /// </summary>
     static int[] ReadTriangles(MeshPrimitive p, int baseVertex, int count, string meshName)
     {
-        var tris = new List<int>();
-        if (p.DrawPrimitiveType is not (PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN)) return tris.ToArray();
+        if (p.DrawPrimitiveType is not (PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN)) return System.Array.Empty<int>();
+        var tris = new List<int>(p.DrawPrimitiveType == PrimitiveType.TRIANGLES ? p.IndexAccessor?.Count ?? count : 0);
         foreach (var (a, b, c) in p.GetTriangleIndices())
         {
             if ((uint)a >= (uint)count || (uint)b >= (uint)count || (uint)c >= (uint)count)

@@ -309,6 +309,7 @@ internal static class GltfLimits
             viewLengths = new long[n]; viewOffsets = new long[n]; viewBuffers = new int[n]; viewStrides = new long?[n];
             foreach (var (v, i) in Items(root, "bufferViews", "buffer view"))
             {
+                if (IsPlainView(v, i)) continue;
                 var where = $"buffer view {i}";
                 int buffer = Ref(v, "buffer", "buffers", where, required: true)!.Value;
                 long offset = Int(v, "byteOffset", where) ?? 0;
@@ -318,6 +319,32 @@ internal static class GltfLimits
                     throw Fail($"{where} reads past the end of buffer {buffer} (up to byte {offset + length} of {bufferLengths[buffer]}).");
                 viewLengths[i] = length; viewOffsets[i] = offset; viewBuffers[i] = buffer;
             }
+        }
+
+        /// <summary>
+        /// Takes a view in without words when all is well with it (its buffer named, its offset, length
+        /// and stride in range, within the buffer); else leaves it to the checks that say what is wrong.
+        /// </summary>
+        bool IsPlainView(JsonElement v, int i)
+        {
+            if (!IsIndex(v, "buffer", bufferLengths.Length) || !v.GetProperty("buffer").TryGetInt32(out int buffer)) return false;
+            if (!IsWhole(v, "byteOffset", 0, long.MaxValue, required: false, out var offset)) return false;
+            if (!IsWhole(v, "byteLength", 1, ModelLimits.MaxFileBytes, required: true, out var length)) return false;
+            if (!IsWhole(v, "byteStride", 4, 252, required: false, out var stride)) return false;
+            if ((offset ?? 0) + length!.Value > bufferLengths[buffer]) return false;
+            viewStrides[i] = stride;
+            viewLengths[i] = length.Value; viewOffsets[i] = offset ?? 0; viewBuffers[i] = buffer;
+            return true;
+        }
+
+        /// <summary>Whether the member is a whole number from <paramref name="min"/> to <paramref name="max"/> (or absent, when not required).</summary>
+        static bool IsWhole(JsonElement obj, string name, long min, long max, bool required, out long? value)
+        {
+            value = null;
+            if (!obj.TryGetProperty(name, out var v)) return !required;
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out var n) || n < min || n > max) return false;
+            value = n;
+            return true;
         }
 
         static int ComponentSize(long type) => type switch
@@ -346,8 +373,10 @@ internal static class GltfLimits
         void Accessors()
         {
             accessorCounts = new long[Count("accessors")];
+            int views = Count("bufferViews");
             foreach (var (a, i) in Items(root, "accessors", "accessor"))
             {
+                if (IsPlainAccessor(a, i, views)) continue;
                 var where = $"accessor {i}";
                 long count = Int(a, "count", where, 1, ModelLimits.MaxIndices, required: true)!.Value;
                 long componentType = Int(a, "componentType", where, required: true)!.Value;
@@ -368,6 +397,31 @@ internal static class GltfLimits
                 if (a.TryGetProperty("sparse", out var sparse)) Sparse(sparse, where, count, element);
                 accessorCounts[i] = count;
             }
+        }
+
+        /// <summary>
+        /// Takes an accessor without a sparse part in without words when all is well with it (its
+        /// count, component type, type and offset in range, its elements within its view); else leaves
+        /// it to the checks that say what is wrong.
+        /// </summary>
+        bool IsPlainAccessor(JsonElement a, int i, int views)
+        {
+            if (a.TryGetProperty("sparse", out _)) return false;
+            if (!IsWhole(a, "count", 1, ModelLimits.MaxIndices, required: true, out var count)) return false;
+            if (!IsWhole(a, "componentType", 0, long.MaxValue, required: true, out var componentType) || ComponentSize(componentType!.Value) == 0) return false;
+            if (!a.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String || t.GetString() is not { } type || Components(type) == 0) return false;
+            if (!IsWhole(a, "byteOffset", 0, long.MaxValue, required: false, out var offset)) return false;
+            long element = ElementSize(componentType.Value, type);
+            if (a.TryGetProperty("bufferView", out _))
+            {
+                if (!IsIndex(a, "bufferView", views)) return false;
+                int view = a.GetProperty("bufferView").GetInt32();
+                long stride = viewStrides[view] ?? element;
+                if (stride < element || (offset ?? 0) + stride * (count!.Value - 1) + element > viewLengths[view]) return false;
+            }
+            else if (count!.Value * element > MaxZeroAccessorBytes) return false;
+            accessorCounts[i] = count.Value;
+            return true;
         }
 
         void Sparse(JsonElement sparse, string where, long count, long element)
@@ -541,23 +595,32 @@ internal static class GltfLimits
 
         void Animations()
         {
+            int accessors = Count("accessors"), nodes = Count("nodes");
             foreach (var (a, i) in Items(root, "animations", "animation"))
             {
                 int samplers = 0;
                 foreach (var (s, j) in Items(a, "samplers", $"animation {i}'s sampler"))
                 {
                     samplers++;
-                    Ref(s, "input", "accessors", $"animation {i}'s sampler {j}", required: true);
-                    Ref(s, "output", "accessors", $"animation {i}'s sampler {j}", required: true);
+                    // what passes here needs no words; what does not is looked at again below to say what is wrong
+                    if (IsIndex(s, "input", accessors) && IsIndex(s, "output", accessors)) continue;
+                    Ref(s, "input", accessors, "accessors", $"animation {i}'s sampler {j}", required: true);
+                    Ref(s, "output", accessors, "accessors", $"animation {i}'s sampler {j}", required: true);
                 }
                 foreach (var (c, j) in Items(a, "channels", $"animation {i}'s channel"))
                 {
+                    bool hasTarget = c.TryGetProperty("target", out var target) && target.ValueKind == JsonValueKind.Object;
+                    if (IsIndex(c, "sampler", samplers) && (!hasTarget || !target.TryGetProperty("node", out _) || IsIndex(target, "node", nodes))) continue;
                     var where = $"animation {i}'s channel {j}";
                     Ref(c, "sampler", samplers, "samplers", where, required: true);
-                    if (c.TryGetProperty("target", out var target) && target.ValueKind == JsonValueKind.Object) Ref(target, "node", "nodes", where + "'s target");
+                    if (hasTarget) Ref(target, "node", nodes, "nodes", where + "'s target");
                 }
             }
         }
+
+        /// <summary>Whether the member <paramref name="name"/> is there and a whole number that names one of <paramref name="count"/> items.</summary>
+        static bool IsIndex(JsonElement obj, string name, int count) =>
+            obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n) && n >= 0 && n < count;
 
         /// <summary>The pictures' sizes from their headers: each within the side limit, all together within the pixel budget.</summary>
         void Images()

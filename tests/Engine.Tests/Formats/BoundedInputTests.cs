@@ -68,6 +68,13 @@ public class BoundedInputTests
         { "nodes.0.children", "[0]", "scenes reach more than 100000 nodes" },
         { "images.0.uri", $"\"{HostileFiles.DataUri(HostileFiles.LyingPng(60000, 60000))}\"", "image 0 is 60000 x 60000 pixels" },
         { "scene", "2", "default scene names scene 2, but there are 1" },
+        { "accessors.0.bufferView", "9", "accessor 0's bufferView names buffer view 9, but there are 2" },
+        { "accessors.1.type", "\"VEC5\"", "accessor 1 has the unknown type \"VEC5\"" },
+        { "bufferViews.0.byteOffset", "-4", "buffer view 0 has the byteOffset -4, outside 0" },
+        { "bufferViews.1.byteStride", "2", "buffer view 1 has the byteStride 2, outside 4 to 252" },
+        { "animations", "[ { \"samplers\": [ { \"input\": 99, \"output\": 0 } ], \"channels\": [ { \"sampler\": 0, \"target\": { \"node\": 0, \"path\": \"translation\" } } ] } ]", "animation 0's sampler 0's input names accessor 99, but there are 2" },
+        { "animations", "[ { \"samplers\": [ { \"input\": 0, \"output\": 0 } ], \"channels\": [ { \"sampler\": 3, \"target\": { \"node\": 0, \"path\": \"translation\" } } ] } ]", "animation 0's channel 0's sampler names sampler 3, but there are 1" },
+        { "animations", "[ { \"samplers\": [ { \"input\": 0, \"output\": 0 } ], \"channels\": [ { \"sampler\": 0, \"target\": { \"node\": 7, \"path\": \"translation\" } } ] } ]", "animation 0's channel 0's target's node names node 7, but there are 1" },
     };
 
     [Theory]
