@@ -31,7 +31,8 @@ public sealed class ReminderRoadTests
             folder = first.Folder;
             first.WaitForWindow();
             Assert.True(first.WaitForLog("Notification 1 scheduled for"), first.ReadLog());
-            Assert.Contains("Notifications through dunst", first.ReadLog());
+            // The server is asked on the bus while the reminder is scheduled: its answer may come after.
+            Assert.True(first.WaitForLog("Notifications through dunst"), first.ReadLog());
             Thread.Sleep(1000);
             Assert.Equal(0, desktop.Displayed);
             first.CloseWindow();
