@@ -188,7 +188,7 @@ public class LevelEditor : vm
     }
 
     /// <summary>The chosen tool in the group, if <see cref="tool"/> names one.</summary>
-    ITool? chosen
+    internal ITool? chosen
     {
         get
         {

@@ -31,17 +31,10 @@ public static class ToolCursor
         bool overInterface = EventSystem.current is { mouseWasOverControl: true };
         var pointer = Hovering(editor, overInterface);
         var tools = editor.tools;
-        ITool? chosen = null;
         // By index: no enumerator a frame.
-        for (int i = 0, group = 0; i < tools.Count; i++)
-        {
-            var t = tools[i];
-            if (!t.look.standsAlone)
-            {
-                if (group++ == editor.tool) chosen = t;
-            }
-            else if (t.ActsAt(pointer)) return t.cursor;
-        }
+        for (int i = 0; i < tools.Count; i++)
+            if (tools[i].look.standsAlone && tools[i].ActsAt(pointer)) return tools[i].cursor;
+        var chosen = editor.chosen;
         return !overInterface && chosen != null && chosen.Offered(editor) && chosen.ActsAt(pointer) ? chosen.cursor : PointerCursor.Arrow;
     }
 
