@@ -16,6 +16,7 @@ internal static class IconSet
         ("undo", Undo), ("redo", Redo), ("keys", Keys), ("eyedropper", Eyedropper),
         ("on-surface", OnSurface), ("flat-texture", FlatTexture),
         ("play", Play), ("pause", Pause),
+        ("brush", Brush), ("eraser", Eraser),
     };
 
     /// <summary>A decal wrapped onto a ball: the ball and the decal bent over its front.</summary>
@@ -385,5 +386,29 @@ internal static class IconSet
         p.Line(4.3f, 19.7f, 2.5f, 21.5f);
         p.Line(10.5f, 8.5f, 15.5f, 13.5f);
         p.Dot(17, 7, 3.4f);
+    }
+
+    /// <summary>A round brush: its handle, the ferrule and the bristles' tip laying a stroke.</summary>
+    static void Brush(Pen p)
+    {
+        p.Line(20.5f, 3.5f, 12.5f, 11.5f);
+        p.Poly(true, 12.5f, 9.5f, 14.5f, 11.5f, 11.5f, 14.5f, 9.5f, 12.5f);
+        p.Path(b =>
+        {
+            b.MoveTo(9.5f, 12.5f);
+            b.QuadTo(5.5f, 12.5f, 5, 16.5f);
+            b.QuadTo(4.7f, 19, 3, 21);
+            b.QuadTo(8.5f, 21, 10.2f, 18.2f);
+            b.QuadTo(11.6f, 16, 11.5f, 14.5f);
+            b.Close();
+        }, filled: true);
+    }
+
+    /// <summary>An eraser tilted over the line it takes off.</summary>
+    static void Eraser(Pen p)
+    {
+        p.Poly(true, 13, 4, 21, 12, 12, 21, 4, 13);
+        p.FillPoly(4, 13, 8.5f, 8.5f, 16.5f, 16.5f, 12, 21);
+        p.Line(14, 21, 21, 21);
     }
 }

@@ -20,6 +20,9 @@ public class UserSettings
     public bool discordUnlocked;
     public bool star5Unlocked;
     public bool underAge;
+    /// <summary>The brush's and the eraser's settings.</summary>
+    public BrushSettings brush = new();
+    public BrushSettings eraser = new() { hardness = 1 };
 
     /// <summary>True when the last reward was not taken on today's day of the year (the year is not compared).</summary>
     public bool todayReward => dateUnlocked != AppServices.Clock.GetLocalNow().DayOfYear;
@@ -37,6 +40,8 @@ public class UserSettings
             var s = JsonRecord.Deserialize<UserSettings>(text);
             s.unlocked ??= new List<string>();
             s.unlocked.RemoveAll(x => x == null);
+            s.brush = (s.brush ?? new BrushSettings()).Clamped();
+            s.eraser = (s.eraser ?? new BrushSettings { hardness = 1 }).Clamped();
             return s;
         }
         catch (JsonException e)

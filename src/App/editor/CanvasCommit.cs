@@ -52,6 +52,8 @@ public sealed class CanvasCommit
         var (w, h, dw, dh) = CommitSizes();
         if (w != dw || h != dh || dw != e.canvasTexture.width || dh != e.canvasTexture.height) return null;
         if (e.paint?.ReusableBase(dw, dh) == null) return null;
+        // A stroke on show is what the canvas adds to the base texture.
+        if (e.strokes.shown) return e.strokes.CoveredPixels();
         // The projected decal is laid out for the decal as it is now.
         e.projector.Refresh();
         return e.decalMode == DecalMode.Surface ? ProjectedRect() : DecalRect();

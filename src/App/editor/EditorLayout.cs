@@ -34,6 +34,8 @@ public class EditorLayout : Behaviour, ILayoutController
     public RectTransform? hint, toast, libraryWindow, keysWindow;
     /// <summary>The list of the model's clips, at the top of the 3D view beside the rail.</summary>
     public RectTransform? clipList;
+    /// <summary>The chosen tool's settings, at the top right of the 3D view.</summary>
+    public RectTransform? toolsPanel;
     public ViewArea? viewArea;
 
     /// <summary>Where each panel was put last, to tell its slide offset from the layout.</summary>
@@ -69,6 +71,7 @@ public class EditorLayout : Behaviour, ILayoutController
             float h = MathF.Max(0, MathF.Min(ClipPanel.ListHeight, size.Y - top - HintBottom - HintHeight - 2 * Gap));
             UIFactory.Place(clipList, new Vector2(0, 1), new Vector2(viewLeft + Gap, -top), new Vector2(ClipPanel.ListWidth, h), new Vector2(0, 1));
         }
+        if (toolsPanel != null) UIFactory.Place(toolsPanel, new Vector2(1, 1), new Vector2(-(SideWidth + 2 * Gap), -top), ToolsPanel.Size, new Vector2(1, 1));
         if (hint != null)
         {
             float w = MathF.Max(0, MathF.Min(HintMaxWidth, viewRight - viewLeft - 2 * Gap));

@@ -30,6 +30,7 @@ public static class EditorScreen
         BuildDecalButtons(ui);
         BuildPanelSlides(ui);
         BuildBoneLines(ui);
+        BuildStrokeTools(ui, editor);
         ClipPanel.Build(ui);
         BuildNotices(ui);
         BuildStartUp(ui);
@@ -240,6 +241,18 @@ public static class EditorScreen
         bones.overlay = bones.gameObject.AddComponent<LineOverlay>();
         bones.scaler = ui.canvas.gameObject.GetComponent<CanvasScaler>();
     });
+
+    /// <summary>The brush and the eraser: their panel of settings and the outline under the pointer.</summary>
+    static void BuildStrokeTools(EditorPanels ui, LevelEditor editor)
+    {
+        ToolsPanel.Build(ui, editor);
+        var outline = Add<BrushOutline>("Brush Outline", o =>
+        {
+            o.editor = editor;
+            o.overlay = o.gameObject.AddComponent<LineOverlay>();
+        });
+        foreach (var t in ui.tools.OfType<StrokeTool>()) t.outline = outline;
+    }
 
     static void BuildNotices(EditorPanels ui) => Add<NoticeToast>("Notices", toast =>
     {

@@ -32,6 +32,8 @@ public class EditorShortcuts : Behaviour
         ("Ctrl+O", "Open a model file"),
         ("Delete", "Take the live decal off"),
         ("1  2  3  4", "Move, Rotate, Scale, Pose"),
+        ("B, E", "Brush, Eraser"),
+        ("[  ]", "Brush or eraser smaller, larger"),
         ("I, or Alt+click", "Eyedropper: take a colour off the model"),
         ("F, Home", "Frame the model"),
         ("O", "Orthographic view on or off"),
@@ -76,6 +78,13 @@ public class EditorShortcuts : Behaviour
         if (Input.GetKeyDown(Key.I)) eyedropper?.Toggle();
         for (int i = 0; i < ToolKeys.Length; i++)
             if (Input.GetKeyDown(ToolKeys[i])) ChooseTool(i);
+        if (Input.GetKeyDown(Key.B)) ChooseTool(LevelEditor.Tool.Brush);
+        if (Input.GetKeyDown(Key.E)) ChooseTool(LevelEditor.Tool.Eraser);
+        if (editor.chosen is StrokeTool stroke)
+        {
+            if (Input.GetKeyDown(Key.LeftBracket)) stroke.Resize(-1);
+            if (Input.GetKeyDown(Key.RightBracket)) stroke.Resize(1);
+        }
     }
 
     /// <summary>Chooses a tool the rail offers now (the decal tools only with a decal, posing only for a model with bones).</summary>

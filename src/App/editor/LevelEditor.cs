@@ -48,6 +48,8 @@ public class LevelEditor : vm
         public const int Rotate = 1;
         public const int Scale = 2;
         public const int Pose = 3;
+        public const int Brush = 4;
+        public const int Eraser = 5;
     }
 
     /// <summary>Raised just before and just after each commit (the undo history keeps what it changed).</summary>
@@ -122,6 +124,10 @@ public class LevelEditor : vm
     /// <summary>The live decal cast onto the surface, and the canvases of the other parts it reaches.</summary>
     public DecalProjector projector => _projector ??= new DecalProjector(this);
     [NonCopied] DecalProjector? _projector;
+
+    /// <summary>The strokes of the brush and the eraser, painted into the canvas.</summary>
+    public StrokePainter strokes => _strokes ??= new StrokePainter(this);
+    [NonCopied] StrokePainter? _strokes;
 
     /// <summary>How many times the canvas camera has drawn the canvas (diagnostics and tests).</summary>
     public int canvasDraws { get; private set; }
@@ -207,6 +213,7 @@ public class LevelEditor : vm
     protected override void LateUpdate()
     {
         projector.Refresh();
+        strokes.NoticeModel();
         RenderCanvasIfChanged();
         ToolCursor.Show(this, pressed);
     }
@@ -298,7 +305,7 @@ public class LevelEditor : vm
     [NonCopied] CanvasCommit? _commit;
 
     /// <summary>Whether the canvas shows nothing but the base texture: no live decal picture, nothing in the brush container.</summary>
-    public bool canvasHoldsOnlyBase => !(brushCursor.activeSelf && cursorRenderer.sprite != null) && brushContainer.transform.childCount == 0;
+    public bool canvasHoldsOnlyBase => !(brushCursor.activeSelf && cursorRenderer.sprite != null) && brushContainer.transform.childCount == 0 && !strokes.shown;
 
     /// <summary>The canvas as the new picture of the active part (<see cref="CanvasCommit.CommitPicture"/>).</summary>
     public Texture2D CommitPicture() => commit.CommitPicture();
@@ -337,7 +344,7 @@ public class LevelEditor : vm
 
     /// <summary>What the canvas picture depends on.</summary>
     readonly record struct CanvasState(object? baseTex, int baseVersion, bool cursorShown, object? sprite, Color color, Matrix4x4 cursorPose,
-        Matrix4x4 camPose, float camSize, int childCount, int projection)
+        Matrix4x4 camPose, float camSize, int childCount, int projection, int stroke)
     {
         public static CanvasState Of(LevelEditor e)
         {
@@ -345,7 +352,7 @@ public class LevelEditor : vm
             var sr = e.brushCursor.GetComponent<SpriteRenderer>();
             return new CanvasState(bt, bt?.gpuVersion ?? 0, e.brushCursor.activeInHierarchy, sr?.sprite, sr?.color ?? default,
                 e.brushCursor.transform.localToWorldMatrix, e.canvasCam.transform.localToWorldMatrix, e.canvasCam.orthographicSize,
-                e.brushContainer.transform.childCount, e.projector.version);
+                e.brushContainer.transform.childCount, e.projector.version, e.strokes.version);
         }
     }
 }

@@ -17,6 +17,7 @@ public sealed class Material : EngineObject
         doubleSided = source.doubleSided;
         unlit = source.unlit;
         renderQueue = source.renderQueue;
+        blend = source.blend;
     }
 
     public Texture? mainTexture { get; set; }
@@ -28,6 +29,8 @@ public sealed class Material : EngineObject
     public bool unlit { get; set; }
     /// <summary>Order among transparent draws; higher is later.</summary>
     public int renderQueue { get; set; }
+    /// <summary>How a transparent draw is put over the target (<see cref="AlphaMode.Blend"/> only).</summary>
+    public BlendMode blend { get; set; }
 
     internal override void DestroyNow() => IsDestroyed = true;
 }

@@ -71,6 +71,25 @@ public sealed class RenderSystem
         AlphaDestinationBlend = Blend.One,
     };
 
+    // The colour alone, as it is: the target's alpha stays.
+    readonly BlendState ColourOnly = new()
+    {
+        Name = "ColourOnly",
+        ColorWriteChannels = ColorWriteChannels.Red | ColorWriteChannels.Green | ColorWriteChannels.Blue,
+        ColorSourceBlend = Blend.One,
+        ColorDestinationBlend = Blend.Zero,
+    };
+
+    // The alpha alone, the larger of the two kept: the colour stays.
+    readonly BlendState AlphaMax = new()
+    {
+        Name = "AlphaMax",
+        ColorWriteChannels = ColorWriteChannels.Alpha,
+        AlphaBlendFunction = BlendFunction.Max,
+        AlphaSourceBlend = Blend.One,
+        AlphaDestinationBlend = Blend.One,
+    };
+
     readonly RasterizerState CullBack = new() { CullMode = CullMode.CullCounterClockwiseFace };
 
     readonly BlendState DepthOnly = new() { Name = "DepthOnly", ColorWriteChannels = ColorWriteChannels.None };
@@ -323,13 +342,20 @@ public sealed class RenderSystem
         gpu.DepthStencilState = hasDepth ? DepthStencilState.DepthRead : DepthStencilState.None;
         foreach (var it in transparent)
         {
-            gpu.BlendState = StraightAlpha;
+            gpu.BlendState = BlendOf(it.material);
             if (it.renderer is SpriteRenderer sr) DrawSprite(sr, view, proj);
             else DrawMeshItem(it, view, proj, lights);
         }
         gpu.BlendState = BlendState.Opaque;
         gpu.DepthStencilState = DepthStencilState.Default;
     }
+
+    BlendState BlendOf(Material? m) => m?.blend switch
+    {
+        BlendMode.ColourOnly => ColourOnly,
+        BlendMode.AlphaMax => AlphaMax,
+        _ => StraightAlpha,
+    };
 
     static readonly Material DefaultMaterial = new("Default");
 

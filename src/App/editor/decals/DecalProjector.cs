@@ -177,6 +177,10 @@ public sealed class DecalProjector
         return sum.LengthSquared() > 0 && Vector3.Dot(Vector3.Normalize(sum), hitNormal) > 0.2f ? Vector3.Normalize(sum) : hitNormal;
     }
 
+    /// <summary>+1 when the hit face shows its outside to a projector looking along −<paramref name="n"/>, −1 when its back.</summary>
+    internal float FacingAt(RaycastHit hit, Vector3 n) =>
+        hit.collider is MeshCollider { sharedMesh: not null } mc ? HitFaceFacing(mc, surfaces.WorldOf(mc), hit.triangleIndex, n) : 1;
+
     /// <summary>+1 when the hit face shows its outside to the projector, −1 when its back.</summary>
     static float HitFaceFacing(MeshCollider mc, PartSurfaces.World g, int triangle, Vector3 n)
     {
@@ -316,7 +320,14 @@ public sealed class DecalProjector
         return i;
     }
 
-    void Lay(ProjectedDecal into, Renderer part, MeshCollider mc, IReadOnlyList<int> slots, DecalFrame f, Vector2 pmin, Vector2 pmax)
+    void Lay(ProjectedDecal into, Renderer part, MeshCollider mc, IReadOnlyList<int> slots, DecalFrame f, Vector2 pmin, Vector2 pmax) =>
+        Lay(into, part, mc, slots, f, pmin, pmax, facing);
+
+    /// <summary>
+    /// Lays out what a projector frame casts on a part's given material slots, as the live decal is
+    /// laid out: <paramref name="side"/> is +1 to paint the faces' outside, −1 their back (see <see cref="FacingAt"/>).
+    /// </summary>
+    internal void Lay(ProjectedDecal into, Renderer part, MeshCollider mc, IReadOnlyList<int> slots, in DecalFrame f, Vector2 pmin, Vector2 pmax, float side)
     {
         var g = surfaces.WorldOf(mc);
         var mesh = mc.sharedMesh!;
@@ -326,7 +337,7 @@ public sealed class DecalProjector
         float bleed = 1.5f / editor.canvasTexture.width;
         foreach (var s in slots)
             if (s < mesh.subMeshCount)
-                into.Add(g.world, uv, mesh.TrianglesView(s), f, g.frontSign * facing, pmin, pmax, s < edges.Length ? edges[s] : default, bleed);
+                into.Add(g.world, uv, mesh.TrianglesView(s), f, g.frontSign * side, pmin, pmax, s < edges.Length ? edges[s] : default, bleed);
     }
 
     /// <summary>Puts the active part's layout on the paint canvas: a mesh in the canvas scene over the base quad.</summary>

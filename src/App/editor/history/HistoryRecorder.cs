@@ -170,8 +170,9 @@ public class HistoryRecorder : Behaviour
         // The canvas shows the base texture stretched over it: that picture, drawn as a commit draws
         // it but without the live decal, is what the commit starts from.
         var cursor = editor.brushCursor;
-        bool shown = cursor.activeSelf;
+        bool shown = cursor.activeSelf, stroke = editor.strokes.shown;
         cursor.SetActive(false);
+        editor.strokes.shown = false;
         Texture2D? drawn = null;
         try
         {
@@ -181,6 +182,7 @@ public class HistoryRecorder : Behaviour
         finally
         {
             cursor.SetActive(shown);
+            editor.strokes.shown = stroke;
             if (drawn != null) EngineObject.Destroy(drawn);
         }
     }
@@ -191,20 +193,21 @@ public class HistoryRecorder : Behaviour
         commit = null;
         var paint = editor.paint;
         if (c == null || paint == null || paint.baseTexture is not Texture2D after) return;
-        bool silent = choice == null;
+        bool silent = choice == null && editor.strokes.stepName == null;
+        var name = editor.strokes.stepName ?? "commit decal";
         var canvas = c.rect is { } r
-            ? CanvasStep.OfRect("commit decal", paint, c.part, c.before, r, after, silent)
-            : CanvasStep.Of("commit decal", paint, c.part, c.before, after, silent);
+            ? CanvasStep.OfRect(name, paint, c.part, c.before, r, after, silent)
+            : CanvasStep.Of(name, paint, c.part, c.before, after, silent);
         // A decal cast on the surface may have reached other parts too: each got a new picture.
         var parts = new List<HistoryItem>();
         if (canvas != null) parts.Add(canvas);
         foreach (var (part, slots, before, picture) in editor.projector.committedSides)
-            parts.Add(new PartPictureStep("commit decal", editor, part, slots, before, picture) { silent = silent });
+            parts.Add(new PartPictureStep(name, editor, part, slots, before, picture) { silent = silent });
         HistoryItem? step = parts.Count switch
         {
             0 => null,
             1 => parts[0],
-            _ => new CompoundStep("commit decal", parts) { silent = silent },
+            _ => new CompoundStep(name, parts) { silent = silent },
         };
         if (choice != null) choice.canvas = step;
         else if (step != null) history.Push(step);

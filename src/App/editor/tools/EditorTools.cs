@@ -16,6 +16,8 @@ public static class EditorTools
             new RotateTool(),
             new ScaleTool(),
             new PoseTool(),
+            new BrushTool(),
+            new EraserTool(),
             new PickTool(),
         };
         return tools;
