@@ -17,7 +17,7 @@ public class SurfaceDecalTests
     static string ModelPath(string name) => name.EndsWith(".glb") ? SharedModels.Require(name) : Path.Combine(AppContext.BaseDirectory, "assets", "streaming", name + ".glb");
 
     /// <summary>The collider of the model's largest paintable part.</summary>
-    static MeshCollider MainPart(GameObject model) =>
+    internal static MeshCollider MainPart(GameObject model) =>
         model.GetComponentsInChildren<MeshCollider>().Where(c => c.sharedMesh!.HasUV(0)).OrderByDescending(c => c.sharedMesh!.vertexCount).First();
 
     /// <summary>Turns the model about the vertical so that the direction points at the camera (along −Z).</summary>
@@ -72,7 +72,7 @@ public class SurfaceDecalTests
     }
 
     /// <summary>A seam on the side of the part at middle height, turned to the camera: the pixel that shows it.</summary>
-    static (ProjectionProbe.Seam seam, Vector2 pixel) SeamInView(EditorRig r, GameObject model, MeshCollider part)
+    internal static (ProjectionProbe.Seam seam, Vector2 pixel) SeamInView(EditorRig r, GameObject model, MeshCollider part)
     {
         var b = part.bounds;
         // With mirrored halves, the seams farthest from their mirror image first (the decal must not
@@ -101,11 +101,11 @@ public class SurfaceDecalTests
         throw new Xunit.Sdk.XunitException("no seam of the part could be brought into view");
     }
 
-    static bool Same(Color a, Color b, float tolerance) =>
+    internal static bool Same(Color a, Color b, float tolerance) =>
         MathF.Abs(a.r - b.r) <= tolerance && MathF.Abs(a.g - b.g) <= tolerance && MathF.Abs(a.b - b.b) <= tolerance;
 
     /// <summary>Whether a triangle's texture area is roomy enough for its centroid's texel to be its own at that size.</summary>
-    static bool Roomy(Mesh mesh, int t, int size)
+    internal static bool Roomy(Mesh mesh, int t, int size)
     {
         var uv = mesh.uv!;
         var tri = mesh.triangles;
