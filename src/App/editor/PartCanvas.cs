@@ -87,6 +87,25 @@ internal sealed class PartCanvas : IDisposable
         camera.Render();
     }
 
+    /// <summary>
+    /// Draws the part's picture with a layer of the canvas's size over the whole of it, in the tint
+    /// (a stroke's mask at its opacity); <paramref name="covered"/> is what the layer paints of it.
+    /// </summary>
+    public void DrawOver(Texture layer, Color tint, RectF? covered)
+    {
+        if (decalMesh.vertexCount != 4)
+        {
+            decalMesh.Clear();
+            decalMesh.vertices = new[] { Vector3.Zero, new Vector3(1, 0, 0), new Vector3(0, 1, 0), new Vector3(1, 1, 0) };
+            decalMesh.uv = new[] { Vector2.Zero, new Vector2(1, 0), new Vector2(0, 1), Vector2.One };
+            decalMesh.triangles = new[] { 0, 2, 1, 1, 2, 3 };
+        }
+        decalMaterial.mainTexture = layer;
+        decalMaterial.color = tint;
+        this.covered = covered;
+        camera.Render();
+    }
+
     /// <summary>The part's picture before the decal reached it.</summary>
     public Texture? original => picture;
 

@@ -148,6 +148,34 @@ public class StrokeTests
     }
 
     [Fact]
+    public void A_stroke_over_the_border_of_two_touching_parts_paints_both_in_one_step()
+    {
+        EditorRig.Run(r =>
+        {
+            var parts = ProjectionProbe.TwoTouchingParts(r);
+            Choose(r, LevelEditor.Tool.Brush, size: 40);
+            var a = Pixel(r, new Vector3(-0.5f, 0.1f, 5));
+            var b = Pixel(r, new Vector3(0.5f, 0.1f, 5));
+            Drag(r, a, b);
+            Assert.Same(parts[0].renderer, r.Editor.renderer);
+            var pictures = new[] { Painted(r), Assert.IsType<Texture2D>(parts[1].renderer.sharedMaterial!.mainTexture) };
+            foreach (var (px, picture) in new[] { (Vector2.Lerp(a, b, 0.2f), pictures[0]), (Vector2.Lerp(a, b, 0.8f), pictures[1]) })
+            {
+                var c = At(r, picture, px);
+                Assert.True(c.r > 0.95f && c.g < 0.05f, $"at {px} the stroke shows {c}");
+            }
+            var history = r.Editor.recorder!.history;
+            Assert.Equal(1, history.doneCount);
+            r.Editor.recorder.Undo();
+            r.Host.Step();
+            var back = parts[1].renderer.sharedMaterial!.mainTexture;
+            Assert.True(back is not Texture2D t || SurfaceDecalTests.Same(At(r, t, Vector2.Lerp(a, b, 0.8f)), Color.white, 1 / 255f), "the undo left the stroke on the second part");
+            Assert.NotSame(pictures[1], back);
+            Assert.Empty(r.App.Errors);
+        });
+    }
+
+    [Fact]
     public void A_fast_drag_leaves_no_gap_between_its_dabs()
     {
         EditorRig.Run(r =>

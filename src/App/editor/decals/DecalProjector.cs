@@ -263,16 +263,19 @@ public sealed class DecalProjector
     }
 
     /// <summary>The model's paintable parts (a mesh collider with texture coordinates and a material) that the projector may reach, into <see cref="candidates"/>.</summary>
-    void GatherCandidates()
+    void GatherCandidates() => Paintable(anchor!, candidates, colliders);
+
+    /// <summary>The paintable parts under a root (a mesh collider with texture coordinates and a material, shown), into <paramref name="into"/>.</summary>
+    internal static void Paintable(Transform root, List<(Renderer renderer, MeshCollider collider)> into, List<MeshCollider> colliders)
     {
-        candidates.Clear();
-        anchor!.gameObject.GetComponentsInChildren(colliders);
+        into.Clear();
+        root.gameObject.GetComponentsInChildren(colliders);
         foreach (var mc in colliders)
         {
             if (!mc.enabled || mc.sharedMesh is not { } mesh || !mesh.HasUV(0)) continue;
             var r = mc.gameObject.GetComponent<Renderer>();
             if (r == null || !r.isActiveAndEnabled || r.sharedMaterial == null) continue;
-            candidates.Add((r, mc));
+            into.Add((r, mc));
         }
         colliders.Clear();
     }
@@ -307,7 +310,7 @@ public sealed class DecalProjector
         foreach (var r in sideCanvases.Keys.Where(r => !reached.Contains(r)).ToList()) Release(r);
     }
 
-    static bool Near(Bounds b, Vector3 p, float reach)
+    internal static bool Near(Bounds b, Vector3 p, float reach)
     {
         var q = Vector3.Clamp(p, b.min, b.max);
         return (q - p).LengthSquared() <= reach * reach;
@@ -378,21 +381,29 @@ public sealed class DecalProjector
         if (editor.paint?.baseTexture is Texture2D picture) PadCommitted(picture, changed);
         foreach (var (r, canvas) in sideCanvases.ToList())
         {
-            if (EngineObject.Exists(r) && PaintableParts.MeshOf(r) is { } m)
-            {
-                var islands = surfaces.Islands(m, canvas.slots, canvas.size, canvas.size);
-                // A picture an earlier commit made and padded around these islands: the new one is
-                // that picture with only what the decal covers read back and padded again.
-                var painted = (canvas.original is Texture2D was && IsPadded(was, islands) ? canvas.CommitOver(was, islands) : null)
-                    ?? canvas.Commit(editor, islands);
-                Padded(painted, islands);
-                _committedSides.Add((r, canvas.slots, canvas.original, painted));
-            }
+            if (CommitSide(canvas) is { } painted) _committedSides.Add((r, canvas.slots, canvas.original, painted));
             canvas.Dispose();
         }
         sideCanvases.Clear();
         // The next refresh lays the live decal out again over the new pictures.
         drawn.Clear();
+    }
+
+    /// <summary>
+    /// Reads a canvas of another part back into that part's new picture, padded around its islands,
+    /// which the part shows from then on; none when the part went.
+    /// </summary>
+    internal Texture2D? CommitSide(PartCanvas canvas)
+    {
+        var r = canvas.part;
+        if (!EngineObject.Exists(r) || PaintableParts.MeshOf(r) is not { } m) return null;
+        var islands = surfaces.Islands(m, canvas.slots, canvas.size, canvas.size);
+        // A picture an earlier commit made and padded around these islands: the new one is
+        // that picture with only what the decal covers read back and padded again.
+        var painted = (canvas.original is Texture2D was && IsPadded(was, islands) ? canvas.CommitOver(was, islands) : null)
+            ?? canvas.Commit(editor, islands);
+        Padded(painted, islands);
+        return painted;
     }
 
     /// <summary>Fills the texels around the active part's islands in a picture of the active part, as a commit does.</summary>

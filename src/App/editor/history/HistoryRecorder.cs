@@ -201,7 +201,7 @@ public class HistoryRecorder : Behaviour
         // A decal cast on the surface may have reached other parts too: each got a new picture.
         var parts = new List<HistoryItem>();
         if (canvas != null) parts.Add(canvas);
-        foreach (var (part, slots, before, picture) in editor.projector.committedSides)
+        foreach (var (part, slots, before, picture) in editor.projector.committedSides.Concat(editor.strokes.committedSides))
             parts.Add(new PartPictureStep(name, editor, part, slots, before, picture) { silent = silent });
         HistoryItem? step = parts.Count switch
         {

@@ -19,21 +19,21 @@ namespace Stampwell.App;
 /// </summary>
 public sealed class StrokePainter
 {
-    /// <summary>Where the mask's scene sits beside the canvas scene, out of the canvas camera's view.</summary>
-    static readonly Vector3 MaskScene = new(-3, 0, 0);
+    /// <summary>Where the masks' scenes sit beside the canvas scene (the active part's, then the others'), out of the canvas camera's view.</summary>
+    static Vector3 MaskScene(int index) => new(-3 * (index + 1), 0, 0);
 
     readonly LevelEditor editor;
     readonly StrokeTip tips = new();
-    // The dabs cast since the mask was last drawn.
-    readonly ProjectedDecal pending = new();
+    // The dabs cast on the active part since its mask was last drawn, and a layout to try other parts with.
+    readonly ProjectedDecal pending = new(), trial = new();
     readonly ConditionalWeakTable<Renderer, Original> originals = new();
+    readonly List<(Renderer renderer, MeshCollider collider)> candidates = new();
+    readonly List<MeshCollider> colliders = new();
+    readonly Dictionary<Renderer, Side> sides = new(ReferenceEqualityComparer.Instance);
+    readonly List<(Renderer part, int[] slots, Texture? before, Texture2D after)> _committedSides = new();
     GameObject? lastModel;
 
-    RenderTexture? mask;
-    Camera? maskCamera;
-    Mesh? dabMesh;
-    Material? dabMaterial;
-    GameObject? pictureQuad;
+    StrokeMask? mask;
     GameObject? composite;
 
     BrushSettings settings = new();
@@ -44,6 +44,17 @@ public sealed class StrokePainter
     Vector2 last;
     float carried;
     Vector2 coveredMin, coveredMax;
+
+    /// <summary>Another part a stroke reaches: its mask, the canvas it shows meanwhile, the dabs not drawn yet and what they covered.</summary>
+    sealed class Side(StrokeMask mask, PartCanvas canvas, MeshCollider collider)
+    {
+        public readonly StrokeMask mask = mask;
+        public readonly PartCanvas canvas = canvas;
+        public readonly MeshCollider collider = collider;
+        public readonly ProjectedDecal pending = new();
+        public Vector2 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        public RectF? covered => max.X > min.X && max.Y > min.Y ? new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y) : null;
+    }
 
     /// <summary>What a part showed when its model was opened: its picture and its colour.</summary>
     sealed record Original(Texture? picture, Color colour);
@@ -106,7 +117,9 @@ public sealed class StrokePainter
         part = r;
         collider = mc;
         tip = tips.For(settings, editor.decalKind == DecalKind.Picture ? editor.Decal : null);
-        StartMask(r);
+        DecalProjector.Paintable(r.transform.root, candidates, colliders);
+        _committedSides.Clear();
+        StartMask();
         painting = true;
         dabs = 0;
         coveredMin = new Vector2(float.PositiveInfinity);
@@ -133,21 +146,36 @@ public sealed class StrokePainter
         Flush();
     }
 
-    /// <summary>Ends the stroke: commits what it painted (one step of the history) and takes the mask off the canvas.</summary>
+    /// <summary>
+    /// Ends the stroke: commits what it painted, on the active part and the others it reached (one
+    /// step of the history), and takes the masks off the canvases.
+    /// </summary>
     public void End()
     {
         if (!painting) return;
         Flush();
-        if (dabs > 0 && coveredMax.X > coveredMin.X) editor.PasteDecal();
+        foreach (var (r, side) in sides)
+        {
+            if (side.covered != null && editor.projector.CommitSide(side.canvas) is { } painted)
+                _committedSides.Add((r, side.canvas.slots, side.canvas.original, painted));
+            else side.canvas.Release();
+            side.canvas.Dispose();
+            side.mask.Dispose();
+        }
+        sides.Clear();
+        if (dabs > 0 && (CoveredPixels() != null || _committedSides.Count > 0)) editor.PasteDecal();
         painting = false;
         shown = false;
         part = null;
         collider = null;
     }
 
+    /// <summary>The other parts the last stroke painted: each with the slots that show its picture, the picture before and the one it shows now.</summary>
+    public IReadOnlyList<(Renderer part, int[] slots, Texture? before, Texture2D after)> committedSides => _committedSides;
+
     /// <summary>
-    /// The canvas pixels (y from the bottom) the stroke under way covers, with the commit's margin;
-    /// none when it covers nothing.
+    /// The canvas pixels (y from the bottom) the stroke under way covers on the active part, with the
+    /// commit's margin; none when it covers nothing there.
     /// </summary>
     public RectF? CoveredPixels()
     {
@@ -157,16 +185,29 @@ public sealed class StrokePainter
     }
 
     /// <summary>
-    /// Casts one dab of the stroke under way onto the active part: every dab goes through here, as a
-    /// <see cref="DabProjection"/> (a mirrored one too). It shows once the mask is next drawn (<see cref="Flush"/>).
+    /// Casts one dab of the stroke under way onto the active part and the other parts it reaches:
+    /// every dab goes through here, as a <see cref="DabProjection"/> (a mirrored one too). It shows
+    /// once the masks are next drawn (<see cref="Flush"/>).
     /// </summary>
     public void Stamp(in DabProjection dab)
     {
         if (!painting || !EngineObject.Exists(part) || collider?.sharedMesh == null || editor.paint is not { } paint) return;
         editor.projector.Lay(pending, part, collider, paint.slots, dab.frame, tip.min, tip.max, dab.side);
+        float reach = dab.frame.reach;
+        foreach (var (r, mc) in candidates)
+        {
+            if (r == part || !EngineObject.Exists(r) || !DecalProjector.Near(mc.bounds, dab.frame.centre, reach)) continue;
+            if (!sides.TryGetValue(r, out var side))
+            {
+                trial.Clear();
+                editor.projector.Lay(trial, r, mc, PaintLayer.SlotsSharing(r), dab.frame, tip.min, tip.max, dab.side);
+                if (trial.triangleCount == 0) continue;
+                sides[r] = side = StartSide(r, mc);
+            }
+            editor.projector.Lay(side.pending, r, mc, side.canvas.slots, dab.frame, tip.min, tip.max, dab.side);
+        }
         dabs++;
     }
-
     /// <summary>The dab of the stroke under way at a screen point (pixels, origin bottom-left): none off the model's paintable surface.</summary>
     public DabProjection? DabAt(Vector2 screen)
     {
@@ -211,17 +252,30 @@ public sealed class StrokePainter
         return pixels > 0 && float.IsFinite(pixels) ? 1 / pixels : distance / MathF.Max(cam.pixelHeight, 1);
     }
 
-    /// <summary>Draws the dabs cast since the last time into the mask (each texel keeping its larger coverage).</summary>
+    /// <summary>Draws the dabs cast since the last time into the masks (each texel keeping its larger coverage).</summary>
     public void Flush()
     {
-        if (pending.triangleCount == 0 || maskCamera == null || dabMesh == null) return;
-        var c = pending.covered;
-        coveredMin = Vector2.Min(coveredMin, new Vector2(c.x, c.y));
-        coveredMax = Vector2.Max(coveredMax, new Vector2(c.x + c.width, c.y + c.height));
-        pending.AssignTo(dabMesh);
-        maskCamera.Render();
-        pending.Clear();
-        version++;
+        if (mask != null && pending.triangleCount > 0)
+        {
+            Grow(ref coveredMin, ref coveredMax, pending.covered);
+            mask.Draw(pending);
+            pending.Clear();
+            version++;
+        }
+        foreach (var side in sides.Values)
+        {
+            if (side.pending.triangleCount == 0) continue;
+            Grow(ref side.min, ref side.max, side.pending.covered);
+            side.mask.Draw(side.pending);
+            side.pending.Clear();
+            side.canvas.DrawOver(side.mask.texture, new Color(1, 1, 1, settings.opacity), side.covered);
+        }
+    }
+
+    static void Grow(ref Vector2 min, ref Vector2 max, RectF c)
+    {
+        min = Vector2.Min(min, new Vector2(c.x, c.y));
+        max = Vector2.Max(max, new Vector2(c.x + c.width, c.y + c.height));
     }
 
     /// <summary>A live decal on show is committed (as choosing another decal does) before a stroke; the part remover is only taken off.</summary>
@@ -238,82 +292,45 @@ public sealed class StrokePainter
     }
 
     /// <summary>
-    /// Clears the mask for a new stroke: no coverage, and the colour the stroke paints (the picker's,
-    /// or for the eraser the part's first picture in its colour); the canvas shows it at the stroke's opacity.
+    /// Clears the active part's mask for a new stroke; the canvas shows it at the stroke's opacity.
     /// </summary>
-    void StartMask(Renderer r)
+    void StartMask()
     {
-        EnsureScene();
-        var colour = editor.cursorRenderer.color;
-        maskCamera!.backgroundColor = erasing ? new Color(0, 0, 0, 0) : new Color(colour.r, colour.g, colour.b, 0);
-        maskCamera.clearFlags = CameraClearFlags.SolidColor;
-        var original = originals.TryGetValue(r, out var o) ? o : new Original(editor.paint?.baseTexture, Color.white);
-        var pictureMaterial = pictureQuad!.GetComponent<MeshRenderer>()!.sharedMaterial!;
-        pictureMaterial.mainTexture = original.picture;
-        pictureMaterial.color = new Color(original.colour.r, original.colour.g, original.colour.b, 1);
-        pictureQuad.SetActive(erasing);
-        dabMaterial!.mainTexture = tip.texture;
-        dabMesh!.Clear();
-        maskCamera.Render();
-        maskCamera.clearFlags = CameraClearFlags.Nothing;
-        pictureQuad.SetActive(false);
-        composite!.GetComponent<MeshRenderer>()!.sharedMaterial!.color = new Color(1, 1, 1, settings.opacity);
+        var canvasScene = editor.brushCursor.transform.parent!;
+        var cc = editor.canvasCam;
+        if (composite == null || !EngineObject.Exists(composite))
+        {
+            mask = new StrokeMask(canvasScene, cc, editor.canvasTexture.width, MaskScene(0));
+            composite = StrokeMask.Placed(EditorStage.Quad("Stroke", mask.texture, unlit: true), canvasScene, new Vector3(0, 0, 0.5f), 2 * cc.orthographicSize, canvasScene.gameObject.layer);
+            StrokeMask.Blended(composite, BlendMode.Over);
+            composite.SetActive(false);
+        }
+        StartMaskOf(mask!, part!);
+        composite.GetComponent<MeshRenderer>()!.sharedMaterial!.color = new Color(1, 1, 1, settings.opacity);
         shown = true;
         version++;
     }
+
     /// <summary>
-    /// Makes the mask and its scene once: a camera like the canvas camera over the dabs' mesh and the
-    /// eraser's picture quad, beside the canvas scene; and the quad of the canvas scene that shows the mask.
+    /// Clears a part's mask for the stroke: no coverage, and the colour the stroke paints (the
+    /// picker's, or for the eraser the part's first picture in its colour).
     /// </summary>
-    void EnsureScene()
+    void StartMaskOf(StrokeMask m, Renderer r)
     {
-        if (composite != null && EngineObject.Exists(composite)) return;
+        var original = originals.TryGetValue(r, out var o) ? o : new Original(r == editor.renderer ? editor.paint?.baseTexture : r.sharedMaterial?.mainTexture, Color.white);
+        m.Start(erasing ? Color.clear : editor.cursorRenderer.color, erasing, original.picture, original.colour, tip.texture);
+    }
+
+    /// <summary>Another part the stroke reaches: a mask of its own, and a canvas it shows meanwhile (its picture with the mask over it).</summary>
+    Side StartSide(Renderer r, MeshCollider mc)
+    {
         var canvasScene = editor.brushCursor.transform.parent!;
-        int layer = canvasScene.gameObject.layer;
-        var cc = editor.canvasCam;
-        int size = editor.canvasTexture.width;
-        mask = new RenderTexture(size, size, 0) { name = "Stroke mask", wrapMode = TextureWrapMode.Repeat };
-        mask.Create();
-        var root = new GameObject("Stroke Mask") { layer = layer };
-        root.transform.SetParent(canvasScene, false);
-        root.transform.localPosition = MaskScene;
-        var camGo = new GameObject("Stroke Mask Camera") { layer = layer };
-        camGo.transform.SetParent(root.transform, false);
-        camGo.transform.localPosition = cc.transform.localPosition;
-        maskCamera = camGo.AddComponent<Camera>();
-        maskCamera.orthographic = true;
-        maskCamera.orthographicSize = cc.orthographicSize;
-        maskCamera.nearClipPlane = cc.nearClipPlane;
-        maskCamera.farClipPlane = cc.farClipPlane;
-        maskCamera.cullingMask = cc.cullingMask;
-        maskCamera.targetTexture = mask;
-        maskCamera.enabled = false;
-        float s = cc.orthographicSize;
-        pictureQuad = Layered(EditorStage.Quad("Stroke Picture", null, unlit: true), root.transform, new Vector3(0, 0, 1), 2 * s, layer);
-        Blended(pictureQuad, BlendMode.ColourOnly);
-        var dabs = Layered(new GameObject("Stroke Dabs"), root.transform, new Vector3(-s, -s, 0), 2 * s, layer);
-        dabMesh = new Mesh { name = "Stroke Dabs" };
-        dabs.AddComponent<MeshFilter>().sharedMesh = dabMesh;
-        dabMaterial = new Material("Stroke Dabs") { alphaMode = AlphaMode.Blend, blend = BlendMode.AlphaMax, unlit = true, doubleSided = true };
-        dabs.AddComponent<MeshRenderer>().sharedMaterial = dabMaterial;
-        composite = Layered(EditorStage.Quad("Stroke", mask, unlit: true), canvasScene, new Vector3(0, 0, 0.5f), 2 * s, layer);
-        Blended(composite, BlendMode.Over);
-        composite.SetActive(false);
-    }
-
-    static GameObject Layered(GameObject go, Transform parent, Vector3 at, float scale, int layer)
-    {
-        go.layer = layer;
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = at;
-        go.transform.localScale = new Vector3(scale, scale, 1);
-        return go;
-    }
-
-    static void Blended(GameObject quad, BlendMode blend)
-    {
-        var m = quad.GetComponent<MeshRenderer>()!.sharedMaterial!;
-        m.alphaMode = AlphaMode.Blend;
-        m.blend = blend;
+        int index = sides.Count + 1;
+        editor.projector.Release(r);
+        var m = new StrokeMask(canvasScene, editor.canvasCam, editor.canvasTexture.width, MaskScene(index));
+        StartMaskOf(m, r);
+        // Beyond the live decal's canvases, which stand over the canvas scene.
+        var canvas = new PartCanvas(r, canvasScene, 100 + index, editor.canvasCam, editor.canvasTexture.width);
+        return new Side(m, canvas, mc);
     }
 }
