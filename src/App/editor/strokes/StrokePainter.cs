@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Stampwell.Engine.Physics;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
+using Stampwell.Engine.Services;
 
 namespace Stampwell.App;
 
@@ -163,7 +164,11 @@ public sealed class StrokePainter
             side.mask.Dispose();
         }
         sides.Clear();
-        if (dabs > 0 && (CoveredPixels() != null || _committedSides.Count > 0)) editor.PasteDecal();
+        if (dabs > 0 && (CoveredPixels() != null || _committedSides.Count > 0))
+        {
+            editor.PasteDecal();
+            Debug.Log($"Stroke committed: {stepName}, {dabs} dabs, {1 + _committedSides.Count} part(s)");
+        }
         painting = false;
         shown = false;
         part = null;
