@@ -36,6 +36,8 @@ public sealed class StrokePainter
 
     StrokeMask? mask;
     GameObject? composite;
+    // The rectangle of the canvas the composite covers: what the stroke covered so far.
+    Mesh? compositeMesh;
 
     BrushSettings settings = new();
     bool erasing;
@@ -264,6 +266,7 @@ public sealed class StrokePainter
         {
             Grow(ref coveredMin, ref coveredMax, pending.covered);
             mask.Draw(pending);
+            Cover(compositeMesh!, coveredMin, coveredMax);
             pending.Clear();
             version++;
         }
@@ -275,6 +278,17 @@ public sealed class StrokePainter
             side.pending.Clear();
             side.canvas.DrawOver(side.mask.texture, new Color(1, 1, 1, settings.opacity), side.covered);
         }
+    }
+
+    /// <summary>Makes the composite a rectangle of the canvas (texture coordinates), a texel wider on each side for the filtering at its edges.</summary>
+    void Cover(Mesh m, Vector2 min, Vector2 max)
+    {
+        var pad = new Vector2(2f / editor.canvasTexture.width);
+        Vector2 a = Vector2.Clamp(min - pad, Vector2.Zero, Vector2.One), b = Vector2.Clamp(max + pad, Vector2.Zero, Vector2.One);
+        m.Clear();
+        m.vertices = new[] { new Vector3(a, 0), new Vector3(b.X, a.Y, 0), new Vector3(a.X, b.Y, 0), new Vector3(b, 0) };
+        m.uv = new[] { a, new Vector2(b.X, a.Y), new Vector2(a.X, b.Y), b };
+        m.triangles = new[] { 0, 2, 1, 1, 2, 3 };
     }
 
     static void Grow(ref Vector2 min, ref Vector2 max, RectF c)
@@ -306,11 +320,15 @@ public sealed class StrokePainter
         if (composite == null || !EngineObject.Exists(composite))
         {
             mask = new StrokeMask(canvasScene, cc, editor.canvasTexture.width, MaskScene(0));
-            composite = StrokeMask.Placed(EditorStage.Quad("Stroke", mask.texture, unlit: true), canvasScene, new Vector3(0, 0, 0.5f), 2 * cc.orthographicSize, canvasScene.gameObject.layer);
-            StrokeMask.Blended(composite, BlendMode.Over);
+            float s = cc.orthographicSize;
+            composite = StrokeMask.Placed(new GameObject("Stroke"), canvasScene, new Vector3(-s, -s, 0.5f), 2 * s, canvasScene.gameObject.layer);
+            compositeMesh = new Mesh { name = "Stroke" };
+            composite.AddComponent<MeshFilter>().sharedMesh = compositeMesh;
+            composite.AddComponent<MeshRenderer>().sharedMaterial = new Material("Stroke") { mainTexture = mask.texture, alphaMode = AlphaMode.Blend, unlit = true, doubleSided = true };
             composite.SetActive(false);
         }
         StartMaskOf(mask!, part!);
+        compositeMesh!.Clear();
         composite.GetComponent<MeshRenderer>()!.sharedMaterial!.color = new Color(1, 1, 1, settings.opacity);
         shown = true;
         version++;
