@@ -132,4 +132,11 @@ public static class EditorUi
                 if (test(bmp.GetPixel(x, y))) n++;
         return n;
     }
+
+    /// <summary>A strong red, as painted in the picker's red and seen through the lighting.</summary>
+    public static bool Red(SKColor c) => c.Red > 150 && c.Green < 90 && c.Blue < 90;
+
+    /// <summary>Pixels of the square of half-side <paramref name="r"/> around a window point whose colour passes the test.</summary>
+    public static int CountNear(SKBitmap shot, (int x, int y) p, int r, Func<SKColor, bool> test) =>
+        CountPixels(shot, new SKRectI(p.x - r, p.y - r, p.x + r, p.y + r), test);
 }

@@ -9,10 +9,7 @@ namespace Stampwell.EndToEnd;
 /// </summary>
 public sealed class StrokeRoadTests
 {
-    static bool Red(SKColor c) => c.Red > 150 && c.Green < 90 && c.Blue < 90;
-
-    static int RedNear(SKBitmap shot, (int x, int y) p, int r) =>
-        EditorUi.CountPixels(shot, new SKRectI(p.x - r, p.y - r, p.x + r, p.y + r), Red);
+    static int RedNear(SKBitmap shot, (int x, int y) p, int r) => EditorUi.CountNear(shot, p, r, EditorUi.Red);
 
     /// <summary>
     /// A drag with the button held through the points (window pixels), in small relative moves paced
@@ -93,7 +90,7 @@ public sealed class StrokeRoadTests
         Assert.Contains(Enumerable.Range(0, saved.List("images").Count), i =>
         {
             using var tex = SKBitmap.Decode(saved.Image(i));
-            return EditorUi.CountPixels(tex, new SKRectI(0, 0, tex.Width, tex.Height), Red) > 500;
+            return EditorUi.CountPixels(tex, new SKRectI(0, 0, tex.Width, tex.Height), EditorUi.Red) > 500;
         });
         app.WindowShot("stroke-saved").Dispose();
         Assert.DoesNotContain(app.ReadLog().Split('\n'), l => l.Contains("[Exception]") || l.Contains("[Error]"));

@@ -39,19 +39,9 @@ internal sealed class PartCanvas : IDisposable
         root = new GameObject("Part Canvas " + index) { layer = layer };
         root.transform.SetParent(canvasScene, false);
         root.transform.localPosition = new Vector3(0, Spacing * (index + 1), 0);
-        var camGo = new GameObject("Part Canvas Camera") { layer = layer };
-        camGo.transform.SetParent(root.transform, false);
-        camGo.transform.localPosition = canvasCamera.transform.localPosition;
-        camera = camGo.AddComponent<Camera>();
-        camera.orthographic = true;
-        camera.orthographicSize = canvasCamera.orthographicSize;
-        camera.nearClipPlane = canvasCamera.nearClipPlane;
-        camera.farClipPlane = canvasCamera.farClipPlane;
-        camera.cullingMask = canvasCamera.cullingMask;
+        camera = CameraLike(canvasCamera, "Part Canvas Camera", root.transform, target);
         camera.clearFlags = CameraClearFlags.SolidColor;
         camera.backgroundColor = canvasCamera.backgroundColor;
-        camera.targetTexture = target;
-        camera.enabled = false;
         float s = camera.orthographicSize;
         var quad = EditorStage.Quad("Part Canvas Base", picture, unlit: true);
         quad.layer = layer;
@@ -67,6 +57,26 @@ internal sealed class PartCanvas : IDisposable
         decalMaterial = new Material("Projected Decal") { alphaMode = AlphaMode.Blend, unlit = true, doubleSided = true };
         decal.AddComponent<MeshRenderer>().sharedMaterial = decalMaterial;
         PaintLayer.Show(part, slots, target);
+    }
+
+    /// <summary>
+    /// A camera under <paramref name="parent"/> that sees it as the canvas camera sees the canvas
+    /// scene, drawing into <paramref name="target"/> only when told (<see cref="Camera.Render"/>).
+    /// </summary>
+    internal static Camera CameraLike(Camera canvasCamera, string name, Transform parent, RenderTexture target)
+    {
+        var camGo = new GameObject(name) { layer = parent.gameObject.layer };
+        camGo.transform.SetParent(parent, false);
+        camGo.transform.localPosition = canvasCamera.transform.localPosition;
+        var camera = camGo.AddComponent<Camera>();
+        camera.orthographic = true;
+        camera.orthographicSize = canvasCamera.orthographicSize;
+        camera.nearClipPlane = canvasCamera.nearClipPlane;
+        camera.farClipPlane = canvasCamera.farClipPlane;
+        camera.cullingMask = canvasCamera.cullingMask;
+        camera.targetTexture = target;
+        camera.enabled = false;
+        return camera;
     }
 
     public Renderer part { get; }

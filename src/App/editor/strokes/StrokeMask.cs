@@ -26,15 +26,7 @@ internal sealed class StrokeMask : IDisposable
         texture = new RenderTexture(size, size, 0) { name = "Stroke mask", wrapMode = TextureWrapMode.Repeat };
         texture.Create();
         root = Placed(new GameObject("Stroke Mask"), canvasScene, at, 1, layer);
-        var camGo = Placed(new GameObject("Stroke Mask Camera"), root.transform, canvasCamera.transform.localPosition, 1, layer);
-        camera = camGo.AddComponent<Camera>();
-        camera.orthographic = true;
-        camera.orthographicSize = canvasCamera.orthographicSize;
-        camera.nearClipPlane = canvasCamera.nearClipPlane;
-        camera.farClipPlane = canvasCamera.farClipPlane;
-        camera.cullingMask = canvasCamera.cullingMask;
-        camera.targetTexture = texture;
-        camera.enabled = false;
+        camera = PartCanvas.CameraLike(canvasCamera, "Stroke Mask Camera", root.transform, texture);
         float s = canvasCamera.orthographicSize;
         pictureQuad = Placed(EditorStage.Quad("Stroke Picture", null, unlit: true), root.transform, new Vector3(0, 0, 1), 2 * s, layer);
         pictureMaterial = Blended(pictureQuad, BlendMode.ColourOnly);
