@@ -11,11 +11,11 @@ namespace Stampwell.EndToEnd;
 public sealed class AnimationRoadTests
 {
     /// <summary>
-    /// The play/pause button on the rail of a skinned model without a decal: below the pose,
-    /// eyedropper and decal mode tiles and the projection and backdrop buttons.
+    /// The play/pause button on the rail of a skinned model without a decal: below the pose, brush,
+    /// eraser, eyedropper and decal mode tiles and the projection and backdrop buttons.
     /// </summary>
     static readonly (int x, int y) PlayPause = EditorUi.RailEntry(EditorUi.RailButton,
-        EditorUi.RailTile, EditorUi.RailTile, EditorUi.RailTile, EditorUi.RailButton, EditorUi.RailButton);
+        EditorUi.RailTile, EditorUi.RailTile, EditorUi.RailTile, EditorUi.RailTile, EditorUi.RailTile, EditorUi.RailButton, EditorUi.RailButton);
 
     /// <summary>Entry <paramref name="i"/> of the clip list beside the rail.</summary>
     static (int x, int y) Clip(int i) => EditorUi.At(276, 164 + i * 46);

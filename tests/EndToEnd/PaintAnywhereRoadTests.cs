@@ -95,8 +95,8 @@ public sealed class PaintAnywhereRoadTests
         (int x, int y) shoulder = (690, 420);
         app.Click(shoulder);
         Thread.Sleep(300);
-        // The scale tool: a drag to the right makes the decal twice as big.
-        app.Click(EditorUi.Tool(2));
+        // The scale tool (key 3: the rail's tiles go compact or not with the tools it offers): a drag to the right makes the decal twice as big.
+        app.Key("3");
         app.Drag(shoulder.x, shoulder.y, 100, 0);
         Thread.Sleep(300);
         // Committed by choosing the next decal.

@@ -40,8 +40,8 @@ public sealed class PaintingRoadTests
             Assert.True(RedNear(shot, moved, 40) > RedNear(shot, chest, 20), "the decal did not follow the drag");
             redBeforeScale = RedNear(shot, moved, 200);
         }
-        // The Scale tool: a drag right and down grows it.
-        app.Click(EditorUi.Tool(2));
+        // The Scale tool (key 3: the rail's tiles go compact or not with the tools it offers): a drag right and down grows it.
+        app.Key("3");
         app.Drag(moved.x, moved.y, 25, 25);
         Thread.Sleep(300);
         using (var shot = app.WindowShot("paint-scaled"))
