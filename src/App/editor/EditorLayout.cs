@@ -101,6 +101,8 @@ public class EditorLayout : Behaviour, ILayoutController
         float k = canvas.scaleFactor;
         var (left, right, top, bottom) = insets;
         if (clipList != null && clipList.gameObject.activeInHierarchy) left = MathF.Max(left, clipList.anchoredPosition.X + clipList.sizeDelta.X);
+        // Below the chosen tool's settings, at the top right of the view.
+        if (toolsPanel != null && toolsPanel.gameObject.activeInHierarchy) top += Gap + ToolsPanel.Size.Y;
         float x0 = (left + Gap) * k, x1 = (size.X - right) * k, y0 = bottom * k, y1 = (size.Y - top) * k;
         return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }

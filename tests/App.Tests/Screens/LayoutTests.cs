@@ -104,6 +104,12 @@ public class LayoutTests(ITestOutputHelper output)
         rig.Host.Step(5);
         AssertEveryRailTileShown(ui);
         AssertNoFaults(Faults(ui, width, height));
+
+        // The brush chosen: its panel of settings at the top right of the 3D view fits beside the clip list.
+        rig.Editor.SelectTool(LevelEditor.Tool.Brush);
+        rig.Host.Step(3);
+        Assert.True(Named(ui, "Tools Panel").gameObject.activeInHierarchy);
+        AssertNoFaults(Faults(ui, width, height));
     }, 1280, 720);
 
     [Theory]

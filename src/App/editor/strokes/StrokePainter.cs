@@ -129,7 +129,7 @@ public sealed class StrokePainter
         coveredMax = new Vector2(float.NegativeInfinity);
         last = p.screen;
         carried = 0;
-        if (Cast(p.hit) is { } dab) Stamp(dab);
+        if (Cast(p.hit) is { } dab) Dab(dab);
         Flush();
         return true;
     }
@@ -143,7 +143,7 @@ public sealed class StrokePainter
         float step = MathF.Max(1, settings.size * settings.spacing);
         float t = step - carried;
         for (; t <= length; t += step)
-            if (DabAt(last + d * (t / length)) is { } dab) Stamp(dab);
+            if (DabAt(last + d * (t / length)) is { } dab) Dab(dab);
         carried = length - (t - step);
         last = screen;
         Flush();
@@ -190,6 +190,12 @@ public sealed class StrokePainter
         var c = editor.canvasTexture;
         return CanvasCommit.CoveredPixels(new RectF(coveredMin.X, coveredMin.Y, coveredMax.X - coveredMin.X, coveredMax.Y - coveredMin.Y), c.width, c.height);
     }
+
+    /// <summary>
+    /// Each dab of the stroke, at the press and along the drag: cast as it is (a mirrored copy of the
+    /// projection is cast here too, through <see cref="Stamp"/>).
+    /// </summary>
+    void Dab(in DabProjection dab) => Stamp(dab);
 
     /// <summary>
     /// Casts one dab of the stroke under way onto the active part and the other parts it reaches:
