@@ -25,6 +25,8 @@ public static class ModelSaver
     /// </summary>
     public static ModelFile Save(string fileName, GameObject? model, LevelEditor? editor)
     {
+        // A stroke under way is ended first: it is committed with what it painted so far.
+        editor?.strokes.End();
         editor?.PasteDecal();
         var r = new ModelFile { json = Path.ChangeExtension(fileName, ".json") };
         // The export writes the painted picture instead of the live canvas; the part shows its

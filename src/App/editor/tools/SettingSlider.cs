@@ -30,6 +30,7 @@ public class SettingSlider : Behaviour
 
     public bool dragging { get; private set; }
     string? shownText;
+    float shownNumber;
 
     protected override void Awake() => field.onEndEdit.AddListener(Enter);
 
@@ -80,8 +81,11 @@ public class SettingSlider : Behaviour
         knob.anchorMin = knob.anchorMax = new Vector2(k, 0.5f);
         knob.anchoredPosition = Vector2.Zero;
         if (field.isFocused) return;
-        var text = MathF.Round(v * shownScale).ToString(CultureInfo.InvariantCulture) + unit;
-        if (text != shownText) field.SetTextWithoutNotify(shownText = text);
+        // Made again only when the shown number changes: a still frame allocates nothing.
+        float number = MathF.Round(v * shownScale);
+        if (shownText != null && number == shownNumber) return;
+        shownNumber = number;
+        field.SetTextWithoutNotify(shownText = number.ToString(CultureInfo.InvariantCulture) + unit);
     }
 
     /// <summary>A slider row under <paramref name="parent"/>, <paramref name="y"/> below its top: the name, the bar and the field.</summary>

@@ -50,7 +50,12 @@ public class ToolsPanel : Behaviour
             hint.text = tool == null ? otherHint ?? hint.text : tool.erases ? EraseHint : StrokeHint;
             if (tool == null) otherHint = null;
         }
-        if (tool == null) return;
+        if (tool != null) Show(tool);
+    }
+
+    /// <summary>The panel shows a tool's settings (bound in a method of its own: the closures are made only here, not every frame).</summary>
+    void Show(StrokeTool tool)
+    {
         title.text = tool.look.label == "Erase" ? "Eraser" : tool.look.label;
         Bind(size, () => tool.settings.size, v => tool.settings.size = MathF.Round(v));
         Bind(hardness, () => tool.settings.hardness, v => tool.settings.hardness = v);
