@@ -13,7 +13,11 @@ STAMPWELL_APT_PACKAGES=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxext6 libx
     # the session bus and a notification server the reminder tests speak to; a clock moved on for the end-to-end start
     dbus dbus-daemon dunst faketime
     # flock: builds of one checkout take turns
-    util-linux)
+    util-linux
+    # the general importer: the system's assimp 5 (the bundled 4.1 build serves only without it); its
+    # headers and gcc for the test that checks the structure layouts read from it, its command line
+    # for the tests and tools/assimp-formats that compare what it opens with what the app opens
+    libassimp5 libassimp-dev gcc assimp-utils)
 
 stampwell_missing_packages() {
     local status

@@ -21,11 +21,16 @@ internal sealed class AssimpModelFiles : IOSystem
 
     public override IOStream OpenFile(string pathToFile, FileIOMode fileMode)
     {
+        return new Stream(pathToFile, fileMode, Find(mainName, mainBytes, folder, pathToFile));
+    }
+
+    /// <summary>The bytes of a file the importer asks for: the model's own, or one from its folder (none when it is not there).</summary>
+    internal static byte[]? Find(string mainName, byte[] mainBytes, string? folder, string pathToFile)
+    {
         var name = pathToFile.Replace('\\', '/');
         if (name.StartsWith("./", StringComparison.Ordinal)) name = name[2..];
-        if (name == mainName || Path.GetFileName(name) == mainName && !name.Contains("..")) return new Stream(pathToFile, fileMode, mainBytes);
-        var bytes = TryRead(folder, name);
-        return new Stream(pathToFile, fileMode, bytes);
+        if (name == mainName || Path.GetFileName(name) == mainName && !name.Contains("..")) return mainBytes;
+        return TryRead(folder, name);
     }
 
     /// <summary>
