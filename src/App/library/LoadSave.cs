@@ -91,6 +91,8 @@ public class LoadSave : vm
         if (EngineObject.Exists(target) && target != go) EngineObject.Destroy(target);
         target = go;
         defFile = model;
+        // what the file held that is not shown (points, lines) is said once it has opened
+        if (go.GetComponent<ImportNotice>() is { } notice) App.LevelEditor.ShowNotice($"{RecordName(model)}: {notice.text}");
         // Its parts are made paintable on a worker thread; meanwhile it is shown fitted as it will
         // be seen: turned 230 degrees about the vertical axis.
         await SkinLoader.InitModelAsync(go, () =>

@@ -242,7 +242,8 @@ public sealed class AssimpImporter : IDisposable
             var src = scene.Meshes[i];
             var m = new ImportedModel.Mesh { material = src.MaterialIndex };
             model.meshes.Add(m);
-            if (src.HasFaces) foreach (var f in src.Faces) if (f.IndexCount != 3) budget.LeftOut(f.IndexCount);
+            if (!src.HasFaces) budget.PointCloud(src.VertexCount);
+            else foreach (var f in src.Faces) if (f.IndexCount != 3) budget.LeftOut(f.IndexCount);
             if (!src.HasFaces || !src.HasVertices || !src.PrimitiveType.HasFlag(PrimitiveType.Triangle)) continue;
             budget.Vertices(src.VertexCount);
             CopyVertices(src, m);

@@ -35,6 +35,9 @@ internal sealed class ImportBudget(string hint)
         else if (corners == 2) lines++;
     }
 
+    /// <summary>A mesh of vertices without faces: a point cloud, each vertex a point.</summary>
+    public void PointCloud(long vertexCount) => points += vertexCount;
+
     public void Node(int depth)
     {
         if (depth > ModelLimits.MaxDepth) throw new ModelFormatException($"{hint}: the node hierarchy is too deep.");

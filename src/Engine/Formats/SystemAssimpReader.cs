@@ -99,6 +99,7 @@ internal static unsafe class SystemAssimpReader
     {
         var m = new ImportedModel.Mesh { material = (int)src->mMaterialIndex };
         int n = (int)src->mNumVertices;
+        if (src->mNumFaces == 0) budget.PointCloud(n);
         var tris = new List<int>();
         for (uint f = 0; f < src->mNumFaces; f++)
         {

@@ -61,6 +61,8 @@ public class ImportWorkerTests
     public void A_file_the_native_importer_crashes_on_ends_the_worker_only_and_the_next_import_works(string name, string text, string? beside, string? besideText, string how)
     {
         using var app = new AppSandbox();
+        // the bundled build crashes on both (the system's assimp 5 reads the OBJ)
+        AppServices.Importer = new ImportSandbox(AppServices.Importer.Command) { SystemImporter = false };
 
         var e = Assert.IsType<ModelFormatException>(Open(app, Write(name, text, beside, besideText), out _));
 
