@@ -50,6 +50,9 @@ public sealed class AssimpImporter : IDisposable
 
     bool UsesSystem => SystemImporter && SystemAssimp.Available;
 
+    /// <summary>How the log names the system's assimp 5 ("the system's assimp 5.2.4"), or none where it is not installed (or turned off).</summary>
+    public static string? SystemReader => SystemAssimp.Available ? SystemAssimp.Description : null;
+
     /// <summary>The bundled importer, started at its first use (not at all where the system's reads the files).</summary>
     AssimpContext Bundled
     {

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Xunit;
 
 namespace Stampwell.Engine.Tests.Formats;
 
@@ -18,6 +19,24 @@ public static class GeneralFiles
 
     /// <summary>The cube's six sides as twelve triangles.</summary>
     public static int[][] CubeTriangles => CubeQuads.SelectMany(q => new[] { new[] { q[0], q[1], q[2] }, new[] { q[0], q[2], q[3] } }).ToArray();
+
+    /// <summary>The three shapes the bundled build aborts on: a file name and its kind for <see cref="WriteShape"/>.</summary>
+    public static TheoryData<string, string> AbortingShapes => new()
+    {
+        { "cube.lwo", "lwo" },
+        { "scene.lws", "lws" },
+        { "crlf.ply", "ply" },
+    };
+
+    /// <summary>Writes the shape of a kind into <paramref name="dir"/> as <paramref name="name"/> (with the object a scene loads beside it).</summary>
+    public static string WriteShape(string dir, string name, string kind)
+    {
+        File.WriteAllBytes(Path.Combine(dir, "cube.lwo"), TriangleLwo());
+        var bytes = kind switch { "lwo" => TriangleLwo(), "lws" => Lws("cube.lwo"), _ => CrLfBinaryPly() };
+        var path = Path.Combine(dir, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
 
     /// <summary>A cube of twelve triangles, one surface: the LightWave object the bundled build aborts on.</summary>
     public static byte[] TriangleLwo() => Lwo(CubeTriangles);

@@ -21,25 +21,8 @@ public class SystemAssimpTests
         if (!SystemAssimp.Available) Assert.Skip($"the system's assimp 5 ({SystemAssimp.Library}, Debian's libassimp5) is not installed");
     }
 
-    public static TheoryData<string, string> AbortingShapes => new()
-    {
-        { "cube.lwo", "lwo" },
-        { "scene.lws", "lws" },
-        { "crlf.ply", "ply" },
-    };
-
-    /// <summary>Writes the fixture of a kind (with the object a scene loads beside it) into <paramref name="dir"/>.</summary>
-    public static string WriteShape(string dir, string name, string kind)
-    {
-        File.WriteAllBytes(Path.Combine(dir, "cube.lwo"), GeneralFiles.TriangleLwo());
-        var bytes = kind switch { "lwo" => GeneralFiles.TriangleLwo(), "lws" => GeneralFiles.Lws("cube.lwo"), _ => GeneralFiles.CrLfBinaryPly() };
-        var path = Path.Combine(dir, name);
-        File.WriteAllBytes(path, bytes);
-        return path;
-    }
-
     [Theory]
-    [MemberData(nameof(AbortingShapes))]
+    [MemberData(nameof(GeneralFiles.AbortingShapes), MemberType = typeof(GeneralFiles))]
     public void The_files_the_bundled_build_aborts_on_open_with_the_faces_assimp_itself_counts(string name, string kind)
     {
         RequireSystemAssimp();
@@ -47,7 +30,7 @@ public class SystemAssimpTests
         var dir = Directory.CreateTempSubdirectory("general");
         try
         {
-            var path = WriteShape(dir.FullName, name, kind);
+            var path = GeneralFiles.WriteShape(dir.FullName, name, kind);
             using var imp = new AssimpImporter();
             var root = imp.ImportFile(path);
 
