@@ -18,7 +18,7 @@ internal static partial class ImporterMessages
         if (text.StartsWith("No suitable reader found", StringComparison.Ordinal)) return $"{hint} is in no known model format.";
         if (text.Contains("HL2 MDLs are not implemented", StringComparison.Ordinal)) return HalfLife(hint, bytes);
         if (DuplicateKey().Match(text) is { Success: true } m)
-            return $"{hint} could not be imported: it gives \"{m.Groups[1].Value}\" twice, which the bundled importer (assimp 4.1) cannot take. The system's assimp 5 reads it (Debian's libassimp5).";
+            return $"{hint} could not be imported: it names \"{m.Groups[1].Value}\" twice, which the bundled importer (assimp 4.1) cannot take. The system's assimp 5 reads it (Debian's libassimp5).";
         return $"{hint} could not be imported: {text}";
     }
 

@@ -98,9 +98,12 @@ public class ImportWorkerTests
         AppServices.Importer = new ImportSandbox(AppServices.Importer.Command) { SystemImporter = false };
 
         Assert.Null(Open(app, Write("tower.obj", System.Text.Encoding.ASCII.GetString(TowerFiles.Obj())), out var tower));
+        var twice = Assert.IsType<ModelFormatException>(Open(app, Write("shape.x3d", System.Text.Encoding.ASCII.GetString(GeneralFiles.X3dWithTwiceNamedMeta())), out _));
 
         Assert.NotEmpty(tower!.GetComponentsInChildren<MeshFilter>());
         Assert.Contains(app.Runtime.Log.Entries, e => e.text == "tower.obj read by the bundled assimp 4.1.");
+        // not .NET's "An item with the same key has already been added. Key: reference"
+        Assert.Equal("shape.x3d could not be imported: it names \"reference\" twice, which the bundled importer (assimp 4.1) cannot take. The system's assimp 5 reads it (Debian's libassimp5).", twice.Message);
     }
 
     [Fact]

@@ -64,6 +64,15 @@ public static class GeneralFiles
         return o.ToArray();
     }
 
+    /// <summary>
+    /// One triangle in an X3D file whose header gives two meta entries named "reference", as many
+    /// published X3D files do: the bundled build's answer holds the name twice, which its wrapper refuses.
+    /// </summary>
+    public static byte[] X3dWithTwiceNamedMeta() => Encoding.ASCII.GetBytes(
+        "<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<X3D profile='Interchange' version='3.3'>\n"
+        + "<head><meta name='reference' content='first.html'/><meta name='reference' content='second.html'/></head>\n"
+        + "<Scene><Transform DEF='T'><Shape><IndexedFaceSet coordIndex='0 1 2 -1'><Coordinate point='0 0 0 1 0 0 0 1 0'/></IndexedFaceSet></Shape></Transform></Scene>\n</X3D>\n");
+
     /// <summary>A PLY of <paramref name="count"/> points and nothing else.</summary>
     public static byte[] PointCloudPly(int count) => Encoding.ASCII.GetBytes(
         $"ply\nformat ascii 1.0\nelement vertex {count}\nproperty float x\nproperty float y\nproperty float z\nend_header\n"

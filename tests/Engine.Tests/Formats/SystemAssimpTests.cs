@@ -75,6 +75,18 @@ public class SystemAssimpTests
     }
 
     [Fact]
+    public void An_x3d_file_whose_header_names_a_meta_twice_opens()
+    {
+        RequireSystemAssimp();
+        using var f = new EngineFixture();
+        using var imp = new AssimpImporter();
+
+        var root = imp.Import(GeneralFiles.X3dWithTwiceNamedMeta(), "shape.x3d");
+
+        Assert.Equal(1, root.GetComponentsInChildren<MeshFilter>().Sum(m => m.sharedMesh!.TotalIndexCount / 3));
+    }
+
+    [Fact]
     public void A_half_life_2_model_is_refused_in_words_a_user_can_act_on()
     {
         RequireSystemAssimp();
@@ -90,7 +102,7 @@ public class SystemAssimpTests
     [Theory]
     [InlineData("Error importing file: HL2 MDLs are not implemented", 10, "m.mdl is a Half-Life 1 model, which the bundled importer (assimp 4.1) cannot read. The system's assimp 5 reads it (Debian's libassimp5).")]
     [InlineData("Error importing file: HL2 MDLs are not implemented", 48, "m.mdl is a Half-Life 2 (Source engine) model, which cannot be read: only Half-Life 1 models open. Convert it to FBX, OBJ or glTF first.")]
-    [InlineData("An item with the same key has already been added. Key: reference", 0, "m.mdl could not be imported: it gives \"reference\" twice, which the bundled importer (assimp 4.1) cannot take. The system's assimp 5 reads it (Debian's libassimp5).")]
+    [InlineData("An item with the same key has already been added. Key: reference", 0, "m.mdl could not be imported: it names \"reference\" twice, which the bundled importer (assimp 4.1) cannot take. The system's assimp 5 reads it (Debian's libassimp5).")]
     [InlineData("No suitable reader found for the file format of file \"m.mdl\".", 0, "m.mdl is in no known model format.")]
     [InlineData("Error importing file: Unable to open file \"m.mtl\".", 0, "m.mdl could not be imported: Unable to open file \"m.mtl\".")]
     public void The_importers_refusals_are_rewritten_for_the_user(string said, int version, string expected)
