@@ -16,8 +16,8 @@ STAMPWELL_APT_PACKAGES=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxext6 libx
     util-linux
     # the general importer: the system's assimp 5 (the bundled 4.1 build serves only without it); its
     # headers and gcc for the test that checks the structure layouts read from it, its command line
-    # for the tests and tools/assimp-formats that compare what it opens with what the app opens
-    libassimp5 libassimp-dev gcc assimp-utils)
+    # for the tests and tools/assimp-formats/compare.py (python3) that compare what it opens with what the app opens
+    libassimp5 libassimp-dev gcc assimp-utils python3)
 
 stampwell_missing_packages() {
     local status
