@@ -18,7 +18,7 @@ internal static unsafe class SystemAssimp
 
     static readonly Lazy<string?> version = new(Probe);
 
-    /// <summary>Whether the system's assimp 5 is there and not turned off.</summary>
+    /// <summary>Whether the system's assimp 5 (5.1 or later) is there and not turned off.</summary>
     public static bool Available => Environment.GetEnvironmentVariable(Variable) != "0" && version.Value != null;
 
     /// <summary>The version the library reports ("5.2.4"), or none when it is not installed.</summary>
@@ -32,8 +32,9 @@ internal static unsafe class SystemAssimp
         if (!NativeLibrary.TryLoad(Library, typeof(SystemAssimp).Assembly, DllImportSearchPath.SafeDirectories | DllImportSearchPath.System32, out _)) return null;
         try
         {
-            uint major = aiGetVersionMajor();
-            return major == 5 ? $"{major}.{aiGetVersionMinor()}.{aiGetVersionPatch()}" : null;
+            // from 5.1 on the structures are laid out as AssimpNative declares (bones gained two members during 5.0)
+            uint major = aiGetVersionMajor(), minor = aiGetVersionMinor();
+            return major == 5 && minor >= 1 ? $"{major}.{minor}.{aiGetVersionPatch()}" : null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }

@@ -16,14 +16,22 @@ internal static unsafe class SystemAssimpReader
 {
     const int DiffuseTexture = 1, BaseColorTexture = 12;
 
+    /// <summary>One import at a time in a process: the C interface keeps the last error in one place for all.</summary>
+    static readonly object gate = new();
+
     /// <summary>Imports <paramref name="bytes"/> named <paramref name="hint"/>; the files it names come from <paramref name="folder"/> only.</summary>
     public static ImportedModel Read(byte[] bytes, string hint, string? folder, uint steps)
     {
         using var files = new SystemAssimpFiles(name => AssimpModelFiles.Find(hint, bytes, folder, name));
         var name = Encoding.UTF8.GetBytes(hint + "\0");
         AiScene* scene;
-        fixed (byte* n = name) scene = aiImportFileExWithProperties(n, steps, files.Native, IntPtr.Zero);
-        if (scene == null) throw new ModelFormatException(ImporterMessages.Rewrite(hint, bytes, LastError()));
+        string error = "";
+        lock (gate)
+        {
+            fixed (byte* n = name) scene = aiImportFileExWithProperties(n, steps, files.Native, IntPtr.Zero);
+            if (scene == null) error = LastError();
+        }
+        if (scene == null) throw new ModelFormatException(ImporterMessages.Rewrite(hint, bytes, error));
         try
         {
             if (scene->mRootNode == null) throw new ModelFormatException($"{hint} could not be imported.");
@@ -70,20 +78,18 @@ internal static unsafe class SystemAssimpReader
         int twoSided;
         uint one = 1;
         var mat = new ImportedModel.Material();
-        if (aiGetMaterialString(m, Key("?mat.name\0"u8), 0, 0, &s) == 0) mat.name = s.Text;
-        if (aiGetMaterialColor(m, Key("$clr.diffuse\0"u8), 0, 0, &colour) == 0) mat.diffuse = colour;
-        if (aiGetMaterialFloatArray(m, Key("$mat.opacity\0"u8), 0, 0, &opacity, &one) == 0) mat.opacity = opacity;
-        one = 1;
-        if (aiGetMaterialIntegerArray(m, Key("$mat.twosided\0"u8), 0, 0, &twoSided, &one) == 0) mat.twoSided = twoSided != 0;
+        fixed (byte* name = "?mat.name\0"u8, diffuse = "$clr.diffuse\0"u8, opaque = "$mat.opacity\0"u8, sides = "$mat.twosided\0"u8)
+        {
+            if (aiGetMaterialString(m, name, 0, 0, &s) == 0) mat.name = s.Text;
+            if (aiGetMaterialColor(m, diffuse, 0, 0, &colour) == 0) mat.diffuse = colour;
+            if (aiGetMaterialFloatArray(m, opaque, 0, 0, &opacity, &one) == 0) mat.opacity = opacity;
+            one = 1;
+            if (aiGetMaterialIntegerArray(m, sides, 0, 0, &twoSided, &one) == 0) mat.twoSided = twoSided != 0;
+        }
         var texture = Texture(m, DiffuseTexture) ?? Texture(m, BaseColorTexture);
         if (texture != null && !texture.StartsWith('*') && embedded.TryGetValue(texture, out var e)) texture = "*" + e;
         mat.texture = texture;
         return mat;
-    }
-
-    static byte* Key(ReadOnlySpan<byte> key)
-    {
-        fixed (byte* p = key) return p;
     }
 
     static string? Texture(IntPtr m, int type)
