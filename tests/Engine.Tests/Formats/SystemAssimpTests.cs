@@ -75,6 +75,38 @@ public class SystemAssimpTests
     }
 
     [Fact]
+    public void A_skinned_collada_file_reads_the_same_through_the_systems_assimp_as_through_the_bundled_build()
+    {
+        RequireSystemAssimp();
+        var rigged = SharedModels.Require("RiggedFigure.glb");
+        var dir = Directory.CreateTempSubdirectory("skinned");
+        try
+        {
+            // a rigged figure as assimp's own exporter writes it into Collada, skin and all
+            AssimpCommand(dir.FullName, "export", rigged, Path.Combine(dir.FullName, "rigged.dae"));
+            var bytes = File.ReadAllBytes(Path.Combine(dir.FullName, "rigged.dae"));
+            using var system = new AssimpImporter();
+            using var bundled = new AssimpImporter { SystemImporter = false };
+
+            var read = system.Read(bytes, "rigged.dae", dir.FullName);
+            var before = bundled.Read(bytes, "rigged.dae", dir.FullName);
+
+            Assert.Contains(read.meshes, m => m.bones.Count > 10 && m.triangles.Length > 0);
+            Assert.Equal((AssimpImporter.BundledDescription, SystemAssimp.Description), (before.reader, read.reader));
+            read.reader = before.reader = "";
+            Assert.Equal(Answer(before), Answer(read));
+        }
+        finally { dir.Delete(true); }
+    }
+
+    static byte[] Answer(ImportedModel model)
+    {
+        using var ms = new MemoryStream();
+        ImportedModelCodec.Write(model, ms);
+        return ms.ToArray();
+    }
+
+    [Fact]
     public void An_x3d_file_whose_header_names_a_meta_twice_opens()
     {
         RequireSystemAssimp();
@@ -111,12 +143,18 @@ public class SystemAssimpTests
         Assert.Equal(expected, ImporterMessages.Rewrite("m.mdl", bytes, said));
     }
 
-    /// <summary>The triangles `assimp info` counts in a file (the faces of its triangle meshes); skips when the command is not installed.</summary>
+    /// <summary>The triangles `assimp info` counts in a file (the faces of its triangle meshes).</summary>
     internal static int AssimpInfoTriangles(string path)
     {
-        var psi = new ProcessStartInfo("assimp") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Path.GetDirectoryName(path)! };
-        psi.ArgumentList.Add("info");
-        psi.ArgumentList.Add(Path.GetFileName(path));
+        var text = AssimpCommand(Path.GetDirectoryName(path)!, "info", Path.GetFileName(path));
+        return Regex.Matches(text, @"^\s*\d+ \(.*\): \[\d+ / \d+ / (\d+) \| triangle\]", RegexOptions.Multiline).Sum(m => int.Parse(m.Groups[1].Value));
+    }
+
+    /// <summary>What assimp's command line prints, run in <paramref name="dir"/>; skips when it is not installed.</summary>
+    static string AssimpCommand(string dir, params string[] args)
+    {
+        var psi = new ProcessStartInfo("assimp") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir };
+        foreach (var a in args) psi.ArgumentList.Add(a);
         Process p;
         try { p = Process.Start(psi)!; }
         catch (System.ComponentModel.Win32Exception) { Assert.Skip("assimp's command line (assimp-utils) is not installed"); throw; }
@@ -125,8 +163,8 @@ public class SystemAssimpTests
             var errors = p.StandardError.ReadToEndAsync();
             var text = p.StandardOutput.ReadToEnd();
             p.WaitForExit();
-            Assert.True(p.ExitCode == 0, $"assimp info {path} failed: {text} {errors.Result}");
-            return Regex.Matches(text, @"^\s*\d+ \(.*\): \[\d+ / \d+ / (\d+) \| triangle\]", RegexOptions.Multiline).Sum(m => int.Parse(m.Groups[1].Value));
+            Assert.True(p.ExitCode == 0, $"assimp {string.Join(" ", args)} failed: {text} {errors.Result}");
+            return text;
         }
     }
 }
