@@ -246,12 +246,12 @@ def main():
     folder = args.keep or tempfile.mkdtemp(prefix="assimp-formats-")
     os.makedirs(folder, exist_ok=True)
     rows = build_set(folder, args.verbose)
-    print("| format | files | Stampwell (system's assimp 5) | Stampwell before (bundled 4.1) | assimp info | same triangles as assimp |")
-    print("|---|---|---|---|---|---|")
-    total = [0] * 5
+    print("| format | files | Stampwell (system's assimp 5) | Stampwell before (bundled 4.1) | assimp info | same triangles as assimp | triangles, Stampwell / assimp |")
+    print("|---|---|---|---|---|---|---|")
+    total = [0] * 7
     for fmt in sorted(rows):
         files = rows[fmt]
-        now = before = info = same = 0
+        now = before = info = same = ours = theirs = 0
         for path in files:
             tris, why = stampwell(args.app, path)
             old, _ = stampwell(args.app, path, system=False)
@@ -260,12 +260,14 @@ def main():
             before += old is not None
             info += ref is not None
             same += tris is not None and tris == ref
+            ours += tris or 0
+            theirs += ref or 0
             if args.verbose and (tris is None or tris != ref):
                 print("%s: Stampwell %s, assimp %s" % (os.path.basename(path), tris if why is None else why, ref), file=sys.stderr)
-        for i, v in enumerate((len(files), now, before, info, same)):
+        for i, v in enumerate((len(files), now, before, info, same, ours, theirs)):
             total[i] += v
-        print("| %s | %d | %d | %d | %d | %d |" % (fmt, len(files), now, before, info, same))
-    print("| all | %d | %d | %d | %d | %d |" % tuple(total))
+        print("| %s | %d | %d | %d | %d | %d | %d / %d |" % (fmt, len(files), now, before, info, same, ours, theirs))
+    print("| all | %d | %d | %d | %d | %d | %d / %d |" % tuple(total))
 
 
 if __name__ == "__main__":
