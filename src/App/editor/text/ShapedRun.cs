@@ -1,0 +1,10 @@
+using System.Numerics;
+
+namespace Stampwell.App;
+
+/// <summary>
+/// A stretch of shaped text in one face, its glyphs in the order they are drawn from left to right:
+/// each glyph's id in the face and where it goes, in ems from the run's start on the baseline
+/// (y up). <see cref="x"/> is where the run starts in the line; <see cref="width"/> its advance.
+/// </summary>
+public sealed record ShapedRun(TextFace face, uint[] glyphs, Vector2[] positions, float x, float width, bool rightToLeft);
