@@ -27,17 +27,17 @@ public sealed class TextShaper
     public ShapedText? Shape(string text, string family, bool bold, bool italic)
     {
         if (string.IsNullOrEmpty(text) || fonts.Face(family, bold, italic) is not { } chosen) return null;
-        var items = Itemize(text, chosen, family, bold, italic);
+        var (dirs, line) = Directions(text);
+        var items = Itemize(text, dirs, chosen, family, bold, italic);
         var runs = new ShapedRun[items.Count];
         using var buffer = new HB.Buffer();
         for (int i = 0; i < items.Count; i++) runs[i] = ShapeItem(buffer, text, items[i]);
-        return Arrange(runs, items);
+        return Arrange(runs, items, line);
     }
 
-    List<Item> Itemize(string text, TextFace chosen, string family, bool bold, bool italic)
+    List<Item> Itemize(string text, bool[] dirs, TextFace chosen, string family, bool bold, bool italic)
     {
         var items = new List<Item>();
-        var dirs = Directions(text);
         TextFace? face = null;
         var script = HB.Script.Unknown;
         int start = 0, at = 0, k = 0;
@@ -66,19 +66,36 @@ public sealed class TextShaper
         return items;
     }
 
-    /// <summary>Each character's direction: right to left for the scripts written so, left to right for digits and the rest; the neutral ones take the one before them (at the start, the first strong one after).</summary>
-    bool[] Directions(string text)
+    /// <summary>
+    /// Each character's direction (true: right to left). The scripts written right to left are so,
+    /// digits and the other scripts left to right; a mark goes as what it follows; the neutral
+    /// characters (spaces, punctuation) go as the strong ones on both sides when those agree, else
+    /// as the line (which goes as its first strong letter).
+    /// </summary>
+    (bool[] dirs, bool line) Directions(string text)
     {
-        var strong = text.EnumerateRunes().Select(r => Strong(r.Value)).ToArray();
+        var runes = text.EnumerateRunes().ToArray();
+        var strong = runes.Select(r => Strong(r.Value)).ToArray();
+        bool line = runes.Where(r => !IsDigit(r.Value)).Select(r => Strong(r.Value)).FirstOrDefault(d => d != null) ?? false;
         var dirs = new bool[strong.Length];
-        bool? last = strong.FirstOrDefault(d => d != null);
-        for (int i = 0; i < strong.Length; i++) dirs[i] = (last = strong[i] ?? last) ?? false;
-        return dirs;
+        bool? before = null;
+        for (int i = 0; i < strong.Length; i++)
+        {
+            if (strong[i] is { } d) { dirs[i] = d; before = d; continue; }
+            if (i > 0 && Follows(runes[i].Value, unicode.GetScript(runes[i].Value))) { dirs[i] = dirs[i - 1]; continue; }
+            bool? after = null;
+            for (int j = i + 1; j < strong.Length && after == null; j++) after = strong[j];
+            bool b = before ?? line, a = after ?? line;
+            dirs[i] = a == b ? a : line;
+        }
+        return (dirs, line);
     }
+
+    bool IsDigit(int cp) => unicode.GetGeneralCategory(cp) == HB.UnicodeGeneralCategory.DecimalNumber;
 
     bool? Strong(int cp)
     {
-        if (unicode.GetGeneralCategory(cp) == HB.UnicodeGeneralCategory.DecimalNumber) return false;
+        if (IsDigit(cp)) return false;
         var s = unicode.GetScript(cp);
         if (Neutral(s)) return null;
         return s.HorizontalDirection == HB.Direction.RightToLeft;
@@ -116,13 +133,12 @@ public sealed class TextShaper
             at[i] = new Vector2(pen + pos[i].XOffset * em, pos[i].YOffset * em);
             pen += pos[i].XAdvance * em;
         }
-        return new ShapedRun(item.face, glyphs, at, 0, pen, item.rtl);
+        return new ShapedRun(item.face, glyphs, at, 0, pen, item.rtl, item.start, item.length);
     }
 
     /// <summary>The runs in the order they show (the reordering of the bidirectional algorithm's rule L2 on two or three levels), each given its place on the line.</summary>
-    static ShapedText Arrange(ShapedRun[] runs, List<Item> items)
+    static ShapedText Arrange(ShapedRun[] runs, List<Item> items, bool baseRtl)
     {
-        bool baseRtl = items.Count > 0 && items[0].rtl;
         var levels = items.Select(i => i.rtl ? 1 : baseRtl ? 2 : 0).ToArray();
         var order = Enumerable.Range(0, runs.Length).ToArray();
         for (int level = levels.DefaultIfEmpty(0).Max(); level >= 1; level--)
