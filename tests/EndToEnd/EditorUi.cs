@@ -18,8 +18,13 @@ public static class EditorUi
     public static readonly (int x, int y) Rewards = At(1493, 38);
     /// <summary>The first entry of the library window and the next ones (a grid of five per row).</summary>
     public static (int x, int y) LibraryEntry(int i) => At(472 + (i % 5) * 222, 332 + (i / 5) * 262);
-    /// <summary>A decal cell of the decal panel (four per row).</summary>
-    public static (int x, int y) Decal(int column, int row) => At(1544 + column * 96, 648 + row * 96);
+    /// <summary>A cell of the decal panel's grid (four per row), counted from its first cell.</summary>
+    public static (int x, int y) Cell(int i) => At(1544 + (i % 4) * 96, 648 + (i / 4) * 96);
+    /// <summary>The cell of a packaged decal: where the packaged decals would be in rows of four, after the "Text" tile.</summary>
+    public static (int x, int y) Decal(int column, int row) => Cell(row * 4 + column + 1);
+    /// <summary>The "Text" tile, the grid's first cell, and the controls of the sheet it opens (to the left of the decal panel).</summary>
+    public static readonly (int x, int y) TextTile = Cell(0);
+    public static readonly (int x, int y) TextField = At(1256, 616), TextBold = At(1077, 716), TextOutlineMore = At(1263, 761), TextPlace = At(1256, 804);
     /// <summary>A point of the saturation/value square: (0, 0) grey-black corner, (1, 1) the pure hue.</summary>
     public static (int x, int y) SaturationValue(float s, float v) => At(1504 + s * 300, 508 - v * 300);
     public static (int x, int y) Tool(int i) => At(16 + 52, 92 + 12 + i * 104 + 48);

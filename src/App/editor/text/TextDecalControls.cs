@@ -35,16 +35,16 @@ public sealed class TextDecalControls
         var title = UIFactory.Text(root, "Title", "Text decal", 20, TextAnchor.MiddleLeft);
         title.bold = true;
         At(title.rectTransform, 16, 10, 240, 32);
-        c.close = UIFactory.Button(root, "Close Text", "Close");
+        c.close = UIFactory.Button(root, "Close Text", "Close", color: UITheme.control);
         At((RectTransform)c.close.transform, SheetWidth - 112, 10, 96, 32);
         c.field = UIFactory.InputField(root, "Decal Text", "Type a name or a word");
         c.field.characterLimit = 200;
         At((RectTransform)c.field.transform, 16, 52, SheetWidth - 32, 44);
-        c.previousFont = UIFactory.Button(root, "Previous Font", "<", translatable: false);
+        c.previousFont = UIFactory.Button(root, "Previous Font", "<", translatable: false, color: UITheme.control);
         At((RectTransform)c.previousFont.transform, 16, 106, 44, 40);
         c.fontName = UIFactory.Text(root, "Font Name", TextFonts.DefaultFamily, 18, TextAnchor.MiddleCenter, translatable: false);
         At(c.fontName.rectTransform, 66, 106, SheetWidth - 148, 40);
-        c.nextFont = UIFactory.Button(root, "Next Font", ">", translatable: false);
+        c.nextFont = UIFactory.Button(root, "Next Font", ">", translatable: false, color: UITheme.control);
         At((RectTransform)c.nextFont.transform, SheetWidth - 60, 106, 44, 40);
         c.bold = UIFactory.Toggle(root, "Bold", "Bold");
         At((RectTransform)c.bold.transform, 16, 156, 120, 36);
@@ -81,11 +81,11 @@ public sealed class TextDecalControls
     {
         var label = UIFactory.Text(root, "Outline Label", "Outline", 18, TextAnchor.MiddleLeft);
         At(label.rectTransform, 16, top, 90, 36);
-        outlineLess = UIFactory.Button(root, "Thinner Outline", "-", translatable: false);
+        outlineLess = UIFactory.Button(root, "Thinner Outline", "-", translatable: false, color: UITheme.control);
         At((RectTransform)outlineLess.transform, 108, top, 40, 36);
         outlineWidth = UIFactory.Text(root, "Outline Width", "0", 18, TextAnchor.MiddleCenter, translatable: false);
         At(outlineWidth.rectTransform, 150, top, 44, 36);
-        outlineMore = UIFactory.Button(root, "Thicker Outline", "+", translatable: false);
+        outlineMore = UIFactory.Button(root, "Thicker Outline", "+", translatable: false, color: UITheme.control);
         At((RectTransform)outlineMore.transform, 196, top, 40, 36);
         blackOutline = UIFactory.Toggle(root, "Black Outline", "Black");
         At((RectTransform)blackOutline.transform, 256, top, 140, 36);

@@ -1,3 +1,4 @@
+using Stampwell.Engine.Services;
 using Stampwell.Engine.Input;
 using Stampwell.Engine.Scenes;
 
@@ -109,6 +110,7 @@ public class TextDecalSheet : Behaviour
         picture?.Dispose();
         picture = next;
         editor.SelectDecal(sprite, DecalKind.Picture);
+        Debug.Log($"Text decal made: {controls.field.text.Length} characters in {style.family}, {sprite.rect.width} x {sprite.rect.height} pixels");
         return true;
     }
 

@@ -16,8 +16,8 @@ public sealed class TextPicture : IDisposable
 {
     /// <summary>The picture's height and widest width, in pixels.</summary>
     public const int Height = 256, Capacity = 2048;
-    /// <summary>As the packaged decals: a picture as tall as theirs shows as large.</summary>
-    public const float PixelsPerUnit = 1280f;
+    /// <summary>The letters come half as tall as a packaged decal, so that a name fits across a body.</summary>
+    public const float PixelsPerUnit = 2560f;
     const int Margin = 8;
     // The slant given to a face that has no italic of its own.
     const float Slant = -0.22f;
