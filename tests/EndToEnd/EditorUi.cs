@@ -99,6 +99,26 @@ public static class EditorUi
         return CountShown(log) > before ? LastShown(log) : Match.Empty;
     }
 
+    /// <summary>The record a save writes into the library (its name matching the pattern), once it is there; null when none came in the time.</summary>
+    public static string? SavedRecord(this AppProcess app, string pattern, int seconds = 20)
+    {
+        string? record = null;
+        for (var until = DateTime.UtcNow.AddSeconds(seconds); DateTime.UtcNow < until && record == null; Thread.Sleep(100))
+            record = Directory.GetFiles(app.LibraryFolder, pattern).FirstOrDefault();
+        return record;
+    }
+
+    /// <summary>Whether one of the pictures of a saved glTF file has more than <paramref name="least"/> pixels whose colour passes the test.</summary>
+    public static bool SavedPictureHas(string gltf, Func<SKColor, bool> test, int least)
+    {
+        var saved = GltfFile.Read(gltf);
+        return Enumerable.Range(0, saved.List("images").Count).Any(i =>
+        {
+            using var tex = SKBitmap.Decode(saved.Image(i));
+            return CountPixels(tex, new SKRectI(0, 0, tex.Width, tex.Height), test) > least;
+        });
+    }
+
     /// <summary>The window's top-left corner on the screen.</summary>
     public static (int x, int y) WindowOrigin(this AppProcess app)
     {

@@ -51,19 +51,12 @@ public sealed class TextDecalRoadTests
 
         // Saved (the live decal is baked into the picture), and the texture holds the red name.
         app.Click(EditorUi.Save);
-        string? record = null;
-        for (var until = DateTime.UtcNow.AddSeconds(30); DateTime.UtcNow < until && record == null; Thread.Sleep(100))
-            record = Directory.GetFiles(app.LibraryFolder, "*.json").FirstOrDefault();
+        var record = app.SavedRecord("*.json", 30);
         Assert.True(record != null, app.ReadLog());
         var folder = record![..^".json".Length];
         Assert.True(app.WaitForLog(_ => Directory.Exists(folder + "/gltf") && Directory.GetFiles(folder + "/gltf", "*.gltf").Length == 1), app.ReadLog());
         Thread.Sleep(1000);
-        var saved = GltfFile.Read(Directory.GetFiles(folder + "/gltf", "*.gltf").Single());
-        Assert.Contains(Enumerable.Range(0, saved.List("images").Count), i =>
-        {
-            using var tex = SKBitmap.Decode(saved.Image(i));
-            return EditorUi.CountPixels(tex, new SKRectI(0, 0, tex.Width, tex.Height), Red) > 500;
-        });
+        Assert.True(EditorUi.SavedPictureHas(Directory.GetFiles(folder + "/gltf", "*.gltf").Single(), Red, 500), "no saved picture holds the red name");
 
         // Reopened from the library, the name shows as the view goes round (how far a drag turns
         // it depends on the frame rate, so the view is turned an eighth at a time).

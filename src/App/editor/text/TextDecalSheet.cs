@@ -45,7 +45,8 @@ public class TextDecalSheet : Behaviour
         c.blackOutline.onValueChanged.AddListener(_ => Changed());
         c.outlineLess.onClick.AddListener(() => StepOutline(-2));
         c.outlineMore.onClick.AddListener(() => StepOutline(2));
-        c.fontName.text = family;
+        // fontconfig is asked for the families only once they are needed (not while the screen starts).
+        c.fontName.text = TextFonts.DefaultFamily;
     }
 
     protected override void OnDestroy()
