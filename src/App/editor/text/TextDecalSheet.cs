@@ -9,7 +9,7 @@ namespace Stampwell.App;
 /// shaped and drawn in the chosen font, the live decal, to be touched onto the model and stamped
 /// like any decal. While that decal is live, every edit of the text or its style draws its
 /// picture again in place: the decal keeps where it stands, its turn and its size. An empty text
-/// makes no decal; the notice says so.
+/// makes no decal ("Place" says so); emptied while live, the decal keeps its last text until more is typed.
 /// </summary>
 public class TextDecalSheet : Behaviour
 {
@@ -26,7 +26,6 @@ public class TextDecalSheet : Behaviour
     [NonCopied] TextShaper? shaper;
     [NonCopied] TextPicture? picture;
     [NonCopied] int familyIndex;
-    [NonCopied] bool toldEmpty;
 
     protected override void Awake()
     {
@@ -134,19 +133,13 @@ public class TextDecalSheet : Behaviour
 
     void Changed()
     {
-        if (!string.IsNullOrWhiteSpace(controls.field.text)) toldEmpty = false;
         if (live) Redraw();
     }
 
-    /// <summary>Draws the live text decal again; an empty text keeps the last picture (and says why once).</summary>
+    /// <summary>Draws the live text decal again; a text emptied to be typed anew keeps the last picture meanwhile.</summary>
     bool Redraw()
     {
-        if (string.IsNullOrWhiteSpace(controls.field.text))
-        {
-            if (!toldEmpty) LevelEditor.ShowNotice(EmptyTextNotice);
-            toldEmpty = true;
-            return false;
-        }
+        if (string.IsNullOrWhiteSpace(controls.field.text)) return false;
         if (Draw(picture!) is not { } sprite) return false;
         editor.Decal = sprite;
         return true;

@@ -85,8 +85,8 @@ public class TextDecalTests
             shown = drawn;
         }
         Assert.True(r.Editor.Decal!.rect.width > width * 1.8f, $"{r.Editor.Decal.rect.width} pixels wide against {width}");
-        // Emptied, the decal keeps its last text and the user is told why.
-        Assert.Equal(new[] { TextDecalSheet.EmptyTextNotice }, said);
+        // Emptied to be typed anew, the decal keeps its last text, without a word.
+        Assert.Empty(said);
         Assert.Empty(r.App.Errors);
     });
 
