@@ -22,7 +22,7 @@ public sealed class TextDecalRoadTests
     static void Turn(AppProcess app, int eighths)
     {
         for (int i = 0; i < eighths; i++) app.Drag(160, 560, 260, 0, steps: 13);
-        Thread.Sleep(1500);
+        Thread.Sleep(1000);
     }
 
     [Fact]
