@@ -21,6 +21,10 @@ public sealed class TextDecalControls
     public InputField field = null!;
     public Button previousFont = null!, nextFont = null!, outlineLess = null!, outlineMore = null!, place = null!, close = null!;
     public Text fontName = null!, outlineWidth = null!;
+    /// <summary>The font's name, a button that opens the list of the families (<see cref="fontRows"/>, filled when it first opens).</summary>
+    public Button fontButton = null!;
+    public GameObject fontList = null!;
+    public RectTransform fontRows = null!;
     public Toggle bold = null!, italic = null!, blackOutline = null!;
 
     /// <summary>Builds the tile first in the grid and the sheet to the left of the panel, slid with it.</summary>
@@ -42,8 +46,10 @@ public sealed class TextDecalControls
         At((RectTransform)c.field.transform, 16, 52, SheetWidth - 32, 44);
         c.previousFont = UIFactory.Button(root, "Previous Font", "<", translatable: false, color: UITheme.control);
         At((RectTransform)c.previousFont.transform, 16, 106, 44, 40);
-        c.fontName = UIFactory.Text(root, "Font Name", TextFonts.DefaultFamily, 18, TextAnchor.MiddleCenter, translatable: false);
-        At(c.fontName.rectTransform, 66, 106, SheetWidth - 148, 40);
+        c.fontButton = UIFactory.Button(root, "Font Name", TextFonts.DefaultFamily, color: UITheme.field, translatable: false);
+        At((RectTransform)c.fontButton.transform, 66, 106, SheetWidth - 132, 40);
+        c.fontButton.gameObject.AddComponent<Tooltip>().text = "Choose the font from the list of the fonts installed";
+        c.fontName = c.fontButton.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
         c.nextFont = UIFactory.Button(root, "Next Font", ">", translatable: false, color: UITheme.control);
         At((RectTransform)c.nextFont.transform, SheetWidth - 60, 106, 44, 40);
         c.bold = UIFactory.Toggle(root, "Bold", "Bold");
@@ -54,6 +60,7 @@ public sealed class TextDecalControls
         c.place = UIFactory.Button(root, "Place Text", "Place", color: UITheme.accent);
         At((RectTransform)c.place.transform, 16, 244, SheetWidth - 32, 36);
         c.place.gameObject.AddComponent<Tooltip>().text = "Make the text the decal, then touch the model to put it there";
+        c.BuildFontList(root);
         c.sheet.SetActive(false);
         return c;
     }
@@ -90,6 +97,17 @@ public sealed class TextDecalControls
         blackOutline = UIFactory.Toggle(root, "Black Outline", "Black");
         At((RectTransform)blackOutline.transform, 256, top, 140, 36);
         blackOutline.gameObject.AddComponent<Tooltip>().text = "A black outline instead of a darker shade of the colour";
+    }
+
+    /// <summary>The list of families, over the sheet below the font's name (hidden until that is clicked).</summary>
+    void BuildFontList(RectTransform root)
+    {
+        var list = UIFactory.Panel(root, "Font List", UITheme.panel, 8);
+        At(list.rectTransform, 66, 148, SheetWidth - 132, 260);
+        var scroll = UIFactory.ScrollView(list.transform, "Families", out fontRows, 2);
+        UIFactory.Stretch((RectTransform)scroll.transform, 6, 6, 6, 6);
+        fontList = list.gameObject;
+        fontList.SetActive(false);
     }
 
     /// <summary>Places a control by its left and top edge in the sheet.</summary>

@@ -1,4 +1,5 @@
 using Stampwell.Engine.Services;
+using Stampwell.Engine.UI;
 using Stampwell.Engine.Input;
 using Stampwell.Engine.Scenes;
 
@@ -37,6 +38,7 @@ public class TextDecalSheet : Behaviour
         c.place.onClick.AddListener(() => Place());
         c.field.onValueChanged.AddListener(_ => Changed());
         c.field.onEndEdit.AddListener(_ => { if (Input.GetKeyDown(Key.Enter)) Place(); });
+        c.fontButton.onClick.AddListener(ToggleFontList);
         c.previousFont.onClick.AddListener(() => StepFont(-1));
         c.nextFont.onClick.AddListener(() => StepFont(1));
         c.bold.onValueChanged.AddListener(_ => Changed());
@@ -83,6 +85,7 @@ public class TextDecalSheet : Behaviour
     public void Close()
     {
         controls.field.DeactivateInputField();
+        controls.fontList.SetActive(false);
         controls.sheet.SetActive(false);
     }
 
@@ -122,6 +125,28 @@ public class TextDecalSheet : Behaviour
         familyIndex = ((familyIndex + by) % n + n) % n;
         controls.fontName.text = family;
         Changed();
+    }
+
+    /// <summary>Chooses the family at that place in the list.</summary>
+    public void ChooseFont(int index)
+    {
+        controls.fontList.SetActive(false);
+        StepFont(index - familyIndex);
+    }
+
+    /// <summary>Opens the list of the families (made the first time), or closes it.</summary>
+    public void ToggleFontList()
+    {
+        var list = controls.fontList;
+        if (list.activeSelf) { list.SetActive(false); return; }
+        if (controls.fontRows.childCount == 0)
+            for (int i = 0; i < fonts!.Families.Count; i++)
+            {
+                int index = i;
+                var row = UIFactory.Button(controls.fontRows, "Font " + fonts.Families[i], fonts.Families[i], () => ChooseFont(index), UITheme.panelRaised, translatable: false);
+                ((RectTransform)row.transform).sizeDelta = new System.Numerics.Vector2(0, 36);
+            }
+        list.SetActive(true);
     }
 
     public void StepOutline(int by)

@@ -65,6 +65,15 @@ public class TextDecalTests
             ("italic", () => sheet.controls.italic.isOn = true),
             ("outline", () => sheet.StepOutline(6)),
             ("font", () => sheet.StepFont(1)),
+            ("font from the list", () =>
+            {
+                sheet.ToggleFontList();
+                var rows = sheet.controls.fontRows;
+                Assert.True(rows.childCount >= 2, $"{rows.childCount} families listed");
+                rows.GetChild(0).gameObject.GetComponent<Engine.UI.Button>()!.onClick.Invoke();
+                Assert.False(sheet.controls.fontList.activeSelf);
+                Assert.Equal(TextFonts.DefaultFamily, sheet.family);
+            }),
             ("emptied", () => sheet.controls.field.text = ""),
         })
         {
