@@ -96,6 +96,22 @@ public class TextDecalTests
         Assert.True(r.Editor.Decal!.rect.width > width * 1.8f, $"{r.Editor.Decal.rect.width} pixels wide against {width}");
         // Emptied to be typed anew, the decal keeps its last text, without a word.
         Assert.Empty(said);
+        // Committed, brought back by an undo, typed shorter, committed again by a redo and brought
+        // back once more: the undo hands back the sprite of the longer text, yet the decal shows
+        // the text whole as it is now.
+        r.DecalButton("circle").SendDecal();
+        r.Host.Step();
+        Assert.True(Recorder.Undo());
+        r.Host.Step();
+        Assert.True(sheet.live);
+        sheet.controls.field.text = "Sam";
+        r.Host.Step();
+        Assert.True(Recorder.Redo());
+        r.Host.Step();
+        Assert.True(Recorder.Undo());
+        r.Host.Step();
+        Assert.Same(sheet.livePicture!.sprite, r.Editor.Decal);
+        Assert.True(r.Editor.Decal!.rect.width < width * 1.5f, $"{r.Editor.Decal.rect.width} pixels wide for Sam");
         Assert.Empty(r.App.Errors);
     });
 
