@@ -59,9 +59,6 @@ public class TextDecalSheet : Behaviour
     protected override void LateUpdate()
     {
         if (EngineObject.Exists(controls.tileOutline)) controls.tileOutline.enabled = live;
-        // A redo may bring back the sprite the text had when it was chosen: the picture holds the
-        // text as it is now, so the live decal shows it whole, in the sprite drawn last.
-        if (live && picture!.sprite is { } now && !ReferenceEquals(editor.Decal, now)) editor.Decal = now;
     }
 
     /// <summary>The family chosen (the default one until fontconfig lists any).</summary>

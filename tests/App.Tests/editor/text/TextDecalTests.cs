@@ -97,8 +97,7 @@ public class TextDecalTests
         // Emptied to be typed anew, the decal keeps its last text, without a word.
         Assert.Empty(said);
         // Committed, brought back by an undo, typed shorter, committed again by a redo and brought
-        // back once more: the undo hands back the sprite of the longer text, yet the decal shows
-        // the text whole as it is now.
+        // back once more: the history swaps in the decal as it was last, the text whole as it is now.
         r.DecalButton("circle").SendDecal();
         r.Host.Step();
         Assert.True(Recorder.Undo());
