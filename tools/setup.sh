@@ -8,6 +8,8 @@ STAMPWELL_APT_PACKAGES=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxext6 libx
     xclip wl-clipboard
     # Thai letters for translated texts (the other scripts come with DejaVu and WenQuanYi)
     fonts-tlwg-loma-ttf
+    # Devanagari for text decals (the face fontconfig puts in for it)
+    fonts-lohit-deva
     # opening links and registering the skin:// handler and model file types (--install-desktop)
     xdg-utils desktop-file-utils
     # the session bus and a notification server the reminder tests speak to; a clock moved on for the end-to-end start

@@ -28,6 +28,7 @@ public static class EditorScreen
         WireTopBar(stage, ui, loadSave, history);
         BuildShortcuts(stage, ui, loadSave, history, eyedropper, editor);
         BuildDecalButtons(ui);
+        BuildTextDecals(ui, editor);
         BuildPanelSlides(ui);
         BuildBoneLines(ui);
         ClipPanel.Build(ui);
@@ -220,6 +221,13 @@ public static class EditorScreen
             button.onClick.AddListener(select.SendDecal);
         }
     }
+
+    /// <summary>The "Text" tile and its sheet: text typed, shaped and drawn as the live decal.</summary>
+    static void BuildTextDecals(EditorPanels ui, LevelEditor editor) => Add<TextDecalSheet>("Text Decals", t =>
+    {
+        t.controls = ui.textDecal;
+        t.editor = editor;
+    });
 
     static void BuildPanelSlides(EditorPanels ui)
     {

@@ -336,14 +336,14 @@ public class LevelEditor : vm
     }
 
     /// <summary>What the canvas picture depends on.</summary>
-    readonly record struct CanvasState(object? baseTex, int baseVersion, bool cursorShown, object? sprite, Color color, Matrix4x4 cursorPose,
+    readonly record struct CanvasState(object? baseTex, int baseVersion, bool cursorShown, object? sprite, int spriteVersion, Color color, Matrix4x4 cursorPose,
         Matrix4x4 camPose, float camSize, int childCount, int projection)
     {
         public static CanvasState Of(LevelEditor e)
         {
             var bt = e.baseMaterial.sharedMaterial?.mainTexture;
             var sr = e.brushCursor.GetComponent<SpriteRenderer>();
-            return new CanvasState(bt, bt?.gpuVersion ?? 0, e.brushCursor.activeInHierarchy, sr?.sprite, sr?.color ?? default,
+            return new CanvasState(bt, bt?.gpuVersion ?? 0, e.brushCursor.activeInHierarchy, sr?.sprite, sr?.sprite?.texture.gpuVersion ?? 0, sr?.color ?? default,
                 e.brushCursor.transform.localToWorldMatrix, e.canvasCam.transform.localToWorldMatrix, e.canvasCam.orthographicSize,
                 e.brushContainer.transform.childCount, e.projector.version);
         }
