@@ -1,0 +1,215 @@
+using System.Text;
+using Tmds.DBus.Protocol;
+
+namespace Stampwell.Engine.Desktop;
+
+/// <summary>
+/// The desktop's own file chooser, through the file-chooser portal on the session bus
+/// (org.freedesktop.portal.FileChooser: OpenFile and SaveFile) with the filters, the folder to
+/// start in and the suggested name. The answer comes as the Response signal of the request object,
+/// watched before the call so that no answer is missed; responses 1 (cancelled) and 2 (ended
+/// otherwise) are a cancel. No bus, no portal, or no reply to the call within the limit: the answer
+/// says the chooser is unavailable (a dialog that a late reply would still show is closed). Nothing
+/// blocks the caller: <see cref="AskAsync"/> ends when the user has answered.
+/// </summary>
+public sealed class PortalFileChooser : IDisposable
+{
+    const string Portal = "org.freedesktop.portal.Desktop";
+    const string PortalPath = "/org/freedesktop/portal/desktop";
+    const string Interface = "org.freedesktop.portal.FileChooser";
+    const string RequestInterface = "org.freedesktop.portal.Request";
+
+    /// <summary>How long the portal may take to take a request (to start, on a bus that starts it).</summary>
+    public static readonly TimeSpan AnswerLimit = TimeSpan.FromSeconds(5);
+
+    readonly string address;
+    readonly TimeSpan limit;
+    readonly object gate = new();
+    DBusConnection? connection;
+    string? shownRequest;
+    TaskCompletionSource<FileChooserAnswer>? shownAnswer;
+    int requests;
+    bool disposed;
+
+    /// <summary>A chooser that speaks to the bus at <paramref name="address"/> (connected at the first request).</summary>
+    public PortalFileChooser(string address, TimeSpan? limit = null)
+    {
+        this.address = address;
+        this.limit = limit ?? AnswerLimit;
+    }
+
+    /// <summary>Shows the chooser; ends with the user's answer, or at once with an unavailable one. Never faults.</summary>
+    public async Task<FileChooserAnswer> AskAsync(FileChooserRequest request)
+    {
+        var answer = new TaskCompletionSource<FileChooserAnswer>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var begun = Begin(request, answer);
+        try { await begun.WaitAsync(limit).ConfigureAwait(false); }
+        catch (Exception e)
+        {
+            // A reply that comes after the wait would show a dialog nobody waits for: it is closed.
+            if (e is TimeoutException) _ = begun.ContinueWith(t => { if (t.IsCompletedSuccessfully) CloseRequest(t.Result); }, TaskScheduler.Default);
+            else DropConnection();
+            return FileChooserAnswer.Unavailable(e is TimeoutException ? $"no answer from the portal within {limit.TotalSeconds:0} s" : e.Message);
+        }
+        return await answer.Task.ConfigureAwait(false);
+    }
+
+    /// <summary>Closes the chooser on show (its answer is a cancel).</summary>
+    public void Close()
+    {
+        string? handle;
+        TaskCompletionSource<FileChooserAnswer>? answer;
+        lock (gate) { handle = shownRequest; answer = shownAnswer; }
+        if (handle != null) CloseRequest(handle);
+        answer?.TrySetResult(FileChooserAnswer.Cancelled);
+    }
+
+    /// <summary>Connects, watches the request's Response and makes the call; ends with the request's object path once the portal took it.</summary>
+    async Task<string> Begin(FileChooserRequest request, TaskCompletionSource<FileChooserAnswer> answer)
+    {
+        var c = await Connected().ConfigureAwait(false);
+        var token = $"stampwell{Environment.ProcessId}_{Interlocked.Increment(ref requests)}";
+        var sender = c.UniqueName!.TrimStart(':').Replace('.', '_');
+        var expected = $"{PortalPath}/request/{sender}/{token}";
+        var watches = new List<IDisposable> { await Watch(c, expected, request, answer).ConfigureAwait(false) };
+        _ = answer.Task.ContinueWith(_ => { foreach (var w in watches) w.Dispose(); }, TaskScheduler.Default);
+        var handle = await c.CallMethodAsync(Call(c, request, token), static (m, _) => m.GetBodyReader().ReadObjectPathAsString()).ConfigureAwait(false);
+        // A portal older than the handle_token option answers on another object.
+        if (handle != expected) watches.Add(await Watch(c, handle, request, answer).ConfigureAwait(false));
+        lock (gate) { shownRequest = handle; shownAnswer = answer; }
+        _ = answer.Task.ContinueWith(_ => { lock (gate) if (shownRequest == handle) { shownRequest = null; shownAnswer = null; } }, TaskScheduler.Default);
+        return handle;
+    }
+
+    async Task<DBusConnection> Connected()
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (connection != null) return connection;
+        }
+        var c = new DBusConnection(address);
+        try { await c.ConnectAsync().ConfigureAwait(false); }
+        catch { c.Dispose(); throw; }
+        lock (gate)
+        {
+            if (disposed) { c.Dispose(); throw new ObjectDisposedException(nameof(PortalFileChooser)); }
+            if (connection != null) { c.Dispose(); return connection; }
+            connection = c;
+            return c;
+        }
+    }
+
+    static ValueTask<IDisposable> Watch(DBusConnection c, string path, FileChooserRequest request, TaskCompletionSource<FileChooserAnswer> answer) =>
+        c.WatchSignalAsync(Portal, path, RequestInterface, "Response",
+            static (m, _) => { var r = m.GetBodyReader(); return (response: r.ReadUInt32(), results: r.ReadDictionaryOfStringToVariantValue()); },
+            signal => answer.TrySetResult(signal.HasValue ? Answer(signal.Value.response, signal.Value.results, request) : FileChooserAnswer.Cancelled),
+            ObserverFlags.None, false, null);
+
+    /// <summary>The chooser's answer: response 0 with the chosen files' local paths, anything else a cancel.</summary>
+    internal static FileChooserAnswer Answer(uint response, Dictionary<string, VariantValue> results, FileChooserRequest request)
+    {
+        if (response != 0 || !results.TryGetValue("uris", out var uris)) return FileChooserAnswer.Cancelled;
+        var paths = uris.GetArray<string>()
+            .Select(u => Uri.TryCreate(u, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : null)
+            .OfType<string>().ToArray();
+        if (paths.Length == 0) return FileChooserAnswer.Cancelled;
+        string? filter = results.TryGetValue("current_filter", out var f) ? f.GetItem(0).GetString() : null;
+        if (request.save && !request.folder)
+        {
+            var chosen = request.filters.FirstOrDefault(x => x.name == filter) ?? request.filters.FirstOrDefault(x => x.extensions.Count > 0);
+            if (chosen != null) paths[0] = Path.Combine(Path.GetDirectoryName(paths[0])!, chosen.WithExtension(Path.GetFileName(paths[0])));
+        }
+        return FileChooserAnswer.Chosen(paths, filter);
+    }
+
+    static MessageBuffer Call(DBusConnection c, FileChooserRequest request, string token)
+    {
+        using var w = c.GetMessageWriter();
+        w.WriteMethodCallHeader(Portal, PortalPath, Interface, request.save ? "SaveFile" : "OpenFile", "ssa{sv}", MessageFlags.None);
+        w.WriteString("");
+        w.WriteString(request.title);
+        var options = w.WriteDictionaryStart();
+        Option(w, "handle_token"); w.WriteVariantString(token);
+        Option(w, "accept_label"); w.WriteVariantString(request.acceptLabel);
+        Option(w, "modal"); w.WriteVariantBool(true);
+        if (!request.save)
+        {
+            Option(w, "multiple"); w.WriteVariantBool(request.multiple);
+            Option(w, "directory"); w.WriteVariantBool(request.folder);
+        }
+        if (!request.folder && request.filters.Count > 0)
+        {
+            Option(w, "filters"); w.WriteSignature("a(sa(us))");
+            var list = w.WriteArrayStart(DBusType.Struct);
+            foreach (var f in request.filters) WriteFilter(w, f);
+            w.WriteArrayEnd(list);
+            if (request.filters.FirstOrDefault(f => f.extensions.Count > 0) is { } current)
+            {
+                Option(w, "current_filter"); w.WriteSignature("(sa(us))");
+                WriteFilter(w, current);
+            }
+        }
+        if (request.currentFolder is { Length: > 0 } folder) { Option(w, "current_folder"); WriteBytePath(w, folder); }
+        if (request.save && request.currentName is { Length: > 0 } name) { Option(w, "current_name"); w.WriteVariantString(name); }
+        w.WriteDictionaryEnd(options);
+        return w.CreateMessage();
+    }
+
+    static void Option(MessageWriter w, string key)
+    {
+        w.WriteDictionaryEntryStart();
+        w.WriteString(key);
+    }
+
+    /// <summary>A path as the portal takes it: its bytes with a closing zero.</summary>
+    static void WriteBytePath(MessageWriter w, string path)
+    {
+        w.WriteSignature("ay");
+        var bytes = Encoding.UTF8.GetBytes(path);
+        w.WriteArray(bytes.Append((byte)0).ToArray());
+    }
+
+    /// <summary>A filter as (name, [(0, glob)]): each extension in either case ("*.[gG][lL][bB]"), none for all files.</summary>
+    static void WriteFilter(MessageWriter w, FileDialog.Filter f)
+    {
+        w.WriteStructureStart();
+        w.WriteString(f.name);
+        var patterns = w.WriteArrayStart(DBusType.Struct);
+        foreach (var glob in Globs(f))
+        {
+            w.WriteStructureStart();
+            w.WriteUInt32(0);
+            w.WriteString(glob);
+        }
+        w.WriteArrayEnd(patterns);
+    }
+
+    /// <summary>The glob patterns of a filter, matching either case of each letter.</summary>
+    internal static IEnumerable<string> Globs(FileDialog.Filter f) => f.extensions.Count == 0 ? new[] { "*" }
+        : f.extensions.Select(e => "*" + string.Concat(e.Select(ch => char.IsLetter(ch) ? $"[{ch}{char.ToUpperInvariant(ch)}]" : ch.ToString())));
+
+    void CloseRequest(string handle)
+    {
+        DBusConnection? c;
+        lock (gate) c = connection;
+        if (c == null) return;
+        using var w = c.GetMessageWriter();
+        w.WriteMethodCallHeader(Portal, handle, RequestInterface, "Close", null, MessageFlags.None);
+        c.CallMethodAsync(w.CreateMessage()).ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
+    }
+
+    void DropConnection()
+    {
+        DBusConnection? c;
+        lock (gate) { c = connection; connection = null; }
+        c?.Dispose();
+    }
+
+    public void Dispose()
+    {
+        lock (gate) disposed = true;
+        Close();
+        DropConnection();
+    }
+}
