@@ -125,45 +125,51 @@ public sealed class PortalFileChooser : IDisposable
 
     static MessageBuffer Call(DBusConnection c, FileChooserRequest request, string token)
     {
-        using var w = c.GetMessageWriter();
-        w.WriteMethodCallHeader(Portal, PortalPath, Interface, request.save ? "SaveFile" : "OpenFile", "ssa{sv}", MessageFlags.None);
-        w.WriteString("");
-        w.WriteString(request.title);
-        var options = w.WriteDictionaryStart();
-        Option(w, "handle_token"); w.WriteVariantString(token);
-        Option(w, "accept_label"); w.WriteVariantString(request.acceptLabel);
-        Option(w, "modal"); w.WriteVariantBool(true);
-        if (!request.save)
+        // A writer is a struct: the helpers take it by reference, so that what they write stays written.
+        var w = c.GetMessageWriter();
+        try
         {
-            Option(w, "multiple"); w.WriteVariantBool(request.multiple);
-            Option(w, "directory"); w.WriteVariantBool(request.folder);
-        }
-        if (!request.folder && request.filters.Count > 0)
-        {
-            Option(w, "filters"); w.WriteSignature("a(sa(us))");
-            var list = w.WriteArrayStart(DBusType.Struct);
-            foreach (var f in request.filters) WriteFilter(w, f);
-            w.WriteArrayEnd(list);
-            if (request.filters.FirstOrDefault(f => f.extensions.Count > 0) is { } current)
+            w.WriteMethodCallHeader(Portal, PortalPath, Interface, request.save ? "SaveFile" : "OpenFile", "ssa{sv}", MessageFlags.None);
+            w.WriteString("");
+            w.WriteString(request.title);
+            var options = w.WriteDictionaryStart();
+            Option(ref w, "handle_token"); w.WriteVariantString(token);
+            Option(ref w, "accept_label"); w.WriteVariantString(request.acceptLabel);
+            Option(ref w, "modal"); w.WriteVariantBool(true);
+            if (!request.save)
             {
-                Option(w, "current_filter"); w.WriteSignature("(sa(us))");
-                WriteFilter(w, current);
+                Option(ref w, "multiple"); w.WriteVariantBool(request.multiple);
+                Option(ref w, "directory"); w.WriteVariantBool(request.folder);
             }
+            if (!request.folder && request.filters.Count > 0) WriteFilters(ref w, request.filters);
+            if (request.currentFolder is { Length: > 0 } folder) { Option(ref w, "current_folder"); WriteBytePath(ref w, folder); }
+            if (request.save && request.currentName is { Length: > 0 } name) { Option(ref w, "current_name"); w.WriteVariantString(name); }
+            w.WriteDictionaryEnd(options);
+            return w.CreateMessage();
         }
-        if (request.currentFolder is { Length: > 0 } folder) { Option(w, "current_folder"); WriteBytePath(w, folder); }
-        if (request.save && request.currentName is { Length: > 0 } name) { Option(w, "current_name"); w.WriteVariantString(name); }
-        w.WriteDictionaryEnd(options);
-        return w.CreateMessage();
+        finally { w.Dispose(); }
     }
 
-    static void Option(MessageWriter w, string key)
+    /// <summary>The filters option, and the first with extensions as the one in force.</summary>
+    static void WriteFilters(ref MessageWriter w, IReadOnlyList<FileDialog.Filter> filters)
+    {
+        Option(ref w, "filters"); w.WriteSignature("a(sa(us))");
+        var list = w.WriteArrayStart(DBusType.Struct);
+        foreach (var f in filters) WriteFilter(ref w, f);
+        w.WriteArrayEnd(list);
+        if (filters.FirstOrDefault(f => f.extensions.Count > 0) is not { } current) return;
+        Option(ref w, "current_filter"); w.WriteSignature("(sa(us))");
+        WriteFilter(ref w, current);
+    }
+
+    static void Option(ref MessageWriter w, string key)
     {
         w.WriteDictionaryEntryStart();
         w.WriteString(key);
     }
 
     /// <summary>A path as the portal takes it: its bytes with a closing zero.</summary>
-    static void WriteBytePath(MessageWriter w, string path)
+    static void WriteBytePath(ref MessageWriter w, string path)
     {
         w.WriteSignature("ay");
         var bytes = Encoding.UTF8.GetBytes(path);
@@ -171,7 +177,7 @@ public sealed class PortalFileChooser : IDisposable
     }
 
     /// <summary>A filter as (name, [(0, glob)]): each extension in either case ("*.[gG][lL][bB]"), none for all files.</summary>
-    static void WriteFilter(MessageWriter w, FileDialog.Filter f)
+    static void WriteFilter(ref MessageWriter w, FileDialog.Filter f)
     {
         w.WriteStructureStart();
         w.WriteString(f.name);
