@@ -62,7 +62,7 @@ public sealed class DesktopMemory
         recentModels.Insert(0, file);
         if (recentModels.Count > RecentLimit) recentModels.RemoveRange(RecentLimit, recentModels.Count - RecentLimit);
         Save();
-        var list = RecentlyUsedFiles.DefaultPath(Environment.GetEnvironmentVariable);
+        if (AppState.Current.Services.RecentlyUsedList is not { } list) return;
         try
         {
             var exec = "'" + DesktopEntry.Exec(DesktopInstall.LaunchCommand()) + " %u'";
@@ -89,12 +89,15 @@ public sealed class DesktopMemory
         _ => "application/octet-stream",
     };
 
-    /// <summary>Writes the record to the key-value store.</summary>
-    public void Save() => AppServices.Store.Set(key, JsonRecord.Serialize(this));
+    /// <summary>Writes the record to the key-value store (without one, as in a test that sets none, it lasts the run).</summary>
+    public void Save()
+    {
+        if (AppServices.HasStore) AppServices.Store.Set(key, JsonRecord.Serialize(this));
+    }
 
     static DesktopMemory Load()
     {
-        var text = AppServices.Store.Get(key);
+        var text = AppServices.HasStore ? AppServices.Store.Get(key) : null;
         if (text == null) return new DesktopMemory();
         try
         {
