@@ -37,7 +37,7 @@ public sealed class DesktopRoadTests
         Assert.True(app.WaitForLog(l => Regex.Matches(l, "frames: ").Count >= frames + 2), "no frames drawn while the chooser is up:\n" + app.ReadLog());
         app.Screenshot("desktop-chooser-open");
 
-        desktop.Choose(dialog, fox);
+        Assert.True(desktop.Choose(dialog, fox, () => app.ReadLog().Contains("the desktop's portal chose")), app.ReadLog());
         Assert.True(app.WaitForLog(l => EditorUi.CountShown(l) == 2), app.ReadLog());
         Assert.Contains($"Model shown: Fox from {fox}", app.ReadLog());
         Thread.Sleep(500);

@@ -57,17 +57,34 @@ public sealed class PortalDesktop : IDisposable
         return found;
     }
 
-    /// <summary>Types a path into the chooser's location field (Ctrl+L) and confirms it with Enter, as a user would.</summary>
-    public void Choose(ulong dialog, string path, bool save = false)
+    /// <summary>
+    /// Types a path into the chooser's location field (Ctrl+L) and confirms it with Enter, as a user
+    /// would; Enter again every few seconds until <paramref name="answered"/> (the field's completion
+    /// may take the first one on a loaded machine). Returns whether the answer came.
+    /// </summary>
+    public bool Choose(ulong dialog, string path, Func<bool> answered, bool save = false)
     {
         Xdo("windowfocus", "--sync", dialog.ToString());
         Thread.Sleep(300);
         // A save dialog has its name field focused already; an open dialog shows its location field on Ctrl+L.
-        Xdo("key", "--window", dialog.ToString(), save ? "ctrl+a" : "ctrl+l");
+        Xdo("key", save ? "ctrl+a" : "ctrl+l");
         Thread.Sleep(400);
         Xdo("type", "--delay", "30", path);
         Thread.Sleep(300);
-        Xdo("key", "Return");
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < until)
+        {
+            // Keys go to the focused window (sent to a window by name, they may be ignored as synthetic).
+            Xdo("windowfocus", dialog.ToString());
+            Thread.Sleep(200);
+            Xdo("key", "Return");
+            if (NotificationDesktop.WaitFor(answered, TimeSpan.FromSeconds(4))) return true;
+        }
+        if (answered()) return true;
+        // What the chooser shows, for the failure's reader.
+        var shots = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "shots")).FullName;
+        using (var shot = Spawn("import", "-window", "root", Path.Combine(shots, "portal-chooser-unanswered.png"))) shot.WaitForExit();
+        return false;
     }
 
     /// <summary>Cancels the chooser with Escape.</summary>
@@ -78,12 +95,13 @@ public sealed class PortalDesktop : IDisposable
         Xdo("key", "Escape");
     }
 
+    /// <summary>Runs xdotool on the display; one that has not ended in 20 s is ended.</summary>
     public string Xdo(params string[] args)
     {
         using var p = Spawn("xdotool", args);
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output.Trim();
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(20_000)) { p.Kill(); p.WaitForExit(); }
+        return output.Wait(5_000) ? output.Result.Trim() : "";
     }
 
     Process Run(string program, string name)
@@ -121,7 +139,7 @@ public sealed class PortalDesktop : IDisposable
         psi.Environment["GSETTINGS_BACKEND"] = "memory";
         psi.Environment["GIO_USE_VFS"] = "local";
         var p = Process.Start(psi) ?? throw new InvalidOperationException(program + " did not start.");
-        if (program != "xdotool" && program != "dbus-send")
+        if (program is not ("xdotool" or "dbus-send" or "import"))
         {
             started.Add(p);
             p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };

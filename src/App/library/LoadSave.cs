@@ -263,8 +263,11 @@ public class LoadSave : vm
             Debug.Log("save dialog: saving to " + paths[0]);
             memory.RememberFolder(DesktopMemory.SaveDialog, paths[0]);
             SaveAndTell(paths[0]);
-        }, null, FileDialog.PickMode.Files, false, memory.FolderOf(DesktopMemory.SaveDialog) ?? RootDir.docs, null, "Save", "Save");
+        }, null, FileDialog.PickMode.Files, false, memory.FolderOf(DesktopMemory.SaveDialog) ?? RootDir.docs, SuggestedFileName(), "Save", "Save");
     }
+
+    /// <summary>The name a save dialog suggests: the model's, as a glTF record.</summary>
+    internal string SuggestedFileName() => (string.IsNullOrEmpty(defFile.name) ? "painting" : defFile.name) + ".json";
 
     /// <summary>Hides the live decal.</summary>
     public void CreateNew() => LevelEditor?.Clear();

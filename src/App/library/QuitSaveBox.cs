@@ -43,7 +43,7 @@ public static class QuitSaveBox
     {
         FileDialog.HideDialog();
         FileDialog.SetFilters(false, new FileDialog.Filter("gltf", ".json"), new FileDialog.Filter("glb", ".glb"));
-        var name = (string.IsNullOrEmpty(library.defFile.name) ? "painting" : library.defFile.name) + ".json";
+        var name = library.SuggestedFileName();
         var memory = DesktopMemory.instance;
         FileDialog.ShowSaveDialog(paths =>
         {

@@ -165,7 +165,7 @@ public static class FileDialog
         var filters = ask.mode == PickMode.Folders ? Array.Empty<Filter>() : state.filters.ToArray();
         var request = new FileChooserRequest(ask.save, ask.mode == PickMode.Folders, ask.multi && !ask.save, ask.title, ask.confirm, filters, StartFolder(ask.path), ask.name);
         state.asking = ask;
-        Debug.Log($"file chooser: asking the desktop's portal ({(ask.save ? "save" : "open")} \"{ask.title}\" in {request.currentFolder}; filters: {string.Join(", ", filters.Select(f => f.ToString()))})");
+        Debug.Log($"file chooser: asking the desktop's portal ({(ask.save ? "save" : "open")} \"{ask.title}\" in {request.currentFolder}; filters: {string.Join(", ", filters.Select(f => $"{f.name} ({f.extensions.Count} extensions)"))})");
         Runtime.Current.Scheduler.Run(async () =>
         {
             var answer = await chooser.AskAsync(request);

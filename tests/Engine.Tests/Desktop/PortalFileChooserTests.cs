@@ -42,7 +42,7 @@ public sealed class PortalFileChooserTests : IDisposable
         Assert.Contains("member=OpenFile", call);
         foreach (var part in new[] { "\"3D models\"", "\"*.[gG][lL][bB]\"", "\"*.[gG][lL][tT][fF]\"", "\"All Files\"", "\"*\"", "\"current_filter\"", $"\"{root}\" + \\0", "\"Select\"" })
             Assert.Contains(part, call);
-        desktop.Choose(dialog, Path.Combine(root, "fox.glb"));
+        Assert.True(desktop.Choose(dialog, Path.Combine(root, "fox.glb"), () => open.IsCompleted));
         var picked = await open.WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken);
         Assert.Equal(new[] { Path.Combine(root, "fox.glb") }, picked.paths);
 
@@ -50,7 +50,7 @@ public sealed class PortalFileChooserTests : IDisposable
         var save = chooser.AskAsync(new FileChooserRequest(true, false, false, "Save picture", "Save", new[] { new FileDialog.Filter("PNG picture", ".png") }, root, "skin.png"));
         dialog = desktop.WaitForDialog("Save picture", TimeSpan.FromSeconds(30));
         Assert.Contains("\"skin.png\"", desktop.Calls);
-        desktop.Choose(dialog, Path.Combine(root, "shot"), save: true);
+        Assert.True(desktop.Choose(dialog, Path.Combine(root, "shot"), () => save.IsCompleted, save: true));
         var saved = await save.WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken);
         Assert.Equal(new[] { Path.Combine(root, "shot.png") }, saved.paths);
 
