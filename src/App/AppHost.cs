@@ -173,7 +173,7 @@ public static class AppHost
             if (info.DevelopmentMode && Environment.GetEnvironmentVariable(HoldCloseVariable) is { Length: > 0 } until)
                 inbox.holdClose = () => HoldUntilThere(Path.GetFullPath(until), log);
             // The desktop's file chooser where the session bus has one, else the app's own browser.
-            if (app.Services.NotificationBus is { Length: > 0 } bus) FileDialog.UseDesktopChooser(new PortalFileChooser(bus));
+            if (app.Services.NotificationBus is { Length: > 0 } bus) FileDialog.UseDesktopChooser(new PortalFileChooser(bus, parent: () => host.PortalHandle));
             AppScreens.Register(runtime);
             runtime.Screens.LoadNow(EditorScreen.Index);
         };

@@ -29,6 +29,8 @@ public sealed class DesktopRoadTests
         Assert.True(dialog != 0, "no chooser came up:\n" + app.ReadLog());
         var call = desktop.Calls;
         Assert.Contains("member=OpenFile", call);
+        // Over the app's window: the parent is named.
+        Assert.Matches(@"member=OpenFile\s+string ""x11:[0-9a-f]+""", call);
         // The model formats (each in either case), all files, and the library as the folder to start in.
         foreach (var part in new[] { "\"3D models\"", "\"*.[gG][lL][bB]\"", "\"*.[gG][lL][tT][fF]\"", "\"*.[oO][bB][jJ]\"", "\"*.[zZ][iI][pP]\"", "\"All Files\"", $"\"{app.LibraryFolder}\" + \\0" })
             Assert.Contains(part, call);

@@ -24,6 +24,7 @@ public sealed class PortalFileChooser : IDisposable
 
     readonly string address;
     readonly TimeSpan limit;
+    readonly Func<string>? parent;
     readonly object gate = new();
     DBusConnection? connection;
     string? shownRequest;
@@ -31,18 +32,22 @@ public sealed class PortalFileChooser : IDisposable
     int requests;
     bool disposed;
 
-    /// <summary>A chooser that speaks to the bus at <paramref name="address"/> (connected at the first request).</summary>
-    public PortalFileChooser(string address, TimeSpan? limit = null)
+    /// <summary>
+    /// A chooser that speaks to the bus at <paramref name="address"/> (connected at the first
+    /// request); its dialogs stand over the window that <paramref name="parent"/> names ("x11:…", read on the caller's thread).
+    /// </summary>
+    public PortalFileChooser(string address, TimeSpan? limit = null, Func<string>? parent = null)
     {
         this.address = address;
         this.limit = limit ?? AnswerLimit;
+        this.parent = parent;
     }
 
     /// <summary>Shows the chooser; ends with the user's answer, or at once with an unavailable one. Never faults.</summary>
     public async Task<FileChooserAnswer> AskAsync(FileChooserRequest request)
     {
         var answer = new TaskCompletionSource<FileChooserAnswer>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var begun = Begin(request, answer);
+        var begun = Begin(request, parent?.Invoke() ?? "", answer);
         try { await begun.WaitAsync(limit).ConfigureAwait(false); }
         catch (Exception e)
         {
@@ -65,7 +70,7 @@ public sealed class PortalFileChooser : IDisposable
     }
 
     /// <summary>Connects, watches the request's Response and makes the call; ends with the request's object path once the portal took it.</summary>
-    async Task<string> Begin(FileChooserRequest request, TaskCompletionSource<FileChooserAnswer> answer)
+    async Task<string> Begin(FileChooserRequest request, string parentWindow, TaskCompletionSource<FileChooserAnswer> answer)
     {
         var c = await Connected().ConfigureAwait(false);
         var token = $"stampwell{Environment.ProcessId}_{Interlocked.Increment(ref requests)}";
@@ -73,7 +78,7 @@ public sealed class PortalFileChooser : IDisposable
         var expected = $"{PortalPath}/request/{sender}/{token}";
         var watches = new List<IDisposable> { await Watch(c, expected, request, answer).ConfigureAwait(false) };
         _ = answer.Task.ContinueWith(_ => { foreach (var w in watches) w.Dispose(); }, TaskScheduler.Default);
-        var handle = await c.CallMethodAsync(Call(c, request, token), static (m, _) => m.GetBodyReader().ReadObjectPathAsString()).ConfigureAwait(false);
+        var handle = await c.CallMethodAsync(Call(c, request, parentWindow, token), static (m, _) => m.GetBodyReader().ReadObjectPathAsString()).ConfigureAwait(false);
         // A portal older than the handle_token option answers on another object.
         if (handle != expected) watches.Add(await Watch(c, handle, request, answer).ConfigureAwait(false));
         lock (gate) { shownRequest = handle; shownAnswer = answer; }
@@ -123,14 +128,14 @@ public sealed class PortalFileChooser : IDisposable
         return FileChooserAnswer.Chosen(paths, filter);
     }
 
-    static MessageBuffer Call(DBusConnection c, FileChooserRequest request, string token)
+    static MessageBuffer Call(DBusConnection c, FileChooserRequest request, string parentWindow, string token)
     {
         // A writer is a struct: the helpers take it by reference, so that what they write stays written.
         var w = c.GetMessageWriter();
         try
         {
             w.WriteMethodCallHeader(Portal, PortalPath, Interface, request.save ? "SaveFile" : "OpenFile", "ssa{sv}", MessageFlags.None);
-            w.WriteString("");
+            w.WriteString(parentWindow);
             w.WriteString(request.title);
             var options = w.WriteDictionaryStart();
             Option(ref w, "handle_token"); w.WriteVariantString(token);

@@ -35,6 +35,32 @@ internal static class SdlScreens
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
+    [DllImport(Sdl)] static extern int SDL_GetWindowWMInfo(IntPtr window, IntPtr info);
+
+    /// <summary>
+    /// The window system's handle of a window as the desktop's portals name a parent ("x11:4a00007");
+    /// empty where there is none to give (Wayland would need an exported handle).
+    /// </summary>
+    public static string PortalHandle(IntPtr window)
+    {
+        if (window == IntPtr.Zero) return "";
+        // SDL_SysWMinfo: the version asked for (3 bytes), the subsystem (int), then for X11 the display and the window.
+        var info = Marshal.AllocHGlobal(256);
+        try
+        {
+            for (int i = 0; i < 256; i++) Marshal.WriteByte(info, i, 0);
+            Marshal.WriteByte(info, 0, 2);
+            Marshal.WriteByte(info, 1, 0);
+            Marshal.WriteByte(info, 2, 16);
+            const int X11 = 2;
+            if (SDL_GetWindowWMInfo(window, info) == 0 || Marshal.ReadInt32(info, 4) != X11) return "";
+            var xid = (ulong)Marshal.ReadInt64(info, 8 + IntPtr.Size);
+            return xid == 0 ? "" : "x11:" + xid.ToString("x");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return ""; }
+        finally { Marshal.FreeHGlobal(info); }
+    }
+
     /// <summary>(shown: neither hidden nor minimised, maximised) of a window.</summary>
     public static (bool shown, bool maximized) State(IntPtr window)
     {

@@ -89,6 +89,10 @@ internal sealed class WindowGame : Game
         if (remembered != null) Place(remembered);
     }
 
+    /// <summary>The window as the desktop's portals name a parent ("x11:…"), or empty; main thread.</summary>
+    public string PortalHandle => portalHandle ??= SdlScreens.PortalHandle(Window.Handle);
+    string? portalHandle;
+
     /// <summary>Where the window stands now (its place and size when not maximised), once it has been shown.</summary>
     public WindowPlacement? Placement { get; private set; }
 

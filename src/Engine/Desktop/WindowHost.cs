@@ -30,6 +30,9 @@ public sealed class WindowHost : IDisposable
 
     public Runtime Runtime { get; }
 
+    /// <summary>The window as the desktop's portals name the parent of a dialog ("x11:4a00007"), or empty where it has none to give.</summary>
+    public string PortalHandle => game.PortalHandle;
+
     /// <summary>Where the window stands (its place and size when not maximised, and whether it is), once shown.</summary>
     public WindowPlacement? Placement => game.Placement;
 
