@@ -170,7 +170,7 @@ public static class FileDialog
         {
             var answer = await chooser.AskAsync(request);
             // A dialog closed from the app (HideDialog) has had its cancel already.
-            if (state.asking != ask) return;
+            if (!ReferenceEquals(state.asking, ask)) return;
             state.asking = null;
             if (answer.IsUnavailable)
             {

@@ -27,8 +27,8 @@ public sealed class PortalFileChooser : IDisposable
     readonly Func<string>? parent;
     readonly object gate = new();
     DBusConnection? connection;
-    string? shownRequest;
-    TaskCompletionSource<FileChooserAnswer>? shownAnswer;
+    /// <summary>The requests not answered yet, with their objects once the portal has said them.</summary>
+    readonly Dictionary<TaskCompletionSource<FileChooserAnswer>, string?> shown = new();
     int requests;
     bool disposed;
 
@@ -47,26 +47,38 @@ public sealed class PortalFileChooser : IDisposable
     public async Task<FileChooserAnswer> AskAsync(FileChooserRequest request)
     {
         var answer = new TaskCompletionSource<FileChooserAnswer>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (gate) shown[answer] = null;
+        _ = answer.Task.ContinueWith(_ => { lock (gate) shown.Remove(answer); }, TaskScheduler.Default);
         var begun = Begin(request, parent?.Invoke() ?? "", answer);
         try { await begun.WaitAsync(limit).ConfigureAwait(false); }
         catch (Exception e)
         {
-            // A reply that comes after the wait would show a dialog nobody waits for: it is closed.
-            if (e is TimeoutException) _ = begun.ContinueWith(t => { if (t.IsCompletedSuccessfully) CloseRequest(t.Result); }, TaskScheduler.Default);
-            else DropConnection();
-            return FileChooserAnswer.Unavailable(e is TimeoutException ? $"no answer from the portal within {limit.TotalSeconds:0} s" : e.Message);
+            // A reply that comes after the wait would show a dialog nobody waits for: Begin closes it, the answer being given.
+            if (e is not TimeoutException) DropConnection();
+            var unavailable = FileChooserAnswer.Unavailable(e is TimeoutException ? $"no answer from the portal within {limit.TotalSeconds:0} s" : e.Message);
+            string? late;
+            lock (gate)
+            {
+                answer.TrySetResult(unavailable);
+                shown.TryGetValue(answer, out late);
+            }
+            if (late != null) CloseRequest(late);
+            return unavailable;
         }
         return await answer.Task.ConfigureAwait(false);
     }
 
-    /// <summary>Closes the chooser on show (its answer is a cancel).</summary>
+    /// <summary>Closes the choosers on show (their answers are a cancel; one the portal has not taken yet is closed when it does).</summary>
     public void Close()
     {
-        string? handle;
-        TaskCompletionSource<FileChooserAnswer>? answer;
-        lock (gate) { handle = shownRequest; answer = shownAnswer; }
-        if (handle != null) CloseRequest(handle);
-        answer?.TrySetResult(FileChooserAnswer.Cancelled);
+        var handles = new List<string>();
+        lock (gate)
+            foreach (var (answer, handle) in shown)
+            {
+                answer.TrySetResult(FileChooserAnswer.Cancelled);
+                if (handle != null) handles.Add(handle);
+            }
+        foreach (var h in handles) CloseRequest(h);
     }
 
     /// <summary>Connects, watches the request's Response and makes the call; ends with the request's object path once the portal took it.</summary>
@@ -76,13 +88,23 @@ public sealed class PortalFileChooser : IDisposable
         var token = $"stampwell{Environment.ProcessId}_{Interlocked.Increment(ref requests)}";
         var sender = c.UniqueName!.TrimStart(':').Replace('.', '_');
         var expected = $"{PortalPath}/request/{sender}/{token}";
-        var watches = new List<IDisposable> { await Watch(c, expected, request, answer).ConfigureAwait(false) };
-        _ = answer.Task.ContinueWith(_ => { foreach (var w in watches) w.Dispose(); }, TaskScheduler.Default);
+        var watch = await Watch(c, expected, request, answer).ConfigureAwait(false);
+        _ = answer.Task.ContinueWith(_ => watch.Dispose(), TaskScheduler.Default);
         var handle = await c.CallMethodAsync(Call(c, request, parentWindow, token), static (m, _) => m.GetBodyReader().ReadObjectPathAsString()).ConfigureAwait(false);
-        // A portal older than the handle_token option answers on another object.
-        if (handle != expected) watches.Add(await Watch(c, handle, request, answer).ConfigureAwait(false));
-        lock (gate) { shownRequest = handle; shownAnswer = answer; }
-        _ = answer.Task.ContinueWith(_ => { lock (gate) if (shownRequest == handle) { shownRequest = null; shownAnswer = null; } }, TaskScheduler.Default);
+        if (handle != expected)
+        {
+            // A portal older than the handle_token option answers on another object.
+            var other = await Watch(c, handle, request, answer).ConfigureAwait(false);
+            _ = answer.Task.ContinueWith(_ => other.Dispose(), TaskScheduler.Default);
+        }
+        bool closed;
+        lock (gate)
+        {
+            closed = answer.Task.IsCompleted;
+            if (!closed) shown[answer] = handle;
+        }
+        // Closed (or given up) before the portal took it: its dialog goes at once.
+        if (closed) CloseRequest(handle);
         return handle;
     }
 

@@ -59,6 +59,13 @@ public sealed class PortalFileChooserTests : IDisposable
         var answer = await cancelled.WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken);
         Assert.False(answer.IsChosen);
         Assert.False(answer.IsUnavailable);
+
+        // Closed from the app (its dialog given up): a cancel at once, and the chooser goes from the screen.
+        var given = chooser.AskAsync(Open(root));
+        Assert.NotEqual(0UL, desktop.WaitForDialog("Load", TimeSpan.FromSeconds(30)));
+        chooser.Close();
+        Assert.False((await given.WaitAsync(TimeSpan.FromSeconds(5), TestContext.Current.CancellationToken)).IsChosen);
+        Assert.True(NotificationDesktop.WaitFor(() => desktop.WaitForDialog("Load", TimeSpan.Zero) == 0, TimeSpan.FromSeconds(30)), "the chooser stayed on the screen");
     }
 
     [Fact]
