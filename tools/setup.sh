@@ -69,11 +69,15 @@ stampwell_setup() {
 # download and 660 MB installed, a minute here; a test that needs it is skipped when it is missing.
 # STAMPWELL_SKIP_BLENDER=1 leaves it out. Never fails the caller.
 STAMPWELL_OPTIONAL_TEST_PACKAGES=(blender python3-numpy)
+# The desktop's file-chooser portal with its GTK back end, which the file chooser's tests drive
+# on a private bus (a few MB; installed with or without Blender).
+STAMPWELL_PORTAL_TEST_PACKAGES=(xdg-desktop-portal xdg-desktop-portal-gtk)
 
 stampwell_optional_test_packages() {
-    [[ "${STAMPWELL_SKIP_BLENDER:-}" == 1 ]] && return 0
+    local wanted=("${STAMPWELL_PORTAL_TEST_PACKAGES[@]}")
+    [[ "${STAMPWELL_SKIP_BLENDER:-}" == 1 ]] || wanted+=("${STAMPWELL_OPTIONAL_TEST_PACKAGES[@]}")
     local missing=() p
-    for p in "${STAMPWELL_OPTIONAL_TEST_PACKAGES[@]}"; do
+    for p in "${wanted[@]}"; do
         dpkg-query -W -f='${Status}\n' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
     done
     [[ ${#missing[@]} -eq 0 ]] && return 0
