@@ -226,6 +226,8 @@ internal sealed partial class GltfSourceWriter
                 int sm = prims[p]?["material"]?.GetValue<int>() ?? -1;
                 if (mats[p] == null || !source.materials.TryGetValue(sm, out var read)) continue;
                 var look = LookOf(mats[p], read, source);
+                // A part shown as prepared and never painted, on the mesh as written, looks as it was read.
+                if (!rebuilt.ContainsKey((m, p)) && source.IsUnpaintedStandIn(mats[p].mainTexture)) look = new Variant(read.texture, read.color);
                 if (formerSets.TryGetValue((m, p), out var former)) look = look with { formerSet = former };
                 users.Add((i, m, p, sm, look));
             }
