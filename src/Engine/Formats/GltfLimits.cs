@@ -126,8 +126,7 @@ internal static class GltfLimits
         : "The glTF file's content cannot be read: " + e.Message;
 
     /// <summary>What a glTF 1.0 file is told.</summary>
-    internal const string GltfOne = "This is a glTF 1.0 file, and glTF 1.0 is not supported: only glTF 2.0 files are read. "
-        + "It can be converted to glTF 2.0 (for example with gltf-pipeline: gltf-pipeline -i model.gltf -o converted.gltf) and the converted file opened.";
+    internal const string GltfOne = "This is a glTF 1.0 file; only glTF 2.0 is supported. Convert it to glTF 2.0 (for example with gltf-pipeline -i model.gltf -o converted.gltf) and open the converted file.";
 
     /// <summary>
     /// Whether a document is glTF 1.0: its asset gives a version 1, or, without a version, its lists

@@ -9,8 +9,7 @@ namespace Stampwell.Engine.Tests.Formats;
 /// <summary>What a glTF file that cannot be opened is told: glTF 1.0, an extension it requires, a damaged extension.</summary>
 public class GltfMessageTests
 {
-    const string One = "This is a glTF 1.0 file, and glTF 1.0 is not supported: only glTF 2.0 files are read. "
-        + "It can be converted to glTF 2.0 (for example with gltf-pipeline: gltf-pipeline -i model.gltf -o converted.gltf) and the converted file opened.";
+    const string One = "This is a glTF 1.0 file; only glTF 2.0 is supported. Convert it to glTF 2.0 (for example with gltf-pipeline -i model.gltf -o converted.gltf) and open the converted file.";
 
     const string OneJson = """{"asset":{"version":"1.0"},"scene":"s","scenes":{"s":{"nodes":["n"]}},"nodes":{"n":{"meshes":["m"]}},"meshes":{"m":{"primitives":[]}}}""";
 
