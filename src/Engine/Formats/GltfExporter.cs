@@ -189,12 +189,15 @@ public sealed class GltfExporter
     {
         var bind = mesh.bindposes;
         var joints = new List<(Node, Matrix4x4)>();
+        var used = new HashSet<Node>();
         for (int i = 0; i < smr.bones.Length; i++)
         {
             var bone = smr.bones[i];
             if (bone == null || bone.IsDestroyed)
                 throw new InvalidOperationException($"Bone {i} of {smr.gameObject.name} is missing.");
             var jn = nodes.Of(bone, smr.bones);
+            // A skin names each node once: a bone met again binds to a node of its own where the bone is.
+            if (!used.Add(jn)) used.Add(jn = nodes.Twin(jn, i));
             Matrix4x4 b;
             if (bind != null && i < bind.Length) b = bind[i];
             else

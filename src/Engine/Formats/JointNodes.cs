@@ -11,13 +11,14 @@ namespace Stampwell.Engine.Formats;
 /// outside the exported objects (a joint that the model's file named but never placed, which the
 /// reader hung on the model's holder), a node of its own, written once however many skins use it:
 /// below the top exported object of the skin's other joints (glTF joints share an ancestor), placed
-/// where the bone stands relative to it.
+/// where the bone stands relative to it. A bone a skin names twice binds to a node of its own the second time.
 /// </summary>
 internal sealed class JointNodes
 {
     readonly Dictionary<Transform, Node> nodes;
     readonly HashSet<Transform> bones = new();
     readonly Transform? firstRoot;
+    readonly Dictionary<(Node, int), Node> twins = new();
 
     public JointNodes(Dictionary<Transform, Node> nodes, IReadOnlyList<Transform> objects)
     {
@@ -33,6 +34,16 @@ internal sealed class JointNodes
 
     /// <summary>The node of an object, if the export has one.</summary>
     public Node? Exported(Transform t) => nodes.TryGetValue(t, out var n) ? n : null;
+
+    /// <summary>
+    /// A node placed where <paramref name="joint"/>'s node is (a child of it without a transform of
+    /// its own), for a skin that binds joint number <paramref name="index"/> to a bone it names twice.
+    /// </summary>
+    public Node Twin(Node joint, int index)
+    {
+        if (twins.TryGetValue((joint, index), out var n)) return n;
+        return twins[(joint, index)] = joint.CreateNode($"{joint.Name} {index}");
+    }
 
     /// <summary>The node a joint of <paramref name="skin"/> binds to, made for a bone outside the exported objects.</summary>
     public Node Of(Transform bone, IEnumerable<Transform?> skin)

@@ -46,9 +46,10 @@ public class AssimpSaveTests
             "  Frame Handle {\n   FrameTransformMatrix {\n    1.0,0.0,0.0,0.0,0.0,1.0,0.0,0.0,0.0,0.0,1.0,0.0,0.0,0.0,3.0,1.0;;\n   }\n  }\n",
             ("Root", new[] { 0, 1 }, new[] { "1.0", "1.0" }),
             ("Bone1", new[] { 2, 3 }, new[] { "1.0", "1.0" })),
-        // Ghost is named by the skin and placed by no frame.
+        // Ghost and Shade are named by the skin and placed by no frame.
         _ => XModel(Identity, "",
-            ("Ghost", new[] { 0, 1 }, new[] { "1.0", "1.0" }),
+            ("Ghost", new[] { 0, 1 }, new[] { "1.0", "0.5" }),
+            ("Shade", new[] { 1 }, new[] { "0.5" }),
             ("Bone1", new[] { 2, 3 }, new[] { "1.0", "1.0" })),
     };
 
@@ -66,7 +67,7 @@ public class AssimpSaveTests
     [Theory]
     [InlineData("weights a millionth short")]
     [InlineData("a skinned object placing others")]
-    [InlineData("a bone that no frame places")]
+    [InlineData("bones that no frame places")]
     public void A_model_the_general_importer_reads_saves_validator_clean_and_reopens_looking_the_same(string which)
     {
         GltfValidator.SkipUnlessAvailable();
