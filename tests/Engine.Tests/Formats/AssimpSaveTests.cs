@@ -11,7 +11,7 @@ namespace Stampwell.Engine.Tests.Formats;
 /// <summary>
 /// Models that the general importer reads save as glTF that the validator passes and that reopens
 /// showing the same surface: skins whose weights do not sum to one, a skinned object that places
-/// others below it, a bone that the file names but never places.
+/// others below it (DirectX and COLLADA), bones that the file names but never places.
 /// </summary>
 public class AssimpSaveTests
 {
@@ -35,8 +35,55 @@ public class AssimpSaveTests
         return Encoding.ASCII.GetBytes(sb.ToString());
     }
 
+    /// <summary>
+    /// A COLLADA scene whose skinned quad sits on a turned and moved node Body, with the skeleton
+    /// (Root, and Bone1 one up) below it, as some exporters nest them.
+    /// </summary>
+    const string Collada = """
+<?xml version="1.0" encoding="utf-8"?>
+<COLLADA xmlns="http://www.collada.org/2005/11/COLLADASchema" version="1.4.1">
+  <asset><unit meter="1"/><up_axis>Y_UP</up_axis></asset>
+  <library_geometries>
+    <geometry id="quad" name="quad"><mesh>
+      <source id="quad-pos"><float_array id="quad-pos-a" count="12">0 0 0 1 0 0 0 1 0 1 1 0</float_array>
+        <technique_common><accessor source="#quad-pos-a" count="4" stride="3"><param name="X" type="float"/><param name="Y" type="float"/><param name="Z" type="float"/></accessor></technique_common></source>
+      <vertices id="quad-v"><input semantic="POSITION" source="#quad-pos"/></vertices>
+      <triangles count="2"><input semantic="VERTEX" source="#quad-v" offset="0"/><p>0 1 2 1 3 2</p></triangles>
+    </mesh></geometry>
+  </library_geometries>
+  <library_controllers>
+    <controller id="skin"><skin source="#quad">
+      <bind_shape_matrix>1 0 0 0 0 1 0 0 0 0 1 0 0 0 0 1</bind_shape_matrix>
+      <source id="skin-joints"><Name_array id="skin-joints-a" count="2">Root Bone1</Name_array>
+        <technique_common><accessor source="#skin-joints-a" count="2"><param name="JOINT" type="name"/></accessor></technique_common></source>
+      <source id="skin-bind"><float_array id="skin-bind-a" count="32">1 0 0 0 0 1 0 0 0 0 1 0 0 0 0 1 1 0 0 0 0 1 0 -1 0 0 1 0 0 0 0 1</float_array>
+        <technique_common><accessor source="#skin-bind-a" count="2" stride="16"><param name="TRANSFORM" type="float4x4"/></accessor></technique_common></source>
+      <source id="skin-w"><float_array id="skin-w-a" count="1">1</float_array>
+        <technique_common><accessor source="#skin-w-a" count="1"><param name="WEIGHT" type="float"/></accessor></technique_common></source>
+      <joints><input semantic="JOINT" source="#skin-joints"/><input semantic="INV_BIND_MATRIX" source="#skin-bind"/></joints>
+      <vertex_weights count="4"><input semantic="JOINT" source="#skin-joints" offset="0"/><input semantic="WEIGHT" source="#skin-w" offset="1"/>
+        <vcount>1 1 1 1</vcount><v>0 0 0 0 1 0 1 0</v></vertex_weights>
+    </skin></controller>
+  </library_controllers>
+  <library_visual_scenes>
+    <visual_scene id="Scene">
+      <node id="Holder" name="Holder"><matrix>1 0 0 2 0 1 0 0 0 0 1 0 0 0 0 1</matrix>
+        <node id="Body" name="Body"><matrix>0 -1 0 0 1 0 0 0.5 0 0 1 0 0 0 0 1</matrix>
+          <instance_controller url="#skin"><skeleton>#Root</skeleton></instance_controller>
+          <node id="Root" sid="Root" name="Root" type="JOINT">
+            <node id="Bone1" sid="Bone1" name="Bone1" type="JOINT"><matrix>1 0 0 0 0 1 0 1 0 0 1 0 0 0 0 1</matrix></node>
+          </node>
+        </node>
+      </node>
+    </visual_scene>
+  </library_visual_scenes>
+  <scene><instance_visual_scene url="#Scene"/></scene>
+</COLLADA>
+""";
+
     static byte[] Fixture(string which) => which switch
     {
+        "a Collada skin on a placed node over its joints" => Encoding.UTF8.GetBytes(Collada),
         // Each vertex's weights written with six digits: their sum is a millionth short of one.
         "weights a millionth short" => XModel(Identity, "",
             ("Root", new[] { 0, 1, 2, 3 }, new[] { "0.5", "0.333333", "0.666666", "0.25" }),
@@ -67,6 +114,7 @@ public class AssimpSaveTests
     [Theory]
     [InlineData("weights a millionth short")]
     [InlineData("a skinned object placing others")]
+    [InlineData("a Collada skin on a placed node over its joints")]
     [InlineData("bones that no frame places")]
     public void A_model_the_general_importer_reads_saves_validator_clean_and_reopens_looking_the_same(string which)
     {
@@ -76,7 +124,7 @@ public class AssimpSaveTests
         try
         {
             using var imp = new AssimpImporter();
-            var model = imp.Import(Fixture(which), "model.x");
+            var model = imp.Import(Fixture(which), which.Contains("Collada") ? "model.dae" : "model.x");
             Assert.NotEmpty(model.GetComponentsInChildren<SkinnedMeshRenderer>());
             var before = Surface(model);
 
