@@ -15,6 +15,8 @@ namespace Stampwell.Engine.Formats;
 internal static class GltfExtensionFault
 {
     const int MaxParses = 48;
+    /// <summary>Files larger than this are not parsed again: the search would take too long.</summary>
+    const int MaxFileBytes = 32 << 20;
 
     sealed record Site(JsonObject owner, string name, string where);
 
@@ -23,6 +25,14 @@ internal static class GltfExtensionFault
     /// extensions is the cause; <paramref name="parses"/> parses a file's bytes, false when it fails.
     /// </summary>
     public static string? Explain(byte[] file, Exception failure, Func<byte[], bool> parses)
+    {
+        if (file.Length > MaxFileBytes) return null;
+        // The search only words a failure better: whatever goes wrong in it leaves the failure as it was.
+        try { return Search(file, failure, parses); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return null; }
+    }
+
+    static string? Search(byte[] file, Exception failure, Func<byte[], bool> parses)
     {
         if (!GltfLimits.Split(file, out var json, out _)) return null;
         JsonNode? doc;
