@@ -69,7 +69,7 @@ public class Text : Graphic
     /// <summary>The whole text without markup, as a tooltip shows it.</summary>
     internal virtual string FullText => _text;
 
-    readonly record struct LayoutKey(string text, int size, bool bold, bool italic, bool wrap, TextOverflow overflow, float w, float h, Color color, bool shrink, int minSize, float scale);
+    readonly record struct LayoutKey(string text, int size, bool bold, bool italic, bool wrap, TextOverflow overflow, float w, float h, Color color, bool shrink, int minSize, float scale, int fonts);
     [NonCopied] LayoutKey? cachedKey;
     [NonCopied] TextLayout? cached;
     // The width on one line, kept as the layout is (a layout asks for it every frame).
@@ -97,7 +97,7 @@ public class Text : Graphic
     internal TextLayout Layout()
     {
         var r = PixelRect(rectTransform.rect, pixelScale);
-        var key = new LayoutKey(_text, fontSize, bold, italic, wrap, overflow, r.width, r.height, color, shrinkToFit, minFontSize, pixelScale);
+        var key = new LayoutKey(_text, fontSize, bold, italic, wrap, overflow, r.width, r.height, color, shrinkToFit, minFontSize, pixelScale, UIFonts.generation);
         if (cached != null && cachedKey == key) return cached;
         var lay = LayoutAt(fontSize, r);
         if (shrinkToFit && fontSize > 1 && !Fits(lay, r))
@@ -218,7 +218,7 @@ public class Text : Graphic
         get
         {
             float s = pixelScale;
-            var key = new LayoutKey(_text, fontSize, bold, italic, false, overflow, -1, 0, color, shrinkToFit, minFontSize, s);
+            var key = new LayoutKey(_text, fontSize, bold, italic, false, overflow, -1, 0, color, shrinkToFit, minFontSize, s, UIFonts.generation);
             if (widthKey != key)
             {
                 width = TextLayout.Build(PixelRuns(s), -1, 0).width / s;
@@ -245,7 +245,7 @@ public class Text : Graphic
         foreach (var line in lay.lines)
         {
             var (x0, y0) = TextLayout.Align(alignment, rect, line.width, lay.height);
-            foreach (var p in line.pieces)
+            foreach (var p in line.shown)
             {
                 // Pieces keep their own colour; the label's alpha and state tint apply to all.
                 var c = p.color * stateTint;
