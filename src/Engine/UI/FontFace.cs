@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using FontStashSharp.Interfaces;
 using FontStashSharp.Rasterizers.StbTrueTypeSharp;
+using SkiaSharp;
 
 namespace Stampwell.Engine.UI;
 
@@ -24,8 +25,12 @@ internal sealed class FontFace
     readonly HarfBuzzSharp.Blob blob;
     public float xHeightScale { get; internal set; } = 1f;
 
+    readonly byte[] bytes;
+    SKTypeface? typeface;
+
     public FontFace(string family, byte[] bytes)
     {
+        this.bytes = bytes;
         id = Interlocked.Increment(ref nextId);
         this.family = family;
         source = loader.Load(bytes);
@@ -36,6 +41,18 @@ internal sealed class FontFace
         blob.MakeImmutable();
         shapingFace = new HarfBuzzSharp.Face(blob, 0);
     }
+
+    /// <summary>The face for SkiaSharp, for drawing shaped text into pictures (made on first use).</summary>
+    public SKTypeface Typeface
+    {
+        get
+        {
+            lock (bytes) return typeface ??= SKTypeface.FromData(SKData.CreateCopy(bytes)) ?? SKTypeface.Default;
+        }
+    }
+
+    /// <summary>The pixel size (from descent to ascent) at which the face's em is <paramref name="em"/> pixels.</summary>
+    public float SizeForEm(float em) => em * UnitsHeight / Math.Max(1, shapingFace.UnitsPerEm);
 
     /// <summary>Whether the face has a glyph of its own for a code point.</summary>
     public bool Has(int codepoint) => source.GetGlyphId(codepoint) != null;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Stampwell.Engine.Rendering;
 
@@ -29,17 +30,17 @@ internal sealed class TextLayout
     /// <summary>The text reads from right to left: its first strong letter is Arabic or Hebrew.</summary>
     public bool rightToLeft;
 
-    static UIFont Font(Style s) => UIFonts.Get(s.size, s.bold, s.italic);
+    static UIFont Font(Style s, string language) => UIFonts.Get(s.size, s.bold, s.italic, language);
     static float Measure(UIFont f, string t) => t.Length == 0 ? 0 : f.Measure(t);
-    static float LineHeight(Style s) => LineHeightOf(Font(s));
     internal static float LineHeightOf(UIFont f) => f.LineHeight;
 
     /// <summary>
     /// Lays runs out; <paramref name="maxWidth"/> below 0 means no wrapping. A word wider than a whole
     /// line is broken between characters, or with <paramref name="breakWords"/> false kept whole on a
-    /// line of its own (wider than the width, for <see cref="Fit"/> to cut).
+    /// line of its own (wider than the width, for <see cref="Fit"/> to cut). The text is shaped for
+    /// <paramref name="language"/> (a BCP 47 tag, or empty).
     /// </summary>
-    public static TextLayout Build(IReadOnlyList<Run> runs, float maxWidth, float minLineHeight, bool breakWords = true)
+    public static TextLayout Build(IReadOnlyList<Run> runs, float maxWidth, float minLineHeight, bool breakWords = true, string language = "")
     {
         var lay = new TextLayout { minLineHeight = minLineHeight, line = new Line { height = minLineHeight } };
         bool mixed = false;
@@ -48,8 +49,8 @@ internal sealed class TextLayout
         int sourcePos = 0;
         foreach (var run in runs)
         {
-            var font = Font(run.style);
-            float lh = LineHeight(run.style);
+            var font = Font(run.style, language);
+            float lh = LineHeightOf(font);
             foreach (var tok in Tokens(run.text))
             {
                 int start = sourcePos;
@@ -128,8 +129,8 @@ internal sealed class TextLayout
         {
             brokeWord = true;
             if (!breakWords) break;
-            int n = 1;
-            while (n < rest.Length && x + Measure(font, rest[..(n + 1)]) <= maxWidth) n++;
+            int n = NextCluster(rest, 0);
+            while (n < rest.Length && x + Measure(font, rest[..NextCluster(rest, n)]) <= maxWidth) n = NextCluster(rest, n);
             if (x > 0 && x + Measure(font, rest[..n]) > maxWidth) { NewLine(); continue; }
             Add(rest[..n], restStart, font, lh, color);
             rest = rest[n..]; restStart += n;
@@ -178,6 +179,17 @@ internal sealed class TextLayout
         }
     }
 
+    /// <summary>Where the cluster (a letter with its marks, a Thai or Devanagari syllable) that starts at <paramref name="i"/> ends: text is broken only between them.</summary>
+    static int NextCluster(string s, int i) => i >= s.Length ? s.Length : i + Math.Max(1, StringInfo.GetNextTextElementLength(s, i));
+
+    /// <summary>Where the cluster that ends at <paramref name="end"/> starts.</summary>
+    static int PreviousCluster(string s, int end)
+    {
+        int i = 0, last = 0;
+        while (i < end) { last = i; i = NextCluster(s, i); }
+        return last;
+    }
+
     static bool IsCjk(char c) => c >= 0x2E80 && c <= 0xFFEF && !(c >= 0xFE00 && c <= 0xFE0F);
 
     /// <summary>Cuts lines that do not fit a rectangle, adding an ellipsis where asked.</summary>
@@ -211,7 +223,7 @@ internal sealed class TextLayout
             float pw = Measure(p.font, p.text);
             if (p.x + pw <= limit) { kept.Add(p); continue; }
             int n = p.text.Length;
-            while (n > 0 && p.x + Measure(p.font, p.text[..n]) > limit) n--;
+            while (n > 0 && p.x + Measure(p.font, p.text[..n]) > limit) n = PreviousCluster(p.text, n);
             if (n > 0) kept.Add(p with { text = p.text[..n].TrimEnd() });
             break;
         }

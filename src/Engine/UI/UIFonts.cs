@@ -27,55 +27,32 @@ public static class UIFonts
     static readonly Dictionary<(bool, bool, bool), IReadOnlyList<FontFace>> chains = new();
     static readonly Dictionary<string, byte[]> faceBytes = new();
     static readonly Dictionary<string, FontFace> loaded = new();
-    static string _language = "";
 
     /// <summary>One face of the chain: its file and, for a collection, which face.</summary>
     internal readonly record struct Face(string family, string file, int index);
 
-    /// <summary>
-    /// The language of the interface's texts (a BCP 47 tag such as "ja" or "ar"; empty: none in
-    /// particular). Japanese picks the Japanese face for ideographs; all text is shaped for it.
-    /// </summary>
-    public static string language
-    {
-        get => _language;
-        set
-        {
-            value ??= "";
-            lock (fonts)
-            {
-                if (value == _language) return;
-                _language = value;
-                generation++;
-            }
-        }
-    }
+    static bool IsJapanese(string language) => language.StartsWith("ja", StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>Counts the changes of <see cref="language"/>: laid-out text made before a change is made again.</summary>
-    internal static int generation { get; private set; }
-
-    static bool Japanese => _language.StartsWith("ja", StringComparison.OrdinalIgnoreCase);
-
-    /// <summary>The font of a style at a pixel size.</summary>
-    internal static UIFont Get(float size, bool bold = false, bool italic = false)
+    /// <summary>The font of a style at a pixel size, for texts in a language (a BCP 47 tag, or empty; see <see cref="InterfaceLanguage"/>).</summary>
+    internal static UIFont Get(float size, bool bold = false, bool italic = false, string language = "")
     {
         int px = (int)MathF.Round(Math.Clamp(size, 1f, 512f));
         lock (fonts)
         {
-            var key = (px, bold, italic, _language);
+            var key = (px, bold, italic, language);
             if (fonts.TryGetValue(key, out var f)) return f;
-            f = new UIFont(Chain(bold, italic), px, _language);
+            f = new UIFont(Chain(bold, italic, IsJapanese(language)), px, language);
             fonts[key] = f;
             return f;
         }
     }
 
     /// <summary>The loaded faces of a style's chain, each with its x-height scale worked out once.</summary>
-    static IReadOnlyList<FontFace> Chain(bool bold, bool italic)
+    static IReadOnlyList<FontFace> Chain(bool bold, bool italic, bool japanese)
     {
-        var key = (bold, italic, Japanese);
+        var key = (bold, italic, japanese);
         if (chains.TryGetValue(key, out var chain)) return chain;
-        var faces = Faces(bold, italic).Select(Load).Distinct().ToList();
+        var faces = Faces(bold, italic, japanese).Select(Load).Distinct().ToList();
         const float probe = 1000f;
         float x = faces[0].XHeight(probe);
         foreach (var face in faces.Skip(1))
@@ -96,7 +73,7 @@ public static class UIFonts
         return f;
     }
 
-    /// <summary>The font file of a style, for drawing text outside the interface (3D text).</summary>
+    /// <summary>The font file of a style's first face, for drawing text outside the interface.</summary>
     internal static string FontFile(bool bold, bool italic) => (bold, italic) switch
     {
         (false, false) => FindDejaVu("Regular", "DejaVuSans.ttf"),
@@ -114,7 +91,7 @@ public static class UIFonts
     };
 
     /// <summary>The chain of faces of a style, first choice first; a fallback family that is not installed is left out.</summary>
-    internal static IReadOnlyList<Face> Faces(bool bold, bool italic)
+    internal static IReadOnlyList<Face> Faces(bool bold, bool italic, bool japanese = false)
     {
         var style = StyleName(bold, italic);
         var file = (bold, italic) switch
@@ -138,7 +115,7 @@ public static class UIFonts
             ?? SystemFonts.Find(ThaiFamily, "Regular", thaiDirs.Select(d => Path.Combine(d, "Loma.ttf")));
         if (thai is { } t) chain.Add(new(ThaiFamily, t.file, t.index));
         if (SystemFonts.Find(DevanagariFamily, "Regular", devanagariFiles) is { } d) chain.Add(new(DevanagariFamily, d.file, d.index));
-        if (Japanese && JapaneseFace() is { } j) chain.Add(j);
+        if (japanese && JapaneseFace() is { } j) chain.Add(j);
         if (SystemFonts.Find(CjkFamily, "Regular", cjkFiles) is { } c) chain.Add(new(CjkFamily, c.file, c.index));
         return chain.DistinctBy(f => (f.file, f.index)).ToList();
     }
