@@ -3,7 +3,8 @@ namespace Stampwell.Engine.UI;
 /// <summary>
 /// The order of the directions in a line of text, after the Unicode bidirectional algorithm without
 /// explicit embeddings: Arabic and Hebrew letters read from right to left, other letters from left to
-/// right; digits stay left to right inside right-to-left text; spaces and punctuation take the
+/// right; digits stay left to right inside right-to-left text (and go with a left-to-right word
+/// before them); spaces and punctuation take the
 /// direction of the letters on both sides of them, or the paragraph's when those differ.
 /// </summary>
 internal static class BidiText
@@ -118,7 +119,9 @@ internal static class BidiText
             var k = kinds[i];
             if (k == Kind.Left) { levels[i] = rightToLeft ? 2 : 0; lastStrong = Kind.Left; }
             else if (k == Kind.Right) { levels[i] = 1; lastStrong = Kind.Right; }
-            else if (k == Kind.Number) levels[i] = rightToLeft || lastStrong == Kind.Right ? 2 : 0;
+            // A number after a left-to-right letter goes with it.
+            else if (k == Kind.Number && lastStrong == Kind.Left) { kinds[i] = Kind.Left; levels[i] = rightToLeft ? 2 : 0; }
+            else if (k == Kind.Number) levels[i] = 2;
             else levels[i] = -1;
         }
         ResolveNeutrals(kinds, levels, para, rightToLeft);
