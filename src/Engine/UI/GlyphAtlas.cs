@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Microsoft.Xna.Framework.Graphics;
 using Xna = Microsoft.Xna.Framework;
 
@@ -6,9 +7,12 @@ namespace Stampwell.Engine.UI;
 /// <summary>
 /// The glyphs the interface has drawn on one graphics device, rasterised by glyph id on first use
 /// into pages of a texture (white with the coverage as alpha, premultiplied), packed in shelves.
+/// One atlas serves every canvas drawn on the device and goes with it.
 /// </summary>
-internal sealed class GlyphAtlas : IDisposable
+internal sealed class GlyphAtlas
 {
+    static readonly ConditionalWeakTable<GraphicsDevice, GlyphAtlas> atlases = new();
+
     const int PageSize = 1024, Pad = 1;
 
     /// <summary>Where a glyph is: its page and rectangle, and its top-left corner from the pen on the baseline.</summary>
@@ -21,9 +25,10 @@ internal sealed class GlyphAtlas : IDisposable
     byte[] coverage = Array.Empty<byte>();
     Xna.Color[] pixels = Array.Empty<Xna.Color>();
 
-    public GlyphAtlas(GraphicsDevice device) { this.device = device; }
+    GlyphAtlas(GraphicsDevice device) { this.device = device; }
 
-    public int pageCount => pages.Count;
+    /// <summary>The atlas of a graphics device.</summary>
+    public static GlyphAtlas For(GraphicsDevice device) => atlases.GetValue(device, d => new GlyphAtlas(d));
 
     /// <summary>The glyph's place, rasterised when it is new (an empty glyph has no page).</summary>
     public Entry Get(FontFace face, int glyph, float size)
@@ -68,12 +73,5 @@ internal sealed class GlyphAtlas : IDisposable
         shelfX += w + Pad;
         shelfHeight = Math.Max(shelfHeight, h);
         return (pages[^1], at);
-    }
-
-    public void Dispose()
-    {
-        foreach (var p in pages) p.Dispose();
-        pages.Clear();
-        entries.Clear();
     }
 }

@@ -264,10 +264,10 @@ public class Text : Graphic
         var font = UIFonts.Get(MathF.Max(1, MathF.Round(fontSize * s)), bold, italic, InterfaceLanguage.currentTag);
         string t = _text.Replace("\n", " ");
         index = Math.Clamp(index, 0, t.Length);
-        float lineW = TextLayout.MeasureText(font, t);
+        var shaped = font.Shape(t);
         float h = TextLayout.LineHeightOf(font);
-        var (x0, y0) = TextLayout.Align(alignment, rect, lineW, h);
-        return (new Vector2(x0 + TextLayout.MeasureText(font, t[..index]), y0) / s, h / s);
+        var (x0, y0) = TextLayout.Align(alignment, rect, shaped.width, h);
+        return (new Vector2(x0 + shaped.CaretX(index), y0) / s, h / s);
     }
 
     /// <summary>The character index nearest to a local x (one-line text).</summary>

@@ -243,6 +243,4 @@ internal sealed class TextLayout
         float y = row switch { 0 => rect.yMax, 1 => rect.yMax - (rect.height - blockHeight) / 2, _ => rect.yMin + blockHeight };
         return (MathF.Round(x), MathF.Round(y));
     }
-
-    public static float MeasureText(UIFont font, string t) => Measure(font, t);
 }

@@ -34,14 +34,14 @@ internal static class TextShaper
                 buffer.GuessSegmentProperties();
                 var hb = font.ShapingFont(s.face);
                 hb.Shape(buffer);
-                Place(font, s.face, hb, buffer, glyphs, ref pen, ref width);
+                Place(font, s.face, hb, buffer, run.rightToLeft, glyphs, ref pen, ref width);
             }
         }
         return new ShapedText(glyphs.ToArray(), width, rtl);
     }
 
     /// <summary>Adds a shaped stretch's glyphs at the pen: each advance the face's own in whole pixels plus HarfBuzz's adjustment (kerning, joining) cut to whole pixels.</summary>
-    static void Place(UIFont font, int face, HarfBuzzSharp.Font hb, HarfBuzzSharp.Buffer buffer, List<ShapedGlyph> glyphs, ref int pen, ref int width)
+    static void Place(UIFont font, int face, HarfBuzzSharp.Font hb, HarfBuzzSharp.Buffer buffer, bool rtl, List<ShapedGlyph> glyphs, ref int pen, ref int width)
     {
         var ff = font.faces[face];
         float size = font.SizeOf(face);
@@ -60,7 +60,7 @@ internal static class TextShaper
                 float nominal = hb.GetHorizontalGlyphAdvance((uint)id) / 64f;
                 advance = own + (int)(p.XAdvance / 64f - nominal);
             }
-            glyphs.Add(new ShapedGlyph(ff, id, size, pen + (int)MathF.Round(p.XOffset / 64f), (int)MathF.Round(p.YOffset / 64f), (int)infos[i].Cluster));
+            glyphs.Add(new ShapedGlyph(ff, id, size, pen + (int)MathF.Round(p.XOffset / 64f), (int)MathF.Round(p.YOffset / 64f), (int)infos[i].Cluster, advance, rtl));
             pen += advance;
             width = Math.Max(width, pen);
         }

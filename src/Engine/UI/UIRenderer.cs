@@ -34,7 +34,7 @@ internal sealed class UIRenderer
         batch = new SpriteBatch(device);
         white = new Microsoft.Xna.Framework.Graphics.Texture2D(device, 1, 1);
         white.SetData(new[] { Xna.Color.White });
-        glyphs = new GlyphAtlas(device);
+        glyphs = GlyphAtlas.For(device);
     }
 
     public GraphicsDevice Device => device;
@@ -99,9 +99,6 @@ internal sealed class UIRenderer
             device.DrawUserPrimitives(PrimitiveType.TriangleList, quad, 0, 2);
         }
     }
-
-    /// <summary>The pages of glyphs made on this device so far.</summary>
-    internal int glyphPages => glyphs.pageCount;
 
     /// <summary>Text, shaped, whose top-left corner is at a point of an element's local space (y up).</summary>
     public void Text(UIFont font, string text, Vector2 topLeft, Color color, Matrix4x4 m)

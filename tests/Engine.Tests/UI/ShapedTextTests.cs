@@ -95,6 +95,29 @@ public class ShapedTextTests
     }
 
     [Theory]
+    [InlineData("Model", false)]
+    [InlineData("النموذج", true)]
+    [InlineData("שמירה", true)]
+    public void The_caret_stands_where_a_text_starts_and_ends_on_the_side_it_is_read_from(string text, bool rightToLeft)
+    {
+        using var host = new UIHost();
+        var canvas = UIFactory.Canvas("UI", 0, 1280, 720);
+        var label = UIFactory.Text(canvas.transform, "Field", text, 20, TextAnchor.MiddleLeft, translatable: false);
+        UIFactory.Place(label.rectTransform, Vector2.Zero, Vector2.Zero, new Vector2(300, 40));
+        var shown = label.shownRect;
+        float start = label.CaretLocal(0).top.X, end = label.CaretLocal(text.Length).top.X;
+        Assert.Equal(rightToLeft ? shown.xMax : shown.xMin, start, 0.5f);
+        Assert.Equal(rightToLeft ? shown.xMin : shown.xMax, end, 0.5f);
+        // Each further character moves the caret on the way the text reads.
+        for (int i = 1; i <= text.Length; i++)
+        {
+            float before = label.CaretLocal(i - 1).top.X, at = label.CaretLocal(i).top.X;
+            Assert.True(rightToLeft ? at <= before : at >= before, $"the caret goes back at {i}: {before} to {at}");
+        }
+        Assert.Equal(text.Length, label.IndexAtLocalX(rightToLeft ? shown.xMin - 5 : shown.xMax + 5));
+    }
+
+    [Theory]
     [InlineData("บันทึกแบบจำลองสีของชิ้นส่วนทั้งหมดในโมเดล")]
     [InlineData("मॉडलकेसभीहिस्सोंकेरंगसहेजें")]
     public void A_word_broken_or_cut_to_fit_is_broken_between_clusters(string word)
