@@ -136,6 +136,19 @@ public class ShapedTextTests
         Assert.Contains(kept.Length, boundaries);
     }
 
+    [Fact]
+    public void Ideographs_take_their_japanese_forms_in_japanese_and_their_chinese_ones_otherwise()
+    {
+        if (!UIFonts.Faces(false, false, japanese: true).Any(f => f.family == "IPAGothic"))
+            throw Xunit.Sdk.SkipException.ForSkip("IPAGothic (fonts-ipafont-gothic, installed by tools/setup.sh) is not installed");
+        // 直 and 骨 are drawn differently in Japan and in China.
+        Assert.All(UIFonts.Get(20, language: "ja").Shape("直骨").glyphs, g => Assert.Equal("IPAGothic", g.face.family));
+        Assert.All(UIFonts.Get(20, language: "zh-CN").Shape("直骨").glyphs, g => Assert.Equal("WenQuanYi Micro Hei", g.face.family));
+        Assert.All(UIFonts.Get(20).Shape("直骨").glyphs, g => Assert.Equal("WenQuanYi Micro Hei", g.face.family));
+        // Latin stays with the interface's own face.
+        Assert.All(UIFonts.Get(20, language: "ja").Shape("Save").glyphs, g => Assert.Equal("DejaVu Sans", g.face.family));
+    }
+
     [Theory]
     [InlineData(14)]
     [InlineData(20)]
