@@ -37,6 +37,8 @@ public class MirroredLayoutTests
         var library = fromRight.IndexOf("Top Bar/Library");
         Assert.True(library > 0 && library < fromRight.IndexOf("Top Bar/Quick Save"), string.Join(", ", fromRight));
         Assert.True(arabic["Rail Area"].xMax >= width - 1 && arabic["Picker Area"].xMin <= 1, "the rail is not on the right or the colour panel not on the left");
+        // Inside a button the icon stands to the right of its label.
+        Assert.True(arabic["Library/Icon"].xMin > arabic["Library/Label"].xMax - 1, $"the icon at {arabic["Library/Icon"]} is not right of the label at {arabic["Library/Label"]}");
     }
 
     /// <summary>The screen rectangles of the editor's bar items, areas and panels, built in a language.</summary>
@@ -53,6 +55,9 @@ public class MirroredLayoutTests
         var root = ui.canvas.transform;
         foreach (var b in ui.topBar.items.Where(b => b.gameObject.activeInHierarchy)) shown["Top Bar/" + b.gameObject.name] = ((RectTransform)b.transform).ScreenRect();
         shown["Top Bar/Title"] = ui.topBar.title!.rectTransform.ScreenRect();
+        var library = ui.topBar.items.First(b => b.gameObject.name == "Library");
+        shown["Library/Icon"] = library.icon.rectTransform.ScreenRect();
+        shown["Library/Label"] = library.label.ShownScreenRect();
         foreach (var name in new[] { "Rail Area", "Picker Area" }) shown[name] = ((RectTransform)root.Find(name)!).ScreenRect();
         shown["Decal Panel"] = ui.decalPanel.ScreenRect();
         shown["Colour Panel"] = ui.pickerPanel.ScreenRect();
