@@ -125,8 +125,16 @@ public class EditorLayout : Behaviour, ILayoutController
         var size = root.rect.size;
         float k = canvas.scaleFactor;
         var (left, right, top, bottom) = insets;
-        if (clipList != null && clipList.gameObject.activeInHierarchy) left = MathF.Max(left, clipList.anchoredPosition.X + clipList.sizeDelta.X);
-        float x0 = (left + Gap) * k, x1 = (size.X - right) * k, y0 = bottom * k, y1 = (size.Y - top) * k;
+        if (clipList != null && clipList.gameObject.activeInHierarchy)
+        {
+            // Beside the rail: on the left, or mirrored on the right.
+            float clips = MathF.Abs(clipList.anchoredPosition.X) + clipList.sizeDelta.X;
+            if (InterfaceLanguage.currentRightToLeft) right = MathF.Max(right, clips);
+            else left = MathF.Max(left, clips);
+        }
+        // A gap from the clip list's side.
+        float gapLeft = InterfaceLanguage.currentRightToLeft ? 0 : Gap;
+        float x0 = (left + gapLeft) * k, x1 = (size.X - right - (Gap - gapLeft)) * k, y0 = bottom * k, y1 = (size.Y - top) * k;
         return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 

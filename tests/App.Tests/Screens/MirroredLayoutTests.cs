@@ -11,7 +11,8 @@ namespace Stampwell.App.Tests.Screens;
 /// In a right-to-left interface language the editor is the mirror image of the English one: the
 /// title at the right end of the top bar, the buttons following it leftwards in their order, the
 /// right-hand ones at the left end; the tool rail on the right, the colour and decal panels on the
-/// left, and the 3D view between them.
+/// left, the clip list beside the rail and the room for a card over the screen in the 3D view between
+/// them.
 /// </summary>
 public class MirroredLayoutTests
 {
@@ -50,6 +51,8 @@ public class MirroredLayoutTests
         host.SetScreenSize(width, height);
         host.Step();
         var ui = EditorPanels.Build();
+        ClipPanel.Build(ui);
+        ui.layout.clipList!.gameObject.SetActive(true);
         host.Step(2);
         var shown = new Dictionary<string, RectF>();
         var root = ui.canvas.transform;
@@ -62,6 +65,9 @@ public class MirroredLayoutTests
         shown["Decal Panel"] = ui.decalPanel.ScreenRect();
         shown["Colour Panel"] = ui.pickerPanel.ScreenRect();
         shown["Tool Rail"] = ui.rail.ScreenRect();
+        shown["Clip List"] = ui.layout.clipList.ScreenRect();
+        // Where a card shown over every screen may go: the 3D view beside the clip list.
+        shown["Card Room"] = app.Runtime.GetOrAdd<OverlayRoom>().Free(width, height);
         return shown;
     }
 }
