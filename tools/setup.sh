@@ -6,10 +6,9 @@ set -euo pipefail
 STAMPWELL_APT_PACKAGES=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxext6 libxcursor1 libxi6
     libxrandr2 libxss1 libicu72 libminizip1 xdotool imagemagick fontconfig fonts-dejavu-core fonts-wqy-microhei
     xclip wl-clipboard
-    # Thai letters for translated texts (the other scripts come with DejaVu and WenQuanYi)
-    fonts-tlwg-loma-ttf
-    # Devanagari for text decals (the face fontconfig puts in for it)
-    fonts-lohit-deva
+    # Thai and Devanagari letters and Japanese forms of the ideographs for translated texts and text decals (Latin,
+    # Arabic and Hebrew come with DejaVu, Chinese and Korean with WenQuanYi)
+    fonts-tlwg-loma-ttf fonts-lohit-deva fonts-ipafont-gothic
     # opening links and registering the skin:// handler and model file types (--install-desktop)
     xdg-utils desktop-file-utils
     # the session bus and a notification server the reminder tests speak to; a clock moved on for the end-to-end start
