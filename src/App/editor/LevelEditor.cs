@@ -48,6 +48,7 @@ public class LevelEditor : vm
         public const int Rotate = 1;
         public const int Scale = 2;
         public const int Pose = 3;
+        public const int Fill = 4;
     }
 
     /// <summary>Raised just before and just after each commit (the undo history keeps what it changed).</summary>
@@ -122,6 +123,13 @@ public class LevelEditor : vm
     /// <summary>The live decal cast onto the surface, and the canvases of the other parts it reaches.</summary>
     public DecalProjector projector => _projector ??= new DecalProjector(this);
     [NonCopied] DecalProjector? _projector;
+
+    /// <summary>The model's symmetry plane: while it is on, stamps and fills land on both sides.</summary>
+    public MirrorPlane mirror => _mirror ??= new MirrorPlane(() => vm.loadSave is { } ls && EngineObject.Exists(ls) && EngineObject.Exists(ls.target) ? ls.target!.transform : null);
+    [NonCopied] MirrorPlane? _mirror;
+
+    /// <summary>The colour that paints: the picker's.</summary>
+    public Color paintColour => _decalColorPicker != null ? _decalColorPicker.resultColor : cursorRenderer.color;
 
     /// <summary>How many times the canvas camera has drawn the canvas (diagnostics and tests).</summary>
     public int canvasDraws { get; private set; }

@@ -27,6 +27,8 @@ public class HistoryRecorder : Behaviour
     [NonCopied] GameObject? lastModel;
     [NonCopied] Choice? choice;
     [NonCopied] Commit? commit;
+    /// <summary>The name of the step the commit under way makes when a tool asked for it (<see cref="RecordCommit"/>).</summary>
+    [NonCopied] string? commitStep;
 
     /// <summary>What a decal choice is changing: the live decal before it, the part it removes, what it commits.</summary>
     sealed class Choice
@@ -98,6 +100,15 @@ public class HistoryRecorder : Behaviour
         var before = picker.resultColor;
         change();
         if (picker.resultColor != before) history.Push(new ColourStep(picker, before));
+    }
+
+    /// <summary>Runs a commit that a tool makes (a fill bakes what it drew on the canvas) and keeps it as a step of that name.</summary>
+    public void RecordCommit(string name, Action commit)
+    {
+        var was = commitStep;
+        commitStep = name;
+        try { commit(); }
+        finally { commitStep = was; }
     }
 
     protected override void LateUpdate() => NoticeNewModel();
@@ -191,20 +202,21 @@ public class HistoryRecorder : Behaviour
         commit = null;
         var paint = editor.paint;
         if (c == null || paint == null || paint.baseTexture is not Texture2D after) return;
-        bool silent = choice == null;
+        bool silent = choice == null && commitStep == null;
+        var name = commitStep ?? "commit decal";
         var canvas = c.rect is { } r
-            ? CanvasStep.OfRect("commit decal", paint, c.part, c.before, r, after, silent)
-            : CanvasStep.Of("commit decal", paint, c.part, c.before, after, silent);
+            ? CanvasStep.OfRect(name, paint, c.part, c.before, r, after, silent)
+            : CanvasStep.Of(name, paint, c.part, c.before, after, silent);
         // A decal cast on the surface may have reached other parts too: each got a new picture.
         var parts = new List<HistoryItem>();
         if (canvas != null) parts.Add(canvas);
         foreach (var (part, slots, before, picture) in editor.projector.committedSides)
-            parts.Add(new PartPictureStep("commit decal", editor, part, slots, before, picture) { silent = silent });
+            parts.Add(new PartPictureStep(name, editor, part, slots, before, picture) { silent = silent });
         HistoryItem? step = parts.Count switch
         {
             0 => null,
             1 => parts[0],
-            _ => new CompoundStep("commit decal", parts) { silent = silent },
+            _ => new CompoundStep(name, parts) { silent = silent },
         };
         if (choice != null) choice.canvas = step;
         else if (step != null) history.Push(step);
