@@ -322,13 +322,15 @@ public class LevelEditor : vm
     public void SelectDecal(Sprite? Img, DecalKind kind = DecalKind.Picture)
     {
         ChoosingDecal?.Invoke();
+        var previous = Decal;
         if (removesPart && EngineObject.Exists(renderer))
             EngineObject.DestroyImmediate(renderer.gameObject);
         if (Decal != null) PasteDecal();
         Decal = Img;
         decalKind = kind;
         Clear();
-        if (tool == Tool.Pose) tool = Tool.Move;
+        // A new picture is there to be placed: the tools that do not place it make way for Move.
+        if (tool == Tool.Pose || (tool == Tool.Fill && Img != null && !ReferenceEquals(Img, previous))) tool = Tool.Move;
         ChoseDecal?.Invoke();
     }
 

@@ -45,38 +45,61 @@ public sealed class MirrorPlaneLines : Behaviour
     /// <summary>The plane's rectangle across the model's bounds (in its own space), as four world points; none without colliders.</summary>
     Vector3[]? Corners(Transform model, Vector3 normal)
     {
+        if (LocalBounds(model) is not var (min, max)) return null;
+        var n = Vector3.Normalize(normal);
+        // Two directions in the plane: the model's up (or forward) and the one across both.
+        var up = MathF.Abs(n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitZ;
+        var a = Vector3.Normalize(up - Vector3.Dot(up, n) * n);
+        var b = Vector3.Cross(n, a);
+        var centre = (min + max) / 2;
+        centre -= Vector3.Dot(centre, n) * n;
+        var half = (max - min) / 2 * 1.08f;
+        float ha = Vector3.Dot(half, Abs(a)), hb = Vector3.Dot(half, Abs(b));
+        var world = model.localToWorldMatrix;
+        return new[]
+        {
+            Vector3.Transform(centre - a * ha - b * hb, world), Vector3.Transform(centre + a * ha - b * hb, world),
+            Vector3.Transform(centre + a * ha + b * hb, world), Vector3.Transform(centre - a * ha + b * hb, world),
+        };
+    }
+
+    // The model's bounds in its own space, worked out again only when the model or its parts' meshes changed.
+    Transform? boundsOf;
+    int boundsVersion;
+    (Vector3 min, Vector3 max)? bounds;
+
+    (Vector3 min, Vector3 max)? LocalBounds(Transform model)
+    {
         model.gameObject.GetComponentsInChildren(colliders);
-        if (colliders.Count == 0) return null;
+        int version = colliders.Count;
+        foreach (var mc in colliders) version = version * 31 + (mc.sharedMesh?.version ?? 0);
+        if (boundsOf != model || boundsVersion != version)
+        {
+            boundsOf = model;
+            boundsVersion = version;
+            bounds = Measure(model);
+        }
+        colliders.Clear();
+        return bounds;
+    }
+
+    (Vector3 min, Vector3 max)? Measure(Transform model)
+    {
         var toLocal = Matrix4x4.Invert(model.localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var mc in colliders)
         {
-            var b = mc.bounds;
-            for (int i = 0; i < 8; i++)
+            if (mc.sharedMesh is not { } mesh) continue;
+            var m = mc.transform.localToWorldMatrix * toLocal;
+            foreach (var v in mesh.VerticesView)
             {
-                var corner = new Vector3((i & 1) == 0 ? b.min.X : b.max.X, (i & 2) == 0 ? b.min.Y : b.max.Y, (i & 4) == 0 ? b.min.Z : b.max.Z);
-                var l = Vector3.Transform(corner, toLocal);
+                var l = Vector3.Transform(v, m);
                 min = Vector3.Min(min, l);
                 max = Vector3.Max(max, l);
             }
         }
-        colliders.Clear();
-        var n = Vector3.Normalize(normal);
-        // Two directions in the plane: the model's up (or forward) and the one across both.
-        var up = MathF.Abs(n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitZ;
-        var a = Vector3.Normalize(up - Vector3.Dot(up, n) * n);
-        var b2 = Vector3.Cross(n, a);
-        var centre = (min + max) / 2;
-        centre -= Vector3.Dot(centre, n) * n;
-        var half = (max - min) / 2 * 1.05f;
-        float ha = MathF.Abs(Vector3.Dot(half, Abs(a))), hb = MathF.Abs(Vector3.Dot(half, Abs(b2)));
-        var world = model.localToWorldMatrix;
-        return new[]
-        {
-            Vector3.Transform(centre - a * ha - b2 * hb, world), Vector3.Transform(centre + a * ha - b2 * hb, world),
-            Vector3.Transform(centre + a * ha + b2 * hb, world), Vector3.Transform(centre - a * ha + b2 * hb, world),
-        };
+        return min.X <= max.X ? (min, max) : null;
     }
 
     static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
