@@ -1,4 +1,5 @@
 using Stampwell.Engine.Scenes;
+using Stampwell.Engine.Services;
 using Stampwell.Engine.UI;
 
 namespace Stampwell.App;
@@ -38,5 +39,6 @@ public sealed class MirrorToggle : Behaviour
         if (editor.mirror.on == value) return;
         editor.mirror.on = value;
         editor.projector.Recast();
+        Debug.Log(value ? "Mirrored painting on" : "Mirrored painting off");
     }
 }

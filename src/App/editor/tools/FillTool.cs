@@ -3,6 +3,7 @@ using Stampwell.Engine.Input;
 using Stampwell.Engine.Physics;
 using Stampwell.Engine.Rendering;
 using Stampwell.Engine.Scenes;
+using Stampwell.Engine.Services;
 
 namespace Stampwell.App;
 
@@ -69,12 +70,12 @@ public sealed class FillTool : ITool
         var chosen = new bool[islands.count];
         if (whole) Array.Fill(chosen, true);
         else if (!Choose(islands, mesh, slots, hit, chosen)) return false;
-        if (!whole && editor.mirror.Reflect(editor.sceneCamera.worldToCameraMatrix, editor.sceneCamera.projectionMatrix, hit) is { } mirrored
-            && mirrored.seed.collider == hit.collider)
-            Choose(islands, mesh, slots, mirrored.seed, chosen);
+        bool mirrored = !whole && editor.mirror.Reflect(editor.sceneCamera.worldToCameraMatrix, editor.sceneCamera.projectionMatrix, hit) is { } image
+            && image.seed.collider == hit.collider && Choose(islands, mesh, slots, image.seed, chosen);
         IslandFill.Place(editor, islands, chosen, editor.paintColour);
         if (editor.recorder != null) editor.recorder.RecordCommit("fill", editor.PasteDecal);
         else editor.PasteDecal();
+        Debug.Log($"Filled {chosen.Count(c => c)} of {islands.count} texture islands of {part.gameObject.name}{(mirrored ? " (with the mirror image)" : "")}");
         return true;
     }
 
