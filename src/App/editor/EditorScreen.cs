@@ -121,7 +121,10 @@ public static class EditorScreen
             lines.overlay = lines.gameObject.AddComponent<LineOverlay>();
             lines.scaler = ui.canvas.gameObject.GetComponent<CanvasScaler>();
         });
-        return MirrorToggle.Build(ui, editor);
+        var toggle = MirrorToggle.Build(ui.layout.hint!.parent!, editor);
+        ui.layout.mirror = (RectTransform)toggle.transform;
+        ui.layout.SetLayout();
+        return toggle;
     }
 
     static void BuildShortcuts(EditorStage stage, EditorPanels ui, LoadSave loadSave, HistoryRecorder history, Eyedropper eyedropper, LevelEditor editor, MirrorToggle mirror)
