@@ -63,28 +63,25 @@ public sealed class TextureIslands
         for (int i = 0; i < n; i++) parent[i] = i;
         int Find(int i) { while (parent[i] != i) i = parent[i] = parent[parent[i]]; return i; }
         var seen = new Dictionary<((long, long), (long, long)), int>();
-        var shared = new HashSet<((long, long), (long, long))>();
         for (int t = 0; t < n; t++)
             for (int k = 0; k < 3; k++)
             {
                 var key = EdgeKey(uv[triangles[3 * t + k]], uv[triangles[3 * t + (k + 1) % 3]]);
-                if (seen.TryGetValue(key, out var other)) { parent[Find(t)] = Find(other); shared.Add(key); }
+                if (seen.TryGetValue(key, out var other)) parent[Find(t)] = Find(other);
                 else seen[key] = t;
             }
         var number = new Dictionary<int, int>();
         var island = new int[n];
-        var edges = new byte[n];
         for (int t = 0; t < n; t++)
         {
             int root = Find(t);
             if (!number.TryGetValue(root, out var id)) number[root] = id = number.Count;
             island[t] = id;
-            for (int k = 0; k < 3; k++)
-                if (!shared.Contains(EdgeKey(uv[triangles[3 * t + k]], uv[triangles[3 * t + (k + 1) % 3]]))) edges[t] |= (byte)(1 << k);
         }
-        return new TextureIslands(uv, triangles, island, edges, number.Count);
+        return new TextureIslands(uv, triangles, island, ProjectedDecal.IslandEdges(uv, triangles), number.Count);
     }
 
+    // Coordinates a 2^20th apart are one, as the projected decal tells island edges.
     static (long, long) Key(Vector2 p) => ((long)MathF.Round(p.X * 1048576f), (long)MathF.Round(p.Y * 1048576f));
 
     static ((long, long), (long, long)) EdgeKey(Vector2 a, Vector2 b)

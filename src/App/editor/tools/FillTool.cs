@@ -31,7 +31,20 @@ public sealed class FillTool : ITool
 
     public PointerCursor cursor => PointerCursor.Crosshair;
 
-    public bool Offered(LevelEditor editor) => true;
+    /// <summary>While the model has a part it can paint (texture coordinates); looked for once per model.</summary>
+    public bool Offered(LevelEditor editor)
+    {
+        var model = vm.loadSave is { } ls && EngineObject.Exists(ls) ? ls.target : null;
+        if (!ReferenceEquals(model, offeredFor))
+        {
+            offeredFor = model;
+            paintable = model != null && model.GetComponentsInChildren<Renderer>(true).Any(r => PaintableParts.MeshOf(r) is { } m && m.HasUV(0));
+        }
+        return paintable && EngineObject.Exists(model);
+    }
+
+    GameObject? offeredFor;
+    bool paintable;
 
     public void Press(ToolPointer pointer)
     {
