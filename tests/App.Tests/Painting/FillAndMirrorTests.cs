@@ -62,6 +62,9 @@ public class FillAndMirrorTests
             Assert.Equal("fill", history.history.undoName);
             var filled = Assert.IsType<Texture2D>(r.Editor.paint!.baseTexture).GetPixels32();
             int W = picture.width, H = picture.height;
+            // The step keeps only the rectangle the fill changed.
+            var step = Assert.IsType<CanvasStep>(history.history.steps[history.history.doneCount - 1]);
+            Assert.True(step.changed.width * step.changed.height < W * H / 8, $"the fill's step keeps {step.changed}");
 
             var islands = ProjectionProbe.Islands(mesh);
             int leg = islands[legHit.triangleIndex];

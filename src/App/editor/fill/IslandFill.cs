@@ -18,14 +18,13 @@ public static class IslandFill
     /// <summary>How far (in texels) the outer edges of the filled islands are pushed out.</summary>
     public const float Bleed = 1.5f;
 
-    /// <summary>Puts the fill of the islands marked in <paramref name="chosen"/> on the canvas.</summary>
-    public static void Place(LevelEditor editor, TextureIslands islands, bool[] chosen, Color colour)
+    /// <summary>Puts the fill of the islands marked in <paramref name="chosen"/> on the canvas; returns the rectangle it covers (texture coordinates), none when it covers nothing.</summary>
+    public static RectF? Place(LevelEditor editor, TextureIslands islands, bool[] chosen, Color colour)
     {
         int size = editor.canvasTexture.width;
         float bleed = Bleed / size;
         var fill = new List<Vector2>();
         var (min, max) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
-        var tris = islands.triangles;
         for (int t = 0; t < islands.island.Length; t++)
         {
             if (!chosen[islands.island[t]]) continue;
@@ -36,22 +35,31 @@ public static class IslandFill
             for (int k = 0; k < 3; k++)
                 if ((islands.edges[t] & (1 << k)) != 0) Skirt(fill, Corner(islands, t, k), Corner(islands, t, (k + 1) % 3), Corner(islands, t, (k + 2) % 3), bleed);
         }
-        if (fill.Count == 0) return;
+        if (fill.Count == 0) return null;
+        var keep = Neighbours(islands, chosen, min - new Vector2(2 * bleed), max + new Vector2(2 * bleed));
+        colour.a = 1;
+        Layer(editor, "Fill", fill, new Material("Fill") { alphaMode = AlphaMode.Blend, unlit = true, doubleSided = true, color = colour, renderQueue = 1 });
+        if (keep.Count > 0)
+            Layer(editor, "Fill Keeps", keep, new Material("Fill Keeps") { alphaMode = AlphaMode.Blend, unlit = true, doubleSided = true, mainTexture = editor.paint!.baseTexture, color = editor.baseMaterial.sharedMaterial?.color ?? Color.white, renderQueue = 2 });
+        var from = Vector2.Clamp(fill.Aggregate(Vector2.Min), Vector2.Zero, Vector2.One);
+        var to = Vector2.Clamp(fill.Aggregate(Vector2.Max), Vector2.Zero, Vector2.One);
+        return to.X > from.X && to.Y > from.Y ? new RectF(from.X, from.Y, to.X - from.X, to.Y - from.Y) : null;
+    }
+
+    /// <summary>The corners of the triangles of the islands not chosen that reach into the rectangle from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    static List<Vector2> Neighbours(TextureIslands islands, bool[] chosen, Vector2 min, Vector2 max)
+    {
         var keep = new List<Vector2>();
-        var near = new Vector2(2 * bleed);
         for (int t = 0; t < islands.island.Length; t++)
         {
             if (chosen[islands.island[t]]) continue;
             var (a, b, c) = Corners(islands, t);
             var lo = Vector2.Min(a, Vector2.Min(b, c));
             var hi = Vector2.Max(a, Vector2.Max(b, c));
-            if (hi.X < min.X - near.X || hi.Y < min.Y - near.Y || lo.X > max.X + near.X || lo.Y > max.Y + near.Y) continue;
+            if (hi.X < min.X || hi.Y < min.Y || lo.X > max.X || lo.Y > max.Y) continue;
             keep.Add(a); keep.Add(b); keep.Add(c);
         }
-        colour.a = 1;
-        Layer(editor, "Fill", fill, new Material("Fill") { alphaMode = AlphaMode.Blend, unlit = true, doubleSided = true, color = colour, renderQueue = 1 });
-        if (keep.Count > 0)
-            Layer(editor, "Fill Keeps", keep, new Material("Fill Keeps") { alphaMode = AlphaMode.Blend, unlit = true, doubleSided = true, mainTexture = editor.paint!.baseTexture, color = editor.baseMaterial.sharedMaterial?.color ?? Color.white, renderQueue = 2 });
+        return keep;
     }
 
     static Vector2 Corner(TextureIslands islands, int t, int k) => islands.uv[islands.triangles[3 * t + k]];

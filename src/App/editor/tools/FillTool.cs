@@ -85,9 +85,14 @@ public sealed class FillTool : ITool
         else if (!Choose(islands, mesh, slots, hit, chosen)) return false;
         bool mirrored = !whole && editor.mirror.Reflect(editor.sceneCamera.worldToCameraMatrix, editor.sceneCamera.projectionMatrix, hit) is { } image
             && image.seed.collider == hit.collider && Choose(islands, mesh, slots, image.seed, chosen);
-        IslandFill.Place(editor, islands, chosen, editor.paintColour);
-        if (editor.recorder != null) editor.recorder.RecordCommit("fill", editor.PasteDecal);
-        else editor.PasteDecal();
+        // The commit reads back only what the fill covers (when the picture is one an earlier commit made).
+        editor.commit.drawn = IslandFill.Place(editor, islands, chosen, editor.paintColour);
+        try
+        {
+            if (editor.recorder != null) editor.recorder.RecordCommit("fill", editor.PasteDecal);
+            else editor.PasteDecal();
+        }
+        finally { editor.commit.drawn = null; }
         Debug.Log($"Filled {chosen.Count(c => c)} of {islands.count} texture islands of {part.gameObject.name}{(mirrored ? " (with the mirror image)" : "")}");
         return true;
     }
