@@ -355,7 +355,7 @@ public class LevelEditor : vm
             var sr = e.brushCursor.GetComponent<SpriteRenderer>();
             return new CanvasState(bt, bt?.gpuVersion ?? 0, e.brushCursor.activeInHierarchy, sr?.sprite, sr?.color ?? default,
                 e.brushCursor.transform.localToWorldMatrix, e.canvasCam.transform.localToWorldMatrix, e.canvasCam.orthographicSize,
-                e.brushContainer.transform.childCount, e.projector.version);
+                e.brushContainer.activeSelf ? e.brushContainer.transform.childCount : -1, e.projector.version);
         }
     }
 }

@@ -37,6 +37,40 @@ public class FillAndMirrorTests
         x > 0 && y > 0 && x < m.width - 1 && y < m.height - 1 && m.Distance(x, y, 1) == 0
         && m.Covers(x - 1, y) && m.Covers(x + 1, y) && m.Covers(x, y - 1) && m.Covers(x, y + 1);
 
+    /// <summary>
+    /// That a fill of the island of a triangle turned <paramref name="before"/> into <paramref name="filled"/>:
+    /// every texel the island covers is red, nothing changed farther from it than its edge padding
+    /// and the fill's bleed, and no texel inside another island changed. Returns the island's texels.
+    /// </summary>
+    static int AssertOnlyIslandChanged(Mesh mesh, int triangle, Color32[] before, Color32[] filled, int W, int H)
+    {
+        var islands = ProjectionProbe.Islands(mesh);
+        int leg = islands[triangle];
+        var tri = mesh.triangles;
+        int[] Of(Func<int, bool> which) => Enumerable.Range(0, tri.Length / 3).Where(which).SelectMany(t => new[] { tri[3 * t], tri[3 * t + 1], tri[3 * t + 2] }).ToArray();
+        var legMask = UvIslandMask.Of(mesh.uv!, new[] { Of(t => islands[t] == leg) }, W, H);
+        var otherMask = UvIslandMask.Of(mesh.uv!, new[] { Of(t => islands[t] != leg) }, W, H);
+        int inLeg = 0, changedOutside = 0, otherChanged = 0;
+        for (int i = 0; i < filled.Length; i++)
+        {
+            int x = i % W, y = H - 1 - i / W;
+            bool changed = !before[i].Equals(filled[i]);
+            // The texels the island's edge crosses too: filtering at the edge reads them.
+            if (legMask.Covers(x, y))
+            {
+                inLeg++;
+                Assert.True(Near(filled[i], new Color32(255, 0, 0, 255)) <= 1, $"texel {x}, {y} inside the leg shows {filled[i]}");
+            }
+            // Besides the island, only its edge padding (up to the padding's reach and the fill's bleed) may change.
+            else if (changed && legMask.Distance(x, y, DecalProjector.EdgePadding + 2) < 0) changedOutside++;
+            if (changed && Inner(otherMask, x, y)) otherChanged++;
+        }
+        Assert.True(inLeg > 1000, $"the leg's island has only {inLeg} texels");
+        Assert.Equal(0, changedOutside);
+        Assert.Equal(0, otherChanged);
+        return inLeg;
+    }
+
     [Fact]
     public void A_fill_changes_only_its_island_shift_fills_the_part_and_undo_and_redo_give_the_pictures_back()
     {
@@ -66,30 +100,7 @@ public class FillAndMirrorTests
             var step = Assert.IsType<CanvasStep>(history.history.steps[history.history.doneCount - 1]);
             Assert.True(step.changed.width * step.changed.height < W * H / 8, $"the fill's step keeps {step.changed}");
 
-            var islands = ProjectionProbe.Islands(mesh);
-            int leg = islands[legHit.triangleIndex];
-            var tri = mesh.triangles;
-            int[] Of(Func<int, bool> which) => Enumerable.Range(0, tri.Length / 3).Where(which).SelectMany(t => new[] { tri[3 * t], tri[3 * t + 1], tri[3 * t + 2] }).ToArray();
-            var legMask = UvIslandMask.Of(mesh.uv!, new[] { Of(t => islands[t] == leg) }, W, H);
-            var otherMask = UvIslandMask.Of(mesh.uv!, new[] { Of(t => islands[t] != leg) }, W, H);
-            int inLeg = 0, changedOutside = 0, otherChanged = 0;
-            for (int i = 0; i < filled.Length; i++)
-            {
-                int x = i % W, y = H - 1 - i / W;
-                bool changed = !before[i].Equals(filled[i]);
-                // The texels the island's edge crosses too: filtering at the edge reads them.
-                if (legMask.Covers(x, y))
-                {
-                    inLeg++;
-                    Assert.True(Near(filled[i], new Color32(255, 0, 0, 255)) <= 1, $"texel {x}, {y} inside the leg shows {filled[i]}");
-                }
-                // Besides the island, only its edge padding (up to the padding's reach and the fill's bleed) may change.
-                else if (changed && legMask.Distance(x, y, DecalProjector.EdgePadding + 2) < 0) changedOutside++;
-                if (changed && Inner(otherMask, x, y)) otherChanged++;
-            }
-            Assert.True(inLeg > 1000, $"the leg's island has only {inLeg} texels");
-            Assert.Equal(0, changedOutside);
-            Assert.Equal(0, otherChanged);
+            int inLeg = AssertOnlyIslandChanged(mesh, legHit.triangleIndex, before, filled, W, H);
 
             Assert.True(history.Undo());
             Assert.True(picture.GetPixels32().AsSpan().SequenceEqual(before), "undo did not give the picture before the fill back");
@@ -271,6 +282,53 @@ public class FillAndMirrorTests
                 }
                 Assert.False(c.xMax > 0.5f);
             }
+            Assert.Empty(r.App.Errors);
+        });
+    }
+
+    /// <summary>Two parts, a sheet left of the middle and its mirror image on the right, each a model part of its own.</summary>
+    static Renderer[] TwoParts(EditorRig r)
+    {
+        var root = new GameObject("Model");
+        var parts = new List<Renderer>();
+        foreach (var x in new[] { -0.8f, 0.8f })
+        {
+            var pos = new List<Vector3>();
+            var uvs = new List<Vector2>();
+            var tris = new List<int>();
+            Sheet(pos, uvs, tris, new Vector2(x, 0), f => new Vector2(0.2f, 0.2f) + f * 0.6f);
+            var mesh = new Mesh { name = "Sheet", vertices = pos.ToArray(), uv = uvs.ToArray(), normals = Enumerable.Repeat(-Vector3.UnitZ, pos.Count).ToArray(), triangles = tris.ToArray() };
+            var go = new GameObject(x < 0 ? "Left" : "Right");
+            go.transform.SetParent(root.transform, false);
+            go.AddComponent<MeshFilter>().sharedMesh = mesh;
+            parts.Add(go.AddComponent<MeshRenderer>());
+            parts[^1].sharedMaterial = new Material(go.name) { unlit = true, doubleSided = true };
+            go.AddComponent<MeshCollider>().sharedMesh = mesh;
+        }
+        r.LoadSave.target = root;
+        r.Host.Step();
+        return parts.ToArray();
+    }
+
+    [Fact]
+    public void A_fill_with_the_mirror_on_fills_the_mirror_image_on_another_part_in_the_same_step()
+    {
+        EditorRig.Run(r =>
+        {
+            var parts = TwoParts(r);
+            GameObject.FindObjectOfType<DecalColorPicker>()!.Color = Red;
+            r.Editor.mirror.on = true;
+            r.Editor.SelectTool(LevelEditor.Tool.Fill);
+            r.Host.Step();
+            var sp = r.MainCamera.WorldToScreenPoint(new Vector3(-0.8f, 0.1f, 5));
+            r.Touch(new Vector2(MathF.Round(sp.X), MathF.Round(sp.Y)));
+            Color32 Middle(Renderer p) => Assert.IsType<Texture2D>(p == r.Editor.renderer ? r.Editor.paint!.baseTexture : p.sharedMaterial!.mainTexture).GetPixel(1024, 1024);
+            Assert.All(parts, p => Assert.True(Near(Middle(p), new Color32(255, 0, 0, 255)) <= 1, $"{p.gameObject.name} is not filled"));
+            var history = GameObject.FindObjectOfType<HistoryRecorder>()!;
+            Assert.Equal("fill", history.history.undoName);
+            Assert.True(history.Undo());
+            Assert.All(parts, p => Assert.True(Near(Middle(p), new Color32(255, 0, 0, 255)) > 100, $"undo left {p.gameObject.name} filled"));
+            Assert.False(history.history.canUndo);
             Assert.Empty(r.App.Errors);
         });
     }

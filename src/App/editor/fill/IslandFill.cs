@@ -46,6 +46,16 @@ public static class IslandFill
         return to.X > from.X && to.Y > from.Y ? new RectF(from.X, from.Y, to.X - from.X, to.Y - from.Y) : null;
     }
 
+    /// <summary>
+    /// Takes the fill off the canvas at once, after its commit (which only marks the brush container's
+    /// objects for the end of the frame): a second fill in the same frame, on another part, draws without it.
+    /// </summary>
+    public static void Clear(LevelEditor editor)
+    {
+        foreach (var c in editor.brushContainer.transform.Children.ToArray())
+            if (c.gameObject.name is "Fill" or "Fill Keeps") EngineObject.DestroyImmediate(c.gameObject);
+    }
+
     /// <summary>The corners of the triangles of the islands not chosen that reach into the rectangle from <paramref name="min"/> to <paramref name="max"/>.</summary>
     static List<Vector2> Neighbours(TextureIslands islands, bool[] chosen, Vector2 min, Vector2 max)
     {

@@ -29,6 +29,8 @@ public class HistoryRecorder : Behaviour
     [NonCopied] Commit? commit;
     /// <summary>The name of the step the commit under way makes when a tool asked for it (<see cref="RecordCommit"/>).</summary>
     [NonCopied] string? commitStep;
+    /// <summary>The steps of the commits <see cref="RecordCommit"/> runs, pushed as one when they are done.</summary>
+    [NonCopied] List<HistoryItem>? gathered;
 
     /// <summary>What a decal choice is changing: the live decal before it, the part it removes, what it commits.</summary>
     sealed class Choice
@@ -102,13 +104,23 @@ public class HistoryRecorder : Behaviour
         if (picker.resultColor != before) history.Push(new ColourStep(picker, before));
     }
 
-    /// <summary>Runs a commit that a tool makes (a fill bakes what it drew on the canvas) and keeps it as a step of that name.</summary>
-    public void RecordCommit(string name, Action commit)
+    /// <summary>
+    /// Runs the commits that a tool makes (a fill bakes what it drew on the canvas, on one part or
+    /// on two) and keeps them as one step of that name.
+    /// </summary>
+    public void RecordCommit(string name, Action commits)
     {
-        var was = commitStep;
+        var (was, wasGathered) = (commitStep, gathered);
         commitStep = name;
-        try { commit(); }
-        finally { commitStep = was; }
+        gathered = new List<HistoryItem>();
+        try { commits(); }
+        finally
+        {
+            var steps = gathered;
+            (commitStep, gathered) = (was, wasGathered);
+            if (steps.Count == 1) history.Push(steps[0]);
+            else if (steps.Count > 1) history.Push(new CompoundStep(name, steps));
+        }
     }
 
     protected override void LateUpdate() => NoticeNewModel();
@@ -180,9 +192,12 @@ public class HistoryRecorder : Behaviour
         }
         // The canvas shows the base texture stretched over it: that picture, drawn as a commit draws
         // it but without the live decal, is what the commit starts from.
+        // Nor what a tool drew for the commit (a fill) in the brush container.
         var cursor = editor.brushCursor;
-        bool shown = cursor.activeSelf;
+        var container = editor.brushContainer;
+        bool shown = cursor.activeSelf, drawnShown = container.activeSelf;
         cursor.SetActive(false);
+        container.SetActive(false);
         Texture2D? drawn = null;
         try
         {
@@ -192,6 +207,7 @@ public class HistoryRecorder : Behaviour
         finally
         {
             cursor.SetActive(shown);
+            container.SetActive(drawnShown);
             if (drawn != null) EngineObject.Destroy(drawn);
         }
     }
@@ -219,6 +235,7 @@ public class HistoryRecorder : Behaviour
             _ => new CompoundStep(name, parts) { silent = silent },
         };
         if (choice != null) choice.canvas = step;
+        else if (step != null && gathered != null) gathered.Add(step);
         else if (step != null) history.Push(step);
     }
 }

@@ -67,32 +67,49 @@ public sealed class FillTool : ITool
     /// </summary>
     public bool Fill(LevelEditor editor, RaycastHit hit, bool whole)
     {
-        if (hit.collider is not MeshCollider { sharedMesh: { } hitMesh } || !hitMesh.HasUV(0)) return false;
-        var part = hit.collider.gameObject.GetComponent<Renderer>();
-        if (part == null || part.sharedMaterial == null) return false;
+        if (PartOf(hit) is not { } part) return false;
         // A live decal goes into the picture first, as choosing another decal puts it there.
         if (editor.brushCursor.activeSelf && editor.hasDecalPicture && !editor.removesPart) editor.SelectDecal(editor.Decal, editor.decalKind);
+        var image = whole ? null : editor.mirror.Reflect(editor.sceneCamera.worldToCameraMatrix, editor.sceneCamera.projectionMatrix, hit);
+        var other = image is { } m && m.seed.collider != hit.collider ? PartOf(m.seed) : null;
+        bool filled = false;
+        void Both()
+        {
+            filled = FillOn(editor, part, whole, hit, other == null ? image?.seed : null);
+            // The mirror image on another part: that part's island, in the same step.
+            if (filled && other != null) FillOn(editor, other, false, image!.Value.seed, null);
+        }
+        if (editor.recorder != null) editor.recorder.RecordCommit("fill", Both);
+        else Both();
+        return filled;
+    }
+
+    static Renderer? PartOf(RaycastHit hit) =>
+        hit.collider is MeshCollider { sharedMesh: { } mesh } && mesh.HasUV(0) && hit.collider.gameObject.GetComponent<Renderer>() is { sharedMaterial: not null } r ? r : null;
+
+    /// <summary>Makes the part the active part and fills its island under the hit (and under <paramref name="also"/>, a hit on it too), or all of it.</summary>
+    bool FillOn(LevelEditor editor, Renderer part, bool whole, RaycastHit hit, RaycastHit? also)
+    {
         if (part != editor.renderer)
         {
             editor.projector.Release(part);
             editor.paint!.Activate(part);
         }
-        var mesh = PaintableParts.MeshOf(part) ?? hitMesh;
+        var mesh = PaintableParts.MeshOf(part) ?? ((MeshCollider)hit.collider!).sharedMesh!;
         var slots = editor.paint!.slots;
         var islands = IslandsOf(mesh, slots);
         var chosen = new bool[islands.count];
         if (whole) Array.Fill(chosen, true);
         else if (!Choose(islands, mesh, slots, hit, chosen)) return false;
-        bool mirrored = !whole && editor.mirror.Reflect(editor.sceneCamera.worldToCameraMatrix, editor.sceneCamera.projectionMatrix, hit) is { } image
-            && image.seed.collider == hit.collider && Choose(islands, mesh, slots, image.seed, chosen);
+        bool mirrored = also is { } a && Choose(islands, mesh, slots, a, chosen);
         // The commit reads back only what the fill covers (when the picture is one an earlier commit made).
         editor.commit.drawn = IslandFill.Place(editor, islands, chosen, editor.paintColour);
-        try
+        try { editor.PasteDecal(); }
+        finally
         {
-            if (editor.recorder != null) editor.recorder.RecordCommit("fill", editor.PasteDecal);
-            else editor.PasteDecal();
+            editor.commit.drawn = null;
+            IslandFill.Clear(editor);
         }
-        finally { editor.commit.drawn = null; }
         Debug.Log($"Filled {chosen.Count(c => c)} of {islands.count} texture islands of {part.gameObject.name}{(mirrored ? " (with the mirror image)" : "")}");
         return true;
     }
