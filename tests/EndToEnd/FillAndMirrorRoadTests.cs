@@ -28,16 +28,7 @@ public sealed class FillAndMirrorRoadTests
         // The Mannequin as the first start shows it: a leg, the arm on the left and its mirror image on the right.
         (int x, int y) leg = (525, 505), arm = (464, 280), otherArm = (635, 252);
 
-        // A strong red, clicked again until the colour's swatch shows it (the screen's fade-in takes the first clicks).
-        var until = DateTime.UtcNow.AddSeconds(20);
-        bool picked = false;
-        while (!picked && DateTime.UtcNow < until)
-        {
-            app.Click(EditorUi.SaturationValue(0.97f, 0.97f));
-            using var shot = app.WindowShot("fill-colour");
-            picked = RedNear(shot, Swatch, 8) > 100;
-        }
-        Assert.True(picked, "the colour picker did not take the red");
+        PickRed(app);
         app.Key("g");
         app.Click(leg);
         Assert.True(app.WaitForLog("Filled 1 of"), app.ReadLog());
@@ -54,7 +45,7 @@ public sealed class FillAndMirrorRoadTests
         app.Click(EditorUi.Decal(2, 3));
         app.Click(arm);
         app.Click(EditorUi.Decal(1, 0));
-        until = DateTime.UtcNow.AddSeconds(20);
+        var until = DateTime.UtcNow.AddSeconds(20);
         bool both = false;
         while (!both && DateTime.UtcNow < until)
         {
@@ -65,9 +56,31 @@ public sealed class FillAndMirrorRoadTests
         Assert.True(both, "the stamp does not show on both arms");
 
         // Saved: the texture holds the filled leg and the two stars.
+        int red = SavedRedTexels(app);
+        Assert.True(red > 20000, $"the saved texture has only {red} red texels");
+        Assert.DoesNotContain(app.ReadLog().Split('\n'), l => l.Contains("[Exception]") || l.Contains("[Error]"));
+    }
+
+    /// <summary>A strong red, clicked again until the colour's swatch shows it (the screen's fade-in takes the first clicks).</summary>
+    static void PickRed(AppProcess app)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        bool picked = false;
+        while (!picked && DateTime.UtcNow < until)
+        {
+            app.Click(EditorUi.SaturationValue(0.97f, 0.97f));
+            using var shot = app.WindowShot("fill-colour");
+            picked = RedNear(shot, Swatch, 8) > 100;
+        }
+        Assert.True(picked, "the colour picker did not take the red");
+    }
+
+    /// <summary>Saves into the library and counts the red texels of the saved model's texture.</summary>
+    static int SavedRedTexels(AppProcess app)
+    {
         app.Click(EditorUi.Save);
         string? record = null;
-        until = DateTime.UtcNow.AddSeconds(30);
+        var until = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < until && record == null)
         {
             record = Directory.GetFiles(app.LibraryFolder, "Mannequin*.json").FirstOrDefault();
@@ -83,12 +96,10 @@ public sealed class FillAndMirrorRoadTests
             catch (Exception e) when (e is IOException or InvalidOperationException or DirectoryNotFoundException or System.Text.Json.JsonException) { Thread.Sleep(200); }
         }
         Assert.NotNull(saved);
-        int red = Enumerable.Range(0, saved!.List("images").Count).Max(i =>
+        return Enumerable.Range(0, saved!.List("images").Count).Max(i =>
         {
             using var tex = SKBitmap.Decode(saved.Image(i));
             return EditorUi.CountPixels(tex, new SKRectI(0, 0, tex.Width, tex.Height), Red);
         });
-        Assert.True(red > 20000, $"the saved texture has only {red} red texels");
-        Assert.DoesNotContain(app.ReadLog().Split('\n'), l => l.Contains("[Exception]") || l.Contains("[Error]"));
     }
 }
