@@ -28,6 +28,8 @@ public static class EditorUi
     /// <summary>A point of the saturation/value square: (0, 0) grey-black corner, (1, 1) the pure hue.</summary>
     public static (int x, int y) SaturationValue(float s, float v) => At(1504 + s * 300, 508 - v * 300);
     public static (int x, int y) Tool(int i) => At(16 + 52, 92 + 12 + i * 104 + 48);
+    /// <summary>A tool's tile on a rail gone compact (tiles 60 high) for want of room: a model with bones and clips, with a decal chosen.</summary>
+    public static (int x, int y) CompactTool(int i) => At(16 + 52, 92 + 12 + i * 68 + 30);
 
     /// <summary>The heights of the rail's entries in full form: a tile with its label, and a button.</summary>
     public const float RailTile = 96, RailButton = 64;

@@ -96,7 +96,7 @@ public sealed class PaintAnywhereRoadTests
         app.Click(shoulder);
         Thread.Sleep(300);
         // The scale tool: a drag to the right makes the decal twice as big.
-        app.Click(EditorUi.Tool(2));
+        app.Click(EditorUi.CompactTool(2));
         app.Drag(shoulder.x, shoulder.y, 100, 0);
         Thread.Sleep(300);
         // Committed by choosing the next decal.

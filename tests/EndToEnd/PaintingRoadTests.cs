@@ -41,7 +41,7 @@ public sealed class PaintingRoadTests
             redBeforeScale = RedNear(shot, moved, 200);
         }
         // The Scale tool: a drag right and down grows it.
-        app.Click(EditorUi.Tool(2));
+        app.Click(EditorUi.CompactTool(2));
         app.Drag(moved.x, moved.y, 25, 25);
         Thread.Sleep(300);
         using (var shot = app.WindowShot("paint-scaled"))

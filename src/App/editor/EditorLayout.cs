@@ -33,6 +33,8 @@ public class EditorLayout : Behaviour, ILayoutController
     /// <summary>What holds the colour panel and clips it: the window's right edge below the top bar. None: the panel stands on the canvas.</summary>
     public RectTransform? pickerArea;
     public RectTransform? hint, toast, libraryWindow, keysWindow;
+    /// <summary>The mirror's switch, at the end of the hint line.</summary>
+    public RectTransform? mirror;
     /// <summary>The list of the model's clips, at the top of the 3D view beside the rail.</summary>
     public RectTransform? clipList;
     public ViewArea? viewArea;
@@ -76,8 +78,10 @@ public class EditorLayout : Behaviour, ILayoutController
         }
         if (hint != null)
         {
-            float w = MathF.Max(0, MathF.Min(HintMaxWidth, viewRight - viewLeft - 2 * Gap));
+            float beside = mirror != null ? MirrorToggle.Width + Gap : 0;
+            float w = MathF.Max(0, MathF.Min(HintMaxWidth, viewRight - viewLeft - 2 * Gap - beside));
             UIFactory.Place(hint, Vector2.Zero, new Vector2(viewLeft + Gap, HintBottom), new Vector2(w, HintHeight));
+            if (mirror != null) UIFactory.Place(mirror, Vector2.Zero, new Vector2(viewLeft + Gap + w + Gap, HintBottom), new Vector2(MirrorToggle.Width, HintHeight));
         }
         if (toast != null)
         {

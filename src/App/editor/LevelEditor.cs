@@ -48,6 +48,7 @@ public class LevelEditor : vm
         public const int Rotate = 1;
         public const int Scale = 2;
         public const int Pose = 3;
+        public const int Fill = 4;
     }
 
     /// <summary>Raised just before and just after each commit (the undo history keeps what it changed).</summary>
@@ -122,6 +123,13 @@ public class LevelEditor : vm
     /// <summary>The live decal cast onto the surface, and the canvases of the other parts it reaches.</summary>
     public DecalProjector projector => _projector ??= new DecalProjector(this);
     [NonCopied] DecalProjector? _projector;
+
+    /// <summary>The model's symmetry plane: while it is on, stamps and fills land on both sides.</summary>
+    public MirrorPlane mirror => _mirror ??= new MirrorPlane(() => vm.loadSave is { } ls && EngineObject.Exists(ls) && EngineObject.Exists(ls.target) ? ls.target!.transform : null);
+    [NonCopied] MirrorPlane? _mirror;
+
+    /// <summary>The colour that paints: the picker's.</summary>
+    public Color paintColour => _decalColorPicker != null ? _decalColorPicker.resultColor : cursorRenderer.color;
 
     /// <summary>How many times the canvas camera has drawn the canvas (diagnostics and tests).</summary>
     public int canvasDraws { get; private set; }
@@ -314,13 +322,15 @@ public class LevelEditor : vm
     public void SelectDecal(Sprite? Img, DecalKind kind = DecalKind.Picture)
     {
         ChoosingDecal?.Invoke();
+        var previous = Decal;
         if (removesPart && EngineObject.Exists(renderer))
             EngineObject.DestroyImmediate(renderer.gameObject);
         if (Decal != null) PasteDecal();
         Decal = Img;
         decalKind = kind;
         Clear();
-        if (tool == Tool.Pose) tool = Tool.Move;
+        // A new picture is there to be placed: the tools that do not place it make way for Move.
+        if (tool == Tool.Pose || (tool == Tool.Fill && Img != null && !ReferenceEquals(Img, previous))) tool = Tool.Move;
         ChoseDecal?.Invoke();
     }
 
@@ -345,7 +355,7 @@ public class LevelEditor : vm
             var sr = e.brushCursor.GetComponent<SpriteRenderer>();
             return new CanvasState(bt, bt?.gpuVersion ?? 0, e.brushCursor.activeInHierarchy, sr?.sprite, sr?.sprite?.texture.gpuVersion ?? 0, sr?.color ?? default,
                 e.brushCursor.transform.localToWorldMatrix, e.canvasCam.transform.localToWorldMatrix, e.canvasCam.orthographicSize,
-                e.brushContainer.transform.childCount, e.projector.version);
+                e.brushContainer.activeSelf ? e.brushContainer.transform.childCount : -1, e.projector.version);
         }
     }
 }

@@ -61,13 +61,13 @@ public class ToolTests
         var made = EditorTools.Make();
         var extra = new LoggingTool("Extra");
         var alone = new LoggingTool("Alone", standsAlone: true);
-        // A new tool is one line in the list: one of the group after Pose, one standing alone at the end.
-        var tools = made.Take(4).Append(extra).Concat(made.Skip(4)).Append(alone).ToList();
+        // A new tool is one line in the list: one of the group after Fill, one standing alone at the end.
+        var tools = made.Take(5).Append(extra).Concat(made.Skip(5)).Append(alone).ToList();
 
         var ui = EditorPanels.Build(tools);
 
         var rail = ui.rail.Children.Select(c => c.gameObject.name).ToList();
-        Assert.Equal(new[] { "Move", "Rotate", "Scale", "Pose", "Extra", "Eyedropper", "Alone" }, rail.Take(tools.Count));
+        Assert.Equal(new[] { "Move", "Rotate", "Scale", "Pose", "Fill", "Extra", "Eyedropper", "Alone" }, rail.Take(tools.Count));
         foreach (var tool in tools)
         {
             var tile = ui.TileOf(tool);
@@ -78,7 +78,7 @@ public class ToolTests
         // The group's tiles, in list order, are what the tool values index; the ones standing alone are not among them.
         Assert.Equal(tools.Where(t => !t.look.standsAlone).Select(ui.TileOf), ui.toolButtons);
         Assert.Equal(LevelEditor.Tool.Pose, Array.IndexOf(ui.toolButtons, ui.TileOf(ui.Tool<PoseTool>())));
-        Assert.Equal(new[] { true, false, false, false, false }, ui.toolButtons.Select(t => t.isOn));
+        Assert.Equal(new[] { true, false, false, false, false, false }, ui.toolButtons.Select(t => t.isOn));
         Assert.All(ui.toolButtons, t => Assert.NotNull(t.group));
         Assert.Null(ui.TileOf(alone).group);
         Assert.Null(ui.TileOf(ui.Tool<PickTool>()).group);

@@ -16,6 +16,7 @@ public static class EditorTools
             new RotateTool(),
             new ScaleTool(),
             new PoseTool(),
+            new FillTool(),
             new PickTool(),
         };
         return tools;
