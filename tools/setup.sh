@@ -6,14 +6,19 @@ set -euo pipefail
 STAMPWELL_APT_PACKAGES=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxext6 libxcursor1 libxi6
     libxrandr2 libxss1 libicu72 libminizip1 xdotool imagemagick fontconfig fonts-dejavu-core fonts-wqy-microhei
     xclip wl-clipboard
-    # Thai letters for translated texts (the other scripts come with DejaVu and WenQuanYi)
-    fonts-tlwg-loma-ttf
+    # Thai and Devanagari letters and Japanese forms of the ideographs for translated texts and text decals (Latin,
+    # Arabic and Hebrew come with DejaVu, Chinese and Korean with WenQuanYi)
+    fonts-tlwg-loma-ttf fonts-lohit-deva fonts-ipafont-gothic
     # opening links and registering the skin:// handler and model file types (--install-desktop)
     xdg-utils desktop-file-utils
     # the session bus and a notification server the reminder tests speak to; a clock moved on for the end-to-end start
     dbus dbus-daemon dunst faketime
     # flock: builds of one checkout take turns
-    util-linux)
+    util-linux
+    # the general importer: the system's assimp 5 (the bundled 4.1 build serves only without it); its
+    # headers and gcc for the test that checks the structure layouts read from it, its command line
+    # for the tests and tools/assimp-formats/compare.py (python3) that compare what it opens with what the app opens
+    libassimp5 libassimp-dev gcc assimp-utils python3)
 
 stampwell_missing_packages() {
     local status
@@ -63,11 +68,15 @@ stampwell_setup() {
 # download and 660 MB installed, a minute here; a test that needs it is skipped when it is missing.
 # STAMPWELL_SKIP_BLENDER=1 leaves it out. Never fails the caller.
 STAMPWELL_OPTIONAL_TEST_PACKAGES=(blender python3-numpy)
+# The desktop's file-chooser portal with its GTK back end, which the file chooser's tests drive
+# on a private bus (a few MB; installed with or without Blender).
+STAMPWELL_PORTAL_TEST_PACKAGES=(xdg-desktop-portal xdg-desktop-portal-gtk)
 
 stampwell_optional_test_packages() {
-    [[ "${STAMPWELL_SKIP_BLENDER:-}" == 1 ]] && return 0
+    local wanted=("${STAMPWELL_PORTAL_TEST_PACKAGES[@]}")
+    [[ "${STAMPWELL_SKIP_BLENDER:-}" == 1 ]] || wanted+=("${STAMPWELL_OPTIONAL_TEST_PACKAGES[@]}")
     local missing=() p
-    for p in "${STAMPWELL_OPTIONAL_TEST_PACKAGES[@]}"; do
+    for p in "${wanted[@]}"; do
         dpkg-query -W -f='${Status}\n' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
     done
     [[ ${#missing[@]} -eq 0 ]] && return 0

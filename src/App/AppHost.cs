@@ -65,6 +65,7 @@ public static class AppHost
         HandOver(options, log);
         using var host = OpenWindow(runtime, app, info, instance, log);
         host.Run();
+        DesktopMemory.instance.RememberWindow(host.Placement);
         app.Host.Window = null;
         log.Info($"{info.Name} ended");
         LetGo(info, instance, library, log);
@@ -152,7 +153,7 @@ public static class AppHost
     /// </summary>
     static WindowHost OpenWindow(Runtime runtime, AppState app, AppInfo info, InstanceChannel? instance, Log log)
     {
-        var host = new WindowHost(runtime, info.Name, 1280, 720, MinimumWidth, MinimumHeight);
+        var host = new WindowHost(runtime, info.Name, 1280, 720, MinimumWidth, MinimumHeight, DesktopMemory.instance.Window());
         app.Host.Window = host;
         app.Services.Quit = host.RequestClose;
         host.FilesDropped += files => app.Host.FilesDropped?.Invoke(files);
@@ -171,6 +172,8 @@ public static class AppHost
             inbox.channel = instance;
             if (info.DevelopmentMode && Environment.GetEnvironmentVariable(HoldCloseVariable) is { Length: > 0 } until)
                 inbox.holdClose = () => HoldUntilThere(Path.GetFullPath(until), log);
+            // The desktop's file chooser where the session bus has one, else the app's own browser.
+            if (app.Services.NotificationBus is { Length: > 0 } bus) FileDialog.UseDesktopChooser(new PortalFileChooser(bus, parent: () => host.PortalHandle));
             AppScreens.Register(runtime);
             runtime.Screens.LoadNow(EditorScreen.Index);
         };

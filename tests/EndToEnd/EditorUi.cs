@@ -18,11 +18,18 @@ public static class EditorUi
     public static readonly (int x, int y) Rewards = At(1493, 38);
     /// <summary>The first entry of the library window and the next ones (a grid of five per row).</summary>
     public static (int x, int y) LibraryEntry(int i) => At(472 + (i % 5) * 222, 332 + (i / 5) * 262);
-    /// <summary>A decal cell of the decal panel (four per row).</summary>
-    public static (int x, int y) Decal(int column, int row) => At(1544 + column * 96, 648 + row * 96);
+    /// <summary>A cell of the decal panel's grid (four per row), counted from its first cell.</summary>
+    public static (int x, int y) Cell(int i) => At(1544 + (i % 4) * 96, 648 + (i / 4) * 96);
+    /// <summary>The cell of a packaged decal: where the packaged decals would be in rows of four, after the "Text" tile.</summary>
+    public static (int x, int y) Decal(int column, int row) => Cell(row * 4 + column + 1);
+    /// <summary>The "Text" tile, the grid's first cell, and the controls of the sheet it opens (to the left of the decal panel).</summary>
+    public static readonly (int x, int y) TextTile = Cell(0);
+    public static readonly (int x, int y) TextField = At(1256, 616), TextBold = At(1077, 716), TextOutlineMore = At(1263, 761), TextPlace = At(1256, 804);
     /// <summary>A point of the saturation/value square: (0, 0) grey-black corner, (1, 1) the pure hue.</summary>
     public static (int x, int y) SaturationValue(float s, float v) => At(1504 + s * 300, 508 - v * 300);
     public static (int x, int y) Tool(int i) => At(16 + 52, 92 + 12 + i * 104 + 48);
+    /// <summary>A tool's tile on a rail gone compact (tiles 60 high) for want of room: a model with bones and clips, with a decal chosen.</summary>
+    public static (int x, int y) CompactTool(int i) => At(16 + 52, 92 + 12 + i * 68 + 30);
 
     /// <summary>The heights of the rail's entries in full form: a tile with its label, and a button.</summary>
     public const float RailTile = 96, RailButton = 64;
@@ -92,6 +99,26 @@ public static class EditorUi
         app.WaitForLog(l => CountShown(l) > before, timeout ?? TimeSpan.FromSeconds(30));
         var log = app.ReadLog();
         return CountShown(log) > before ? LastShown(log) : Match.Empty;
+    }
+
+    /// <summary>The record a save writes into the library (its name matching the pattern), once it is there; null when none came in the time.</summary>
+    public static string? SavedRecord(this AppProcess app, string pattern, int seconds = 20)
+    {
+        string? record = null;
+        for (var until = DateTime.UtcNow.AddSeconds(seconds); DateTime.UtcNow < until && record == null; Thread.Sleep(100))
+            record = Directory.GetFiles(app.LibraryFolder, pattern).FirstOrDefault();
+        return record;
+    }
+
+    /// <summary>Whether one of the pictures of a saved glTF file has more than <paramref name="least"/> pixels whose colour passes the test.</summary>
+    public static bool SavedPictureHas(string gltf, Func<SKColor, bool> test, int least)
+    {
+        var saved = GltfFile.Read(gltf);
+        return Enumerable.Range(0, saved.List("images").Count).Any(i =>
+        {
+            using var tex = SKBitmap.Decode(saved.Image(i));
+            return CountPixels(tex, new SKRectI(0, 0, tex.Width, tex.Height), test) > least;
+        });
     }
 
     /// <summary>The window's top-left corner on the screen.</summary>

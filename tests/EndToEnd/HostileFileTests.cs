@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Stampwell.EndToEnd;
 
-/// <summary>The real app opened on a file that the native importer crashes on.</summary>
+/// <summary>The real app opened on a file that the native importer (the bundled build) crashes on.</summary>
 public sealed class HostileFileTests
 {
     /// <summary>An OBJ whose material library sets a colour before it names a material.</summary>
@@ -26,7 +26,8 @@ public sealed class HostileFileTests
             File.WriteAllText(obj, CrashingObj);
             File.WriteAllText(Path.Combine(folder, "crash.mtl"), CrashingMtl);
 
-            using var app = AppProcess.Start(obj);
+            // the bundled assimp 4.1 build crashes on it (the system's assimp 5, read where it is installed, opens it)
+            using var app = AppProcess.Start(new[] { obj }, new Dictionary<string, string> { ["STAMPWELL_SYSTEM_ASSIMP"] = "0" });
             app.WaitForWindow();
             Assert.True(app.WaitForLog($"Opening {obj} failed: ", TimeSpan.FromSeconds(60)), app.ReadLog() + app.Output);
             Assert.True(app.WaitForLog("first frame drawn"), app.ReadLog());

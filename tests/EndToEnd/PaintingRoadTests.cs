@@ -56,23 +56,12 @@ public sealed class PaintingRoadTests
 
         // A quick save, and the saved model reopened from the library.
         app.Click(EditorUi.Save);
-        var until = DateTime.UtcNow.AddSeconds(20);
-        string? record = null;
-        while (DateTime.UtcNow < until && record == null)
-        {
-            record = Directory.GetFiles(app.LibraryFolder, "greenman.glb*.json").FirstOrDefault();
-            Thread.Sleep(100);
-        }
+        var record = app.SavedRecord("greenman.glb*.json");
         Assert.True(record != null, app.ReadLog());
         Thread.Sleep(1000);
         var b = record![..^".json".Length];
         // The exported texture holds the decal's colour (greenman keeps its picture in its buffer).
-        var saved = GltfFile.Read(Directory.GetFiles(b + "/gltf", "*.gltf").Single());
-        Assert.Contains(Enumerable.Range(0, saved.List("images").Count), i =>
-        {
-            using var tex = SKBitmap.Decode(saved.Image(i));
-            return EditorUi.CountPixels(tex, new SKRectI(0, 0, tex.Width, tex.Height), Red) > 500;
-        });
+        Assert.True(EditorUi.SavedPictureHas(Directory.GetFiles(b + "/gltf", "*.gltf").Single(), Red, 500), "no saved picture holds the decal's colour");
 
         // Reopened from the library, the saved model shows the decal where it was stamped.
         int before = EditorUi.CountShown(app.ReadLog());

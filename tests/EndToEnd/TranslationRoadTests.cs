@@ -4,9 +4,10 @@ using Xunit;
 namespace Stampwell.EndToEnd;
 
 /// <summary>
-/// The app started in a German and in a Japanese desktop, against a translation service on
+/// The app started in a German, a Japanese and an Arabic desktop, against a translation service on
 /// 127.0.0.1, shows the editor in that language: every text was asked for, none failed, and the
-/// top bar's labels are drawn differently in each language and from the English editor.
+/// top bar's labels are drawn differently in each language and from the English editor; the Arabic
+/// editor is mirrored, its title on the right and its tool rail on the right.
 /// </summary>
 public sealed class TranslationRoadTests
 {
@@ -17,6 +18,7 @@ public sealed class TranslationRoadTests
     {
         using var german = Run("de_DE.UTF-8", "de");
         using var japanese = Run("ja_JP.UTF-8", "ja");
+        using var arabic = Run("ar_EG.UTF-8", "ar");
 
         // The labels of the top bar (Library to Free models) and the hint line.
         var topBar = new SKRectI(140, 8, 980, 44);
@@ -29,7 +31,28 @@ public sealed class TranslationRoadTests
             using var english = SKBitmap.Decode(golden);
             Assert.True(Differing(german, english, topBar) > 400, "the German top bar looks like the English one");
             Assert.True(Differing(japanese, english, topBar) > 400, "the Japanese top bar looks like the English one");
+            // Mirrored: where the English title and rail are, the Arabic editor has none, and the other way round.
+            var title = new SKRectI(12, 10, 120, 40);
+            var mirroredTitle = new SKRectI(1280 - 120, 10, 1280 - 12, 40);
+            var rail = new SKRectI(16, 70, 74, 400);
+            var mirroredRail = new SKRectI(1280 - 74, 70, 1280 - 16, 400);
+            Assert.True(Bright(english, title) > 150 && Bright(arabic, title) < 20, "the Arabic title is not moved from the left");
+            Assert.True(Bright(arabic, mirroredTitle) > 150, "the Arabic title is not on the right");
+            Assert.True(Differing(arabic, english, rail) > 400 && Differing(arabic, english, mirroredRail) > 400, "the Arabic tool rail is not on the right");
         }
+    }
+
+    /// <summary>How many pixels of an area are near white (the title's letters).</summary>
+    static int Bright(SKBitmap a, SKRectI area)
+    {
+        int n = 0;
+        for (int y = area.Top; y < area.Bottom; y++)
+            for (int x = area.Left; x < area.Right; x++)
+            {
+                var p = a.GetPixel(x, y);
+                if (p.Red > 200 && p.Green > 200 && p.Blue > 200) n++;
+            }
+        return n;
     }
 
     /// <summary>Starts the app in a locale, waits until the editor's texts are all translated and takes a shot.</summary>

@@ -134,6 +134,7 @@ public sealed class TranslationServer : IDisposable
     {
         "de" => German.TryGetValue(text, out var g) ? g : Words(text, GermanWord),
         "ja" => Japanese.TryGetValue(text, out var j) ? j : Words(text, JapaneseWord),
+        "ar" => Arabic.TryGetValue(text, out var a) ? a : Words(text, ArabicWord),
         _ => $"[{lang}] {text}",
     };
 
@@ -172,6 +173,11 @@ public sealed class TranslationServer : IDisposable
         if (n % 2 == 1) sb.Append(Kana[seed % Kana.Length]);
         return sb.ToString();
     }
+
+    static readonly string[] ArabicWords = { "النموذج", "اللون", "الصورة", "حفظ", "فتح", "الجزء", "العظم", "السطح", "الخلفية", "تدوير", "تكبير", "نقل" };
+
+    /// <summary>A word as one of a few Arabic words, picked by the English word.</summary>
+    static string ArabicWord(string w, int n) => ArabicWords[(w.Aggregate(7, (h, c) => h * 31 + c) & 0x7fffffff) % ArabicWords.Length];
 
     static readonly Dictionary<string, string> German = new()
     {
@@ -215,6 +221,34 @@ public sealed class TranslationServer : IDisposable
         ["Decals"] = "デカール",
         ["Drag on the model to place the decal · drag beside it to orbit · wheel to zoom · right-drag to pan · O: orthographic"] =
             "モデル上をドラッグしてデカールを配置 · 横をドラッグして周回 · ホイールでズーム · 右ドラッグで移動 · O: 平行投影",
+    };
+
+    static readonly Dictionary<string, string> Arabic = new()
+    {
+        ["Library"] = "المكتبة",
+        ["Open…"] = "فتح…",
+        ["Save"] = "حفظ",
+        ["Save as…"] = "حفظ باسم…",
+        ["Clear"] = "مسح",
+        ["Undo"] = "تراجع",
+        ["Redo"] = "إعادة",
+        ["Share"] = "مشاركة",
+        ["Report"] = "إبلاغ",
+        ["Rewards"] = "المكافآت",
+        ["Keys"] = "المفاتيح",
+        ["Free models"] = "نماذج مجانية",
+        ["Back to game"] = "العودة إلى اللعبة",
+        ["Move"] = "نقل",
+        ["Rotate"] = "تدوير",
+        ["Scale"] = "تحجيم",
+        ["Pose"] = "وضعية",
+        ["Pick"] = "التقاط",
+        ["On the surface"] = "على السطح",
+        ["Colour"] = "اللون",
+        ["Decals"] = "الملصقات",
+        ["Daily reward · day"] = "المكافأة اليومية · اليوم",
+        ["Drag on the model to place the decal · drag beside it to orbit · wheel to zoom · right-drag to pan · O: orthographic"] =
+            "اسحب على النموذج لوضع الملصق · اسحب بجانبه للدوران · العجلة للتكبير · اسحب بالزر الأيمن للتحريك · O: إسقاط متعامد",
     };
 
     /// <summary>Stops answering: later requests find no server.</summary>

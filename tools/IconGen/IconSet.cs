@@ -15,7 +15,7 @@ internal static class IconSet
         ("drive", Drive), ("palette", Palette), ("decal", Decal), ("sparkle", Sparkle),
         ("undo", Undo), ("redo", Redo), ("keys", Keys), ("eyedropper", Eyedropper),
         ("on-surface", OnSurface), ("flat-texture", FlatTexture),
-        ("play", Play), ("pause", Pause),
+        ("play", Play), ("pause", Pause), ("fill", Fill), ("mirror", Mirror),
         ("brush", Brush), ("eraser", Eraser),
     };
 
@@ -386,6 +386,30 @@ internal static class IconSet
         p.Line(4.3f, 19.7f, 2.5f, 21.5f);
         p.Line(10.5f, 8.5f, 15.5f, 13.5f);
         p.Dot(17, 7, 3.4f);
+    }
+
+    /// <summary>A paint bucket tipped over, a drop falling from its lip.</summary>
+    static void Fill(Pen p)
+    {
+        p.Poly(true, 4, 11, 11, 4, 18, 11, 11, 18);
+        p.Line(8, 7.5f, 5.5f, 5);
+        p.FillPoly(4, 11, 18, 11, 11, 18);
+        p.Path(b =>
+        {
+            b.MoveTo(20, 13);
+            b.QuadTo(22.5f, 17, 21.5f, 18.5f);
+            b.QuadTo(20, 20, 18.5f, 18.5f);
+            b.QuadTo(17.5f, 17, 20, 13);
+            b.Close();
+        }, filled: true);
+    }
+
+    /// <summary>Two triangles facing each other across a dashed line.</summary>
+    static void Mirror(Pen p)
+    {
+        for (float y = 3; y < 21; y += 4.5f) p.Line(12, y, 12, y + 2.5f);
+        p.FillPoly(9.5f, 6, 9.5f, 18, 3, 18);
+        p.Poly(true, 14.5f, 6, 14.5f, 18, 21, 18);
     }
 
     /// <summary>A round brush: its handle, the ferrule and the bristles' tip laying a stroke.</summary>

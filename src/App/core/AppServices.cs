@@ -150,7 +150,7 @@ public static class AppServices
     /// <summary>
     /// Sets up the services of a real run: the app info (also made <see cref="AppInfo.Current"/>),
     /// the deployment settings beside the executable, the key-value store in the data folder and the
-    /// session bus that notifications go to.
+    /// session bus that notifications go to, the desktop's recently-used list.
     /// Call before the first screen loads.
     /// </summary>
     public static void StartUp(AppInfo info)
@@ -160,6 +160,7 @@ public static class AppServices
         Settings = DeploymentSettings.Load();
         Store = OpenStore(info.DataFolder);
         State.NotificationBus = DesktopNotifications.SessionBusAddress;
+        State.RecentlyUsedList = RecentlyUsedFiles.DefaultPath(Environment.GetEnvironmentVariable);
     }
 
     /// <summary>

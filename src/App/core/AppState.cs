@@ -51,6 +51,9 @@ public sealed class AppState
     /// <summary>The one user settings record, once loaded.</summary>
     public UserSettings? UserSettings { get; set; }
 
+    /// <summary>The remembered window, folders and recent models (<see cref="App.DesktopMemory.instance"/>), once read.</summary>
+    public DesktopMemory? Desktop { get; set; }
+
     /// <summary>The random source of the app's draws (<see cref="ext.Random{T}"/>, the reward burst, the reminder's code).</summary>
     public Random Rng { get; set; } = Random.Shared;
 

@@ -20,6 +20,8 @@ public sealed class ServiceState
     public INotificationService? Notifications { get; set; }
     /// <summary>The session bus that notifications go to, found by the start-up.</summary>
     public string? NotificationBus { get; set; }
+    /// <summary>The desktop's recently-used list that opened models are added to (none: not written, as in tests).</summary>
+    public string? RecentlyUsedList { get; set; }
     public string? LaunchFile { get; set; }
     public string? LaunchLink { get; set; }
     /// <summary>The subscribers to links that arrive while the app runs.</summary>

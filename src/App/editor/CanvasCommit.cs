@@ -52,12 +52,19 @@ public sealed class CanvasCommit
         var (w, h, dw, dh) = CommitSizes();
         if (w != dw || h != dh || dw != e.canvasTexture.width || dh != e.canvasTexture.height) return null;
         if (e.paint?.ReusableBase(dw, dh) == null) return null;
+        if (drawn is { } d) return CoveredPixels(d, e.canvasTexture.width, e.canvasTexture.height);
         // A stroke on show is what the canvas adds to the base texture.
         if (e.strokes.shown) return e.strokes.CoveredPixels();
         // The projected decal is laid out for the decal as it is now.
         e.projector.Refresh();
         return e.decalMode == DecalMode.Surface ? ProjectedRect() : DecalRect();
     }
+
+    /// <summary>
+    /// What a tool drew on the canvas for the next commit covers (texture coordinates; a fill's
+    /// islands), with no live decal shown: the commit then reads back only that. None: the live decal is committed.
+    /// </summary>
+    public RectF? drawn { get; set; }
 
     /// <summary>
     /// The texels (y from the bottom) that the next commit may change, when it reads back only

@@ -14,7 +14,8 @@ namespace Stampwell.App;
 /// the bottom of the 3D view, the windows centred; the 3D view (its <see cref="ViewArea"/>) gets the
 /// rest. Where a slide animation has moved a panel, the panel keeps that offset. While the screen is
 /// up, what is shown over every screen (the reminder's card) goes in the 3D view, beside the clip
-/// list, where it covers none of the controls (<see cref="OverlayRoom"/>).
+/// list, where it covers none of the controls (<see cref="OverlayRoom"/>). A right-to-left interface
+/// (<see cref="InterfaceLanguage"/>) has it all mirrored.
 /// </summary>
 public class EditorLayout : Behaviour, ILayoutController
 {
@@ -32,6 +33,8 @@ public class EditorLayout : Behaviour, ILayoutController
     /// <summary>What holds the colour panel and clips it: the window's right edge below the top bar. None: the panel stands on the canvas.</summary>
     public RectTransform? pickerArea;
     public RectTransform? hint, toast, libraryWindow, keysWindow;
+    /// <summary>The mirror's switch, at the end of the hint line.</summary>
+    public RectTransform? mirror;
     /// <summary>The list of the model's clips, at the top of the 3D view beside the rail.</summary>
     public RectTransform? clipList;
     /// <summary>The chosen tool's settings, at the top right of the 3D view.</summary>
@@ -40,6 +43,8 @@ public class EditorLayout : Behaviour, ILayoutController
 
     /// <summary>Where each panel was put last, to tell its slide offset from the layout.</summary>
     readonly Dictionary<RectTransform, Vector2> placed = new();
+    /// <summary>What the last layout mirrored for a right-to-left interface, put back before the next one.</summary>
+    readonly List<RectTransform> mirrored = new();
 
     /// <summary>The 3D view's insets from the last layout (left, right, top, bottom; canvas units).</summary>
     public (float left, float right, float top, float bottom) insets { get; private set; }
@@ -47,6 +52,8 @@ public class EditorLayout : Behaviour, ILayoutController
     public void SetLayout()
     {
         if (transform is not RectTransform root) return;
+        foreach (var m in mirrored) if (EngineObject.Exists(m)) InterfaceLanguage.Mirror(m);
+        mirrored.Clear();
         var size = root.rect.size;
         var bar = (RectTransform)topBar.transform;
         float barHeight = topBar.Arrange(size.X);
@@ -74,8 +81,10 @@ public class EditorLayout : Behaviour, ILayoutController
         if (toolsPanel != null) UIFactory.Place(toolsPanel, new Vector2(1, 1), new Vector2(-(SideWidth + 2 * Gap), -top), ToolsPanel.Size, new Vector2(1, 1));
         if (hint != null)
         {
-            float w = MathF.Max(0, MathF.Min(HintMaxWidth, viewRight - viewLeft - 2 * Gap));
+            float beside = mirror != null ? MirrorToggle.Width + Gap : 0;
+            float w = MathF.Max(0, MathF.Min(HintMaxWidth, viewRight - viewLeft - 2 * Gap - beside));
             UIFactory.Place(hint, Vector2.Zero, new Vector2(viewLeft + Gap, HintBottom), new Vector2(w, HintHeight));
+            if (mirror != null) UIFactory.Place(mirror, Vector2.Zero, new Vector2(viewLeft + Gap + w + Gap, HintBottom), new Vector2(MirrorToggle.Width, HintHeight));
         }
         if (toast != null)
         {
@@ -86,7 +95,31 @@ public class EditorLayout : Behaviour, ILayoutController
         Centre(keysWindow, size, new Vector2(760, 720));
 
         insets = (viewLeft, SideWidth + Gap, barHeight, HintBottom + HintHeight);
+        if (InterfaceLanguage.currentRightToLeft) MirrorSides(railRect);
         if (viewArea != null && EngineObject.Exists(viewArea)) (viewArea.left, viewArea.right, viewArea.top, viewArea.bottom) = insets;
+    }
+
+    /// <summary>A right-to-left interface has the rail on the right and the panels on the left, as desktop toolkits mirror their windows.</summary>
+    void MirrorSides(RectTransform railRect)
+    {
+        // A panel in an area is mirrored inside it, after the area itself.
+        Mirror(railArea ?? railRect);
+        if (railArea != null) Mirror(railRect);
+        Mirror(pickerArea ?? pickerPanel);
+        if (pickerArea != null) Mirror(pickerPanel);
+        Mirror(decalPanel);
+        Mirror(clipList);
+        Mirror(toolsPanel);
+        Mirror(hint);
+        Mirror(toast);
+        insets = (insets.right, insets.left, insets.top, insets.bottom);
+    }
+
+    void Mirror(RectTransform? rt)
+    {
+        if (rt == null) return;
+        InterfaceLanguage.Mirror(rt);
+        mirrored.Add(rt);
     }
 
     protected override void OnEnable() => Runtime.Current.GetOrAdd<OverlayRoom>().Give(this, CardRoom);
@@ -100,10 +133,18 @@ public class EditorLayout : Behaviour, ILayoutController
         var size = root.rect.size;
         float k = canvas.scaleFactor;
         var (left, right, top, bottom) = insets;
-        if (clipList != null && clipList.gameObject.activeInHierarchy) left = MathF.Max(left, clipList.anchoredPosition.X + clipList.sizeDelta.X);
+        if (clipList != null && clipList.gameObject.activeInHierarchy)
+        {
+            // Beside the rail: on the left, or mirrored on the right.
+            float clips = MathF.Abs(clipList.anchoredPosition.X) + clipList.sizeDelta.X;
+            if (InterfaceLanguage.currentRightToLeft) right = MathF.Max(right, clips);
+            else left = MathF.Max(left, clips);
+        }
         // Below the chosen tool's settings, at the top right of the view.
         if (toolsPanel != null && toolsPanel.gameObject.activeInHierarchy) top += Gap + ToolsPanel.Size.Y;
-        float x0 = (left + Gap) * k, x1 = (size.X - right) * k, y0 = bottom * k, y1 = (size.Y - top) * k;
+        // A gap from the clip list's side.
+        float gapLeft = InterfaceLanguage.currentRightToLeft ? 0 : Gap;
+        float x0 = (left + gapLeft) * k, x1 = (size.X - right - (Gap - gapLeft)) * k, y0 = bottom * k, y1 = (size.Y - top) * k;
         return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 

@@ -48,6 +48,8 @@ internal sealed class EditorPanels
     /// <summary>What holds the colour panel: the part of the window below the top bar where the panel is seen.</summary>
     public RectTransform pickerArea = null!;
     public RectTransform decalGrid = null!;
+    /// <summary>The "Text" tile of the decal grid and the sheet it opens.</summary>
+    public TextDecalControls textDecal = null!;
     public Button libraryButton = null!, loadButton = null!, saveButton = null!, saveAsButton = null!, newButton = null!;
     public Button undoButton = null!, redoButton = null!, keysButton = null!;
     public Button shareButton = null!, bugButton = null!, rewardButton = null!, backToGame = null!, freeModels = null!;
@@ -377,6 +379,7 @@ internal sealed class EditorPanels
         UIFactory.Place((RectTransform)decalToggle.transform, new Vector2(1, 1), new Vector2(-14, -8), new Vector2(44, 40), new Vector2(1, 1));
         var content = ScrollGrid(decals.transform, "Decal List", new RectOffset(12, 12, 56, 12), new Vector2(88, 88), 8);
         decalGrid = content;
+        textDecal = TextDecalControls.Build(decalPanel, content);
         foreach (var decal in AppAssets.Decals())
         {
             var sprite = decal.sprite;

@@ -26,8 +26,10 @@ public static class EditorScreen
         var history = BuildHistory(ui, editor);
         var eyedropper = BuildEyedropper(ui, history, editor);
         WireTopBar(stage, ui, loadSave, history);
-        BuildShortcuts(stage, ui, loadSave, history, eyedropper, editor);
+        var mirror = BuildMirror(ui, editor);
+        BuildShortcuts(stage, ui, loadSave, history, eyedropper, editor, mirror);
         BuildDecalButtons(ui);
+        BuildTextDecals(ui, editor);
         BuildPanelSlides(ui);
         BuildBoneLines(ui);
         BuildStrokeTools(ui, editor);
@@ -112,10 +114,26 @@ public static class EditorScreen
     }
 
     /// <summary>The keyboard shortcuts, the "Keys" window that lists them, and the decal panel's outline of the chosen decal.</summary>
-    static void BuildShortcuts(EditorStage stage, EditorPanels ui, LoadSave loadSave, HistoryRecorder history, Eyedropper eyedropper, LevelEditor editor)
+    /// <summary>The switch of mirrored painting and the plane it shows.</summary>
+    static MirrorToggle BuildMirror(EditorPanels ui, LevelEditor editor)
+    {
+        Add<MirrorPlaneLines>("Mirror Plane", lines =>
+        {
+            lines.editor = editor;
+            lines.overlay = lines.gameObject.AddComponent<LineOverlay>();
+            lines.scaler = ui.canvas.gameObject.GetComponent<CanvasScaler>();
+        });
+        var toggle = MirrorToggle.Build(ui.layout.hint!.parent!, editor);
+        ui.layout.mirror = (RectTransform)toggle.transform;
+        ui.layout.SetLayout();
+        return toggle;
+    }
+
+    static void BuildShortcuts(EditorStage stage, EditorPanels ui, LoadSave loadSave, HistoryRecorder history, Eyedropper eyedropper, LevelEditor editor, MirrorToggle mirror)
     {
         Add<EditorShortcuts>("Shortcuts", k =>
         {
+            k.mirror = mirror;
             k.editor = editor;
             k.loadSave = loadSave;
             k.history = history;
@@ -221,6 +239,13 @@ public static class EditorScreen
             button.onClick.AddListener(select.SendDecal);
         }
     }
+
+    /// <summary>The "Text" tile and its sheet: text typed, shaped and drawn as the live decal.</summary>
+    static void BuildTextDecals(EditorPanels ui, LevelEditor editor) => Add<TextDecalSheet>("Text Decals", t =>
+    {
+        t.controls = ui.textDecal;
+        t.editor = editor;
+    });
 
     static void BuildPanelSlides(EditorPanels ui)
     {

@@ -21,6 +21,7 @@ public class EditorShortcuts : Behaviour
     public Eyedropper? eyedropper;
     public GameObject keysWindow = null!;
     public LibraryWindow? library;
+    public MirrorToggle? mirror;
 
     /// <summary>What the "Keys" window lists: the keys and what they do.</summary>
     public static readonly IReadOnlyList<(string keys, string what)> List = new[]
@@ -34,6 +35,8 @@ public class EditorShortcuts : Behaviour
         ("1  2  3  4", "Move, Rotate, Scale, Pose"),
         ("B, E", "Brush, Eraser"),
         ("[  ]", "Brush or eraser smaller, larger"),
+        ("G", "Fill: fill a piece of a part's texture (Shift+click: the whole part)"),
+        ("M", "Mirror: paint both sides at once, on or off"),
         ("I, or Alt+click", "Eyedropper: take a colour off the model"),
         ("F, Home", "Frame the model"),
         ("O", "Orthographic view on or off"),
@@ -76,6 +79,8 @@ public class EditorShortcuts : Behaviour
         if (Input.GetKeyDown(Key.Delete)) history.Record("remove decal", editor.Clear);
         if (Input.GetKeyDown(Key.F) || Input.GetKeyDown(Key.Home)) framing?.Frame();
         if (Input.GetKeyDown(Key.I)) eyedropper?.Toggle();
+        if (Input.GetKeyDown(Key.G)) ChooseTool(LevelEditor.Tool.Fill);
+        if (Input.GetKeyDown(Key.M)) mirror?.Flip();
         for (int i = 0; i < ToolKeys.Length; i++)
             if (Input.GetKeyDown(ToolKeys[i])) ChooseTool(i);
         if (Input.GetKeyDown(Key.B)) ChooseTool(LevelEditor.Tool.Brush);

@@ -50,6 +50,7 @@ public class LevelEditor : vm
         public const int Pose = 3;
         public const int Brush = 4;
         public const int Eraser = 5;
+        public const int Fill = 6;
     }
 
     /// <summary>Raised just before and just after each commit (the undo history keeps what it changed).</summary>
@@ -128,6 +129,13 @@ public class LevelEditor : vm
     /// <summary>The strokes of the brush and the eraser, painted into the canvas.</summary>
     public StrokePainter strokes => _strokes ??= new StrokePainter(this);
     [NonCopied] StrokePainter? _strokes;
+
+    /// <summary>The model's symmetry plane: while it is on, stamps and fills land on both sides.</summary>
+    public MirrorPlane mirror => _mirror ??= new MirrorPlane(() => vm.loadSave is { } ls && EngineObject.Exists(ls) && EngineObject.Exists(ls.target) ? ls.target!.transform : null);
+    [NonCopied] MirrorPlane? _mirror;
+
+    /// <summary>The colour that paints: the picker's.</summary>
+    public Color paintColour => _decalColorPicker != null ? _decalColorPicker.resultColor : cursorRenderer.color;
 
     /// <summary>How many times the canvas camera has drawn the canvas (diagnostics and tests).</summary>
     public int canvasDraws { get; private set; }
@@ -321,13 +329,15 @@ public class LevelEditor : vm
     public void SelectDecal(Sprite? Img, DecalKind kind = DecalKind.Picture)
     {
         ChoosingDecal?.Invoke();
+        var previous = Decal;
         if (removesPart && EngineObject.Exists(renderer))
             EngineObject.DestroyImmediate(renderer.gameObject);
         if (Decal != null) PasteDecal();
         Decal = Img;
         decalKind = kind;
         Clear();
-        if (tool == Tool.Pose) tool = Tool.Move;
+        // A new picture is there to be placed: the tools that do not place it make way for Move.
+        if (tool == Tool.Pose || (tool == Tool.Fill && Img != null && !ReferenceEquals(Img, previous))) tool = Tool.Move;
         ChoseDecal?.Invoke();
     }
 
@@ -343,16 +353,16 @@ public class LevelEditor : vm
     }
 
     /// <summary>What the canvas picture depends on.</summary>
-    readonly record struct CanvasState(object? baseTex, int baseVersion, bool cursorShown, object? sprite, Color color, Matrix4x4 cursorPose,
+    readonly record struct CanvasState(object? baseTex, int baseVersion, bool cursorShown, object? sprite, int spriteVersion, Color color, Matrix4x4 cursorPose,
         Matrix4x4 camPose, float camSize, int childCount, int projection, int stroke)
     {
         public static CanvasState Of(LevelEditor e)
         {
             var bt = e.baseMaterial.sharedMaterial?.mainTexture;
             var sr = e.brushCursor.GetComponent<SpriteRenderer>();
-            return new CanvasState(bt, bt?.gpuVersion ?? 0, e.brushCursor.activeInHierarchy, sr?.sprite, sr?.color ?? default,
+            return new CanvasState(bt, bt?.gpuVersion ?? 0, e.brushCursor.activeInHierarchy, sr?.sprite, sr?.sprite?.texture.gpuVersion ?? 0, sr?.color ?? default,
                 e.brushCursor.transform.localToWorldMatrix, e.canvasCam.transform.localToWorldMatrix, e.canvasCam.orthographicSize,
-                e.brushContainer.transform.childCount, e.projector.version, e.strokes.version);
+                e.brushContainer.activeSelf ? e.brushContainer.transform.childCount : -1, e.projector.version, e.strokes.version);
         }
     }
 }

@@ -8,7 +8,8 @@ namespace Stampwell.App;
 /// Lays out the top bar for the width it has: the title, then the buttons in the order they were
 /// added, the right-hand ones from the other end, the version text where room is left. When the
 /// buttons do not fit, they lose their labels one by one (see <see cref="BarButton.keepLabel"/>);
-/// when even their icons do not fit, they wrap into further rows and the bar grows.
+/// when even their icons do not fit, they wrap into further rows and the bar grows. A right-to-left
+/// interface (<see cref="InterfaceLanguage"/>) shows the bar mirrored.
 /// </summary>
 public class TopBarLayout : Behaviour
 {
@@ -43,16 +44,16 @@ public class TopBarLayout : Behaviour
             if (versionShown)
             {
                 float w = MathF.Min(VersionWidth, x - rightRoom - LeftEnd(left) - Gap);
-                UIFactory.Place(version.rectTransform, new Vector2(1, 1), new Vector2(-Margin, -Height / 2), new Vector2(w, 40), new Vector2(1, 0.5f));
+                Place(version.rectTransform, new Vector2(1, 1), new Vector2(-Margin, -Height / 2), new Vector2(w, 40), new Vector2(1, 0.5f));
                 x -= w + Gap;
             }
         }
         foreach (var b in right)
         {
-            UIFactory.Place((RectTransform)b.transform, new Vector2(1, 1), new Vector2(x - width, -Height / 2), new Vector2(b.width, ButtonHeight), new Vector2(1, 0.5f));
+            Place((RectTransform)b.transform, new Vector2(1, 1), new Vector2(x - width, -Height / 2), new Vector2(b.width, ButtonHeight), new Vector2(1, 0.5f));
             x -= b.width + Gap;
         }
-        if (title != null) UIFactory.Place(title.rectTransform, new Vector2(0, 1), new Vector2(24, -Height / 2), new Vector2(170, 48), new Vector2(0, 0.5f));
+        if (title != null) Place(title.rectTransform, new Vector2(0, 1), new Vector2(24, -Height / 2), new Vector2(170, 48), new Vector2(0, 0.5f));
         return Height + (rows - 1) * RowStep;
     }
 
@@ -134,16 +135,24 @@ public class TopBarLayout : Behaviour
                 row++;
                 x = Margin;
             }
-            UIFactory.Place((RectTransform)b.transform, new Vector2(0, 1), new Vector2(x, -Height / 2 - row * RowStep), new Vector2(b.width, ButtonHeight), new Vector2(0, 0.5f));
+            Place((RectTransform)b.transform, new Vector2(0, 1), new Vector2(x, -Height / 2 - row * RowStep), new Vector2(b.width, ButtonHeight), new Vector2(0, 0.5f));
             x += b.width;
         }
         return row + 1;
+    }
+
+    /// <summary>Places an element on the bar; in a right-to-left interface at its mirror image, so that the title stands on the right and the buttons follow it leftwards.</summary>
+    static void Place(RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot)
+    {
+        if (InterfaceLanguage.currentRightToLeft)
+            (anchor, position, pivot) = (new Vector2(1 - anchor.X, anchor.Y), new Vector2(-position.X, position.Y), new Vector2(1 - pivot.X, pivot.Y));
+        UIFactory.Place(rt, anchor, position, size, pivot);
     }
 
     static float LeftEnd(List<BarButton> left)
     {
         if (left.Count == 0) return First;
         var rt = (RectTransform)left[^1].transform;
-        return rt.anchoredPosition.X + rt.sizeDelta.X;
+        return MathF.Abs(rt.anchoredPosition.X) + rt.sizeDelta.X;
     }
 }

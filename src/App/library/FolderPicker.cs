@@ -3,8 +3,9 @@ using Stampwell.Engine.Desktop;
 namespace Stampwell.App;
 
 /// <summary>
-/// The folder picker: the file browser in folder mode, opening in the documents folder, as a
-/// callback form and an awaitable form. No screen calls it yet.
+/// The folder picker: the desktop's chooser (or the file browser) in folder mode, opening in the
+/// folder chosen last, else the documents folder, as a callback form and an awaitable form. No
+/// screen calls it yet.
 /// </summary>
 public static class FolderPicker
 {
@@ -13,10 +14,14 @@ public static class FolderPicker
     {
         ArgumentNullException.ThrowIfNull(onFolderPicked);
         var docs = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Documents");
-        bool shown = FileDialog.ShowLoadDialog(
-            paths => onFolderPicked(paths.Length > 0 ? paths[0] : null, paths.Length > 0 ? null : "No folder was chosen"),
+        var memory = DesktopMemory.instance;
+        bool shown = FileDialog.ShowLoadDialog(paths =>
+            {
+                if (paths.Length > 0) memory.RememberFolder(DesktopMemory.FolderDialog, paths[0]);
+                onFolderPicked(paths.Length > 0 ? paths[0] : null, paths.Length > 0 ? null : "No folder was chosen");
+            },
             () => onFolderPicked(null, "Cancelled"),
-            FileDialog.PickMode.Folders, false, Directory.Exists(docs) ? docs : null, null, "Choose a folder", "Select");
+            FileDialog.PickMode.Folders, false, memory.FolderOf(DesktopMemory.FolderDialog) ?? (Directory.Exists(docs) ? docs : null), null, "Choose a folder", "Select");
         if (!shown) onFolderPicked(null, "A file dialog is already open");
     }
 

@@ -91,6 +91,8 @@ public class LoadSave : vm
         if (EngineObject.Exists(target) && target != go) EngineObject.Destroy(target);
         target = go;
         defFile = model;
+        // what the file held that is not shown (points, lines) is said once it has opened
+        if (go.GetComponent<ImportNotice>() is { } notice) App.LevelEditor.ShowNotice($"{RecordName(model)}: {notice.text}");
         // Its parts are made paintable on a worker thread; meanwhile it is shown fitted as it will
         // be seen: turned 230 degrees about the vertical axis.
         await SkinLoader.InitModelAsync(go, () =>
@@ -119,9 +121,13 @@ public class LoadSave : vm
     /// said on screen and logged by <see cref="Load(ModelFile)"/>, and ends there; an error after
     /// the file was read (preparing the model) is the routine's unhandled error.
     /// </summary>
-    internal Task StartLoad(ModelFile model) => Runtime.Current.Scheduler.Run(async () =>
+    internal Task StartLoad(ModelFile model, Action? opened = null) => Runtime.Current.Scheduler.Run(async () =>
     {
-        try { await Load(model); }
+        try
+        {
+            await Load(model);
+            opened?.Invoke();
+        }
         catch (Exception e) when (e.Data.Contains(FailedOpen)) { }
     }, this, "Load");
 
@@ -193,17 +199,24 @@ public class LoadSave : vm
     /// <summary>Opens the load dialog.</summary>
     public void LoadWindow()
     {
+        var memory = DesktopMemory.instance;
+        var last = memory.FolderOf(DesktopMemory.OpenDialog);
         FileDialog.SetFilters(true, new FileDialog.Filter("3D models", ModelExtensions()));
         FileDialog.ShowLoadDialog(paths =>
         {
             if (paths.Length == 0) return;
+            memory.RememberFolder(DesktopMemory.OpenDialog, paths[0]);
             OpenHandedFile(paths[0]);
-        }, null, FileDialog.PickMode.Files, false, RootDir.docs, null, "Load", "Select");
-        FileDialog.GoToQuickLink(FileDialog.QuickLinkCount - 1);
+        }, null, FileDialog.PickMode.Files, false, last ?? Paths.dir, null, "Load", "Select", memory.RecentModels());
+        // The library, the first time.
+        if (last == null) FileDialog.GoToQuickLink(FileDialog.QuickLinkCount - 1);
     }
 
-    /// <summary>Opens a file dropped on the window or handed over on the command line; returns the load's routine at once.</summary>
-    public Task OpenHandedFile(string path) => StartLoad(ModelFile.FromFile(path));
+    /// <summary>
+    /// Opens a file chosen, dropped on the window or handed over on the command line; returns the
+    /// load's routine at once. A file that opened is the first of the recent models.
+    /// </summary>
+    public Task OpenHandedFile(string path) => StartLoad(ModelFile.FromFile(path), () => DesktopMemory.instance.AddRecent(path));
 
     // ---------------------------------------------------------------- saving
 
@@ -244,14 +257,19 @@ public class LoadSave : vm
     /// <summary>Opens the save dialog.</summary>
     public void SaveWindow()
     {
+        var memory = DesktopMemory.instance;
         FileDialog.SetFilters(false, new FileDialog.Filter("gltf", ".json"), new FileDialog.Filter("glb", ".glb"));
         FileDialog.ShowSaveDialog(paths =>
         {
             if (paths.Length == 0) return;
             Debug.Log("save dialog: saving to " + paths[0]);
+            memory.RememberFolder(DesktopMemory.SaveDialog, paths[0]);
             SaveAndTell(paths[0]);
-        }, null, FileDialog.PickMode.Files, false, RootDir.docs, null, "Save", "Save");
+        }, null, FileDialog.PickMode.Files, false, memory.FolderOf(DesktopMemory.SaveDialog) ?? RootDir.docs, SuggestedFileName(), "Save", "Save");
     }
+
+    /// <summary>The name a save dialog suggests: the model's, as a glTF record.</summary>
+    internal string SuggestedFileName() => (string.IsNullOrEmpty(defFile.name) ? "painting" : defFile.name) + ".json";
 
     /// <summary>Hides the live decal.</summary>
     public void CreateNew() => LevelEditor?.Clear();

@@ -174,6 +174,7 @@ public static class PaintableParts
             {
                 if (look.picture == null) continue;
                 look.picture.name = look.name;
+                GltfSource.Of(model)?.NoteStandIn(look.picture);
                 foreach (var r in look.renderers)
                 {
                     if (!EngineObject.Exists(r)) continue;

@@ -43,10 +43,12 @@ public static class QuitSaveBox
     {
         FileDialog.HideDialog();
         FileDialog.SetFilters(false, new FileDialog.Filter("gltf", ".json"), new FileDialog.Filter("glb", ".glb"));
-        var name = (string.IsNullOrEmpty(library.defFile.name) ? "painting" : library.defFile.name) + ".json";
+        var name = library.SuggestedFileName();
+        var memory = DesktopMemory.instance;
         FileDialog.ShowSaveDialog(paths =>
         {
             if (paths.Length == 0) { Show(library, why); return; }
+            memory.RememberFolder(DesktopMemory.SaveDialog, paths[0]);
             try { library.Save(paths[0], false); }
             catch (Exception e)
             {
@@ -57,6 +59,6 @@ public static class QuitSaveBox
             Debug.Log("quit: saved to " + paths[0] + " instead of the autosave");
             Autosave.QuitWithoutSaving();
             AppServices.Quit();
-        }, () => Show(library, why), FileDialog.PickMode.Files, false, RootDir.docs, name, "Save elsewhere", "Save");
+        }, () => Show(library, why), FileDialog.PickMode.Files, false, memory.FolderOf(DesktopMemory.SaveDialog) ?? RootDir.docs, name, "Save elsewhere", "Save");
     }
 }

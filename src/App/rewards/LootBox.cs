@@ -82,7 +82,16 @@ public class LootBox : vm
         if (unlockCode.gameObject.activeSelf) enabled = false;
         var label = daily.GetComponentInChildren<TextMesh>(includeInactive: true)
             ?? throw new InvalidOperationException("The daily label holds no 3D text.");
-        label.text += settings.day.ToString(CultureInfo.InvariantCulture);
+        _ = ShowDaily(label, settings.day.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The daily label with the day, in the user's language as the interface's texts are (English until the translation comes).</summary>
+    static async Task ShowDaily(TextMesh label, string day)
+    {
+        label.text = RewardStage.DailyText + day;
+        var words = RewardStage.DailyText.TrimEnd();
+        var shown = await TranslationManager.Translate(words);
+        if (EngineObject.Exists(label) && shown != words) label.text = shown.TrimEnd() + " " + day;
     }
 
     /// <summary>

@@ -186,17 +186,20 @@ public sealed class ShareSheet : Behaviour
     {
         if (closed || choosing) return;
         var filters = FileDialog.Filters.ToArray();
+        var memory = DesktopMemory.instance;
         FileDialog.SetFilters(false, new FileDialog.Filter("PNG picture", ".png"));
         bool shown = FileDialog.ShowSaveDialog(paths =>
         {
             FileDialog.SetFilters(false, filters);
             choosing = false;
-            if (paths.Length > 0) SaveTo(paths[0]);
+            if (paths.Length == 0) return;
+            memory.RememberFolder(DesktopMemory.PictureDialog, paths[0]);
+            SaveTo(paths[0]);
         }, () =>
         {
             FileDialog.SetFilters(false, filters);
             choosing = false;
-        }, initialPath: PicturesFolder(), initialFilename: Path.GetFileName(filePath), title: "Save picture", saveButtonText: "Save");
+        }, initialPath: memory.FolderOf(DesktopMemory.PictureDialog) ?? PicturesFolder(), initialFilename: Path.GetFileName(filePath), title: "Save picture", saveButtonText: "Save");
         if (shown) choosing = true;
         else FileDialog.SetFilters(false, filters);
     }

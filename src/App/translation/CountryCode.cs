@@ -1,6 +1,7 @@
 using Stampwell.Engine;
 using Stampwell.Engine.Scenes;
 using Stampwell.Engine.Services;
+using Stampwell.Engine.UI;
 
 namespace Stampwell.App;
 
@@ -9,6 +10,8 @@ namespace Stampwell.App;
 /// language is chosen once, at first use: the variable STAMPWELL_LANGUAGE when it is set (a language
 /// name such as "German" or a locale such as "de_DE.UTF-8"), else in development mode the loader's
 /// <see cref="Loader.testLanguageCountry"/>, else the desktop's language (LC_ALL, LC_MESSAGES, LANG).
+/// The runtime's <see cref="InterfaceLanguage"/> takes the chosen one's code: the interface is laid out
+/// from right to left only in a language it is translated into, as desktop toolkits do.
 /// </summary>
 public static class CountryCode
 {
@@ -43,6 +46,7 @@ public static class CountryCode
         var chosen = Chosen(state.environment);
         state.language = chosen;
         state.code = GetShortLanguageCode(chosen);
+        InterfaceLanguage.Use(state.code);
         Debug.Log($"Language: {chosen} ({state.code})");
     }
 

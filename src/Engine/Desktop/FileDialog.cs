@@ -1,4 +1,5 @@
 using Stampwell.Engine.Scenes;
+using Stampwell.Engine.Services;
 using Stampwell.Engine.UI.Dialogs;
 
 namespace Stampwell.Engine.Desktop;
@@ -32,6 +33,9 @@ public static class FileDialog
         /// <summary>Whether a file name ends with one of the extensions (none matches all).</summary>
         public bool Matches(string fileName) => extensions.Count == 0 || extensions.Any(e => fileName.EndsWith(e, StringComparison.OrdinalIgnoreCase));
 
+        /// <summary>A file name as saved under this filter: with its first extension added when it has none of them.</summary>
+        public string WithExtension(string fileName) => extensions.Count > 0 && !Matches(fileName) ? fileName + extensions[0] : fileName;
+
         public override string ToString() => extensions.Count == 0 ? name : $"{name} ({string.Join(", ", extensions)})";
     }
 
@@ -44,12 +48,15 @@ public static class FileDialog
         public readonly List<Filter> filters = new() { new Filter("All Files") };
         public readonly List<(string name, string path)> extraLinks = new();
         public FileDialogWindow? window;
+        public PortalFileChooser? chooser;
+        /// <summary>The dialog the desktop's chooser shows now.</summary>
+        public Ask? asking;
     }
 
     static State Current => Runtime.Current.GetOrAdd<State>();
 
     /// <summary>Whether a dialog is open in the current runtime.</summary>
-    public static bool IsOpen => Window != null;
+    public static bool IsOpen => Window != null || IsAskingDesktop;
 
     /// <summary>The window of the open dialog (tests and tools read its state).</summary>
     public static FileDialogWindow? Window => Runtime.CurrentOrNull?.Get<State>()?.window is { } w && EngineObject.Exists(w) ? w : null;
@@ -110,31 +117,96 @@ public static class FileDialog
     /// <summary>Moves the open dialog to a quick-access folder, as a click on it would.</summary>
     public static bool GoToQuickLink(int index) => Window is { } w && w.GoToQuickLink(index);
 
+    /// <summary>
+    /// Shows the load dialog. <paramref name="recentFiles"/> (newest first) are listed under "Recent"
+    /// in the app's own browser.
+    /// </summary>
     public static bool ShowLoadDialog(OnSuccess onSuccess, OnCancel? onCancel, PickMode pickMode = PickMode.Files, bool allowMultiSelection = false,
-        string? initialPath = null, string? initialFilename = null, string title = "Load", string loadButtonText = "Select")
-        => Show(false, onSuccess, onCancel, pickMode, allowMultiSelection, initialPath, initialFilename, title, loadButtonText);
+        string? initialPath = null, string? initialFilename = null, string title = "Load", string loadButtonText = "Select", IReadOnlyList<string>? recentFiles = null)
+        => Show(new Ask(false, onSuccess, onCancel, pickMode, allowMultiSelection, initialPath, initialFilename, title, loadButtonText, recentFiles ?? Array.Empty<string>()));
 
     public static bool ShowSaveDialog(OnSuccess onSuccess, OnCancel? onCancel, PickMode pickMode = PickMode.Files, bool allowMultiSelection = false,
         string? initialPath = null, string? initialFilename = null, string title = "Save", string saveButtonText = "Save")
-        => Show(true, onSuccess, onCancel, pickMode, allowMultiSelection, initialPath, initialFilename, title, saveButtonText);
+        => Show(new Ask(true, onSuccess, onCancel, pickMode, allowMultiSelection, initialPath, initialFilename, title, saveButtonText, Array.Empty<string>()));
 
-    static bool Show(bool save, OnSuccess onSuccess, OnCancel? onCancel, PickMode mode, bool multi, string? path, string? name, string title, string confirm)
+    /// <summary>
+    /// Dialogs from now on ask the desktop's file chooser first (<paramref name="chooser"/>; none: the
+    /// app's own browser only). When it does not answer, the browser opens instead, and does for the
+    /// rest of the run.
+    /// </summary>
+    public static void UseDesktopChooser(PortalFileChooser? chooser) => Current.chooser = chooser;
+
+    /// <summary>Whether the desktop's file chooser is on show for a dialog of the current runtime.</summary>
+    public static bool IsAskingDesktop => Runtime.CurrentOrNull?.Get<State>()?.asking != null;
+
+    /// <summary>One dialog asked for: what it shows and whom it answers.</summary>
+    sealed record Ask(bool save, OnSuccess onSuccess, OnCancel? onCancel, PickMode mode, bool multi, string? path, string? name, string title, string confirm,
+        IReadOnlyList<string> recent);
+
+    static bool Show(Ask ask)
     {
-        ArgumentNullException.ThrowIfNull(onSuccess);
+        ArgumentNullException.ThrowIfNull(ask.onSuccess);
         if (IsOpen) return false;
         var state = Current;
-        var window = FileDialogWindow.Create(new FileDialogWindow.Options(save, mode, multi && !save, title, confirm, state.filters.ToArray(), QuickLinks()),
-            paths => { state.window = null; onSuccess(paths); },
-            () => { state.window = null; onCancel?.Invoke(); });
-        state.window = window;
-        string start = !string.IsNullOrEmpty(path) && Directory.Exists(path) ? path
-            : !string.IsNullOrEmpty(path) && File.Exists(path) ? Path.GetDirectoryName(path)!
-            : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        window.Open(start);
-        if (!string.IsNullOrEmpty(name)) window.fileName = name;
+        if (state.chooser != null && ask.mode != PickMode.FilesAndFolders) AskDesktop(state, state.chooser, ask);
+        else OpenWindow(state, ask);
         return true;
     }
 
-    /// <summary>Closes the open dialog as Cancel would.</summary>
-    public static void HideDialog() => Window?.Cancel();
+    /// <summary>The folder a dialog starts in: the one given, the folder of a file given, else home.</summary>
+    static string StartFolder(string? path) =>
+        !string.IsNullOrEmpty(path) && Directory.Exists(path) ? path
+        : !string.IsNullOrEmpty(path) && File.Exists(path) ? Path.GetDirectoryName(path)!
+        : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+
+    /// <summary>The desktop's chooser, the frames going on meanwhile; the app's own browser when it does not answer.</summary>
+    static void AskDesktop(State state, PortalFileChooser chooser, Ask ask)
+    {
+        var filters = ask.mode == PickMode.Folders ? Array.Empty<Filter>() : state.filters.ToArray();
+        var request = new FileChooserRequest(ask.save, ask.mode == PickMode.Folders, ask.multi && !ask.save, ask.title, ask.confirm, filters, StartFolder(ask.path), ask.name);
+        state.asking = ask;
+        Debug.Log($"file chooser: asking the desktop's portal ({(ask.save ? "save" : "open")} \"{ask.title}\" in {request.currentFolder}; filters: {string.Join(", ", filters.Select(f => $"{f.name} ({f.extensions.Count} extensions)"))})");
+        Runtime.Current.Scheduler.Run(async () =>
+        {
+            var answer = await chooser.AskAsync(request);
+            // A dialog closed from the app (HideDialog) has had its cancel already.
+            if (!ReferenceEquals(state.asking, ask)) return;
+            state.asking = null;
+            if (answer.IsUnavailable)
+            {
+                Debug.Log($"file chooser: the desktop's portal is not there ({answer.unavailable}); the app's own browser opens");
+                if (state.chooser == chooser) state.chooser = null;
+                chooser.Dispose();
+                OpenWindow(state, ask);
+                return;
+            }
+            Debug.Log(answer.IsChosen ? $"file chooser: the desktop's portal chose {string.Join(", ", answer.paths!)}" : "file chooser: cancelled in the desktop's portal");
+            if (answer.IsChosen) ask.onSuccess(answer.paths!);
+            else ask.onCancel?.Invoke();
+        }, null, "File chooser");
+    }
+
+    static void OpenWindow(State state, Ask ask)
+    {
+        var options = new FileDialogWindow.Options(ask.save, ask.mode, ask.multi && !ask.save, ask.title, ask.confirm, state.filters.ToArray(), QuickLinks(), ask.recent);
+        var window = FileDialogWindow.Create(options,
+            paths => { state.window = null; ask.onSuccess(paths); },
+            () => { state.window = null; ask.onCancel?.Invoke(); });
+        state.window = window;
+        window.Open(StartFolder(ask.path));
+        if (!string.IsNullOrEmpty(ask.name)) window.fileName = ask.name;
+    }
+
+    /// <summary>Closes the open dialog as Cancel would (the desktop's chooser too: its cancel comes at once).</summary>
+    public static void HideDialog()
+    {
+        if (Runtime.CurrentOrNull?.Get<State>() is { asking: { } ask } state)
+        {
+            state.asking = null;
+            state.chooser?.Close();
+            ask.onCancel?.Invoke();
+            return;
+        }
+        Window?.Cancel();
+    }
 }

@@ -38,7 +38,7 @@ internal static class SystemFonts
     }
 
     /// <summary>The standard output of a program, or null when it cannot be started, fails or hangs.</summary>
-    static string? Run(string program, IReadOnlyList<string> args)
+    internal static string? Run(string program, IReadOnlyList<string> args)
     {
         var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);

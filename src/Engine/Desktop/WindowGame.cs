@@ -34,8 +34,12 @@ internal sealed class WindowGame : Game
     readonly int minWidth, minHeight;
     bool growPending;
 
-    public WindowGame(Runtime runtime, string title, int width, int height, int minWidth = 0, int minHeight = 0)
+    readonly WindowPlacement? remembered;
+
+    public WindowGame(Runtime runtime, string title, int width, int height, int minWidth = 0, int minHeight = 0, WindowPlacement? placement = null)
     {
+        remembered = placement;
+        if (placement != null) (width, height) = (Math.Max(placement.width, minWidth), Math.Max(placement.height, minHeight));
         Runtime = runtime;
         cursor = new WindowCursor(runtime.Log);
         this.minWidth = minWidth;
@@ -82,6 +86,50 @@ internal sealed class WindowGame : Game
         Window.FileDrop += (_, e) => FilesDropped?.Invoke(e.Files);
         base.Initialize();
         SetMinimumSize();
+        if (remembered != null) Place(remembered);
+    }
+
+    /// <summary>The window as the desktop's portals name a parent ("x11:…"), or empty; main thread.</summary>
+    public string PortalHandle => portalHandle ??= SdlScreens.PortalHandle(Window.Handle);
+    string? portalHandle;
+
+    /// <summary>Where the window stands now (its place and size when not maximised), once it has been shown.</summary>
+    public WindowPlacement? Placement { get; private set; }
+
+    /// <summary>Puts the window where it stood, kept inside the screen it was on (or pulled back onto one).</summary>
+    void Place(WindowPlacement p)
+    {
+        var kept = p.KeptOn(SdlScreens.Usable());
+        var b = Window.ClientBounds;
+        if (kept.width != b.Width || kept.height != b.Height)
+        {
+            graphics.PreferredBackBufferWidth = Math.Max(kept.width, minWidth);
+            graphics.PreferredBackBufferHeight = Math.Max(kept.height, minHeight);
+            graphics.ApplyChanges();
+        }
+        Window.Position = new Point(kept.x, kept.y);
+        if (kept.maximized) SdlScreens.Maximize(Window.Handle);
+        var moved = kept != p ? $" (pulled back from {p.x},{p.y} {p.width}x{p.height} onto the screen)" : "";
+        Runtime.Log.Info($"window placed at {kept.x},{kept.y} {kept.width}x{kept.height}{(kept.maximized ? ", maximised" : "")}{moved}");
+    }
+
+    /// <summary>Keeps <see cref="Placement"/> up to date while the window is shown: its normal place only while not maximised.</summary>
+    void TrackPlacement()
+    {
+        if (Window.Handle == IntPtr.Zero) return;
+        var (shown, maximized) = SdlScreens.State(Window.Handle);
+        if (!shown) return;
+        var last = Placement;
+        if (maximized)
+        {
+            if (last is { maximized: false }) Placement = last with { maximized = true };
+            else if (last == null) Placement = new WindowPlacement(Window.Position.X, Window.Position.Y, Window.ClientBounds.Width, Window.ClientBounds.Height, true);
+            return;
+        }
+        var at = Window.Position;
+        var b = Window.ClientBounds;
+        if (last is { maximized: false } && last.x == at.X && last.y == at.Y && last.width == b.Width && last.height == b.Height) return;
+        Placement = new WindowPlacement(at.X, at.Y, b.Width, b.Height, false);
     }
 
     [DllImport("libSDL2-2.0.so.0")] static extern void SDL_SetWindowMinimumSize(IntPtr window, int minW, int minH);
@@ -163,6 +211,7 @@ internal sealed class WindowGame : Game
             Runtime.Log.Info(WindowRaiser.Raise(Window.Handle) ? "window raised" : "the window cannot be raised here");
         RefreshPause();
         if (growPending) GrowToMinimum();
+        TrackPlacement();
         var frame = input.Read(Runtime.Display.height, IsActive);
         Runtime.Step((float)gameTime.ElapsedGameTime.TotalSeconds, frame);
         cursor.Show(Runtime.Input.cursor);

@@ -21,14 +21,16 @@ namespace Stampwell.Engine.Formats;
 /// node, with the turn assimp gives some formats (3DS, DAE, DXF are brought to Y-up that way), is
 /// its one child, so that moving or exporting the holder's children keeps that turn.
 /// Assimp leaves other up axes as they are: <see cref="UpAxis"/> tells which way the last file's up points.
+/// The system's assimp 5 reads the files where it is installed (<see cref="SystemAssimpReader"/>);
+/// the bundled AssimpNet build (assimp 4.1) only where it is not, or where <see cref="SystemImporter"/> is off.
 /// </summary>
 public sealed class AssimpImporter : IDisposable
 {
     static readonly object gate = new();
     static bool resolverSet;
-    static string[]? formats;
+    static string[]? systemFormats, bundledFormats;
 
-    readonly AssimpContext context;
+    AssimpContext? bundled;
 
     /// <summary>
     /// The post-processing applied to every import. The importer's own structure check is left
@@ -39,6 +41,28 @@ public sealed class AssimpImporter : IDisposable
         | PostProcessSteps.JoinIdenticalVertices | PostProcessSteps.LimitBoneWeights | PostProcessSteps.SortByPrimitiveType;
 
     public PostProcessSteps Steps { get; set; } = DefaultSteps;
+
+    /// <summary>Whether the system's assimp 5 reads the files when it is installed (else the bundled build does).</summary>
+    public bool SystemImporter { get; init; } = true;
+
+    /// <summary>Which importer read the last file, as the log names it.</summary>
+    public string LastReader { get; private set; } = "";
+
+    bool UsesSystem => SystemImporter && SystemAssimp.Available;
+
+    /// <summary>How the log names the system's assimp 5 ("the system's assimp 5.2.4"), or none where it is not installed (or turned off).</summary>
+    public static string? SystemReader => SystemAssimp.Available ? SystemAssimp.Description : null;
+
+    /// <summary>The bundled importer, started at its first use (not at all where the system's reads the files).</summary>
+    AssimpContext Bundled
+    {
+        get
+        {
+            if (bundled != null) return bundled;
+            EnsureNative();
+            return bundled = new AssimpContext();
+        }
+    }
 
     /// <summary>
     /// Which way up points in the last imported model, in the engine's coordinates: +Y unless the
@@ -61,12 +85,6 @@ public sealed class AssimpImporter : IDisposable
     /// <summary>A direction of the file's axes in the engine's (X mirrored, as for the geometry).</summary>
     static Vector3 ToEngine(Vector3 v) => new(-v.X, v.Y, v.Z);
 
-    public AssimpImporter()
-    {
-        EnsureNative();
-        context = new AssimpContext();
-    }
-
     /// <summary>Maps the native names AssimpNet asks for to the ones this system has.</summary>
     static void EnsureNative()
     {
@@ -83,21 +101,33 @@ public sealed class AssimpImporter : IDisposable
     }
 
     /// <summary>
-    /// The lower-case extensions with their dot (".obj", ".3ds", ...). glTF is left out: assimp's
-    /// glTF reader is broken (a GLB takes the process down), and glTF has a reader of its own.
+    /// The lower-case extensions with their dot (".obj", ".3ds", ...) of the importer that reads the
+    /// files. glTF is left out: the bundled build's glTF reader is broken (a GLB takes the process
+    /// down), and glTF has a reader of its own.
     /// </summary>
     public static IReadOnlyList<string> SupportedExtensions
     {
         get
         {
+            bool system = SystemAssimp.Available;
             lock (gate)
             {
-                if (formats != null) return formats;
+                if ((system ? systemFormats : bundledFormats) is { } known) return known;
             }
-            using var imp = new AssimpImporter();
-            var list = imp.context.GetSupportedImportFormats().Select(e => e.StartsWith('.') ? e.ToLowerInvariant() : "." + e.ToLowerInvariant())
+            IEnumerable<string> found;
+            if (system) found = SystemAssimp.Extensions();
+            else
+            {
+                using var imp = new AssimpImporter { SystemImporter = false };
+                found = imp.Bundled.GetSupportedImportFormats();
+            }
+            var list = found.Select(e => e.StartsWith('.') ? e.ToLowerInvariant() : "." + e.ToLowerInvariant())
                 .Where(e => !ModelFormats.IsGltf(e)).Distinct().ToArray();
-            lock (gate) formats = list;
+            lock (gate)
+            {
+                if (system) systemFormats = list;
+                else bundledFormats = list;
+            }
             return list;
         }
     }
@@ -129,6 +159,7 @@ public sealed class AssimpImporter : IDisposable
         var model = Read(bytes, fileNameHint, folder);
         var root = Build(model, ModelName(fileNameHint), folder);
         UpAxis = model.up;
+        LastReader = model.reader;
         return root;
     }
 
@@ -139,13 +170,23 @@ public sealed class AssimpImporter : IDisposable
     public async Task<GameObject> ImportAsync(byte[] bytes, string fileNameHint, string? folder = null)
     {
         var runtime = Runtime.Current;
-        var ext = Path.GetExtension(Path.GetFileName(fileNameHint));
-        if (!IsSupported(ext)) throw new ModelFormatException("not supported extension " + ext);
+        RequireKnownExtension(fileNameHint);
         var model = await Task.Run(() => Read(bytes, fileNameHint, folder)).ConfigureAwait(false);
         await new MainThreadHop(runtime.Scheduler);
         var root = Build(model, ModelName(fileNameHint), folder);
         UpAxis = model.up;
+        LastReader = model.reader;
         return root;
+    }
+
+    /// <summary>
+    /// Refuses a name whose extension the importer does not read; a name without one says nothing,
+    /// and the importer tells its format by its content.
+    /// </summary>
+    internal static void RequireKnownExtension(string fileNameHint)
+    {
+        var ext = Path.GetExtension(Path.GetFileName(fileNameHint));
+        if (ext.Length > 0 && !IsSupported(ext)) throw new ModelFormatException("not supported extension " + ext);
     }
 
     internal static string ModelName(string hint) => Path.GetFileNameWithoutExtension(Path.GetFileName(hint));
@@ -155,8 +196,17 @@ public sealed class AssimpImporter : IDisposable
     {
         var hint = Path.GetFileName(fileNameHint);
         var ext = Path.GetExtension(hint);
-        if (!IsSupported(ext)) throw new ModelFormatException("not supported extension " + ext);
+        RequireKnownExtension(hint);
         if (ext.Equals(".obj", StringComparison.OrdinalIgnoreCase)) bytes = ObjPreflight.Check(bytes, hint);
+        var model = UsesSystem ? SystemAssimpReader.Read(bytes, hint, folder, (uint)Steps) : ReadBundled(bytes, hint, folder);
+        model.up = ToEngine(DeclaredUp(bytes, ext));
+        return model;
+    }
+
+    /// <summary>The read with the bundled AssimpNet build.</summary>
+    ImportedModel ReadBundled(byte[] bytes, string hint, string? folder)
+    {
+        var context = Bundled;
         Scene scene;
         lock (context)
         {
@@ -164,16 +214,17 @@ public sealed class AssimpImporter : IDisposable
             try { scene = context.ImportFile(hint, Steps); }
             catch (Exception e) when (e is AssimpException or InvalidOperationException or ArgumentException)
             {
-                throw new ModelFormatException($"{hint} could not be imported: {e.Message}", e);
+                throw new ModelFormatException(ImporterMessages.Rewrite(hint, bytes, e.Message), e);
             }
             finally { context.RemoveIOSystem(); }
         }
         if (scene == null || scene.RootNode == null) throw new ModelFormatException($"{hint} could not be imported.");
         if (!scene.HasMeshes) throw new ModelFormatException($"{hint} holds no mesh.");
-        var model = Describe(scene, hint);
-        model.up = ToEngine(DeclaredUp(bytes, ext));
-        return model;
+        return Describe(scene, hint);
     }
+
+    /// <summary>How the log names the bundled importer.</summary>
+    internal const string BundledDescription = "the bundled assimp 4.1";
 
     /// <summary>
     /// Copies what the objects are made of out of the native scene, checking what the importer's
@@ -182,30 +233,30 @@ public sealed class AssimpImporter : IDisposable
     /// </summary>
     internal static ImportedModel Describe(Scene scene, string hint)
     {
-        var model = new ImportedModel();
+        var model = new ImportedModel { reader = BundledDescription };
+        var budget = new ImportBudget(hint);
         foreach (var m in scene.Materials) model.materials.Add(CopyMaterial(m));
         if (scene.HasTextures)
             foreach (var t in scene.Textures) model.embeddedTextures.Add(t.IsCompressed ? t.CompressedData : null);
 
-        if (scene.MeshCount > ModelLimits.MaxPrimitives) throw new ModelFormatException($"{hint} has more than {ModelLimits.MaxPrimitives} meshes.");
-        long vertices = 0, indices = 0;
+        budget.Meshes(scene.MeshCount);
         for (int i = 0; i < scene.MeshCount; i++)
         {
             var src = scene.Meshes[i];
             var m = new ImportedModel.Mesh { material = src.MaterialIndex };
             model.meshes.Add(m);
+            if (!src.HasFaces) budget.PointCloud(src.VertexCount);
+            else foreach (var f in src.Faces) if (f.IndexCount != 3) budget.LeftOut(f.IndexCount);
             if (!src.HasFaces || !src.HasVertices || !src.PrimitiveType.HasFlag(PrimitiveType.Triangle)) continue;
-            vertices += src.VertexCount;
-            if (vertices > ModelLimits.MaxVertices) throw new ModelFormatException($"{hint} has more than {ModelLimits.MaxVertices} vertices.");
+            budget.Vertices(src.VertexCount);
             CopyVertices(src, m);
             m.triangles = Triangles(src, i, hint);
-            indices += m.triangles.Length;
-            if (indices > ModelLimits.MaxIndices) throw new ModelFormatException($"{hint} has more than {ModelLimits.MaxIndices} triangle corners.");
+            budget.Triangles(m.triangles.Length);
             CopyBones(src, m);
         }
 
-        int nodes = 0;
-        model.root = CopyNode(scene.RootNode, 0, scene.MeshCount, hint, ref nodes);
+        model.root = CopyNode(scene.RootNode, 0, scene.MeshCount, budget);
+        budget.Finish(model);
         return model;
     }
 
@@ -266,17 +317,16 @@ public sealed class AssimpImporter : IDisposable
     }
 
     /// <summary>A node and the ones under it, counting them against the limits; mesh references outside the scene are left out.</summary>
-    static ImportedModel.Node CopyNode(Node n, int depth, int meshCount, string hint, ref int nodes)
+    static ImportedModel.Node CopyNode(Node n, int depth, int meshCount, ImportBudget budget)
     {
-        if (depth > ModelLimits.MaxDepth) throw new ModelFormatException($"{hint}: the node hierarchy is too deep.");
-        if (++nodes > ModelLimits.MaxNodes) throw new ModelFormatException($"{hint} has more than {ModelLimits.MaxNodes} nodes.");
+        budget.Node(depth);
         var c = new ImportedModel.Node
         {
             name = n.Name ?? "",
             transform = ToNumerics(n.Transform),
             meshes = n.HasMeshes ? n.MeshIndices.Where(x => x >= 0 && x < meshCount).ToArray() : Array.Empty<int>(),
         };
-        foreach (var child in n.Children) c.children.Add(CopyNode(child, depth + 1, meshCount, hint, ref nodes));
+        foreach (var child in n.Children) c.children.Add(CopyNode(child, depth + 1, meshCount, budget));
         return c;
     }
 
@@ -300,6 +350,7 @@ public sealed class AssimpImporter : IDisposable
                 if (++instances > ModelLimits.MaxMeshInstances) throw new ModelFormatException($"{modelName} shows more than {ModelLimits.MaxMeshInstances} meshes.");
                 AddRenderer(go, parts, materials, byName, root.transform);
             }
+            if (model.notice != null) root.AddComponent<ImportNotice>().text = model.notice;
             return root;
         }
         catch
@@ -396,5 +447,5 @@ public sealed class AssimpImporter : IDisposable
         m.A3, m.B3, m.C3, m.D3,
         m.A4, m.B4, m.C4, m.D4);
 
-    public void Dispose() => context.Dispose();
+    public void Dispose() => bundled?.Dispose();
 }

@@ -21,26 +21,35 @@ internal sealed class AssimpModelFiles : IOSystem
 
     public override IOStream OpenFile(string pathToFile, FileIOMode fileMode)
     {
+        return new Stream(pathToFile, fileMode, Find(mainName, mainBytes, folder, pathToFile));
+    }
+
+    /// <summary>The bytes of a file the importer asks for: the model's own, or one from its folder (none when it is not there).</summary>
+    internal static byte[]? Find(string mainName, byte[] mainBytes, string? folder, string pathToFile)
+    {
         var name = pathToFile.Replace('\\', '/');
         if (name.StartsWith("./", StringComparison.Ordinal)) name = name[2..];
-        if (name == mainName || Path.GetFileName(name) == mainName && !name.Contains("..")) return new Stream(pathToFile, fileMode, mainBytes);
-        var bytes = TryRead(folder, name);
-        return new Stream(pathToFile, fileMode, bytes);
+        if (name == mainName || Path.GetFileName(name) == mainName && !name.Contains("..")) return mainBytes;
+        return TryRead(folder, name);
     }
 
     /// <summary>
-    /// A file named by the model, looked for in its folder: as named, then by its bare name. One that
-    /// is no regular file (or too large) is refused with an error when <paramref name="strict"/>, and
-    /// passed over otherwise (the native importer calls in here and must not see an error).
+    /// A file named by the model, looked for in its folder: as named, then by its bare name, then each
+    /// of the two without regard to case (the systems many formats come from ignore it: TEST.PNG is
+    /// test.png there). One that is no regular file (or too large) is refused with an error when
+    /// <paramref name="strict"/>, and passed over otherwise (the native importer calls in here and
+    /// must not see an error).
     /// </summary>
     internal static byte[]? TryRead(string? folder, string name, bool strict = false)
     {
         if (folder == null) return null;
-        foreach (var candidate in new[] { name, Path.GetFileName(name.Replace('\\', '/')) })
+        string[] names = [name, Path.GetFileName(name.Replace('\\', '/'))];
+        foreach (var (candidate, exact) in names.Select(n => (n, true)).Concat(names.Select(n => (n, false))))
         {
             string full;
             try { full = ModelFolder.Resolve(folder, candidate); }
             catch (ModelFormatException) { continue; }
+            if (!exact && (full = WithoutCase(full)!) == null) continue;
             if (!File.Exists(full)) continue;
             try { return RegularFile.ReadAllBytes(full, $"The model's file \"{candidate}\""); }
             catch (Exception e) when (e is ModelFormatException or IOException or UnauthorizedAccessException)
@@ -51,6 +60,20 @@ internal sealed class AssimpModelFiles : IOSystem
             }
         }
         return null;
+    }
+
+    /// <summary>The one entry of a path's folder whose name is the path's own but for case (the first by ordinal order of several), or none.</summary>
+    static string? WithoutCase(string full)
+    {
+        var dir = Path.GetDirectoryName(full);
+        if (dir == null || !Directory.Exists(dir)) return null;
+        var want = Path.GetFileName(full);
+        try
+        {
+            return Directory.EnumerateFiles(dir).Where(f => string.Equals(Path.GetFileName(f), want, StringComparison.OrdinalIgnoreCase))
+                .Order(StringComparer.Ordinal).FirstOrDefault();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     sealed class Stream : IOStream

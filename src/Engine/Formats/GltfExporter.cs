@@ -110,7 +110,8 @@ public sealed class GltfExporter
         var materials = new GltfMaterialWriter(model, name, EncodeTextures(order), PngZlibLevel);
         var skins = new List<(Transform[] bones, Matrix4x4[]? bind, Skin skin)>();
         var meshes = new Dictionary<(EngineMesh, string), SharpGLTF.Schema2.Mesh?>();
-        foreach (var t in order) WriteRenderer(model, t, nodes, meshes, skins, materials.Of);
+        var joints = new JointNodes(nodes, order);
+        foreach (var t in order) WriteRenderer(model, t, nodes, meshes, skins, materials.Of, joints);
         return model;
     }
 
@@ -135,7 +136,7 @@ public sealed class GltfExporter
     /// and its skin, shared with the meshes bound to the same joints with the same bind poses.
     /// </summary>
     static void WriteRenderer(ModelRoot model, Transform t, Dictionary<Transform, Node> nodes, Dictionary<(EngineMesh, string), SharpGLTF.Schema2.Mesh?> meshes,
-        List<(Transform[] bones, Matrix4x4[]? bind, Skin skin)> skins, Func<EngineMaterial?, SharpGLTF.Schema2.Material> materialOf)
+        List<(Transform[] bones, Matrix4x4[]? bind, Skin skin)> skins, Func<EngineMaterial?, SharpGLTF.Schema2.Material> materialOf, JointNodes joints)
     {
         var go = t.gameObject;
         var node = nodes[t];
@@ -148,14 +149,17 @@ public sealed class GltfExporter
         if (!meshes.TryGetValue(key, out var gmesh))
             meshes[key] = gmesh = WriteMesh(model, mesh, mats, skinned != null, materialOf);
         if (gmesh == null) return;
-        node.Mesh = gmesh;
-        if (skinned == null || mesh.boneWeights == null) return;
+        if (skinned == null || mesh.boneWeights == null) { node.Mesh = gmesh; return; }
         // A skinned mesh is placed by its joints alone; its own node must carry no transform
-        // (the poser rescales that object, for one), so it is written as the identity.
-        if (!node.VisualChildren.Any()) node.LocalTransform = AffineTransform.Identity;
+        // (the poser rescales that object, for one), so it is written as the identity. Where the
+        // transform places objects below it or is a joint's own, the node keeps it and the mesh
+        // goes on a child node of its own that carries none.
+        if (!node.LocalTransform.IsIdentity && (node.VisualChildren.Any() || joints.IsJoint(t))) node = node.CreateNode(node.Name);
+        else node.LocalTransform = AffineTransform.Identity;
+        node.Mesh = gmesh;
         var bind = mesh.bindposes;
         var shared = skins.FirstOrDefault(k => k.bones.SequenceEqual(skinned.bones) && SameBind(k.bind, bind)).skin;
-        if (shared == null) skins.Add((skinned.bones, bind, shared = WriteSkin(model, skinned, mesh, nodes)));
+        if (shared == null) skins.Add((skinned.bones, bind, shared = WriteSkin(model, skinned, mesh, joints)));
         node.Skin = shared;
     }
 
@@ -181,15 +185,19 @@ public sealed class GltfExporter
     }
 
 
-    static Skin WriteSkin(ModelRoot model, SkinnedMeshRenderer smr, EngineMesh mesh, Dictionary<Transform, Node> nodes)
+    static Skin WriteSkin(ModelRoot model, SkinnedMeshRenderer smr, EngineMesh mesh, JointNodes nodes)
     {
         var bind = mesh.bindposes;
         var joints = new List<(Node, Matrix4x4)>();
+        var used = new HashSet<Node>();
         for (int i = 0; i < smr.bones.Length; i++)
         {
             var bone = smr.bones[i];
-            if (bone == null || !nodes.TryGetValue(bone, out var jn))
-                throw new InvalidOperationException($"Bone {i} ({bone?.gameObject.name ?? "none"}) of {smr.gameObject.name} is not inside the exported objects.");
+            if (bone == null || bone.IsDestroyed)
+                throw new InvalidOperationException($"Bone {i} of {smr.gameObject.name} is missing.");
+            var jn = nodes.Of(bone, smr.bones);
+            // A skin names each node once: a bone met again binds to a node of its own where the bone is.
+            if (!used.Add(jn)) used.Add(jn = nodes.Twin(jn, i));
             Matrix4x4 b;
             if (bind != null && i < bind.Length) b = bind[i];
             else
@@ -201,7 +209,7 @@ public sealed class GltfExporter
         }
         var skin = model.CreateSkin(smr.gameObject.name);
         skin.BindJoints(joints);
-        if (smr.rootBone != null && nodes.TryGetValue(smr.rootBone, out var sk) && joints.All(j => IsBelowOrSelf(j.Item1, sk))) skin.Skeleton = sk;
+        if (smr.rootBone != null && nodes.Exported(smr.rootBone) is { } sk && joints.All(j => IsBelowOrSelf(j.Item1, sk))) skin.Skeleton = sk;
         return skin;
     }
 
@@ -352,11 +360,40 @@ public sealed class GltfExporter
         return new Vector4(x, t.W < 0 ? -1f : 1f);
     }
 
-    static Vector4 NormalizedWeights(Vector4 w)
+    /// <summary>
+    /// Weights that sum to one as glTF counts it (the non-zero ones added in order, off by at most
+    /// 2e-7 each): negative and undefined ones are none, a vertex without any is the first joint's alone.
+    /// </summary>
+    internal static Vector4 NormalizedWeights(Vector4 w)
     {
-        w = Vector4.Max(w, Vector4.Zero);
+        w = new Vector4(NonNegative(w.X), NonNegative(w.Y), NonNegative(w.Z), NonNegative(w.W));
         float s = w.X + w.Y + w.Z + w.W;
-        if (s <= 1e-8f) return new Vector4(1, 0, 0, 0);
-        return MathF.Abs(s - 1f) > 1e-5f ? w / s : w;
+        if (!(s > 1e-8f) || float.IsInfinity(s)) return new Vector4(1, 0, 0, 0);
+        if (MathF.Abs(s - 1f) > 1e-5f) w /= s;
+        if (SumsToOne(w)) return w;
+        w /= w.X + w.Y + w.Z + w.W;
+        // What rounding leaves over goes to the largest weight, which it changes least.
+        int k = 0;
+        for (int i = 1; i < 4; i++) if (w[i] > w[k]) k = i;
+        for (int tries = 0; tries < 4 && !SumsToOne(w); tries++)
+        {
+            float rest = 0;
+            for (int i = 0; i < 4; i++) if (i != k) rest += w[i];
+            w[k] = Math.Clamp(1f - rest, 0f, 1f);
+        }
+        return w;
+    }
+
+    static float NonNegative(float x) => x > 0 ? x : 0;
+
+    static bool SumsToOne(Vector4 w)
+    {
+        float sum = 0, nonZero = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            if (w[i] > 1f) return false;
+            if (w[i] > 0) { sum += w[i]; nonZero++; }
+        }
+        return MathF.Abs(sum - 1f) <= 2e-7f * nonZero;
     }
 }

@@ -67,8 +67,19 @@ public sealed class GltfImporter : IDisposable
             var inner = e;
             while (inner.InnerException != null && inner is not ModelFormatException) inner = inner.InnerException;
             if (inner is ModelFormatException mf) throw new ModelFormatException(mf.Message, e);
-            throw new ModelFormatException(GltfLimits.ReadFailure(bytes.Length, e), e);
+            throw new ModelFormatException(GltfExtensionFault.Explain(bytes, e, b => Parses(context, b)) ?? GltfLimits.ReadFailure(bytes.Length, e), e);
         }
+    }
+
+    static bool Parses(ReadContext context, byte[] bytes)
+    {
+        try
+        {
+            using var ms = new MemoryStream(bytes, false);
+            context.ReadSchema2(ms);
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { return false; }
     }
 
     internal static GltfDescription Parse(byte[] bytes, string? folder, int sceneIndex)

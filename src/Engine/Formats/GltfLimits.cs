@@ -95,12 +95,22 @@ internal static class GltfLimits
         if (unknown.Success)
             return $"Not a readable glTF or GLB file ({length} bytes): the format knows no {Words(unknown.Groups[2].Value)} \"{unknown.Groups[1].Value}\".";
         if (text.Contains("JSon is empty", StringComparison.OrdinalIgnoreCase)) return $"Not a readable glTF or GLB file ({length} bytes): it holds no JSON text.";
+        if (text.StartsWith("Extensions:", StringComparison.Ordinal) && RequiredExtensions(text["Extensions:".Length..]) is { } required) return required;
         if (text.Length > 0 && !RuntimeText.IsMatch(text)) return $"Not a readable glTF or GLB file ({length} bytes): {text}.";
         bool json = false;
         for (var x = e; x != null; x = x.InnerException) json |= x is JsonException;
         return json || text.Contains("JsonException", StringComparison.Ordinal)
             ? $"Not a readable glTF or GLB file ({length} bytes): a member of its JSON holds a value of the wrong kind."
             : $"Not a readable glTF or GLB file ({length} bytes): its content does not follow the format.";
+    }
+
+    /// <summary>What a file is told that marks extensions the reader lacks as required (the reader names them, comma-separated).</summary>
+    static string? RequiredExtensions(string names)
+    {
+        var list = names.Split([',', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (list.Length == 0) return null;
+        var named = list.Length == 1 ? $"the extension {list[0]}, which is" : $"the extensions {string.Join(", ", list[..^1])} and {list[^1]}, which are";
+        return $"The glTF file requires {named} not supported: the file marks {(list.Length == 1 ? "it" : "them")} as required, so it cannot be shown without {(list.Length == 1 ? "it" : "them")}.";
     }
 
     static readonly System.Text.RegularExpressions.Regex UnknownValue = new(
@@ -115,8 +125,24 @@ internal static class GltfLimits
         ? "The glTF file's content cannot be read: its parts do not fit together."
         : "The glTF file's content cannot be read: " + e.Message;
 
+    /// <summary>What a glTF 1.0 file is told.</summary>
+    internal const string GltfOne = "This is a glTF 1.0 file; only glTF 2.0 is supported. Convert it to glTF 2.0 (for example with gltf-pipeline -i model.gltf -o converted.gltf) and open the converted file.";
+
+    /// <summary>
+    /// Whether a document is glTF 1.0: its asset gives a version 1, or, without a version, its lists
+    /// are objects keyed by name, as they were in 1.0.
+    /// </summary>
+    static bool IsGltfOne(JsonElement root)
+    {
+        string? version = root.TryGetProperty("asset", out var a) && a.ValueKind == JsonValueKind.Object
+            && a.TryGetProperty("version", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        if (version != null) return version == "1" || version.StartsWith("1.", StringComparison.Ordinal);
+        string[] lists = ["nodes", "meshes", "accessors", "bufferViews", "buffers", "materials", "scenes"];
+        return lists.Any(l => root.TryGetProperty(l, out var x) && x.ValueKind == JsonValueKind.Object);
+    }
+
     /// <summary>The JSON and, for a GLB file, its binary chunk; false for a file that is neither.</summary>
-    static bool Split(byte[] bytes, out ReadOnlyMemory<byte> json, out ReadOnlyMemory<byte>? bin)
+    internal static bool Split(byte[] bytes, out ReadOnlyMemory<byte> json, out ReadOnlyMemory<byte>? bin)
     {
         json = bytes; bin = null;
         var s = bytes.AsSpan();
@@ -126,6 +152,8 @@ internal static class GltfLimits
             long total = BinaryPrimitives.ReadUInt32LittleEndian(s[8..]);
             if (total > s.Length) throw new ModelFormatException($"The GLB file is cut short: its header gives {total} bytes, it has {s.Length}.");
             if (total < 20) throw new ModelFormatException($"The GLB file's header gives a length of {total} bytes.");
+            // binary glTF 1.0 (KHR_binary_glTF) has its own header after the magic: version 1
+            if (BinaryPrimitives.ReadUInt32LittleEndian(s[4..]) == 1) throw new ModelFormatException(GltfOne);
             long jsonLength = BinaryPrimitives.ReadUInt32LittleEndian(s[12..]);
             if (BinaryPrimitives.ReadUInt32LittleEndian(s[16..]) != JsonChunk) throw new ModelFormatException("The GLB file does not begin with its JSON chunk.");
             if (20 + jsonLength > total) throw new ModelFormatException($"The GLB file's JSON chunk ({jsonLength} bytes) runs past the file's end.");
@@ -175,6 +203,7 @@ internal static class GltfLimits
 
         public void Run()
         {
+            if (IsGltfOne(root)) throw new ModelFormatException(GltfOne);
             if (Count("nodes") > ModelLimits.MaxNodes) throw Fail($"node list has more than {ModelLimits.MaxNodes} nodes.");
             Buffers();
             Views();

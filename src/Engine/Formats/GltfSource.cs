@@ -9,7 +9,7 @@ namespace Stampwell.Engine.Formats;
 /// which scene object each node became and what each material and texture looked like when read.
 /// A save (<see cref="ModelExport"/>) writes this document back with only what was changed since:
 /// painted pictures, the joints turned by hand (<see cref="NotePose"/>), removed parts, meshes
-/// whose vertices were made anew (<see cref="NoteReshaped"/>).
+/// whose vertices were made anew (<see cref="NoteReshaped"/>) for parts painted since (<see cref="NoteStandIn"/>).
 /// </summary>
 public sealed class GltfSource : Component
 {
@@ -28,6 +28,7 @@ public sealed class GltfSource : Component
     [NonCopied] internal readonly Dictionary<Texture2D, int> versions = new(ReferenceEqualityComparer.Instance);
     [NonCopied] readonly Dictionary<int, Quaternion> poses = new();
     [NonCopied] readonly Dictionary<Mesh, int[]> reshapedMeshes = new(ReferenceEqualityComparer.Instance);
+    [NonCopied] readonly Dictionary<Texture2D, int> standIns = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Whether the model came from a GLB file (else a glTF file with its side files).</summary>
     public bool isGlb => document?.isGlb ?? false;
@@ -63,6 +64,17 @@ public sealed class GltfSource : Component
         if (reshapedMeshes.TryGetValue(mesh, out var earlier)) readVertex = Array.ConvertAll(readVertex, v => earlier[v]);
         reshapedMeshes[mesh] = (int[])readVertex.Clone();
     }
+
+    /// <summary>
+    /// Remembers that <paramref name="picture"/> was made to show parts as the file shows them (their
+    /// pictures and colours baked into it, laid out on coordinates made for their meshes). While its
+    /// pixels stay as they are, a save writes the parts that show it as the file has them: a mesh
+    /// that only such parts show keeps its primitives, and their materials stay as they were.
+    /// </summary>
+    public void NoteStandIn(Texture2D picture) => standIns[picture] = picture.gpuVersion;
+
+    /// <summary>Whether a picture is one made to show parts as read (<see cref="NoteStandIn"/>) and unpainted since.</summary>
+    internal bool IsUnpaintedStandIn(Texture? picture) => picture is Texture2D p && standIns.TryGetValue(p, out var v) && v == p.gpuVersion;
 
     /// <summary>The meshes rebuilt since they were read, with the read vertex of each vertex now.</summary>
     internal IReadOnlyDictionary<Mesh, int[]> reshaped => reshapedMeshes;

@@ -37,9 +37,24 @@ internal sealed partial class GltfSourceWriter
             if (!Alive(i) || nodes[i]?["mesh"]?.GetValue<int>() is not int m) continue;
             if (EngineMeshOf(source.nodes[i]!) is not { } mesh || !source.reshaped.TryGetValue(mesh, out var readVertex)) continue;
             // A file mesh drawn by several nodes is written once (they all show the same rebuilt mesh).
-            if (!done.Add(m) || meshes[m]?["primitives"] is not JsonArray prims) continue;
+            if (!done.Add(m) || meshes[m]?["primitives"] is not JsonArray prims || ShownAsRead(m)) continue;
             Rebuild(m, prims, mesh, readVertex, source.nodes[i]!.gameObject.GetComponent<Renderer>());
         }
+    }
+
+    /// <summary>
+    /// Whether every part that shows file mesh <paramref name="m"/> shows it as the file does: its
+    /// pictures are the ones made to show it as read, unpainted (or none). Such a mesh stays as written.
+    /// </summary>
+    bool ShownAsRead(int m)
+    {
+        foreach (var n in NodesShowing(m))
+        {
+            if (!Alive(n) || source.nodes[n]!.gameObject.GetComponent<Renderer>() is not { } r) continue;
+            foreach (var material in r.sharedMaterials)
+                if (material?.mainTexture is { } t && !source.IsUnpaintedStandIn(t)) return false;
+        }
+        return true;
     }
 
     static Mesh? EngineMeshOf(Transform t) => t.gameObject.GetComponent<Renderer>() switch

@@ -226,6 +226,8 @@ internal sealed partial class GltfSourceWriter
                 int sm = prims[p]?["material"]?.GetValue<int>() ?? -1;
                 if (mats[p] == null || !source.materials.TryGetValue(sm, out var read)) continue;
                 var look = LookOf(mats[p], read, source);
+                // A part shown as prepared and never painted, on the mesh as written, looks as it was read.
+                if (!rebuilt.ContainsKey((m, p)) && source.IsUnpaintedStandIn(mats[p].mainTexture)) look = new Variant(read.texture, read.color);
                 if (formerSets.TryGetValue((m, p), out var former)) look = look with { formerSet = former };
                 users.Add((i, m, p, sm, look));
             }
@@ -607,8 +609,26 @@ internal sealed partial class GltfSourceWriter
             return view;
         }
 
-        string ViewJson(int offset, int length, string extra) =>
-            $"{{\"buffer\":{buffer},\"byteOffset\":{offset},\"byteLength\":{length}{extra}}}";
+        string ViewJson(int offset, int length, string extra, int? into = null) =>
+            $"{{\"buffer\":{into ?? buffer},\"byteOffset\":{offset},\"byteLength\":{length}{extra}}}";
+
+        /// <summary>
+        /// Puts this buffer's bytes at the end of <paramref name="bin"/> (at a multiple of 16, so that
+        /// every alignment holds) and its views with them: what a GLB does with buffers beside its binary chunk.
+        /// </summary>
+        public void MoveInto(BufferWork bin)
+        {
+            int at = (bin.data.Length + 15) & ~15;
+            bin.data.Append(at, data.ToArray());
+            bin.changed = true;
+            foreach (var (v, (offset, length)) in views)
+            {
+                if (added.TryGetValue(v, out var a)) { owner.json.SetAppended(new object[] { "bufferViews" }, v, ViewJson(at + offset, length, a.extra, bin.buffer)); continue; }
+                owner.json.Set(new object[] { "bufferViews", v, "buffer" }, bin.buffer.ToString(CultureInfo.InvariantCulture));
+                owner.json.Set(new object[] { "bufferViews", v, "byteOffset" }, (at + offset).ToString(CultureInfo.InvariantCulture));
+                if (length != original[v].length) owner.json.Set(new object[] { "bufferViews", v, "byteLength" }, length.ToString(CultureInfo.InvariantCulture));
+            }
+        }
 
         /// <summary>Writes the views that moved and the buffer's length into the JSON.</summary>
         public void WriteLayout()
@@ -648,7 +668,11 @@ internal sealed partial class GltfSourceWriter
 
     bool createdBin;
 
-    /// <summary>A GLB holds its files itself: buffer 0 becomes the binary chunk, other files become data addresses or pictures in it.</summary>
+    /// <summary>
+    /// A GLB holds its files itself, in its binary chunk: buffer 0 becomes the chunk, the other
+    /// buffers join it, and pictures kept in files or data addresses move into it (a GLB that
+    /// names files or data addresses is against the format's advice, and validators warn of it).
+    /// </summary>
     void EmbedForGlb()
     {
         var list = doc.Array("buffers");
@@ -657,15 +681,15 @@ internal sealed partial class GltfSourceWriter
             Buffer(0).changed = true;
             json.Remove("buffers", 0, "uri");
         }
-        if (list != null)
+        if (list != null && !MergesBuffers())
             for (int b = 1; b < list.Count; b++)
                 if (list[b]?["uri"]?.GetValue<string>() is { } uri && !GltfDocument.IsDataUri(uri) && !buffers.ContainsKey(b))
                     json.Set(new object[] { "buffers", b, "uri" }, JsonSerializer.Serialize("data:application/octet-stream;base64," + Convert.ToBase64String(doc.external[uri])));
         if (doc.Array("images") is { } images)
             for (int i = 0; i < images.Count; i++)
             {
-                if (storedImages.Contains(i) || images[i]?["uri"]?.GetValue<string>() is not { } uri || GltfDocument.IsDataUri(uri)) continue;
-                var bytes = doc.external[uri];
+                if (storedImages.Contains(i) || images[i]?["uri"]?.GetValue<string>() is not { } uri) continue;
+                var bytes = GltfDocument.IsDataUri(uri) ? GltfDocument.DecodeDataUri(uri) : doc.external[uri];
                 int v = Buffer(BinBuffer()).Append(bytes);
                 json.Remove("images", i, "uri");
                 json.Set(new object[] { "images", i, "bufferView" }, v.ToString(CultureInfo.InvariantCulture));
@@ -694,9 +718,26 @@ internal sealed partial class GltfSourceWriter
             }
     }
 
+    /// <summary>
+    /// Whether a GLB's buffers beside the first join its binary chunk: always, but for files whose
+    /// extensions name buffers themselves (their references would point at buffers that are gone).
+    /// </summary>
+    bool MergesBuffers() => glb && (doc.Array("buffers")?.Count ?? 0) > 1
+        && !(doc.root["extensionsUsed"] as JsonArray ?? new JsonArray()).Any(e => e?.GetValueKind() == JsonValueKind.String && e.GetValue<string>().Contains("meshopt", StringComparison.Ordinal));
+
+    /// <summary>Moves every buffer after the first into the first (the binary chunk) and takes them out of the list.</summary>
+    void MergeBuffers()
+    {
+        int count = doc.Array("buffers")!.Count;
+        var bin = Buffer(0);
+        for (int b = 1; b < count; b++) Buffer(b).MoveInto(bin);
+        for (int b = 1; b < count; b++) { buffers.Remove(b); json.RemoveItem(new object[] { "buffers" }, b); }
+    }
+
     /// <summary>Writes the changed buffers' layouts; returns the binary chunk of a GLB (none when it has none).</summary>
     ByteRope? FinishBuffers()
     {
+        if (MergesBuffers()) MergeBuffers();
         ByteRope? bin = doc.isGlb && doc.bin != null ? new ByteRope(doc.bin) : null;
         foreach (var (b, w) in buffers.OrderBy(x => x.Key))
         {

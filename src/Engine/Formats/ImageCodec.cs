@@ -5,9 +5,10 @@ using Stampwell.Engine.Rendering;
 namespace Stampwell.Engine.Formats;
 
 /// <summary>
-/// PNG and JPEG decoding into straight-alpha RGBA rows (top row first), and fast PNG encoding.
-/// Texels are kept exactly: no premultiplication on the way in or out, so fully transparent
-/// pixels keep their colour and edges do not darken.
+/// Picture decoding into straight-alpha RGBA rows (top row first): PNG and JPEG (and what else
+/// Skia reads), and the kinds that models of other formats name (<see cref="StbPictures"/>); and
+/// fast PNG encoding. Texels are kept exactly: no premultiplication on the way in or out, so fully
+/// transparent pixels keep their colour and edges do not darken.
 /// </summary>
 public static class ImageCodec
 {
@@ -26,13 +27,13 @@ public static class ImageCodec
         {
             using var sk = data.IsEmpty ? null : SKData.Create((IntPtr)bytes, data.Length);
             using var codec = sk == null ? null : SKCodec.Create(sk);
+            if (codec == null) return StbPictures.Decode(data, maxPixels, out width, out height);
             return DecodeWith(codec, data.Length, out width, out height, maxPixels);
         }
     }
 
-    static Color32[] DecodeWith(SKCodec? codec, int length, out int width, out int height, long maxPixels)
+    static Color32[] DecodeWith(SKCodec codec, int length, out int width, out int height, long maxPixels)
     {
-        if (codec == null) throw new ModelFormatException($"The picture data ({length} bytes) is not a PNG or JPEG image.");
         width = codec.Info.Width;
         height = codec.Info.Height;
         if (width < 1 || height < 1) throw new ModelFormatException($"The picture has no pixels ({width} x {height}).");
@@ -62,27 +63,33 @@ public static class ImageCodec
             : $"The {kind} picture ({width} x {height}) is of a kind that cannot be decoded here.";
     }
 
-    /// <summary>The size a PNG or JPEG header gives, without decoding; false for data that is no such picture.</summary>
+    /// <summary>The size a picture's header gives, without decoding; false for data that is no picture read here.</summary>
     public static bool TryReadSize(ReadOnlySpan<byte> data, out int width, out int height)
     {
         width = height = 0;
         using var sk = SKData.CreateCopy(data);
         using var codec = sk == null ? null : SKCodec.Create(sk);
-        if (codec == null) return false;
+        if (codec == null) return StbPictures.TryReadSize(data, out width, out height);
         width = codec.Info.Width;
         height = codec.Info.Height;
         return true;
     }
 
-    /// <summary>Decodes a picture into a new texture.</summary>
+    /// <summary>
+    /// Decodes a picture into a new texture. A PNG or JPEG file is kept to be saved as it came while
+    /// the texture is unchanged; a picture of another kind is saved as PNG, the only others glTF takes.
+    /// </summary>
     public static Texture2D DecodeTexture(ReadOnlySpan<byte> data, string name = "", long maxPixels = ModelLimits.MaxModelPixels)
     {
         var px = Decode(data, out int w, out int h, maxPixels);
         var t = new Texture2D(w, h) { name = name };
         t.Reinitialize(w, h, px);
-        t.KeepSourceFile(data.ToArray());
+        if (IsPngOrJpeg(data)) t.KeepSourceFile(data.ToArray());
         return t;
     }
+
+    static bool IsPngOrJpeg(ReadOnlySpan<byte> data)
+        => data.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]) || data.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
 
     /// <summary>Decodes a picture into an existing texture, replacing its size and pixels.</summary>
     public static void LoadInto(Texture2D target, ReadOnlySpan<byte> data, long maxPixels = ModelLimits.MaxModelPixels)

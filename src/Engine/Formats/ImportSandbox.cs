@@ -23,6 +23,9 @@ public sealed class ImportSandbox
     /// <summary>The memory (for data) the worker may take, in megabytes.</summary>
     public int MemoryLimitMB { get; init; } = 2048;
 
+    /// <summary>Whether the worker reads with the system's assimp 5 where it is installed; off, the bundled build reads every file.</summary>
+    public bool SystemImporter { get; init; } = true;
+
     /// <summary>The most the worker may answer with.</summary>
     const int MaxAnswerBytes = int.MaxValue - 64;
 
@@ -42,6 +45,7 @@ public sealed class ImportSandbox
             psi.ArgumentList.Add(a);
         // no crash dumps of the runtime either
         psi.Environment["DOTNET_DbgEnableMiniDump"] = "0";
+        if (!SystemImporter) psi.Environment[SystemAssimp.Variable] = "0";
 
         Process process;
         try { process = Process.Start(psi) ?? throw new InvalidOperationException("no process"); }

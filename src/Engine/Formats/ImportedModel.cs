@@ -12,6 +12,10 @@ internal sealed class ImportedModel
 {
     /// <summary>Which way up points, in the engine's coordinates (see <see cref="AssimpImporter.UpAxis"/>).</summary>
     public Vector3 up = Vector3.UnitY;
+    /// <summary>Which importer read the file, as the log names it ("the system's assimp 5.2.4").</summary>
+    public string reader = "";
+    /// <summary>What the file holds that is not shown (points, lines), said to the user; none when nothing was left out.</summary>
+    public string? notice;
     public Node root = new();
     public readonly List<Mesh> meshes = new();
     public readonly List<Material> materials = new();

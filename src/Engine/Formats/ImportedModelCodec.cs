@@ -7,7 +7,7 @@ namespace Stampwell.Engine.Formats;
 
 /// <summary>
 /// The compact binary form in which the import worker hands an <see cref="ImportedModel"/> back:
-/// "SWIM", a version, then materials, embedded pictures, meshes and the node tree, all little-endian
+/// "SWIM", a version, the up axis, the reader and the notice, then materials, embedded pictures, meshes and the node tree, all little-endian
 /// with counted arrays. Reading checks every count against the bytes that are really there and
 /// against <see cref="ModelLimits"/> before it allocates, so a damaged answer is an error, never a
 /// huge allocation.
@@ -15,7 +15,7 @@ namespace Stampwell.Engine.Formats;
 internal static class ImportedModelCodec
 {
     static readonly byte[] Magic = "SWIM"u8.ToArray();
-    const int Version = 1;
+    const int Version = 2;
 
     public static void Write(ImportedModel model, Stream output)
     {
@@ -23,6 +23,9 @@ internal static class ImportedModelCodec
         w.Write(Magic);
         w.Write(Version);
         WriteVector(w, model.up);
+        WriteString(w, model.reader);
+        w.Write(model.notice != null);
+        if (model.notice != null) WriteString(w, model.notice);
         w.Write(model.materials.Count);
         foreach (var m in model.materials)
         {
@@ -97,7 +100,8 @@ internal static class ImportedModelCodec
         if (data.Length < 8 || !data[..4].SequenceEqual(Magic)) throw new ModelFormatException("The importer's answer is not a model.");
         r.Skip(4);
         if (r.Int() != Version) throw new ModelFormatException("The importer's answer has another version.");
-        var model = new ImportedModel { up = r.Vector3() };
+        var model = new ImportedModel { up = r.Vector3(), reader = r.String() };
+        if (r.Byte() != 0) model.notice = r.String();
         int materials = r.Count(1, 100_000, "materials");
         for (int i = 0; i < materials; i++)
         {

@@ -164,9 +164,9 @@ public sealed class ModelReader
         }
     }
 
-    async Task<GameObject?> ReadGltf(string path)
+    async Task<GameObject?> ReadGltf(string path, byte[]? read = null)
     {
-        var bytes = readAllBytes(path);
+        var bytes = read ?? readAllBytes(path);
         using var importer = new GltfImporter();
         try { return await importer.LoadAsync(bytes, Path.GetDirectoryName(Path.GetFullPath(path)), -1); }
         catch (ModelFormatException e) when (!e.Message.StartsWith(Path.GetFileName(path), StringComparison.Ordinal))
@@ -178,21 +178,24 @@ public sealed class ModelReader
 
     async Task<GameObject?> ReadGeneral(string path, string? nameHint)
     {
-        var e = Path.GetExtension(path);
-        if (!AssimpImporter.IsSupported(e)) throw new ModelFormatException("not supported extension " + e);
+        AssimpImporter.RequireKnownExtension(path);
         var bytes = readAllBytes(path);
+        // a GLB whose name says nothing goes to the glTF reader, as one named so would
+        if (Path.GetExtension(path).Length == 0 && bytes.AsSpan().StartsWith("glTF"u8)) return await ReadGltf(path, bytes);
         var hint = Path.GetFileName(nameHint ?? path);
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (sandbox == null)
         {
             using var importer = new AssimpImporter();
             var inProcess = await importer.ImportAsync(bytes, hint, folder);
+            Runtime.Current.Log.Info($"{hint} read by {importer.LastReader}.");
             StandUpright(inProcess, importer.UpAxis);
             return inProcess;
         }
         var runtime = Runtime.Current;
         var model = await Task.Run(() => sandbox.ReadAsync(bytes, hint, folder)).ConfigureAwait(false);
         await new MainThreadHop(runtime.Scheduler);
+        runtime.Log.Info($"{hint} read by {model.reader}.");
         var root = AssimpImporter.Build(model, AssimpImporter.ModelName(hint), folder);
         StandUpright(root, model.up);
         return root;

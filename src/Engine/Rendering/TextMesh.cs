@@ -6,7 +6,7 @@ using Stampwell.Engine.UI;
 namespace Stampwell.Engine.Rendering;
 
 /// <summary>
-/// Text in the 3D scene: one line drawn into a picture of its own (a fill that fades from
+/// Text in the 3D scene: one line, shaped as the interface's texts are (<see cref="UIFonts"/>), drawn into a picture of its own (a fill that fades from
 /// <see cref="color"/> at the top to <see cref="bottomColor"/>, an outline and a soft shadow) and
 /// shown on a quad facing −Z, centred on the object, <see cref="characterSize"/> world units per
 /// line. The quad and the picture are made again whenever the text or its style changes.
@@ -87,36 +87,66 @@ public sealed class TextMesh : Behaviour
         meshRenderer.enabled = true;
     }
 
-    /// <summary>The text drawn with its shadow, outline and fill: straight-alpha pixels, rows top-down.</summary>
+    /// <summary>The text, shaped, drawn with its shadow, outline and fill: straight-alpha pixels, rows top-down.</summary>
     (Color32[] pixels, int width, int height) Draw()
     {
-        using var typeface = SKTypeface.FromFile(UIFonts.FontFile(_bold, false)) ?? SKTypeface.Default;
         // The font size that gives a line of PixelsPerLine (ascent to descent) with room for the outline.
+        const float em = PixelsPerLine * 0.78f;
+        var first = UIFonts.Get(12, _bold).faces[0];
+        var shaping = UIFonts.Get(first.SizeForEm(em), _bold);
+        var shaped = shaping.Shape(_text);
         float outline = MathF.Max(0f, _outlineWidth) * PixelsPerLine;
-        using var font = new SKFont(typeface, PixelsPerLine * 0.78f) { Edging = SKFontEdging.Antialias, Subpixel = true };
+        using var font = new SKFont(shaping.faces[0].Typeface, shaping.faces[0].PixelScale(shaping.size) * shaping.faces[0].shapingFace.UnitsPerEm) { Edging = SKFontEdging.Antialias, Subpixel = true };
         font.GetFontMetrics(out var metrics);
-        float textW = font.MeasureText(_text);
         float pad = outline + PixelsPerLine * 0.08f;
-        int w = Math.Clamp((int)MathF.Ceiling(textW + 2 * pad), 1, 4096);
+        int w = Math.Clamp((int)MathF.Ceiling(shaped.width + 2 * pad), 1, 4096);
         int h = PixelsPerLine;
         float baseline = (h - (metrics.Descent - metrics.Ascent)) / 2f - metrics.Ascent;
+        using var blob = Blob(shaping, shaped);
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info);
         var c = surface.Canvas;
         c.Clear(SKColors.Transparent);
+        if (blob == null) return Pixels(surface, w, h);
         using (var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 0, 120), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, PixelsPerLine * 0.04f) })
-            c.DrawText(_text, pad + PixelsPerLine * 0.02f, baseline + PixelsPerLine * 0.04f, SKTextAlign.Left, font, shadow);
+            c.DrawText(blob, pad + PixelsPerLine * 0.02f, baseline + PixelsPerLine * 0.04f, shadow);
         if (outline > 0)
         {
             using var stroke = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = outline * 2, StrokeJoin = SKStrokeJoin.Round, Color = Sk(_outlineColor) };
-            c.DrawText(_text, pad, baseline, SKTextAlign.Left, font, stroke);
+            c.DrawText(blob, pad, baseline, stroke);
         }
         using (var fill = new SKPaint { IsAntialias = true })
         {
             var top = baseline + metrics.Ascent * 0.8f;
             fill.Shader = SKShader.CreateLinearGradient(new SKPoint(0, top), new SKPoint(0, baseline), new[] { Sk(_color), Sk(_bottomColor ?? _color) }, SKShaderTileMode.Clamp);
-            c.DrawText(_text, pad, baseline, SKTextAlign.Left, font, fill);
+            c.DrawText(blob, pad, baseline, fill);
         }
+        return Pixels(surface, w, h);
+    }
+
+    /// <summary>The shaped glyphs as one blob, a run per stretch of one face, the origin on the baseline at the line's left end.</summary>
+    static SKTextBlob? Blob(UIFont shaping, ShapedText shaped)
+    {
+        if (shaped.glyphs.Length == 0) return null;
+        using var builder = new SKTextBlobBuilder();
+        var g = shaped.glyphs;
+        for (int i = 0; i < g.Length;)
+        {
+            int j = i;
+            while (j < g.Length && g[j].face == g[i].face) j++;
+            var face = g[i].face;
+            using var font = new SKFont(face.Typeface, face.PixelScale(g[i].size) * face.shapingFace.UnitsPerEm) { Edging = SKFontEdging.Antialias, Subpixel = true };
+            var ids = new ushort[j - i];
+            var at = new SKPoint[j - i];
+            for (int k = i; k < j; k++) { ids[k - i] = (ushort)g[k].glyph; at[k - i] = new SKPoint(g[k].x, -g[k].rise); }
+            builder.AddPositionedRun(ids, font, at);
+            i = j;
+        }
+        return builder.Build();
+    }
+
+    static (Color32[] pixels, int width, int height) Pixels(SKSurface surface, int w, int h)
+    {
         using var image = surface.Snapshot();
         var straight = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var bytes = new byte[w * h * 4];

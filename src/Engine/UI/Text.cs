@@ -69,7 +69,7 @@ public class Text : Graphic
     /// <summary>The whole text without markup, as a tooltip shows it.</summary>
     internal virtual string FullText => _text;
 
-    readonly record struct LayoutKey(string text, int size, bool bold, bool italic, bool wrap, TextOverflow overflow, float w, float h, Color color, bool shrink, int minSize, float scale);
+    readonly record struct LayoutKey(string text, int size, bool bold, bool italic, bool wrap, TextOverflow overflow, float w, float h, Color color, bool shrink, int minSize, float scale, string language);
     [NonCopied] LayoutKey? cachedKey;
     [NonCopied] TextLayout? cached;
     // The width on one line, kept as the layout is (a layout asks for it every frame).
@@ -97,7 +97,7 @@ public class Text : Graphic
     internal TextLayout Layout()
     {
         var r = PixelRect(rectTransform.rect, pixelScale);
-        var key = new LayoutKey(_text, fontSize, bold, italic, wrap, overflow, r.width, r.height, color, shrinkToFit, minFontSize, pixelScale);
+        var key = new LayoutKey(_text, fontSize, bold, italic, wrap, overflow, r.width, r.height, color, shrinkToFit, minFontSize, pixelScale, InterfaceLanguage.currentTag);
         if (cached != null && cachedKey == key) return cached;
         var lay = LayoutAt(fontSize, r);
         if (shrinkToFit && fontSize > 1 && !Fits(lay, r))
@@ -123,7 +123,7 @@ public class Text : Graphic
     /// <summary>The lines at font size <paramref name="size"/> in the pixel rectangle <paramref name="r"/>.</summary>
     TextLayout LayoutAt(int size, RectF r, bool breakWords = true)
     {
-        var lay = TextLayout.Build(PixelRuns(pixelScale, size / (float)fontSize), wrap ? r.width : -1, 0, breakWords);
+        var lay = TextLayout.Build(PixelRuns(pixelScale, size / (float)fontSize), wrap ? r.width : -1, 0, breakWords, InterfaceLanguage.currentTag);
         lay.fontSize = size;
         return lay;
     }
@@ -208,7 +208,7 @@ public class Text : Graphic
         get
         {
             float s = pixelScale;
-            var lay = TextLayout.Build(PixelRuns(s), wrap ? rectTransform.rect.width * s : -1, 0);
+            var lay = TextLayout.Build(PixelRuns(s), wrap ? rectTransform.rect.width * s : -1, 0, language: InterfaceLanguage.currentTag);
             return new Vector2(lay.width, lay.height) / s;
         }
     }
@@ -218,10 +218,10 @@ public class Text : Graphic
         get
         {
             float s = pixelScale;
-            var key = new LayoutKey(_text, fontSize, bold, italic, false, overflow, -1, 0, color, shrinkToFit, minFontSize, s);
+            var key = new LayoutKey(_text, fontSize, bold, italic, false, overflow, -1, 0, color, shrinkToFit, minFontSize, s, InterfaceLanguage.currentTag);
             if (widthKey != key)
             {
-                width = TextLayout.Build(PixelRuns(s), -1, 0).width / s;
+                width = TextLayout.Build(PixelRuns(s), -1, 0, language: InterfaceLanguage.currentTag).width / s;
                 widthKey = key;
             }
             return width;
@@ -245,7 +245,7 @@ public class Text : Graphic
         foreach (var line in lay.lines)
         {
             var (x0, y0) = TextLayout.Align(alignment, rect, line.width, lay.height);
-            foreach (var p in line.pieces)
+            foreach (var p in line.shown)
             {
                 // Pieces keep their own colour; the label's alpha and state tint apply to all.
                 var c = p.color * stateTint;
@@ -261,13 +261,13 @@ public class Text : Graphic
     {
         float s = pixelScale;
         var rect = PixelRect(rectTransform.rect, s);
-        var font = UIFonts.Get(MathF.Max(1, MathF.Round(fontSize * s)), bold, italic);
+        var font = UIFonts.Get(MathF.Max(1, MathF.Round(fontSize * s)), bold, italic, InterfaceLanguage.currentTag);
         string t = _text.Replace("\n", " ");
         index = Math.Clamp(index, 0, t.Length);
-        float lineW = TextLayout.MeasureText(font, t);
+        var shaped = font.Shape(t);
         float h = TextLayout.LineHeightOf(font);
-        var (x0, y0) = TextLayout.Align(alignment, rect, lineW, h);
-        return (new Vector2(x0 + TextLayout.MeasureText(font, t[..index]), y0) / s, h / s);
+        var (x0, y0) = TextLayout.Align(alignment, rect, shaped.width, h);
+        return (new Vector2(x0 + shaped.CaretX(index), y0) / s, h / s);
     }
 
     /// <summary>The character index nearest to a local x (one-line text).</summary>

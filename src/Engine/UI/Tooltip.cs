@@ -92,7 +92,7 @@ public class Tooltip : Behaviour, IPointerHoverHandler
         UIFactory.Stretch(label.rectTransform, 10, 6, 10, 6);
     }
 
-    static float LinesHeight(Text label, float width) => TextLayout.Build(label.Runs(), width, 0).height;
+    static float LinesHeight(Text label, float width) => TextLayout.Build(label.Runs(), width, 0, language: InterfaceLanguage.currentTag).height;
 
     internal static void HideBubble() => Shown?.gameObject.SetActive(false);
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using FontStashSharp;
 using Microsoft.Xna.Framework.Graphics;
 using Stampwell.Engine.Rendering;
 using Xna = Microsoft.Xna.Framework;
@@ -16,6 +15,7 @@ internal sealed class UIRenderer
     readonly BasicEffect effect;
     readonly SpriteBatch batch;
     readonly Microsoft.Xna.Framework.Graphics.Texture2D white;
+    readonly GlyphAtlas glyphs;
     // Straight-alpha colour; the target's alpha gathers coverage (so captures into render targets stay opaque where drawn).
     readonly BlendState straightAlpha = new()
     {
@@ -34,13 +34,13 @@ internal sealed class UIRenderer
         batch = new SpriteBatch(device);
         white = new Microsoft.Xna.Framework.Graphics.Texture2D(device, 1, 1);
         white.SetData(new[] { Xna.Color.White });
+        glyphs = GlyphAtlas.For(device);
     }
 
     public GraphicsDevice Device => device;
 
     public void Begin(int w, int h)
     {
-        UIFonts.UseDevice(device);
         width = w; height = h;
         // A camera may have left a partial viewport; the interface covers the whole target.
         if (device.Viewport.X != 0 || device.Viewport.Y != 0 || device.Viewport.Width != w || device.Viewport.Height != h)
@@ -100,8 +100,8 @@ internal sealed class UIRenderer
         }
     }
 
-    /// <summary>Text whose top-left corner is at a point of an element's local space (y up).</summary>
-    public void Text(SpriteFontBase font, string text, Vector2 topLeft, Color color, Matrix4x4 m)
+    /// <summary>Text, shaped, whose top-left corner is at a point of an element's local space (y up).</summary>
+    public void Text(UIFont font, string text, Vector2 topLeft, Color color, Matrix4x4 m)
     {
         if (ClipEmpty || color.a <= 0 || text.Length == 0) return;
         // Glyph space runs y down from the top-left corner; the screen of the batch runs y down from the top.
@@ -114,7 +114,13 @@ internal sealed class UIRenderer
         all.M42 = MathF.Round(all.M42);
         device.ScissorRectangle = clips.Peek();
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, raster, null, all);
-        font.DrawText(batch, text, Xna.Vector2.Zero, ToXna(color, true));
+        var tint = ToXna(color, true);
+        foreach (var g in font.Shape(text).glyphs)
+        {
+            var e = glyphs.Get(g.face, g.glyph, g.size);
+            if (e.page == null) continue;
+            batch.Draw(e.page, new Xna.Vector2(g.x + e.left, font.ascent + e.top - g.rise), e.rect, tint);
+        }
         batch.End();
     }
 }

@@ -49,11 +49,11 @@ public class PaintingTests
         {
             Assert.Equal(LevelEditor.Tool.Pose, r.Editor.tool);
             var toggles = r.Editor.toolButtons;
-            // Without a decal of the first four only the pose toggle shows (greenman has a skeleton); the brush and eraser always do.
-            Assert.Equal(new[] { false, false, false, true, true, true }, toggles.Select(t => t.gameObject.activeSelf));
+            // Without a decal only the pose toggle (greenman has a skeleton), the brush, the eraser and the fill show.
+            Assert.Equal(new[] { false, false, false, true, true, true, true }, toggles.Select(t => t.gameObject.activeSelf));
             r.DecalButton("star").SendDecal();
             r.Host.Step();
-            Assert.Equal(new[] { true, true, true, true, true, true }, toggles.Select(t => t.gameObject.activeSelf));
+            Assert.Equal(new[] { true, true, true, true, true, true, true }, toggles.Select(t => t.gameObject.activeSelf));
             Assert.Equal(LevelEditor.Tool.Move, r.Editor.tool);
             Assert.Equal("star", r.Editor.Decal?.name);
             Assert.False(r.Editor.brushCursor.activeSelf);

@@ -15,8 +15,8 @@ namespace Stampwell.App.Tests.Screens;
 /// visible controls cover each other, none leaves the window, every text lies inside the control
 /// (or panel) it belongs to, the windows' contents fit too, and the model stays fitted into the 3D
 /// view as the window changes. In English as written and with every text translated by a
-/// translation service on 127.0.0.1 into German (longer) and Japanese, no text runs out of its
-/// control or over another.
+/// translation service on 127.0.0.1 into German (longer), Japanese and Arabic (laid out mirrored),
+/// no text runs out of its control or over another.
 /// </summary>
 public class LayoutTests(ITestOutputHelper output)
 {
@@ -119,6 +119,8 @@ public class LayoutTests(ITestOutputHelper output)
     [InlineData(1920, 1080, "de")]
     [InlineData(1280, 720, "ja")]
     [InlineData(1920, 1080, "ja")]
+    [InlineData(1280, 720, "ar")]
+    [InlineData(1920, 1080, "ar")]
     public void No_two_visible_controls_of_the_editor_screen_overlap_and_no_text_leaves_its_control(int width, int height, string language) =>
         GpuSandbox.Device.Run(device => Check(device, width, height, language));
 

@@ -67,9 +67,7 @@ public class ToolTests
         var ui = EditorPanels.Build(tools);
 
         var rail = ui.rail.Children.Select(c => c.gameObject.name).ToList();
-        Assert.Equal(new[] { "Move", "Rotate", "Scale", "Pose" }, rail.Take(4));
-        Assert.Equal(tools.Select(t => t.look.name), rail.Take(tools.Count));
-        Assert.Equal(new[] { "Extra", "Eyedropper", "Alone" }, rail.Skip(tools.Count - 3).Take(3));
+        Assert.Equal(new[] { "Move", "Rotate", "Scale", "Pose", "Brush", "Eraser", "Fill", "Extra", "Eyedropper", "Alone" }, rail.Take(tools.Count));
         foreach (var tool in tools)
         {
             var tile = ui.TileOf(tool);

@@ -61,12 +61,73 @@ public class ImportWorkerTests
     public void A_file_the_native_importer_crashes_on_ends_the_worker_only_and_the_next_import_works(string name, string text, string? beside, string? besideText, string how)
     {
         using var app = new AppSandbox();
+        // the bundled build crashes on both (the system's assimp 5 reads the OBJ)
+        AppServices.Importer = new ImportSandbox(AppServices.Importer.Command) { SystemImporter = false };
 
         var e = Assert.IsType<ModelFormatException>(Open(app, Write(name, text, beside, besideText), out _));
 
         Assert.Equal($"{name} cannot be read: the importer stopped on it ({how}).", e.Message);
         Assert.Null(Open(app, Write("tower.obj", System.Text.Encoding.ASCII.GetString(TowerFiles.Obj())), out var tower));
         Assert.NotEmpty(tower!.GetComponentsInChildren<MeshFilter>());
+    }
+
+    [Theory]
+    [MemberData(nameof(GeneralFiles.AbortingShapes), MemberType = typeof(GeneralFiles))]
+    public void The_files_the_bundled_build_aborts_on_are_read_by_the_systems_assimp_and_the_log_says_which_read_them(string name, string kind)
+    {
+        if (AssimpImporter.SystemReader == null) Assert.Skip("the system's assimp 5 (Debian's libassimp5) is not installed");
+        using var app = new AppSandbox();
+        var path = GeneralFiles.WriteShape(Paths.dir.TrimEnd('/'), name, kind);
+        var system = AppServices.Importer;
+
+        AppServices.Importer = new ImportSandbox(system.Command) { SystemImporter = false };
+        var aborted = Assert.IsType<ModelFormatException>(Open(app, path, out _));
+        AppServices.Importer = system;
+        Assert.Null(Open(app, path, out var go));
+
+        // the LightWave files fail the bundled build's triangulation assertion; the PLY takes it down with a bad read
+        Assert.Equal($"{name} cannot be read: the importer stopped on it (it {(kind == "ply" ? "crashed" : "aborted")}).", aborted.Message);
+        Assert.Equal(12, go!.GetComponentsInChildren<MeshFilter>().Sum(m => m.sharedMesh!.TotalIndexCount / 3));
+        Assert.Contains(app.Runtime.Log.Entries, e => e.text == $"{name} read by {AssimpImporter.SystemReader}.");
+    }
+
+    [Fact]
+    public void The_bundled_build_reads_where_the_system_has_no_assimp_5_and_the_log_says_so()
+    {
+        using var app = new AppSandbox();
+        AppServices.Importer = new ImportSandbox(AppServices.Importer.Command) { SystemImporter = false };
+
+        Assert.Null(Open(app, Write("tower.obj", System.Text.Encoding.ASCII.GetString(TowerFiles.Obj())), out var tower));
+        var twice = Assert.IsType<ModelFormatException>(Open(app, Write("shape.x3d", System.Text.Encoding.ASCII.GetString(GeneralFiles.X3dWithTwiceNamedMeta())), out _));
+
+        Assert.NotEmpty(tower!.GetComponentsInChildren<MeshFilter>());
+        Assert.Contains(app.Runtime.Log.Entries, e => e.text == "tower.obj read by the bundled assimp 4.1.");
+        // not .NET's "An item with the same key has already been added. Key: reference"
+        Assert.Equal("shape.x3d could not be imported: it names \"reference\" twice, which the bundled importer (assimp 4.1) cannot take. The system's assimp 5 reads it (Debian's libassimp5).", twice.Message);
+    }
+
+    [Fact]
+    public void A_file_with_points_and_lines_beside_its_surface_opens_and_says_what_is_not_shown()
+    {
+        if (AssimpImporter.SystemReader == null) Assert.Skip("the system's assimp 5 (Debian's libassimp5) is not installed");
+        using var app = new AppSandbox();
+        LibraryScene.MainCamera();
+        var library = new LibraryScene().Library;
+        var path = Paths.dir + "wire.lwo";
+        File.WriteAllBytes(path, GeneralFiles.PointsAndLinesLwo());
+        var notices = new List<string>();
+        LevelEditor.Notice += notices.Add;
+        GameObject shown;
+        try
+        {
+            shown = LibraryScene.Drive(app, library.Load(ModelFile.FromFile(path)));
+            app.Runtime.Step(1 / 60f);
+        }
+        finally { LevelEditor.Notice -= notices.Add; }
+
+        Assert.Same(shown, library.target);
+        Assert.Equal(12, shown.GetComponentsInChildren<MeshFilter>().Sum(m => m.sharedMesh!.TotalIndexCount / 3));
+        Assert.Equal("wire.lwo: 3 points and 2 lines are not shown; Stampwell paints surfaces.", Assert.Single(notices));
     }
 
     [Fact]

@@ -202,7 +202,14 @@ public class MadeCoordinatesTests
             var saved = ModelFile.FromJson(File.ReadAllText(record));
             Assert.True(File.Exists(saved.gltf), saved.gltf);
             var after = GltfFile.Read(saved.gltf!).Root;
-            Assert.All(after["meshes"]!.AsArray().SelectMany(m => m!["primitives"]!.AsArray()), p => Assert.NotNull(p!["attributes"]!["TEXCOORD_0"]));
+            // The painted part is written with its made coordinates (and so is every part the stamp
+            // reached); the parts not painted keep their meshes as the file has them.
+            var paintedMesh = after["nodes"]!.AsArray().First(n => n!["name"]?.GetValue<string>() == part && n["mesh"] != null)!["mesh"]!.GetValue<int>();
+            Assert.All(after["meshes"]![paintedMesh]!["primitives"]!.AsArray(), p => Assert.NotNull(p!["attributes"]!["TEXCOORD_0"]));
+            Assert.All(after["meshes"]!.AsArray(), m => Assert.True(
+                m!["primitives"]!.AsArray().All(p => p!["attributes"]!["TEXCOORD_0"] != null) || before["meshes"]!.AsArray().Any(was => JsonNode.DeepEquals(was, m)),
+                $"the saved mesh {m.ToJsonString()} has no made coordinates and is none of the file's"));
+            Assert.True(after["meshes"]!.AsArray().Count(m => before["meshes"]!.AsArray().Any(was => JsonNode.DeepEquals(was, m))) > 0, "every mesh was written anew");
             // What the painter did not touch stays as the file had it: animations, skins, and each
             // material but for its base picture and colour and the coordinate sets its maps read (the rebuilt
             // parts show copies of the file's materials, which take the places of those nothing shows now).
@@ -213,7 +220,7 @@ public class MadeCoordinatesTests
                 Assert.True(materials.Any(was => JsonNode.DeepEquals(was, Untouched(m))), $"the saved material {m!.ToJsonString()} is none of the file's");
 
             var reopened = r.Load(saved.gltf!);
-            Assert.DoesNotContain(r.App.Runtime.Log.Entries.SkipWhile(e => !e.text.StartsWith("Model shown")).Skip(1), e => e.text.StartsWith("made texture coordinates"));
+            Assert.DoesNotContain(r.App.Runtime.Log.Entries.SkipWhile(e => !e.text.StartsWith("Model shown")).Skip(1), e => e.text.StartsWith($"made texture coordinates for {part} "));
             Assert.Same(reopened, r.LoadSave.target);
             Assert.Equal(joints, reopened.GetComponentsInChildren<SkinnedMeshRenderer>().Sum(s => s.bones.Length));
             Assert.Equal(clips, reopened.GetComponent<ClipPlayer>()?.clips.Count ?? 0);
@@ -222,15 +229,21 @@ public class MadeCoordinatesTests
             Assert.True(shown > 0.8f * live, $"the reopened model shows {shown} blue pixels around {part}, the painted one {live}");
             Assert.Empty(r.App.Errors);
 
-            // Last, as it needs node: the exported file passes the Khronos validator.
+            // Last, as it needs node: the exported file passes the Khronos validator, but for what the
+            // file itself has wrong in the parts not painted (the fixture's meshes lost the coordinates its pictures need).
             GltfValidator.SkipUnlessAvailable();
-            var (errors, report) = GltfValidator.Validate(saved.gltf!);
-            Assert.True(errors == 0, report);
+            var (_, report) = GltfValidator.Validate(saved.gltf!);
+            var added = ErrorCodes(report).Except(ErrorCodes(GltfValidator.Validate(path).report)).ToList();
+            Assert.True(added.Count == 0, report);
             // Nothing the parts read before they were rebuilt stays behind unused.
             var unused = GltfValidator.Unused(saved.gltf!).Except(GltfValidator.Unused(path)).ToList();
             Assert.True(unused.Count == 0, $"unused in the saved file: {string.Join(", ", unused)}");
         });
     }
+
+    /// <summary>The codes of the errors in a validator's report.</summary>
+    static IEnumerable<string> ErrorCodes(string report) => JsonNode.Parse(report)!["messages"]!.AsArray()
+        .Where(m => m!["severity"]!.GetValue<int>() == 0).Select(m => m!["code"]!.GetValue<string>()).Distinct();
 
     /// <summary>A material without what painting on made coordinates changes: its base picture and colour, and the coordinate sets its maps read.</summary>
     static JsonNode Untouched(JsonNode? material)
@@ -249,7 +262,7 @@ public class MadeCoordinatesTests
     }
 
     /// <summary>A ball of rings × segments quads around the vertical; vertex (ring, segment) at index ring · (segments + 1) + segment.</summary>
-    static (Vector3[] pos, int[] tri) Ball(int rings, int segments)
+    internal static (Vector3[] pos, int[] tri) Ball(int rings, int segments)
     {
         var pos = new List<Vector3>();
         for (int i = 0; i <= rings; i++)

@@ -114,7 +114,7 @@ public class ModelLoadingTests
 
     [Theory]
     [InlineData("thing.xyz", "not supported extension .xyz")]
-    [InlineData("noextension", "not supported extension ")]
+    [InlineData("noextension", "noextension is in no known model format.")]
     public void An_unknown_extension_fails_with_its_name(string file, string message)
     {
         using var app = new AppSandbox();

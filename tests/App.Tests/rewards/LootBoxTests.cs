@@ -46,6 +46,23 @@ public class LootBoxTests
         Assert.Equal(2, rig.Settings.unlocked.Count);
     }
 
+    [Fact]
+    public void The_daily_label_is_in_the_users_language_as_the_interfaces_texts_are()
+    {
+        using var rig = RewardRig.Logic();
+        CountryCode.Reset(name => name == "LANG" ? "ar_EG.UTF-8" : null);
+        AppState.Current.Translation.translations[("ar", "Daily reward · day")] = "المكافأة اليومية · اليوم ";
+        rig.PutRewards("a.glb");
+        rig.Settings.day = 4;
+        rig.Settings.dateUnlocked = 64;
+        rig.OpenRewardScreen();
+        rig.WaitForPick();
+
+        var label = rig.Box.daily.GetComponentInChildren<TextMesh>(true)!;
+        Assert.Equal("المكافأة اليومية · اليوم 5", label.text);
+        Assert.NotNull(label.texture);
+    }
+
     public enum Tap { Box, Floor, Nothing }
 
     [Theory]

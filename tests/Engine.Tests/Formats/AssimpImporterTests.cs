@@ -175,8 +175,8 @@ public class AssimpImporterTests
         for (int cut = 0; cut < answer.Length; cut += Math.Max(1, answer.Length / 97))
             Assert.Throws<ModelFormatException>(() => ImportedModelCodec.Read(answer.AsSpan(0, cut)));
         var lying = (byte[])answer.Clone();
-        // the material count, right after the magic, the version and the up vector
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(lying.AsSpan(20), int.MaxValue);
+        // the material count, right after the magic, the version, the up vector, the reader's name and the notice's flag
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(lying.AsSpan(20 + 4 + Encoding.UTF8.GetByteCount(read.reader) + 1), int.MaxValue);
         Assert.Throws<ModelFormatException>(() => ImportedModelCodec.Read(lying));
     }
 

@@ -100,7 +100,7 @@ public static class HostileFiles
     /// <summary>The OBJ files that took the native importer down: name, text, what a clean read says (or none: it loads).</summary>
     public static readonly (string name, string text, string? error)[] ObjCases =
     {
-        ("no-faces.obj", "v 0 0 0\nv 1 0 0\nv 0 1 0\n", "holds no mesh"),
+        ("no-faces.obj", "v 0 0 0\nv 1 0 0\nv 0 1 0\n", "holds no surface: its 3 points are not shown; Stampwell paints surfaces."),
         ("no-final-newline.obj", "v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3", null),
         ("texture-index.obj", "v 0 0 0\nv 1 0 0\nv 0 1 0\nvt 0 0\nf 1/1 2/5 3/9\n", "line 5 names texture coordinate 9, but the file has 1 texture coordinates"),
         ("w-zero.obj", "v 0 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n", "line 1 has a vertex with w = 0"),

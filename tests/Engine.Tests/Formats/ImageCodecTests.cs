@@ -58,7 +58,7 @@ public class ImageCodecTests
     public void Bytes_that_are_no_picture_fail_clearly()
     {
         var e = Assert.Throws<ModelFormatException>(() => ImageCodec.Decode(new byte[] { 1, 2, 3, 4, 5, 6 }, out _, out _));
-        Assert.Contains("not a PNG or JPEG", e.Message);
+        Assert.Contains("is not a picture that can be read (PNG, JPEG, TGA, BMP, PSD, GIF or HDR)", e.Message);
     }
 
     [Theory]

@@ -133,6 +133,7 @@ public static class TowerFiles
     public static byte[] Ints(int[] v) => Packed('i', v.SelectMany(BitConverter.GetBytes).ToArray(), v.Length);
 
     static Node P(string name, string type, int value) => new("P", S(name), S(type), S("Integer"), S(""), I(value));
+    static Node P(string name, double value) => new("P", S(name), S("double"), S("Number"), S(""), Dbl(value));
 
     public static Node[] TowerNodes(int upAxis, int sign, bool withSettings = true)
     {
@@ -145,7 +146,7 @@ public static class TowerFiles
             nodes.Add(new Node("GlobalSettings", Array.Empty<byte[]>(), new[]
             {
                 new Node("Version", I(1000)),
-                new Node("Properties70", Array.Empty<byte[]>(), new[] { P("UnitScaleFactor", "double", 1), P("UpAxis", "int", upAxis), P("UpAxisSign", "int", sign) }),
+                new Node("Properties70", Array.Empty<byte[]>(), new[] { P("UnitScaleFactor", 1.0), P("UpAxis", "int", upAxis), P("UpAxisSign", "int", sign) }),
             }));
         nodes.Add(new Node("Objects", Array.Empty<byte[]>(), new[]
         {

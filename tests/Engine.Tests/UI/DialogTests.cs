@@ -42,6 +42,29 @@ public sealed class DialogTests : IDisposable
         FileDialog.HideDialog();
     }
 
+    [Fact]
+    public void Recent_lists_the_files_still_there_that_pass_the_filter_and_Up_goes_back_to_the_folder()
+    {
+        using var h = new UIHost();
+        FileDialog.SetFilters(true, new FileDialog.Filter("3D models", ".glb", ".gltf"));
+        string[]? got = null;
+        var recent = new[] { Path.Combine(root, "b-folder/deep.glb"), Path.Combine(root, "gone.glb"), Path.Combine(root, "notes.txt"), Path.Combine(root, "skin.glb") };
+        Assert.True(FileDialog.ShowLoadDialog(p => got = p, null, initialPath: root, recentFiles: recent));
+        var w = FileDialog.Window!;
+        w.ShowRecent();
+        Assert.True(w.showsRecent);
+        Assert.Equal(new[] { "deep.glb", "notes.txt", "skin.glb" }, w.Entries.Select(e => e.name));
+        w.SetFilterIndex(1);
+        Assert.Equal(new[] { "deep.glb", "skin.glb" }, w.Entries.Select(e => e.name));
+        w.GoUp();
+        Assert.False(w.showsRecent);
+        Assert.Equal(root, w.currentPath);
+        w.ShowRecent();
+        w.Select(0);
+        w.Submit();
+        Assert.Equal(new[] { recent[0] }, got);
+    }
+
     [Theory]
     [InlineData("glb")]
     [InlineData(".GLB")]

@@ -15,6 +15,8 @@ internal sealed class CastInputs
 {
     DecalFrame frame;
     Sprite? sprite;
+    // The picture's version: a picture drawn again in place (a text decal edited) is cast anew.
+    int pictureVersion;
     Color tint;
     Renderer? active;
     readonly List<int> slots = new();
@@ -27,6 +29,7 @@ internal sealed class CastInputs
         List<(Renderer renderer, MeshCollider collider)> candidates)
     {
         (this.frame, this.sprite, this.tint, this.active) = (frame, sprite, tint, active);
+        pictureVersion = sprite.texture.gpuVersion;
         this.slots.Clear();
         for (int i = 0; i < slots.Count; i++) this.slots.Add(slots[i]);
         parts.Clear();
@@ -47,7 +50,7 @@ internal sealed class CastInputs
     public bool SameAs(CastInputs other)
     {
         if (!set || !other.set) return false;
-        if (!frame.Equals(other.frame) || !Equals(sprite, other.sprite) || !tint.Equals(other.tint) || !Equals(active, other.active)) return false;
+        if (!frame.Equals(other.frame) || !Equals(sprite, other.sprite) || pictureVersion != other.pictureVersion || !tint.Equals(other.tint) || !Equals(active, other.active)) return false;
         if (slots.Count != other.slots.Count || parts.Count != other.parts.Count) return false;
         for (int i = 0; i < slots.Count; i++)
             if (slots[i] != other.slots[i]) return false;

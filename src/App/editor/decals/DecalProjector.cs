@@ -222,6 +222,7 @@ public sealed class DecalProjector
             {
                 casting = false;
                 frame = null;
+                mirrored = null;
                 drawn.Clear();
                 // Nor kept: the parts of a model that went.
                 wanted.Clear();
@@ -283,12 +284,14 @@ public sealed class DecalProjector
     void Draw(DecalFrame f, Sprite sprite, Color tint, Renderer active, MeshCollider? activeCollider, List<(Renderer renderer, MeshCollider collider)> candidates)
     {
         var (pmin, pmax) = sprite.uvRect;
-        layout.Clear();
-        if (activeCollider != null && activeCollider.sharedMesh is { } am && am.HasUV(0))
-            Lay(layout, active, activeCollider, editor.paint!.slots, f, pmin, pmax);
-        ShowOnCanvas(sprite, tint);
         // The part-removing picture marks only the touched part.
         bool others = editor.decalKind != DecalKind.PartRemover;
+        // With the mirror on, the decal is cast at its mirror image too.
+        mirrored = others ? editor.mirror.Reflect(f) : null;
+        layout.Clear();
+        if (activeCollider != null && activeCollider.sharedMesh is { } am && am.HasUV(0))
+            LayBoth(layout, active, activeCollider, editor.paint!.slots, f, pmin, pmax);
+        ShowOnCanvas(sprite, tint);
         var reached = new HashSet<Renderer>(ReferenceEqualityComparer.Instance);
         if (others)
         {
@@ -297,10 +300,10 @@ public sealed class DecalProjector
             {
                 if (r == active) continue;
                 var b = mc.bounds;
-                if (!Near(b, f.centre, reach)) continue;
+                if (!Near(b, f.centre, reach) && !(mirrored is { } m && Near(b, m.centre, reach))) continue;
                 var slots = sideCanvases.TryGetValue(r, out var existing) ? existing.slots : PaintLayer.SlotsSharing(r);
                 sideLayout.Clear();
-                Lay(sideLayout, r, mc, slots, f, pmin, pmax);
+                LayBoth(sideLayout, r, mc, slots, f, pmin, pmax);
                 if (sideLayout.triangleCount == 0) continue;
                 reached.Add(r);
                 if (existing == null) sideCanvases[r] = existing = new PartCanvas(r, editor.brushCursor.transform.parent!, FreeIndex(), editor.canvasCam, editor.canvasTexture.width);
@@ -322,6 +325,19 @@ public sealed class DecalProjector
         while (sideCanvases.Values.Any(c => c.index == i)) i++;
         return i;
     }
+
+    /// <summary>The mirror image of the projector cast with the last layout, while the mirror is on and found the surface there.</summary>
+    public DecalFrame? mirrored { get; private set; }
+
+    /// <summary>Lays the decal out on a part, and its mirror image when there is one.</summary>
+    void LayBoth(ProjectedDecal into, Renderer part, MeshCollider mc, IReadOnlyList<int> slots, DecalFrame f, Vector2 pmin, Vector2 pmax)
+    {
+        Lay(into, part, mc, slots, f, pmin, pmax);
+        if (mirrored is { } m) Lay(into, part, mc, slots, m, pmin, pmax);
+    }
+
+    /// <summary>Casts the live decal anew at the next refresh (the mirror was turned on or off).</summary>
+    public void Recast() => drawn.Clear();
 
     void Lay(ProjectedDecal into, Renderer part, MeshCollider mc, IReadOnlyList<int> slots, DecalFrame f, Vector2 pmin, Vector2 pmax) =>
         Lay(into, part, mc, slots, f, pmin, pmax, facing);

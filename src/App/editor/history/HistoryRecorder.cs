@@ -27,6 +27,10 @@ public class HistoryRecorder : Behaviour
     [NonCopied] GameObject? lastModel;
     [NonCopied] Choice? choice;
     [NonCopied] Commit? commit;
+    /// <summary>The name of the step the commit under way makes when a tool asked for it (<see cref="RecordCommit"/>).</summary>
+    [NonCopied] string? commitStep;
+    /// <summary>The steps of the commits <see cref="RecordCommit"/> runs, pushed as one when they are done.</summary>
+    [NonCopied] List<HistoryItem>? gathered;
 
     /// <summary>What a decal choice is changing: the live decal before it, the part it removes, what it commits.</summary>
     sealed class Choice
@@ -100,6 +104,25 @@ public class HistoryRecorder : Behaviour
         if (picker.resultColor != before) history.Push(new ColourStep(picker, before));
     }
 
+    /// <summary>
+    /// Runs the commits that a tool makes (a fill bakes what it drew on the canvas, on one part or
+    /// on two) and keeps them as one step of that name.
+    /// </summary>
+    public void RecordCommit(string name, Action commits)
+    {
+        var (was, wasGathered) = (commitStep, gathered);
+        commitStep = name;
+        gathered = new List<HistoryItem>();
+        try { commits(); }
+        finally
+        {
+            var steps = gathered;
+            (commitStep, gathered) = (was, wasGathered);
+            if (steps.Count == 1) history.Push(steps[0]);
+            else if (steps.Count > 1) history.Push(new CompoundStep(name, steps));
+        }
+    }
+
     protected override void LateUpdate() => NoticeNewModel();
 
     void NoticeNewModel()
@@ -169,9 +192,12 @@ public class HistoryRecorder : Behaviour
         }
         // The canvas shows the base texture stretched over it: that picture, drawn as a commit draws
         // it but without the live decal, is what the commit starts from.
+        // Nor what a tool drew for the commit (a fill) in the brush container.
         var cursor = editor.brushCursor;
-        bool shown = cursor.activeSelf, stroke = editor.strokes.shown;
+        var container = editor.brushContainer;
+        bool shown = cursor.activeSelf, drawnShown = container.activeSelf, stroke = editor.strokes.shown;
         cursor.SetActive(false);
+        container.SetActive(false);
         editor.strokes.shown = false;
         Texture2D? drawn = null;
         try
@@ -182,6 +208,7 @@ public class HistoryRecorder : Behaviour
         finally
         {
             cursor.SetActive(shown);
+            container.SetActive(drawnShown);
             editor.strokes.shown = stroke;
             if (drawn != null) EngineObject.Destroy(drawn);
         }
@@ -193,15 +220,18 @@ public class HistoryRecorder : Behaviour
         commit = null;
         var paint = editor.paint;
         if (c == null || paint == null || paint.baseTexture is not Texture2D after) return;
-        bool silent = choice == null && editor.strokes.stepName == null;
-        var name = editor.strokes.stepName ?? "commit decal";
+        var stroke = editor.strokes.stepName;
+        bool silent = choice == null && commitStep == null && stroke == null;
+        var name = commitStep ?? stroke ?? "commit decal";
         var canvas = c.rect is { } r
             ? CanvasStep.OfRect(name, paint, c.part, c.before, r, after, silent)
             : CanvasStep.Of(name, paint, c.part, c.before, after, silent);
         // A decal cast on the surface may have reached other parts too: each got a new picture.
         var parts = new List<HistoryItem>();
         if (canvas != null) parts.Add(canvas);
-        foreach (var (part, slots, before, picture) in editor.projector.committedSides.Concat(editor.strokes.committedSides))
+        // A stroke's other parts are baked by the stroke itself, at its end.
+        var strokeSides = stroke != null ? editor.strokes.committedSides : [];
+        foreach (var (part, slots, before, picture) in editor.projector.committedSides.Concat(strokeSides))
             parts.Add(new PartPictureStep(name, editor, part, slots, before, picture) { silent = silent });
         HistoryItem? step = parts.Count switch
         {
@@ -210,6 +240,7 @@ public class HistoryRecorder : Behaviour
             _ => new CompoundStep(name, parts) { silent = silent },
         };
         if (choice != null) choice.canvas = step;
+        else if (step != null && gathered != null) gathered.Add(step);
         else if (step != null) history.Push(step);
     }
 }

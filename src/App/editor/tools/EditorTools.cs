@@ -18,6 +18,7 @@ public static class EditorTools
             new PoseTool(),
             new BrushTool(),
             new EraserTool(),
+            new FillTool(),
             new PickTool(),
         };
         return tools;

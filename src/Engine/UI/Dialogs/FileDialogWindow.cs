@@ -13,7 +13,8 @@ namespace Stampwell.Engine.UI.Dialogs;
 /// </summary>
 public sealed class FileDialogWindow : Behaviour
 {
-    internal sealed record Options(bool save, FileDialog.PickMode mode, bool multi, string title, string confirm, FileDialog.Filter[] filters, List<(string name, string path)> links);
+    internal sealed record Options(bool save, FileDialog.PickMode mode, bool multi, string title, string confirm, FileDialog.Filter[] filters, List<(string name, string path)> links,
+        IReadOnlyList<string> recent);
 
     /// <summary>One row of the listing.</summary>
     public sealed record Entry(string name, string path, bool isFolder);
@@ -33,6 +34,8 @@ public sealed class FileDialogWindow : Behaviour
     bool closed;
 
     public string currentPath { get; private set; } = "/";
+    /// <summary>Whether the listing shows the recent files rather than a folder.</summary>
+    public bool showsRecent { get; private set; }
     public int selectedIndex { get; private set; } = -1;
     public int filterIndex { get; private set; }
     public IReadOnlyList<Entry> Entries => entries;
@@ -99,6 +102,13 @@ public sealed class FileDialogWindow : Behaviour
             label.alignment = TextAnchor.MiddleLeft;
             label.fontSize = 20;
         }
+        if (opts.recent.Count == 0) return;
+        // Below the folders, so that they keep their places.
+        var recent = UIFactory.Button(side, "Recent", "Recent", ShowRecent, UITheme.panel);
+        UIFactory.Place(recent.targetGraphic!.rectTransform, new Vector2(0, 0), new Vector2(8, 8), new Vector2(212, 38));
+        var recentLabel = recent.GetComponentInChildren<Text>()!;
+        recentLabel.alignment = TextAnchor.MiddleLeft;
+        recentLabel.fontSize = 20;
     }
 
     /// <summary>The scrolling list of the folder's entries.</summary>
@@ -147,7 +157,22 @@ public sealed class FileDialogWindow : Behaviour
     {
         filterIndex = Math.Clamp(i, 0, opts.filters.Length - 1);
         ShowFilter();
-        Open(currentPath);
+        if (showsRecent) ShowRecent();
+        else Open(currentPath);
+    }
+
+    /// <summary>Lists the recent files that are still there and pass the filter, newest first; Up goes back to the folder.</summary>
+    public void ShowRecent()
+    {
+        entries.Clear(); picked.Clear();
+        errorText.text = "";
+        foreach (var file in opts.recent)
+            if (File.Exists(file) && activeFilter.Matches(file) && !entries.Any(e => e.path == file))
+                entries.Add(new Entry(Path.GetFileName(file), file, false));
+        showsRecent = true;
+        pathText.text = "Recent";
+        selectedIndex = -1;
+        RebuildRows();
     }
 
     /// <summary>Shows a folder (an unreadable one shows as empty with a note).</summary>
@@ -170,6 +195,7 @@ public sealed class FileDialogWindow : Behaviour
             errorText.text = "Cannot read this folder";
         }
         currentPath = path;
+        showsRecent = false;
         pathText.text = path;
         selectedIndex = -1;
         RebuildRows();
@@ -243,6 +269,7 @@ public sealed class FileDialogWindow : Behaviour
 
     public void GoUp()
     {
+        if (showsRecent) { Open(currentPath); return; }
         var parent = Directory.GetParent(currentPath);
         if (parent == null) return;
         string from = currentPath;
@@ -278,8 +305,7 @@ public sealed class FileDialogWindow : Behaviour
             // A typed name is a name in the shown folder, never a path elsewhere.
             var name = Path.GetFileName(nameField.text.Trim());
             if (name.Length == 0 || name == "." || name == "..") { errorText.text = "Type a file name"; return null; }
-            var f = activeFilter;
-            if (opts.mode != FileDialog.PickMode.Folders && f.extensions.Count > 0 && !f.Matches(name)) name += f.extensions[0];
+            if (opts.mode != FileDialog.PickMode.Folders) name = activeFilter.WithExtension(name);
             return new[] { Path.Combine(currentPath, name) };
         }
         var sel = picked.OrderBy(i => i).Where(i => i < entries.Count).Select(i => entries[i]).ToList();
