@@ -11,9 +11,9 @@ namespace Stampwell.App.Tests.Painting;
 /// <summary>
 /// The fill and the mirror on the real device: a fill changes its island's texels and only them
 /// (the edge padding around it aside), Shift fills the whole part, undo and redo give the exact
-/// pictures back; a stamp with the mirror on lands at the mirror image of the stamp in the model's
-/// space, also where the two halves lay out their texture differently, and only once where the
-/// model has no surface at the mirror image.
+/// pictures back; a stamp or a brush stroke with the mirror on lands at its mirror image in the
+/// model's space, also where the two halves lay out their texture differently, and only once where
+/// the model has no surface at the mirror image.
 /// </summary>
 public class FillAndMirrorTests
 {
@@ -282,6 +282,154 @@ public class FillAndMirrorTests
                 }
                 Assert.False(c.xMax > 0.5f);
             }
+            Assert.Empty(r.App.Errors);
+        });
+    }
+
+    /// <summary>The frames of a round brush's dabs along a drag from <paramref name="a"/> to <paramref name="b"/>, one at each pixel, cast from the view as it is.</summary>
+    static List<DecalFrame> StrokeFrames(EditorRig r, Vector2 a, Vector2 b, float size)
+    {
+        var frames = new List<DecalFrame>();
+        int steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b)));
+        for (int i = 0; i <= steps; i++)
+            if (r.Cast(Vector2.Lerp(a, b, i / (float)steps), out var hit) && r.Editor.strokes.Cast(hit, size, 1) is { } dab) frames.Add(dab.frame);
+        Assert.NotEmpty(frames);
+        return frames;
+    }
+
+    /// <summary>
+    /// Where a round hard stroke made of dabs cast with these frames shows on a part: the surface points
+    /// (a grid on each triangle near it) more than <paramref name="texels"/> texels inside a dab, facing
+    /// it, and those facing it more than that outside every dab but within a dab's width of the stroke.
+    /// Returns how many points of each kind show the stroke's <paramref name="colour"/>.
+    /// </summary>
+    static (int inside, int insideShown, int outside, int outsideShown) StrokeAt(Texture2D picture, MeshCollider part, IReadOnlyList<DecalFrame> frames, float texels)
+    {
+        var mesh = part.sharedMesh!;
+        var m = part.transform.localToWorldMatrix;
+        var tri = mesh.triangles;
+        var pos = mesh.vertices.Select(p => Vector3.Transform(p, m)).ToArray();
+        var uv = mesh.uv!;
+        float front = ProjectedDecal.FrontSign(mesh.VerticesView, mesh.NormalsView, tri);
+        float across = frames[0].right.Length();
+        var (lo, hi) = (frames.Aggregate(new Vector3(float.MaxValue), (q, f) => Vector3.Min(q, f.centre)), frames.Aggregate(new Vector3(float.MinValue), (q, f) => Vector3.Max(q, f.centre)));
+        int inside = 0, insideShown = 0, outside = 0, outsideShown = 0;
+        const int N = 12;
+        for (int t = 0; t < tri.Length / 3; t++)
+        {
+            Vector3 a = pos[tri[3 * t]], b = pos[tri[3 * t + 1]], c = pos[tri[3 * t + 2]];
+            var mid = (a + b + c) / 3;
+            float size = MathF.Max((a - mid).Length(), MathF.Max((b - mid).Length(), (c - mid).Length()));
+            if ((Vector3.Clamp(mid, lo, hi) - mid).Length() > 1.5f * across + size) continue;
+            var n = Vector3.Cross(b - a, c - a) * front;
+            if (!(n.LengthSquared() > 0)) continue;
+            n = Vector3.Normalize(n);
+            float tol = texels * TexelSize(mesh, m, t, picture.width);
+            for (int i = 0; i <= N; i++)
+                for (int j = 0; i + j <= N; j++)
+                {
+                    float u = i / (float)N, v = j / (float)N;
+                    var p = a + (b - a) * u + (c - a) * v;
+                    var q = uv[tri[3 * t]] + (uv[tri[3 * t + 1]] - uv[tri[3 * t]]) * u + (uv[tri[3 * t + 2]] - uv[tri[3 * t]]) * v;
+                    bool inDab = false, nearDab = false, outAll = true;
+                    foreach (var f in frames)
+                    {
+                        var cast = f.Project(p);
+                        // How far beyond the dab's rim the point lies (world units; negative inside).
+                        float rim = (Vector2.Distance(new Vector2(cast.X, cast.Y), new Vector2(0.5f)) - 0.5f) * across;
+                        bool facing = Vector3.Dot(n, Vector3.Normalize(f.normal)) > 0.3f && MathF.Abs(cast.Z) < f.depth * 0.8f;
+                        inDab |= facing && rim < -tol;
+                        nearDab |= facing && rim < across;
+                        outAll &= rim > tol;
+                    }
+                    bool red = IsRed(ProjectionProbe.Read(picture, q));
+                    if (inDab) { inside++; if (red) insideShown++; }
+                    else if (outAll && nearDab) { outside++; if (red) outsideShown++; }
+                }
+        }
+        return (inside, insideShown, outside, outsideShown);
+    }
+
+    static bool IsRed(Color c) => c.r > 0.9f && c.g < 0.1f && c.b < 0.1f;
+
+    /// <summary>That a stroke shows as its frames cast it, to within a few texels: on nearly all points inside it and on nearly none beside it.</summary>
+    static void AssertStrokeAt(Texture2D picture, MeshCollider part, IReadOnlyList<DecalFrame> frames, string name)
+    {
+        var (inside, shown, outside, beside) = StrokeAt(picture, part, frames, 3);
+        Assert.True(inside >= 50 && shown >= 0.97 * inside, $"{shown} of {inside} points inside the {name} show it");
+        Assert.True(outside >= 50 && beside <= 0.03 * outside, $"{beside} of {outside} points beside the {name} show it");
+    }
+
+    [Fact]
+    public void A_stroke_and_an_erase_with_the_mirror_on_land_at_their_mirror_image_on_the_mannequin_in_one_step_each()
+    {
+        EditorRig.Run(r =>
+        {
+            var go = r.Load(LibraryScene.Mannequin);
+            var body = Body(go);
+            r.Editor.mirror.on = true;
+            StrokeTests.Choose(r, LevelEditor.Tool.Brush, size: 30, spacing: 0.05f);
+            var a = PixelNear(r, go, body, "lowerarm_L");
+            var b = Vector2.Lerp(a, PixelNear(r, go, body, "hand_L"), 0.7f);
+            StrokeTests.Drag(r, a, Vector2.Lerp(a, b, 0.5f), b);
+            var history = GameObject.FindObjectOfType<HistoryRecorder>()!;
+            Assert.Equal(1, history.history.doneCount);
+            var picture = Assert.IsType<Texture2D>(r.Editor.paint!.baseTexture);
+            var frames = StrokeFrames(r, a, b, 30);
+            var world = r.Editor.mirror.world;
+            var mirrored = frames.Select(f => Mirrored(world, f)).ToList();
+            // On the other arm, in texels of its own.
+            Assert.True(Vector3.Distance(frames[0].centre, mirrored[0].centre) > 0.3f * go.transform.lossyScale.X, "the mirror image lies beside the stroke");
+            AssertStrokeAt(picture, body, frames, "stroke");
+            AssertStrokeAt(picture, body, mirrored, "mirror image");
+
+            // The eraser takes both back, in a step of its own.
+            StrokeTests.Choose(r, LevelEditor.Tool.Eraser, size: 60);
+            StrokeTests.Drag(r, a, b);
+            Assert.Equal("erase", history.history.undoName);
+            Assert.Equal(2, history.history.doneCount);
+            var erased = Assert.IsType<Texture2D>(r.Editor.paint!.baseTexture);
+            Assert.Equal(0, StrokeAt(erased, body, mirrored, 3).insideShown);
+            Assert.Equal(0, StrokeAt(erased, body, frames, 3).insideShown);
+            // Undone, both sides show the stroke again.
+            Assert.True(history.Undo());
+            var back = Assert.IsType<Texture2D>(r.Editor.paint!.baseTexture);
+            AssertStrokeAt(back, body, mirrored, "mirror image after the erase was undone");
+            Assert.True(history.Undo());
+            Assert.Equal(0, r.Editor.paint!.baseTexture is Texture2D none ? StrokeAt(none, body, mirrored, 3).insideShown : 0);
+            Assert.Empty(r.App.Errors);
+        });
+    }
+
+    [Theory]
+    [InlineData(true)]  // the halves lay their texture out differently: the mirror image is cast, not copied
+    [InlineData(false)] // no surface at the mirror image: one side only
+    public void A_mirrored_stroke_is_found_on_the_surface_by_its_cast(bool otherHalf)
+    {
+        EditorRig.Run(r =>
+        {
+            var part = Fixture(r, otherHalf);
+            r.Editor.mirror.on = true;
+            StrokeTests.Choose(r, LevelEditor.Tool.Brush, size: 40, spacing: 0.05f);
+            Vector2 Pixel(Vector3 p) { var sp = r.MainCamera.WorldToScreenPoint(p); return new Vector2(MathF.Round(sp.X), MathF.Round(sp.Y)); }
+            var (a, b) = (Pixel(new Vector3(-1.0f, -0.1f, 5)), Pixel(new Vector3(-0.6f, 0.2f, 5)));
+            Assert.True(r.Cast(a, out var seed));
+            Assert.Equal(otherHalf, r.Editor.strokes.Mirrored(r.Editor.strokes.Cast(seed, 40, 1)!.Value) != null);
+            StrokeTests.Drag(r, a, b);
+            var picture = Assert.IsType<Texture2D>(r.Editor.paint!.baseTexture);
+            var frames = StrokeFrames(r, a, b, 40);
+            AssertStrokeAt(picture, part, frames, "stroke");
+            if (otherHalf) AssertStrokeAt(picture, part, frames.Select(f => Mirrored(r.Editor.mirror.world, f)).ToList(), "mirror image");
+            else
+            {
+                // Nothing but the stroke was painted: the right half of the texture keeps the sheet's colour.
+                var px = picture.GetPixels32();
+                int W = picture.width, H = picture.height;
+                var plain = px[(H - 1 - (int)(0.06f * H)) * W + (int)(0.06f * W)];
+                for (int i = 0; i < px.Length; i += 7)
+                    if (i % W > W / 2) Assert.True(Near(px[i], plain) <= 1, $"texel {i % W}, {i / W} outside the sheet changed");
+            }
+            Assert.Equal(1, GameObject.FindObjectOfType<HistoryRecorder>()!.history.doneCount);
             Assert.Empty(r.App.Errors);
         });
     }

@@ -17,7 +17,7 @@ public class StrokeTests
     static readonly Color Red = new(1, 0, 0, 1);
 
     /// <summary>Chooses a stroke tool with the given settings and the picker's colour.</summary>
-    static BrushSettings Choose(EditorRig r, int tool, float size, float hardness = 1, float opacity = 1, float spacing = 0.15f, Color? colour = null)
+    internal static BrushSettings Choose(EditorRig r, int tool, float size, float hardness = 1, float opacity = 1, float spacing = 0.15f, Color? colour = null)
     {
         r.Editor.SelectTool(tool);
         GameObject.FindObjectOfType<DecalColorPicker>()!.Color = colour ?? Red;
@@ -28,7 +28,7 @@ public class StrokeTests
     }
 
     /// <summary>A drag through the points, one frame each, then the release.</summary>
-    static void Drag(EditorRig r, params Vector2[] points)
+    internal static void Drag(EditorRig r, params Vector2[] points)
     {
         r.PressAt(points[0]);
         foreach (var p in points.Skip(1)) r.MoveTo(p);

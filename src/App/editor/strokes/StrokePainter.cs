@@ -192,14 +192,36 @@ public sealed class StrokePainter
     }
 
     /// <summary>
-    /// Each dab of the stroke, at the press and along the drag: cast as it is (a mirrored copy of the
-    /// projection is cast here too, through <see cref="Stamp"/>).
+    /// Each dab of the stroke, at the press and along the drag: cast as it is and, while the mirror is
+    /// on, at its mirror image (<see cref="Mirrored"/>), both through <see cref="Stamp"/> into the
+    /// stroke's masks, so that they are committed in the stroke's one step.
     /// </summary>
-    void Dab(in DabProjection dab) => Stamp(dab);
+    void Dab(in DabProjection dab)
+    {
+        Stamp(dab);
+        if (Mirrored(dab) is { } image) Stamp(image);
+    }
+
+    /// <summary>
+    /// The mirror image of a dab across the model's symmetry plane (<see cref="MirrorPlane"/>), found
+    /// on the surface by the mirrored touch ray: its frame reflected (as wide, turned over as a mirror
+    /// shows it), centred where that ray meets the surface. None while the mirror is off, or where the
+    /// model has no surface at the mirror image (the stroke then paints one side).
+    /// </summary>
+    public DabProjection? Mirrored(in DabProjection dab)
+    {
+        var cam = editor.sceneCamera;
+        if (editor.mirror.Reflect(cam.worldToCameraMatrix, cam.projectionMatrix, dab.seed) is not { } image) return null;
+        var r = editor.mirror.world;
+        var f = dab.frame;
+        var n = Vector3.Normalize(Vector3.TransformNormal(f.normal, r));
+        var frame = new DecalFrame(image.seed.point, Vector3.TransformNormal(f.right, r), Vector3.TransformNormal(f.up, r), n, f.depth, f.pivot);
+        return new DabProjection(image.seed, frame, editor.projector.FacingAt(image.seed, n));
+    }
 
     /// <summary>
     /// Casts one dab of the stroke under way onto the active part and the other parts it reaches:
-    /// every dab goes through here, as a <see cref="DabProjection"/> (a mirrored one too). It shows
+    /// every dab goes through here, as a <see cref="DabProjection"/> (its mirror image too). It shows
     /// once the masks are next drawn (<see cref="Flush"/>).
     /// </summary>
     public void Stamp(in DabProjection dab)
@@ -347,7 +369,7 @@ public sealed class StrokePainter
     void StartMaskOf(StrokeMask m, Renderer r)
     {
         var original = originals.TryGetValue(r, out var o) ? o : new Original(r == editor.renderer ? editor.paint?.baseTexture : r.sharedMaterial?.mainTexture, Color.white);
-        m.Start(erasing ? Color.clear : editor.cursorRenderer.color, erasing, original.picture, original.colour, tip.texture);
+        m.Start(erasing ? Color.clear : editor.paintColour, erasing, original.picture, original.colour, tip.texture);
     }
 
     /// <summary>Another part the stroke reaches: a mask of its own, and a canvas it shows meanwhile (its picture with the mask over it).</summary>
