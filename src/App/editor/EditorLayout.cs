@@ -33,8 +33,6 @@ public class EditorLayout : Behaviour, ILayoutController
     /// <summary>What holds the colour panel and clips it: the window's right edge below the top bar. None: the panel stands on the canvas.</summary>
     public RectTransform? pickerArea;
     public RectTransform? hint, toast, libraryWindow, keysWindow;
-    /// <summary>The mirror's switch, at the end of the hint line.</summary>
-    public RectTransform? mirror;
     /// <summary>The list of the model's clips, at the top of the 3D view beside the rail.</summary>
     public RectTransform? clipList;
     /// <summary>The chosen tool's settings, at the top right of the 3D view.</summary>
@@ -78,13 +76,12 @@ public class EditorLayout : Behaviour, ILayoutController
             float h = MathF.Max(0, MathF.Min(ClipPanel.ListHeight, size.Y - top - HintBottom - HintHeight - 2 * Gap));
             UIFactory.Place(clipList, new Vector2(0, 1), new Vector2(viewLeft + Gap, -top), new Vector2(ClipPanel.ListWidth, h), new Vector2(0, 1));
         }
-        if (toolsPanel != null) UIFactory.Place(toolsPanel, new Vector2(1, 1), new Vector2(-(SideWidth + 2 * Gap), -top), ToolsPanel.Size, new Vector2(1, 1));
+        // As high as what the chosen tool shows on it (the panel sets its own size).
+        if (toolsPanel != null) UIFactory.Place(toolsPanel, new Vector2(1, 1), new Vector2(-(SideWidth + 2 * Gap), -top), toolsPanel.sizeDelta, new Vector2(1, 1));
         if (hint != null)
         {
-            float beside = mirror != null ? MirrorToggle.Width + Gap : 0;
-            float w = MathF.Max(0, MathF.Min(HintMaxWidth, viewRight - viewLeft - 2 * Gap - beside));
+            float w = MathF.Max(0, MathF.Min(HintMaxWidth, viewRight - viewLeft - 2 * Gap));
             UIFactory.Place(hint, Vector2.Zero, new Vector2(viewLeft + Gap, HintBottom), new Vector2(w, HintHeight));
-            if (mirror != null) UIFactory.Place(mirror, Vector2.Zero, new Vector2(viewLeft + Gap + w + Gap, HintBottom), new Vector2(MirrorToggle.Width, HintHeight));
         }
         if (toast != null)
         {
@@ -141,7 +138,7 @@ public class EditorLayout : Behaviour, ILayoutController
             else left = MathF.Max(left, clips);
         }
         // Below the chosen tool's settings, at the top right of the view.
-        if (toolsPanel != null && toolsPanel.gameObject.activeInHierarchy) top += Gap + ToolsPanel.Size.Y;
+        if (toolsPanel != null && toolsPanel.gameObject.activeInHierarchy) top += Gap + toolsPanel.sizeDelta.Y;
         // A gap from the clip list's side.
         float gapLeft = InterfaceLanguage.currentRightToLeft ? 0 : Gap;
         float x0 = (left + gapLeft) * k, x1 = (size.X - right - (Gap - gapLeft)) * k, y0 = bottom * k, y1 = (size.Y - top) * k;

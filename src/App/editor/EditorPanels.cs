@@ -483,12 +483,14 @@ internal sealed class EditorPanels
         var list = UIFactory.Element(win.transform, "List");
         UIFactory.Stretch(list, 28, 56, 28, 76);
         var rows = EditorShortcuts.List;
+        // Rows 42 apart while they fit the window's list (720 - 56 - 76 high), closer when there are more.
+        float pitch = MathF.Min(42, MathF.Floor(588f / rows.Count));
         for (int i = 0; i < rows.Count; i++)
         {
             var (keys, what) = rows[i];
             var row = UIFactory.Element(list, "Row " + (i + 1));
             row.anchorMin = new Vector2(0, 1); row.anchorMax = new Vector2(1, 1); row.pivot = new Vector2(0.5f, 1);
-            row.sizeDelta = new Vector2(0, 40); row.anchoredPosition = new Vector2(0, -i * 42);
+            row.sizeDelta = new Vector2(0, pitch - 2); row.anchoredPosition = new Vector2(0, -i * pitch);
             var k = UIFactory.Text(row, "Keys", keys, 20, TextAnchor.MiddleLeft, UITheme.accent);
             k.bold = true;
             UIFactory.Stretch(k.rectTransform, 0, 0, 0, 0);

@@ -26,13 +26,12 @@ public static class EditorScreen
         var history = BuildHistory(ui, editor);
         var eyedropper = BuildEyedropper(ui, history, editor);
         WireTopBar(stage, ui, loadSave, history);
-        var mirror = BuildMirror(ui, editor);
+        var mirror = BuildMirror(ui, editor, BuildStrokeTools(ui, editor));
         BuildShortcuts(stage, ui, loadSave, history, eyedropper, editor, mirror);
         BuildDecalButtons(ui);
         BuildTextDecals(ui, editor);
         BuildPanelSlides(ui);
         BuildBoneLines(ui);
-        BuildStrokeTools(ui, editor);
         ClipPanel.Build(ui);
         BuildNotices(ui);
         BuildStartUp(ui);
@@ -113,9 +112,8 @@ public static class EditorScreen
         return eyedropper;
     }
 
-    /// <summary>The keyboard shortcuts, the "Keys" window that lists them, and the decal panel's outline of the chosen decal.</summary>
-    /// <summary>The switch of mirrored painting and the plane it shows.</summary>
-    static MirrorToggle BuildMirror(EditorPanels ui, LevelEditor editor)
+    /// <summary>The plane of mirrored painting, drawn while it is on; its switch is on the tools panel.</summary>
+    static MirrorToggle BuildMirror(EditorPanels ui, LevelEditor editor, ToolsPanel tools)
     {
         Add<MirrorPlaneLines>("Mirror Plane", lines =>
         {
@@ -123,12 +121,10 @@ public static class EditorScreen
             lines.overlay = lines.gameObject.AddComponent<LineOverlay>();
             lines.scaler = ui.canvas.gameObject.GetComponent<CanvasScaler>();
         });
-        var toggle = MirrorToggle.Build(ui.layout.hint!.parent!, editor);
-        ui.layout.mirror = (RectTransform)toggle.transform;
-        ui.layout.SetLayout();
-        return toggle;
+        return tools.mirror!;
     }
 
+    /// <summary>The keyboard shortcuts, the "Keys" window that lists them, and the decal panel's outline of the chosen decal.</summary>
     static void BuildShortcuts(EditorStage stage, EditorPanels ui, LoadSave loadSave, HistoryRecorder history, Eyedropper eyedropper, LevelEditor editor, MirrorToggle mirror)
     {
         Add<EditorShortcuts>("Shortcuts", k =>
@@ -267,16 +263,17 @@ public static class EditorScreen
         bones.scaler = ui.canvas.gameObject.GetComponent<CanvasScaler>();
     });
 
-    /// <summary>The brush and the eraser: their panel of settings and the outline under the pointer.</summary>
-    static void BuildStrokeTools(EditorPanels ui, LevelEditor editor)
+    /// <summary>The brush and the eraser: the tools panel (their settings, the mirror's switch) and the outline under the pointer.</summary>
+    static ToolsPanel BuildStrokeTools(EditorPanels ui, LevelEditor editor)
     {
-        ToolsPanel.Build(ui, editor);
+        var panel = ToolsPanel.Build(ui, editor);
         var outline = Add<BrushOutline>("Brush Outline", o =>
         {
             o.editor = editor;
             o.overlay = o.gameObject.AddComponent<LineOverlay>();
         });
         foreach (var t in ui.tools.OfType<StrokeTool>()) t.outline = outline;
+        return panel;
     }
 
     static void BuildNotices(EditorPanels ui) => Add<NoticeToast>("Notices", toast =>

@@ -105,11 +105,36 @@ public class LayoutTests(ITestOutputHelper output)
         AssertEveryRailTileShown(ui);
         AssertNoFaults(Faults(ui, width, height));
 
-        // The brush chosen: its panel of settings at the top right of the 3D view fits beside the clip list.
+        // The brush chosen: its panel of settings at the top right of the 3D view fits beside the clip
+        // list, the mirror's switch its last row.
+        var hint = Named(ui, "Hint").gameObject.GetComponent<Text>()!;
+        string decalHint = hint.text;
         rig.Editor.SelectTool(LevelEditor.Tool.Brush);
         rig.Host.Step(3);
-        Assert.True(Named(ui, "Tools Panel").gameObject.activeInHierarchy);
+        var tools = Named(ui, "Tools Panel");
+        var mirror = Named(tools, "Mirror");
+        Assert.True(tools.gameObject.activeInHierarchy && mirror.gameObject.activeInHierarchy);
         AssertNoFaults(Faults(ui, width, height));
+
+        // Fill has no settings: a shorter panel holds only the switch, and the hint line says what a click does.
+        rig.Editor.SelectTool(LevelEditor.Tool.Fill);
+        rig.Host.Step(3);
+        Assert.True(tools.gameObject.activeInHierarchy && mirror.gameObject.activeInHierarchy);
+        Assert.False(Named(tools, "Size").gameObject.activeInHierarchy);
+        Assert.Equal(ToolsPanel.CompactSize, ((RectTransform)tools).sizeDelta);
+        Assert.Equal(ToolsPanel.FillHint, hint.text);
+        AssertNoFaults(Faults(ui, width, height));
+
+        // Posing paints nothing: no panel, the hint line as it was; the key M still turns the mirror on.
+        rig.Editor.SelectTool(LevelEditor.Tool.Pose);
+        rig.Host.Step(2);
+        Assert.False(tools.gameObject.activeInHierarchy);
+        Assert.Equal(decalHint, hint.text);
+        rig.Host.KeyDown(Stampwell.Engine.Input.Key.M);
+        rig.Host.Step();
+        rig.Host.KeyUp(Stampwell.Engine.Input.Key.M);
+        Assert.True(rig.Editor.mirror.on);
+        Assert.True(mirror.gameObject.GetComponent<Toggle>()!.isOn);
     }, 1280, 720);
 
     [Theory]

@@ -6,16 +6,16 @@ using Stampwell.Engine.UI;
 namespace Stampwell.App;
 
 /// <summary>
-/// The switch of mirrored painting (key M): a small tile with the mirror icon, lit while the
-/// painting editor's <see cref="MirrorPlane"/> is on, standing beside the hint line (the editor's
-/// layout places it, <see cref="EditorLayout.mirror"/>). Turning it casts the live decal anew,
-/// with or without its mirror image.
+/// The switch of mirrored painting (key M, which works whatever tool is chosen): a small tile with
+/// the mirror icon, lit while the painting editor's <see cref="MirrorPlane"/> is on, the last row of
+/// the <see cref="ToolsPanel"/> (which places it). Turning it casts the live decal anew, with or
+/// without its mirror image.
 /// </summary>
 public sealed class MirrorToggle : Behaviour
 {
     public const string Hint = "Mirror (M): paint both sides of the model at once, across its middle";
-    /// <summary>The tile's width (canvas units); it is as high as the hint line.</summary>
-    public const float Width = 132;
+    /// <summary>The tile's width (canvas units), as wide as a tip's toggle on the tools panel; it is as high as the hint line.</summary>
+    public const float Width = 140;
 
     public LevelEditor editor = null!;
     public Toggle toggle = null!;
@@ -24,7 +24,7 @@ public sealed class MirrorToggle : Behaviour
     public static MirrorToggle Build(Transform parent, LevelEditor editor)
     {
         var tile = UIFactory.Panel(parent, "Mirror", UITheme.panelRaised, 8);
-        UIFactory.Place(tile.rectTransform, Vector2.Zero, Vector2.Zero, new Vector2(Width, EditorLayout.HintHeight));
+        UIFactory.Place(tile.rectTransform, new Vector2(0, 1), Vector2.Zero, new Vector2(Width, EditorLayout.HintHeight), new Vector2(0, 1));
         var lit = UIFactory.Panel(tile.transform, "Selected", UITheme.accent, 8);
         lit.raycastTarget = false;
         UIFactory.Stretch(lit.rectTransform, 0, 0, 0, 0);
