@@ -5,7 +5,8 @@ namespace Stampwell.EndToEnd;
 
 /// <summary>
 /// Painting freely in the real window: a red brush stroke dragged across the Mannequin's chest and
-/// back round its side over the texture's seam, erased in the middle, saved into the library.
+/// back round its side over the texture's seam, erased in the middle, then with the mirror on a
+/// stroke down one arm showing on the other too, saved into the library.
 /// </summary>
 public sealed class StrokeRoadTests
 {
@@ -54,7 +55,7 @@ public sealed class StrokeRoadTests
     }
 
     [Fact]
-    public void A_red_stroke_across_the_chest_and_over_the_seam_erased_in_the_middle_is_saved()
+    public void A_red_stroke_across_the_chest_and_over_the_seam_erased_in_the_middle_and_a_mirrored_one_down_an_arm_are_saved()
     {
         using var app = AppProcess.Start();
         app.WaitForWindow();
@@ -82,6 +83,8 @@ public sealed class StrokeRoadTests
             Assert.True(RedNear(erased, side, 8) > 60, "the eraser took the stroke's end too");
         }
 
+        MirroredStroke(app);
+
         app.Click(EditorUi.Save);
         var savedLine = new System.Text.RegularExpressions.Regex(@"saved (?<json>\S+\.json)");
         Assert.True(app.WaitForLog(l => savedLine.IsMatch(l), TimeSpan.FromSeconds(60)), app.ReadLog());
@@ -94,5 +97,25 @@ public sealed class StrokeRoadTests
         });
         app.WindowShot("stroke-saved").Dispose();
         Assert.DoesNotContain(app.ReadLog().Split('\n'), l => l.Contains("[Exception]") || l.Contains("[Error]"));
+    }
+
+    /// <summary>
+    /// With the mirror on (key M), a brush stroke down the arm on the left of the first start's view
+    /// (from above the elbow to below it) shows on the other arm too, round its elbow.
+    /// </summary>
+    static void MirroredStroke(AppProcess app)
+    {
+        (int x, int y) upper = (495, 252), lower = (466, 300), otherElbow = (630, 251);
+        using (var before = app.WindowShot("stroke-before-mirror"))
+            Assert.True(RedNear(before, otherElbow, 10) < 10, "the other arm is red before the mirrored stroke");
+        app.Key("m");
+        Assert.True(app.WaitForLog("Mirrored painting on"), app.ReadLog());
+        app.Key("b");
+        DragThrough(app, upper, lower);
+        // The second brush stroke of the run.
+        Assert.True(app.WaitForLog(log => log.Split('\n').Count(l => l.Contains("Stroke committed: brush stroke")) >= 2), app.ReadLog());
+        using var mirrored = ShotWhen(app, "stroke-mirrored", s => RedNear(s, otherElbow, 10) > 60);
+        Assert.True(RedNear(mirrored, (479, 279), 8) > 60, "the stroke down the arm does not show");
+        Assert.True(RedNear(mirrored, otherElbow, 10) > 60, "the mirrored stroke does not show on the other arm");
     }
 }

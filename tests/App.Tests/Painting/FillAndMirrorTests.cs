@@ -242,6 +242,19 @@ public class FillAndMirrorTests
         return mc;
     }
 
+    /// <summary>That the right half of the fixture's texture (where a sheet of the other half would lie) keeps the sheet's colour, a texel near its lower left corner.</summary>
+    static void AssertRightHalfPlain(Texture2D picture)
+    {
+        var px = picture.GetPixels32();
+        int W = picture.width, H = picture.height;
+        var plain = px[(H - 1 - (int)(0.06f * H)) * W + (int)(0.06f * W)];
+        for (int i = 0; i < px.Length; i += 7)
+        {
+            var uv = new Vector2((i % W + 0.5f) / W, (H - 1 - i / W + 0.5f) / H);
+            if (uv.X > 0.5f) Assert.True(Near(px[i], plain) <= 1, $"texel at {uv} outside the sheet changed");
+        }
+    }
+
     [Theory]
     [InlineData(true)]  // the halves lay their texture out differently: the mirror image is cast, not copied
     [InlineData(false)] // no surface at the mirror image: one side only
@@ -272,14 +285,7 @@ public class FillAndMirrorTests
             {
                 // Nothing was painted but the stamp: the texture outside what it covers keeps the sheet's colour.
                 var c = covered ?? throw new Xunit.Sdk.XunitException("the stamp covers nothing");
-                var px = picture.GetPixels32();
-                int W = picture.width, H = picture.height;
-                var plain = px[(H - 1 - (int)(0.06f * H)) * W + (int)(0.06f * W)];
-                for (int i = 0; i < px.Length; i += 7)
-                {
-                    var uv = new Vector2((i % W + 0.5f) / W, (H - 1 - i / W + 0.5f) / H);
-                    if (uv.X > 0.5f) Assert.True(Near(px[i], plain) <= 1, $"texel at {uv} outside the sheet changed");
-                }
+                AssertRightHalfPlain(picture);
                 Assert.False(c.xMax > 0.5f);
             }
             Assert.Empty(r.App.Errors);
@@ -423,11 +429,7 @@ public class FillAndMirrorTests
             else
             {
                 // Nothing but the stroke was painted: the right half of the texture keeps the sheet's colour.
-                var px = picture.GetPixels32();
-                int W = picture.width, H = picture.height;
-                var plain = px[(H - 1 - (int)(0.06f * H)) * W + (int)(0.06f * W)];
-                for (int i = 0; i < px.Length; i += 7)
-                    if (i % W > W / 2) Assert.True(Near(px[i], plain) <= 1, $"texel {i % W}, {i / W} outside the sheet changed");
+                AssertRightHalfPlain(picture);
             }
             Assert.Equal(1, GameObject.FindObjectOfType<HistoryRecorder>()!.history.doneCount);
             Assert.Empty(r.App.Errors);
