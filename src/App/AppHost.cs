@@ -46,6 +46,11 @@ public static class AppHost
         var options = LaunchOptions.Parse(args, Environment.GetEnvironmentVariable);
         if (options.installDesktop || options.uninstallDesktop)
             return DesktopInstall.Run(options.installDesktop, Environment.GetEnvironmentVariable, Console.Out, Console.Error);
+        if (options.printDesktopEntry)
+        {
+            Console.Out.Write(DesktopInstall.PackageEntryText());
+            return 0;
+        }
         var info = AppIdentity.FromEnvironment(options.devMode);
         // Before anything of this run is written (the log among it): a Stampwell that runs already takes the link over.
         var notes = new EarlyNotes();
