@@ -1,3 +1,4 @@
+using System.Globalization;
 using Stampwell.Engine;
 using Stampwell.Engine.Desktop;
 using Stampwell.Engine.Scenes;
@@ -21,6 +22,8 @@ public static class AppHost
 
     /// <summary>In development mode, a file: a close holds in its pause call until that file is there, as a long quit autosave would (tests).</summary>
     public const string HoldCloseVariable = "STAMPWELL_TEST_CLOSE_HOLDS_UNTIL";
+    /// <summary>An interface scale (1 to 3) for this run, over the desktop's, when the user set none.</summary>
+    public const string InterfaceScaleVariable = "STAMPWELL_INTERFACE_SCALE";
 
     /// <summary>The longest the test hook of <see cref="HoldCloseVariable"/> holds a close.</summary>
     static readonly TimeSpan HoldCloseLimit = TimeSpan.FromMinutes(3);
@@ -176,10 +179,24 @@ public static class AppHost
             inbox.channel = instance;
             if (info.DevelopmentMode && Environment.GetEnvironmentVariable(HoldCloseVariable) is { Length: > 0 } until)
                 inbox.holdClose = () => HoldUntilThere(Path.GetFullPath(until), log);
+            runtime.Display.interfaceScale = ChooseInterfaceScale(log);
             AppScreens.Register(runtime);
             runtime.Screens.LoadNow(EditorScreen.Index);
         };
         return host;
+    }
+
+    /// <summary>
+    /// The interface scale of this run: the user's setting, else STAMPWELL_INTERFACE_SCALE, else the
+    /// desktop's (GDK_SCALE, Xft.dpi); said in the log.
+    /// </summary>
+    static float ChooseInterfaceScale(Log log)
+    {
+        float setting = UserSettings.instance.interfaceScale;
+        if (setting <= 0 && float.TryParse(Environment.GetEnvironmentVariable(InterfaceScaleVariable), NumberStyles.Float, CultureInfo.InvariantCulture, out var chosen)) setting = chosen;
+        var (scale, source) = InterfaceScale.Choose(setting, Environment.GetEnvironmentVariable, InterfaceScale.ReadXResources());
+        log.Info($"Interface scale {scale.ToString("0.##", CultureInfo.InvariantCulture)} (from {source})");
+        return scale;
     }
 
     /// <summary>
