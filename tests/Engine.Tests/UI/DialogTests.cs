@@ -146,4 +146,82 @@ public sealed class DialogTests : IDisposable
         Assert.Equal(new[] { "two", "one" }, done);
         Assert.Empty(MessageBox.Boxes);
     }
+
+    [Fact]
+    public void A_message_box_takes_tab_shift_tab_and_the_arrows_between_its_buttons_and_enter_presses_the_focused_or_the_first()
+    {
+        using var h = new UIHost();
+        var done = new List<string>();
+        var box = MessageBox.Ask("Delete?", "The model and its files go.", ("Delete", () => done.Add("delete")), ("Keep", () => done.Add("keep")));
+        h.Step();
+        var keys = box.gameObject.GetComponent<FocusScope>()!;
+        Button delete = MessageBox.ButtonOf(box, "Delete"), keep = MessageBox.ButtonOf(box, "Keep");
+        Assert.Null(keys.focused);
+        Assert.False(keys.ringShown);
+        h.Keys(Key.Tab);
+        Assert.Same(delete, keys.focused);
+        Assert.True(keys.ringShown);
+        Assert.Same(delete.transform, box.transform.Find("Panel/Delete/Focus Ring")!.parent);
+        h.Keys(Key.Tab);
+        Assert.Same(keep, keys.focused);
+        Assert.Same(keep.transform, box.transform.Find("Panel/Keep/Focus Ring")!.parent);
+        h.Keys(Key.Tab); // round to the first
+        Assert.Same(delete, keys.focused);
+        h.Keys(Key.LeftShift, Key.Tab);
+        Assert.Same(keep, keys.focused);
+        h.Keys(Key.Left);
+        Assert.Same(delete, keys.focused);
+        h.Keys(Key.Right);
+        Assert.Same(keep, keys.focused);
+        Assert.Empty(done);
+        h.Keys(Key.Enter);
+        Assert.Equal(new[] { "keep" }, done);
+        Assert.Empty(MessageBox.Boxes);
+
+        // Without a focused button Enter takes the first choice; only the box on top hears the keys.
+        var under = MessageBox.Show("Under", "Below the other", () => done.Add("under"));
+        var top = MessageBox.Show("Top", "On top", () => done.Add("top"));
+        h.Step();
+        h.Keys(Key.Enter);
+        Assert.Equal(new[] { "keep", "top" }, done);
+        h.Keys(Key.Space); // no button has the focus: Space presses none
+        Assert.Single(MessageBox.Boxes);
+        h.Keys(Key.Tab);
+        Assert.Same(MessageBox.OkButton(under), under.gameObject.GetComponent<FocusScope>()!.focused);
+        h.Keys(Key.Space);
+        Assert.Equal(new[] { "keep", "top", "under" }, done);
+    }
+
+    [Fact]
+    public void Tab_goes_through_the_file_dialog_with_its_listing_as_one_stop_and_enter_presses_the_focused_button()
+    {
+        using var h = new UIHost();
+        FileDialog.SetFilters(true, new FileDialog.Filter("3D models", ".glb", ".gltf"));
+        string[]? got = null; int cancels = 0;
+        FileDialog.ShowLoadDialog(p => got = p, () => cancels++, initialPath: root, title: "Load", loadButtonText: "Select");
+        var w = FileDialog.Window!;
+        h.Step();
+        var keys = w.gameObject.GetComponent<FocusScope>()!;
+        var stops = keys.Stops();
+        // The listing is one stop, never a row of it; the file name takes no focus in a load dialog.
+        Assert.Contains(stops, s => s.name == "ListBack");
+        Assert.DoesNotContain(stops, s => s.name.StartsWith("Row ", StringComparison.Ordinal) || s.name == "FileName");
+        Assert.Equal(new[] { "Filter", "Confirm", "Cancel" }, stops.Select(s => s.name).TakeLast(3));
+        for (int i = 0; i < stops.Count && keys.focused?.name != "ListBack"; i++) h.Keys(Key.Tab);
+        Assert.Equal("ListBack", keys.focused?.name);
+        Assert.True(keys.ringShown);
+        // The arrows move in the listing that has the focus, and Enter opens its folder.
+        h.Keys(Key.Down); h.Keys(Key.Down);
+        Assert.Equal("b-folder", w.Entries[w.selectedIndex].name);
+        h.Keys(Key.Enter);
+        Assert.Equal(Path.Combine(root, "b-folder"), w.currentPath);
+        // Shift+Tab from the first stop goes round to Cancel; Enter there cancels, it opens nothing.
+        while (keys.focused != stops[0]) h.Keys(Key.Tab);
+        h.Keys(Key.LeftShift, Key.Tab);
+        Assert.Equal("Cancel", keys.focused?.name);
+        h.Keys(Key.Enter);
+        Assert.Null(got);
+        Assert.Equal(1, cancels);
+        Assert.False(FileDialog.IsOpen);
+    }
 }

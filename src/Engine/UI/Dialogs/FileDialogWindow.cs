@@ -30,6 +30,7 @@ public sealed class FileDialogWindow : Behaviour
     [NonCopied] Text pathText = null!, filterText = null!, errorText = null!;
     [NonCopied] InputField nameField = null!;
     [NonCopied] float lastClickTime = -10; [NonCopied] int lastClickIndex = -1;
+    [NonCopied] FocusScope keys = null!;
     bool closed;
 
     public string currentPath { get; private set; } = "/";
@@ -46,6 +47,9 @@ public sealed class FileDialogWindow : Behaviour
         var w = canvas.gameObject.AddComponent<FileDialogWindow>();
         w.opts = o; w.success = onSuccess; w.cancel = onCancel; w.quickLinks = o.links;
         w.Build(canvas.rectTransform);
+        // Tab moves between the quick links, the listing (one stop: its arrows move in it) and the buttons.
+        w.keys = canvas.gameObject.AddComponent<FocusScope>();
+        w.keys.notStops.Add(w.listContent);
         return w;
     }
 
@@ -111,6 +115,10 @@ public sealed class FileDialogWindow : Behaviour
         listBack.anchoredPosition = new Vector2(listLeft, -(barTop + 50));
         scroll = UIFactory.ScrollView(listBack, "Scroll", out listContent, 2);
         UIFactory.Stretch((RectTransform)scroll.transform, 6, 6, 6, 6);
+        // The listing is one stop of the Tab order; its look stays as it is.
+        var stop = listBack.gameObject.AddComponent<Selectable>();
+        stop.targetGraphic = null;
+        listBack.gameObject.GetComponent<Graphic>()!.stateTint = Color.white;
     }
 
     /// <summary>The bottom bar: the file name field, the filter, Confirm and Cancel, and the error line.</summary>
@@ -315,7 +323,8 @@ public sealed class FileDialogWindow : Behaviour
         var input = Runtime.Current.Input;
         bool typing = nameField.isFocused;
         if (input.GetKeyDown(Key.Escape)) { Cancel(); return; }
-        if (input.GetKeyDown(Key.Enter)) { if (typing) Confirm(); else Submit(); return; }
+        // A button with the focus takes Enter itself (its scope presses it).
+        if (input.GetKeyDown(Key.Enter)) { if (keys.focused is Button) return; if (typing) Confirm(); else Submit(); return; }
         if (typing) return;
         if (input.GetKeyDown(Key.Down)) Select(selectedIndex + 1);
         if (input.GetKeyDown(Key.Up)) Select(selectedIndex < 0 ? 0 : selectedIndex - 1);
