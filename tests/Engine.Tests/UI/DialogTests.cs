@@ -1,6 +1,7 @@
 using Stampwell.Engine.Desktop;
 using Stampwell.Engine.Input;
 using Stampwell.Engine.UI;
+using Stampwell.Engine.UI.Dialogs;
 using Xunit;
 
 namespace Stampwell.Engine.Tests.UI;
@@ -19,6 +20,15 @@ public sealed class DialogTests : IDisposable
     }
 
     public void Dispose() => Directory.Delete(root, true);
+
+    /// <summary>The load dialog on the test folder with the 3D models filter, shown for a frame.</summary>
+    FileDialogWindow OpenModels(UIHost h, FileDialog.OnSuccess picked, FileDialog.OnCancel cancelled)
+    {
+        FileDialog.SetFilters(true, new FileDialog.Filter("3D models", ".glb", ".gltf"));
+        FileDialog.ShowLoadDialog(picked, cancelled, initialPath: root, title: "Load", loadButtonText: "Select");
+        h.Step();
+        return FileDialog.Window!;
+    }
 
     [Fact]
     public void Filters_choose_the_listed_files_and_folders_come_first()
@@ -58,11 +68,8 @@ public sealed class DialogTests : IDisposable
     public void Keyboard_moves_opens_goes_up_and_confirms()
     {
         using var h = new UIHost();
-        FileDialog.SetFilters(true, new FileDialog.Filter("3D models", ".glb", ".gltf"));
         string[]? got = null; int cancels = 0;
-        FileDialog.ShowLoadDialog(p => got = p, () => cancels++, initialPath: root, title: "Load", loadButtonText: "Select");
-        var w = FileDialog.Window!;
-        h.Step();
+        var w = OpenModels(h, p => got = p, () => cancels++);
         h.Keys(Key.Down); h.Keys(Key.Down);
         Assert.Equal("b-folder", w.Entries[w.selectedIndex].name);
         h.Keys(Key.Enter);
@@ -196,17 +203,14 @@ public sealed class DialogTests : IDisposable
     public void Tab_goes_through_the_file_dialog_with_its_listing_as_one_stop_and_enter_presses_the_focused_button()
     {
         using var h = new UIHost();
-        FileDialog.SetFilters(true, new FileDialog.Filter("3D models", ".glb", ".gltf"));
         string[]? got = null; int cancels = 0;
-        FileDialog.ShowLoadDialog(p => got = p, () => cancels++, initialPath: root, title: "Load", loadButtonText: "Select");
-        var w = FileDialog.Window!;
-        h.Step();
+        var w = OpenModels(h, p => got = p, () => cancels++);
         var keys = w.gameObject.GetComponent<FocusScope>()!;
         var stops = keys.Stops();
         // The listing is one stop, never a row of it; the file name takes no focus in a load dialog.
         Assert.Contains(stops, s => s.name == "ListBack");
         Assert.DoesNotContain(stops, s => s.name.StartsWith("Row ", StringComparison.Ordinal) || s.name == "FileName");
-        Assert.Equal(new[] { "Filter", "Confirm", "Cancel" }, stops.Select(s => s.name).TakeLast(3));
+        Assert.Equal(new[] { "Filter", "Cancel", "Confirm" }, stops.Select(s => s.name).TakeLast(3));
         for (int i = 0; i < stops.Count && keys.focused?.name != "ListBack"; i++) h.Keys(Key.Tab);
         Assert.Equal("ListBack", keys.focused?.name);
         Assert.True(keys.ringShown);
@@ -215,8 +219,10 @@ public sealed class DialogTests : IDisposable
         Assert.Equal("b-folder", w.Entries[w.selectedIndex].name);
         h.Keys(Key.Enter);
         Assert.Equal(Path.Combine(root, "b-folder"), w.currentPath);
-        // Shift+Tab from the first stop goes round to Cancel; Enter there cancels, it opens nothing.
+        // Shift+Tab from the first stop goes round to the last, then back to Cancel; Enter there cancels, it opens nothing.
         while (keys.focused != stops[0]) h.Keys(Key.Tab);
+        h.Keys(Key.LeftShift, Key.Tab);
+        Assert.Equal("Confirm", keys.focused?.name);
         h.Keys(Key.LeftShift, Key.Tab);
         Assert.Equal("Cancel", keys.focused?.name);
         h.Keys(Key.Enter);

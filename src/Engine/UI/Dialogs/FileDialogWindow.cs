@@ -131,10 +131,11 @@ public sealed class FileDialogWindow : Behaviour
         UIFactory.Place(filterButton.targetGraphic!.rectTransform, new Vector2(0, 0), new Vector2(listLeft + 560 + 12, pad + 8), new Vector2(250, 52));
         filterText = filterButton.GetComponentInChildren<Text>()!;
         filterText.fontSize = 18;
-        var ok = UIFactory.Button(panel, "Confirm", opts.confirm, Confirm, UITheme.accent);
-        UIFactory.Place(ok.targetGraphic!.rectTransform, new Vector2(1, 0), new Vector2(-(pad + 8), pad + 8), new Vector2(150, 52));
+        // Cancel first: the Tab order goes as the buttons read, left to right.
         var cancelB = UIFactory.Button(panel, "Cancel", "Cancel", Cancel);
         UIFactory.Place(cancelB.targetGraphic!.rectTransform, new Vector2(1, 0), new Vector2(-(pad + 8 + 150 + 12), pad + 8), new Vector2(150, 52));
+        var ok = UIFactory.Button(panel, "Confirm", opts.confirm, Confirm, UITheme.accent);
+        UIFactory.Place(ok.targetGraphic!.rectTransform, new Vector2(1, 0), new Vector2(-(pad + 8), pad + 8), new Vector2(150, 52));
         errorText = UIFactory.Text(panel, "Error", "", 18, TextAnchor.MiddleLeft, new Color(1f, 0.55f, 0.5f, 1f));
         UIFactory.Place(errorText.rectTransform, new Vector2(0, 0), new Vector2(pad + 8, pad + 8), new Vector2(230, 52));
     }
