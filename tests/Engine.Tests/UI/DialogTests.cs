@@ -219,6 +219,16 @@ public sealed class DialogTests : IDisposable
         Assert.Equal("b-folder", w.Entries[w.selectedIndex].name);
         h.Keys(Key.Enter);
         Assert.Equal(Path.Combine(root, "b-folder"), w.currentPath);
+        // A message box over the browser takes the keys: Enter closes it and does nothing in the browser.
+        var opened = w.currentPath;
+        bool answered = false;
+        MessageBox.Show("Note", "Over the browser", () => answered = true);
+        h.Step();
+        h.Keys(Key.Up);
+        h.Keys(Key.Enter);
+        Assert.True(answered);
+        Assert.Equal(opened, w.currentPath);
+        Assert.True(FileDialog.IsOpen);
         // Shift+Tab from the first stop goes round to the last, then back to Cancel; Enter there cancels, it opens nothing.
         while (keys.focused != stops[0]) h.Keys(Key.Tab);
         h.Keys(Key.LeftShift, Key.Tab);

@@ -320,7 +320,8 @@ public sealed class FileDialogWindow : Behaviour
 
     protected internal override void Update()
     {
-        if (closed) return;
+        // A box over the browser (its canvas higher) takes the keys meanwhile.
+        if (closed || FocusScope.Topmost != keys) return;
         var input = Runtime.Current.Input;
         bool typing = nameField.isFocused;
         if (input.GetKeyDown(Key.Escape)) { Cancel(); return; }
