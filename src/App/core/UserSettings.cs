@@ -20,6 +20,8 @@ public class UserSettings
     public bool discordUnlocked;
     public bool star5Unlocked;
     public bool underAge;
+    /// <summary>The interface scale the user chose, 1 to 3; 0: the desktop's (<see cref="Stampwell.Engine.Desktop.InterfaceScale"/>).</summary>
+    public float interfaceScale;
 
     /// <summary>True when the last reward was not taken on today's day of the year (the year is not compared).</summary>
     public bool todayReward => dateUnlocked != AppServices.Clock.GetLocalNow().DayOfYear;

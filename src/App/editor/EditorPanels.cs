@@ -435,6 +435,8 @@ internal sealed class EditorPanels
     {
         var dim = UIFactory.Image(root, name, UITheme.overlayDim);
         screen = dim.gameObject;
+        // Tab, Shift+Tab and the arrows move the focus between its controls.
+        screen.AddComponent<FocusScope>().arrowsMoveFocus = true;
         var win = UIFactory.Panel(dim.transform, "Window", UITheme.panel, 14);
         UIFactory.Place(win.rectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, size, new Vector2(0.5f, 0.5f));
         var title = UIFactory.Text(win.transform, "Title", titleText, UITheme.titleSize, TextAnchor.MiddleLeft);
