@@ -107,6 +107,7 @@ public class EditorLayout : Behaviour, ILayoutController
         Mirror(decalPanel);
         Mirror(clipList);
         Mirror(hint);
+        Mirror(mirror);
         Mirror(toast);
         insets = (insets.right, insets.left, insets.top, insets.bottom);
     }

@@ -61,7 +61,7 @@ public class UserSettingsTests
         s.star5Unlocked = true;
         s.Save();
 
-        Assert.Equal("{\"unlocked\":[\"/lib/Paint/a.glb\"],\"dateUnlocked\":65,\"day\":3,\"discordUnlocked\":false,\"star5Unlocked\":true,\"underAge\":false}",
+        Assert.Equal("{\"unlocked\":[\"/lib/Paint/a.glb\"],\"dateUnlocked\":65,\"day\":3,\"discordUnlocked\":false,\"star5Unlocked\":true,\"underAge\":false,\"interfaceScale\":0}",
             app.Store.Get("settings"));
 
         UserSettings.ResetInstance();
