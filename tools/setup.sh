@@ -13,7 +13,9 @@ STAMPWELL_APT_PACKAGES=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxext6 libx
     # the session bus and a notification server the reminder tests speak to; a clock moved on for the end-to-end start
     dbus dbus-daemon dunst faketime
     # flock: builds of one checkout take turns
-    util-linux)
+    util-linux
+    # the picture import test watches that an SVG naming outside files opens none
+    strace)
 
 stampwell_missing_packages() {
     local status
