@@ -41,12 +41,28 @@ public static class PictureImport
     {
         CheckLength(data.Length);
         if (data.IsEmpty) throw new PictureImportException($"The file is empty: it is no picture ({Kinds}).");
-        if (SvgGate.LooksLikeSvg(data)) return ReadSvg(data, longestSide);
+        if (SvgGate.LooksLikeSvg(data)) return Shows(ReadSvg(data, longestSide));
+        if (PictureHeader.TryReadSize(data, out long claimedWidth, out long claimedHeight) && (claimedWidth > MaxSide || claimedHeight > MaxSide))
+            throw TooLarge(KindOf(data), claimedWidth, claimedHeight);
         using var sk = SKData.CreateCopy(data);
         using var codec = SKCodec.Create(sk);
         if (codec == null) throw new PictureImportException($"The file is no picture that can be imported ({Kinds}).");
-        return ReadRaster(codec, longestSide);
+        return Shows(ReadRaster(codec, longestSide));
     }
+
+    /// <summary>The picture, unless nothing of it shows.</summary>
+    static ImportedPicture Shows(ImportedPicture p)
+    {
+        foreach (var c in p.pixels) if (c.a != 0) return p;
+        throw new PictureImportException($"The {p.format} picture is wholly transparent: there is nothing to stamp.");
+    }
+
+    static PictureImportException TooLarge(string kind, long width, long height) =>
+        new($"The {kind} picture is too large to import ({width} × {height}; at most {MaxSide} a side).");
+
+    /// <summary>The kind a raster file's first bytes name.</summary>
+    static string KindOf(ReadOnlySpan<byte> d) =>
+        d.Length >= 4 && d[0] == 0x89 ? "PNG" : d.Length >= 2 && d[0] == 0xFF ? "JPEG" : d.Length >= 2 && d[0] == (byte)'B' ? "BMP" : d.Length >= 1 && d[0] == (byte)'G' ? "GIF" : "WEBP";
 
     /// <summary>Whether the bytes are of a picture kind that <see cref="Read"/> takes (a quick look, nothing decoded).</summary>
     public static bool IsPicture(ReadOnlySpan<byte> head)
@@ -81,8 +97,7 @@ public static class PictureImport
         if (kind.Length == 0) throw new PictureImportException($"{codec.EncodedFormat.ToString().ToUpperInvariant()} pictures are not imported ({Kinds}).");
         int w = codec.Info.Width, h = codec.Info.Height;
         if (w < 1 || h < 1) throw new PictureImportException($"The {kind} picture has no pixels.");
-        if (w > MaxSide || h > MaxSide)
-            throw new PictureImportException($"The {kind} picture is too large to import ({w} × {h}; at most {MaxSide} a side).");
+        if (w > MaxSide || h > MaxSide) throw TooLarge(kind, w, h);
         var (tw, th) = Fit(w, h, longestSide);
         // A codec that decodes at a smaller size (JPEG, WebP) saves the memory and time of the whole picture.
         var size = tw < w ? codec.GetScaledDimensions(tw / (float)w) : new SKSizeI(w, h);
