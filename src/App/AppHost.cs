@@ -161,9 +161,8 @@ public static class AppHost
         app.Host.FilesDropped += files =>
         {
             var loadSave = app.Registry.loadSave;
-            var pictures = files.Where(DecalImport.IsPictureFile).ToArray();
+            var (pictures, model) = DecalImport.SortDropped(files);
             foreach (var picture in pictures) _ = DecalImport.FromFile(picture);
-            var model = files.Except(pictures).FirstOrDefault();
             if (model != null && EngineObject.Exists(loadSave)) loadSave.OpenHandedFile(model);
         };
         host.Initialized += () =>

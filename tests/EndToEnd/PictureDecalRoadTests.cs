@@ -14,6 +14,9 @@ public sealed class PictureDecalRoadTests
     // The tabs of the decal panel's title row.
     static readonly (int x, int y) StampwellTab = EditorUi.At(1686, 572), MineTab = EditorUi.At(1796, 572);
 
+    // The picker's swatch of the colour chosen.
+    static readonly (int x, int y) Swatch = EditorUi.At(1564, 174);
+
     static (int x, int y) HueBar(float up) => EditorUi.At(1504 + 340, 508 - up * 300);
 
     static bool Red(SKColor c) => c.Red > 150 && c.Green < 90 && c.Blue < 90;
@@ -25,6 +28,9 @@ public sealed class PictureDecalRoadTests
         using var app = AppProcess.Start();
         app.WaitForWindow();
         Assert.True(app.WaitForLog(l => EditorUi.CountShown(l) == 1), app.ReadLog());
+        // The screen's fade-in from black takes every press until it is done: the decal panel's first tile shows at full brightness then.
+        var first = EditorUi.Decal(0, 0);
+        Assert.True(WaitForShot(app, "picdecal-start", s => Near(s, first, 20, c => Math.Min(c.Red, Math.Min(c.Green, c.Blue)) >= 215) > 20), "the screen did not fade in");
         var logo = Path.Combine(app.Folder, "clan logo.png");
         File.WriteAllBytes(logo, Logo(400, 300));
 
@@ -36,18 +42,17 @@ public sealed class PictureDecalRoadTests
         app.WindowShot("picdecal-dropped").Dispose();
 
         // A green in the picker (the hue bar a third of the way up): the logo keeps its own red and blue all the same.
-        app.Click(HueBar(1 / 3f));
         app.Click(EditorUi.SaturationValue(0.9f, 0.9f));
+        ClickUntil(app, HueBar(1 / 3f), "picdecal-green", s => Near(s, Swatch, 10, c => c.Green > 150 && c.Red < 100) > 50);
         (int x, int y) chest = (545, 262);
-        app.Click(chest);
-        Assert.True(WaitForShot(app, "picdecal-stamped", s => Near(s, chest, 90, Red) > 300 && Near(s, chest, 90, Blue) > 100),
-            "the logo is not on the chest in its own colours");
+        ClickUntil(app, chest, "picdecal-stamped", s => Near(s, chest, 90, Red) > 300 && Near(s, chest, 90, Blue) > 100);
 
         // Choosing one of Stampwell's decals commits it; saved and reopened, the chest still shows it.
-        app.Click(StampwellTab);
-        app.Click(EditorUi.Decal(2, 3));
+        var star = EditorUi.Decal(2, 3);
+        ClickUntil(app, StampwellTab, "picdecal-ours", s => Near(s, star, 20, c => Math.Min(c.Red, Math.Min(c.Green, c.Blue)) >= 215) > 20);
+        ClickUntil(app, star, "picdecal-star", s => Near(s, star, 32, c => c.Blue > 200 && c.Red < 130) > 40);
         int before = EditorUi.CountShown(app.ReadLog());
-        app.Click(EditorUi.Save);
+        ClickUntil(app, EditorUi.Save, "picdecal-saved", _ => app.ReadLog().Contains("quick save to"));
         Assert.True(WaitFor(() => Directory.GetFiles(app.LibraryFolder, "Mannequin*.json").Length > 0), app.ReadLog());
         // The saved model's picture holds the logo's red and blue.
         var record = Directory.GetFiles(app.LibraryFolder, "Mannequin*.json").Single();
@@ -59,16 +64,18 @@ public sealed class PictureDecalRoadTests
             var all = new SKRectI(0, 0, tex.Width, tex.Height);
             return EditorUi.CountPixels(tex, all, Red) > 200 && EditorUi.CountPixels(tex, all, Blue) > 50;
         });
-        app.Click(EditorUi.Library);
-        Assert.True(WaitForShot(app, "picdecal-library", s => EditorUi.ModelPixels(s, new SKRectI(300, 180, 1000, 560)) > 0));
-        app.Click(EditorUi.LibraryEntry(1));
-        Assert.True(app.WaitForLog(l => EditorUi.CountShown(l) > before), app.ReadLog());
+        ClickUntil(app, EditorUi.Library, "picdecal-library", s => EditorUi.ModelPixels(s, new SKRectI(300, 180, 1000, 560)) > 0);
+        ClickUntil(app, EditorUi.LibraryEntry(1), "picdecal-opening", _ => EditorUi.CountShown(app.ReadLog()) > before);
         Assert.True(WaitForShot(app, "picdecal-reopened", s => Near(s, chest, 120, Red) > 300 && Near(s, chest, 120, Blue) > 100),
             "the reopened model does not show the logo");
 
         // A picture on the clipboard, pasted with Ctrl+V, is the next decal of the user's.
         PutOnClipboard(app.DisplayName, Logo(64, 64));
-        app.Key("ctrl+v");
+        for (int i = 0; i < 3 && !app.ReadLog().Contains("decal imported: Pasted"); i++)
+        {
+            app.Key("ctrl+v");
+            app.WaitForLog("decal imported: Pasted", TimeSpan.FromSeconds(10));
+        }
         Assert.True(app.WaitForLog("decal imported: Pasted (PNG, 64 x 64"), app.ReadLog());
         app.Click(MineTab);
         app.WindowShot("picdecal-mine").Dispose();
@@ -117,10 +124,24 @@ public sealed class PictureDecalRoadTests
         return holds();
     }
 
+    /// <summary>
+    /// Clicks until what the click does shows: a loaded machine draws a frame so slowly that a
+    /// press and its release can both fall between two frames, and the window sees neither.
+    /// </summary>
+    static void ClickUntil(AppProcess app, (int x, int y) at, string name, Func<SKBitmap, bool> done)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            app.Click(at);
+            if (WaitForShot(app, name, done, 10)) return;
+        }
+        Assert.Fail($"the click at {at} did not take (see {name}.png): {app.ReadLog()}");
+    }
+
     /// <summary>Takes window shots until one passes (the last is kept under the name).</summary>
-    static bool WaitForShot(AppProcess app, string name, Func<SKBitmap, bool> holds) => WaitFor(() =>
+    static bool WaitForShot(AppProcess app, string name, Func<SKBitmap, bool> holds, int seconds = 30) => WaitFor(() =>
     {
         using var shot = app.WindowShot(name);
         return holds(shot);
-    });
+    }, seconds);
 }

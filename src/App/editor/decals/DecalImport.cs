@@ -39,6 +39,13 @@ public static class DecalImport
         return PictureImport.Read(data, MyDecals.MaxSide);
     }, "Pasted", "The pasted picture");
 
+    /// <summary>Files dropped on the window: the pictures among them (by content), and the first other file, the model to open.</summary>
+    public static (string[] pictures, string? model) SortDropped(IReadOnlyList<string> files)
+    {
+        var pictures = files.Where(IsPictureFile).ToArray();
+        return (pictures, files.Except(pictures).FirstOrDefault());
+    }
+
     /// <summary>Whether a file is a picture by its first bytes (what a drop on the window tells from a model by).</summary>
     public static bool IsPictureFile(string path)
     {
