@@ -145,30 +145,19 @@ public static class PictureImport
         return (Math.Max(1, (int)Math.Round(width * k)), Math.Max(1, (int)Math.Round(height * k)));
     }
 
-    /// <summary>The premultiplied picture at the size asked (scaled through its mipmaps), as straight-alpha rows.</summary>
+    /// <summary>The premultiplied picture at the size asked (averaged down, see <see cref="PictureScaler"/>), as straight-alpha rows.</summary>
     static unsafe Color32[] Straight(SKBitmap source, int width, int height)
     {
-        SKBitmap? scaled = null;
-        try
+        if (source.Width != width || source.Height != height)
+            return PictureScaler.Down((byte*)source.GetPixels(), source.RowBytes, source.Width, source.Height, width, height);
+        var pixels = GC.AllocateUninitializedArray<Color32>(width * height);
+        fixed (Color32* p = pixels)
         {
-            var from = source;
-            if (source.Width != width || source.Height != height)
-            {
-                scaled = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-                if (!source.ScalePixels(scaled, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear)))
-                    throw new PictureImportException("The picture could not be scaled down.");
-                from = scaled;
-            }
-            var pixels = GC.AllocateUninitializedArray<Color32>(width * height);
-            fixed (Color32* p = pixels)
-            {
-                var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-                using var pixmap = from.PeekPixels();
-                if (pixmap == null || !pixmap.ReadPixels(info, (IntPtr)p, width * 4, 0, 0))
-                    throw new PictureImportException("The picture's pixels could not be read.");
-            }
-            return pixels;
+            var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            using var pixmap = source.PeekPixels();
+            if (pixmap == null || !pixmap.ReadPixels(info, (IntPtr)p, width * 4, 0, 0))
+                throw new PictureImportException("The picture's pixels could not be read.");
         }
-        finally { scaled?.Dispose(); }
+        return pixels;
     }
 }

@@ -62,7 +62,9 @@ public static class DecalImport
     static async Task<MyDecal?> Run(Func<ImportedPicture> read, string name, string shown)
     {
         ImportedPicture picture;
-        try { picture = await Task.Run(read); }
+        byte[] png;
+        // Read, made and encoded for keeping on a worker: the main thread only writes the file and makes the sprite.
+        try { (picture, png) = await Task.Run(() => { var p = read(); return (p, ImageCodec.EncodePng(p.pixels, p.width, p.height)); }); }
         catch (PictureImportException e)
         {
             Debug.LogWarning($"decal not imported: {shown}: {e.Message}");
@@ -70,7 +72,7 @@ public static class DecalImport
             return null;
         }
         MyDecal decal;
-        try { decal = MyDecals.Current.Add(picture, name); }
+        try { decal = MyDecals.Current.Add(picture, name, png); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LevelEditor.ShowNotice($"{shown} could not be kept in the library ({e.Message}).");

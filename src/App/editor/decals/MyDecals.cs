@@ -48,13 +48,16 @@ public sealed class MyDecals
     /// <summary>Whether the picker's colour multiplies a decal picture when it is stamped (every one but a coloured picture of the user's with "Tint" off).</summary>
     public static bool Tints(Sprite? sprite) => Current.Of(sprite)?.tinted ?? true;
 
-    /// <summary>Keeps an imported picture as a new decal named after <paramref name="name"/> (made unique in the folder).</summary>
-    public MyDecal Add(ImportedPicture picture, string name)
+    /// <summary>
+    /// Keeps an imported picture as a new decal named after <paramref name="name"/> (made unique in
+    /// the folder); <paramref name="png"/> is its PNG when it was encoded already (on a worker).
+    /// </summary>
+    public MyDecal Add(ImportedPicture picture, string name, byte[]? png = null)
     {
         _ = all;
         Directory.CreateDirectory(folder);
         var file = FreeFile(name);
-        AtomicFile.WriteAllBytes(file, ImageCodec.EncodePng(picture.pixels, picture.width, picture.height));
+        AtomicFile.WriteAllBytes(file, png ?? ImageCodec.EncodePng(picture.pixels, picture.width, picture.height));
         var decal = Make(file, picture.pixels, picture.width, picture.height, picture.oneColour);
         list!.Add(decal);
         Changed?.Invoke();
