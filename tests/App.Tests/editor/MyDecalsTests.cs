@@ -102,9 +102,23 @@ public class MyDecalsTests
         EditorRig.Run(r =>
         {
             var model = Prepare(r);
-            var file = Path.Combine(r.App.Folder, "disc.png");
-            File.WriteAllBytes(file, PictureFiles.Mask("PNG"));
-            var decal = Import(r, file)!;
+            var pictures = Directory.CreateDirectory(Path.Combine(r.App.Folder, "pictures")).FullName;
+            File.WriteAllBytes(Path.Combine(pictures, "disc.png"), PictureFiles.Mask("PNG"));
+            File.WriteAllText(Path.Combine(pictures, "notes.txt"), "not offered");
+            // Through the "+" tile: the file browser on pictures.
+            var panel = GameObject.FindObjectOfType<MyDecalsPanel>()!;
+            panel.Show(true);
+            r.Host.Step();
+            Assert.True(EventSystem.SimulateClick(panel.grid.Find("Add Decal")!.gameObject.GetComponent<Button>()!));
+            var dialog = FileDialog.Window!;
+            Assert.Equal(new[] { "Pictures" }, FileDialog.Filters.Select(f => f.name));
+            dialog.Open(pictures);
+            dialog.Select(0); // the one file offered
+            dialog.Confirm();
+            Assert.True(r.Host.RunUntil(() => MyDecals.Current.all.Count == 1, 600), "the chosen picture was not imported");
+            r.Host.Step();
+            var decal = MyDecals.Current.all[0];
+            Assert.Same(decal.sprite, r.Editor.Decal);
             Assert.False(decal.coloured);
             var counts = StampAndCount(r, model, Greenish);
             Assert.True(counts[0] > 200, $"{counts[0]} green texels: the mask did not take the picker's colour");

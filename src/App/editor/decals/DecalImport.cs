@@ -18,7 +18,7 @@ public static class DecalImport
     /// <summary>Opens the file browser on pictures; the one chosen is imported.</summary>
     public static void Browse()
     {
-        FileDialog.SetFilters(true, Pictures);
+        FileDialog.SetFilters(false, Pictures);
         FileDialog.ShowLoadDialog(paths =>
         {
             if (paths.Length > 0) _ = FromFile(paths[0]);
