@@ -58,15 +58,7 @@ public static class Clipboard
         ArgumentNullException.ThrowIfNull(png);
         env ??= Environment.GetEnvironmentVariable;
         var (tool, args) = ImageTool(env);
-        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        // The tool talks to the session the choice was made for.
-        foreach (var name in new[] { "WAYLAND_DISPLAY", "DISPLAY" })
-            if (env(name) is { Length: > 0 } v) psi.Environment[name] = v; else psi.Environment.Remove(name);
-        Process p;
-        try { p = Process.Start(psi) ?? throw new InvalidOperationException($"{tool} did not start."); }
-        catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException($"The clipboard tool {tool} cannot be run ({e.Message}).", e); }
-        using (p)
+        using (var p = StartTool(tool, args, env, input: true))
         {
             IOException? writing = null;
             try
@@ -121,14 +113,7 @@ public static class Clipboard
     /// <summary>What a clipboard tool writes out (at most <paramref name="limit"/> bytes); none when it fails.</summary>
     static byte[]? RunTool(string tool, string[] args, Func<string, string?> env, long limit, out int status)
     {
-        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var name in new[] { "WAYLAND_DISPLAY", "DISPLAY" })
-            if (env(name) is { Length: > 0 } v) psi.Environment[name] = v; else psi.Environment.Remove(name);
-        Process p;
-        try { p = Process.Start(psi) ?? throw new InvalidOperationException($"{tool} did not start."); }
-        catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException($"The clipboard tool {tool} cannot be run ({e.Message}).", e); }
-        using (p)
+        using (var p = StartTool(tool, args, env, input: false))
         {
             _ = p.StandardError.ReadToEndAsync();
             using var kept = new MemoryStream();
@@ -154,6 +139,18 @@ public static class Clipboard
             status = p.ExitCode;
             return p.ExitCode == 0 ? kept.ToArray() : null;
         }
+    }
+
+    /// <summary>Starts a clipboard tool without a shell, its output and errors piped (and its input, when asked).</summary>
+    static Process StartTool(string tool, string[] args, Func<string, string?> env, bool input)
+    {
+        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardInput = input, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // The tool talks to the session the choice was made for.
+        foreach (var name in new[] { "WAYLAND_DISPLAY", "DISPLAY" })
+            if (env(name) is { Length: > 0 } v) psi.Environment[name] = v; else psi.Environment.Remove(name);
+        try { return Process.Start(psi) ?? throw new InvalidOperationException($"{tool} did not start."); }
+        catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException($"The clipboard tool {tool} cannot be run ({e.Message}).", e); }
     }
 
     static void Stop(Process p)
