@@ -122,6 +122,21 @@ public class MyDecalsTests
             Assert.False(decal.coloured);
             var counts = StampAndCount(r, model, Greenish);
             Assert.True(counts[0] > 200, $"{counts[0]} green texels: the mask did not take the picker's colour");
+            // Choosing another decal commits it into the part's picture, and an undo takes the commit back, as with the packaged ones.
+            Color32[] Picture() => ((Texture2D)r.Editor.paint!.baseTexture!).GetPixels32();
+            Assert.DoesNotContain(Picture(), Greenish);
+            panel.Show(false);
+            r.Host.Step();
+            r.DecalButton("star").SendDecal();
+            r.Host.Step();
+            Assert.Contains(Picture(), Greenish);
+            var recorder = GameObject.FindObjectOfType<HistoryRecorder>()!;
+            Assert.True(recorder.Undo());
+            r.Host.Step();
+            Assert.DoesNotContain(Picture(), Greenish);
+            Assert.True(recorder.Redo());
+            r.Host.Step();
+            Assert.Contains(Picture(), Greenish);
 
             // A large opaque picture is kept at 1024 on its longer side, without transparency added.
             var photo = Path.Combine(r.App.Folder, "photo.jpg");
@@ -156,6 +171,7 @@ public class MyDecalsTests
             Assert.True(EventSystem.SimulateClick(MessageBox.ButtonOf(MessageBox.Boxes[^1], "Remove")));
             r.Host.Step();
             Assert.False(File.Exists(disc.decal.file));
+            Assert.Null(r.Editor.Decal);
             Assert.Equal(new[] { "photo" }, panel.decalCells.Select(c => c.decal.name));
         }, prepare: app =>
         {

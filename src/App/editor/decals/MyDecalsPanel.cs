@@ -176,8 +176,17 @@ public class MyDecalsPanel : Behaviour
     void AskRemove()
     {
         if (Chosen() is not { } d) return;
-        MessageBox.Ask("Remove decal", $"Remove \"{d.name}\" from your decals? What you stamped with it stays.",
-            ("Remove", () => decals!.Remove(d)),
+        MessageBox.Ask("Remove decal", $"Remove \"{d.name}\" from your decals? What you stamped with it stays; the live decal goes.",
+            ("Remove", () =>
+            {
+                // The live decal goes with it (nothing uncommitted is stamped).
+                if (vm.LevelEditor is { } e && EngineObject.Exists(e) && ReferenceEquals(e.Decal, d.sprite))
+                {
+                    e.Clear();
+                    e.Decal = null;
+                }
+                decals!.Remove(d);
+            }),
             ("Cancel", null));
     }
 }
