@@ -97,7 +97,14 @@ public class MyDecalsTests
     [Fact]
     public void A_mask_is_stamped_in_the_pickers_colour_and_a_kept_copy_is_found_at_the_next_start_and_removed_when_confirmed()
     {
-        // What the first run kept, put where the next start looks (the first sandbox goes with its run).
+        var kept = ImportMaskAndPhoto();
+        Assert.Equal(new[] { "disc.png", "photo.png" }, kept.Select(k => k.name));
+        NextStartFindsAndRemoves(kept);
+    }
+
+    /// <summary>The first run: a mask through the "+" tile, stamped, committed, undone and redone; a large photo. What it kept, to be put where the next start looks (the first sandbox goes with its run).</summary>
+    static List<(string name, byte[] bytes)> ImportMaskAndPhoto()
+    {
         var kept = new List<(string name, byte[] bytes)>();
         EditorRig.Run(r =>
         {
@@ -147,8 +154,12 @@ public class MyDecalsTests
             Assert.All(copy, c => Assert.Equal(255, c.a));
             kept.AddRange(Directory.GetFiles(MyDecals.folder).Order().Select(f => (Path.GetFileName(f), File.ReadAllBytes(f))));
         });
-        Assert.Equal(new[] { "disc.png", "photo.png" }, kept.Select(k => k.name));
-        // The next start finds both under "Mine"; Remove asks, Cancel keeps, Remove deletes.
+        return kept;
+    }
+
+    /// <summary>The next start finds both under "Mine"; Remove asks, Cancel keeps, Remove deletes.</summary>
+    static void NextStartFindsAndRemoves(List<(string name, byte[] bytes)> kept)
+    {
         EditorRig.Run(r =>
         {
             var panel = GameObject.FindObjectOfType<MyDecalsPanel>()!;
