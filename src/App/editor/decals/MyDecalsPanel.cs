@@ -140,8 +140,9 @@ public class MyDecalsPanel : Behaviour
     /// </summary>
     public static MyDecalsPanel Build(Transform panel, GameObject ours)
     {
-        var oursTab = Tab(panel, OursTab, -(66 + 84 + 8), 120);
-        var mineTab = Tab(panel, MineTab, -66, 84);
+        // The product's name is not translated.
+        var oursTab = Tab(panel, OursTab, -(66 + 84 + 8), 120, translatable: false);
+        var mineTab = Tab(panel, MineTab, -66, 84, translatable: true);
         var content = EditorPanels.ScrollGrid(panel, "Mine List", new RectOffset(12, 12, 56, 72), new Vector2(88, 88), 8);
         var list = panel.Find("Mine List")!.gameObject;
         var actions = UIFactory.Element(panel, "Mine Actions");
@@ -166,9 +167,9 @@ public class MyDecalsPanel : Behaviour
         return host;
     }
 
-    static Button Tab(Transform panel, string label, float right, float width)
+    static Button Tab(Transform panel, string label, float right, float width, bool translatable)
     {
-        var b = UIFactory.Button(panel, label + " Tab", label);
+        var b = UIFactory.Button(panel, label + " Tab", label, translatable: translatable);
         UIFactory.Place((RectTransform)b.transform, new Vector2(1, 1), new Vector2(right, -10), new Vector2(width, 36), new Vector2(1, 1));
         return b;
     }
