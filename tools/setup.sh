@@ -22,7 +22,9 @@ STAMPWELL_APT_PACKAGES=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxext6 libx
     # for the tests and tools/assimp-formats/compare.py (python3) that compare what it opens with what the app opens
     libassimp5 libassimp-dev gcc assimp-utils python3
     # ./package: the Debian package and the checks of its files (lintian, appstreamcli, desktop-file-validate)
-    dpkg-dev lintian appstream)
+    dpkg-dev lintian appstream
+    # the picture import test watches that an SVG naming outside files opens none
+    strace)
 
 stampwell_missing_packages() {
     local status

@@ -165,11 +165,14 @@ public static class AppHost
         app.Host.Window = host;
         app.Services.Quit = host.RequestClose;
         host.FilesDropped += files => app.Host.FilesDropped?.Invoke(files);
-        // A file dropped on the window opens as one handed over at start would.
+        // A picture dropped on the window (told by its content) becomes a decal of the user's; the
+        // first other file opens as one handed over at start would.
         app.Host.FilesDropped += files =>
         {
             var loadSave = app.Registry.loadSave;
-            if (files.Length > 0 && EngineObject.Exists(loadSave)) loadSave.OpenHandedFile(files[0]);
+            var (pictures, model) = DecalImport.SortDropped(files);
+            foreach (var picture in pictures) _ = DecalImport.FromFile(picture);
+            if (model != null && EngineObject.Exists(loadSave)) loadSave.OpenHandedFile(model);
         };
         host.Initialized += () =>
         {

@@ -168,13 +168,16 @@ public class LevelEditor : vm
         }
         var sr = cursorRenderer;
         sr.sprite = Decal;
-        if (_decalColorPicker != null) sr.color = _decalColorPicker.resultColor;
+        if (_decalColorPicker != null) sr.color = StampColour(_decalColorPicker.resultColor);
         if (alone != null) PressWith(alone, Pointer(false, default, default));
         if (IsPointerOverUI) return;
         if (Input.GetMouseButton(0)) Input2.mousePosition = Input.mousePosition;
         PoseTool.SwitchPoser(this);
         UpdateBrush();
     }
+
+    /// <summary>The colour the live decal is stamped in: the picker's, or (a picture with colours of its own, "Tint" off) as it looks, keeping the picker's opacity.</summary>
+    Color StampColour(Color picked) => MyDecals.Tints(Decal) ? picked : new Color(1, 1, 1, picked.a);
 
     /// <summary>The tool standing alone that takes this frame's press, if one does.</summary>
     ITool? TakingAlone()
