@@ -312,6 +312,39 @@ public class SurfaceDecalTests
     }
 
     [Fact]
+    public void A_commit_that_reaches_no_other_part_keeps_the_cast_and_the_next_frame_shows_what_casting_anew_shows()
+    {
+        var path = SharedModels.Require("greenman.glb");
+        EditorRig.Run(r =>
+        {
+            r.Load(path);
+            GameObject.FindObjectOfType<DecalColorPicker>()!.Color = new Color(1, 0, 0, 1);
+            r.DecalButton("star").SendDecal();
+            r.Host.Step();
+            r.Touch(new Vector2(640, 400));
+            r.DecalButton("star").SendDecal(); // the first commit makes the part's painted picture
+            r.Host.Step();
+            r.Touch(new Vector2(660, 380));
+            r.Host.Step();
+            Assert.Empty(r.Editor.projector.committedSides);
+            int version = r.Editor.projector.version;
+
+            // The live decal stays shown after the commit: the next frame shows it again over the picture that now holds it.
+            r.Editor.PasteDecal();
+            Assert.Empty(r.Editor.projector.committedSides);
+            r.Host.Step();
+            Assert.Equal(version, r.Editor.projector.version);
+            var kept = r.Editor.SaveTexture(r.Editor.canvasTexture).GetPixels32();
+            r.Editor.projector.placement = r.Editor.projector.placement; // casts the decal anew
+            r.Host.Step();
+            Assert.NotEqual(version, r.Editor.projector.version);
+            var cast = r.Editor.SaveTexture(r.Editor.canvasTexture).GetPixels32();
+            Assert.True(cast.AsSpan().SequenceEqual(kept), "the canvas with the kept cast differs from the one cast anew");
+            Assert.Empty(r.App.Errors);
+        });
+    }
+
+    [Fact]
     public void After_a_commit_the_texels_around_the_islands_are_padded_in_the_editor_and_in_the_exported_picture()
     {
         var path = SharedModels.Require("greenman.glb");
