@@ -104,6 +104,9 @@ public sealed class CommitBenchmark : IBenchmark
         for (int i = 0; i < warmup + runs; i++)
             for (int k = 0; k < sides.Length; k++)
             {
+                // A picture uploaded whole is no longer known to be padded, and the commit after it pads it
+                // whole: the commit before each run (not timed) leaves it padded, as a commit in the editor finds it.
+                editor.PasteDecal();
                 bench.Host.Step();
                 bench.Sync(editor.canvasTexture);
                 var sw = System.Diagnostics.Stopwatch.StartNew();
