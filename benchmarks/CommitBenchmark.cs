@@ -86,7 +86,7 @@ public sealed class CommitBenchmark : IBenchmark
         double added = commitMs - frameMs, wholeAdded = wholeMs - frameMs;
         Console.WriteLine($"a frame with no change: {frameMs:F1} ms; the commit alone {commitOnly:F2} ms; the canvas drawn again alone {canvasMs:F1} ms; the commit and its next frame "
             + $"{commitMs:F1} ms uploading the changed rectangle, {wholeUploadMs:F1} ms uploading the whole picture; reading the whole canvas back and its next frame {wholeMs:F1} ms");
-        return $"commit: {added / wholeAdded:F2}x (goal <= 0.5x, lower is better) what committing a {covered.width:F0} x {covered.height:F0}-pixel live decal adds to a frame (reading back what it covers, "
+        return $"commit: {added / wholeAdded:F2}x (goal <= 0.25x, lower is better) what committing a {covered.width:F0} x {covered.height:F0}-pixel live decal adds to a frame (reading back what it covers, "
              + $"the next frame drawing the canvas again and uploading that rectangle: {added:F1} ms beyond a frame with no change of {frameMs:F1} ms) against what reading the whole 2048 x 2048 "
              + $"canvas back into a new picture adds (its next frame uploading the whole picture: {wholeAdded:F1} ms), runs in turns, each once the frame before it was drawn and until the "
              + "device drew the next; the pictures are equal pixel for pixel";
