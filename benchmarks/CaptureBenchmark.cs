@@ -48,32 +48,9 @@ public sealed class CaptureBenchmark : IBenchmark
     /// <summary>The capture's two renders and nothing else, each waited for by reading one pixel back.</summary>
     static void RendersAlone(RectF rect, Camera cam)
     {
-        var flags = cam.clearFlags;
-        var background = cam.backgroundColor;
-        var active = RenderTexture.active;
-        var temp = RenderTexture.GetTemporary((int)rect.width, (int)rect.height, 16);
         var probe = new EngineTexture(1, 1, TextureFormat.ARGB32, false);
-        try
-        {
-            RenderTexture.active = temp;
-            cam.targetTexture = temp;
-            cam.clearFlags = CameraClearFlags.SolidColor;
-            cam.backgroundColor = new Color(0, 0, 0, 1);
-            cam.Render();
-            probe.ReadPixels(new RectF(0, 0, 1, 1), 0, 0, false);
-            cam.backgroundColor = new Color(1, 1, 1, 1);
-            cam.Render();
-            probe.ReadPixels(new RectF(0, 0, 1, 1), 0, 0, false);
-        }
-        finally
-        {
-            cam.targetTexture = null;
-            RenderTexture.active = active;
-            RenderTexture.ReleaseTemporary(temp);
-            cam.backgroundColor = background;
-            cam.clearFlags = flags;
-            EngineObject.DestroyImmediate(probe);
-        }
+        try { LiteralCapture.OverBlackAndWhite(rect, cam, () => probe.ReadPixels(new RectF(0, 0, 1, 1), 0, 0, false)); }
+        finally { EngineObject.DestroyImmediate(probe); }
     }
 
     static void CheckSame(RectF rect, Camera cam)

@@ -260,10 +260,8 @@ public class SurfaceDecalTests
         });
     }
 
-    [Theory]
-    [InlineData(1f)]
-    [InlineData(3f)] // across island edges, where the padding rewrites texels around the decal
-    public void A_cast_commit_that_reads_back_only_the_covered_texels_gives_what_the_whole_read_back_and_padding_give(float scale)
+    /// <summary>Greenman with a red star cast on the chest and committed once, which makes the part's painted picture.</summary>
+    static void WithStarCommittedOnce(Action<EditorRig> body)
     {
         var path = SharedModels.Require("greenman.glb");
         EditorRig.Run(r =>
@@ -273,8 +271,19 @@ public class SurfaceDecalTests
             r.DecalButton("star").SendDecal();
             r.Host.Step();
             r.Touch(new Vector2(640, 400));
-            r.DecalButton("star").SendDecal(); // the first commit makes the part's painted picture
+            r.DecalButton("star").SendDecal();
             r.Host.Step();
+            body(r);
+        });
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(3f)] // across island edges, where the padding rewrites texels around the decal
+    public void A_cast_commit_that_reads_back_only_the_covered_texels_gives_what_the_whole_read_back_and_padding_give(float scale)
+    {
+        WithStarCommittedOnce(r =>
+        {
             r.Editor.brushCursor.transform.localScale *= scale;
             r.Touch(new Vector2(660, 380));
             Assert.Equal(DecalMode.Surface, r.Editor.decalMode);
@@ -314,16 +323,8 @@ public class SurfaceDecalTests
     [Fact]
     public void A_commit_that_reaches_no_other_part_keeps_the_cast_and_the_next_frame_shows_what_casting_anew_shows()
     {
-        var path = SharedModels.Require("greenman.glb");
-        EditorRig.Run(r =>
+        WithStarCommittedOnce(r =>
         {
-            r.Load(path);
-            GameObject.FindObjectOfType<DecalColorPicker>()!.Color = new Color(1, 0, 0, 1);
-            r.DecalButton("star").SendDecal();
-            r.Host.Step();
-            r.Touch(new Vector2(640, 400));
-            r.DecalButton("star").SendDecal(); // the first commit makes the part's painted picture
-            r.Host.Step();
             r.Touch(new Vector2(660, 380));
             r.Host.Step();
             Assert.Empty(r.Editor.projector.committedSides);
