@@ -201,7 +201,8 @@ public sealed class Camera : Behaviour
 
     /// <summary>
     /// Draws this camera now into its target texture only inside <paramref name="pixels"/> (x from
-    /// the left, y from the bottom, as read back); the rest of the target keeps what it held.
+    /// the left, y from the bottom, as read back); the rest of the target keeps what it held (see
+    /// <see cref="RenderSystem.RenderCamera(Camera, RectF)"/>).
     /// </summary>
     public void Render(RectF pixels) => RenderSystem.Of(Runtime.Current).RenderCamera(this, pixels);
 }

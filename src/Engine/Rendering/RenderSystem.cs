@@ -236,12 +236,15 @@ public sealed class RenderSystem
     /// Draws one camera now into its target texture only inside <paramref name="pixels"/> (whole
     /// pixels, x from the left and y from the bottom, as they are read back): the clear and every
     /// draw stop at its edges, the rest of the target keeps what it held, and the pixels inside are
-    /// those that drawing the whole target gives.
+    /// those that drawing the whole target gives. A target with depth is not drawn in part; where the
+    /// limited clear cannot be had, the whole target is drawn.
     /// </summary>
     public void RenderCamera(Camera cam, RectF pixels)
     {
         var rt = Scenes.EngineObject.Exists(cam.targetTexture) ? cam.targetTexture : throw new ArgumentException("Only a camera with a target texture draws part of it.", nameof(cam));
         if (rt.depth != 0) throw new ArgumentException("Only a target without depth is drawn in part.", nameof(cam));
+        // Without the limited clear the whole target is drawn: the pixels inside are the same.
+        if (!ScissoredClear.Available) { RenderCamera(cam); return; }
         int x0 = Math.Max(0, (int)pixels.x), y0 = Math.Max(0, (int)pixels.y);
         int x1 = Math.Min(rt.width, (int)(pixels.x + pixels.width)), y1 = Math.Min(rt.height, (int)(pixels.y + pixels.height));
         if (x1 <= x0 || y1 <= y0) return;

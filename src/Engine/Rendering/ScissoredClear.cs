@@ -22,6 +22,21 @@ internal static class ScissoredClear
     [DllImport("libGL.so.1")] static extern void glColorMask(byte r, byte g, byte b, byte a);
     [DllImport("libGL.so.1")] static extern void glClear(uint mask);
 
+    static bool? available;
+
+    /// <summary>Whether the clear can be had here (the graphics library's entry points are reachable); asked once.</summary>
+    public static bool Available
+    {
+        get
+        {
+            if (available is { } a) return a;
+            try { glIsEnabled(GL_SCISSOR_TEST); available = true; }
+            catch (DllNotFoundException) { available = false; }
+            catch (EntryPointNotFoundException) { available = false; }
+            return available.Value;
+        }
+    }
+
     /// <summary>Clears the colour of <paramref name="rect"/> (in the bound target's rows, as the device passes them on) to <paramref name="color"/>.</summary>
     public static unsafe void Colour(Microsoft.Xna.Framework.Rectangle rect, System.Numerics.Vector4 color)
     {
