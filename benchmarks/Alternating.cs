@@ -12,19 +12,30 @@ public static class Alternating
 {
     public static (double a, double b) MedianMs(Action a, Action b, int runs = 9, int warmup = 2, bool collect = false)
     {
-        for (int i = 0; i < warmup; i++) { a(); b(); }
-        var ta = new double[runs];
-        var tb = new double[runs];
+        var m = MediansMs(new[] { a, b }, runs, warmup, collect);
+        return (m[0], m[1]);
+    }
+
+    /// <summary>The same for any number of sides, run in turns (a, b, c, a, b, c, ...): the median of each, in their order.</summary>
+    public static double[] MediansMs(Action[] sides, int runs = 9, int warmup = 2, bool collect = false)
+    {
+        for (int i = 0; i < warmup; i++)
+            foreach (var side in sides) side();
+        var t = new double[sides.Length][];
+        for (int k = 0; k < sides.Length; k++) t[k] = new double[runs];
         for (int i = 0; i < runs; i++)
+            for (int k = 0; k < sides.Length; k++)
+            {
+                if (collect) Collect();
+                t[k][i] = Time(sides[k]);
+            }
+        var medians = new double[sides.Length];
+        for (int k = 0; k < sides.Length; k++)
         {
-            if (collect) Collect();
-            ta[i] = Time(a);
-            if (collect) Collect();
-            tb[i] = Time(b);
+            Array.Sort(t[k]);
+            medians[k] = t[k][runs / 2];
         }
-        Array.Sort(ta);
-        Array.Sort(tb);
-        return (ta[runs / 2], tb[runs / 2]);
+        return medians;
     }
 
     static void Collect()

@@ -27,17 +27,31 @@ public sealed class CaptureBenchmark : IBenchmark
 
         CheckSame(share, cam);
         CheckSame(icon, cam);
-        var (wholeMs, literalMs) = Alternating.MedianMs(() => Capture(share, cam), () => Literal(share, cam), runs: 11, warmup: 2, collect: true);
-        var (iconMs, iconLiteralMs) = Alternating.MedianMs(() => Capture(icon, cam), () => Literal(icon, cam), runs: 21, warmup: 3, collect: true);
-        Console.WriteLine($"256 x 256 icon: whole call {iconMs:F2} ms against {iconLiteralMs:F2} ms literally ({iconLiteralMs / iconMs:F1}x)");
-        Console.WriteLine($"1280 x 720 share: whole call {wholeMs:F2} ms against {literalMs:F2} ms literally ({literalMs / wholeMs:F1}x)");
+        // The two renders alone (each waited for by reading one pixel back) run in turn with the two
+        // sides: what the device itself takes, which no capture call can go below.
+        var t = Alternating.MediansMs(new Action[] { () => Capture(share, cam), () => Literal(share, cam), () => RendersAlone(share, cam) }, runs: 11, warmup: 2, collect: true);
+        var ti = Alternating.MediansMs(new Action[] { () => Capture(icon, cam), () => Literal(icon, cam), () => RendersAlone(icon, cam) }, runs: 21, warmup: 3, collect: true);
+        double wholeMs = t[0], literalMs = t[1], rendersMs = t[2], iconMs = ti[0], iconLiteralMs = ti[1], iconRendersMs = ti[2];
+        Console.WriteLine($"256 x 256 icon: whole call {iconMs:F2} ms against {iconLiteralMs:F2} ms literally ({iconLiteralMs / iconMs:F1}x); the two renders alone {iconRendersMs:F2} ms "
+            + $"(the literal loop against them {iconLiteralMs / iconRendersMs:F1}x, the most a capture call reaches on this device)");
+        Console.WriteLine($"1280 x 720 share: whole call {wholeMs:F2} ms against {literalMs:F2} ms literally ({literalMs / wholeMs:F1}x); the two renders alone {rendersMs:F2} ms "
+            + $"(the literal loop against them {literalMs / rendersMs:F1}x, the most a capture call reaches on this device)");
         return $"capture: {literalMs / wholeMs:F1}x (goal >= 3x, higher is better) literal capture loop of 1280 x 720 ({literalMs:F1} ms: a picture per render, single-pixel pass) "
-             + $"against the whole capture call ({wholeMs:F1} ms), both with their two renders, runs alternating; 256 x 256 icon {iconLiteralMs / iconMs:F1}x ({iconLiteralMs:F2} ms against {iconMs:F2} ms)";
+             + $"against the whole capture call ({wholeMs:F1} ms), both with their two renders, runs alternating; the renders alone {rendersMs:F1} ms (at most {literalMs / rendersMs:F1}x here); "
+             + $"256 x 256 icon {iconLiteralMs / iconMs:F1}x ({iconLiteralMs:F2} ms against {iconMs:F2} ms; renders alone {iconRendersMs:F2} ms, at most {iconLiteralMs / iconRendersMs:F1}x)";
     });
 
     static void Capture(RectF rect, Camera cam) => EngineObject.DestroyImmediate(zzTransparencyCapture.capture(rect, cam));
 
     static void Literal(RectF rect, Camera cam) => EngineObject.DestroyImmediate(LiteralCapture.Capture(rect, cam));
+
+    /// <summary>The capture's two renders and nothing else, each waited for by reading one pixel back.</summary>
+    static void RendersAlone(RectF rect, Camera cam)
+    {
+        var probe = new EngineTexture(1, 1, TextureFormat.ARGB32, false);
+        try { LiteralCapture.OverBlackAndWhite(rect, cam, () => probe.ReadPixels(new RectF(0, 0, 1, 1), 0, 0, false)); }
+        finally { EngineObject.DestroyImmediate(probe); }
+    }
 
     static void CheckSame(RectF rect, Camera cam)
     {

@@ -68,36 +68,51 @@ public sealed class CommitBenchmark : IBenchmark
     static string Measure(BenchEditor bench, LevelEditor editor, Texture2D painted, RectF covered)
     {
         var host = bench.Host;
-        // As in the editor, the canvas is drawn at the end of the frame before the one that
-        // commits: each run gets a fresh frame first, outside the time, and the time starts
-        // once the device has finished drawing it (reading one pixel waits for that), so
-        // that neither side is charged with the frame's drawing.
-        double Time(Action a)
-        {
-            var t = new List<double>();
-            for (int i = 0; i < 24; i++)
-            {
-                host.Step();
-                bench.Sync(editor.canvasTexture);
-                var sw = System.Diagnostics.Stopwatch.StartNew();
-                a();
-                if (i >= 3) t.Add(sw.Elapsed.TotalMilliseconds);
-            }
-            return t.Order().ElementAt(t.Count / 2);
-        }
         // The frame after the commit draws what it changed (the canvas again, and the upload of
         // the painted picture): it is measured with the commit, until the device has drawn it.
         void Frame() { host.Step(); bench.Sync(editor.canvasTexture); }
-        double frameMs = Time(Frame);
-        double commitOnly = Time(editor.PasteDecal);
-        double commitMs = Time(() => { editor.PasteDecal(); Frame(); });
-        double wholeUploadMs = Time(() => { editor.PasteDecal(); painted.Apply(); Frame(); });
-        double wholeMs = Time(() => { EngineObject.DestroyImmediate(editor.CommitPicture()); painted.Apply(); Frame(); });
-        Console.WriteLine($"a frame with no change: {frameMs:F1} ms; the commit alone {commitOnly:F2} ms; the commit and its next frame {commitMs:F1} ms uploading the changed "
-            + $"rectangle, {wholeUploadMs:F1} ms uploading the whole picture "
-            + $"(beyond a frame with no change: {commitMs - frameMs:F1} ms against {wholeUploadMs - frameMs:F1} ms)");
-        return $"commit: {commitMs / wholeMs:F2}x (goal <= 0.25x, lower is better) committing a {covered.width:F0} x {covered.height:F0}-pixel live decal by reading back what it covers, "
-             + $"and the next frame, which uploads that rectangle ({commitMs:F1} ms), against reading the whole 2048 x 2048 canvas back into a new picture and the next frame "
-             + $"uploading the whole picture ({wholeMs:F1} ms), each once the frame before it was drawn and until the device drew the next; the pictures are equal pixel for pixel";
+        void Canvas() { editor.canvasCam.Render(); bench.Sync(editor.canvasTexture); }
+        Action[] sides =
+        {
+            Frame,
+            () => { editor.PasteDecal(); Frame(); },
+            () => { EngineObject.DestroyImmediate(editor.CommitPicture()); painted.Apply(); Frame(); },
+            editor.PasteDecal,
+            Canvas,
+            () => { editor.PasteDecal(); painted.Apply(); Frame(); },
+        };
+        var t = InTurns(bench, editor, sides, runs: 21, warmup: 3);
+        double frameMs = t[0], commitMs = t[1], wholeMs = t[2], commitOnly = t[3], canvasMs = t[4], wholeUploadMs = t[5];
+        double added = commitMs - frameMs, wholeAdded = wholeMs - frameMs;
+        Console.WriteLine($"a frame with no change: {frameMs:F1} ms; the commit alone {commitOnly:F2} ms; the canvas drawn again alone {canvasMs:F1} ms; the commit and its next frame "
+            + $"{commitMs:F1} ms uploading the changed rectangle, {wholeUploadMs:F1} ms uploading the whole picture; reading the whole canvas back and its next frame {wholeMs:F1} ms");
+        return $"commit: {added / wholeAdded:F2}x (goal <= 0.25x, lower is better) what committing a {covered.width:F0} x {covered.height:F0}-pixel live decal adds to a frame (reading back what it covers, "
+             + $"the next frame drawing the canvas again and uploading that rectangle: {added:F1} ms beyond a frame with no change of {frameMs:F1} ms) against what reading the whole 2048 x 2048 "
+             + $"canvas back into a new picture adds (its next frame uploading the whole picture: {wholeAdded:F1} ms), runs in turns, each once the frame before it was drawn and until the "
+             + "device drew the next; the pictures are equal pixel for pixel";
+    }
+
+    /// <summary>
+    /// The median time of each side, the sides run in turns (a run of each, then again), so that the
+    /// machine's drift lands on all alike. As in the editor, the canvas is drawn at the end of the
+    /// frame before the one that commits: each run gets a fresh frame first, outside the time, and
+    /// the time starts once the device has finished drawing it (reading one pixel waits for that).
+    /// </summary>
+    static double[] InTurns(BenchEditor bench, LevelEditor editor, Action[] sides, int runs, int warmup)
+    {
+        var times = sides.Select(_ => new List<double>()).ToArray();
+        for (int i = 0; i < warmup + runs; i++)
+            for (int k = 0; k < sides.Length; k++)
+            {
+                // A picture uploaded whole is no longer known to be padded, and the commit after it pads it
+                // whole: the commit before each run (not timed) leaves it padded, as a commit in the editor finds it.
+                editor.PasteDecal();
+                bench.Host.Step();
+                bench.Sync(editor.canvasTexture);
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                sides[k]();
+                if (i >= warmup) times[k].Add(sw.Elapsed.TotalMilliseconds);
+            }
+        return times.Select(t => t.Order().ElementAt(t.Count / 2)).ToArray();
     }
 }

@@ -13,12 +13,18 @@ STAMPWELL_APT_PACKAGES=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxext6 libx
     xdg-utils desktop-file-utils
     # the session bus and a notification server the reminder tests speak to; a clock moved on for the end-to-end start
     dbus dbus-daemon dunst faketime
+    # xprop: the tests set the X resources (Xft.dpi) the interface scale is read from
+    x11-utils
     # flock: builds of one checkout take turns
     util-linux
     # the general importer: the system's assimp 5 (the bundled 4.1 build serves only without it); its
     # headers and gcc for the test that checks the structure layouts read from it, its command line
     # for the tests and tools/assimp-formats/compare.py (python3) that compare what it opens with what the app opens
-    libassimp5 libassimp-dev gcc assimp-utils python3)
+    libassimp5 libassimp-dev gcc assimp-utils python3
+    # ./package: the Debian package and the checks of its files (lintian, appstreamcli, desktop-file-validate)
+    dpkg-dev lintian appstream
+    # the picture import test watches that an SVG naming outside files opens none
+    strace)
 
 stampwell_missing_packages() {
     local status

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Stampwell.Engine;
 using Stampwell.Engine.Desktop;
 using Stampwell.Engine.Scenes;
@@ -21,6 +22,8 @@ public static class AppHost
 
     /// <summary>In development mode, a file: a close holds in its pause call until that file is there, as a long quit autosave would (tests).</summary>
     public const string HoldCloseVariable = "STAMPWELL_TEST_CLOSE_HOLDS_UNTIL";
+    /// <summary>An interface scale (1 to 3) for this run, over the desktop's, when the user set none.</summary>
+    public const string InterfaceScaleVariable = "STAMPWELL_INTERFACE_SCALE";
 
     /// <summary>The longest the test hook of <see cref="HoldCloseVariable"/> holds a close.</summary>
     static readonly TimeSpan HoldCloseLimit = TimeSpan.FromMinutes(3);
@@ -46,6 +49,11 @@ public static class AppHost
         var options = LaunchOptions.Parse(args, Environment.GetEnvironmentVariable);
         if (options.installDesktop || options.uninstallDesktop)
             return DesktopInstall.Run(options.installDesktop, Environment.GetEnvironmentVariable, Console.Out, Console.Error);
+        if (options.printDesktopEntry)
+        {
+            Console.Out.Write(DesktopInstall.PackageEntryText());
+            return 0;
+        }
         var info = AppIdentity.FromEnvironment(options.devMode);
         // Before anything of this run is written (the log among it): a Stampwell that runs already takes the link over.
         var notes = new EarlyNotes();
@@ -157,11 +165,14 @@ public static class AppHost
         app.Host.Window = host;
         app.Services.Quit = host.RequestClose;
         host.FilesDropped += files => app.Host.FilesDropped?.Invoke(files);
-        // A file dropped on the window opens as one handed over at start would.
+        // A picture dropped on the window (told by its content) becomes a decal of the user's; the
+        // first other file opens as one handed over at start would.
         app.Host.FilesDropped += files =>
         {
             var loadSave = app.Registry.loadSave;
-            if (files.Length > 0 && EngineObject.Exists(loadSave)) loadSave.OpenHandedFile(files[0]);
+            var (pictures, model) = DecalImport.SortDropped(files);
+            foreach (var picture in pictures) _ = DecalImport.FromFile(picture);
+            if (model != null && EngineObject.Exists(loadSave)) loadSave.OpenHandedFile(model);
         };
         host.Initialized += () =>
         {
@@ -174,10 +185,24 @@ public static class AppHost
                 inbox.holdClose = () => HoldUntilThere(Path.GetFullPath(until), log);
             // The desktop's file chooser where the session bus has one, else the app's own browser.
             if (app.Services.NotificationBus is { Length: > 0 } bus) FileDialog.UseDesktopChooser(new PortalFileChooser(bus, parent: () => host.PortalHandle));
+            runtime.Display.interfaceScale = ChooseInterfaceScale(log);
             AppScreens.Register(runtime);
             runtime.Screens.LoadNow(EditorScreen.Index);
         };
         return host;
+    }
+
+    /// <summary>
+    /// The interface scale of this run: the user's setting, else STAMPWELL_INTERFACE_SCALE, else the
+    /// desktop's (GDK_SCALE, Xft.dpi); said in the log.
+    /// </summary>
+    static float ChooseInterfaceScale(Log log)
+    {
+        float setting = UserSettings.instance.interfaceScale;
+        if (setting <= 0 && float.TryParse(Environment.GetEnvironmentVariable(InterfaceScaleVariable), NumberStyles.Float, CultureInfo.InvariantCulture, out var chosen)) setting = chosen;
+        var (scale, source) = InterfaceScale.Choose(setting, Environment.GetEnvironmentVariable, InterfaceScale.ReadXResources());
+        log.Info($"Interface scale {scale.ToString("0.##", CultureInfo.InvariantCulture)} (from {source})");
+        return scale;
     }
 
     /// <summary>

@@ -32,12 +32,13 @@ public sealed class LaunchOptionsTests
     }
 
     [Theory]
-    [InlineData("--install-desktop", true, false)]
-    [InlineData("--uninstall-desktop", false, true)]
-    public void The_desktop_entry_options_are_understood(string arg, bool install, bool uninstall)
+    [InlineData("--install-desktop", true, false, false)]
+    [InlineData("--uninstall-desktop", false, true, false)]
+    [InlineData("--desktop-entry", false, false, true)]
+    public void The_desktop_entry_options_are_understood(string arg, bool install, bool uninstall, bool print)
     {
         var o = LaunchOptions.Parse(new[] { arg }, _ => null);
-        Assert.Equal((install, uninstall), (o.installDesktop, o.uninstallDesktop));
+        Assert.Equal((install, uninstall, print), (o.installDesktop, o.uninstallDesktop, o.printDesktopEntry));
         Assert.Empty(o.unknown);
     }
 }

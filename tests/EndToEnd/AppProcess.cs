@@ -57,21 +57,25 @@ public sealed class AppProcess : IDisposable
     public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string>? env, string? folder) => Start(args, env, folder, null);
 
     /// <summary>As the other starts, on an X screen of the given size (default 1600 × 1000), for windows larger than that.</summary>
-    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string>? env, string? folder, (int width, int height)? screen, Action<string>? onDisplay = null)
+    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string>? env, string? folder, (int width, int height)? screen, Action<string>? onDisplay = null) =>
+        Launch("dotnet", new[] { FindApp() }.Concat(args), env, folder, screen, onDisplay);
+
+    /// <summary>Starts an installed build of the app (its own launcher, <paramref name="program"/>) as <see cref="Start(string[])"/> starts the built one.</summary>
+    public static AppProcess StartInstalled(string program, params string[] args) => Launch(program, args, null, null, null, null);
+
+    static AppProcess Launch(string program, IEnumerable<string> args, IDictionary<string, string>? env, string? folder, (int width, int height)? screen, Action<string>? onDisplay)
     {
-        var app = FindApp();
         folder ??= Directory.CreateTempSubdirectory("stampwell-e2e-").FullName;
         foreach (var sub in new[] { "home", "data", "cache", "config", "shots" }) Directory.CreateDirectory(Path.Combine(folder, sub));
         var (first, last) = XvfbDisplay.RangeFrom("STAMPWELL_E2E_DISPLAYS", 130, 169);
         var display = screen is { } s ? XvfbDisplay.StartFree(first, last, s.width, s.height) : XvfbDisplay.StartFree(first, last);
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(program)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = folder,
         };
-        psi.ArgumentList.Add(app);
         foreach (var a in args) psi.ArgumentList.Add(a);
         Prepare(psi, folder, display.Name);
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;

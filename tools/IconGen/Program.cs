@@ -6,11 +6,19 @@ namespace Stampwell.Tools.IconGen;
 /// Writes the app's icons into src/App/assets/icons: white line art on a transparent background,
 /// NAME.png at 64 × 64 and NAME@2x.png at 128 × 128; and the app's own icon for the desktop,
 /// stampwell.png at 256 × 256, into src/App/assets/app. Usage: IconGen [icon folder [app icon folder]].
+/// "IconGen --hicolor FOLDER" writes only the app icon, at the usual sizes of an icon theme, into
+/// FOLDER/NxN/apps (the package's hicolor theme).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "--hicolor")
+        {
+            AppIcon.WriteTheme(Path.GetFullPath(args[1]));
+            Console.WriteLine($"the app icon written at {string.Join(", ", AppIcon.ThemeSizes)} pixels to {args[1]}");
+            return 0;
+        }
         var assets = Path.Combine(TestRepository.Root, "src", "App", "assets");
         var outDir = args.Length > 0 ? Path.GetFullPath(args[0]) : Path.Combine(assets, "icons");
         var appDir = args.Length > 1 ? Path.GetFullPath(args[1]) : Path.Combine(assets, "app");

@@ -74,4 +74,6 @@ public sealed class AppState
     public StartupState Startup { get; } = new();
     /// <summary>The camera lock and the notices' listeners.</summary>
     public LevelEditorState Editor { get; } = new();
+    /// <summary>The user's own decals, kept in the library.</summary>
+    public MyDecals Decals { get; } = new();
 }

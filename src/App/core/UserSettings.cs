@@ -20,6 +20,8 @@ public class UserSettings
     public bool discordUnlocked;
     public bool star5Unlocked;
     public bool underAge;
+    /// <summary>The interface scale the user chose, 1 to 3; 0: the desktop's (<see cref="Stampwell.Engine.Desktop.InterfaceScale"/>).</summary>
+    public float interfaceScale;
     /// <summary>The brush's and the eraser's settings.</summary>
     public BrushSettings brush = new();
     public BrushSettings eraser = new() { hardness = 1 };

@@ -39,6 +39,7 @@ public sealed class CanvasCommit
         }
         else e.paint!.Commit(CommitPicture(reused));
         e.projector.Committed(changed);
+        if (changed is { } within) e.CommittedWithin(within);
     }
 
     /// <summary>

@@ -56,6 +56,8 @@ internal sealed class EditorPanels
     public Button orthoButton = null!, backgroundButton = null!;
     public Button railToggle = null!, decalToggle = null!, pickerToggle = null!;
     public DecalModeSwitch decalMode = null!;
+    /// <summary>The decal panel's sections: Stampwell's decals and the user's own ("Mine").</summary>
+    public MyDecalsPanel myDecals = null!;
     public Text versionText = null!;
     public Text pathText = null!;
     public GameObject libraryWindow = null!;
@@ -374,7 +376,7 @@ internal sealed class EditorPanels
         decalPanel.anchoredPosition = new Vector2(-Gap, -(TopBar + Gap + 436 + Gap));
         var dTitle = UIFactory.Text(decals.transform, "Title", "Decals", 22, TextAnchor.MiddleLeft);
         dTitle.bold = true;
-        UIFactory.Place(dTitle.rectTransform, new Vector2(0, 1), new Vector2(20, -10), new Vector2(200, 36), new Vector2(0, 1));
+        UIFactory.Place(dTitle.rectTransform, new Vector2(0, 1), new Vector2(20, -10), new Vector2(110, 36), new Vector2(0, 1));
         decalToggle = UIFactory.IconButton(decals.transform, "Hide Decals", AppAssets.Icon("decal"), "Slide the decal panel down or back");
         UIFactory.Place((RectTransform)decalToggle.transform, new Vector2(1, 1), new Vector2(-14, -8), new Vector2(44, 40), new Vector2(1, 1));
         var content = ScrollGrid(decals.transform, "Decal List", new RectOffset(12, 12, 56, 12), new Vector2(88, 88), 8);
@@ -399,10 +401,11 @@ internal sealed class EditorPanels
             outline.enabled = false;
             decalOutlines.Add((outline, sprite));
         }
+        myDecals = MyDecalsPanel.Build(decals.transform, decals.transform.Find("Decal List")!.gameObject);
     }
 
     /// <summary>A scroll list inside a parent (margins left, right, top, bottom) whose content is a grid of cells.</summary>
-    static RectTransform ScrollGrid(Transform parent, string name, RectOffset margin, Vector2 cell, float spacing)
+    internal static RectTransform ScrollGrid(Transform parent, string name, RectOffset margin, Vector2 cell, float spacing)
     {
         var scroll = UIFactory.ScrollView(parent, name, out var content);
         UIFactory.Stretch((RectTransform)scroll.transform, margin.left, margin.bottom, margin.right, margin.top);
@@ -435,6 +438,8 @@ internal sealed class EditorPanels
     {
         var dim = UIFactory.Image(root, name, UITheme.overlayDim);
         screen = dim.gameObject;
+        // Tab, Shift+Tab and the arrows move the focus between its controls.
+        screen.AddComponent<FocusScope>().arrowsMoveFocus = true;
         var win = UIFactory.Panel(dim.transform, "Window", UITheme.panel, 14);
         UIFactory.Place(win.rectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, size, new Vector2(0.5f, 0.5f));
         var title = UIFactory.Text(win.transform, "Title", titleText, UITheme.titleSize, TextAnchor.MiddleLeft);

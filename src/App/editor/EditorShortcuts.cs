@@ -31,6 +31,7 @@ public class EditorShortcuts : Behaviour
         ("Ctrl+S", "Save into the library"),
         ("Ctrl+Shift+S", "Save as…"),
         ("Ctrl+O", "Open a model file"),
+        ("Ctrl+V", "Paste a picture as a decal"),
         ("Delete", "Take the live decal off"),
         ("1  2  3  4", "Move, Rotate, Scale, Pose"),
         ("B, E", "Brush, Eraser"),
@@ -73,6 +74,7 @@ public class EditorShortcuts : Behaviour
             else if (Input.GetKeyDown(Key.Y)) history.Redo();
             else if (Input.GetKeyDown(Key.S)) { if (shift) loadSave.SaveWindow(); else loadSave.SaveAs(); }
             else if (Input.GetKeyDown(Key.O)) loadSave.LoadWindow();
+            else if (Input.GetKeyDown(Key.V)) _ = DecalImport.Paste();
             return;
         }
         if (alt) return;

@@ -174,13 +174,16 @@ public class LevelEditor : vm
         }
         var sr = cursorRenderer;
         sr.sprite = Decal;
-        if (_decalColorPicker != null) sr.color = _decalColorPicker.resultColor;
+        if (_decalColorPicker != null) sr.color = StampColour(_decalColorPicker.resultColor);
         if (alone != null) PressWith(alone, Pointer(false, default, default));
         if (IsPointerOverUI) return;
         if (Input.GetMouseButton(0)) Input2.mousePosition = Input.mousePosition;
         PoseTool.SwitchPoser(this);
         UpdateBrush();
     }
+
+    /// <summary>The colour the live decal is stamped in: the picker's, or (a picture with colours of its own, "Tint" off) as it looks, keeping the picker's opacity.</summary>
+    Color StampColour(Color picked) => MyDecals.Tints(Decal) ? picked : new Color(1, 1, 1, picked.a);
 
     /// <summary>The tool standing alone that takes this frame's press, if one does.</summary>
     ITool? TakingAlone()
@@ -347,9 +350,38 @@ public class LevelEditor : vm
         if (canvasCam == null || canvasTexture == null || !RenderSystem.IsInstalled(Runtime.Current)) return;
         var state = CanvasState.Of(this);
         if (state.Equals(drawnState) && canvasDraws > 0) return;
-        canvasCam.Render();
+        var within = RedrawWithin(state);
+        redrawAfterCommit = null;
+        if (within is { } pixels) canvasCam.Render(pixels);
+        else canvasCam.Render();
+        canvasDrawnWithin = within;
         drawnState = state;
         canvasDraws++;
+    }
+
+    /// <summary>The canvas pixels the last draw of the canvas was limited to; none when it drew the whole canvas.</summary>
+    public RectF? canvasDrawnWithin { get; private set; }
+
+    /// <summary>After a commit that changed only a rectangle of the base texture: that rectangle, and the base texture's version it left.</summary>
+    [NonCopied] (RectF pixels, int baseVersion)? redrawAfterCommit;
+
+    /// <summary>
+    /// Tells the next draw of the canvas that the commit just made changed only <paramref name="pixels"/>
+    /// of the base texture, which the canvas showed as it was: the canvas outside them stays as drawn.
+    /// </summary>
+    internal void CommittedWithin(RectF pixels) => redrawAfterCommit = (pixels, CanvasState.Of(this).baseVersion);
+
+    /// <summary>
+    /// What the next draw of the canvas must draw: only the rectangle a commit changed, when nothing
+    /// else on the canvas changed since it was last drawn but the base texture's version (the
+    /// commit's) and the cast decal's (laid out again only over the pictures of other parts); else
+    /// the whole canvas (none).
+    /// </summary>
+    RectF? RedrawWithin(CanvasState state)
+    {
+        if (redrawAfterCommit is not { } after || canvasDraws == 0 || state.baseVersion != after.baseVersion) return null;
+        var rest = state with { baseVersion = drawnState.baseVersion, projection = drawnState.projection };
+        return rest.Equals(drawnState) ? after.pixels : null;
     }
 
     /// <summary>What the canvas picture depends on.</summary>

@@ -12,20 +12,35 @@ public static class DesktopInstall
     public const string Id = "stampwell";
     public const string SkinScheme = "x-scheme-handler/skin";
 
-    /// <summary>The model files the entry opens: glTF and GLB, and the common formats of the general importer.</summary>
-    public static readonly IReadOnlyList<string> ModelTypes = new[] { "model/gltf-binary", "model/gltf+json", "model/obj", "model/stl" };
+    /// <summary>
+    /// The model files the entry opens: glTF and GLB, and the common formats of the general importer
+    /// (OBJ, STL, FBX, Collada, 3DS, PLY). The package declares each of them to the desktop's MIME
+    /// database (tools/package/stampwell-mime.xml).
+    /// </summary>
+    public static readonly IReadOnlyList<string> ModelTypes = new[]
+    {
+        "model/gltf-binary", "model/gltf+json", "model/obj", "model/stl", "model/x-fbx", "model/vnd.collada+xml", "image/x-3ds", "model/x-ply",
+    };
 
     /// <summary>The app icon as the build ships it.</summary>
     public static string IconFile => Path.Combine(AppContext.BaseDirectory, "assets", "app", "stampwell.png");
 
-    public static DesktopEntry Entry() => new()
+    public static DesktopEntry Entry() => Entry(LaunchCommand(), File.Exists(IconFile) ? IconFile : null);
+
+    /// <summary>
+    /// The entry an installed package ships ("--desktop-entry"): it starts "stampwell" from the PATH
+    /// and shows the icon theme's "stampwell" icon, which the package installs beside it.
+    /// </summary>
+    public static string PackageEntryText() => Entry(new[] { Id }, null).Text(Id);
+
+    static DesktopEntry Entry(IReadOnlyList<string> command, string? iconFile) => new()
     {
         Id = Id,
         Name = AppIdentity.Name,
         GenericName = "3D skin painter",
         Comment = "Paint the skins of 3D models",
-        Command = LaunchCommand(),
-        IconFile = File.Exists(IconFile) ? IconFile : null,
+        Command = command,
+        IconFile = iconFile,
         MimeTypes = new[] { SkinScheme }.Concat(ModelTypes).ToArray(),
         Categories = new[] { "Graphics", "3DGraphics" },
         // The daily reminder goes through the desktop's notifications.

@@ -134,6 +134,8 @@ public sealed class BugReportSheet : Behaviour
         cancelButton = UIFactory.Button(panel, "Cancel", "Cancel", Cancel);
         UIFactory.Place(cancelButton.targetGraphic!.rectTransform, new Vector2(0, 0), new Vector2(pad + left - 160 - 12 - 160, 28), new Vector2(160, 52));
         cancelLabel = cancelButton.GetComponentInChildren<Text>()!;
+        // Tab moves through the fields and buttons; Enter sends.
+        gameObject.AddComponent<FocusScope>().defaultButton = sendButton;
     }
 
     void BuildLists(RectTransform panel)

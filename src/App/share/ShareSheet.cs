@@ -142,11 +142,15 @@ public sealed class ShareSheet : Behaviour
             y -= 68;
             return b;
         }
-        Target("Save", SaveTarget + "…", SavePicture, UITheme.accent);
+        var save = Target("Save", SaveTarget + "…", SavePicture, UITheme.accent);
         Target("Copy", CopyTarget, CopyPicture);
         Target("Folder", FolderTarget, OpenFolder);
         var cancel = UIFactory.Button(panel, "Cancel", "Cancel", Cancel);
         UIFactory.Place(cancel.targetGraphic!.rectTransform, new Vector2(1, 0), new Vector2(-pad, 28), new Vector2(w, 56), new Vector2(1, 0));
+        // Tab and the arrows move between the targets; Enter saves.
+        var keys = gameObject.AddComponent<FocusScope>();
+        keys.defaultButton = save;
+        keys.arrowsMoveFocus = true;
     }
 
     void ShowPicture()

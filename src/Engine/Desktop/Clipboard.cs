@@ -58,15 +58,7 @@ public static class Clipboard
         ArgumentNullException.ThrowIfNull(png);
         env ??= Environment.GetEnvironmentVariable;
         var (tool, args) = ImageTool(env);
-        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        // The tool talks to the session the choice was made for.
-        foreach (var name in new[] { "WAYLAND_DISPLAY", "DISPLAY" })
-            if (env(name) is { Length: > 0 } v) psi.Environment[name] = v; else psi.Environment.Remove(name);
-        Process p;
-        try { p = Process.Start(psi) ?? throw new InvalidOperationException($"{tool} did not start."); }
-        catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException($"The clipboard tool {tool} cannot be run ({e.Message}).", e); }
-        using (p)
+        using (var p = StartTool(tool, args, env, input: true))
         {
             IOException? writing = null;
             try
@@ -87,6 +79,84 @@ public static class Clipboard
             }
         }
         return tool;
+    }
+
+    /// <summary>The picture kinds <see cref="GetImage"/> takes, the most wanted first.</summary>
+    public static readonly IReadOnlyList<string> ImageTypes = new[] { "image/png", "image/webp", "image/jpeg", "image/gif", "image/bmp", "image/svg+xml" };
+
+    /// <summary>
+    /// The picture on the clipboard, in the first of <see cref="ImageTypes"/> it is offered as, read
+    /// through the desktop's clipboard tool (wl-paste under Wayland, xclip under X11, without a
+    /// shell); none when it holds no picture. At most <paramref name="maxBytes"/> are read: a larger
+    /// picture fails. Blocks until the tool answers (at most <see cref="toolTimeout"/>): call it off
+    /// the main thread.
+    /// </summary>
+    public static byte[]? GetImage(long maxBytes, Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        bool wayland = !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
+        if (!wayland && string.IsNullOrEmpty(env("DISPLAY"))) throw new InvalidOperationException("There is no desktop session whose clipboard could be read.");
+        var tool = wayland ? "wl-paste" : "xclip";
+        var list = wayland ? new[] { "--list-types" } : new[] { "-selection", "clipboard", "-t", "TARGETS", "-o" };
+        var offered = RunTool(tool, list, env, 1 << 16, out _);
+        if (offered == null) return null;
+        var types = System.Text.Encoding.UTF8.GetString(offered).Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        var type = ImageTypes.FirstOrDefault(t => types.Contains(t, StringComparer.OrdinalIgnoreCase));
+        if (type == null) return null;
+        var read = wayland ? new[] { "--no-newline", "--type", type } : new[] { "-selection", "clipboard", "-t", type, "-o" };
+        var data = RunTool(tool, read, env, maxBytes + 1, out var status);
+        if (data == null) throw new InvalidOperationException($"{tool} could not read the picture (status {status}).");
+        if (data.Length > maxBytes) throw new InvalidOperationException($"The picture on the clipboard is too large (over {maxBytes / (1024 * 1024)} MB).");
+        return data;
+    }
+
+    /// <summary>What a clipboard tool writes out (at most <paramref name="limit"/> bytes); none when it fails.</summary>
+    static byte[]? RunTool(string tool, string[] args, Func<string, string?> env, long limit, out int status)
+    {
+        using (var p = StartTool(tool, args, env, input: false))
+        {
+            _ = p.StandardError.ReadToEndAsync();
+            using var kept = new MemoryStream();
+            var reading = Task.Run(() =>
+            {
+                var buffer = new byte[1 << 16];
+                int n;
+                while (kept.Length < limit && (n = p.StandardOutput.BaseStream.Read(buffer, 0, buffer.Length)) > 0) kept.Write(buffer, 0, n);
+            });
+            bool done = reading.Wait(toolTimeout);
+            if (done && kept.Length >= limit)
+            {
+                // More than is taken: the rest is not waited for.
+                Stop(p);
+                status = -1;
+                return kept.ToArray();
+            }
+            if (!done || !p.WaitForExit(toolTimeout))
+            {
+                Stop(p);
+                throw new InvalidOperationException($"{tool} did not answer within {toolTimeout.TotalSeconds:0} seconds.");
+            }
+            status = p.ExitCode;
+            return p.ExitCode == 0 ? kept.ToArray() : null;
+        }
+    }
+
+    /// <summary>Starts a clipboard tool without a shell, its output and errors piped (and its input, when asked).</summary>
+    static Process StartTool(string tool, string[] args, Func<string, string?> env, bool input)
+    {
+        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardInput = input, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // The tool talks to the session the choice was made for.
+        foreach (var name in new[] { "WAYLAND_DISPLAY", "DISPLAY" })
+            if (env(name) is { Length: > 0 } v) psi.Environment[name] = v; else psi.Environment.Remove(name);
+        try { return Process.Start(psi) ?? throw new InvalidOperationException($"{tool} did not start."); }
+        catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException($"The clipboard tool {tool} cannot be run ({e.Message}).", e); }
+    }
+
+    static void Stop(Process p)
+    {
+        try { p.Kill(true); }
+        catch (InvalidOperationException) { }
     }
 
     /// <summary>The clipboard tool of the desktop session: wl-copy under Wayland, else xclip under X11.</summary>

@@ -54,7 +54,9 @@ public sealed class DesktopEntry
         void Key(string key, string value) => b.Append(key).Append('=').Append(value).Append('\n');
         b.Append("[Desktop Entry]\n");
         Key("Type", "Application");
-        Key("Version", "1.5");
+        // The version of the specification the entry follows: 1.4 has every key written here and is
+        // the newest that desktop-file-validate of Debian 12 knows.
+        Key("Version", "1.4");
         Key("Name", Escape(Name));
         if (GenericName.Length > 0) Key("GenericName", Escape(GenericName));
         if (Comment.Length > 0) Key("Comment", Escape(Comment));

@@ -8,7 +8,8 @@ namespace Stampwell.Engine.Desktop;
 /// <summary>
 /// An in-app modal box with a title, a message and one "OK" button (or a button for each of a few
 /// choices), drawn on its own top canvas over a dimmed screen. Several boxes stack (the newest on
-/// top); each button closes its own box and runs its own callback.
+/// top); each button closes its own box and runs its own callback. Enter presses the first choice,
+/// Tab and Shift+Tab move the focus between the buttons (<see cref="FocusScope"/>).
 /// </summary>
 public static class MessageBox
 {
@@ -78,6 +79,10 @@ public static class MessageBox
         }
         // Wide enough for its buttons.
         prt.sizeDelta = new Vector2(Math.Max(720, right + 28), prt.sizeDelta.Y);
+        // Enter answers with the first choice; Tab moves between the buttons.
+        var keys = canvas.gameObject.AddComponent<FocusScope>();
+        keys.defaultButton = ButtonOf(canvas, choices[0].label);
+        keys.arrowsMoveFocus = true;
         open.Add(canvas);
         return canvas;
     }

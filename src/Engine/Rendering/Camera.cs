@@ -198,4 +198,11 @@ public sealed class Camera : Behaviour
 
     /// <summary>Draws this camera now, into its target texture or onto the screen.</summary>
     public void Render() => RenderSystem.Of(Runtime.Current).RenderCamera(this);
+
+    /// <summary>
+    /// Draws this camera now into its target texture only inside <paramref name="pixels"/> (x from
+    /// the left, y from the bottom, as read back); the rest of the target keeps what it held (see
+    /// <see cref="RenderSystem.RenderCamera(Camera, RectF)"/>).
+    /// </summary>
+    public void Render(RectF pixels) => RenderSystem.Of(Runtime.Current).RenderCamera(this, pixels);
 }

@@ -91,6 +91,16 @@ public sealed class RenderSystem
     };
 
     readonly RasterizerState CullBack = new() { CullMode = CullMode.CullCounterClockwiseFace };
+    readonly RasterizerState CullBackWithin = new() { CullMode = CullMode.CullCounterClockwiseFace, ScissorTestEnable = true };
+    readonly RasterizerState CullNoneWithin = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
+    /// <summary>The pixels of the target that the camera being drawn is limited to (GPU rows, top-down), when it is.</summary>
+    Microsoft.Xna.Framework.Rectangle? within;
+
+    /// <summary>The rasterizer state of a draw, culling back faces or none, limited to <see cref="within"/> when a draw is.</summary>
+    RasterizerState Raster(bool cullBack) => within == null
+        ? cullBack ? CullBack : RasterizerState.CullNone
+        : cullBack ? CullBackWithin : CullNoneWithin;
 
     readonly BlendState DepthOnly = new() { Name = "DepthOnly", ColorWriteChannels = ColorWriteChannels.None };
 
@@ -241,10 +251,36 @@ public sealed class RenderSystem
         RenderCamera(cam, cameraRenderers);
     }
 
+    /// <summary>
+    /// Draws one camera now into its target texture only inside <paramref name="pixels"/> (whole
+    /// pixels, x from the left and y from the bottom, as they are read back): the clear and every
+    /// draw stop at its edges, the rest of the target keeps what it held, and the pixels inside are
+    /// those that drawing the whole target gives. A target with depth is not drawn in part; where the
+    /// limited clear cannot be had, the whole target is drawn.
+    /// </summary>
+    public void RenderCamera(Camera cam, RectF pixels)
+    {
+        var rt = Scenes.EngineObject.Exists(cam.targetTexture) ? cam.targetTexture : throw new ArgumentException("Only a camera with a target texture draws part of it.", nameof(cam));
+        if (rt.depth != 0) throw new ArgumentException("Only a target without depth is drawn in part.", nameof(cam));
+        // Without the limited clear the whole target is drawn: the pixels inside are the same.
+        if (!ScissoredClear.Available) { RenderCamera(cam); return; }
+        int x0 = Math.Max(0, (int)pixels.x), y0 = Math.Max(0, (int)pixels.y);
+        int x1 = Math.Min(rt.width, (int)(pixels.x + pixels.width)), y1 = Math.Min(rt.height, (int)(pixels.y + pixels.height));
+        if (x1 <= x0 || y1 <= y0) return;
+        within = new Microsoft.Xna.Framework.Rectangle(x0, rt.height - y1, x1 - x0, y1 - y0);
+        try { RenderCamera(cam); }
+        finally { within = null; }
+    }
+
     void RenderCamera(Camera cam, List<Renderer> renderers)
     {
         var (gpuTarget, w, h, hasDepth) = BindTarget(cam);
-        ClearFor(cam, hasDepth);
+        if (within is { } r)
+        {
+            if (cam.clearFlags == CameraClearFlags.SolidColor) ScissoredClear.Colour(r, ClearColour(cam));
+            gpu.ScissorRectangle = r;
+        }
+        else ClearFor(cam, hasDepth);
         DrawScene(cam, hasDepth, renderers);
         if (gpuTarget == null && cam == Camera.main && cam.gameObject.GetComponent<PostProcess>() is { isActiveAndEnabled: true } pp)
             ApplyPostProcess(pp, w, h);
@@ -264,14 +300,20 @@ public sealed class RenderSystem
         return (gpuTarget, w, h, hasDepth);
     }
 
-    void ClearFor(Camera cam, bool hasDepth)
+    static System.Numerics.Vector4 ClearColour(Camera cam)
     {
         var bg = cam.backgroundColor;
+        return new System.Numerics.Vector4(Clamp01(bg.r), Clamp01(bg.g), Clamp01(bg.b), Clamp01(bg.a));
+    }
+
+    void ClearFor(Camera cam, bool hasDepth)
+    {
         switch (cam.clearFlags)
         {
             case CameraClearFlags.SolidColor:
+                var c = ClearColour(cam);
                 gpu.Clear(hasDepth ? ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil : ClearOptions.Target,
-                    new XnaVector4(Clamp01(bg.r), Clamp01(bg.g), Clamp01(bg.b), Clamp01(bg.a)), 1f, 0);
+                    new XnaVector4(c.X, c.Y, c.Z, c.W), 1f, 0);
                 break;
             case CameraClearFlags.Depth:
                 if (hasDepth) gpu.Clear(ClearOptions.DepthBuffer | ClearOptions.Stencil, XnaVector4.Zero, 1f, 0);
@@ -386,7 +428,7 @@ public sealed class RenderSystem
 
         var tex = Scenes.EngineObject.Exists(mat.mainTexture) ? GpuResources.For(mat.mainTexture, gpu) : white;
         gpu.SamplerStates[0] = SamplerFor(mat.mainTexture);
-        gpu.RasterizerState = mat.doubleSided ? RasterizerState.CullNone : CullBack;
+        gpu.RasterizerState = Raster(cullBack: !mat.doubleSided);
         var world = X(it.renderer.transform.localToWorldMatrix);
         Effect effect;
         if (mat.alphaMode == AlphaMode.Mask)
@@ -515,7 +557,7 @@ public sealed class RenderSystem
         quad[3] = new GpuVertex { position = new XnaVector3(x1, y0, 0), normal = n, uv = new XnaVector2(uvMax.X, 1 - uvMin.Y), color = tint };
         var tex = GpuResources.For(sp.texture, gpu);
         gpu.SamplerStates[0] = SamplerFor(sp.texture, forceClamp: true);
-        gpu.RasterizerState = RasterizerState.CullNone;
+        gpu.RasterizerState = Raster(cullBack: false);
         ConfigureBasic(X(sr.transform.localToWorldMatrix), X(view), X(proj), tex, Color.white, lit: false, default);
         foreach (var pass in basic.CurrentTechnique.Passes)
         {

@@ -79,7 +79,8 @@ public class Canvas : Behaviour, IScreenOverlay
     {
         if (transform is not RectTransform rt) return;
         var scaler = GetComponent<CanvasScaler>();
-        scaleFactor = scaler != null && scaler.enabled ? scaler.ScaleFactor(width, height) : 1f;
+        float interfaceScale = (runtime ?? Runtime.Current).Display.interfaceScale;
+        scaleFactor = scaler != null && scaler.enabled ? scaler.ScaleFactor(width, height, interfaceScale) : interfaceScale;
         rt.rootSize = new Vector2(width / scaleFactor, height / scaleFactor);
         var scale = new Vector3(scaleFactor, scaleFactor, 1);
         if (rt.localScale != scale) rt.localScale = scale;

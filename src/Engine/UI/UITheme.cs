@@ -18,6 +18,8 @@ public static class UITheme
     public static Color textDim => Hex(0x9AA0AA);
     public static Color selection => new(0.30f, 0.55f, 1f, 0.35f);
     public static Color overlayDim => new(0, 0, 0, 0.55f);
+    /// <summary>The ring around the control with the keyboard focus (<see cref="FocusScope"/>).</summary>
+    public static Color focusRing => Hex(0x9CC2FF);
 
     public const int spacing = 8;
     public const int padding = 16;

@@ -61,7 +61,7 @@ public class UserSettingsTests
         s.star5Unlocked = true;
         s.Save();
 
-        Assert.Equal("{\"unlocked\":[\"/lib/Paint/a.glb\"],\"dateUnlocked\":65,\"day\":3,\"discordUnlocked\":false,\"star5Unlocked\":true,\"underAge\":false,"
+        Assert.Equal("{\"unlocked\":[\"/lib/Paint/a.glb\"],\"dateUnlocked\":65,\"day\":3,\"discordUnlocked\":false,\"star5Unlocked\":true,\"underAge\":false,\"interfaceScale\":0,"
             + "\"brush\":{\"size\":40,\"hardness\":0.8,\"opacity\":1,\"spacing\":0.15,\"pictureTip\":false},"
             + "\"eraser\":{\"size\":40,\"hardness\":1,\"opacity\":1,\"spacing\":0.15,\"pictureTip\":false}}",
             app.Store.Get("settings"));

@@ -471,6 +471,38 @@ public class PaintingTests
         });
     }
 
+    [Theory]
+    [InlineData(DecalMode.Flat)]
+    [InlineData(DecalMode.Surface)]
+    public void After_a_commit_that_reads_back_only_the_decal_the_canvas_is_drawn_again_only_there_as_drawing_it_whole_gives(DecalMode mode)
+    {
+        WithGreenman("star", r =>
+        {
+            r.Editor.decalMode = mode;
+            r.Touch(Chest);
+            r.DecalButton("star").SendDecal(); // the first commit makes the part's painted picture
+            r.Host.Step();
+            r.Touch(Chest + new Vector2(30, -20));
+            r.Host.Step();
+            var changed = r.Editor.commit.ChangedRect();
+            Assert.NotNull(changed);
+            // The live decal stays shown: the next draw shows it again, over the picture that now holds it.
+            r.Editor.PasteDecal();
+            r.Host.Step();
+            Assert.Equal(changed, r.Editor.canvasDrawnWithin);
+            var partly = r.Editor.SaveTexture(r.Editor.canvasTexture).GetPixels32();
+            r.Editor.canvasCam.Render();
+            var whole = r.Editor.SaveTexture(r.Editor.canvasTexture).GetPixels32();
+            Assert.True(whole.AsSpan().SequenceEqual(partly), "the canvas drawn only where the commit changed it differs from the canvas drawn whole");
+
+            // Anything else changed on the canvas draws it whole.
+            r.Editor.PasteDecal();
+            r.Editor.brushCursor.transform.position += new Vector3(0.01f, 0, 0);
+            r.Host.Step();
+            Assert.Null(r.Editor.canvasDrawnWithin);
+        });
+    }
+
     [Fact]
     public void The_canvas_is_drawn_only_when_something_on_it_changed()
     {

@@ -260,10 +260,8 @@ public class SurfaceDecalTests
         });
     }
 
-    [Theory]
-    [InlineData(1f)]
-    [InlineData(3f)] // across island edges, where the padding rewrites texels around the decal
-    public void A_cast_commit_that_reads_back_only_the_covered_texels_gives_what_the_whole_read_back_and_padding_give(float scale)
+    /// <summary>Greenman with a red star cast on the chest and committed once, which makes the part's painted picture.</summary>
+    static void WithStarCommittedOnce(Action<EditorRig> body)
     {
         var path = SharedModels.Require("greenman.glb");
         EditorRig.Run(r =>
@@ -273,8 +271,19 @@ public class SurfaceDecalTests
             r.DecalButton("star").SendDecal();
             r.Host.Step();
             r.Touch(new Vector2(640, 400));
-            r.DecalButton("star").SendDecal(); // the first commit makes the part's painted picture
+            r.DecalButton("star").SendDecal();
             r.Host.Step();
+            body(r);
+        });
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(3f)] // across island edges, where the padding rewrites texels around the decal
+    public void A_cast_commit_that_reads_back_only_the_covered_texels_gives_what_the_whole_read_back_and_padding_give(float scale)
+    {
+        WithStarCommittedOnce(r =>
+        {
             r.Editor.brushCursor.transform.localScale *= scale;
             r.Touch(new Vector2(660, 380));
             Assert.Equal(DecalMode.Surface, r.Editor.decalMode);
@@ -307,6 +316,31 @@ public class SurfaceDecalTests
             Assert.True(recorder.Redo());
             r.Host.Step();
             Assert.True(after.AsSpan().SequenceEqual(((Texture2D)r.Editor.paint!.baseTexture!).GetPixels32()), "redo did not give back the commit");
+            Assert.Empty(r.App.Errors);
+        });
+    }
+
+    [Fact]
+    public void A_commit_that_reaches_no_other_part_keeps_the_cast_and_the_next_frame_shows_what_casting_anew_shows()
+    {
+        WithStarCommittedOnce(r =>
+        {
+            r.Touch(new Vector2(660, 380));
+            r.Host.Step();
+            Assert.Empty(r.Editor.projector.committedSides);
+            int version = r.Editor.projector.version;
+
+            // The live decal stays shown after the commit: the next frame shows it again over the picture that now holds it.
+            r.Editor.PasteDecal();
+            Assert.Empty(r.Editor.projector.committedSides);
+            r.Host.Step();
+            Assert.Equal(version, r.Editor.projector.version);
+            var kept = r.Editor.SaveTexture(r.Editor.canvasTexture).GetPixels32();
+            r.Editor.projector.placement = r.Editor.projector.placement; // casts the decal anew
+            r.Host.Step();
+            Assert.NotEqual(version, r.Editor.projector.version);
+            var cast = r.Editor.SaveTexture(r.Editor.canvasTexture).GetPixels32();
+            Assert.True(cast.AsSpan().SequenceEqual(kept), "the canvas with the kept cast differs from the one cast anew");
             Assert.Empty(r.App.Errors);
         });
     }

@@ -13,6 +13,17 @@ public static class LiteralCapture
     /// <summary>The camera's view drawn over black and over white, each read into a new picture; the camera is left as it was.</summary>
     public static (Texture2D overBlack, Texture2D overWhite) TwoRenders(RectF rect, Camera cam)
     {
+        var pictures = new List<Texture2D>(2);
+        OverBlackAndWhite(rect, cam, () => pictures.Add(zzTransparencyCapture.captureView(rect)));
+        return (pictures[0], pictures[1]);
+    }
+
+    /// <summary>
+    /// The camera renders into a temporary target of the rectangle's size, made active, over opaque
+    /// black and then over opaque white; <paramref name="afterEach"/> runs after each render.
+    /// </summary>
+    public static void OverBlackAndWhite(RectF rect, Camera cam, Action afterEach)
+    {
         var flags = cam.clearFlags;
         var background = cam.backgroundColor;
         var active = RenderTexture.active;
@@ -24,10 +35,10 @@ public static class LiteralCapture
             cam.clearFlags = CameraClearFlags.SolidColor;
             cam.backgroundColor = new Color(0, 0, 0, 1);
             cam.Render();
-            var overBlack = zzTransparencyCapture.captureView(rect);
+            afterEach();
             cam.backgroundColor = new Color(1, 1, 1, 1);
             cam.Render();
-            return (overBlack, zzTransparencyCapture.captureView(rect));
+            afterEach();
         }
         finally
         {

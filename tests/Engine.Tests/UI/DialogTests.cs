@@ -1,6 +1,7 @@
 using Stampwell.Engine.Desktop;
 using Stampwell.Engine.Input;
 using Stampwell.Engine.UI;
+using Stampwell.Engine.UI.Dialogs;
 using Xunit;
 
 namespace Stampwell.Engine.Tests.UI;
@@ -19,6 +20,15 @@ public sealed class DialogTests : IDisposable
     }
 
     public void Dispose() => Directory.Delete(root, true);
+
+    /// <summary>The load dialog on the test folder with the 3D models filter, shown for a frame.</summary>
+    FileDialogWindow OpenModels(UIHost h, FileDialog.OnSuccess picked, FileDialog.OnCancel cancelled)
+    {
+        FileDialog.SetFilters(true, new FileDialog.Filter("3D models", ".glb", ".gltf"));
+        FileDialog.ShowLoadDialog(picked, cancelled, initialPath: root, title: "Load", loadButtonText: "Select");
+        h.Step();
+        return FileDialog.Window!;
+    }
 
     [Fact]
     public void Filters_choose_the_listed_files_and_folders_come_first()
@@ -81,11 +91,8 @@ public sealed class DialogTests : IDisposable
     public void Keyboard_moves_opens_goes_up_and_confirms()
     {
         using var h = new UIHost();
-        FileDialog.SetFilters(true, new FileDialog.Filter("3D models", ".glb", ".gltf"));
         string[]? got = null; int cancels = 0;
-        FileDialog.ShowLoadDialog(p => got = p, () => cancels++, initialPath: root, title: "Load", loadButtonText: "Select");
-        var w = FileDialog.Window!;
-        h.Step();
+        var w = OpenModels(h, p => got = p, () => cancels++);
         h.Keys(Key.Down); h.Keys(Key.Down);
         Assert.Equal("b-folder", w.Entries[w.selectedIndex].name);
         h.Keys(Key.Enter);
@@ -168,5 +175,92 @@ public sealed class DialogTests : IDisposable
         h.Click(MessageBox.OkButton(first));
         Assert.Equal(new[] { "two", "one" }, done);
         Assert.Empty(MessageBox.Boxes);
+    }
+
+    [Fact]
+    public void A_message_box_takes_tab_shift_tab_and_the_arrows_between_its_buttons_and_enter_presses_the_focused_or_the_first()
+    {
+        using var h = new UIHost();
+        var done = new List<string>();
+        var box = MessageBox.Ask("Delete?", "The model and its files go.", ("Delete", () => done.Add("delete")), ("Keep", () => done.Add("keep")));
+        h.Step();
+        var keys = box.gameObject.GetComponent<FocusScope>()!;
+        Button delete = MessageBox.ButtonOf(box, "Delete"), keep = MessageBox.ButtonOf(box, "Keep");
+        Assert.Null(keys.focused);
+        Assert.False(keys.ringShown);
+        h.Keys(Key.Tab);
+        Assert.Same(delete, keys.focused);
+        Assert.True(keys.ringShown);
+        Assert.Same(delete.transform, box.transform.Find("Panel/Delete/Focus Ring")!.parent);
+        h.Keys(Key.Tab);
+        Assert.Same(keep, keys.focused);
+        Assert.Same(keep.transform, box.transform.Find("Panel/Keep/Focus Ring")!.parent);
+        h.Keys(Key.Tab); // round to the first
+        Assert.Same(delete, keys.focused);
+        h.Keys(Key.LeftShift, Key.Tab);
+        Assert.Same(keep, keys.focused);
+        h.Keys(Key.Left);
+        Assert.Same(delete, keys.focused);
+        h.Keys(Key.Right);
+        Assert.Same(keep, keys.focused);
+        Assert.Empty(done);
+        h.Keys(Key.Enter);
+        Assert.Equal(new[] { "keep" }, done);
+        Assert.Empty(MessageBox.Boxes);
+
+        // Without a focused button Enter takes the first choice; only the box on top hears the keys.
+        var under = MessageBox.Show("Under", "Below the other", () => done.Add("under"));
+        var top = MessageBox.Show("Top", "On top", () => done.Add("top"));
+        h.Step();
+        h.Keys(Key.Enter);
+        Assert.Equal(new[] { "keep", "top" }, done);
+        h.Keys(Key.Space); // no button has the focus: Space presses none
+        Assert.Single(MessageBox.Boxes);
+        h.Keys(Key.Tab);
+        Assert.Same(MessageBox.OkButton(under), under.gameObject.GetComponent<FocusScope>()!.focused);
+        h.Keys(Key.Space);
+        Assert.Equal(new[] { "keep", "top", "under" }, done);
+    }
+
+    [Fact]
+    public void Tab_goes_through_the_file_dialog_with_its_listing_as_one_stop_and_enter_presses_the_focused_button()
+    {
+        using var h = new UIHost();
+        string[]? got = null; int cancels = 0;
+        var w = OpenModels(h, p => got = p, () => cancels++);
+        var keys = w.gameObject.GetComponent<FocusScope>()!;
+        var stops = keys.Stops();
+        // The listing is one stop, never a row of it; the file name takes no focus in a load dialog.
+        Assert.Contains(stops, s => s.name == "ListBack");
+        Assert.DoesNotContain(stops, s => s.name.StartsWith("Row ", StringComparison.Ordinal) || s.name == "FileName");
+        Assert.Equal(new[] { "Filter", "Cancel", "Confirm" }, stops.Select(s => s.name).TakeLast(3));
+        for (int i = 0; i < stops.Count && keys.focused?.name != "ListBack"; i++) h.Keys(Key.Tab);
+        Assert.Equal("ListBack", keys.focused?.name);
+        Assert.True(keys.ringShown);
+        // The arrows move in the listing that has the focus, and Enter opens its folder.
+        h.Keys(Key.Down); h.Keys(Key.Down);
+        Assert.Equal("b-folder", w.Entries[w.selectedIndex].name);
+        h.Keys(Key.Enter);
+        Assert.Equal(Path.Combine(root, "b-folder"), w.currentPath);
+        // A message box over the browser takes the keys: Enter closes it and does nothing in the browser.
+        var opened = w.currentPath;
+        bool answered = false;
+        MessageBox.Show("Note", "Over the browser", () => answered = true);
+        h.Step();
+        h.Keys(Key.Up);
+        h.Keys(Key.Enter);
+        Assert.True(answered);
+        Assert.Equal(opened, w.currentPath);
+        Assert.True(FileDialog.IsOpen);
+        // Shift+Tab from the first stop goes round to the last, then back to Cancel; Enter there cancels, it opens nothing.
+        while (keys.focused != stops[0]) h.Keys(Key.Tab);
+        h.Keys(Key.LeftShift, Key.Tab);
+        Assert.Equal("Confirm", keys.focused?.name);
+        h.Keys(Key.LeftShift, Key.Tab);
+        Assert.Equal("Cancel", keys.focused?.name);
+        h.Keys(Key.Enter);
+        Assert.Null(got);
+        Assert.Equal(1, cancels);
+        Assert.False(FileDialog.IsOpen);
     }
 }

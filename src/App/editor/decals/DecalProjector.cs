@@ -394,6 +394,7 @@ public sealed class DecalProjector
     public void Committed(RectF? changed = null)
     {
         _committedSides.Clear();
+        bool sides = sideCanvases.Count > 0;
         if (editor.paint?.baseTexture is Texture2D picture) PadCommitted(picture, changed);
         foreach (var (r, canvas) in sideCanvases.ToList())
         {
@@ -401,8 +402,10 @@ public sealed class DecalProjector
             canvas.Dispose();
         }
         sideCanvases.Clear();
-        // The next refresh lays the live decal out again over the new pictures.
-        drawn.Clear();
+        // The next refresh lays the live decal out again over the new pictures of the other parts it
+        // reaches. On the active part alone the layout stands: it follows the decal, the part and its
+        // slots, not the picture (a picture with other slots is cast anew, as any change of them is).
+        if (sides) drawn.Clear();
     }
 
     /// <summary>

@@ -10,11 +10,11 @@ namespace Stampwell.App;
 /// over the view, so the user sees what there is to grab; before a press, the line a press there
 /// would take and the joint it would turn are lit under the pointer. Lines and joints grow with the
 /// interface (<see cref="scaler"/>) above its reference size, so that they stay as easy to see on a
-/// large screen; below it they keep their reference size.
+/// large screen; below it they keep their reference size, times the desktop's interface scale.
 /// </summary>
 public class BoneLines : vm
 {
-    /// <summary>Line width and joint radii at the interface's reference size (pixels).</summary>
+    /// <summary>Line width and joint radii at the interface's reference size (pixels at interface scale 1).</summary>
     public const float LineWidth = 2.5f, JointRadius = 3.5f, LitJointRadius = 7f;
 
     public LineOverlay overlay = null!;
@@ -36,7 +36,8 @@ public class BoneLines : vm
         if (!EngineObject.Exists(p) || !p.enabled || p.target == null || !EngineObject.Exists(p.camera)) return;
         var cam = p.camera;
         // Never thinner than at the reference size: on a small window they would go hairline thin.
-        float k = scaler != null && EngineObject.Exists(scaler) ? MathF.Max(1f, scaler.ScaleFactor(Screen.width, Screen.height)) : 1f;
+        float least = Screen.interfaceScale;
+        float k = scaler != null && EngineObject.Exists(scaler) ? MathF.Max(least, scaler.ScaleFactor(Screen.width, Screen.height, least)) : least;
         overlay.width = LineWidth * k;
         hovered = Hovered(p);
         foreach (var t in p.target.transform.SelfAndDescendants())

@@ -31,6 +31,7 @@ public sealed class FileDialogWindow : Behaviour
     [NonCopied] Text pathText = null!, filterText = null!, errorText = null!;
     [NonCopied] InputField nameField = null!;
     [NonCopied] float lastClickTime = -10; [NonCopied] int lastClickIndex = -1;
+    [NonCopied] FocusScope keys = null!;
     bool closed;
 
     public string currentPath { get; private set; } = "/";
@@ -49,6 +50,9 @@ public sealed class FileDialogWindow : Behaviour
         var w = canvas.gameObject.AddComponent<FileDialogWindow>();
         w.opts = o; w.success = onSuccess; w.cancel = onCancel; w.quickLinks = o.links;
         w.Build(canvas.rectTransform);
+        // Tab moves between the quick links, the listing (one stop: its arrows move in it) and the buttons.
+        w.keys = canvas.gameObject.AddComponent<FocusScope>();
+        w.keys.notStops.Add(w.listContent);
         return w;
     }
 
@@ -121,6 +125,10 @@ public sealed class FileDialogWindow : Behaviour
         listBack.anchoredPosition = new Vector2(listLeft, -(barTop + 50));
         scroll = UIFactory.ScrollView(listBack, "Scroll", out listContent, 2);
         UIFactory.Stretch((RectTransform)scroll.transform, 6, 6, 6, 6);
+        // The listing is one stop of the Tab order; its look stays as it is.
+        var stop = listBack.gameObject.AddComponent<Selectable>();
+        stop.targetGraphic = null;
+        listBack.gameObject.GetComponent<Graphic>()!.stateTint = Color.white;
     }
 
     /// <summary>The bottom bar: the file name field, the filter, Confirm and Cancel, and the error line.</summary>
@@ -133,10 +141,11 @@ public sealed class FileDialogWindow : Behaviour
         UIFactory.Place(filterButton.targetGraphic!.rectTransform, new Vector2(0, 0), new Vector2(listLeft + 560 + 12, pad + 8), new Vector2(250, 52));
         filterText = filterButton.GetComponentInChildren<Text>()!;
         filterText.fontSize = 18;
-        var ok = UIFactory.Button(panel, "Confirm", opts.confirm, Confirm, UITheme.accent);
-        UIFactory.Place(ok.targetGraphic!.rectTransform, new Vector2(1, 0), new Vector2(-(pad + 8), pad + 8), new Vector2(150, 52));
+        // Cancel first: the Tab order goes as the buttons read, left to right.
         var cancelB = UIFactory.Button(panel, "Cancel", "Cancel", Cancel);
         UIFactory.Place(cancelB.targetGraphic!.rectTransform, new Vector2(1, 0), new Vector2(-(pad + 8 + 150 + 12), pad + 8), new Vector2(150, 52));
+        var ok = UIFactory.Button(panel, "Confirm", opts.confirm, Confirm, UITheme.accent);
+        UIFactory.Place(ok.targetGraphic!.rectTransform, new Vector2(1, 0), new Vector2(-(pad + 8), pad + 8), new Vector2(150, 52));
         errorText = UIFactory.Text(panel, "Error", "", 18, TextAnchor.MiddleLeft, new Color(1f, 0.55f, 0.5f, 1f));
         UIFactory.Place(errorText.rectTransform, new Vector2(0, 0), new Vector2(pad + 8, pad + 8), new Vector2(230, 52));
     }
@@ -337,11 +346,13 @@ public sealed class FileDialogWindow : Behaviour
 
     protected internal override void Update()
     {
-        if (closed) return;
+        // A box over the browser (its canvas higher) takes the keys meanwhile.
+        if (closed || FocusScope.Topmost != keys) return;
         var input = Runtime.Current.Input;
         bool typing = nameField.isFocused;
         if (input.GetKeyDown(Key.Escape)) { Cancel(); return; }
-        if (input.GetKeyDown(Key.Enter)) { if (typing) Confirm(); else Submit(); return; }
+        // A button with the focus takes Enter itself (its scope presses it).
+        if (input.GetKeyDown(Key.Enter)) { if (keys.focused is Button) return; if (typing) Confirm(); else Submit(); return; }
         if (typing) return;
         if (input.GetKeyDown(Key.Down)) Select(selectedIndex + 1);
         if (input.GetKeyDown(Key.Up)) Select(selectedIndex < 0 ? 0 : selectedIndex - 1);
