@@ -25,7 +25,7 @@ public class ToolsPanel : Behaviour
 
     public const string StrokeHint = "Drag on the model to paint · drag beside it to orbit · [ and ] change the size · wheel to zoom · right-drag to pan";
     public const string EraseHint = "Drag on the model to erase back to how it was opened · drag beside it to orbit · [ and ] change the size · wheel to zoom";
-    public const string FillHint = "Click on the model to fill the piece of its texture under the pointer · Shift+click fills the whole part · drag beside it to orbit · wheel to zoom";
+    public const string FillHint = "Click on the model to fill a piece of its texture · Shift+click fills the whole part · drag beside it to orbit · wheel to zoom";
 
     public LevelEditor editor = null!;
     public GameObject panel = null!;
