@@ -176,6 +176,37 @@ public class StrokeTests
     }
 
     [Fact]
+    public void A_stamp_committed_after_a_stroke_on_two_parts_leaves_the_second_part_as_the_stroke_left_it()
+    {
+        EditorRig.Run(r =>
+        {
+            var parts = ProjectionProbe.TwoTouchingParts(r);
+            Choose(r, LevelEditor.Tool.Brush, size: 40);
+            Drag(r, Pixel(r, new Vector3(-0.5f, 0.1f, 5)), Pixel(r, new Vector3(0.5f, 0.1f, 5)));
+            var stroked = Assert.IsType<Texture2D>(parts[1].renderer.sharedMaterial!.mainTexture);
+            // A small stamp far from the border, on the first part only, committed by choosing the next decal.
+            r.Editor.SelectDecal(ProjectionProbe.GradientDecal());
+            r.Editor.SelectTool(LevelEditor.Tool.Move);
+            r.Editor.brushCursor.transform.localScale = new Vector3(0.1f, 0.1f, 1);
+            r.Host.Step();
+            r.Touch(Pixel(r, new Vector3(-1.0f, -0.4f, 5)));
+            Assert.True(r.Editor.brushCursor.activeSelf, "the touch placed no decal");
+            r.DecalButton("square").SendDecal();
+            Assert.Equal("commit decal", r.Editor.recorder!.history.undoName);
+            // Undoing the stamp's commit keeps the stroke on the second part; undoing the stroke (under the stamp's placing) takes it off.
+            Assert.True(r.Editor.recorder!.Undo());
+            r.Host.Step();
+            Assert.Same(stroked, parts[1].renderer.sharedMaterial!.mainTexture);
+            var history = r.Editor.recorder.history;
+            while (history.canUndo && history.undoName != "brush stroke") r.Editor.recorder.Undo();
+            Assert.True(r.Editor.recorder.Undo());
+            r.Host.Step();
+            Assert.NotSame(stroked, parts[1].renderer.sharedMaterial!.mainTexture);
+            Assert.Empty(r.App.Errors);
+        });
+    }
+
+    [Fact]
     public void A_fast_drag_leaves_no_gap_between_its_dabs()
     {
         EditorRig.Run(r =>
