@@ -339,10 +339,20 @@ public class LevelEditor : vm
         Decal = Img;
         decalKind = kind;
         Clear();
-        // A new picture is there to be placed: the tools that do not place it make way for Move.
-        if (tool == Tool.Pose || (tool == Tool.Fill && Img != null && !ReferenceEquals(Img, previous))) tool = Tool.Move;
+        // A new picture is there to be placed: the tools that do not place it make way for Move (a
+        // brush or eraser whose tip is the chosen picture takes it as its tip instead).
+        if (tool == Tool.Pose || (Img != null && !ReferenceEquals(Img, previous) && !TakesPicture(tool))) tool = Tool.Move;
         ChoseDecal?.Invoke();
     }
+
+    /// <summary>Whether a tool has a use for a newly chosen picture: the decal tools place it, a stroke tool with a picture tip paints with it.</summary>
+    static bool TakesPicture(int tool) => tool switch
+    {
+        Tool.Fill => false,
+        Tool.Brush => UserSettings.instance.brush.pictureTip,
+        Tool.Eraser => UserSettings.instance.eraser.pictureTip,
+        _ => true,
+    };
 
     /// <summary>Draws the canvas when the base texture, the live decal or the canvas camera changed.</summary>
     public void RenderCanvasIfChanged()

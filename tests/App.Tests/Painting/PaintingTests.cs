@@ -62,6 +62,26 @@ public class PaintingTests
     }
 
     [Theory]
+    [InlineData(LevelEditor.Tool.Fill, false, LevelEditor.Tool.Move)]
+    [InlineData(LevelEditor.Tool.Brush, false, LevelEditor.Tool.Move)]
+    [InlineData(LevelEditor.Tool.Eraser, false, LevelEditor.Tool.Move)]
+    [InlineData(LevelEditor.Tool.Brush, true, LevelEditor.Tool.Brush)]
+    [InlineData(LevelEditor.Tool.Rotate, false, LevelEditor.Tool.Rotate)]
+    public void A_new_decal_makes_the_tools_that_do_not_place_it_give_way_to_Move_unless_it_is_the_brush_tip(int tool, bool pictureTip, int expected)
+    {
+        WithGreenman("circle", r =>
+        {
+            UserSettings.instance.brush.pictureTip = pictureTip;
+            UserSettings.instance.eraser.pictureTip = pictureTip;
+            r.Editor.SelectTool(tool);
+            r.DecalButton("star").SendDecal();
+            r.Host.Step();
+            Assert.Equal(expected, r.Editor.tool);
+            Assert.Equal("star", r.Editor.Decal?.name);
+        });
+    }
+
+    [Theory]
     [InlineData(640, 400)]
     [InlineData(540, 470)]
     [InlineData(760, 330)]
