@@ -54,7 +54,7 @@ public sealed class DesktopEntry
         void Key(string key, string value) => b.Append(key).Append('=').Append(value).Append('\n');
         b.Append("[Desktop Entry]\n");
         Key("Type", "Application");
-        // The version of the specification the entry follows: 1.4 has every key written here and is
+        // The Desktop Entry format's version the entry follows: 1.4 has every key written here and is
         // the newest that desktop-file-validate of Debian 12 knows.
         Key("Version", "1.4");
         Key("Name", Escape(Name));

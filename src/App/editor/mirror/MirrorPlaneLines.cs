@@ -20,20 +20,23 @@ public sealed class MirrorPlaneLines : Behaviour
     public Color middleColor = new(0.55f, 0.85f, 1f, 0.3f);
 
     readonly List<MeshCollider> colliders = new();
+    // Kept between frames, so that a frame with the plane shown allocates nothing.
+    readonly Vector3[] corners = new Vector3[4];
+    readonly Vector2[] onScreen = new Vector2[4];
 
     protected override void LateUpdate()
     {
         overlay.Clear();
         var plane = editor.mirror;
         if (!plane.on || plane.modelTransform is not { } model || !EngineObject.Exists(editor.sceneCamera)) return;
-        if (Corners(model, plane.normal) is not { } c) return;
+        if (!Corners(model, plane.normal, corners)) return;
         float k = scaler != null && EngineObject.Exists(scaler) ? MathF.Max(1f, scaler.ScaleFactor(Screen.width, Screen.height)) : 1f;
         overlay.width = 1.5f * k;
         var cam = editor.sceneCamera;
-        var s = new Vector2[4];
+        var s = onScreen;
         for (int i = 0; i < 4; i++)
         {
-            var p = cam.WorldToScreenPoint(c[i]);
+            var p = cam.WorldToScreenPoint(corners[i]);
             if (p.Z <= 0) return;
             s[i] = new Vector2(p.X, p.Y);
         }
@@ -42,10 +45,10 @@ public sealed class MirrorPlaneLines : Behaviour
         overlay.AddLine((s[1] + s[2]) / 2, (s[3] + s[0]) / 2, middleColor);
     }
 
-    /// <summary>The plane's rectangle across the model's bounds (in its own space), as four world points; none without colliders.</summary>
-    Vector3[]? Corners(Transform model, Vector3 normal)
+    /// <summary>The plane's rectangle across the model's bounds (in its own space), as four world points into <paramref name="c"/>; false without colliders.</summary>
+    bool Corners(Transform model, Vector3 normal, Vector3[] c)
     {
-        if (LocalBounds(model) is not var (min, max)) return null;
+        if (LocalBounds(model) is not var (min, max)) return false;
         var n = Vector3.Normalize(normal);
         // Two directions in the plane: the model's up (or forward) and the one across both.
         var up = MathF.Abs(n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitZ;
@@ -56,11 +59,11 @@ public sealed class MirrorPlaneLines : Behaviour
         var half = (max - min) / 2 * 1.08f;
         float ha = Vector3.Dot(half, Abs(a)), hb = Vector3.Dot(half, Abs(b));
         var world = model.localToWorldMatrix;
-        return new[]
-        {
-            Vector3.Transform(centre - a * ha - b * hb, world), Vector3.Transform(centre + a * ha - b * hb, world),
-            Vector3.Transform(centre + a * ha + b * hb, world), Vector3.Transform(centre - a * ha + b * hb, world),
-        };
+        c[0] = Vector3.Transform(centre - a * ha - b * hb, world);
+        c[1] = Vector3.Transform(centre + a * ha - b * hb, world);
+        c[2] = Vector3.Transform(centre + a * ha + b * hb, world);
+        c[3] = Vector3.Transform(centre - a * ha + b * hb, world);
+        return true;
     }
 
     // The model's bounds in its own space, worked out again only when the model or its parts' meshes changed.
